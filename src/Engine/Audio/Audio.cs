@@ -1,0 +1,75 @@
+namespace Engine;
+
+/// <summary>A sound: mono samples from -1 to 1 at a sample rate.</summary>
+public sealed class AudioClip
+{
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public float Length => Samples.Length / (float)SampleRate;
+    /// <summary>Backend-owned handle of the loaded copy.</summary>
+    public object BackendHandle;
+
+    public AudioClip(string name, float[] samples, int sampleRate = 44100)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+}
+
+/// <summary>The sound output; absent or broken devices play nothing and say so once.</summary>
+public interface IAudioDevice
+{
+    bool IsReady { get; }
+    /// <summary>Starts (or restarts) a voice for this source.</summary>
+    void Play(AudioSource source);
+    void Pause(AudioSource source);
+    void Stop(AudioSource source);
+    bool IsPlaying(AudioSource source);
+    void SetVolume(AudioSource source, float volume);
+}
+
+/// <summary>Plays one clip at a time on its object.</summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip Clip;
+    float volume = 1;
+    public bool Loop;
+    public bool PlayOnAwake;
+    /// <summary>Kept for scenes that place sound in space; the desktop plays everything flat.</summary>
+    public float SpatialBlend, MinDistance = 1, MaxDistance = 500;
+    /// <summary>Backend-owned voice state.</summary>
+    public object BackendHandle;
+
+    public float Volume
+    {
+        get => volume;
+        set { volume = Math.Clamp(value, 0, 1); AudioDevice.Current.SetVolume(this, volume); }
+    }
+
+    public bool IsPlaying => AudioDevice.Current.IsPlaying(this);
+    public void Play() { if (Clip != null) AudioDevice.Current.Play(this); }
+    public void Pause() => AudioDevice.Current.Pause(this);
+    public void Stop() => AudioDevice.Current.Stop(this);
+
+    protected override void OnCreate() { if (PlayOnAwake) Play(); }
+    protected override void OnDestroyed() => AudioDevice.Current.Stop(this);
+}
+
+public static class AudioDevice
+{
+    public static IAudioDevice Current { get; internal set; } = new SilentAudioDevice();
+}
+
+/// <summary>A device that keeps time but makes no sound: what a machine without audio gets.</summary>
+public sealed class SilentAudioDevice : IAudioDevice
+{
+    readonly Dictionary<AudioSource, float> endsAt = new();
+    public bool IsReady => false;
+    public void Play(AudioSource s) => endsAt[s] = s.Loop ? float.PositiveInfinity : Time.RealTime + s.Clip.Length;
+    public void Pause(AudioSource s) => endsAt.Remove(s);
+    public void Stop(AudioSource s) => endsAt.Remove(s);
+    public bool IsPlaying(AudioSource s) => endsAt.TryGetValue(s, out var end) && Time.RealTime < end;
+    public void SetVolume(AudioSource s, float v) { }
+}

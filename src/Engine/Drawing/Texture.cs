@@ -1,0 +1,66 @@
+namespace Engine;
+
+/// <summary>A picture in memory: RGBA bytes, rows from top to bottom. Backends upload it when <see cref="Version"/> changes.</summary>
+public sealed class Texture
+{
+    public string Name;
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+    public int Version { get; private set; }
+    /// <summary>Backend-owned handle of the uploaded copy.</summary>
+    public object BackendHandle;
+
+    public Texture(string name, int width, int height, byte[] rgba = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = rgba ?? new byte[width * height * 4];
+        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size");
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        var i = (y * Width + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        var i = (y * Width + x) * 4;
+        Pixels[i] = ToByte(c.R); Pixels[i + 1] = ToByte(c.G); Pixels[i + 2] = ToByte(c.B); Pixels[i + 3] = ToByte(c.A);
+    }
+
+    /// <summary>Marks the pixels changed so the backend uploads them again.</summary>
+    public void Apply() => Version++;
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
+}
+
+/// <summary>A rectangle of a texture drawn in the world; its world size is its pixel size over <see cref="PixelsPerUnit"/>.</summary>
+public sealed class Sprite
+{
+    public Texture Texture { get; }
+    public string Name => Texture.Name;
+    public float PixelsPerUnit { get; }
+
+    public Sprite(Texture texture, float pixelsPerUnit = 100)
+    {
+        Texture = texture;
+        PixelsPerUnit = pixelsPerUnit;
+    }
+
+    public float WorldWidth => Texture.Width / PixelsPerUnit;
+    public float WorldHeight => Texture.Height / PixelsPerUnit;
+}
+
+/// <summary>What a line is drawn with.</summary>
+public sealed class Material
+{
+    public string Name;
+    public Texture MainTexture;
+    public Color Color = Color.White;
+    public Material(string name) { Name = name; }
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Runs the real frame loop with no window: a chosen frame time, scripted touches and keys, and a
+/// recording audio device and system. Tests play the game through it frame by frame.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float DefaultFrameTime = 1f / 60f;
+
+    readonly HeadlessBackend backend;
+    readonly bool ownsDataFolder;
+    public GameLoop Loop { get; }
+    public string DataPath { get; }
+    public RecordingSystemServices Services => backend.Services;
+    public HeadlessAudioDevice Audio => backend.AudioDevice;
+    public readonly List<(Log.Level level, string line)> LogLines = new();
+    public float FrameTime = DefaultFrameTime;
+
+    /// <param name="dataFolder">The player's data folder; a fresh temporary one when null.</param>
+    /// <param name="resourcesRoot">Packaged resources; the game's own (beside the assembly) when null.</param>
+    public HeadlessHost(string dataFolder = null, string resourcesRoot = null, int width = 480, int height = 854)
+    {
+        Log.Reset();
+        DataFolder.Reset();
+        ownsDataFolder = dataFolder == null;
+        DataPath = dataFolder ?? Path.Combine(Path.GetTempPath(), "bubble-test-" + Guid.NewGuid().ToString("N"));
+        DataFolder.Use(DataPath);
+        backend = new HeadlessBackend { Width = width, Height = height };
+        Loop = new GameLoop(backend);
+        Resources.Root = resourcesRoot ?? Path.Combine(AppContext.BaseDirectory, "resources");
+        Log.ToStandardError = false;
+        Log.Written += (level, line) => { lock (LogLines) LogLines.Add((level, line)); };
+        Screen.SetSize(width, height);
+    }
+
+    public bool Logged(string line) { lock (LogLines) return LogLines.Exists(l => l.line == line); }
+    public IEnumerable<string> Errors { get { lock (LogLines) return LogLines.Where(l => l.level == Log.Level.Error).Select(l => l.line).ToArray(); } }
+
+    // ---- frames ----
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Loop.Frame(FrameTime);
+    }
+
+    public void StepSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime - 1e-4f)));
+
+    /// <summary>Steps until <paramref name="condition"/> holds; false if it never did within the limit.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 20000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    // ---- input, in screen pixels with the origin at the bottom left ----
+
+    /// <summary>Puts a finger down in the next frame.</summary>
+    public void BeginTouch(Vector2 screen) => backend.Queue(new Touch(screen, TouchPhase.Began));
+    public void MoveTouch(Vector2 screen) => backend.Queue(new Touch(screen, TouchPhase.Moved));
+    public void EndTouch(Vector2 screen) => backend.Queue(new Touch(screen, TouchPhase.Ended));
+    public void CancelTouch(Vector2 screen) => backend.Queue(new Touch(screen, TouchPhase.Canceled));
+
+    /// <summary>A whole tap: one frame with the finger down, one in which it is lifted.</summary>
+    public void Tap(Vector2 screen)
+    {
+        BeginTouch(screen);
+        Step();
+        EndTouch(screen);
+        Step();
+    }
+
+    /// <summary>Taps the point of the world shown at <paramref name="world"/>.</summary>
+    public void TapWorld(Vector3 world)
+    {
+        var s = Camera.Main.WorldToScreen(world);
+        Tap(new Vector2(s.X, s.Y));
+    }
+
+    /// <summary>Taps the centre of an interface element.</summary>
+    public void TapElement(SceneObject element)
+    {
+        var ui = element.GetComponent<UiElement>() ?? throw new ArgumentException($"{element.Name} is not an interface element");
+        Tap(Canvas.ToScreen(ui.Center));
+    }
+
+    /// <summary>The key goes down in the next frame and is released after it.</summary>
+    public void PressKey(Key key) => backend.QueueKey(key);
+
+    public void SetFocus(bool focused) => backend.Focused = focused;
+    public void SetScreenSize(int width, int height) { backend.Width = width; backend.Height = height; }
+
+    /// <summary>What <see cref="IBackend.Capture"/> returns: the headless host draws nothing, so a flat picture.</summary>
+    public Color CaptureColor { get => backend.CaptureColor; set => backend.CaptureColor = value; }
+
+    public void Dispose()
+    {
+        Log.Reset();
+        DataFolder.Reset();
+        if (ownsDataFolder)
+            try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+internal sealed class HeadlessBackend : IBackend
+{
+    readonly Queue<Touch> touches = new();
+    readonly Queue<Key> keys = new();
+    Touch? held;
+    public int Width, Height;
+    public bool Focused = true;
+    public Color CaptureColor = Color.Black;
+    public readonly RecordingSystemServices Services = new();
+    public readonly HeadlessAudioDevice AudioDevice = new();
+
+    public bool CloseRequested => Services.QuitRequested;
+    public IAudioDevice Audio => AudioDevice;
+    public ISystemServices System => Services;
+
+    public void Queue(Touch touch) => touches.Enqueue(touch);
+    public void QueueKey(Key key) => keys.Enqueue(key);
+
+    public void Poll(Input.State input, out bool focused, out int width, out int height)
+    {
+        input.Pressed.Clear();
+        input.Down.Clear();
+        if (keys.Count > 0)
+        {
+            var key = keys.Dequeue();
+            input.Pressed.Add(key);
+            input.Down.Add(key);
+        }
+        if (touches.Count > 0)
+        {
+            var t = touches.Dequeue();
+            input.Touch = t;
+            held = t.Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary ? t : null;
+        }
+        else if (held.HasValue)
+        {
+            held = held.Value with { Phase = TouchPhase.Stationary };
+            input.Touch = held;
+        }
+        else input.Touch = null;
+        focused = Focused;
+        width = Width;
+        height = Height;
+    }
+
+    public void Draw() { }
+    public void Present() { }
+
+    public Texture Capture(int x, int y, int width, int height)
+    {
+        var texture = new Texture("capture", Math.Max(1, width), Math.Max(1, height));
+        for (var py = 0; py < texture.Height; py++)
+            for (var px = 0; px < texture.Width; px++)
+                texture.SetPixel(px, py, CaptureColor);
+        return texture;
+    }
+
+    public void Screenshot(string path) => File.WriteAllBytes(path, Png.Encode(Capture(0, 0, Width, Height)));
+}
+
+/// <summary>A device that plays in silence but keeps honest time and remembers every clip it was asked to play.</summary>
+public sealed class HeadlessAudioDevice : IAudioDevice
+{
+    readonly Dictionary<AudioSource, (float start, float offset, bool paused)> voices = new();
+    public readonly List<(AudioClip clip, float volume)> Played = new();
+    public bool IsReady => true;
+
+    public void Play(AudioSource s)
+    {
+        if (voices.TryGetValue(s, out var v) && v.paused) voices[s] = (Time.RealTime, v.offset, false);
+        else voices[s] = (Time.RealTime, 0, false);
+        Played.Add((s.Clip, s.Volume));
+    }
+
+    public void Pause(AudioSource s)
+    {
+        if (voices.TryGetValue(s, out var v) && !v.paused) voices[s] = (v.start, v.offset + Time.RealTime - v.start, true);
+    }
+
+    public void Stop(AudioSource s) => voices.Remove(s);
+
+    public bool IsPlaying(AudioSource s)
+    {
+        if (!voices.TryGetValue(s, out var v) || v.paused || s.Clip == null) return false;
+        return s.Loop || v.offset + Time.RealTime - v.start < s.Clip.Length;
+    }
+
+    public void SetVolume(AudioSource s, float volume) { }
+}

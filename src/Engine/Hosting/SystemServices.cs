@@ -1,0 +1,61 @@
+namespace Engine;
+
+/// <summary>What the operating system offers the game: outside addresses, sharing, quitting, language.</summary>
+public interface ISystemServices
+{
+    /// <summary>Hands an address to the system's handler.</summary>
+    void OpenUrl(string url);
+    /// <summary>Offers a file to the player with a subject, a text and a title.</summary>
+    void Share(string filePath, string subject, string text, string title);
+    void Quit();
+    string SystemLanguage { get; }
+    string Platform { get; }
+}
+
+/// <summary>The headless host's services: it remembers what was asked and does nothing else.</summary>
+public sealed class RecordingSystemServices : ISystemServices
+{
+    public readonly List<string> OpenedUrls = new();
+    public readonly List<(string file, string subject, string text, string title)> Shares = new();
+    public bool QuitRequested { get; private set; }
+    public string SystemLanguage { get; set; } = "English";
+    public string Platform { get; set; } = "Linux";
+    public void OpenUrl(string url) => OpenedUrls.Add(url);
+    public void Share(string filePath, string subject, string text, string title) => Shares.Add((filePath, subject, text, title));
+    public void Quit() => QuitRequested = true;
+}
+
+/// <summary>The running application: focus, quitting, outside addresses, language.</summary>
+public static class Application
+{
+    public static ISystemServices Services { get; internal set; } = new RecordingSystemServices();
+    public static bool IsFocused { get; internal set; } = true;
+    public static bool IsQuitting { get; internal set; }
+
+    public static void Quit() { IsQuitting = true; Services.Quit(); }
+
+    /// <summary>Only http and https addresses leave the game, each as one argument to the handler.</summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!IsWebAddress(url))
+        {
+            Log.Error($"refused to open an address that is not http or https: {url}");
+            return false;
+        }
+        Services.OpenUrl(url);
+        return true;
+    }
+
+    public static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    public static string SystemLanguage => Services.SystemLanguage;
+    public static string Platform => Services.Platform;
+
+    internal static void Reset(ISystemServices services)
+    {
+        Services = services;
+        IsFocused = true;
+        IsQuitting = false;
+    }
+}

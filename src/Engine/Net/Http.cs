@@ -1,0 +1,58 @@
+namespace Engine;
+
+/// <summary>
+/// A web request that a routine can wait on. It runs in the background; its result is read on the
+/// frame thread once <see cref="IsDone"/> is true.
+/// </summary>
+public sealed class HttpRequest : IWait
+{
+    static readonly HttpClient client = new(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 5 })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    readonly Task task;
+    volatile bool done;
+    public string Url { get; }
+    public string Error { get; private set; }
+    public bool Failed => Error != null;
+    public byte[] Bytes { get; private set; }
+    public string Text => Bytes == null ? null : System.Text.Encoding.UTF8.GetString(Bytes);
+    public bool IsDone => done;
+    public bool KeepWaiting => !done;
+
+    HttpRequest(string url, TimeSpan timeout, long maxBytes)
+    {
+        Url = url;
+        task = Run(url, timeout, maxBytes);
+    }
+
+    /// <summary>GET with a time limit and a cap on the body; failures end in <see cref="Error"/>, never an exception.</summary>
+    public static HttpRequest Get(string url, float timeoutSeconds = 10, long maxBytes = 4 * 1024 * 1024) =>
+        new(url, TimeSpan.FromSeconds(timeoutSeconds), maxBytes);
+
+    async Task Run(string url, TimeSpan timeout, long maxBytes)
+    {
+        try
+        {
+            if (!Application.IsWebAddress(url)) throw new InvalidOperationException("not an http or https address");
+            using var cts = new CancellationTokenSource(timeout);
+            using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode}");
+            if (response.Content.Headers.ContentLength > maxBytes) throw new InvalidDataException("response too large");
+            await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[16384];
+            int read;
+            while ((read = await body.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + read > maxBytes) throw new InvalidDataException("response too large");
+                buffer.Write(chunk, 0, read);
+            }
+            Bytes = buffer.ToArray();
+        }
+        catch (OperationCanceledException) { Error = "timed out"; }
+        catch (Exception e) { Error = e.Message; }
+        finally { done = true; }
+    }
+}

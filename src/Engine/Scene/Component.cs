@@ -1,0 +1,103 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="SceneObject"/>. The loop calls <see cref="OnCreate"/> once the
+/// object is live and active, <see cref="OnStart"/> at the start of the next frame (lower
+/// <see cref="StartOrder"/> first), then <see cref="OnUpdate"/> every frame while enabled.
+/// </summary>
+public abstract class Component
+{
+    public SceneObject SceneObject { get; internal set; }
+    public bool Enabled = true;
+    internal bool created, started, destroyed;
+
+    /// <summary>First-frame steps run in ascending order of this value.</summary>
+    public virtual int StartOrder => 0;
+
+    protected virtual void OnCreate() { }
+    protected virtual void OnStart() { }
+    protected internal virtual void OnUpdate() { }
+    protected virtual void OnDestroyed() { }
+    protected internal virtual void OnFocusChanged(bool focused) { }
+
+    public bool IsActiveAndEnabled => Enabled && !destroyed && SceneObject != null && SceneObject.ActiveInHierarchy;
+    public bool IsDestroyed => destroyed || SceneObject == null || SceneObject.IsDestroyed;
+
+    internal void RunCreate()
+    {
+        if (created) return;
+        created = true;
+        World.Register(this);
+        OnCreate();
+    }
+
+    internal void RunStart()
+    {
+        started = true;
+        OnStart();
+    }
+
+    internal void RunDestroy()
+    {
+        destroyed = true;
+        World.Loop?.Scheduler.StopAll(this);
+        OnDestroyed();
+    }
+
+    // ---- routines and delayed calls ----
+
+    /// <summary>Starts a routine that runs until its first wait now, then resumes on later frames.</summary>
+    public Routine StartRoutine(IEnumerator routine) => World.Loop.Scheduler.Start(this, routine);
+    public void StopRoutine(Routine routine) => World.Loop?.Scheduler.Stop(routine);
+    public void StopAllRoutines() => World.Loop?.Scheduler.StopAll(this);
+
+    /// <summary>Calls a method of this component by name after <paramref name="delay"/> seconds of game time.</summary>
+    public void Invoke(string methodName, float delay)
+    {
+        var method = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new MissingMethodException(GetType().Name, methodName);
+        World.Loop.Scheduler.After(delay, () => { if (!IsDestroyed) method.Invoke(this, null); }, this, methodName);
+    }
+
+    public void CancelInvoke(string methodName = null) => World.Loop?.Scheduler.CancelDelayed(this, methodName);
+    public bool IsInvoking(string methodName) => World.Loop?.Scheduler.IsDelayed(this, methodName) ?? false;
+
+    // ---- copying ----
+
+    internal Component CloneFor(SceneObject owner)
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.SceneObject = owner;
+        copy.created = copy.started = copy.destroyed = false;
+        copy.AfterCopy();
+        return copy;
+    }
+
+    /// <summary>Lets a copied component deep-copy state that must not be shared with its template.</summary>
+    protected virtual void AfterCopy() { }
+
+    static readonly Dictionary<Type, FieldInfo[]> referenceFields = new();
+
+    /// <summary>References into the copied tree point at the copies, as a template's references should.</summary>
+    internal void RemapReferences(Dictionary<object, object> map)
+    {
+        var type = GetType();
+        if (!referenceFields.TryGetValue(type, out var fields))
+        {
+            var list = new List<FieldInfo>();
+            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (typeof(SceneObject).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType))
+                        list.Add(f);
+            fields = referenceFields[type] = list.ToArray();
+        }
+        foreach (var f in fields)
+        {
+            var value = f.GetValue(this);
+            if (value != null && map.TryGetValue(value, out var replacement)) f.SetValue(this, replacement);
+        }
+    }
+}

@@ -1,0 +1,291 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// A node of the scene: a transform (2-D rotation about the axis towards the viewer),
+/// a parent and children, its own active flag and a list of components.
+/// Positions are world units for world objects and reference pixels under a <see cref="Canvas"/>.
+/// </summary>
+public sealed class SceneObject
+{
+    public string Name;
+    readonly List<SceneObject> children = new();
+    internal readonly List<Component> components = new();
+    SceneObject parent;
+    Vector3 localPosition;
+    Vector3 localScale = Vector3.One;
+    float localRotation;
+    bool activeSelf = true;
+
+    /// <summary>Templates are never live: their components do not run until copied.</summary>
+    public bool IsTemplate { get; private set; }
+    public bool IsDestroyed { get; internal set; }
+    public bool DestroyRequested { get; internal set; }
+    public bool KeptAcrossScenes { get; private set; }
+
+    public SceneObject(string name = "Object", SceneObject parent = null)
+    {
+        Name = name;
+        if (parent != null) SetParent(parent);
+        else World.AddRoot(this);
+    }
+
+    SceneObject(string name, bool template)
+    {
+        Name = name;
+        IsTemplate = template;
+    }
+
+    /// <summary>An object that is not part of any scene, to be copied with <see cref="Instantiate"/>.</summary>
+    public static SceneObject CreateTemplate(string name) => new(name, template: true);
+
+    public SceneObject Parent => parent;
+    public IReadOnlyList<SceneObject> Children => children;
+    public int ChildCount => children.Count;
+    public IReadOnlyList<Component> Components => components;
+
+    public void SetParent(SceneObject newParent, bool keepWorldPosition = false)
+    {
+        if (newParent == parent) return;
+        var world = Position;
+        if (parent != null) parent.children.Remove(this);
+        else World.RemoveRoot(this);
+        parent = newParent;
+        if (parent != null)
+        {
+            parent.children.Add(this);
+            IsTemplate = parent.IsTemplate;
+        }
+        else if (!IsTemplate) World.AddRoot(this);
+        if (keepWorldPosition) Position = world;
+        if (!IsTemplate && ActiveInHierarchy) CreatePendingComponents();
+    }
+
+    // ---- transform ----
+
+    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
+    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    /// <summary>Degrees about the axis pointing at the viewer; positive turns counter-clockwise on screen.</summary>
+    public float LocalRotation { get => localRotation; set => localRotation = value; }
+
+    public Vector3 Position
+    {
+        get => parent == null ? localPosition : parent.TransformPoint(localPosition);
+        set => localPosition = parent == null ? value : parent.InverseTransformPoint(value);
+    }
+
+    public float Rotation
+    {
+        get => parent == null ? localRotation : parent.Rotation + localRotation;
+        set => localRotation = parent == null ? value : value - parent.Rotation;
+    }
+
+    public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var scaled = local * localScale;
+        var (s, c) = MathF.SinCos(localRotation * (MathF.PI / 180f));
+        var rotated = new Vector3(scaled.X * c - scaled.Y * s, scaled.X * s + scaled.Y * c, scaled.Z);
+        var mine = rotated + localPosition;
+        return parent == null ? mine : parent.TransformPoint(mine);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = parent == null ? world : parent.InverseTransformPoint(world);
+        p -= localPosition;
+        var (s, c) = MathF.SinCos(-localRotation * (MathF.PI / 180f));
+        var rotated = new Vector3(p.X * c - p.Y * s, p.X * s + p.Y * c, p.Z);
+        return new Vector3(
+            localScale.X == 0 ? 0 : rotated.X / localScale.X,
+            localScale.Y == 0 ? 0 : rotated.Y / localScale.Y,
+            localScale.Z == 0 ? 0 : rotated.Z / localScale.Z);
+    }
+
+    // ---- activity ----
+
+    public bool ActiveSelf => activeSelf;
+    public bool ActiveInHierarchy => activeSelf && !IsDestroyed && (parent == null || parent.ActiveInHierarchy);
+
+    public void SetActive(bool active)
+    {
+        if (activeSelf == active) return;
+        activeSelf = active;
+        if (active && !IsTemplate && ActiveInHierarchy) CreatePendingComponents();
+    }
+
+    /// <summary>Components wait for their creation step until their object is first active in the scene.</summary>
+    void CreatePendingComponents()
+    {
+        foreach (var component in components.ToArray())
+            if (!component.created) component.RunCreate();
+        foreach (var child in children.ToArray())
+            if (child.activeSelf) child.CreatePendingComponents();
+    }
+
+    // ---- lookup ----
+
+    /// <summary>Finds a descendant by name; "a/b" walks the path, a plain name searches the whole subtree.</summary>
+    public SceneObject Find(string name)
+    {
+        if (name.Contains('/'))
+        {
+            var current = this;
+            foreach (var part in name.Split('/'))
+            {
+                current = current.children.FirstOrDefault(c => c.Name == part);
+                if (current == null) return null;
+            }
+            return current;
+        }
+        foreach (var child in children)
+            if (child.Name == name) return child;
+        foreach (var child in children)
+        {
+            var found = child.Find(name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public T GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in children)
+        {
+            var found = child.GetComponentInChildren<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public IEnumerable<T> GetComponentsInChildren<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t) yield return t;
+        foreach (var child in children)
+            foreach (var t in child.GetComponentsInChildren<T>())
+                yield return t;
+    }
+
+    // ---- components ----
+
+    /// <summary>Adds a component; <paramref name="configure"/> sets its scene values before its creation step runs.</summary>
+    public T AddComponent<T>(Action<T> configure = null) where T : Component, new()
+    {
+        var component = new T();
+        component.SceneObject = this;
+        components.Add(component);
+        configure?.Invoke(component);
+        if (!IsTemplate && ActiveInHierarchy) component.RunCreate();
+        return component;
+    }
+
+    /// <summary>Calls every method of that name on this object's components (an animation event, a message).</summary>
+    public void SendMessage(string methodName)
+    {
+        foreach (var c in components.ToArray())
+        {
+            var method = c.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            method?.Invoke(c, null);
+        }
+    }
+
+    // ---- life ----
+
+    public void KeepAcrossScenes()
+    {
+        var root = this;
+        while (root.parent != null) root = root.parent;
+        root.KeptAcrossScenes = true;
+    }
+
+    /// <summary>Requests destruction; it takes effect when the frame ends (or after <paramref name="delay"/> seconds).</summary>
+    public static void Destroy(SceneObject obj, float delay = 0)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        if (delay > 0) World.Loop?.Scheduler.After(delay, () => Destroy(obj));
+        else if (obj.IsTemplate) obj.DestroyNow();
+        else
+        {
+            obj.DestroyRequested = true;
+            World.PendingDestroy.Add(obj);
+        }
+    }
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        foreach (var child in children.ToArray()) child.DestroyNow();
+        IsDestroyed = true;
+        foreach (var c in components)
+        {
+            if (c.created && !c.destroyed) c.RunDestroy();
+            c.destroyed = true;
+        }
+        Tweens.KillTarget(this);
+        if (parent != null) parent.children.Remove(this);
+        else World.RemoveRoot(this);
+    }
+
+    /// <summary>Copies a template (or a live object) with its children and components at a world position.</summary>
+    public static SceneObject Instantiate(SceneObject template, Vector3 position, SceneObject parent = null)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = template.CloneTree(map);
+        foreach (var pair in map)
+            if (pair.Value is Component component) component.RemapReferences(map);
+        copy.parent = null;
+        copy.IsTemplate = false;
+        copy.MarkLive();
+        if (parent != null) { parent.children.Add(copy); copy.parent = parent; }
+        else World.AddRoot(copy);
+        copy.Position = position;
+        if (copy.ActiveInHierarchy) copy.CreatePendingComponents();
+        return copy;
+    }
+
+    void MarkLive()
+    {
+        IsTemplate = false;
+        foreach (var child in children) child.MarkLive();
+    }
+
+    SceneObject CloneTree(Dictionary<object, object> map)
+    {
+        var copy = new SceneObject(Name, template: true)
+        {
+            localPosition = localPosition,
+            localScale = localScale,
+            localRotation = localRotation,
+            activeSelf = activeSelf,
+        };
+        map[this] = copy;
+        foreach (var c in components)
+        {
+            var cc = c.CloneFor(copy);
+            map[c] = cc;
+            copy.components.Add(cc);
+        }
+        foreach (var child in children)
+        {
+            var cc = child.CloneTree(map);
+            cc.parent = copy;
+            copy.children.Add(cc);
+        }
+        return copy;
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,53 @@
+namespace Engine;
+
+/// <summary>
+/// Everything that lives now: the roots of the open scene, the objects kept across scenes, and the
+/// components the frame loop drives. One world per running loop.
+/// </summary>
+public static class World
+{
+    internal static GameLoop Loop;
+    static readonly List<SceneObject> roots = new();
+    internal static readonly List<Component> Live = new();
+    internal static readonly List<Component> PendingStart = new();
+    internal static readonly List<SceneObject> PendingDestroy = new();
+
+    public static IReadOnlyList<SceneObject> Roots => roots;
+
+    internal static void AddRoot(SceneObject obj) { if (!obj.IsTemplate) roots.Add(obj); }
+    internal static void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+
+    internal static void Register(Component component)
+    {
+        Live.Add(component);
+        PendingStart.Add(component);
+    }
+
+    /// <summary>Finds a live root object, or a descendant by path ("Canvas/Panel").</summary>
+    public static SceneObject Find(string path)
+    {
+        var first = path.Split('/', 2);
+        foreach (var root in roots)
+            if (root.Name == first[0] && !root.IsDestroyed)
+                return first.Length == 1 ? root : root.Find(first[1]);
+        return null;
+    }
+
+    public static T FindComponent<T>() where T : class
+    {
+        foreach (var root in roots)
+        {
+            var found = root.GetComponentInChildren<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    internal static void Reset()
+    {
+        roots.Clear();
+        Live.Clear();
+        PendingStart.Clear();
+        PendingDestroy.Clear();
+    }
+}

@@ -1,0 +1,72 @@
+namespace Engine;
+
+/// <summary>
+/// The player's data folder: $XDG_DATA_HOME/velmora-bubble-game, else ~/.local/share/velmora-bubble-game
+/// (the platform's application-data folder elsewhere). BUBBLE_GAME_DATA overrides it.
+/// </summary>
+public static class DataFolder
+{
+    public const string AppFolderName = "velmora-bubble-game";
+    static string path;
+
+    public static bool IsSet => path != null;
+
+    public static string Path
+    {
+        get
+        {
+            if (path == null) Use(Default());
+            return path;
+        }
+    }
+
+    public static void Use(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        path = folder;
+    }
+
+    public static string Default()
+    {
+        var overridden = Environment.GetEnvironmentVariable("BUBBLE_GAME_DATA");
+        if (!string.IsNullOrEmpty(overridden)) return overridden;
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (string.IsNullOrEmpty(xdg) || !System.IO.Path.IsPathRooted(xdg))
+                xdg = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return System.IO.Path.Combine(xdg, AppFolderName);
+        }
+        return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), AppFolderName);
+    }
+
+    internal static void Reset() => path = null;
+}
+
+/// <summary>Writes that never leave a half-written file: a temporary file beside the target, flushed to disk, then renamed over it.</summary>
+public static class AtomicFile
+{
+    public static void WriteAllBytes(string target, ReadOnlySpan<byte> bytes)
+    {
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(target));
+        Directory.CreateDirectory(dir);
+        var temp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, target, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch { }
+            throw;
+        }
+    }
+
+    public static void WriteAllText(string target, string text) =>
+        WriteAllBytes(target, System.Text.Encoding.UTF8.GetBytes(text));
+}

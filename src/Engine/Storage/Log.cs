@@ -1,0 +1,51 @@
+namespace Engine;
+
+/// <summary>The diagnostic log: standard error, a log file in the data folder, and listeners (tests).</summary>
+public static class Log
+{
+    static readonly object gate = new();
+    static StreamWriter file;
+    static string filePath;
+
+    public enum Level { Info, Error }
+
+    /// <summary>Every line, as it is written.</summary>
+    public static event Action<Level, string> Written;
+    /// <summary>Mirror lines to standard error (off in tests unless asked).</summary>
+    public static bool ToStandardError = true;
+
+    public static void Info(string message) => Write(Level.Info, message);
+    public static void Error(string message) => Write(Level.Error, message);
+    public static void Format(string format, params object[] args) => Write(Level.Info, string.Format(format, args));
+
+    static void Write(Level level, string message)
+    {
+        lock (gate)
+        {
+            var line = level == Level.Error ? "error: " + message : message;
+            if (ToStandardError) Console.Error.WriteLine(line);
+            try
+            {
+                if (file == null && DataFolder.IsSet)
+                {
+                    filePath = Path.Combine(DataFolder.Path, "log.txt");
+                    file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                }
+                file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+            }
+            catch (IOException) { file = null; }
+            catch (UnauthorizedAccessException) { file = null; }
+        }
+        Written?.Invoke(level, message);
+    }
+
+    internal static void Reset()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+            Written = null;
+        }
+    }
+}

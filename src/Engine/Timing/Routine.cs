@@ -1,0 +1,18 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>A routine running across frames, owned by a component and stopped with it.</summary>
+public sealed class Routine
+{
+    internal readonly Component Owner;
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal object Waiting;
+    public bool IsRunning { get; internal set; } = true;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        Stack.Push(body);
+    }
+}

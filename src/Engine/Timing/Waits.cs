@@ -1,0 +1,30 @@
+namespace Engine;
+
+/// <summary>Something a routine can wait on; it resumes once <see cref="KeepWaiting"/> is false.</summary>
+public interface IWait
+{
+    bool KeepWaiting { get; }
+}
+
+/// <summary>The waits a routine can yield. Yielding null waits for the next frame.</summary>
+public static class Wait
+{
+    /// <summary>Resumes after the frame has been drawn (captures read the picture here).</summary>
+    public static readonly object EndOfFrame = new EndOfFrameMarker();
+
+    public static IWait Seconds(float seconds) => new Until(() => Time.Now, Time.Now + seconds);
+    public static IWait RealSeconds(float seconds) => new Until(() => Time.RealTime, Time.RealTime + seconds);
+    public static IWait For(Func<bool> condition) => new Condition(condition);
+
+    internal sealed class EndOfFrameMarker { }
+
+    sealed class Until(Func<float> clock, float end) : IWait
+    {
+        public bool KeepWaiting => clock() < end;
+    }
+
+    sealed class Condition(Func<bool> done) : IWait
+    {
+        public bool KeepWaiting => !done();
+    }
+}

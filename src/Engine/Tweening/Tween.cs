@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// An animation on the tweening facility. Configure it fluently right after creating it; it starts
+/// playing on the next facility update. Killing it leaves the value where it is and runs no completion.
+/// </summary>
+public abstract class Tween
+{
+    public float Duration { get; protected set; }
+    public Ease EaseType { get; private set; } = Ease.Default;
+    /// <summary>Number of loops; -1 is endless. A ping-pong "there and back" is two loops.</summary>
+    public int Loops { get; private set; } = 1;
+    public LoopType LoopKind { get; private set; } = LoopType.Restart;
+    public string Tag { get; private set; }
+    public object Target { get; private set; }
+    public float Delay { get; private set; }
+    public bool IgnoresTimeScale { get; private set; }
+    public bool IsActive { get; internal set; } = true;
+    public bool IsComplete { get; private set; }
+    internal bool InSequence;
+    Action onUpdate, onComplete;
+    float elapsed;
+    bool begun;
+
+    public Tween SetEase(Ease ease) { EaseType = ease; return this; }
+    public Tween SetLoops(int loops, LoopType type = LoopType.Restart) { Loops = loops; LoopKind = type; return this; }
+    public Tween SetTag(string tag) { Tag = tag; return this; }
+    public Tween SetTarget(object target) { Target = target; return this; }
+    public Tween SetDelay(float seconds) { Delay = seconds; return this; }
+    public Tween SetRealTime(bool ignoreTimeScale = true) { IgnoresTimeScale = ignoreTimeScale; return this; }
+    public Tween OnUpdate(Action action) { onUpdate += action; return this; }
+    public Tween OnComplete(Action action) { onComplete += action; return this; }
+
+    /// <summary>Stops where it is; no completion runs.</summary>
+    public void Kill() => IsActive = false;
+
+    /// <summary>Total playing time, or infinity for endless loops.</summary>
+    public float TotalDuration => Loops < 0 ? float.PositiveInfinity : Duration * Math.Max(1, Loops);
+
+    /// <summary>Captures start values when the tween begins playing (after its delay).</summary>
+    protected abstract void Begin();
+    /// <summary>Applies the eased fraction 0..1 of the way from start to end.</summary>
+    protected abstract void Apply(float easedFraction);
+
+    /// <summary>Advances by <paramref name="dt"/> seconds; returns false once finished or killed.</summary>
+    internal bool Advance(float dt)
+    {
+        if (!IsActive) return false;
+        if (Target is SceneObject so && so.IsDestroyed) { IsActive = false; return false; }
+        if (Target is Component co && co.IsDestroyed) { IsActive = false; return false; }
+        elapsed += dt;
+        return GoTo(elapsed - Delay);
+    }
+
+    /// <summary>Puts the tween at <paramref name="time"/> seconds after its start; returns false when finished.</summary>
+    internal bool GoTo(float time)
+    {
+        if (!IsActive) return false;
+        if (time < 0) return true;
+        if (!begun) { begun = true; Begin(); }
+        var total = TotalDuration;
+        var finished = time >= total;
+        if (finished) time = total;
+        float fraction;
+        if (Duration <= 0) fraction = 1;
+        else
+        {
+            var loop = (int)MathF.Floor(time / Duration);
+            var within = time - loop * Duration;
+            if (finished && within <= 0 && loop > 0) { loop--; within = Duration; }
+            fraction = within / Duration;
+            if (LoopKind == LoopType.PingPong && (loop & 1) == 1) fraction = 1 - fraction;
+        }
+        Apply(Easing.Evaluate(EaseType, fraction));
+        onUpdate?.Invoke();
+        if (!finished) return true;
+        IsActive = false;
+        IsComplete = true;
+        onComplete?.Invoke();
+        return false;
+    }
+}
+
+/// <summary>A tween of one value read and written through accessors.</summary>
+public sealed class Tweener<T> : Tween
+{
+    readonly Func<T> getter;
+    readonly Action<T> setter;
+    readonly Func<T, T, float, T> lerp;
+    readonly T end;
+    T start;
+
+    internal Tweener(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
+    {
+        this.getter = getter;
+        this.setter = setter;
+        this.end = end;
+        this.lerp = lerp;
+        Duration = duration;
+    }
+
+    protected override void Begin() => start = getter();
+    protected override void Apply(float f) => setter(lerp(start, end, f));
+}
+
+/// <summary>
+/// A timeline of tweens and callbacks. A leading interval delays everything after it; inserted
+/// callbacks fire when the timeline passes their time.
+/// </summary>
+public sealed class Sequence : Tween
+{
+    readonly List<(float at, Tween tween)> tweens = new();
+    readonly List<(float at, Action call)> callbacks = new();
+    float cursor, lead, played = -1;
+
+    /// <summary>The timeline itself runs linearly; its tweens carry their own easing.</summary>
+    public Sequence() => SetEase(Ease.Linear);
+
+    public Sequence Append(Tween tween) { Adopt(tween); tweens.Add((cursor, tween)); cursor += tween.TotalDuration; Grow(); return this; }
+    public Sequence Join(Tween tween) { Adopt(tween); var at = tweens.Count > 0 ? tweens[^1].at : 0; tweens.Add((at, tween)); Grow(); return this; }
+    public Sequence Insert(float at, Tween tween) { Adopt(tween); tweens.Add((at, tween)); Grow(); return this; }
+    public Sequence AppendInterval(float seconds) { cursor += seconds; Grow(); return this; }
+    public Sequence AppendCallback(Action call) { callbacks.Add((cursor, call)); return this; }
+    public Sequence InsertCallback(float at, Action call) { callbacks.Add((at, call)); Grow(); return this; }
+    /// <summary>A wait in front of everything already in the sequence.</summary>
+    public Sequence PrependInterval(float seconds) { lead += seconds; Grow(); return this; }
+
+    static void Adopt(Tween tween) { tween.InSequence = true; }
+
+    void Grow()
+    {
+        var end = cursor;
+        foreach (var (at, t) in tweens) end = MathF.Max(end, at + t.TotalDuration);
+        foreach (var (at, _) in callbacks) end = MathF.Max(end, at);
+        Duration = lead + end;
+    }
+
+    protected override void Begin() { }
+
+    protected override void Apply(float easedFraction)
+    {
+        var time = easedFraction * Duration - lead;
+        foreach (var (at, t) in tweens)
+            if (time >= at) t.GoTo(time - at);
+        for (var i = 0; i < callbacks.Count && IsActive; i++)
+        {
+            var (at, call) = callbacks[i];
+            if (at > played && at <= time) call();
+        }
+        played = time;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>The tweening facility: starts, advances and stops animations by tag or target.</summary>
+public static class Tweens
+{
+    /// <summary>The curve used where a caller asks for the facility's default easing.</summary>
+    public static Ease DefaultEase = Ease.OutQuad;
+
+    static readonly List<Tween> active = new();
+    static readonly List<Tween> added = new();
+
+    public static int ActiveCount => active.Count + added.Count;
+
+    static T Add<T>(T tween) where T : Tween { added.Add(tween); return tween; }
+
+    public static Tween To(Func<float> get, Action<float> set, float end, float duration) =>
+        Add(new Tweener<float>(get, set, end, duration, static (a, b, f) => a + (b - a) * f));
+
+    public static Tween To(Func<Color> get, Action<Color> set, Color end, float duration) =>
+        Add(new Tweener<Color>(get, set, end, duration, Color.Lerp));
+
+    public static Tween To(Func<Vector3> get, Action<Vector3> set, Vector3 end, float duration) =>
+        Add(new Tweener<Vector3>(get, set, end, duration, Vector3.Lerp));
+
+    /// <summary>Animates an object's local scale; stops when the object is destroyed.</summary>
+    public static Tween Scale(SceneObject obj, Vector3 end, float duration) =>
+        To(() => obj.LocalScale, v => obj.LocalScale = v, end, duration).SetTarget(obj);
+
+    public static Tween ScaleX(SceneObject obj, float end, float duration) =>
+        To(() => obj.LocalScale.X, v => obj.LocalScale = obj.LocalScale with { X = v }, end, duration).SetTarget(obj);
+
+    public static Tween ScaleY(SceneObject obj, float end, float duration) =>
+        To(() => obj.LocalScale.Y, v => obj.LocalScale = obj.LocalScale with { Y = v }, end, duration).SetTarget(obj);
+
+    public static Sequence Sequence() => Add(new Sequence());
+
+    /// <summary>Stops every animation with this tag where it is, without completion.</summary>
+    public static void Kill(string tag)
+    {
+        foreach (var t in active) if (t.Tag == tag) t.Kill();
+        foreach (var t in added) if (t.Tag == tag) t.Kill();
+    }
+
+    public static void KillTarget(object target)
+    {
+        foreach (var t in active) if (ReferenceEquals(t.Target, target)) t.Kill();
+        foreach (var t in added) if (ReferenceEquals(t.Target, target)) t.Kill();
+    }
+
+    public static void KillAll()
+    {
+        foreach (var t in active) t.Kill();
+        foreach (var t in added) t.Kill();
+    }
+
+    public static bool IsPlaying(string tag)
+    {
+        foreach (var t in active) if (t.IsActive && t.Tag == tag) return true;
+        foreach (var t in added) if (t.IsActive && t.Tag == tag) return true;
+        return false;
+    }
+
+    /// <summary>Advances every animation by one frame; callbacks run here.</summary>
+    internal static void Update(float scaledDelta, float realDelta)
+    {
+        if (added.Count > 0)
+        {
+            foreach (var t in added) if (!t.InSequence) active.Add(t);
+            added.Clear();
+        }
+        var count = active.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var t = active[i];
+            if (t.IsActive) t.Advance(t.IgnoresTimeScale ? realDelta : scaledDelta);
+        }
+        active.RemoveAll(static t => !t.IsActive);
+    }
+
+    internal static void Reset()
+    {
+        active.Clear();
+        added.Clear();
+        DefaultEase = Ease.OutQuad;
+    }
+}

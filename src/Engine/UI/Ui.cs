@@ -1,0 +1,182 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Root of an interface hierarchy. Children place themselves in reference pixels
+/// (<see cref="ReferenceWidth"/> × <see cref="ReferenceHeight"/>, origin bottom left, y up),
+/// scaled onto the main camera's viewport so the interface letterboxes with the game.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public const float ReferenceWidth = 480, ReferenceHeight = 854;
+    /// <summary>Higher canvases are drawn later and hit first.</summary>
+    public int SortOrder;
+
+    public static float Scale => Camera.Main.PixelHeight / ReferenceHeight;
+
+    public static Vector2 ToScreen(Vector2 canvas)
+    {
+        var vp = Camera.Main.Viewport;
+        var origin = new Vector2(vp.X * Screen.Width, vp.Y * Screen.Height);
+        var scale = Scale;
+        var offsetX = (Camera.Main.PixelWidth - ReferenceWidth * scale) / 2;
+        return origin + new Vector2(offsetX, 0) + canvas * scale;
+    }
+
+    public static Vector2 FromScreen(Vector2 screen)
+    {
+        var vp = Camera.Main.Viewport;
+        var origin = new Vector2(vp.X * Screen.Width, vp.Y * Screen.Height);
+        var scale = Scale;
+        var offsetX = (Camera.Main.PixelWidth - ReferenceWidth * scale) / 2;
+        return scale <= 0 ? Vector2.Zero : (screen - origin - new Vector2(offsetX, 0)) / scale;
+    }
+}
+
+/// <summary>A rectangle of the interface centred on its object's position, in reference pixels.</summary>
+public abstract class UiElement : Component
+{
+    public Vector2 Size = new(100, 40);
+    /// <summary>Whether touches stop at this element (and reach the buttons above it).</summary>
+    public bool RaycastTarget = true;
+
+    public Vector2 Center { get { var p = SceneObject.Position; return new Vector2(p.X, p.Y); } }
+    public Vector2 ScaledSize { get { var s = SceneObject.LossyScale; return Size * new Vector2(s.X, s.Y); } }
+
+    public bool Contains(Vector2 canvasPoint)
+    {
+        var half = ScaledSize / 2;
+        var c = Center;
+        return canvasPoint.X >= c.X - half.X && canvasPoint.X <= c.X + half.X &&
+               canvasPoint.Y >= c.Y - half.Y && canvasPoint.Y <= c.Y + half.Y;
+    }
+}
+
+public enum TextAlign { Center, Left, Right }
+
+public sealed class Text : UiElement
+{
+    public string Value = "";
+    public float FontSize = 24;
+    public Color Color = Color.White;
+    public bool Outline;
+    public Color OutlineColor = Color.Black;
+    public float OutlineWidth = 2;
+    public TextAlign Align = TextAlign.Center;
+    public bool Bold;
+    public Text() { RaycastTarget = false; }
+}
+
+public sealed class Image : UiElement
+{
+    public Sprite Sprite;
+    public Color Color = Color.White;
+    /// <summary>Corner size in texture pixels kept unstretched when the picture is resized (panels, buttons).</summary>
+    public int SliceBorder;
+}
+
+public sealed class RawImage : UiElement
+{
+    public Texture Texture;
+    public Color Color = Color.White;
+}
+
+/// <summary>A component that hears clicks on its element or any element below it.</summary>
+public interface IClickHandler
+{
+    /// <summary><paramref name="hit"/> is the topmost element under the pointer.</summary>
+    void OnClick(SceneObject hit);
+}
+
+public sealed class Button : Component, IClickHandler
+{
+    public bool Interactable = true;
+    public event Action Clicked;
+    /// <summary>Drawn darker while held.</summary>
+    public bool IsPressed { get; internal set; }
+    public void OnClick(SceneObject hit) { if (Interactable) Clicked?.Invoke(); }
+    /// <summary>Clicks the button as a player would (tests, keyboard shortcuts).</summary>
+    public void Click() => Ui.Click(SceneObject);
+}
+
+/// <summary>Turns touches into clicks on the topmost interface element, before the frame's per-frame steps.</summary>
+public static class Ui
+{
+    static SceneObject pressedOn;
+    static readonly List<UiElement> drawList = new();
+
+    /// <summary>The element name of the last click, for handlers that dispatch by name.</summary>
+    public static string LastClickedName { get; private set; }
+    /// <summary>Whether the current touch started on an interface element.</summary>
+    public static bool TouchStartedOnUi => pressedOn != null;
+
+    /// <summary>Active elements in drawing order: canvases by sort order, each depth first.</summary>
+    public static IReadOnlyList<UiElement> DrawList()
+    {
+        drawList.Clear();
+        var canvases = new List<Canvas>();
+        foreach (var root in World.Roots)
+            if (root.ActiveInHierarchy)
+                foreach (var c in root.GetComponentsInChildren<Canvas>())
+                    if (c.IsActiveAndEnabled) canvases.Add(c);
+        foreach (var canvas in canvases.OrderBy(c => c.SortOrder)) Collect(canvas.SceneObject);
+        return drawList;
+    }
+
+    static void Collect(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        foreach (var c in obj.Components)
+            if (c is UiElement e && e.Enabled) drawList.Add(e);
+        foreach (var child in obj.Children) Collect(child);
+    }
+
+    public static UiElement HitTest(Vector2 screen)
+    {
+        var canvasPoint = Canvas.FromScreen(screen);
+        var list = DrawList();
+        for (var i = list.Count - 1; i >= 0; i--)
+            if (list[i].RaycastTarget && list[i].Contains(canvasPoint)) return list[i];
+        return null;
+    }
+
+    internal static void Dispatch()
+    {
+        if (Input.TouchCount == 0) { SetPressed(null); return; }
+        var touch = Input.GetTouch(0);
+        if (touch.Phase == TouchPhase.Began) SetPressed(HitTest(touch.Position)?.SceneObject);
+        else if (touch.Phase == TouchPhase.Ended)
+        {
+            var hit = HitTest(touch.Position)?.SceneObject;
+            var was = pressedOn;
+            SetPressed(null);
+            if (hit != null && was != null && (hit == was || IsBelow(hit, was) || IsBelow(was, hit))) Click(hit);
+        }
+        else if (touch.Phase == TouchPhase.Canceled) SetPressed(null);
+    }
+
+    static bool IsBelow(SceneObject obj, SceneObject ancestor)
+    {
+        for (var p = obj.Parent; p != null; p = p.Parent) if (p == ancestor) return true;
+        return false;
+    }
+
+    static void SetPressed(SceneObject obj)
+    {
+        if (pressedOn != null) foreach (var b in pressedOn.GetComponentsInChildren<Button>()) b.IsPressed = false;
+        pressedOn = obj;
+        if (obj != null) for (var p = obj; p != null; p = p.Parent) { var b = p.GetComponent<Button>(); if (b != null) { b.IsPressed = true; break; } }
+    }
+
+    /// <summary>Delivers a click on <paramref name="hit"/> to the handlers on it and its ancestors.</summary>
+    public static void Click(SceneObject hit)
+    {
+        LastClickedName = hit.Name;
+        for (var p = hit; p != null; p = p.Parent)
+            foreach (var c in p.Components.ToArray())
+                if (c is IClickHandler h && c.IsActiveAndEnabled) h.OnClick(hit);
+    }
+
+    internal static void Reset() { pressedOn = null; LastClickedName = null; }
+}
