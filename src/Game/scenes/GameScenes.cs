@@ -1,0 +1,25 @@
+/// <summary>
+/// The game's scenes by name. The cross-promotion screen opens first and hands over to the game scene.
+/// Each scene is built in code; its scene values live beside its builder in this folder.
+/// </summary>
+public static class GameScenes
+{
+    public const string CrossPromo = "CrossPromo";
+    public const string Game = "Game";
+
+    /// <summary>The scene a program start opens.</summary>
+    public static string First = Game;
+
+    public static void Register()
+    {
+        Scenes.Register(Game, BuildGame);
+        Scenes.Register(CrossPromo, BuildCrossPromo);
+    }
+
+    static void BuildGame()
+    {
+        // The board, the launcher and the interface are added here as they are built.
+    }
+
+    static void BuildCrossPromo() => Scenes.OpenNow(Game);
+}
