@@ -73,7 +73,9 @@ public abstract class Tween
             fraction = within / Duration;
             if (LoopKind == LoopType.PingPong && (loop & 1) == 1) fraction = 1 - fraction;
         }
-        Apply(Easing.Evaluate(EaseType, fraction));
+        // The ends are exact whatever the curve's rounding: a finished tween sits on its target (or, after
+        // a ping-pong, back on its start value).
+        Apply(fraction >= 1 ? 1 : fraction <= 0 ? 0 : Easing.Evaluate(EaseType, fraction));
         onUpdate?.Invoke();
         if (!finished) return true;
         IsActive = false;
@@ -102,7 +104,7 @@ public sealed class Tweener<T> : Tween
     }
 
     protected override void Begin() => start = getter();
-    protected override void Apply(float f) => setter(lerp(start, end, f));
+    protected override void Apply(float f) => setter(f == 1 ? end : f == 0 ? start : lerp(start, end, f));
 }
 
 /// <summary>
