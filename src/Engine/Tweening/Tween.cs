@@ -48,8 +48,6 @@ public abstract class Tween
     internal bool Advance(float dt)
     {
         if (!IsActive) return false;
-        if (Target is SceneObject so && so.IsDestroyed) { IsActive = false; return false; }
-        if (Target is Component co && co.IsDestroyed) { IsActive = false; return false; }
         elapsed += dt;
         return GoTo(elapsed - Delay);
     }
@@ -58,6 +56,9 @@ public abstract class Tween
     internal bool GoTo(float time)
     {
         if (!IsActive) return false;
+        // Checked here rather than in Advance so that tweens played by a sequence stop too.
+        if (Target is SceneObject so && so.IsDestroyed) { IsActive = false; return false; }
+        if (Target is Component co && co.IsDestroyed) { IsActive = false; return false; }
         if (time < 0) return true;
         if (!begun) { begun = true; Begin(); }
         var total = TotalDuration;
