@@ -14,7 +14,10 @@ sealed class BoardGame : IDisposable
     /// <summary>A game whose catalogue text is given as written (entries need not name the files).</summary>
     public static BoardGame WithCatalogue(string catalogue, params string[] levelFiles) => new(levelFiles, catalogue);
 
-    BoardGame(string[] levelFiles, string catalogue)
+    /// <summary>A game whose packaged levels have no catalogue at all.</summary>
+    public static BoardGame WithoutCatalogue() => new(Array.Empty<string>(), null, writeCatalogue: false);
+
+    BoardGame(string[] levelFiles, string catalogue, bool writeCatalogue = true)
     {
         ResourcesRoot = Path.Combine(Path.GetTempPath(), "bubble-board-" + Guid.NewGuid().ToString("N"));
         var levels = Path.Combine(ResourcesRoot, "Levels");
@@ -22,7 +25,7 @@ sealed class BoardGame : IDisposable
         for (var i = 0; i < levelFiles.Length; i++)
             File.WriteAllText(Path.Combine(levels, (i + 1) + ".xml"), levelFiles[i]);
         catalogue ??= string.Join("\n", Enumerable.Range(1, levelFiles.Length));
-        File.WriteAllText(Path.Combine(levels, "Files.txt"), catalogue);
+        if (writeCatalogue) File.WriteAllText(Path.Combine(levels, "Files.txt"), catalogue);
 
         GameManager.instance = null;
         LevelManager.instance = null;
