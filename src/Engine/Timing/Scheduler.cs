@@ -64,7 +64,7 @@ public sealed class Scheduler
         for (var i = 0; i < count && i < routines.Count; i++)
         {
             var r = routines[i];
-            if (!r.IsRunning || r.Waiting is Wait.EndOfFrameMarker) continue;
+            if (!r.IsRunning || r.Waiting is Wait.EndOfFrameMarker || r.YieldedInFrame == Time.FrameCount) continue;
             if (r.Waiting is IWait w && w.KeepWaiting) continue;
             if (r.Owner != null && r.Owner.IsDestroyed) { r.IsRunning = false; continue; }
             Advance(r);
@@ -103,6 +103,7 @@ public sealed class Scheduler
             if (!moved) { routine.Stack.Pop(); continue; }
             if (top.Current is IEnumerator nested) { routine.Stack.Push(nested); continue; }
             routine.Waiting = top.Current;
+            routine.YieldedInFrame = Time.FrameCount;
             return;
         }
         routine.IsRunning = false;
