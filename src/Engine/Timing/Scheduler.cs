@@ -58,7 +58,13 @@ public sealed class Scheduler
             var d = delayed[i];
             if (d.Due > Time.Now) continue;
             delayed.RemoveAt(i--);
-            d.Call();
+            try { d.Call(); }
+            catch (Exception e)
+            {
+                // Like a failing routine: logged, and the frame goes on.
+                var cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+                Log.Error($"delayed call {d.Name ?? "of the game"} of {d.Owner?.GetType().Name ?? "the game"} failed: {cause}");
+            }
         }
         var count = routines.Count;
         for (var i = 0; i < count && i < routines.Count; i++)
