@@ -67,8 +67,12 @@ sealed class ArtCanvas
     }
 
     /// <summary>Draws another canvas over this one with its top-left corner at (dx, dy), resampled to (w, h).</summary>
-    public void Draw(ArtCanvas src, float dx, float dy, float w, float h, float opacity = 1f)
+    public void Draw(ArtCanvas src, float dx, float dy, float w, float h, float opacity = 1f) => Draw(src, dx, dy, w, h, Color.White.WithAlpha(opacity));
+
+    /// <summary>As <see cref="Draw(ArtCanvas, float, float, float, float, float)"/>, multiplied by a tint the way a sprite renderer tints.</summary>
+    public void Draw(ArtCanvas src, float dx, float dy, float w, float h, Color tint)
     {
+        var opacity = tint.A;
         int ix0 = Math.Max(0, (int)MathF.Floor(dx)), iy0 = Math.Max(0, (int)MathF.Floor(dy));
         int ix1 = Math.Min(Width, (int)MathF.Ceiling(dx + w)), iy1 = Math.Min(Height, (int)MathF.Ceiling(dy + h));
         float sx = src.Width / w, sy = src.Height / h;
@@ -82,9 +86,9 @@ sealed class ArtCanvas
             var i = (y * Width + x) * 4;
             var o = opacity;
             var k = 1 - p.a * o;
-            px[i] = p.r * o + px[i] * k;
-            px[i + 1] = p.g * o + px[i + 1] * k;
-            px[i + 2] = p.b * o + px[i + 2] * k;
+            px[i] = p.r * tint.R * o + px[i] * k;
+            px[i + 1] = p.g * tint.G * o + px[i + 1] * k;
+            px[i + 2] = p.b * tint.B * o + px[i + 2] * k;
             px[i + 3] = p.a * o + px[i + 3] * k;
         }
     }
@@ -138,6 +142,43 @@ sealed class ArtCanvas
             var i = (y * Width + x) * 4;
             px[i] *= m; px[i + 1] *= m; px[i + 2] *= m; px[i + 3] *= m;
         }
+    }
+
+    /// <summary>A copy with every column moved down by <paramref name="shift"/>(x) pixels (bends straight pictures into arches).</summary>
+    public ArtCanvas BendColumns(Func<float, float> shift)
+    {
+        var result = new ArtCanvas(Width, Height);
+        for (var x = 0; x < Width; x++)
+        {
+            var d = shift(x + 0.5f);
+            for (var y = 0; y < Height; y++)
+            {
+                var v = y - d;
+                var y0 = (int)MathF.Floor(v);
+                var f = v - y0;
+                var i = (y * Width + x) * 4;
+                for (var c = 0; c < 4; c++)
+                {
+                    float a = y0 >= 0 && y0 < Height ? px[(y0 * Width + x) * 4 + c] : 0;
+                    float b = y0 + 1 >= 0 && y0 + 1 < Height ? px[((y0 + 1) * Width + x) * 4 + c] : 0;
+                    result.px[i + c] = a * (1 - f) + b * f;
+                }
+            }
+        }
+        return result;
+    }
+
+    /// <summary>A canvas holding a copy of a texture's picture.</summary>
+    public static ArtCanvas From(Texture t)
+    {
+        var c = new ArtCanvas(t.Width, t.Height);
+        for (var y = 0; y < t.Height; y++)
+        for (var x = 0; x < t.Width; x++)
+        {
+            var p = t.GetPixel(x, y);
+            if (p.A > 0) c.Blend(x, y, p, 1);
+        }
+        return c;
     }
 
     /// <summary>The picture as a texture with straight alpha, the way the backends expect it.</summary>

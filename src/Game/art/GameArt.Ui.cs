@@ -120,8 +120,8 @@ public static partial class GameArt
         canvas.Fill(inner, (x, y) => ArtColor.Lerp(ArtColor.Hex("4A2A8E"), ArtColor.Hex("231250"), Smooth(m, s - m, y)));
         // Shade inside the rim, a lit top edge, and a soft sheen over the upper part.
         canvas.Fill(Outline(inner, 2f), ArtColor.Hex("12082E"), soft: 10, opacity: 0.55f);
-        canvas.Fill(Intersect(Outline(inner, 1.2f), RoundBox(s / 2f, m + 20, s, 22, 0)), Color.White, opacity: 0.35f);
-        canvas.Fill(Intersect(Grow(inner, -6), RoundBox(s / 2f, m + 28, s, 26, 0)), Color.White, soft: 16, opacity: 0.07f);
+        canvas.Fill(Intersect(Outline(inner, 1.2f), RoundBox(s / 2f, m + 20, s, 22, 0)), (x, y) => Color.White.WithAlpha(1 - Smooth(m + 7, m + 40, y)), opacity: 0.4f);
+        canvas.Fill(Grow(inner, -4), (x, y) => Color.White.WithAlpha(0.09f * (1 - Smooth(m + 7, m + 70, y))), soft: 6);
         return canvas;
     }
 
@@ -324,7 +324,8 @@ public static partial class GameArt
         const int w = BannerWidth, h = BannerHeight;
         var canvas = new ArtCanvas(w, h);
         float cx = w / 2f;
-        const float bandTop = 22, bandBottom = 112, tailTop = 52, tailBottom = 138;
+        // Drawn straight, then bent into an arch whose ends hang lower.
+        const float bandTop = 10, bandBottom = 98, tailTop = 40, tailBottom = 124, arch = 20;
         var dark = ArtColor.Shade(color, 0.45f);
         var darker = ArtColor.Shade(color, 0.7f);
 
@@ -360,7 +361,7 @@ public static partial class GameArt
             canvas.Fill(RoundBox(x + 4, bandTop + 8, 4, 1.2f, 1.2f), Color.White, opacity: 0.5f, x0: x - 2, y0: bandTop, x1: x + 12, y1: bandTop + 16);
             canvas.Fill(RoundBox(x + 4, bandBottom - 8, 4, 1.2f, 1.2f), Color.White, opacity: 0.4f, x0: x - 2, y0: bandBottom - 16, x1: x + 12, y1: bandBottom);
         }
-        return canvas;
+        return canvas.BendColumns(x => arch * MathF.Pow((x - cx) / (w / 2f), 2));
     }
 
     static ArtCanvas DrawStar(Color color, bool shiny)

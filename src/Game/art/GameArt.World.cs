@@ -16,7 +16,10 @@ public static partial class GameArt
     static Sprite whirl, launcher, nextHolder, background, playAreaFrame;
     static Texture lineTexture;
 
-    /// <summary>A white and grey three-armed swirl with soft edges, to be tinted per colour and spun behind the launcher bubble.</summary>
+    /// <summary>
+    /// A white and grey three-armed swirl with soft edges, to be tinted per colour and spun behind the
+    /// launcher bubble; its arms are brightest in the outer half, so it reads well at 1.5 to 2 bubble diameters.
+    /// </summary>
     public static Sprite Whirl => whirl ??= new Sprite(DrawWhirl().ToTexture("whirl"), WhirlSize);
 
     /// <summary>The cannon seat the launcher bubble rests in; the bubble's centre is the picture's centre.</summary>
@@ -56,8 +59,9 @@ public static partial class GameArt
             var w = (phase / (2 * MathF.PI)) % 1f;
             if (w < 0) w += 1;
             var arm = Smooth(0f, 0.12f, w) * (1 - Smooth(0.2f, 0.75f, w));
-            var fade = (1 - Smooth(0.6f, 1f, r)) * Smooth(0.04f, 0.3f, r);
-            var glow = 0.35f * (1 - Smooth(0f, 0.85f, r));
+            // Strongest in the outer ring, which is what shows around the bubble in front of it.
+            var fade = (1 - Smooth(0.82f, 1f, r)) * Smooth(0.1f, 0.5f, r);
+            var glow = 0.3f * Smooth(0.2f, 0.6f, r) * (1 - Smooth(0.6f, 0.95f, r));
             var alpha = Math.Clamp(arm * fade * 0.95f + glow, 0f, 1f);
             var grey = 0.72f + 0.28f * arm;
             return new Color(grey, grey, grey, alpha);
