@@ -3,5 +3,10 @@ public class SoundManager : Component
 {
     public static SoundManager instance;
 
+    public bool playFX;
+    public float soundEffectsVolume;
+
     public AudioSource Play(AudioClip clip, float volume) => null;
+    public void PauseFX() { }
+    public void UnpauseFX() { }
 }

@@ -37,7 +37,7 @@ public sealed class HouseAdLayer : Component
 
     internal void Watch(HouseAd ad) { if (!watching.Contains(ad)) watching.Add(ad); }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         for (var i = 0; i < watching.Count; i++)
         {
