@@ -9,7 +9,7 @@ public static class InterfaceScene
 {
     public const string CanvasName = "Interface";
 
-    public static UIManager Build(GameManager round)
+    public static UIManager Build()
     {
         new SceneObject("DataManager").AddComponent<DataManager>();
         new SceneObject("PanelManager").AddComponent<PanelManager>();
