@@ -55,6 +55,34 @@ public sealed class PlayBoard : IDisposable
             """;
     }
 
+    /// <summary>A board row of eight cells with the given values, the odd row's wall cell left empty.</summary>
+    public static string Row(int row, params int[] values)
+    {
+        var cells = new int[8];
+        for (var c = 0; c < values.Length && c < 8; c++) cells[c] = values[c];
+        if ((row & 1) == 1) cells[7] = 0;
+        return string.Join(",", cells);
+    }
+
+    /// <summary>Rows 0 .. n-1 hanging from the ceiling by their first cell (colours 1 and 2 in turn), the last one given.</summary>
+    public static string[] Column(int n, params int[] lastRow)
+    {
+        var rows = new string[n];
+        for (var r = 0; r < n - 1; r++) rows[r] = Row(r, 1 + (r & 1));
+        rows[n - 1] = Row(n - 1, lastRow);
+        return rows;
+    }
+
+    /// <summary>Where a bubble is on the board, or null.</summary>
+    public Index? Find(Bubble bubble)
+    {
+        var table = Game.Grid.GetGrid();
+        for (var r = 0; r < table.Count; r++)
+            for (var c = 0; c < table[r].Count; c++)
+                if (table[r][c] == bubble) return new Index(r, c);
+        return null;
+    }
+
     // ---- reading the board ----
 
     public Bubble At(int row, int col) => Game.Grid.GetBubble(row, col);
