@@ -66,7 +66,7 @@ public sealed class LevelFile
     }
 
     /// <summary>Reads a level file's text; fails with <see cref="LevelFileException"/> naming the file and line.</summary>
-    public static LevelFile Parse(string xml, bool flip, string name = "level file")
+    public static LevelFile Parse(string xml, bool flip = false, string name = "level file")
     {
         var document = ReadDocument(xml, name);
         var level = new LevelFile { name = name };
@@ -87,7 +87,7 @@ public sealed class LevelFile
         var lines = data.Value.Replace("\r\n", "\n").Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
-            var text = lines[i];
+            var text = lines[i].Trim();
             if (text.Length == 0) continue;
             var row = new Row { text = text, line = firstLine == 0 ? 0 : firstLine + i };
             var r = level.rows.Count;
@@ -104,8 +104,9 @@ public sealed class LevelFile
 
     static XDocument ReadDocument(string xml, string name)
     {
-        // Level files come from authors and map editors: no document type processing, no outside references.
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+        // Level files come from authors and map editors: a document type line is skipped, never expanded,
+        // and nothing outside the file is fetched.
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
         try
         {
             using var reader = XmlReader.Create(new StringReader(xml), settings);
