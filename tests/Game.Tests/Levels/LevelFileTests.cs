@@ -57,7 +57,7 @@ public class LevelFileTests
     [InlineData("1,2,0", true)]
     [InlineData("1,2,10,", false)]
     [InlineData("1,2,3", false)]
-    [InlineData("1,2, 0", false)]
+    [InlineData("1,2,00,", false)]
     public void KnowsWhetherTheMirrorCanDropTheLastCell(string line, bool droppable) =>
         Assert.Equal(droppable, new LevelFile.Row { text = line }.EndsWithSingleZero);
 
@@ -87,7 +87,7 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void DocumentTypesAreRefused()
+    public void DocumentTypesAreNotExpanded()
     {
         var xml = "<?xml version=\"1.0\"?>\n<!DOCTYPE map [<!ENTITY big \"1,1,1\">]>\n<map><layer width=\"3\" height=\"1\"><data>&big;</data></layer></map>";
         var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse(xml, false, "Levels/15"));
