@@ -1,0 +1,7 @@
+// Seam: the panel check is completed by the screen flow work.
+public class PanelManager : Component
+{
+    public static PanelManager instance;
+
+    public void Check() { }
+}
