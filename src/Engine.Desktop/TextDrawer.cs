@@ -64,6 +64,8 @@ internal sealed class TextDrawer : IDisposable
         string currentFile = null;
         foreach (var rune in line.EnumerateRunes())
         {
+            // A character no installed font holds is left out rather than drawn as an empty box.
+            if (!library.Covers(rune.Value) && library.Faces.Count > 0) continue;
             var file = library.FileFor(rune.Value, bold);
             if (current.Length > 0 && file != currentFile)
             {
@@ -137,7 +139,8 @@ internal sealed class TextDrawer : IDisposable
         if (string.IsNullOrEmpty(text.Value)) return;
         var pixels = text.FontSize * scale;
         if (pixels < 1) return;
-        var lines = Wrap(text.Value, pixels, text.Bold, box.Width);
+        // Arabic letters joined, right-to-left runs in drawing order.
+        var lines = Wrap(TextShaping.ToVisual(text.Value, text.VisualOrder), pixels, text.Bold, box.Width);
         var lineHeight = pixels * LineSpacing;
         var top = box.Y + (box.Height - lineHeight * lines.Count) / 2 + (lineHeight - pixels) / 2;
         var color = Convert.ToRl(text.Color, alpha);
