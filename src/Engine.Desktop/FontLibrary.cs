@@ -56,7 +56,7 @@ public sealed class FontLibrary
             ("Droid Sans Fallback", "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf", null),
             ("Loma", "/usr/share/fonts/truetype/tlwg/Loma.ttf", "/usr/share/fonts/truetype/tlwg/Loma-Bold.ttf"),
             ("Noto Sans Thai (shipped)", Path.Combine(ShippedFolder, "NotoSansThai-Regular.ttf"), null),
-            ("Noto Sans KR (shipped)", Path.Combine(ShippedFolder, "NotoSansKR-Captions.otf"), null),
+            ("Noto Sans CJK captions (shipped)", Path.Combine(ShippedFolder, "NotoSansCJK-Captions.otf"), null),
         })
             library.Add(Mapped(new FontFace(name, regular, bold)));
         return library;
