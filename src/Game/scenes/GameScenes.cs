@@ -18,7 +18,8 @@ public static class GameScenes
 
     static void BuildGame()
     {
-        // The board, the launcher and the interface are added here as they are built.
+        GameScene.Build();
+        InterfaceScene.Build();
         ConnectivityOverlay.AddTo();
     }
 
