@@ -12,13 +12,13 @@ public static class Wait
     /// <summary>Resumes after the frame has been drawn (captures read the picture here).</summary>
     public static readonly object EndOfFrame = new EndOfFrameMarker();
 
-    public static IWait Seconds(float seconds) => new Until(() => Time.Now, Time.Now + seconds);
-    public static IWait RealSeconds(float seconds) => new Until(() => Time.RealTime, Time.RealTime + seconds);
+    public static IWait Seconds(float seconds) => new Until(static () => Time.NowPrecise, Time.NowPrecise + seconds);
+    public static IWait RealSeconds(float seconds) => new Until(static () => Time.RealTimePrecise, Time.RealTimePrecise + seconds);
     public static IWait For(Func<bool> condition) => new Condition(condition);
 
     internal sealed class EndOfFrameMarker { }
 
-    sealed class Until(Func<float> clock, float end) : IWait
+    sealed class Until(Func<double> clock, double end) : IWait
     {
         public bool KeepWaiting => clock() < end;
     }
