@@ -200,6 +200,24 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(6, probe.Events.Count(e => e == "update"));
     }
 
+    [Fact]
+    public void TimedWaitsStillEndAfterTheGameHasBeenOpenForWeeks()
+    {
+        host.FrameTime = 3600;
+        host.Step(24 * 21);
+        host.FrameTime = 1 / 60f;
+        var probe = Probe.Make();
+        var startedAt = Time.FrameCount;
+        var resumedAfter = -1;
+        probe.StartRoutine(Wait(Engine.Wait.Seconds(1), () => resumedAfter = Time.FrameCount - startedAt));
+        probe.Invoke(nameof(Probe.Ping), 0.5f);
+
+        host.Step(90);
+
+        Assert.InRange(resumedAfter, 59, 61);
+        Assert.Equal(1, probe.Pings);
+    }
+
     static IEnumerator Wait(object wait, Action then)
     {
         yield return wait;
