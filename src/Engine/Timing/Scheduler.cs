@@ -56,7 +56,7 @@ public sealed class Scheduler
         for (var i = 0; i < delayed.Count; i++)
         {
             var d = delayed[i];
-            if (d.Due > Time.NowPrecise) continue;
+            if (d.Due > Time.NowPrecise + Wait.Slack) continue;
             delayed.RemoveAt(i--);
             try { d.Call(); }
             catch (Exception e)

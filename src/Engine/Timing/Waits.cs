@@ -18,9 +18,15 @@ public static class Wait
 
     internal sealed class EndOfFrameMarker { }
 
+    /// <summary>
+    /// Durations and frame times are floats: a wait counts as over within this much of its end, so that
+    /// three frames of 0.1 s end a wait of 0.3 s.
+    /// </summary>
+    internal const double Slack = 1e-5;
+
     sealed class Until(Func<double> clock, double end) : IWait
     {
-        public bool KeepWaiting => clock() < end;
+        public bool KeepWaiting => clock() + Slack < end;
     }
 
     sealed class Condition(Func<bool> done) : IWait
