@@ -107,6 +107,28 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void ARoutineCanWaitForAnotherToEnd()
+    {
+        var log = new List<string>();
+        var probe = Probe.Make();
+        IEnumerator Download()
+        {
+            yield return Engine.Wait.Seconds(0.3f);
+            log.Add($"downloaded@{Time.FrameCount}");
+        }
+        IEnumerator Show()
+        {
+            yield return probe.StartRoutine(Download());
+            log.Add($"shown@{Time.FrameCount}");
+        }
+        probe.StartRoutine(Show());
+
+        host.Step(6);
+
+        Assert.Equal(new[] { "downloaded@3", "shown@4" }, log);
+    }
+
+    [Fact]
     public void StoppedRoutinesAndRoutinesOfDestroyedOwnersNeverResume()
     {
         var stopped = new List<string>();
