@@ -312,6 +312,22 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void AFailingCallbackStopsOnlyItsOwnTweenAndIsLogged()
+    {
+        float broken = 0, healthy = 0;
+        Tweens.To(() => broken, v => broken = v, 1, 0.2f).SetTag("moves").OnComplete(() => throw new InvalidOperationException("no moves text"));
+        Tweens.To(() => broken, v => broken = v, 1, 0.1f).OnUpdate(() => throw new InvalidOperationException("no holder"));
+        Tweens.To(() => healthy, v => healthy = v, 1, 0.5f);
+
+        host.StepSeconds(1);
+
+        Assert.Equal(1, healthy);
+        Assert.Equal(2, host.Errors.Count());
+        Assert.Contains(host.Errors, e => e.Contains("no moves text"));
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
+    [Fact]
     public void TweenInsideASequenceStopsWhenItsObjectIsDestroyed()
     {
         var obj = new SceneObject("Holder");
