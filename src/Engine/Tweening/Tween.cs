@@ -119,7 +119,7 @@ public sealed class Sequence : Tween
 {
     readonly List<(float at, Tween tween)> tweens = new();
     readonly List<(float at, Action call)> callbacks = new();
-    float cursor, lead, played = -1;
+    float cursor, lead, played = float.NegativeInfinity;
 
     /// <summary>The timeline itself runs linearly; its tweens carry their own easing.</summary>
     public Sequence() => SetEase(Ease.Linear);
@@ -129,7 +129,8 @@ public sealed class Sequence : Tween
     public Sequence Insert(float at, Tween tween) { Adopt(tween); tweens.Add((at, tween)); Grow(); return this; }
     public Sequence AppendInterval(float seconds) { cursor += seconds; Grow(); return this; }
     public Sequence AppendCallback(Action call) { callbacks.Add((cursor, call)); return this; }
-    public Sequence InsertCallback(float at, Action call) { callbacks.Add((at, call)); Grow(); return this; }
+    /// <summary>Calls <paramref name="call"/> once the timeline reaches <paramref name="at"/>; a time before the start means the start.</summary>
+    public Sequence InsertCallback(float at, Action call) { callbacks.Add((MathF.Max(0, at), call)); Grow(); return this; }
     /// <summary>A wait in front of everything already in the sequence.</summary>
     public Sequence PrependInterval(float seconds) { lead += seconds; Grow(); return this; }
 
