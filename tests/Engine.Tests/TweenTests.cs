@@ -227,20 +227,23 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(10, top);
     }
 
-    [Fact]
-    public void CallbackAtTheStartFiresAfterTheLeadingWait()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.3f)] // a slow-down longer than the whole motion: it takes over at the start
+    [InlineData(-1.5f)]
+    public void CallbackAtOrBeforeTheStartFiresOnceAfterTheLeadingWait(float at)
     {
         float top = 0;
-        var firedAt = float.NaN;
+        var fired = new List<float>();
         Tweens.Sequence()
             .Append(Tweens.To(() => top, v => top = v, 10, 0.3f))
-            .InsertCallback(0, () => firedAt = Time.Now)
+            .InsertCallback(at, () => fired.Add(Time.Now))
             .PrependInterval(0.2f);
 
         host.StepSeconds(0.15f);
-        Assert.True(float.IsNaN(firedAt));
+        Assert.Empty(fired);
         host.StepSeconds(1);
-        Assert.InRange(firedAt, 0.2f - 1e-4f, 0.25f);
+        Assert.InRange(Assert.Single(fired), 0.2f - 1e-4f, 0.25f);
     }
 
     [Fact]
