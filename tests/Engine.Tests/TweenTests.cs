@@ -32,6 +32,26 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0, Tweens.ActiveCount);
     }
 
+    [Theory]
+    [InlineData(1f, 60)]
+    [InlineData(1f, 30)]
+    [InlineData(0.5f, 60)]
+    [InlineData(0.3f, 10)]
+    [InlineData(2f, 60)]
+    public void ATweenEndsInTheFrameItsDurationIsReached(float duration, int framesPerSecond)
+    {
+        // The photo flash fades for exactly one second.
+        host.FrameTime = 1f / framesPerSecond;
+        var alpha = 1f;
+        var endedInFrame = -1;
+        Tweens.To(() => alpha, a => alpha = a, 0, duration).OnComplete(() => endedInFrame = Time.FrameCount);
+
+        host.StepSeconds(duration + 0.5f);
+
+        Assert.Equal((int)MathF.Round(duration * framesPerSecond), endedInFrame);
+        Assert.Equal(0, alpha);
+    }
+
     [Fact]
     public void ColourAndScaleLandExactlyOnTheirTargets()
     {
