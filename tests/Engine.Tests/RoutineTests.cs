@@ -42,6 +42,28 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void AKeptWaitCountsAgainEachTimeItIsYielded()
+    {
+        var probe = Probe.Make();
+        var retries = new List<int>();
+        IEnumerator Retry()
+        {
+            var pause = Engine.Wait.RealSeconds(0.5f);
+            while (true)
+            {
+                yield return pause;
+                retries.Add(Time.FrameCount);
+            }
+        }
+        host.Step(3); // the wait is made after some time has passed
+        probe.StartRoutine(Retry());
+
+        host.Step(16);
+
+        Assert.Equal(new[] { 8, 13, 18 }, retries);
+    }
+
+    [Fact]
     public void RealSecondsRunWhileGameTimeIsStopped()
     {
         var realDone = float.NaN;

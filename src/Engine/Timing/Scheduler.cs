@@ -110,6 +110,7 @@ public sealed class Scheduler
             if (top.Current is IEnumerator nested) { routine.Stack.Push(nested); continue; }
             routine.Waiting = top.Current;
             routine.YieldedInFrame = Time.FrameCount;
+            if (top.Current is Wait.IRestartsOnYield timed) timed.Restart();
             return;
         }
         routine.IsRunning = false;

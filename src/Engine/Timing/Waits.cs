@@ -12,8 +12,10 @@ public static class Wait
     /// <summary>Resumes after the frame has been drawn (captures read the picture here).</summary>
     public static readonly object EndOfFrame = new EndOfFrameMarker();
 
-    public static IWait Seconds(float seconds) => new Until(static () => Time.NowPrecise, Time.NowPrecise + seconds);
-    public static IWait RealSeconds(float seconds) => new Until(static () => Time.RealTimePrecise, Time.RealTimePrecise + seconds);
+    /// <summary>Seconds of game time, counted from when a routine yields it (a kept wait can be yielded again).</summary>
+    public static IWait Seconds(float seconds) => new Until(static () => Time.NowPrecise, seconds);
+    /// <summary>Seconds of real time, counted from when a routine yields it; runs while game time is stopped.</summary>
+    public static IWait RealSeconds(float seconds) => new Until(static () => Time.RealTimePrecise, seconds);
     public static IWait For(Func<bool> condition) => new Condition(condition);
 
     internal sealed class EndOfFrameMarker { }
@@ -24,9 +26,17 @@ public static class Wait
     /// </summary>
     internal const double Slack = 1e-5;
 
-    sealed class Until(Func<double> clock, double end) : IWait
+    /// <summary>A wait that starts counting again each time a routine yields it.</summary>
+    internal interface IRestartsOnYield
     {
+        void Restart();
+    }
+
+    sealed class Until(Func<double> clock, float seconds) : IWait, IRestartsOnYield
+    {
+        double end = clock() + seconds;
         public bool KeepWaiting => clock() + Slack < end;
+        public void Restart() => end = clock() + seconds;
     }
 
     sealed class Condition(Func<bool> done) : IWait
