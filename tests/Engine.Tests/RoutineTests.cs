@@ -31,7 +31,6 @@ public sealed class RoutineTests : IDisposable
     [InlineData(2f, 1f, 0.5f)]
     public void WaitSecondsCountsGameTime(float timeScale, float seconds, float realSecondsExpected)
     {
-        var log = new List<string>();
         var resumedAt = float.NaN;
         Time.TimeScale = timeScale;
         Probe.Make().StartRoutine(Wait(Engine.Wait.Seconds(seconds), () => resumedAt = Time.RealTime));
