@@ -28,13 +28,23 @@ sealed class ArtCanvas
         // Clamp in floats first: an unbounded box must not overflow the integer conversion.
         int ix0 = (int)MathF.Floor(Math.Clamp(x0 - soft, 0, Width)), iy0 = (int)MathF.Floor(Math.Clamp(y0 - soft, 0, Height));
         int ix1 = (int)MathF.Ceiling(Math.Clamp(x1 + soft + 1, 0, Width)), iy1 = (int)MathF.Ceiling(Math.Clamp(y1 + soft + 1, 0, Height));
-        for (var y = iy0; y < iy1; y++)
-        for (var x = ix0; x < ix1; x++)
+        // Work in tiles and skip those the shape cannot reach: a shape's distance never changes faster
+        // than the distance itself, so a tile whose centre is far enough outside is empty.
+        const int tile = 8;
+        var reach = tile * 1.5f + MathF.Max(soft, 1f) * 0.5f + 1;
+        for (var ty = iy0; ty < iy1; ty += tile)
+        for (var tx = ix0; tx < ix1; tx += tile)
         {
-            float fx = x + 0.5f, fy = y + 0.5f;
-            var cover = Coverage(shape(fx, fy), soft);
-            if (cover <= 0) continue;
-            Blend(x, y, paint(fx, fy), cover * opacity);
+            int ex = Math.Min(ix1, tx + tile), ey = Math.Min(iy1, ty + tile);
+            if (shape((tx + ex) * 0.5f, (ty + ey) * 0.5f) > reach) continue;
+            for (var y = ty; y < ey; y++)
+            for (var x = tx; x < ex; x++)
+            {
+                float fx = x + 0.5f, fy = y + 0.5f;
+                var cover = Coverage(shape(fx, fy), soft);
+                if (cover <= 0) continue;
+                Blend(x, y, paint(fx, fy), cover * opacity);
+            }
         }
     }
 

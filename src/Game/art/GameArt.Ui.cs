@@ -395,7 +395,7 @@ public static partial class GameArt
         const float d = 56;
         foreach (var (x, y, id, size) in cells)
         {
-            var bubble = DrawBubble(id, BubbleSize);
+            var bubble = ArtCanvas.From(Bubble(id).Texture);
             float px = w / 2f + x * d - d * size / 2, py = h * 0.55f + y * d - d * size / 2;
             canvas.Draw(bubble, px, py, d * size, d * size);
         }

@@ -65,7 +65,7 @@ public static class GameSounds
                 if (last) freq *= (1 - 0.06f * Smooth(0.1f, 0.7f, t)) * (1 + 0.012f * MathF.Sin(Tau * 5.5f * t) * Smooth(0.05f, 0.3f, t));
                 phase += Tau * freq / SampleRate;
                 var tone = MathF.Sin(phase) + 0.33f * MathF.Sin(3 * phase) + 0.18f * MathF.Sin(5 * phase) + 0.1f * MathF.Sin(2 * phase);
-                var env = Smooth(0, 0.015f, t) * (1 - Smooth(len - 0.05f, len, t)) * (last ? MathF.Exp(-t * 1.6f) : 0.9f);
+                var env = Smooth(0, 0.015f, t) * (1 - Smooth(len - 0.05f, len, t)) * (last ? MathF.Exp(-t * 1.6f) : MathF.Exp(-t * 2.5f));
                 b[i0 + i] += tone * env * 0.5f;
             }
         }
