@@ -17,6 +17,10 @@ public static class ArtExport
         yield return ("line", GameArt.LineTexture);
         yield return ("play_area_frame", GameArt.PlayAreaFrame.Texture);
         yield return ("panel", GameArt.Panel.Texture);
+        yield return ("card", GameArt.Card.Texture);
+        yield return ("slider_track", GameArt.SliderTrack.Texture);
+        yield return ("slider_fill", GameArt.SliderFill.Texture);
+        yield return ("slider_knob", GameArt.SliderKnob.Texture);
         foreach (var (name, color) in ButtonColors()) yield return ("button_" + name, GameArt.Button(color).Texture);
         foreach (var (name, color) in ButtonColors()) yield return ("round_button_" + name, GameArt.RoundButton(color).Texture);
         foreach (var icon in Enum.GetValues<GameIcon>()) yield return ("icon_" + icon, GameArt.Icon(icon).Texture);
@@ -111,10 +115,10 @@ public static class ArtExport
             var line = ArtCanvas.From(GameArt.LineTexture);
             page.Draw(line, left + 16, 676, w - 32, 10, ArtColor.Hex("FFD0F0").WithAlpha(0.8f));
             float lx = w / 2f, ly = 760;
-            Sprite(GameArt.Launcher.Texture, lx, ly, d * GameArt.LauncherSize / GameArt.Launcher.PixelsPerUnit, left: left);
+            Sprite(GameArt.Launcher.Texture, lx, ly, d / GameArt.LauncherSeatFraction, left: left);
             Sprite(GameArt.Whirl.Texture, lx, ly, d * 1.7f, GameArt.WhirlColors[5], left);
             Sprite(GameArt.Bubble(6).Texture, lx, ly, d, left: left);
-            Sprite(GameArt.NextHolder.Texture, 120, 790, d * 0.8f * GameArt.NextHolderSize / GameArt.NextHolder.PixelsPerUnit, left: left);
+            Sprite(GameArt.NextHolder.Texture, 120, 790, d * 0.8f / GameArt.NextHolderSeatFraction, left: left);
             Sprite(GameArt.Bubble(3).Texture, 120, 790, d * 0.8f, left: left);
             Sprite(GameArt.IconButton(GameIcon.Swap, GameArt.ButtonBlue).Texture, 360, 790, 64, left: left);
             Sprite(GameArt.IconButton(GameIcon.Pause, GameArt.ButtonBlue).Texture, 44, 44, 60, left: left);

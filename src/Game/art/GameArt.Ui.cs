@@ -32,6 +32,26 @@ public static partial class GameArt
     /// <summary>Banner picture size.</summary>
     public const int BannerWidth = 512, BannerHeight = 160;
 
+    /// <summary>Slider pictures: the track and its filled part stretch along their length with <see cref="SliderSliceBorder"/>.</summary>
+    public const int SliderWidth = 128, SliderHeight = 40, SliderSliceBorder = 20, KnobSize = 64;
+
+    /// <summary>Card picture side and its unstretched border: the lighter face of a message entry or a list row.</summary>
+    public const int CardSize = 96, CardSliceBorder = 30;
+
+    static Sprite sliderTrack, sliderFill, sliderKnob, card;
+
+    /// <summary>The sunken groove of a slider.</summary>
+    public static Sprite SliderTrack => sliderTrack ??= new Sprite(DrawSliderTrack().ToTexture("slider_track"), 100);
+
+    /// <summary>The lit part of a slider's groove, white for tinting.</summary>
+    public static Sprite SliderFill => sliderFill ??= new Sprite(DrawSliderFill().ToTexture("slider_fill"), 100);
+
+    /// <summary>The round knob dragged along a slider.</summary>
+    public static Sprite SliderKnob => sliderKnob ??= new Sprite(DrawSliderKnob().ToTexture("slider_knob"), 100);
+
+    /// <summary>A light rounded card for entries inside a panel; stretch with <see cref="CardSliceBorder"/>.</summary>
+    public static Sprite Card => card ??= new Sprite(DrawCard().ToTexture("card"), 100);
+
     static Sprite panel, badge, arrow, hand, spinner, flash, starGold, starEmpty, logo, overlay;
     static readonly Dictionary<Color, Sprite> buttons = new(), roundButtons = new(), banners = new();
     static readonly Dictionary<GameIcon, Sprite> icons = new();
@@ -122,6 +142,50 @@ public static partial class GameArt
         canvas.Fill(Outline(inner, 2f), ArtColor.Hex("12082E"), soft: 10, opacity: 0.55f);
         canvas.Fill(Intersect(Outline(inner, 1.2f), RoundBox(s / 2f, m + 20, s, 22, 0)), (x, y) => Color.White.WithAlpha(1 - Smooth(m + 7, m + 40, y)), opacity: 0.4f);
         canvas.Fill(Grow(inner, -4), (x, y) => Color.White.WithAlpha(0.09f * (1 - Smooth(m + 7, m + 70, y))), soft: 6);
+        return canvas;
+    }
+
+    static ArtCanvas DrawSliderTrack()
+    {
+        var canvas = new ArtCanvas(SliderWidth, SliderHeight);
+        var groove = RoundBox(SliderWidth / 2f, SliderHeight / 2f, SliderWidth / 2f - 4, 11, 11);
+        canvas.Fill(Move(groove, 0, 1.5f), ArtColor.Hex("F0E4FF"), opacity: 0.35f);
+        canvas.Fill(groove, (x, y) => ArtColor.Lerp(ArtColor.Hex("0C0620"), ArtColor.Hex("26154F"), (y - 9) / 22f));
+        canvas.Fill(Outline(Move(groove, 0, 2), 2f), Color.Black, soft: 4, opacity: 0.4f, x0: 0, y0: 0, x1: SliderWidth, y1: SliderHeight / 2f);
+        return canvas;
+    }
+
+    static ArtCanvas DrawSliderFill()
+    {
+        var canvas = new ArtCanvas(SliderWidth, SliderHeight);
+        var bar = RoundBox(SliderWidth / 2f, SliderHeight / 2f, SliderWidth / 2f - 6, 8, 8);
+        canvas.Fill(bar, Color.White, soft: 10, opacity: 0.35f);
+        canvas.Fill(bar, (x, y) => ArtColor.Lerp(Color.White, new Color(0.78f, 0.78f, 0.82f), (y - 12) / 16f));
+        canvas.Fill(RoundBox(SliderWidth / 2f, SliderHeight / 2f - 4, SliderWidth / 2f - 12, 2, 2), Color.White, soft: 2, opacity: 0.8f);
+        return canvas;
+    }
+
+    static ArtCanvas DrawSliderKnob()
+    {
+        var canvas = new ArtCanvas(KnobSize, KnobSize);
+        float c = KnobSize / 2f;
+        canvas.Fill(Circle(c, c + 3, 24), Color.Black, soft: 8, opacity: 0.45f);
+        canvas.Fill(Circle(c, c, 24), ArtColor.Hex("5B3AA8"));
+        canvas.Fill(Circle(c, c, 21.5f), (x, y) => ArtColor.Lerp(Color.White, ArtColor.Hex("D8CCFF"), (y - c + 21) / 43));
+        canvas.Fill(Circle(c, c, 9), (x, y) => ArtColor.Lerp(ArtColor.Hex("B89CFF"), ArtColor.Hex("7F5AE0"), (y - c + 9) / 18));
+        canvas.Fill(Ellipse(c, c - 12, 12, 5), Color.White, soft: 3, opacity: 0.7f);
+        return canvas;
+    }
+
+    static ArtCanvas DrawCard()
+    {
+        const int s = CardSize;
+        var canvas = new ArtCanvas(s, s);
+        var box = RoundBox(s / 2f, s / 2f, s / 2f - 6, s / 2f - 6, 20);
+        canvas.Fill(Move(box, 0, 3), Color.Black, soft: 8, opacity: 0.35f);
+        canvas.Fill(box, (x, y) => ArtColor.Lerp(ArtColor.Hex("6A48C0"), ArtColor.Hex("4A2E94"), (y - 6) / (s - 12f)));
+        canvas.Fill(Outline(box, 1.2f), ArtColor.Hex("B9A2FF"), opacity: 0.7f);
+        canvas.Fill(Intersect(Outline(Grow(box, -2), 1f), RoundBox(s / 2f, 14, s, 10, 0)), Color.White, opacity: 0.3f);
         return canvas;
     }
 

@@ -2,9 +2,9 @@ using static ArtShapes;
 
 /// <summary>
 /// The game's own pictures, drawn in code the first time each is asked for and kept afterwards.
-/// Pictures placed in the world (bubbles, whirl, launcher, next holder) use a scale where one world
-/// unit is one bubble diameter, so the scene sizes them by the cell size alone. Interface pictures
-/// are stretched by their element; those meant for stretching expose the border kept unstretched.
+/// Every picture placed in the world (bubbles, whirl, launcher, next holder) is one world unit across,
+/// so the scene sizes it by the cell size alone. Interface pictures are stretched by their element;
+/// those meant for stretching expose the border kept unstretched.
 /// </summary>
 public static partial class GameArt
 {

@@ -18,6 +18,25 @@ public class GameArtTests
     }
 
     [Fact]
+    public void The_launcher_pieces_are_one_world_unit_across_with_their_seat_in_the_middle()
+    {
+        foreach (var sprite in new[] { GameArt.Whirl, GameArt.Launcher, GameArt.NextHolder })
+        {
+            Assert.Equal(1f, sprite.WorldWidth, 4);
+            Assert.Equal(1f, sprite.WorldHeight, 4);
+        }
+        // A bubble scaled into the seat covers the seat's dark socket and no more.
+        foreach (var (sprite, fraction) in new[] { (GameArt.Launcher, GameArt.LauncherSeatFraction), (GameArt.NextHolder, GameArt.NextHolderSeatFraction) })
+        {
+            var t = sprite.Texture;
+            int c = t.Width / 2, seat = (int)(t.Width * fraction / 2);
+            Assert.True(t.GetPixel(c, c).A > 0.5f);
+            Assert.True(ArtColor.Luminance(t.GetPixel(c + seat - 4, c)) < 0.15f, "inside the seat is dark");
+            Assert.True(ArtColor.Luminance(t.GetPixel(c + seat + 6, c)) > 0.15f, "the rim around the seat is lit");
+        }
+    }
+
+    [Fact]
     public void There_are_eight_bubble_colours_with_a_whirl_tint_each_and_no_other_ids()
     {
         Assert.Equal(8, GameArt.BubbleSprites.Length);
