@@ -146,21 +146,25 @@ public static class ArtExport
     {
         const int cell = 128, pad = 8, columns = 8;
         var places = new List<(Texture t, int x, int y, int w, int h)>();
-        int col = 0, row = 0, rowHeight = 1;
+        // Skyline packing on a grid of cells: each picture goes as high up as it fits, leftmost first.
+        var skyline = new int[columns];
         foreach (var (_, t) in pictures)
         {
-            // Wide pictures take two cells across, tall ones two cells down.
+            // Wide pictures take several cells across, tall ones several cells down.
             int spanX = t.Width >= t.Height * 2.5f ? 4 : t.Width > t.Height * 1.5f ? 2 : 1;
             int spanY = t.Height > t.Width * 1.5f ? 3 : 1;
-            if (col + spanX > columns) { col = 0; row += rowHeight; rowHeight = 1; }
-            float scale = MathF.Min((spanX * cell - pad) / (float)t.Width, (spanY * cell - pad) / (float)t.Height);
-            scale = MathF.Min(scale, 1f);
+            int bestCol = 0, bestRow = int.MaxValue;
+            for (var c = 0; c + spanX <= columns; c++)
+            {
+                var r = skyline.Skip(c).Take(spanX).Max();
+                if (r < bestRow) { bestRow = r; bestCol = c; }
+            }
+            for (var c = bestCol; c < bestCol + spanX; c++) skyline[c] = bestRow + spanY;
+            float scale = MathF.Min(1f, MathF.Min((spanX * cell - pad) / (float)t.Width, (spanY * cell - pad) / (float)t.Height));
             int w = Math.Max(1, (int)(t.Width * scale)), h = Math.Max(1, (int)(t.Height * scale));
-            places.Add((t, col * cell + (spanX * cell - w) / 2, row * cell + (spanY * cell - h) / 2, w, h));
-            col += spanX;
-            rowHeight = Math.Max(rowHeight, spanY);
+            places.Add((t, bestCol * cell + (spanX * cell - w) / 2, bestRow * cell + (spanY * cell - h) / 2, w, h));
         }
-        var height = (row + rowHeight) * cell;
+        var height = skyline.Max() * cell;
         var sheet = new ArtCanvas(columns * cell, height);
         sheet.FillAll((x, y) => ((int)(x / 16) + (int)(y / 16)) % 2 == 0 ? ArtColor.Hex("2A2A38") : ArtColor.Hex("33334A"));
         foreach (var (t, x, y, w, h) in places) sheet.Draw(ArtCanvas.From(t), x, y, w, h);

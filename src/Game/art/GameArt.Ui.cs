@@ -217,7 +217,7 @@ public static partial class GameArt
         canvas.Fill(Circle(c, cy, r), (x, y) => ArtColor.Lerp(ArtColor.Lighten(color, 0.3f), ArtColor.Shade(color, 0.18f), (y - cy + r) / (2 * r)));
         canvas.Fill(Ring(c, cy, r, 1.2f), ArtColor.Shade(color, 0.7f), opacity: 0.7f);
         canvas.Fill(Ring(c, cy, r - 3.5f, 1.3f), ArtColor.Lighten(color, 0.6f), opacity: 0.5f);
-        if (icon is { } kind) DrawIconGlyph(canvas, kind, c, cy + 1, r * 0.5f, Color.White);
+        if (icon is { } kind) DrawIconGlyph(canvas, kind, c, cy + 1, r * 0.58f, Color.White);
         var gloss = Ellipse(c, cy - r * 0.5f, r * 0.68f, r * 0.34f);
         canvas.Fill(gloss, (x, y) => Color.White.WithAlpha(0.5f - 0.45f * Math.Clamp((y - (cy - r * 0.84f)) / (r * 0.66f), 0f, 1f)), soft: 3);
         return canvas;
@@ -289,7 +289,7 @@ public static partial class GameArt
                 return Subtract(body, cut);
             }
             case GameIcon.Rate:
-                return Heart(0, 0, 0.74f);
+                return Heart(0, 0.02f, 0.92f);
             case GameIcon.MoreGames:
                 return Union(RoundBox(-0.34f, -0.34f, 0.27f, 0.27f, 0.1f), RoundBox(0.34f, -0.34f, 0.27f, 0.27f, 0.1f),
                     RoundBox(-0.34f, 0.34f, 0.27f, 0.27f, 0.1f), Grow(Star(0.34f, 0.36f, 0.32f, 0.14f), 0.04f));
@@ -448,7 +448,7 @@ public static partial class GameArt
     {
         const int w = 384, h = 192;
         var canvas = new ArtCanvas(w, h);
-        canvas.Fill(Ellipse(w / 2f, h * 0.62f, w * 0.45f, h * 0.33f), ArtColor.Hex("FF62C8"), soft: 80, opacity: 0.35f);
+        canvas.Fill(Ellipse(w / 2f, h * 0.55f, w * 0.3f, h * 0.2f), ArtColor.Hex("FF62C8"), soft: 60, opacity: 0.35f);
         // A little pyramid of bubbles in every colour, packed like the board.
         var cells = new (float x, float y, int id, float size)[]
         {
@@ -462,6 +462,14 @@ public static partial class GameArt
             var bubble = ArtCanvas.From(Bubble(id).Texture);
             float px = w / 2f + x * d - d * size / 2, py = h * 0.55f + y * d - d * size / 2;
             canvas.Draw(bubble, px, py, d * size, d * size);
+        }
+        // Twinkles around the pile.
+        foreach (var (x, y, r) in new[] { (w * 0.27f, h * 0.2f, 12f), (w * 0.74f, h * 0.14f, 9f), (w * 0.8f, h * 0.55f, 7f), (w * 0.2f, h * 0.6f, 6f) })
+        {
+            var twinkle = Union(RoundBox(x, y, r, r * 0.14f, r * 0.14f), RoundBox(x, y, r * 0.14f, r, r * 0.14f),
+                Rotate(RoundBox(x, y, r * 0.5f, r * 0.1f, r * 0.1f), x, y, MathF.PI / 4), Rotate(RoundBox(x, y, r * 0.1f, r * 0.5f, r * 0.1f), x, y, MathF.PI / 4));
+            canvas.Fill(Circle(x, y, r * 0.3f), ArtColor.Hex("FFE9A8"), soft: r, opacity: 0.6f);
+            canvas.Fill(twinkle, ArtColor.Hex("FFF6D8"), soft: 1.5f);
         }
         return canvas;
     }
