@@ -202,7 +202,45 @@ sealed class ArtCanvas
             for (var c = 0; c < 3; c++) bytes[i * 4 + c] = ToByte(px[i * 4 + c] / a);
             bytes[i * 4 + 3] = ToByte(a);
         }
+        BleedEdges(bytes, Width, Height);
         return new Texture(name, Width, Height, bytes);
+    }
+
+    /// <summary>
+    /// Gives the fully transparent pixels next to a drawn edge the colour of their drawn neighbours, so
+    /// a picture drawn smaller or larger with filtering gets no dark fringe from the empty pixels' black.
+    /// </summary>
+    static void BleedEdges(byte[] bytes, int w, int h)
+    {
+        var known = new bool[w * h];
+        for (var i = 0; i < w * h; i++) known[i] = bytes[i * 4 + 3] > 0;
+        var next = new List<(int i, byte r, byte g, byte b)>();
+        for (var pass = 0; pass < 4; pass++)
+        {
+            next.Clear();
+            for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var i = y * w + x;
+                if (known[i]) continue;
+                int r = 0, g = 0, b = 0, n = 0;
+                for (var dy = -1; dy <= 1; dy++)
+                for (var dx = -1; dx <= 1; dx++)
+                {
+                    int nx = x + dx, ny = y + dy;
+                    if (nx < 0 || ny < 0 || nx >= w || ny >= h || !known[ny * w + nx]) continue;
+                    var j = (ny * w + nx) * 4;
+                    r += bytes[j]; g += bytes[j + 1]; b += bytes[j + 2]; n++;
+                }
+                if (n > 0) next.Add((i, (byte)(r / n), (byte)(g / n), (byte)(b / n)));
+            }
+            if (next.Count == 0) break;
+            foreach (var (i, r, g, b) in next)
+            {
+                bytes[i * 4] = r; bytes[i * 4 + 1] = g; bytes[i * 4 + 2] = b;
+                known[i] = true;
+            }
+        }
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);

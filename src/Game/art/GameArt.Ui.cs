@@ -52,7 +52,7 @@ public static partial class GameArt
     /// <summary>A light rounded card for entries inside a panel; stretch with <see cref="CardSliceBorder"/>.</summary>
     public static Sprite Card => card ??= new Sprite(DrawCard().ToTexture("card"), 100);
 
-    static Sprite panel, badge, arrow, hand, spinner, flash, starGold, starEmpty, logo, overlay;
+    static Sprite panel, badge, arrow, hand, spinner, flash, starGold, starEmpty, logo;
     static readonly Dictionary<Color, Sprite> buttons = new(), roundButtons = new(), banners = new();
     static readonly Dictionary<GameIcon, Sprite> icons = new();
     static readonly Dictionary<(GameIcon, Color), Sprite> iconButtons = new();
@@ -97,11 +97,8 @@ public static partial class GameArt
     /// <summary>A ribbon banner in <paramref name="color"/> with folded, notched tails; the caption is drawn over it.</summary>
     public static Sprite Banner(Color color) => Cached(banners, color, () => DrawBanner(color).ToTexture("banner_" + Hex(color)));
 
-    /// <summary>A plain white square for flashes and dimming layers (tint it).</summary>
+    /// <summary>A plain white square for the photo flash and, tinted dark and see-through, the dimming layer behind panels.</summary>
     public static Sprite Flash => flash ??= new Sprite(Solid("flash", Color.White), 100);
-
-    /// <summary>A plain white square for the dimming layer behind panels (tint it dark and see-through).</summary>
-    public static Sprite Overlay => overlay ??= new Sprite(Solid("overlay", Color.White), 100);
 
     /// <summary>A glossy gold star, for the win panel.</summary>
     public static Sprite StarGold => starGold ??= new Sprite(DrawStar(ArtColor.Hex("FFD23A"), true).ToTexture("star_gold"), 100);

@@ -23,11 +23,24 @@ public static class GameSounds
     /// <summary>The ten effects by event index.</summary>
     public static AudioClip[] Effects => effects ??= new[]
     {
-        Make(0, MakeLevelCompleted), Make(1, MakeLevelFailed), Make(2, MakeShot), Make(3, MakeParking), Make(4, MakeWallBounce),
-        Make(5, MakeShutter), Make(6, MakeClick), Make(7, MakeMovesWarning), Make(8, MakeSwap), Make(9, MakeCeiling),
+        Make(0, MakeLevelCompleted, drive: 2.2f), Make(1, MakeLevelFailed), Make(2, MakeShot), Make(3, MakeParking), Make(4, MakeWallBounce),
+        Make(5, MakeShutter, drive: 1.8f), Make(6, MakeClick), Make(7, MakeMovesWarning), Make(8, MakeSwap), Make(9, MakeCeiling),
     };
 
-    static AudioClip Make(int index, Func<float[]> synth) => new(Names[index], Finish(synth()), SampleRate);
+    /// <summary>
+    /// Synthesises one effect. A <paramref name="drive"/> above 1 rounds off the loudest peaks first,
+    /// so a tune of sharp bell strikes is not much quieter than a held tone at the same peak.
+    /// </summary>
+    static AudioClip Make(int index, Func<float[]> synth, float drive = 1)
+    {
+        var samples = synth();
+        if (drive > 1)
+        {
+            var peak = samples.Max(MathF.Abs);
+            if (peak > 0) for (var i = 0; i < samples.Length; i++) samples[i] = MathF.Tanh(drive * samples[i] / peak);
+        }
+        return new(Names[index], Finish(samples), SampleRate);
+    }
 
     const float Tau = MathF.PI * 2;
 
