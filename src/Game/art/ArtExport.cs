@@ -67,13 +67,14 @@ public static class ArtExport
     }
 
     /// <summary>
-    /// Two sample screens side by side, composed from the pictures the way the game places them:
-    /// a level being played, and the win panel over the level-completed banner.
+    /// Three sample screens side by side, composed from the pictures the way the game places them:
+    /// a level being played, the win panel over the level-completed banner, and the home screen
+    /// with the settings panel's slider.
     /// </summary>
     public static Texture Mockup()
     {
         int w = GameArt.ReferenceWidth, h = GameArt.ReferenceHeight;
-        var page = new ArtCanvas(w * 2 + 16, h);
+        var page = new ArtCanvas(w * 3 + 32, h);
         page.FillAll((_, _) => ArtColor.Hex("202030"));
         var background = ArtCanvas.From(GameArt.Background.Texture);
         var bubbles = Enumerable.Range(1, GameArt.BubbleColors.Length).Select(id => ArtCanvas.From(GameArt.Bubble(id).Texture)).ToArray();
@@ -82,11 +83,10 @@ public static class ArtExport
             var height = width * t.Height / t.Width;
             page.Draw(ArtCanvas.From(t), left + cx - width / 2, cy - height / 2, width, height, tint ?? Color.White);
         }
-        void Stretched(Texture t, float x, float y, float width, float height, int border, int left)
+        void Stretched(Texture t, float x, float y, float width, float height, int border, int left, Color? tint = null)
         {
             // Nine-slice: corners kept, edges and middle stretched.
             var src = ArtCanvas.From(t);
-            var cut = new ArtCanvas(t.Width, t.Height);
             float[] sx = { 0, border, t.Width - border, t.Width }, dx = { x, x + border, x + width - border, x + width };
             float[] sy = { 0, border, t.Height - border, t.Height }, dy = { y, y + border, y + height - border, y + height };
             for (var i = 0; i < 3; i++)
@@ -94,11 +94,11 @@ public static class ArtExport
             {
                 var piece = new ArtCanvas((int)(sx[i + 1] - sx[i]), (int)(sy[j + 1] - sy[j]));
                 piece.Draw(src, -sx[i], -sy[j], t.Width, t.Height);
-                page.Draw(piece, left + dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]);
+                page.Draw(piece, left + dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j], tint ?? Color.White);
             }
         }
 
-        for (var screen = 0; screen < 2; screen++)
+        for (var screen = 0; screen < 3; screen++)
         {
             var left = screen * (w + 16);
             page.Draw(background, left, 0, w, h);
@@ -129,11 +129,28 @@ public static class ArtExport
                 continue;
             }
             page.Fill(ArtShapes.RoundBox(left + w / 2f, h / 2f, w / 2f, h / 2f, 0), Color.Black, opacity: 0.55f, x0: left, y0: 0, x1: left + w, y1: h);
+            if (screen == 2)
+            {
+                Sprite(GameArt.Logo.Texture, w / 2f, 150, 340, left: left);
+                Stretched(GameArt.Button(GameArt.ButtonGreen).Texture, 130, 280, 220, 90, GameArt.ButtonSliceBorder, left);
+                Sprite(GameArt.Icon(GameIcon.Play).Texture, w / 2f, 322, 64, left: left);
+                var row = new[] { (GameIcon.Settings, GameArt.ButtonBlue), (GameIcon.Messages, GameArt.ButtonPink), (GameIcon.Rate, GameArt.ButtonOrange), (GameIcon.MoreGames, GameArt.ButtonPurple) };
+                for (var i = 0; i < row.Length; i++) Sprite(GameArt.IconButton(row[i].Item1, row[i].Item2).Texture, 105 + i * 90, 430, 72, left: left);
+                Sprite(GameArt.Badge.Texture, 105 + 90 + 26, 404, 28, left: left);
+                Stretched(GameArt.Panel.Texture, 60, 500, w - 120, 220, GameArt.PanelSliceBorder, left);
+                Stretched(GameArt.SliderTrack.Texture, 100, 560, 280, 28, GameArt.SliderSliceBorder, left);
+                Stretched(GameArt.SliderFill.Texture, 100, 560, 210, 28, GameArt.SliderSliceBorder, left, ArtColor.Hex("5FD0FF"));
+                Sprite(GameArt.SliderKnob.Texture, 100 + 205, 574, 48, left: left);
+                Stretched(GameArt.Card.Texture, 100, 620, 280, 70, GameArt.CardSliceBorder, left);
+                Sprite(GameArt.IconButton(GameIcon.SoundOn, GameArt.ButtonBlue).Texture, 140, 655, 52, left: left);
+                Sprite(GameArt.Spinner.Texture, w - 40, 40, 44, left: left);
+                continue;
+            }
             Stretched(GameArt.Panel.Texture, 50, 250, w - 100, 380, GameArt.PanelSliceBorder, left);
             Sprite(GameArt.Banner(GameArt.BannerGold).Texture, w / 2f, 240, 420, left: left);
             for (var i = 0; i < 3; i++) Sprite((i < 2 ? GameArt.StarGold : GameArt.StarEmpty).Texture, w / 2f + (i - 1) * 90, 380 - (i == 1 ? 16 : 0), i == 1 ? 96 : 80, left: left);
-            Stretched(GameArt.Button(GameArt.ButtonGreen).Texture, 130, 470, 220, 84, GameArt.ButtonSliceBorder, left);
-            Sprite(GameArt.Icon(GameIcon.Next).Texture, w / 2f, 506, 56, left: left);
+            Stretched(GameArt.Button(GameArt.ButtonGreen).Texture, 130, 470, 220, 76, GameArt.ButtonSliceBorder, left);
+            Sprite(GameArt.Icon(GameIcon.Next).Texture, w / 2f, 504, 56, left: left);
             Sprite(GameArt.IconButton(GameIcon.Retry, GameArt.ButtonOrange).Texture, 150, 600, 76, left: left);
             Sprite(GameArt.IconButton(GameIcon.Home, GameArt.ButtonBlue).Texture, 240, 600, 76, left: left);
             Sprite(GameArt.IconButton(GameIcon.Share, GameArt.ButtonPurple).Texture, 330, 600, 76, left: left);

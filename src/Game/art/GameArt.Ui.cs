@@ -23,8 +23,11 @@ public static partial class GameArt
     /// <summary>Panel picture side and the border kept unstretched when it is resized.</summary>
     public const int PanelSize = 192, PanelSliceBorder = 56;
 
-    /// <summary>Button picture size and the border kept unstretched when it is resized.</summary>
-    public const int ButtonWidth = 192, ButtonHeight = 112, ButtonSliceBorder = 52;
+    /// <summary>
+    /// Button picture size and the border kept unstretched when it is resized. Drawn at the size of a
+    /// button on the 480 × 854 screen, so corners keep their shape on buttons 60 or more pixels high.
+    /// </summary>
+    public const int ButtonWidth = 128, ButtonHeight = 72, ButtonSliceBorder = 30;
 
     /// <summary>Round button and icon picture side.</summary>
     public const int IconSize = 128;
@@ -33,7 +36,7 @@ public static partial class GameArt
     public const int BannerWidth = 512, BannerHeight = 160;
 
     /// <summary>Slider pictures: the track and its filled part stretch along their length with <see cref="SliderSliceBorder"/>.</summary>
-    public const int SliderWidth = 128, SliderHeight = 40, SliderSliceBorder = 20, KnobSize = 64;
+    public const int SliderWidth = 128, SliderHeight = 28, SliderSliceBorder = 14, KnobSize = 64;
 
     /// <summary>Card picture side and its unstretched border: the lighter face of a message entry or a list row.</summary>
     public const int CardSize = 96, CardSliceBorder = 30;
@@ -145,9 +148,9 @@ public static partial class GameArt
     static ArtCanvas DrawSliderTrack()
     {
         var canvas = new ArtCanvas(SliderWidth, SliderHeight);
-        var groove = RoundBox(SliderWidth / 2f, SliderHeight / 2f, SliderWidth / 2f - 4, 11, 11);
+        var groove = RoundBox(SliderWidth / 2f, SliderHeight / 2f, SliderWidth / 2f - 3, 10, 10);
         canvas.Fill(Move(groove, 0, 1.5f), ArtColor.Hex("F0E4FF"), opacity: 0.35f);
-        canvas.Fill(groove, (x, y) => ArtColor.Lerp(ArtColor.Hex("0C0620"), ArtColor.Hex("26154F"), (y - 9) / 22f));
+        canvas.Fill(groove, (x, y) => ArtColor.Lerp(ArtColor.Hex("0C0620"), ArtColor.Hex("26154F"), (y - 4) / 20f));
         canvas.Fill(Outline(Move(groove, 0, 2), 2f), Color.Black, soft: 4, opacity: 0.4f, x0: 0, y0: 0, x1: SliderWidth, y1: SliderHeight / 2f);
         return canvas;
     }
@@ -155,10 +158,10 @@ public static partial class GameArt
     static ArtCanvas DrawSliderFill()
     {
         var canvas = new ArtCanvas(SliderWidth, SliderHeight);
-        var bar = RoundBox(SliderWidth / 2f, SliderHeight / 2f, SliderWidth / 2f - 6, 8, 8);
-        canvas.Fill(bar, Color.White, soft: 10, opacity: 0.35f);
-        canvas.Fill(bar, (x, y) => ArtColor.Lerp(Color.White, new Color(0.78f, 0.78f, 0.82f), (y - 12) / 16f));
-        canvas.Fill(RoundBox(SliderWidth / 2f, SliderHeight / 2f - 4, SliderWidth / 2f - 12, 2, 2), Color.White, soft: 2, opacity: 0.8f);
+        var bar = RoundBox(SliderWidth / 2f, SliderHeight / 2f, SliderWidth / 2f - 5, 7, 7);
+        canvas.Fill(bar, Color.White, soft: 8, opacity: 0.35f);
+        canvas.Fill(bar, (x, y) => ArtColor.Lerp(Color.White, new Color(0.78f, 0.78f, 0.82f), (y - 7) / 14f));
+        canvas.Fill(RoundBox(SliderWidth / 2f, SliderHeight / 2f - 3.5f, SliderWidth / 2f - 11, 1.5f, 1.5f), Color.White, soft: 2, opacity: 0.8f);
         return canvas;
     }
 
@@ -190,17 +193,17 @@ public static partial class GameArt
     {
         const int w = ButtonWidth, h = ButtonHeight;
         var canvas = new ArtCanvas(w, h);
-        const float m = 6, lip = 8, r = 36;
+        const float m = 4, lip = 5, r = 22;
         float top = m, bottom = h - m - lip;
         var body = RoundBox(w / 2f, (top + bottom) / 2, w / 2f - m, (bottom - top) / 2, r);
-        canvas.Fill(Move(body, 0, lip + 2), Color.Black, soft: 8, opacity: 0.35f);
+        canvas.Fill(Move(body, 0, lip + 1.5f), Color.Black, soft: 5, opacity: 0.35f);
         canvas.Fill(Move(body, 0, lip), ArtColor.Shade(color, 0.55f));
         canvas.Fill(body, (x, y) => ArtColor.Lerp(ArtColor.Lighten(color, 0.28f), ArtColor.Shade(color, 0.15f), (y - top) / (bottom - top)));
         canvas.Fill(Outline(body, 1.2f), ArtColor.Shade(color, 0.7f), opacity: 0.7f);
-        canvas.Fill(Outline(Grow(body, -2.5f), 1.2f), ArtColor.Lighten(color, 0.6f), opacity: 0.55f);
+        canvas.Fill(Outline(Grow(body, -2f), 1f), ArtColor.Lighten(color, 0.6f), opacity: 0.55f);
         // Gloss across the upper half.
-        var gloss = RoundBox(w / 2f, top + 21, w / 2f - m - 14, 12, 12);
-        canvas.Fill(gloss, (x, y) => Color.White.WithAlpha(0.55f - 0.5f * Math.Clamp((y - top - 9) / 24f, 0f, 1f)), soft: 3);
+        var gloss = RoundBox(w / 2f, top + 13, w / 2f - m - 9, 7.5f, 7.5f);
+        canvas.Fill(gloss, (x, y) => Color.White.WithAlpha(0.55f - 0.5f * Math.Clamp((y - top - 5.5f) / 15f, 0f, 1f)), soft: 2);
         return canvas;
     }
 

@@ -40,7 +40,7 @@ public static partial class GameArt
     /// <summary>
     /// The portrait backdrop, <see cref="ReferenceWidth"/> × <see cref="ReferenceHeight"/>: a deep night gradient
     /// warming towards the bottom, soft coloured glows, a faint honeycomb of rings and drifting bokeh.
-    /// One pixel per world unit hundredth (pixels per unit 100).
+    /// Meant to fill the screen; its pixels per unit (100) matter only if it is placed in the world.
     /// </summary>
     public static Sprite Background => background ??= new Sprite(DrawBackground().ToTexture("background"), 100);
 
