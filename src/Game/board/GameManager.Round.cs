@@ -1,0 +1,180 @@
+using System.Globalization;
+
+// The round controller's life: creation, first frame, the per-frame step, the moves counter and the
+// outcome of a level.
+public partial class GameManager
+{
+    /// <summary>Relative volume at which every game sound is played.</summary>
+    public const float EffectVolume = 0.2f;
+    /// <summary>Moves left at which the counter starts to pulse.</summary>
+    public const int MovesWarning = 5;
+    const float MovesWarningFontFactor = 1.3f;
+    const float MovesWarningLegSeconds = 0.5f;
+    public const string MovesTag = "moves";
+
+    public const string LevelKey = "Level";
+    public const string FlipKey = "Flip";
+    public const string LineMaterialPath = "Materials/Line Renderer";
+
+    /// <summary>The first-frame step reads the catalogue size, which the screen controller's first frame relies on.</summary>
+    public override int StartOrder => -100;
+
+    protected override void OnCreate()
+    {
+        if (instance == null || instance.IsDestroyed) instance = this;
+        else if (instance != this) SceneObject.Destroy(SceneObject);
+        SceneObject.KeepAcrossScenes();
+
+        Screen.NeverSleep = true;
+        Screen.TargetFrameRate = 60;
+
+        if (!Settings.HasKey(LevelKey)) Settings.SetInt(LevelKey, 0);
+        if (!Settings.HasKey(FlipKey)) Settings.SetInt(FlipKey, 0);
+    }
+
+    protected override void OnStart()
+    {
+        levelsSize = LevelManager.instance != null ? LevelManager.instance.GetLevelFiles() : 0;
+        grid = SceneObject.GetComponent<Grid>();
+        bubblesLine = SceneObject.GetComponent<LineRenderer>();
+        if (bubblesLine != null) bubblesLine.Material = Resources.Load<Material>(LineMaterialPath);
+        if (bubbleShooter != null) bubbleShooterInitialPosition = bubbleShooter.Position;
+        welcome?.SetActive(false);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (animBubbles) AnimBubbles();
+
+        var playing = GameState.IsState(GameState.States.Play);
+        // A positive speed turns the whirl clockwise on screen.
+        if (playing && whirl != null) whirl.LocalRotation -= whirlSpeed * Time.DeltaTime;
+
+        if (restart || !playing) return;
+
+        if (!fired)
+        {
+            if (Input.TouchCount > 0)
+            {
+                var touch = Input.GetTouch(0);
+                finger = new Finger(touch.Position.X, touch.Position.Y);
+                if (!skipNextTouch && touch.Phase == TouchPhase.Ended) Touch();
+            }
+            skipNextTouch = false;
+            if (!fired) return;
+        }
+
+        var flying = _bubbleShooter.SceneObject;
+        var position = flying.Position;
+        var step = IsFinalParkingIndex(position.X, position.Y, _dx, _dy);
+        _dx = step.dx;
+        _dy = step.dy;
+        if (step.final)
+        {
+            ParkBubble(new Vector3(step.x, step.y, 0));
+            WinOrFail();
+        }
+        else flying.Position = new Vector3(step.x, step.y, position.Z);
+    }
+
+    /// <summary>Plays one of the game's sound effects (by event number) through the sound manager.</summary>
+    public void PlayEffect(int index)
+    {
+        if (SoundManager.instance == null || soundEffects == null || index < 0 || index >= soundEffects.Length) return;
+        SoundManager.instance.Play(soundEffects[index], EffectVolume);
+    }
+
+    // ---- moves counter ----
+
+    /// <summary>Shows the level's moves in the counter at its normal size and colour.</summary>
+    public void ShowMoves()
+    {
+        if (movesText == null) return;
+        movesText.Value = moves.ToString(CultureInfo.InvariantCulture);
+        movesText.FontSize = movesTextFontSize;
+        movesText.Color = movesTextColor;
+    }
+
+    /// <summary>Counts one shot: the counter drops, pulses when five are left and calms down at zero.</summary>
+    public void DecreaseMoves()
+    {
+        moves--;
+        if (movesText != null) movesText.Value = moves.ToString(CultureInfo.InvariantCulture);
+        if (moves == MovesWarning)
+        {
+            PlayEffect(7);
+            if (movesText == null) return;
+            var text = movesText;
+            Tweens.To(() => text.FontSize, v => text.FontSize = v, movesTextFontSize * MovesWarningFontFactor, MovesWarningLegSeconds)
+                .SetLoops(-1, LoopType.PingPong).SetTag(MovesTag).SetTarget(text);
+            Tweens.To(() => text.Color, v => text.Color = v, movesTextColorWarning, MovesWarningLegSeconds)
+                .SetLoops(-1, LoopType.PingPong).SetTag(MovesTag).SetTarget(text);
+        }
+        else if (moves == 0)
+        {
+            Tweens.Kill(MovesTag);
+            if (movesText == null) return;
+            movesText.FontSize = movesTextFontSize;
+            movesText.Color = movesTextColor;
+        }
+    }
+
+    // ---- outcome ----
+
+    /// <summary>After a parking: an empty board wins, no moves left with bubbles on the board fails.</summary>
+    public void WinOrFail()
+    {
+        if (grid.Count > 0)
+        {
+            if (moves == 0) Fail();
+            return;
+        }
+        PlayEffect(0);
+        UIManager.instance?.LevelCompleted();
+    }
+
+    public void Fail()
+    {
+        PlayEffect(1);
+        UIManager.instance?.LevelFailed();
+    }
+
+    /// <summary>The player confirmed a won level: store the next one, mirrored with probability one half.</summary>
+    public void Win()
+    {
+        level++;
+        Settings.SetInt(LevelKey, level);
+        Settings.SetInt(FlipKey, GameRandom.Value > 0.5f ? 1 : 0);
+        Settings.Flush();
+    }
+
+    /// <summary>Rebuilds the board for the stored level and hides the in-play controls until the launcher pulse.</summary>
+    public void Restart()
+    {
+        LoadNextLevel();
+        pause?.SetActive(false);
+        swap?.SetActive(false);
+        whirl?.SetActive(false);
+        bubbleShooter?.SetActive(false);
+        next?.SetActive(false);
+        movesText?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Ends a board's introduction: the player may shoot.</summary>
+    public void Go()
+    {
+        restart = false;
+        whirl?.SetActive(true);
+        PanelManager.instance?.Check();
+    }
+
+    public void Welcome() => welcome?.SetActive(true);
+
+    /// <summary>Developer tool: overwrites the stored progress with the scene's values.</summary>
+    public void OverwritePlayer()
+    {
+        Settings.SetInt(LevelKey, overwritePlayerLevel);
+        Settings.SetInt(FlipKey, overwritePlayerFlip ? 1 : 0);
+        Log.Info("overwrite player done");
+    }
+}

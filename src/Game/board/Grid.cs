@@ -1,0 +1,113 @@
+/// <summary>
+/// The board: rows of bubble slots (an empty slot is null) and a matching table of visited flags used by
+/// the board searches. It always holds one empty spare row more than the board's rows.
+/// </summary>
+public class Grid : Component
+{
+    public List<List<Bubble>> grid = new();
+    public List<List<bool>> visited = new();
+
+    public void AddBubbles(List<Bubble> sublist) => grid.Add(sublist);
+    public void AddVisited(List<bool> sublist) => visited.Add(sublist);
+
+    /// <summary>How many cells, the spare row included, hold a bubble.</summary>
+    public int Count
+    {
+        get
+        {
+            var count = 0;
+            foreach (var row in grid)
+                foreach (var bubble in row)
+                    if (bubble != null) count++;
+            return count;
+        }
+    }
+
+    /// <summary>Throws <see cref="ArgumentOutOfRangeException"/> for a row or cell that does not exist.</summary>
+    public Bubble GetBubble(Index idx) => GetBubble(idx.row, idx.col);
+    public Bubble GetBubble(int row, int col) => grid[row][col];
+
+    public bool GetVisited(Index idx) => GetVisited(idx.row, idx.col);
+    public bool GetVisited(int row, int col) => visited[row][col];
+
+    public List<List<Bubble>> GetGrid() => grid;
+    public List<List<bool>> GetVisited() => visited;
+
+    /// <summary>The distinct colour ids on the board (spare row included), ascending.</summary>
+    public List<int> GetUniqueIds()
+    {
+        var ids = new List<int>();
+        foreach (var row in grid)
+            foreach (var bubble in row)
+                if (bubble != null && !ids.Contains(bubble.Id)) ids.Add(bubble.Id);
+        ids.Sort();
+        return ids;
+    }
+
+    /// <summary>Moves every bubble of the first <paramref name="rows"/> rows to its cell's place under the current ceiling.</summary>
+    public void Recalculate(int rows, int cols)
+    {
+        var game = GameManager.instance;
+        for (var r = 0; r < rows && r < grid.Count; r++)
+        {
+            var row = grid[r];
+            for (var c = 0; c < cols && c < row.Count; c++)
+            {
+                var bubble = row[c];
+                if (bubble != null && !bubble.IsDestroyed) bubble.SceneObject.Position = game.IndexToPosition(new Index(r, c));
+            }
+        }
+    }
+
+    /// <summary>Empties the cell; the bubble object itself is left alone.</summary>
+    public void RemoveBubble(Index idx) => grid[idx.row][idx.col] = null;
+
+    public void ResetGrid()
+    {
+        grid.Clear();
+        grid.TrimExcess();
+    }
+
+    public void ResetVisited()
+    {
+        visited.Clear();
+        visited.TrimExcess();
+    }
+
+    public void SetBubble(Index idx, Bubble bubble) => SetBubble(idx.row, idx.col, bubble);
+    public void SetBubble(int row, int col, Bubble bubble) => grid[row][col] = bubble;
+
+    public void SetVisited(Index idx, bool flag) => SetVisited(idx.row, idx.col, flag);
+    public void SetVisited(int row, int col, bool flag) => visited[row][col] = flag;
+
+    /// <summary>Appends an empty row of the board's width to both tables.</summary>
+    public void MakeBigger()
+    {
+        var cols = GameManager.instance.cols;
+        grid.Add(new List<Bubble>(new Bubble[cols]));
+        visited.Add(new List<bool>(new bool[cols]));
+    }
+
+    /// <summary>Drops the empty rows directly above the last (spare) row; returns how many went.</summary>
+    public int MakeSmaller()
+    {
+        var n = 0;
+        for (var r = grid.Count - 2; r >= 0; r--)
+        {
+            if (RowHoldsBubble(grid[r])) break;
+            n++;
+        }
+        if (n == 0) return 0;
+        var first = grid.Count - 1 - n;
+        grid.RemoveRange(first, n);
+        visited.RemoveRange(first, n);
+        return n;
+    }
+
+    static bool RowHoldsBubble(List<Bubble> row)
+    {
+        foreach (var bubble in row)
+            if (bubble != null) return true;
+        return false;
+    }
+}

@@ -1,0 +1,62 @@
+/// <summary>
+/// Moves a bubble that was cut off from the ceiling: it flies off with its launch velocity, falls,
+/// spins, bounces on the floor while inside the central band, rests when two bounces land on the same
+/// spot, and destroys itself once below the limit.
+/// </summary>
+public class Fall : Component
+{
+    public float gravity;
+    public float ground;
+    public float limit;
+    public float sleepThreshold;
+    public float bounciness;
+    public float speed;
+    public float freeFallLeft;
+    public float freeFallRight;
+    public Vector3 velocity;
+    public SceneObject bubble;
+    public SceneObject content;
+    public float rotateSpeed;
+    public Vector3 touch;
+    public bool bounce;
+    public bool move;
+
+    /// <summary>Two floor contacts closer than this are the same spot: the bubble has come to rest.</summary>
+    const float restDistance = 0.001f;
+
+    protected override void OnStart()
+    {
+        bubble = SceneObject;
+        move = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!move) return;
+        var dt = Time.DeltaTime;
+        if (content != null) content.LocalRotation += rotateSpeed * dt;
+
+        var position = bubble.Position;
+        if (velocity.Length() > sleepThreshold || position.Y > ground) velocity.Y += gravity * speed * dt;
+        position += velocity * speed * dt;
+        bubble.Position = position;
+
+        if (position.Y <= limit) SceneObject.Destroy(bubble);
+
+        if (!bounce) return;
+        if (position.X < freeFallLeft || position.X > freeFallRight)
+        {
+            bounce = false;
+            return;
+        }
+        if (position.Y <= ground)
+        {
+            if (Vector3.Distance(touch, position) < restDistance) move = false;
+            touch = position;
+            bubble.Position = new Vector3(position.X, ground, 0);
+            velocity = new Vector3(velocity.X * bounciness, -velocity.Y * bounciness, velocity.Z * bounciness);
+        }
+    }
+
+    public static bool Approximately(float a, float b, float tolerance) => MathF.Abs(b - a) < tolerance;
+}

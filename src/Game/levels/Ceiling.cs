@@ -1,0 +1,76 @@
+// The moving ceiling and the board's breathing. The ceiling moves only through animations that change
+// the border's top step by step and re-place the whole board after every step.
+public partial class GameManager
+{
+    /// <summary>Tag of the ordinary ceiling move after the board grew or shrank.</summary>
+    public const string MoveBorderTopTag = "moveBorderTop";
+    /// <summary>Tag of the ceiling introduction at a level start during play.</summary>
+    public const string RestartMoveBorderTag = "restartMoveBorder";
+    /// <summary>Wait before the ceiling introduction starts moving.</summary>
+    const float restartMoveBorderWait = 0.2f;
+
+    /// <summary>An animation of the ceiling height to the current target, re-placing the board at every step.</summary>
+    Tween AnimateBorderTop(float duration)
+    {
+        var target = moveBorderTopTo;
+        return Tweens.To(() => border.Top, value => border.Top = value, target, duration)
+            .SetTarget(this)
+            .OnUpdate(Recalculate);
+    }
+
+    /// <summary>Moves the ceiling to its target; a newer move replaces one still running.</summary>
+    public void MoveBorderTop(float duration, Ease ease)
+    {
+        Tweens.Kill(MoveBorderTopTag);
+        AnimateBorderTop(duration).SetEase(ease).SetTag(MoveBorderTopTag);
+    }
+
+    /// <summary>
+    /// Starts the introduction of a board built during play: the ceiling is put at the limit of a short
+    /// board, then after a short wait it moves linearly towards its resting height and slows into place.
+    /// </summary>
+    public void RestartMoveBorder()
+    {
+        var height = bubbleDiameter + bubbleRadius * 1.7320508f * (rows - 1);
+        border.Top = minBorderLimit;
+        restart = true;
+        var duration = height * restartMoveBorderSpeed;
+        var sequence = Tweens.Sequence();
+        sequence.Append(AnimateBorderTop(duration).SetEase(Ease.Linear));
+        sequence.InsertCallback(MathF.Max(0, duration - restartMoveBorderSlowDownPart), RestartMoveBorderSlowDown);
+        sequence.PrependInterval(restartMoveBorderWait);
+        sequence.SetTarget(this).SetTag(RestartMoveBorderTag);
+        PlayEffect(9);
+    }
+
+    /// <summary>Ends the introduction: decelerates the ceiling into place, then pulses the launcher.</summary>
+    public void RestartMoveBorderSlowDown()
+    {
+        Tweens.Kill(RestartMoveBorderTag);
+        AnimateBorderTop(restartMoveBorderSlowDownDuration)
+            .SetEase(Ease.OutQuart)
+            .OnComplete(AnimSwap);
+    }
+
+    /// <summary>Starts one breathing cycle for every bubble on the board.</summary>
+    public void AnimBubbles()
+    {
+        animBubbles = false;
+        foreach (var row in grid.GetGrid())
+            foreach (var bubble in row)
+            {
+                if (bubble == null || bubble.IsDestroyed) continue;
+                var obj = bubble.SceneObject;
+                var scale = obj.LocalScale;
+                Tweens.ScaleX(obj, scale.X * animBubblesScaleX, animBubblesDuration)
+                    .SetLoops(2, LoopType.PingPong)
+                    .OnComplete(RestartAnimBubbles);
+                Tweens.ScaleY(obj, scale.Y * animBubblesScaleY, animBubblesDuration)
+                    .SetLoops(2, LoopType.PingPong)
+                    .OnComplete(RestartAnimBubbles);
+            }
+    }
+
+    /// <summary>Asks for the next breathing cycle in the next frame.</summary>
+    public void RestartAnimBubbles() => animBubbles = true;
+}

@@ -1,0 +1,255 @@
+using System.Globalization;
+using System.Xml;
+
+// Building a level: the stored progress and one level file become a playable board.
+public partial class GameManager
+{
+    public const string LevelsFolder = "Levels/";
+    const string HeightPath = "/map/layer/@height";
+    const string WidthPath = "/map/layer/@width";
+    const string DataPath = "/map/layer/data";
+    const string MovesProperty = "moves";
+    /// <summary>Colours added to a level that names fewer than two.</summary>
+    static readonly int[] FallbackPalette = { 1, 2, 3, 4, 5 };
+
+    /// <summary>What the game reads from one level file.</summary>
+    sealed class LevelFile
+    {
+        public string name;
+        public int? moves;
+        public int? rows;
+        public int? cols;
+        public string data;
+    }
+
+    /// <summary>Clears the board and builds the stored level (the first one after the last), mirrored when the stored flip says so.</summary>
+    public void LoadNextLevel()
+    {
+        if (levelsSize == 0) return;
+
+        Tweens.KillAll();
+        grid.ResetGrid();
+        grid.ResetVisited();
+        if (bubbles != null)
+            foreach (var child in bubbles.Children.ToArray()) SceneObject.Destroy(child);
+        if (_bubbleShooter != null)
+        {
+            if (!_bubbleShooter.IsDestroyed) SceneObject.Destroy(_bubbleShooter.SceneObject);
+            _bubbleShooter = null;
+        }
+        if (_next != null)
+        {
+            if (!_next.IsDestroyed) SceneObject.Destroy(_next.SceneObject);
+            _next = null;
+        }
+
+        spriteOrderFallBubble = 0;
+        lastRandomIdBubbleSprites = 0;
+        shooterAngle = 90;
+
+        var stored = Settings.GetInt(LevelKey);
+        var chosen = stored < levelsSize ? stored : 0;
+        flip = Settings.GetInt(FlipKey) == 1;
+
+        // A level that cannot be read is reported and passed over for the next one in the catalogue.
+        LevelFile file = null;
+        for (var tried = 0; tried < levelsSize && file == null; tried++)
+        {
+            var candidate = (chosen + tried) % levelsSize;
+            file = ReadLevelFile(LevelManager.instance.levelFiles[candidate]);
+            if (file != null) level = candidate;
+        }
+        if (file == null)
+        {
+            Log.Error("no level of the catalogue could be built; the board stays empty");
+            return;
+        }
+
+        moves = file.moves ?? defaultMoves;
+        ShowMoves();
+        if (file.rows.HasValue) rows = file.rows.Value;
+        if (file.cols.HasValue) cols = file.cols.Value;
+
+        var table = ReadCells(file);
+        table.Add(new List<int>(new int[cols]));
+
+        LayOut();
+        if (GameState.IsState(GameState.States.Play)) RestartMoveBorder();
+
+        if (holder != null) holder.Position = new Vector3(0, border.Top, 0);
+        if (bubbleTemplate != null) bubbleTemplate.LocalScale = new Vector3(bubbleDiameter * bubbleScaleX, bubbleDiameter * bubbleScaleY, 1);
+        if (bubbleShooter != null)
+        {
+            var launcher = new Vector3(bubbleShooter.Position.X, bubbleShooterInitialPosition.Y - bubbleRadius, 0);
+            bubbleShooter.Position = launcher;
+            if (whirl != null)
+            {
+                whirl.Position = launcher;
+                whirl.LocalScale = new Vector3(bubbleDiameter * whirlScale, bubbleDiameter * whirlScale, 1);
+            }
+        }
+
+        var colours = bubbleSprites.Length;
+        var uniqueIds = new List<int>();
+        foreach (var row in table)
+            foreach (var v in row)
+                if (v > 0 && v <= colours && !uniqueIds.Contains(v)) uniqueIds.Add(v);
+        uniqueIds.Sort();
+        if (uniqueIds.Count < 2)
+        {
+            var palette = FallbackPalette.Where(id => !uniqueIds.Contains(id)).ToList();
+            var count = uniqueIds.Count;
+            var k = GameRandom.Range(2 - count, 4 - count);
+            for (var i = 0; i < k; i++)
+            {
+                var at = GameRandom.Range(0, palette.Count);
+                uniqueIds.Add(palette[at]);
+                palette.RemoveAt(at);
+            }
+        }
+
+        for (var r = 0; r < table.Count; r++)
+        {
+            var values = table[r];
+            var row = new List<Bubble>(values.Count);
+            var flags = new List<bool>(values.Count);
+            for (var c = 0; c < values.Count; c++)
+            {
+                var v = values[c];
+                if (v == randomIdLevelData) v = GetRandomIdLevelData(uniqueIds);
+                row.Add(v < 1 || v > colours ? null : SpawnBubble(IndexToPosition(new Index(r, c)), v, Parent.Bubbles));
+                flags.Add(false);
+            }
+            grid.AddBubbles(row);
+            grid.AddVisited(flags);
+        }
+
+        animBubbles = true;
+        LoadBubbleShooter();
+    }
+
+    /// <summary>Reads one catalogue entry's level file; null, with the reason logged, when it cannot be built.</summary>
+    LevelFile ReadLevelFile(string entry)
+    {
+        var name = LevelsFolder + entry.Replace("\r", "");
+        var text = Resources.LoadText(name);
+        if (text == null)
+        {
+            Log.Error($"level file {name} is missing; skipping to the next level");
+            return null;
+        }
+
+        var document = new XmlDocument { XmlResolver = null };
+        try
+        {
+            // Map editors may write a document type line; it is skipped, never fetched or expanded.
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
+            using var reader = XmlReader.Create(new StringReader(text), settings);
+            document.Load(reader);
+        }
+        catch (XmlException e)
+        {
+            Log.Error($"level file {name} is not well-formed XML ({e.Message}); skipping to the next level");
+            return null;
+        }
+
+        var data = document.SelectSingleNode(DataPath);
+        if (data == null)
+        {
+            Log.Error($"level file {name} has no cell layer ({DataPath}); skipping to the next level");
+            return null;
+        }
+
+        var file = new LevelFile { name = name, data = data.InnerText };
+        file.rows = ParseInt(document.SelectSingleNode(HeightPath)?.Value);
+        file.cols = ParseInt(document.SelectSingleNode(WidthPath)?.Value);
+        foreach (XmlElement property in document.GetElementsByTagName("property"))
+        {
+            if (property.GetAttribute("name") != MovesProperty) continue;
+            var value = ParseInt(property.GetAttribute("value"));
+            if (value is null) continue;
+            // A level must grant at least one shot, or the launcher would stay empty.
+            if (value < 1) Log.Error($"level file {name} grants {value} moves; the value is ignored");
+            else file.moves = value;
+        }
+
+        var rows = file.rows ?? this.rows;
+        var cols = file.cols ?? this.cols;
+        if (rows < 1 || cols < 2)
+        {
+            Log.Error($"level file {name} describes a board of {rows} rows of {cols} cells, which cannot be played; skipping to the next level");
+            return null;
+        }
+        return file;
+    }
+
+    static int? ParseInt(string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : null;
+
+    /// <summary>The cell table, mirrored when <see cref="flip"/> is set, with one row per board row of <see cref="cols"/> values.</summary>
+    List<List<int>> ReadCells(LevelFile file)
+    {
+        var table = new List<List<int>>();
+        var lines = file.data.Replace("\r\n", "\n").Split('\n');
+        foreach (var raw in lines)
+        {
+            var line = raw.Trim();
+            if (line.Length == 0) continue;
+            var r = table.Count;
+            string[] pieces;
+            if (!flip) pieces = line.Split(',');
+            else if ((r & 1) == 0) pieces = line.Split(',').Reverse().ToArray();
+            else
+            {
+                // An odd row's last value is its empty cell on the right wall: it moves to the front.
+                pieces = ("0," + line[..Math.Max(0, line.Length - 2)]).Split(',').Reverse().ToArray();
+            }
+            var row = new List<int>();
+            foreach (var piece in pieces)
+            {
+                if (ParseInt(piece.Trim()) is not int v) continue;
+                if (v == randomIdBubbleSprites) v = GetRandomIdBubbleSprites();
+                row.Add(v < 1 ? 0 : v);
+            }
+            table.Add(row);
+        }
+
+        // The board logic needs exactly the rows and cells the layer announces.
+        var reshaped = table.Count != rows || table.Exists(row => row.Count != cols);
+        if (reshaped)
+            Log.Error($"level file {file.name}: the cell table does not hold {rows} rows of {cols} values; missing cells are left empty and extra ones dropped");
+        if (table.Count > rows) table.RemoveRange(rows, table.Count - rows);
+        while (table.Count < rows) table.Add(new List<int>(new int[cols]));
+        foreach (var row in table)
+        {
+            if (row.Count > cols) row.RemoveRange(cols, row.Count - cols);
+            while (row.Count < cols) row.Add(0);
+        }
+        return table;
+    }
+
+    /// <summary>Sets the play area, the bubble size and the ceiling heights for a board of <see cref="rows"/> × <see cref="cols"/>.</summary>
+    void LayOut()
+    {
+        var (min, size) = bubblesLine.Bounds;
+        bubblesLineX = min.X;
+        bubblesLineY = min.Y;
+        bubblesLineWidth = size.X;
+        if (GameState.IsState(GameState.States.Home))
+        {
+            bubblesLineX += bubblesLineWidth * ((1 - bubblesLineScale) * 0.5f);
+            bubblesLineWidth *= bubblesLineScale;
+        }
+
+        bubbleDiameter = bubblesLineWidth / cols;
+        bubbleRadius = bubbleDiameter * 0.5f;
+        var pitch = bubbleRadius * Sqrt3;
+        border = new Border(bubblesLineX, bubblesLineY, bubblesLineWidth, bubbleDiameter + pitch * (rows - 1));
+
+        var c = (int)MathF.Floor((minBorderLimit - bubblesLineY - bubbleDiameter) / pitch);
+        minBorderTotalRows = c + 1;
+        minBorderTop = bubblesLineY + bubbleDiameter + pitch * c;
+        if (rows <= c + 1) border.height = minBorderTop - border.bottom;
+        moveBorderTopTo = border.Top;
+    }
+}

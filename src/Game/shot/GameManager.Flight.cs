@@ -1,0 +1,137 @@
+// Aiming and flight: the end of a touch becomes an angle, the launcher bubble is fired along it and
+// then moves a fixed distance per frame, bouncing off the side walls, until it meets the board.
+public partial class GameManager
+{
+    /// <summary>Distance a backing-off bubble moves back along its path per test.</summary>
+    const float backOffStep = 0.02f;
+
+    /// <summary>Aims at the point where the touch ended and fires.</summary>
+    public void Touch()
+    {
+        var world = Camera.Main.ScreenToWorld(new Vector3(finger.x, finger.y, 0));
+        var launcher = bubbleShooter.Position;
+        var angle = MathF.Atan2(world.Y - launcher.Y, world.X - launcher.X) * 57.29578f;
+        // A touch below the launcher aims the opposite way, like pulling back a sling.
+        if (angle < 0) angle += 180;
+        shooterAngle = Math.Clamp(angle, shooterMinAngle, 180 - shooterMinAngle);
+        Shot();
+    }
+
+    /// <summary>Fires the launcher bubble along the current aim.</summary>
+    public void Shot()
+    {
+        // Only a bubble waiting in the launcher can be fired.
+        if (!IsLauncherLoaded) return;
+        fired = true;
+        PlayEffect(2);
+        whirl.SetActive(false);
+        DecreaseMoves();
+        AttachKeepingWorld(_bubbleShooter.SceneObject, bubbles);
+        _dx = MathF.Cos(shooterAngle * 0.017453292f);
+        _dy = MathF.Sin(shooterAngle * 0.017453292f);
+    }
+
+    /// <summary>One flight step from (x, y) along (dx, dy): where the bubble is after it, and whether it stops.</summary>
+    public ParkingStateInfo IsFinalParkingIndex(float x, float y, float dx, float dy)
+    {
+        var r = bubbleRadius;
+        var s = bubbleSpeed;
+        var x1 = x + s * dx;
+        if (x1 < border.Left + r)
+        {
+            PlayEffect(4);
+            dx = -dx;
+            x1 = border.Left + r;
+        }
+        if (x1 > border.Right - r)
+        {
+            PlayEffect(4);
+            dx = -dx;
+            x1 = border.Right - r;
+        }
+        var y1 = y + s * dy;
+        var ceiling = border.Top - r;
+        float stopY;
+        if (y1 > ceiling) stopY = ceiling;
+        else
+        {
+            if (!IsCollidingOthers(new Vector3(x1, y1, 0))) return new ParkingStateInfo(false, x1, y1, dx, dy);
+            stopY = y1;
+        }
+        var stopX = x1;
+        if (IsCellTaken(PositionToIndex(new Vector3(stopX, stopY, 0))))
+        {
+            // Back off along the path until out of contact, then take the cell there.
+            var px = stopX;
+            var py = stopY;
+            while (!(Approximately(px, x) && Approximately(py, y)))
+            {
+                px -= backOffStep * dx;
+                py -= backOffStep * dy;
+                if (!IsCollidingOthers(new Vector3(px, py, 0))) break;
+            }
+            var centre = IndexToPosition(PositionToIndex(new Vector3(px, py, 0)));
+            stopX = centre.X;
+            stopY = centre.Y;
+        }
+        return new ParkingStateInfo(true, stopX, stopY, dx, dy);
+    }
+
+    /// <summary>Equal within a relative tolerance of one millionth.</summary>
+    static bool Approximately(float a, float b) =>
+        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8);
+
+    /// <summary>Whether the cell exists in the stored grid (the spare row included) and holds a bubble.</summary>
+    bool IsCellTaken(Index idx) => IsCellStored(idx) && grid.GetBubble(idx) != null;
+
+    /// <summary>Whether the grid stores this cell: board rows, the spare row, and the cells of each row.</summary>
+    bool IsCellStored(Index idx)
+    {
+        var table = grid.GetGrid();
+        return idx.row >= 0 && idx.row < table.Count && idx.col >= 0 && idx.col < table[idx.row].Count;
+    }
+
+    /// <summary>Whether a bubble at this position touches any bubble of the board.</summary>
+    public bool IsCollidingOthers(Vector3 position)
+    {
+        var table = grid.GetGrid();
+        for (var row = table.Count - 1; row >= 0; row--)
+        {
+            var cells = table[row];
+            for (var col = 0; col < cells.Count; col++)
+            {
+                var bubble = cells[col];
+                if (bubble != null && IsCloseEnough(position, bubble.SceneObject.Position)) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The contact test between two bubble centres: closer than the contact fraction of a diameter.</summary>
+    public bool IsCloseEnough(Vector3 pos1, Vector3 pos2)
+    {
+        var dx = pos1.X - pos2.X;
+        var dy = pos1.Y - pos2.Y;
+        var contact = bubbleDiameter * collisionEpsilon;
+        return dx * dx + dy * dy < contact * contact;
+    }
+}
+
+/// <summary>The result of one flight step.</summary>
+public readonly struct ParkingStateInfo
+{
+    public readonly bool final;
+    public readonly float x;
+    public readonly float y;
+    public readonly float dx;
+    public readonly float dy;
+
+    public ParkingStateInfo(bool final, float x, float y, float dx, float dy)
+    {
+        this.final = final;
+        this.x = x;
+        this.y = y;
+        this.dx = dx;
+        this.dy = dy;
+    }
+}

@@ -1,0 +1,75 @@
+// Parking: the bubble that stopped is snapped into its cell, the clearing rules run, the grid keeps
+// its spare row, the ceiling follows the number of rows, and the launcher is reloaded.
+public partial class GameManager
+{
+    /// <summary>Seconds and easing of the ceiling move after the board grew by a row, and after it shrank.</summary>
+    const float growCeilingDuration = 0.4f, shrinkCeilingDuration = 1f;
+
+    /// <summary>Parks the flying bubble at the cell under the stop point of its final flight step.</summary>
+    public void ParkBubble(Vector3 currentPosition)
+    {
+        var pitch = bubbleRadius * 1.7320508f;
+        var idx = PositionToIndex(currentPosition);
+        if (!IsCellStored(idx))
+        {
+            // Only a board whose rows are narrower than the geometry expects gets here; the nearest
+            // stored cell keeps the game going.
+            var clamped = ClampToStoredCell(idx);
+            Log.Format("The index ({0}, {1}) is outside the board, got from position ({2}, {3}); parking at ({4}, {5}).",
+                idx.row, idx.col, currentPosition.X, currentPosition.Y, clamped.row, clamped.col);
+            idx = clamped;
+            if (!IsCellStored(idx)) return;
+        }
+        var centre = IndexToPosition(idx);
+        if (grid.GetBubble(idx) != null)
+        {
+            Log.Format("The index ({0}, {1}) should be null, got from position ({2}, {3}).",
+                idx.row, idx.col, currentPosition.X, currentPosition.Y);
+            return;
+        }
+
+        _bubbleShooter.SceneObject.Position = centre;
+        grid.SetBubble(idx, _bubbleShooter);
+        PlayEffect(3);
+
+        Chain(idx);
+        var removed = removeType != RemoveType.None;
+        if (!removed && idx.row < rows)
+        {
+            removeType = RemoveType.None;
+            LoadBubbleShooter();
+            return;
+        }
+        if (!removed)
+        {
+            // The bubble parked in the spare row: it becomes a new board row.
+            grid.MakeBigger();
+            rows++;
+            if (rows > minBorderTotalRows) moveBorderTopTo += pitch;
+            MoveBorderTop(growCeilingDuration, Ease.OutQuad);
+            LoadBubbleShooter();
+            return;
+        }
+
+        Unlinked();
+        var dropped = grid.MakeSmaller();
+        if (dropped >= 1)
+        {
+            rows -= dropped;
+            moveBorderTopTo -= dropped * pitch;
+            if (rows <= minBorderTotalRows) moveBorderTopTo = minBorderTop;
+            MoveBorderTop(shrinkCeilingDuration, Ease.OutQuad);
+        }
+        removeType = RemoveType.None;
+        LoadBubbleShooter();
+    }
+
+    /// <summary>The stored cell nearest to an index: row within the board and its spare row, cell within the row.</summary>
+    Index ClampToStoredCell(Index idx)
+    {
+        var table = grid.GetGrid();
+        var row = Math.Clamp(idx.row, 0, Math.Max(0, table.Count - 1));
+        var width = table.Count == 0 ? 0 : table[row].Count;
+        return new Index(row, Math.Clamp(idx.col, 0, Math.Max(0, width - 1)));
+    }
+}
