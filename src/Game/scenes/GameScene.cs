@@ -27,6 +27,8 @@ public static class GameScene
         Resources.Register(GameManager.LineMaterialPath, new Material("Line Renderer") { MainTexture = Art.LineTexture, Color = V.LineColor });
 
         new SceneObject("LevelManager").AddComponent<LevelManager>();
+        // Effects stay off until the screen controller applies the stored volume.
+        new SceneObject("SoundManager").AddComponent<SoundManager>();
 
         var holder = new SceneObject("Holder") { LocalPosition = new Vector3(0, V.MinBorderLimit, 0) };
         var ceiling = new SceneObject("Ceiling", holder)
