@@ -1,6 +1,55 @@
-// Authoring commands run without a window; everything else starts the game.
-if (args.Length > 0 && (args[0] == "levels" || args[0] == "dump"))
-    return LevelTool.Run(args, Console.Out, Console.Error);
+using Engine.Desktop;
 
-Console.WriteLine("Hello, World!");
-return 0;
+/// <summary>
+/// Velmora Bubbles. With no arguments the game opens its window; otherwise the first argument names
+/// a command (the authoring tools).
+/// </summary>
+public static class Program
+{
+    const string Usage =
+        "usage: BubbleGame                 play the game in a window\n" +
+        "       BubbleGame levels ...      level file tools\n" +
+        "       BubbleGame dump ...        print a board as text\n" +
+        "       BubbleGame bench           measure the game's speed";
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0) return RunWindow();
+
+        // Each command is one case; its arguments are args[1..].
+        switch (args[0])
+        {
+            case "levels" or "dump":
+                return LevelTool.Run(args, Console.Out, Console.Error);
+            case "help" or "--help" or "-h":
+                Console.WriteLine(Usage);
+                return 0;
+            default:
+                Console.Error.WriteLine($"unknown command: {args[0]}");
+                Console.Error.WriteLine(Usage);
+                return 2;
+        }
+    }
+
+    /// <summary>Opens the window on the first scene and runs frames until it is closed or the game quits.</summary>
+    static int RunWindow()
+    {
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost();
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine($"Velmora Bubbles cannot open its window: {e.Message}.");
+            return 1;
+        }
+        using (host)
+        {
+            GameScenes.Register();
+            Scenes.OpenNow(GameScenes.First);
+            host.Run();
+        }
+        return 0;
+    }
+}

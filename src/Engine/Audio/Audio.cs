@@ -39,6 +39,8 @@ public sealed class AudioSource : Component
     public bool PlayOnAwake;
     /// <summary>Kept for scenes that place sound in space; the desktop plays everything flat.</summary>
     public float SpatialBlend, MinDistance = 1, MaxDistance = 500;
+    public AudioRolloffMode RolloffMode = AudioRolloffMode.Logarithmic;
+    public float DopplerLevel = 1;
     /// <summary>Backend-owned voice state.</summary>
     public object BackendHandle;
 
@@ -56,6 +58,9 @@ public sealed class AudioSource : Component
     protected override void OnCreate() { if (PlayOnAwake) Play(); }
     protected override void OnDestroyed() => AudioDevice.Current.Stop(this);
 }
+
+/// <summary>How a placed sound fades with distance (kept for scenes; the desktop plays flat).</summary>
+public enum AudioRolloffMode { Logarithmic, Linear, Custom }
 
 public static class AudioDevice
 {

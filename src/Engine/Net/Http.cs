@@ -11,6 +11,12 @@ public sealed class HttpRequest : IWait
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    /// <summary>For requests that must reach only the address they were given: a redirect is an answer, not a hop.</summary>
+    static readonly HttpClient directClient = new(new SocketsHttpHandler { AllowAutoRedirect = false })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
     readonly Task task;
     volatile bool done;
     public string Url { get; }
@@ -19,19 +25,28 @@ public sealed class HttpRequest : IWait
     public byte[] Bytes { get; private set; }
     public string Text => Bytes == null ? null : System.Text.Encoding.UTF8.GetString(Bytes);
     public bool IsDone => done;
+
+    static int pending;
+    /// <summary>Requests started and not yet done, across the whole program (tests hold their clock on it).</summary>
+    public static int Pending => Volatile.Read(ref pending);
     public bool KeepWaiting => !done;
 
-    HttpRequest(string url, TimeSpan timeout, long maxBytes)
+    HttpRequest(string url, TimeSpan timeout, long maxBytes, bool followRedirects)
     {
         Url = url;
-        task = Run(url, timeout, maxBytes);
+        Interlocked.Increment(ref pending);
+        task = Run(url, timeout, maxBytes, followRedirects ? client : directClient);
     }
 
-    /// <summary>GET with a time limit and a cap on the body; failures end in <see cref="Error"/>, never an exception.</summary>
-    public static HttpRequest Get(string url, float timeoutSeconds = 10, long maxBytes = 4 * 1024 * 1024) =>
-        new(url, TimeSpan.FromSeconds(timeoutSeconds), maxBytes);
+    /// <summary>
+    /// GET with a time limit and a cap on the body; failures end in <see cref="Error"/>, never an exception.
+    /// With <paramref name="followRedirects"/> off, nothing is sent anywhere but <paramref name="url"/>:
+    /// a redirect ends the request with an error.
+    /// </summary>
+    public static HttpRequest Get(string url, float timeoutSeconds = 10, long maxBytes = 4 * 1024 * 1024, bool followRedirects = true) =>
+        new(url, TimeSpan.FromSeconds(timeoutSeconds), maxBytes, followRedirects);
 
-    async Task Run(string url, TimeSpan timeout, long maxBytes)
+    async Task Run(string url, TimeSpan timeout, long maxBytes, HttpClient client)
     {
         try
         {
@@ -53,6 +68,10 @@ public sealed class HttpRequest : IWait
         }
         catch (OperationCanceledException) { Error = "timed out"; }
         catch (Exception e) { Error = e.Message; }
-        finally { done = true; }
+        finally
+        {
+            done = true;
+            Interlocked.Decrement(ref pending);
+        }
     }
 }

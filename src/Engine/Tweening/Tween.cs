@@ -48,8 +48,6 @@ public abstract class Tween
     internal bool Advance(float dt)
     {
         if (!IsActive) return false;
-        if (Target is SceneObject so && so.IsDestroyed) { IsActive = false; return false; }
-        if (Target is Component co && co.IsDestroyed) { IsActive = false; return false; }
         elapsed += dt;
         return GoTo(elapsed - Delay);
     }
@@ -58,6 +56,9 @@ public abstract class Tween
     internal bool GoTo(float time)
     {
         if (!IsActive) return false;
+        // Checked here rather than in Advance so that tweens played by a sequence stop too.
+        if (Target is SceneObject so && so.IsDestroyed) { IsActive = false; return false; }
+        if (Target is Component co && co.IsDestroyed) { IsActive = false; return false; }
         if (time < 0) return true;
         if (!begun) { begun = true; Begin(); }
         var total = TotalDuration;
@@ -73,8 +74,13 @@ public abstract class Tween
             fraction = within / Duration;
             if (LoopKind == LoopType.PingPong && (loop & 1) == 1) fraction = 1 - fraction;
         }
-        Apply(Easing.Evaluate(EaseType, fraction));
+        // The ends are exact whatever the curve's rounding: a finished tween sits on its target (or, after
+        // a ping-pong, back on its start value).
+        Apply(fraction >= 1 ? 1 : fraction <= 0 ? 0 : Easing.Evaluate(EaseType, fraction));
+        // A step (or a sequence's callback) may kill this tween: it then stops here, without completion.
+        if (!IsActive) return false;
         onUpdate?.Invoke();
+        if (!IsActive) return false;
         if (!finished) return true;
         IsActive = false;
         IsComplete = true;
@@ -102,7 +108,7 @@ public sealed class Tweener<T> : Tween
     }
 
     protected override void Begin() => start = getter();
-    protected override void Apply(float f) => setter(lerp(start, end, f));
+    protected override void Apply(float f) => setter(f == 1 ? end : f == 0 ? start : lerp(start, end, f));
 }
 
 /// <summary>

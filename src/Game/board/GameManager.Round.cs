@@ -21,7 +21,7 @@ public partial class GameManager
 
     protected override void OnCreate()
     {
-        if (instance == null) instance = this;
+        if (instance == null || instance.IsDestroyed) instance = this;
         else if (instance != this) SceneObject.Destroy(SceneObject);
         SceneObject.KeepAcrossScenes();
 

@@ -8,7 +8,7 @@ public static class GameScenes
     public const string Game = "Game";
 
     /// <summary>The scene a program start opens.</summary>
-    public static string First = Game;
+    public static string First = CrossPromo;
 
     public static void Register()
     {
@@ -18,8 +18,10 @@ public static class GameScenes
 
     static void BuildGame()
     {
-        // The board, the launcher and the interface are added here as they are built.
+        GameScene.Build();
+        InterfaceScene.Build();
+        ConnectivityOverlay.AddTo();
     }
 
-    static void BuildCrossPromo() => Scenes.OpenNow(Game);
+    static void BuildCrossPromo() => CrossPromoScene.Build();
 }

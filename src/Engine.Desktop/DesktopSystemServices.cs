@@ -1,0 +1,157 @@
+using System.Diagnostics;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The desktop's form of the system services: web addresses go to the system's opener, a shared
+/// picture is copied into the player's pictures folder, the language comes from the locale.
+/// </summary>
+public sealed class DesktopSystemServices : ISystemServices
+{
+    /// <summary>Where the last shared file was copied to, with what it was shared with (null before any share).</summary>
+    public (string savedTo, string subject, string text, string title)? LastShare { get; private set; }
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>The command that opens an address; tests replace it.</summary>
+    public string Opener { get; set; } = DefaultOpener();
+
+    static string DefaultOpener() =>
+        OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsWindows() ? "explorer.exe" : "xdg-open";
+
+    /// <summary>
+    /// Starts the opener with the address as its only argument, never through a shell, and does not
+    /// wait for it. Only http and https addresses are handed on.
+    /// </summary>
+    public void OpenUrl(string url)
+    {
+        if (!Application.IsWebAddress(url))
+        {
+            Log.Error($"refused to open an address that is not http or https: {url}");
+            return;
+        }
+        try
+        {
+            var start = new ProcessStartInfo(Opener) { UseShellExecute = false, RedirectStandardInput = false };
+            start.ArgumentList.Add(url);
+            using var process = Process.Start(start);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Log.Error($"could not open {url}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The desktop has no share sheet: the file is copied into the pictures folder (or left in the data
+    /// folder when there is none) and the log says where it went.
+    /// </summary>
+    public void Share(string filePath, string subject, string text, string title)
+    {
+        try
+        {
+            var folder = PicturesFolder();
+            var target = Path.Combine(folder, Path.GetFileName(filePath));
+            if (!string.Equals(Path.GetFullPath(target), Path.GetFullPath(filePath), StringComparison.Ordinal))
+            {
+                Directory.CreateDirectory(folder);
+                File.Copy(filePath, target, overwrite: true);
+            }
+            LastShare = (target, subject, text, title);
+            Log.Info($"picture to share saved as {target} (subject \"{subject}\", text \"{text}\", title \"{title}\")");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"could not save the picture to share {filePath}: {e.Message}");
+        }
+    }
+
+    /// <summary>XDG_PICTURES_DIR (environment or user-dirs.dirs), else ~/Pictures when it exists, else the data folder.</summary>
+    public static string PicturesFolder()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var fromEnvironment = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+        if (IsUsable(fromEnvironment)) return fromEnvironment;
+        var fromUserDirs = ReadUserDirs(home);
+        if (IsUsable(fromUserDirs)) return fromUserDirs;
+        if (!string.IsNullOrEmpty(home))
+        {
+            var pictures = Path.Combine(home, "Pictures");
+            if (Directory.Exists(pictures)) return pictures;
+        }
+        return DataFolder.Path;
+    }
+
+    static bool IsUsable(string folder) => !string.IsNullOrEmpty(folder) && Path.IsPathRooted(folder);
+
+    /// <summary>The pictures entry of ~/.config/user-dirs.dirs (XDG_PICTURES_DIR="$HOME/Pictures").</summary>
+    static string ReadUserDirs(string home)
+    {
+        try
+        {
+            var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+            if (!IsUsable(config)) config = Path.Combine(home, ".config");
+            var file = Path.Combine(config, "user-dirs.dirs");
+            if (!File.Exists(file)) return null;
+            foreach (var raw in File.ReadLines(file))
+            {
+                var line = raw.Trim();
+                if (!line.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
+                var value = line["XDG_PICTURES_DIR=".Length..].Trim('"');
+                if (value.StartsWith("$HOME", StringComparison.Ordinal)) value = home + value["$HOME".Length..];
+                return value;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    public string SystemLanguage => LanguageFromLocale(Locale());
+
+    public string Platform => OperatingSystem.IsLinux() ? "Linux" : OperatingSystem.IsMacOS() ? "OSX" : OperatingSystem.IsWindows() ? "Windows" : "Unknown";
+
+    /// <summary>The locale that names the language of messages: LC_ALL, then LC_MESSAGES, then LANG.</summary>
+    static string Locale()
+    {
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var value = Environment.GetEnvironmentVariable(name);
+            if (!string.IsNullOrEmpty(value)) return value;
+        }
+        return "";
+    }
+
+    static readonly Dictionary<string, string> languages = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["af"] = "Afrikaans", ["ar"] = "Arabic", ["eu"] = "Basque", ["be"] = "Belarusian", ["bg"] = "Bulgarian",
+        ["ca"] = "Catalan", ["cs"] = "Czech", ["da"] = "Danish", ["nl"] = "Dutch", ["en"] = "English",
+        ["et"] = "Estonian", ["fo"] = "Faroese", ["fi"] = "Finnish", ["fr"] = "French", ["de"] = "German",
+        ["el"] = "Greek", ["he"] = "Hebrew", ["iw"] = "Hebrew", ["hu"] = "Hungarian", ["is"] = "Icelandic",
+        ["id"] = "Indonesian", ["it"] = "Italian", ["ja"] = "Japanese", ["ko"] = "Korean", ["lv"] = "Latvian",
+        ["lt"] = "Lithuanian", ["nb"] = "Norwegian", ["nn"] = "Norwegian", ["no"] = "Norwegian", ["pl"] = "Polish",
+        ["pt"] = "Portuguese", ["ro"] = "Romanian", ["ru"] = "Russian", ["sr"] = "SerboCroatian", ["hr"] = "SerboCroatian",
+        ["bs"] = "SerboCroatian", ["sk"] = "Slovak", ["sl"] = "Slovenian", ["es"] = "Spanish", ["sv"] = "Swedish",
+        ["th"] = "Thai", ["tr"] = "Turkish", ["uk"] = "Ukrainian", ["vi"] = "Vietnamese", ["hi"] = "Hindi",
+    };
+
+    /// <summary>"ru_RU.UTF-8" → "Russian"; "zh_CN" → "ChineseSimplified", "zh_TW" → "ChineseTraditional"; "C" → "English".</summary>
+    public static string LanguageFromLocale(string locale)
+    {
+        if (string.IsNullOrEmpty(locale) || locale is "C" or "POSIX" || locale.StartsWith("C.", StringComparison.Ordinal)) return "English";
+        var code = locale.Split('.', '@')[0];
+        var parts = code.Split('_', '-');
+        var language = parts[0];
+        if (language.Equals("zh", StringComparison.OrdinalIgnoreCase))
+        {
+            var region = parts.Length > 1 ? parts[1].ToUpperInvariant() : "";
+            return region switch
+            {
+                "CN" or "SG" or "HANS" => "ChineseSimplified",
+                "TW" or "HK" or "MO" or "HANT" => "ChineseTraditional",
+                _ => "Chinese",
+            };
+        }
+        return languages.TryGetValue(language, out var name) ? name : "Unknown";
+    }
+}

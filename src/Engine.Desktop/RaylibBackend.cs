@@ -1,0 +1,351 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.Desktop;
+
+/// <summary>The window could not be opened (no display, or the display refused it).</summary>
+public sealed class NoDisplayException(string message) : Exception(message);
+
+/// <summary>
+/// The desktop backend on raylib: one window, drawn every frame through the main camera, with the
+/// mouse as the first touch, keys, focus and size, raylib's sound device, screen capture and the
+/// desktop's system services. Everything here must run on the thread that opened the window.
+/// Screen coordinates handed to the platform layer have their origin at the bottom left, y up.
+/// </summary>
+public sealed class RaylibBackend : IBackend, IDisposable
+{
+    public const string Title = "Velmora Bubbles";
+    public const int DefaultWidth = 480, DefaultHeight = 854;
+
+    static readonly (Key key, KeyboardKey raylib)[] keys =
+    {
+        (Key.Escape, KeyboardKey.Escape), (Key.F9, KeyboardKey.F9), (Key.Space, KeyboardKey.Space),
+        (Key.Enter, KeyboardKey.Enter), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+        (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.S, KeyboardKey.S),
+        (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R),
+    };
+
+    readonly TextureCache textures = new();
+    readonly TextDrawer texts = new();
+    readonly RaylibAudioDevice audio;
+    readonly DesktopSystemServices services = new();
+    readonly List<Component> drawables = new();
+    readonly List<string> pendingScreenshots = new();
+    Vector2 lastMouse;
+    bool drawn, drawing, closed;
+    int targetFps;
+
+    public IAudioDevice Audio => audio;
+    public ISystemServices System => services;
+    public DesktopSystemServices Services => services;
+    public bool CloseRequested => closed || services.QuitRequested || Raylib.WindowShouldClose();
+
+    /// <summary>Seconds the last frame took, as the frame loop should advance (never more than a tenth of a second).</summary>
+    public float FrameTime => Math.Clamp(Raylib.GetFrameTime(), 0, 0.1f);
+
+    RaylibBackend(RaylibAudioDevice audio) { this.audio = audio; }
+
+    /// <summary>Opens the window (portrait, resizable, 60 frames a second) and the sound device.</summary>
+    /// <exception cref="NoDisplayException">There is no display to open a window on.</exception>
+    public static RaylibBackend Open(int width = DefaultWidth, int height = DefaultHeight, string title = Title)
+    {
+        if (OperatingSystem.IsLinux()) DisplayProbe.Check();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new NoDisplayException("the display refused to open a window");
+        // Escape is the game's back key, not raylib's close key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var backend = new RaylibBackend(new RaylibAudioDevice());
+        TextShaping.CanDraw = text => FontLibrary.Current.CanDraw(text);
+        backend.ApplyFrameRate();
+        return backend;
+    }
+
+    void ApplyFrameRate()
+    {
+        if (targetFps == Screen.TargetFrameRate) return;
+        targetFps = Screen.TargetFrameRate;
+        Raylib.SetTargetFPS(Math.Max(0, targetFps));
+    }
+
+    // ---- step 1: input, focus, size ----
+
+    public void Poll(Input.State input, out bool focused, out int width, out int height)
+    {
+        ApplyFrameRate();
+        audio.Update();
+        width = Raylib.GetScreenWidth();
+        height = Raylib.GetScreenHeight();
+        focused = Raylib.IsWindowFocused();
+
+        input.Pressed.Clear();
+        input.Down.Clear();
+        foreach (var (key, raylib) in keys)
+        {
+            if (Raylib.IsKeyPressed(raylib)) input.Pressed.Add(key);
+            if (Raylib.IsKeyDown(raylib)) input.Down.Add(key);
+        }
+
+        var m = Raylib.GetMousePosition();
+        var mouse = new Vector2(m.X, height - m.Y);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.Touch = new Touch(mouse, TouchPhase.Began);
+        else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.Touch = new Touch(mouse, TouchPhase.Ended);
+        else if (Raylib.IsMouseButtonDown(MouseButton.Left))
+            input.Touch = new Touch(mouse, mouse == lastMouse ? TouchPhase.Stationary : TouchPhase.Moved);
+        else input.Touch = null;
+        lastMouse = mouse;
+        drawn = false;
+    }
+
+    // ---- step 6: drawing ----
+
+    public void Draw()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        drawing = true;
+        Raylib.ClearBackground(RlColor.Black);
+
+        var camera = Camera.Main;
+        var vp = camera.Viewport;
+        var left = (int)MathF.Round(vp.X * w);
+        var top = (int)MathF.Round(h - (vp.Y + vp.Height) * h);
+        var vw = (int)MathF.Round(vp.Width * w);
+        var vh = (int)MathF.Round(vp.Height * h);
+        if (vw > 0 && vh > 0)
+        {
+            Raylib.BeginScissorMode(left, top, vw, vh);
+            Raylib.DrawRectangle(left, top, vw, vh, Convert.ToRl(camera.Background));
+            DrawWorld(h);
+            DrawInterface(h);
+            Raylib.EndScissorMode();
+        }
+        textures.Sweep();
+        drawn = true;
+        foreach (var path in pendingScreenshots) WriteScreenshot(path);
+        pendingScreenshots.Clear();
+    }
+
+    void DrawWorld(int screenHeight)
+    {
+        drawables.Clear();
+        foreach (var root in World.Roots) Collect(root);
+        var ordered = drawables.OrderBy(c => c is SpriteRenderer s ? s.SortingOrder : ((LineRenderer)c).SortingOrder);
+        var camera = Camera.Main;
+        var pixelsPerUnit = camera.OrthographicSize <= 0 ? 0 : camera.PixelHeight / (2 * camera.OrthographicSize);
+        foreach (var c in ordered)
+        {
+            if (c is SpriteRenderer sprite) DrawSprite(sprite, pixelsPerUnit, screenHeight);
+            else DrawLine((LineRenderer)c, pixelsPerUnit, screenHeight);
+        }
+    }
+
+    void Collect(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy || obj.GetComponent<Canvas>() != null) return;
+        foreach (var c in obj.Components)
+            if (c.Enabled && (c is SpriteRenderer { Sprite: not null } || c is LineRenderer)) drawables.Add(c);
+        foreach (var child in obj.Children) Collect(child);
+    }
+
+    static Vector2 ToRaylib(Vector3 world, int screenHeight)
+    {
+        var s = Camera.Main.WorldToScreen(world);
+        return new Vector2(s.X, screenHeight - s.Y);
+    }
+
+    void DrawSprite(SpriteRenderer renderer, float pixelsPerUnit, int screenHeight)
+    {
+        var obj = renderer.SceneObject;
+        var sprite = renderer.Sprite;
+        var scale = obj.LossyScale;
+        var width = sprite.WorldWidth * MathF.Abs(scale.X) * pixelsPerUnit;
+        var height = sprite.WorldHeight * MathF.Abs(scale.Y) * pixelsPerUnit;
+        if (width <= 0 || height <= 0) return;
+        var centre = ToRaylib(obj.Position, screenHeight);
+        var texture = textures.Get(sprite.Texture);
+        var source = new Rectangle(0, 0, sprite.Texture.Width * MathF.Sign(scale.X), sprite.Texture.Height * MathF.Sign(scale.Y));
+        var dest = new Rectangle(centre.X, centre.Y, width, height);
+        Raylib.DrawTexturePro(texture, source, dest, new Vector2(width / 2, height / 2), -obj.Rotation, Convert.ToRl(renderer.Color));
+    }
+
+    static void DrawLine(LineRenderer line, float pixelsPerUnit, int screenHeight)
+    {
+        if (line.Points.Length < 2) return;
+        var color = line.Material == null ? line.Color : Convert.Multiply(line.Color, line.Material.Color);
+        var rl = Convert.ToRl(color);
+        var thickness = MathF.Max(1, line.Width * pixelsPerUnit);
+        var previous = ToRaylib(line.SceneObject.TransformPoint(line.Points[0]), screenHeight);
+        for (var i = 1; i < line.Points.Length; i++)
+        {
+            var next = ToRaylib(line.SceneObject.TransformPoint(line.Points[i]), screenHeight);
+            Raylib.DrawLineEx(previous, next, thickness, rl);
+            if (i < line.Points.Length - 1 && thickness > 2) Raylib.DrawCircleV(next, thickness / 2, rl);
+            previous = next;
+        }
+    }
+
+    void DrawInterface(int screenHeight)
+    {
+        var scale = Canvas.Scale;
+        foreach (var element in Ui.DrawList())
+        {
+            var size = element.ScaledSize * scale;
+            if (size.X <= 0 || size.Y <= 0) continue;
+            var centre = Canvas.ToScreen(element.Center);
+            var box = new Rectangle(centre.X - size.X / 2, screenHeight - centre.Y - size.Y / 2, size.X, size.Y);
+            var rotation = -element.SceneObject.Rotation;
+            switch (element)
+            {
+                case Image image:
+                    DrawImage(image, box, rotation, scale);
+                    break;
+                case RawImage raw:
+                    var rawColor = Convert.ToRl(raw.Color);
+                    if (raw.Texture == null) DrawRect(box, rotation, rawColor);
+                    else DrawTexture(textures.Get(raw.Texture), new Rectangle(0, 0, raw.Texture.Width, raw.Texture.Height), box, rotation, rawColor);
+                    break;
+                case Text text:
+                    texts.Draw(text, box, scale * MathF.Abs(element.SceneObject.LossyScale.Y), text.Color.A);
+                    break;
+            }
+        }
+    }
+
+    void DrawImage(Image image, Rectangle box, float rotation, float scale)
+    {
+        var color = image.Color;
+        var button = image.SceneObject.GetComponent<Button>();
+        if (button != null && (button.IsPressed || !button.Interactable))
+            color = new Color(color.R * 0.78f, color.G * 0.78f, color.B * 0.78f, color.A);
+        var rl = Convert.ToRl(color);
+        if (image.Sprite == null) { DrawRect(box, rotation, rl); return; }
+        var texture = textures.Get(image.Sprite.Texture);
+        var tw = image.Sprite.Texture.Width;
+        var th = image.Sprite.Texture.Height;
+        if (image.SliceBorder <= 0) { DrawTexture(texture, new Rectangle(0, 0, tw, th), box, rotation, rl); return; }
+        DrawNineSlice(texture, tw, th, image.SliceBorder, box, scale, rl);
+    }
+
+    static void DrawRect(Rectangle box, float rotation, RlColor color) =>
+        Raylib.DrawRectanglePro(new Rectangle(box.X + box.Width / 2, box.Y + box.Height / 2, box.Width, box.Height),
+            new Vector2(box.Width / 2, box.Height / 2), rotation, color);
+
+    static void DrawTexture(Texture2D texture, Rectangle source, Rectangle box, float rotation, RlColor color) =>
+        Raylib.DrawTexturePro(texture, source, new Rectangle(box.X + box.Width / 2, box.Y + box.Height / 2, box.Width, box.Height),
+            new Vector2(box.Width / 2, box.Height / 2), rotation, color);
+
+    /// <summary>Corners keep their shape (scaled with the interface), edges stretch along, the centre both ways.</summary>
+    static void DrawNineSlice(Texture2D texture, int tw, int th, int border, Rectangle box, float scale, RlColor color)
+    {
+        var b = Math.Min(border, Math.Min(tw, th) / 2);
+        var d = MathF.Min(b * scale, MathF.Min(box.Width, box.Height) / 2);
+        float[] sx = { 0, b, tw - b, tw }, sy = { 0, b, th - b, th };
+        float[] dx = { box.X, box.X + d, box.X + box.Width - d, box.X + box.Width };
+        float[] dy = { box.Y, box.Y + d, box.Y + box.Height - d, box.Y + box.Height };
+        for (var i = 0; i < 3; i++)
+            for (var j = 0; j < 3; j++)
+            {
+                var source = new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
+                var dest = new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]);
+                if (source.Width <= 0 || source.Height <= 0 || dest.Width <= 0 || dest.Height <= 0) continue;
+                Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, color);
+            }
+    }
+
+    // ---- step 7: present ----
+
+    public void Present()
+    {
+        if (!drawing) return;
+        drawing = false;
+        Raylib.EndDrawing();
+    }
+
+    // ---- capture ----
+
+    /// <summary>
+    /// Reads a rectangle (origin bottom left) of the frame drawn so far into a picture with rows top to
+    /// bottom. Parts outside the window read as black; the picture is at least one pixel each way.
+    /// </summary>
+    public unsafe Engine.Texture Capture(int x, int y, int width, int height)
+    {
+        var result = new Engine.Texture("capture", Math.Max(1, width), Math.Max(1, height));
+        Rlgl.DrawRenderBatchActive();
+        var screen = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (screen.Data == null) return result;
+            var sw = screen.Width;
+            var sh = screen.Height;
+            // Window pixels may differ from screen units on scaled displays.
+            var fx = Raylib.GetScreenWidth() > 0 ? sw / (float)Raylib.GetScreenWidth() : 1;
+            var fy = Raylib.GetScreenHeight() > 0 ? sh / (float)Raylib.GetScreenHeight() : 1;
+            var pixels = (byte*)screen.Data;
+            var top = Raylib.GetScreenHeight() - (y + result.Height);
+            for (var row = 0; row < result.Height; row++)
+            {
+                var sy = (int)((top + row) * fy);
+                if (sy < 0 || sy >= sh) continue;
+                for (var col = 0; col < result.Width; col++)
+                {
+                    var sx = (int)((x + col) * fx);
+                    if (sx < 0 || sx >= sw) continue;
+                    var from = (sy * sw + sx) * 4;
+                    var to = (row * result.Width + col) * 4;
+                    result.Pixels[to] = pixels[from];
+                    result.Pixels[to + 1] = pixels[from + 1];
+                    result.Pixels[to + 2] = pixels[from + 2];
+                    result.Pixels[to + 3] = 255;
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(screen);
+        }
+        for (var i = 3; i < result.Pixels.Length; i += 4) result.Pixels[i] = 255;
+        result.Apply();
+        return result;
+    }
+
+    /// <summary>Writes the whole frame as a PNG; asked before the frame is drawn, it is written once drawing is done.</summary>
+    public void Screenshot(string path)
+    {
+        if (drawn) WriteScreenshot(path);
+        else pendingScreenshots.Add(path);
+    }
+
+    void WriteScreenshot(string path)
+    {
+        try
+        {
+            var picture = Capture(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            AtomicFile.WriteAllBytes(path, Png.Encode(picture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"screenshot could not be written to {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Window position on the desktop (top-left corner), for tests that drive the real pointer.</summary>
+    public Vector2 WindowPosition => Raylib.GetWindowPosition();
+
+    public void SetWindowSize(int width, int height) => Raylib.SetWindowSize(width, height);
+
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        if (drawing) Present();
+        textures.Dispose();
+        texts.Dispose();
+        audio.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Draws interface texts with system fonts. Each font file is loaded once per size bucket with the
+/// glyphs of the characters actually shown so far; a new character reloads that bucket with it added.
+/// A line is split into runs of characters drawn by the same font file (see <see cref="FontLibrary"/>).
+/// </summary>
+internal sealed class TextDrawer : IDisposable
+{
+    const float LineSpacing = 1.2f;
+    static readonly int[] basicLatin = Enumerable.Range(32, 95).ToArray();
+
+    sealed class Atlas
+    {
+        public Font Font;
+        public readonly HashSet<int> Codepoints = new(basicLatin);
+        public bool Loaded;
+    }
+
+    readonly Dictionary<(string file, int bucket), Atlas> atlases = new();
+    readonly List<(string file, string text)> runs = new();
+
+    /// <summary>Fonts are rasterised at a few sizes and scaled from the next one up.</summary>
+    internal static int Bucket(float pixels)
+    {
+        var p = Math.Clamp((int)MathF.Ceiling(pixels), 8, 256);
+        return p <= 32 ? (p + 3) / 4 * 4 : p <= 96 ? (p + 7) / 8 * 8 : (p + 31) / 32 * 32;
+    }
+
+    Font FontFor(string file, float pixels, string text)
+    {
+        if (file == null) return Raylib.GetFontDefault();
+        var key = (file, Bucket(pixels));
+        if (!atlases.TryGetValue(key, out var atlas)) atlases[key] = atlas = new Atlas();
+        var missing = false;
+        foreach (var rune in text.EnumerateRunes())
+            if (atlas.Codepoints.Add(rune.Value)) missing = true;
+        if (!atlas.Loaded || missing)
+        {
+            if (atlas.Loaded) Raylib.UnloadFont(atlas.Font);
+            var codepoints = atlas.Codepoints.ToArray();
+            atlas.Font = Raylib.LoadFontEx(file, key.Item2, codepoints, codepoints.Length);
+            atlas.Loaded = true;
+            if (atlas.Font.Texture.Id == 0)
+            {
+                Log.Error($"font {file} could not be loaded; using the built-in font");
+                atlas.Font = Raylib.GetFontDefault();
+            }
+            else Raylib.SetTextureFilter(atlas.Font.Texture, TextureFilter.Bilinear);
+        }
+        return atlas.Font;
+    }
+
+    void SplitRuns(string line, bool bold)
+    {
+        runs.Clear();
+        var library = FontLibrary.Current;
+        var current = new StringBuilder();
+        string currentFile = null;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            // A character no installed font holds is left out rather than drawn as an empty box.
+            if (!library.Covers(rune.Value) && library.Faces.Count > 0) continue;
+            var file = library.FileFor(rune.Value, bold);
+            if (current.Length > 0 && file != currentFile)
+            {
+                runs.Add((currentFile, current.ToString()));
+                current.Clear();
+            }
+            currentFile = file;
+            current.Append(rune.ToString());
+        }
+        if (current.Length > 0) runs.Add((currentFile, current.ToString()));
+    }
+
+    /// <summary>
+    /// How far the pen moves after a character. Combining marks (Thai vowels and tone marks, Arabic
+    /// vowel signs) do not move it: their glyphs sit over the letter before them.
+    /// </summary>
+    static float Advance(Font font, Rune rune, float pixels)
+    {
+        if (Rune.GetUnicodeCategory(rune) is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark) return 0;
+        var glyph = Raylib.GetGlyphInfo(font, rune.Value);
+        var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : Raylib.GetGlyphAtlasRec(font, rune.Value).Width;
+        return advance * pixels / font.BaseSize;
+    }
+
+    static float RunWidth(Font font, string text, float pixels)
+    {
+        var width = 0f;
+        foreach (var rune in text.EnumerateRunes()) width += Advance(font, rune, pixels);
+        return width;
+    }
+
+    public float Measure(string line, float pixels, bool bold)
+    {
+        SplitRuns(line, bold);
+        var width = 0f;
+        foreach (var (file, text) in runs) width += RunWidth(FontFor(file, pixels, text), text, pixels);
+        return width;
+    }
+
+    void DrawLine(string line, Vector2 topLeft, float pixels, bool bold, RlColor color)
+    {
+        SplitRuns(line, bold);
+        var x = topLeft.X;
+        foreach (var (file, text) in runs.ToArray())
+        {
+            var font = FontFor(file, pixels, text);
+            foreach (var rune in text.EnumerateRunes())
+            {
+                Raylib.DrawTextCodepoint(font, rune.Value, new Vector2(x, topLeft.Y), pixels, color);
+                x += Advance(font, rune, pixels);
+            }
+        }
+    }
+
+    /// <summary>Breaks a text into lines at its line breaks and wherever a line would be wider than the box.</summary>
+    public List<string> Wrap(string value, float pixels, bool bold, float maxWidth)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in value.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (maxWidth <= 0 || Measure(paragraph, pixels, bold) <= maxWidth) { lines.Add(paragraph); continue; }
+            var line = new StringBuilder();
+            foreach (var word in SplitKeepingSpaces(paragraph))
+            {
+                var candidate = line.ToString() + word;
+                if (line.Length == 0 || Measure(candidate.TrimEnd(), pixels, bold) <= maxWidth) { line.Append(word); continue; }
+                lines.Add(line.ToString().TrimEnd());
+                line.Clear();
+                line.Append(word.TrimStart());
+            }
+            if (line.Length > 0) lines.Add(line.ToString().TrimEnd());
+        }
+        return lines;
+    }
+
+    /// <summary>Words with their trailing space; scripts written without spaces break between any two characters.</summary>
+    static IEnumerable<string> SplitKeepingSpaces(string text)
+    {
+        var word = new StringBuilder();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var wide = rune.Value >= 0x2E80 && rune.Value <= 0xFFEF;
+            if (wide && word.Length > 0) { yield return word.ToString(); word.Clear(); }
+            word.Append(rune.ToString());
+            if (Rune.IsWhiteSpace(rune) || wide) { yield return word.ToString(); word.Clear(); }
+        }
+        if (word.Length > 0) yield return word.ToString();
+    }
+
+    /// <summary>Draws a text element inside its box (raylib pixels, y down), aligned and vertically centred.</summary>
+    public void Draw(Text text, Rectangle box, float scale, float alpha)
+    {
+        if (string.IsNullOrEmpty(text.Value)) return;
+        var pixels = text.FontSize * scale;
+        if (pixels < 1) return;
+        // Arabic letters joined, right-to-left runs in drawing order.
+        var lines = Wrap(TextShaping.ToVisual(text.Value, text.VisualOrder), pixels, text.Bold, box.Width);
+        var lineHeight = pixels * LineSpacing;
+        var top = box.Y + (box.Height - lineHeight * lines.Count) / 2 + (lineHeight - pixels) / 2;
+        var color = Convert.ToRl(text.Color, alpha);
+        var outline = Convert.ToRl(text.OutlineColor, text.OutlineColor.A * text.Color.A * alpha);
+        var o = MathF.Max(1, text.OutlineWidth * scale);
+        foreach (var line in lines)
+        {
+            var width = Measure(line, pixels, text.Bold);
+            var x = text.Align switch
+            {
+                TextAlign.Left => box.X,
+                TextAlign.Right => box.X + box.Width - width,
+                _ => box.X + (box.Width - width) / 2,
+            };
+            var at = new Vector2(x, top);
+            if (text.Outline)
+                for (var dx = -1; dx <= 1; dx++)
+                    for (var dy = -1; dy <= 1; dy++)
+                        if (dx != 0 || dy != 0) DrawLine(line, at + new Vector2(dx * o, dy * o), pixels, text.Bold, outline);
+            DrawLine(line, at, pixels, text.Bold, color);
+            top += lineHeight;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var atlas in atlases.Values)
+            if (atlas.Loaded && atlas.Font.Texture.Id != 0 && atlas.Font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+                Raylib.UnloadFont(atlas.Font);
+        atlases.Clear();
+    }
+}

@@ -1,0 +1,75 @@
+/// <summary>
+/// The connectivity check's objects: the controller (kept across scenes, one per run) and its overlay,
+/// a spinner and a blinking "Internet ?" notice drawn above everything without catching touches.
+/// Every value of the overlay lives here.
+/// </summary>
+public static class ConnectivityOverlay
+{
+    public const string RootName = "InternetChecker";
+    public const int SortOrder = 1000;
+    public const float SpinnerSpeed = -270;          // degrees per second, clockwise
+    public const float ShowProblemAfterSeconds = 3;
+    public const float HideProblemAfterSeconds = 6;
+    public static readonly Vector2 SpinnerPosition = new(446, 820), SpinnerSize = new(40, 40);
+    public static readonly Vector2 NoticePosition = new(240, 780), NoticeSize = new(260, 54);
+    public static readonly Color NoticeColor = new(0, 0, 0, 0.6f);
+    public const float CaptionFontSize = 30;
+    public static readonly Color CaptionColor = Color.White;
+    public const float ProbeTimeoutSeconds = 10;
+
+    /// <summary>Adds the controller and its overlay to the scene being built; a second one removes itself at creation.</summary>
+    public static InternetCheckerController AddTo()
+    {
+        var root = new SceneObject(RootName);
+        var overlay = new SceneObject("InternetCheckerCanvas", root);
+        overlay.AddComponent<Canvas>(c => c.SortOrder = SortOrder);
+
+        var spinner = new SceneObject("ImgLoading", overlay) { LocalPosition = new Vector3(SpinnerPosition, 0) };
+        spinner.AddComponent<Image>(i => { i.Size = SpinnerSize; i.Sprite = new Sprite(SpinnerTexture()); i.RaycastTarget = false; });
+
+        var notice = new SceneObject("InternetProblem", overlay) { LocalPosition = new Vector3(NoticePosition, 0) };
+        notice.SetActive(false);
+        notice.AddComponent<Image>(i => { i.Size = NoticeSize; i.Color = NoticeColor; i.RaycastTarget = false; });
+        var captionObj = new SceneObject("TxtInternet", notice);
+        var caption = captionObj.AddComponent<Text>(t =>
+        {
+            t.Size = NoticeSize; t.FontSize = CaptionFontSize; t.Color = CaptionColor; t.Outline = true; t.Value = "";
+        });
+        captionObj.AddComponent<LocalizationInternet>(l => l.txtText = caption);
+
+        var manager = overlay.AddComponent<InternetCheckerManager>(m =>
+        {
+            m.imgLoadingRectTransform = spinner;
+            m.imgLoadingRotateSpeed = SpinnerSpeed;
+            m.showInternetProblemAfterXSeconds = ShowProblemAfterSeconds;
+            m.hideInternetProblemAfterXSeconds = HideProblemAfterSeconds;
+            m.internetProblemObj = notice;
+        });
+        overlay.SetActive(false);
+
+        return root.AddComponent<InternetCheckerController>(c =>
+        {
+            c.internetCheckerManagerReference = manager;
+            c.internetCheckerManagerObjs = overlay;
+            c.probeTimeoutSeconds = ProbeTimeoutSeconds;
+        });
+    }
+
+    /// <summary>A ring with a fading tail, drawn once.</summary>
+    static Texture SpinnerTexture()
+    {
+        const int size = 64;
+        var t = new Texture("spinner", size, size);
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                float dx = x - size / 2f + 0.5f, dy = y - size / 2f + 0.5f;
+                var r = MathF.Sqrt(dx * dx + dy * dy);
+                if (r < size * 0.3f || r > size * 0.48f) continue;
+                var angle = (MathF.Atan2(dy, dx) + MathF.PI) / (2 * MathF.PI);
+                t.SetPixel(x, y, new Color(1, 1, 1, 0.15f + 0.85f * angle));
+            }
+        t.Apply();
+        return t;
+    }
+}

@@ -1,0 +1,136 @@
+using V = GameSceneValues;
+using Art = GameSceneArt;
+
+/// <summary>
+/// The game scene's world and HUD: camera, the round controller with its grid and bottom line, the level
+/// catalogue, the ceiling holder, ground and limit markers, the bubble container and template, the
+/// launcher with its whirl, the next holder, and the canvas with the moves counter, the swap and pause
+/// buttons and the welcome banner. Values come from <see cref="GameSceneValues"/>.
+/// </summary>
+public static class GameScene
+{
+    public const string ControllerName = "GameManager";
+    public const string CanvasName = "Canvas";
+
+    public static void Build()
+    {
+        var camera = Camera.Main;
+        camera.OrthographicSize = V.CameraHalfHeight;
+        camera.Position = V.CameraPosition;
+        camera.Background = V.CameraBackground;
+
+        Resources.Register(GameManager.LineMaterialPath, new Material("Line Renderer") { MainTexture = Art.LineTexture, Color = V.LineColor });
+
+        new SceneObject("LevelManager").AddComponent<LevelManager>();
+
+        var holder = new SceneObject("Holder") { LocalPosition = new Vector3(0, V.MinBorderLimit, 0) };
+        var ceiling = new SceneObject("Ceiling", holder)
+        {
+            LocalPosition = new Vector3(0, V.CeilingThickness / 2, 0),
+            LocalScale = new Vector3(2 * V.LineHalfLength, V.CeilingThickness, 1),
+        };
+        ceiling.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.Square; r.Color = V.CeilingColor; });
+
+        var ground = new SceneObject("Ground") { LocalPosition = new Vector3(0, V.GroundY, 0) };
+        var limit = new SceneObject("Limit") { LocalPosition = new Vector3(0, V.LimitY, 0) };
+        var bubbles = new SceneObject("Bubbles");
+
+        var template = SceneObject.CreateTemplate("Bubble");
+        template.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.BubbleRoot; r.SortingOrder = V.BubbleRootOrder; });
+        new SceneObject("Content", template).AddComponent<SpriteRenderer>(r => r.SortingOrder = V.BubbleContentOrder);
+        template.AddComponent<Bubble>();
+
+        var whirl = new SceneObject("Whirl") { LocalPosition = V.LauncherPosition };
+        whirl.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.Whirl; r.SortingOrder = V.WhirlOrder; });
+
+        var launcher = new SceneObject("BubbleShooter") { LocalPosition = V.LauncherPosition };
+        var seat = new SceneObject("Seat", launcher) { LocalScale = new Vector3(V.LauncherSeatScale, V.LauncherSeatScale, 1) };
+        seat.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.LauncherSeat; r.SortingOrder = V.LauncherSeatOrder; });
+
+        var next = new SceneObject("Next")
+        {
+            LocalPosition = V.NextPosition,
+            LocalScale = new Vector3(V.NextHolderScale, V.NextHolderScale, 1),
+        };
+        next.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.NextHolder; r.SortingOrder = V.NextHolderOrder; });
+
+        var canvas = new SceneObject(CanvasName);
+        canvas.AddComponent<Canvas>();
+        var movesObject = new SceneObject("Moves", canvas) { LocalPosition = new Vector3(V.MovesTextPosition, 0) };
+        var movesText = movesObject.AddComponent<Text>(t =>
+        {
+            t.Size = V.MovesTextSize;
+            t.FontSize = V.MovesTextFontSize;
+            t.Color = V.MovesTextColor;
+            t.Outline = true;
+            t.Bold = true;
+        });
+        var swap = Button(canvas, "Swap", V.SwapPosition, V.SwapSize, V.SwapTint);
+        var pause = Button(canvas, "Pause", V.PausePosition, V.PauseSize, Color.White);
+        var welcome = new SceneObject("Welcome", canvas) { LocalPosition = new Vector3(V.WelcomePosition, 0) };
+        welcome.AddComponent<Image>(i => { i.Sprite = Art.Square; i.Size = V.WelcomeSize; i.Color = V.CeilingColor; i.RaycastTarget = false; });
+        welcome.AddComponent<Text>(t => { t.Value = V.WelcomeCaption; t.Size = V.WelcomeSize; t.FontSize = V.WelcomeFontSize; t.Outline = true; });
+
+        var controller = new SceneObject(ControllerName);
+        controller.AddComponent<Grid>();
+        controller.AddComponent<LineRenderer>(l =>
+        {
+            l.Points = new[] { new Vector3(-V.LineHalfLength, V.LineY, 0), new Vector3(V.LineHalfLength, V.LineY, 0) };
+            l.Width = V.LineWidth;
+            l.Color = V.LineColor;
+        });
+        controller.AddComponent<GameManager>(g =>
+        {
+            g.overwritePlayerLevel = V.OverwritePlayerLevel;
+            g.overwritePlayerFlip = V.OverwritePlayerFlip;
+            g.bubbleTemplate = template;
+            g.bubbleScaleX = V.BubbleScaleX;
+            g.bubbleScaleY = V.BubbleScaleY;
+            g.shooterMinAngle = V.ShooterMinAngle;
+            g.bubbleSpeed = V.BubbleSpeed;
+            g.collisionEpsilon = V.CollisionEpsilon;
+            g.minBorderLimit = V.MinBorderLimit;
+            g.restartMoveBorderSpeed = V.RestartMoveBorderSpeed;
+            g.restartMoveBorderSlowDownPart = V.RestartMoveBorderSlowDownPart;
+            g.restartMoveBorderSlowDownDuration = V.RestartMoveBorderSlowDownDuration;
+            g.holder = holder;
+            g.ground = ground;
+            g.limit = limit;
+            g.bubbles = bubbles;
+            g.bubblesLineScale = V.BubblesLineScale;
+            g.animBubblesScaleX = V.AnimBubblesScaleX;
+            g.animBubblesScaleY = V.AnimBubblesScaleY;
+            g.animBubblesDuration = V.AnimBubblesDuration;
+            g.fallRotateSpeed = V.FallRotateSpeed;
+            g.welcome = welcome;
+            g.pause = pause;
+            g.swap = swap;
+            g.animSwapScale = V.AnimSwapScale;
+            g.animSwapDuration = V.AnimSwapDuration;
+            g.defaultMoves = V.DefaultMoves;
+            g.movesText = movesText;
+            g.movesTextFontSize = V.MovesTextFontSize;
+            g.movesTextColor = V.MovesTextColor;
+            g.movesTextColorWarning = V.MovesTextColorWarning;
+            g.whirl = whirl;
+            g.whirlScale = V.WhirlScale;
+            g.whirlSpeed = V.WhirlSpeed;
+            g.whirlColors = Art.WhirlColors;
+            g.bubbleShooter = launcher;
+            g.next = next;
+            g.nextScale = V.NextScale;
+            g.soundEffects = Art.SoundEffects;
+            g.bubbleSprites = Art.BubbleSprites;
+            g.randomIdLevelData = V.RandomIdLevelData;
+            g.randomIdBubbleSprites = V.RandomIdBubbleSprites;
+        });
+    }
+
+    static SceneObject Button(SceneObject canvas, string name, Vector2 position, Vector2 size, Color tint)
+    {
+        var button = new SceneObject(name, canvas) { LocalPosition = new Vector3(position, 0) };
+        button.AddComponent<Image>(i => { i.Sprite = Art.Button; i.Size = size; i.Color = tint; });
+        button.AddComponent<Button>();
+        return button;
+    }
+}

@@ -1,0 +1,94 @@
+/// <summary>
+/// Everything placed in the game scene's world and HUD: positions, sizes, speeds, durations and colours.
+/// World units: the camera shows 10 units of height (orthographic half-height 5) on a 480 × 854 portrait
+/// picture, so about 5.62 units of width, x from -2.81 to 2.81.
+/// </summary>
+public static class GameSceneValues
+{
+    // ---- camera ----
+    public const float CameraHalfHeight = 5f;
+    public static readonly Vector3 CameraPosition = new(0, 0, -10);
+    public static readonly Color CameraBackground = new(0.07f, 0.06f, 0.16f);
+
+    // ---- play area: the bottom line spans the board's full width ----
+    public const float LineY = -2.8f;
+    public const float LineHalfLength = 2.6f;
+    public const float LineWidth = 0.04f;
+    public static readonly Color LineColor = new(1f, 0.85f, 0.35f);
+    /// <summary>A short board hangs from here; leaves room for the counter and the pause button above.</summary>
+    public const float MinBorderLimit = 3.9f;
+    /// <summary>On the home screen the board preview takes this part of the width.</summary>
+    public const float BubblesLineScale = 0.8f;
+    /// <summary>The ceiling bar drawn just above the top row, as a child of the holder.</summary>
+    public const float CeilingThickness = 0.12f;
+    public static readonly Color CeilingColor = new(0.45f, 0.35f, 0.85f);
+
+    // ---- falling bubbles bounce on the ground and vanish below the limit ----
+    public const float GroundY = -4.2f;
+    public const float LimitY = -5.6f;
+    public const float FallRotateSpeed = 60f;
+
+    // ---- bubbles ----
+    public const float BubbleScaleX = 1.0f;
+    public const float BubbleScaleY = 1.0f;
+    public const int BubbleRootOrder = 11;
+    public const int BubbleContentOrder = 10;
+
+    // ---- shot: well below diameter × 0.82 (about 0.54 for eight columns) so no contact is skipped ----
+    public const float BubbleSpeed = 0.15f;
+    public const float ShooterMinAngle = 10f;
+    public const float CollisionEpsilon = 0.82f;
+
+    // ---- ceiling introduction ----
+    public const float RestartMoveBorderSpeed = 0.25f;
+    public const float RestartMoveBorderSlowDownPart = 0.5f;
+    public const float RestartMoveBorderSlowDownDuration = 0.6f;
+
+    // ---- board breathing ----
+    public const float AnimBubblesScaleX = 1.04f;
+    public const float AnimBubblesScaleY = 0.97f;
+    public const float AnimBubblesDuration = 1.2f;
+
+    // ---- launcher, whirl and next bubble ----
+    /// <summary>The launcher as found at the first frame; its bubble sits one radius lower.</summary>
+    public static readonly Vector3 LauncherPosition = new(0, -3.45f, 0);
+    /// <summary>The launcher's seat picture is drawn by a child at this scale, so the launcher itself keeps scale 1.</summary>
+    public const float LauncherSeatScale = 0.66f;
+    public const int LauncherSeatOrder = 4;
+    public static readonly Vector3 NextPosition = new(-1.6f, -3.95f, 0);
+    /// <summary>The next holder's size in world units; the next bubble is <see cref="NextScale"/> of it.</summary>
+    public const float NextHolderScale = 0.66f;
+    public const float NextScale = 0.8f;
+    public const int NextHolderOrder = 19;
+    public const float WhirlScale = 1.55f;
+    public const float WhirlSpeed = 90f;
+    public const int WhirlOrder = 5;
+    public const float AnimSwapScale = 1.2f;
+    public const float AnimSwapDuration = 0.15f;
+
+    // ---- levels ----
+    public const int DefaultMoves = 30;
+    /// <summary>Level-file wildcards; both lie above the eight colour ids and differ from each other.</summary>
+    public const int RandomIdLevelData = 20;
+    public const int RandomIdBubbleSprites = 21;
+    /// <summary>Developer progress override (OverwritePlayer).</summary>
+    public const int OverwritePlayerLevel = 0;
+    public const bool OverwritePlayerFlip = false;
+
+    // ---- HUD, in canvas reference pixels (480 × 854, origin bottom left) ----
+    public static readonly Vector2 MovesTextPosition = new(240, 806);
+    public static readonly Vector2 MovesTextSize = new(160, 64);
+    public const float MovesTextFontSize = 44f;
+    public static readonly Color MovesTextColor = new(1f, 1f, 1f);
+    public static readonly Color MovesTextColorWarning = new(1f, 0.25f, 0.3f);
+    public static readonly Vector2 PausePosition = new(44, 810);
+    public static readonly Vector2 PauseSize = new(64, 64);
+    /// <summary>Over the next bubble: pressing the next bubble swaps it with the launcher's.</summary>
+    public static readonly Vector2 SwapPosition = new(103, 90);
+    public static readonly Vector2 SwapSize = new(84, 84);
+    public static readonly Color SwapTint = new(1f, 1f, 1f, 0.25f);
+    public static readonly Vector2 WelcomePosition = new(240, 470);
+    public static readonly Vector2 WelcomeSize = new(360, 110);
+    public const string WelcomeCaption = "Ready?";
+    public const float WelcomeFontSize = 48f;
+}

@@ -1,0 +1,45 @@
+/// <summary>
+/// Keeps the picture at the portrait shape of the game (480 × 854) on any screen held upright by
+/// narrowing the main camera's viewport, split evenly on both sides; in landscape the picture gets
+/// the whole screen.
+/// </summary>
+public class GameOrientation : Component
+{
+    public const float ReferenceWidth = 480, ReferenceHeight = 854;
+    const float centring = 0.5f;
+
+    protected override void OnCreate()
+    {
+        Screen.SizeChanged += DimensionsChanged;
+        DimensionsChanged();
+    }
+
+    protected override void OnDestroyed() => Screen.SizeChanged -= DimensionsChanged;
+
+    void DimensionsChanged()
+    {
+        if (IsDestroyed) return;
+        switch (Screen.Orientation)
+        {
+            case ScreenOrientation.Portrait:
+            case ScreenOrientation.PortraitUpsideDown:
+                AspectRatio(ReferenceWidth, ReferenceHeight);
+                break;
+            case ScreenOrientation.LandscapeLeft:
+            case ScreenOrientation.LandscapeRight:
+                AspectRatio(Screen.Width, Screen.Height);
+                break;
+        }
+    }
+
+    /// <summary>Sets the main camera's viewport so the picture has this shape; bars fill the rest.</summary>
+    public void AspectRatio(float width, float height)
+    {
+        var target = width / height;
+        var screen = Screen.Width / (float)Screen.Height;
+        var scale = screen / target;
+        Camera.Main.Viewport = scale < 1
+            ? new ViewRect(0, (1 - scale) * centring, 1, scale)
+            : new ViewRect((1 - 1 / scale) * centring, 0, 1 / scale, 1);
+    }
+}

@@ -1,0 +1,346 @@
+using System.Collections;
+using System.Globalization;
+
+/// <summary>
+/// The cross-promotion screen, the first scene of a run. From the second start on it downloads the feed,
+/// picks one group of promotions, downloads their pictures and shows them one at a time with a play
+/// button, arrows, dots and a close button; anything that goes wrong, or takes over 3 seconds, moves
+/// straight on to the game's scene. The very first start skips it.
+/// </summary>
+public class CrossPromo : Component
+{
+    public const string FirstStartKey = "First Start";
+    /// <summary>Most bytes and pixels a downloaded promotion picture may have.</summary>
+    public const int MaxImageBytes = 4 * 1024 * 1024, MaxImageSide = 2048;
+    /// <summary>Most bytes of the feed text.</summary>
+    public const int MaxFeedBytes = 256 * 1024;
+
+    public string nextSceneName = "";
+    public string bundleIdentifierLastStr = "";
+    int maxAds = 5;
+    public int actualItemIdx;
+    public string ux = "";
+    public string imgPath = "";
+    string urlText;
+    int dItems;
+    public Texture[] texs = Array.Empty<Texture>();
+    public SceneObject[] radioButtons = Array.Empty<SceneObject>();
+    public string[] imgNms = Array.Empty<string>();
+    public string[] rgbCols = Array.Empty<string>();
+    public string[] aImgURLPath = Array.Empty<string>();
+    public string[] uLinks = Array.Empty<string>();
+    public string[] pbSetActive = Array.Empty<string>();
+    public string[] pbTextSetActive = Array.Empty<string>();
+    public string[] pbTextAnim = Array.Empty<string>();
+    public string[] pbTexts = Array.Empty<string>();
+    public int[] pbPadding = Array.Empty<int>();
+    public string[] pbOutline = Array.Empty<string>();
+    public string[] pbTextColor = Array.Empty<string>();
+    public SceneObject qTex;
+    bool showRadioButtons = true;
+    public SceneObject radioButtonParentObj;
+    public Sprite radioBtnChecked;
+    public Sprite radioBtnUnchecked;
+    bool nextSceneIfProblem = true;
+    public SceneObject buttonLeftObj;
+    public SceneObject buttonRightObj;
+    public SceneObject buttonPlayObj;
+    public SceneObject buttonPlayTextObj;
+    public Text buttonPlayText;
+    public SceneObject buttonCloseObj;
+    public SceneObject canvasObj;
+    public SceneObject canvasWorldObj;
+    public SceneObject url;
+
+    /// <summary>Seconds one download may take; the 3-second fallback leaves the screen long before.</summary>
+    public float downloadTimeoutSeconds = 10;
+    /// <summary>Colour of a play button or text whose colour cell is not six hexadecimal digits.</summary>
+    public Color fallbackColor = Color.White;
+
+    protected override void AfterCopy()
+    {
+        texs = (Texture[])texs.Clone();
+        radioButtons = (SceneObject[])radioButtons.Clone();
+        imgNms = (string[])imgNms.Clone(); rgbCols = (string[])rgbCols.Clone(); aImgURLPath = (string[])aImgURLPath.Clone();
+        uLinks = (string[])uLinks.Clone(); pbSetActive = (string[])pbSetActive.Clone(); pbTextSetActive = (string[])pbTextSetActive.Clone();
+        pbTextAnim = (string[])pbTextAnim.Clone(); pbTexts = (string[])pbTexts.Clone(); pbPadding = (int[])pbPadding.Clone();
+        pbOutline = (string[])pbOutline.Clone(); pbTextColor = (string[])pbTextColor.Clone();
+    }
+
+    // ---- what tests and the window read ----
+    public int ItemCount => dItems;
+    public bool IsReady => !nextSceneIfProblem;
+    public bool ShowsRadioButtons => showRadioButtons;
+    public string FeedText => urlText;
+
+    protected override void OnStart()
+    {
+        if (!Settings.HasKey(FirstStartKey))
+        {
+            Settings.SetInt(FirstStartKey, 1);
+            Settings.Flush();
+            if (nextSceneName != "") Scenes.Open(nextSceneName);
+            return;
+        }
+        StartRoutine(gx());
+        Invoke(nameof(NextSceneIfSomeProblem), 3);
+        FitPicture();
+    }
+
+    public IEnumerator gx()
+    {
+        var feed = HttpRequest.Get(ux, downloadTimeoutSeconds, MaxFeedBytes, followRedirects: false);
+        yield return feed;
+        if (feed.Failed)
+        {
+            if (nextSceneName != "") Invoke(nameof(NextScene), 0);
+            yield return null;
+            yield break;
+        }
+        urlText = feed.Text;
+        if (urlText == "")
+        {
+            Invoke(nameof(NextScene), 0);
+            yield break;
+        }
+        url?.SetActive(true);
+
+        var lines = urlText.Split('\n');
+        var key = Column(lines[GameRandom.Range(0, lines.Length)], 0);
+        var group = new List<string>();
+        foreach (var line in lines)
+            if (Column(line, 0) == key) group.Add(line.Replace("\r", ""));
+
+        var first = group[0].Split(',');
+        if (first.Length < 3) yield break; // malformed: the fallback moves on
+        if (first[2] != "") showRadioButtons = false;
+        var shuffle = first[1] != "";
+
+        if (bundleIdentifierLastStr != "")
+        {
+            var own = bundleIdentifierLastStr.ToLowerInvariant();
+            for (var i = 0; i < group.Count;)
+            {
+                var cells = group[i].Split(',');
+                if (cells.Length < 4) yield break; // malformed
+                if (cells[3].ToLowerInvariant() == own) group.RemoveAt(i);
+                else i++;
+            }
+        }
+        if (group.Count == 0)
+        {
+            Invoke(nameof(NextScene), 0);
+            yield break;
+        }
+
+        if (shuffle)
+            for (var i = 0; i < group.Count; i++)
+            {
+                var j = GameRandom.Range(i, group.Count);
+                (group[i], group[j]) = (group[j], group[i]);
+            }
+
+        for (var i = 0; i < group.Count && i < maxAds; i++)
+            if (!ReadPromotion(i, group[i].Trim())) yield break; // malformed
+
+        dItems = Math.Min(maxAds, group.Count);
+        if (texs.Length < dItems || radioButtons.Length < dItems) yield break; // the scene holds too few entries
+
+        for (var p = 0; p < dItems; p++)
+        {
+            var address = aImgURLPath[p] != "" ? imgNms[p] : imgPath + imgNms[p];
+            var image = HttpRequest.Get(address, downloadTimeoutSeconds, MaxImageBytes, followRedirects: false);
+            yield return image;
+            if (image.Failed) continue;
+            var texture = Png.Decode(image.Bytes, "promotion " + p, MaxImageSide, MaxImageSide);
+            if (texture != null) texs[p] = texture;
+        }
+
+        nextSceneIfProblem = false;
+        UIFirstUpdate();
+        yield return null;
+    }
+
+    static string Column(string line, int index)
+    {
+        var cells = line.Split(',');
+        return index < cells.Length ? cells[index] : null;
+    }
+
+    /// <summary>Stores columns 4 to 14 of a promotion line into entry <paramref name="i"/>; false when the line or the scene cannot hold it.</summary>
+    bool ReadPromotion(int i, string line)
+    {
+        string[][] targets = { aImgURLPath, imgNms, uLinks, pbSetActive, rgbCols, pbTextSetActive, pbTexts, pbTextColor, pbTextAnim, pbOutline };
+        var cells = line.Split(',');
+        for (var column = 4; column <= 14 && column < cells.Length; column++)
+        {
+            var cell = cells[column];
+            if (cell == "") continue;
+            if (column == 14)
+            {
+                if (i >= pbPadding.Length) return false;
+                if (!int.TryParse(cell, NumberStyles.Integer, CultureInfo.InvariantCulture, out var padding)) return false;
+                pbPadding[i] = padding;
+                continue;
+            }
+            var target = targets[column - 4];
+            if (i >= target.Length) return false;
+            target[i] = cell;
+        }
+        return true;
+    }
+
+    public void NextScene()
+    {
+        HideObjects();
+        if (nextSceneName != "") Scenes.Open(nextSceneName);
+    }
+
+    public void NextSceneIfSomeProblem()
+    {
+        if (nextSceneIfProblem) Invoke(nameof(NextScene), 0);
+    }
+
+    public void HideObjects()
+    {
+        url?.SetActive(false);
+        qTex?.SetActive(false);
+        canvasObj?.SetActive(false);
+        canvasWorldObj?.SetActive(false);
+    }
+
+    public void ButtonLeft()
+    {
+        if (actualItemIdx <= 0) actualItemIdx = dItems;
+        actualItemIdx--;
+        ShowCurrent();
+    }
+
+    public void ButtonRight()
+    {
+        if (actualItemIdx < dItems) actualItemIdx++;
+        if (actualItemIdx >= dItems) actualItemIdx = 0;
+        ShowCurrent();
+    }
+
+    void ShowCurrent()
+    {
+        ShowPicture(texs[actualItemIdx]);
+        UpdatePlayButton();
+        UpdateRadioButtons();
+    }
+
+    public void ButtonClose() => Invoke(nameof(NextScene), 0);
+
+    public void ButtonOpenURL()
+    {
+        if (actualItemIdx >= 0 && actualItemIdx < uLinks.Length) Application.OpenUrl(uLinks[actualItemIdx]);
+        Invoke(nameof(NextScene), 0);
+    }
+
+    public void UIFirstUpdate()
+    {
+        ShowPicture(texs[0]);
+        UpdatePlayButton();
+        buttonPlayObj?.SetActive(true);
+        buttonCloseObj?.SetActive(true);
+        if (dItems <= 1) return;
+        if (showRadioButtons)
+        {
+            radioButtonParentObj?.SetActive(true);
+            for (var i = 0; i < dItems; i++) radioButtons[i]?.SetActive(true);
+        }
+        buttonLeftObj?.SetActive(true);
+        buttonRightObj?.SetActive(true);
+    }
+
+    /// <summary>The picture shows a texture one world unit wide; its scale stretches it over the screen.</summary>
+    void ShowPicture(Texture texture)
+    {
+        var renderer = qTex?.GetComponent<SpriteRenderer>();
+        if (renderer != null && texture != null) renderer.Sprite = new Sprite(texture, texture.Width);
+    }
+
+    public void UpdatePlayButton()
+    {
+        var i = actualItemIdx;
+        var image = buttonPlayObj?.GetComponent<Image>();
+        if (image != null)
+        {
+            if (Cell(pbSetActive, i) != "") image.Color = image.Color with { A = 0 };
+            else
+            {
+                image.Color = image.Color with { A = 1 };
+                image.Color = HexToColor(Cell(rgbCols, i));
+            }
+        }
+        if (Cell(pbTextSetActive, i) != "") buttonPlayTextObj?.SetActive(false);
+        else
+        {
+            buttonPlayTextObj?.SetActive(true);
+            var layout = buttonPlayObj?.GetComponent<HorizontalLayout>();
+            var padding = i < pbPadding.Length ? pbPadding[i] : 0;
+            if (layout != null) { layout.PaddingLeft = padding; layout.PaddingRight = padding; }
+            if (buttonPlayText != null)
+            {
+                buttonPlayText.Value = Cell(pbTexts, i);
+                buttonPlayText.Outline = Cell(pbOutline, i) == "";
+                buttonPlayText.Color = HexToColor(Cell(pbTextColor, i));
+            }
+        }
+        var effect = buttonPlayObj?.GetComponent<CrossPromoBtnEffect>();
+        if (effect != null) effect.Enabled = Cell(pbTextAnim, i) == "";
+    }
+
+    static string Cell(string[] cells, int i) => i >= 0 && i < cells.Length ? cells[i] ?? "" : "";
+
+    public void UpdateRadioButtons()
+    {
+        if (!showRadioButtons) return;
+        for (var i = 0; i < dItems; i++) SetDot(i, radioBtnUnchecked);
+        SetDot(actualItemIdx, radioBtnChecked);
+    }
+
+    void SetDot(int i, Sprite sprite)
+    {
+        var image = i < radioButtons.Length ? radioButtons[i]?.GetComponent<Image>() : null;
+        if (image != null) image.Sprite = sprite;
+    }
+
+    /// <summary>
+    /// Six hexadecimal digits (red, green, blue) → an opaque colour; later characters are ignored.
+    /// A cell that is not that (too short, not hexadecimal) gives <see cref="fallbackColor"/>.
+    /// </summary>
+    public Color HexToColor(string hex)
+    {
+        if (TryHexToColor(hex, out var color)) return color;
+        return fallbackColor;
+    }
+
+    public static bool TryHexToColor(string hex, out Color color)
+    {
+        color = default;
+        if (hex == null || hex.Length < 6) return false;
+        if (!HexByte(hex.Substring(0, 2), out var r) || !HexByte(hex.Substring(2, 2), out var g) || !HexByte(hex.Substring(4, 2), out var b)) return false;
+        color = new Color(r / 255f, g / 255f, b / 255f, 1);
+        return true;
+    }
+
+    static bool HexByte(string pair, out byte value) =>
+        byte.TryParse(pair, NumberStyles.HexNumber | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out value)
+        && pair.Trim().Length > 0;
+
+    protected override void OnUpdate()
+    {
+        if (Application.Platform == "Android" && Input.GetKey(Key.Escape)) Application.Quit();
+        FitPicture();
+    }
+
+    /// <summary>In portrait, the picture spans the camera's visible width.</summary>
+    void FitPicture()
+    {
+        if (qTex == null || Screen.Width > Screen.Height || Screen.Height <= 0) return;
+        var s = qTex.LocalScale;
+        qTex.LocalScale = new Vector3(2 * Camera.Main.OrthographicSize * Screen.Width / Screen.Height, s.Y, s.Z);
+    }
+}

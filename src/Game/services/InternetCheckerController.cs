@@ -1,0 +1,117 @@
+using System.Collections;
+
+/// <summary>
+/// Checks that the device can reach the internet at start-up and whenever the game regains focus:
+/// probes the four addresses one at a time, in an order shuffled once per run, until one answers,
+/// with the overlay on meanwhile. One controller lives for the whole run.
+/// </summary>
+public class InternetCheckerController : Component
+{
+    static bool created;
+
+    public InternetCheckerManager internetCheckerManagerReference;
+    public SceneObject internetCheckerManagerObjs;
+    List<string> websitesList = new();
+    List<string> websitesShuffledList = new();
+    int websiteIdxCounter;
+    bool webRequesting = true;
+    IEnumerator checkRoutine;
+    Routine runningCheck;
+
+    /// <summary>Seconds a probe may take before it counts as failed, so a site that never answers cannot stall the check.</summary>
+    public float probeTimeoutSeconds = 10;
+    /// <summary>The request in flight, if any (for the overlay's tests and diagnostics).</summary>
+    internal HttpRequest currentProbe;
+
+    protected override void OnCreate()
+    {
+        if (created)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        SceneObject.KeepAcrossScenes();
+        created = true;
+        websitesList.AddRange(ServiceSettings.Probes());
+        ShuffleWebsites();
+        checkRoutine = CheckInternetConnection();
+        OnApplicationFocus(true);
+    }
+
+    protected override void OnFocusChanged(bool focused) => OnApplicationFocus(focused);
+
+    void OnApplicationFocus(bool hasFocus)
+    {
+        StopCheck();
+        checkRoutine = CheckInternetConnection();
+        websiteIdxCounter = 0;
+        webRequesting = true;
+        if (!hasFocus) return;
+        internetCheckerManagerObjs?.SetActive(true);
+        internetCheckerManagerReference?.ResetInternetCheckerManager();
+        runningCheck = StartRoutine(checkRoutine);
+    }
+
+    void StopCheck()
+    {
+        if (runningCheck != null) StopRoutine(runningCheck);
+        runningCheck = null;
+        currentProbe = null;
+    }
+
+    /// <summary>A forward Fisher–Yates shuffle of the probe addresses.</summary>
+    public void ShuffleWebsites()
+    {
+        websitesShuffledList.Clear();
+        websitesShuffledList.AddRange(websitesList);
+        for (var i = 0; i < websitesShuffledList.Count; i++)
+        {
+            var j = GameRandom.Range(i, websitesShuffledList.Count);
+            (websitesShuffledList[i], websitesShuffledList[j]) = (websitesShuffledList[j], websitesShuffledList[i]);
+        }
+    }
+
+    /// <summary>A new check, not yet started.</summary>
+    public IEnumerator CheckInternetConnection()
+    {
+        yield return Wait.EndOfFrame;
+        yield return Wait.RealSeconds(1);
+        while (webRequesting)
+        {
+            var probe = currentProbe = HttpRequest.Get(websitesShuffledList[websiteIdxCounter], probeTimeoutSeconds, 64 * 1024, followRedirects: false);
+            yield return probe;
+            currentProbe = null;
+            if (!probe.Failed)
+            {
+                webRequesting = false;
+            }
+            else
+            {
+                websiteIdxCounter++;
+                if (websiteIdxCounter == websitesShuffledList.Count)
+                {
+                    websiteIdxCounter = 0;
+                    yield return Wait.RealSeconds(5);
+                }
+                yield return Wait.RealSeconds(2);
+            }
+        }
+        internetCheckerManagerObjs?.SetActive(false);
+        yield return null;
+    }
+
+    /// <summary>Stops the running check and prepares a fresh one without starting it.</summary>
+    public void StopProcesses()
+    {
+        StopCheck();
+        checkRoutine = CheckInternetConnection();
+        websiteIdxCounter = 0;
+        webRequesting = true;
+    }
+
+    /// <summary>The probing order of this run.</summary>
+    public IReadOnlyList<string> ShuffledWebsites => websitesShuffledList;
+
+    /// <summary>Lets a new run (a test's fresh host) create its own controller.</summary>
+    internal static void ForgetInstance() => created = false;
+}
