@@ -26,6 +26,12 @@ public sealed class HttpRequest : IWait
     public string Text => Bytes == null ? null : System.Text.Encoding.UTF8.GetString(Bytes);
     public bool IsDone => done;
 
+    /// <summary>
+    /// Only addresses on this machine (the loopback interface) are reached; any other request fails at
+    /// once. The headless host turns this on, so no test ever sends traffic to an outside host.
+    /// </summary>
+    public static bool LoopbackOnly { get; set; }
+
     static int pending;
     /// <summary>Requests started and not yet done, across the whole program (tests hold their clock on it).</summary>
     public static int Pending => Volatile.Read(ref pending);
@@ -51,6 +57,7 @@ public sealed class HttpRequest : IWait
         try
         {
             if (!Application.IsWebAddress(url)) throw new InvalidOperationException("not an http or https address");
+            if (LoopbackOnly && !new Uri(url).IsLoopback) throw new InvalidOperationException("only addresses on this machine may be reached here");
             using var cts = new CancellationTokenSource(timeout);
             using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode}");
