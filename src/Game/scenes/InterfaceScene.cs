@@ -12,8 +12,14 @@ public static class InterfaceScene
     public static UIManager Build()
     {
         new SceneObject("DataManager").AddComponent<DataManager>();
+        if (World.FindComponent<SoundManager>() == null) new SceneObject("SoundManager").AddComponent<SoundManager>();
         new SceneObject("PanelManager").AddComponent<PanelManager>();
         new SceneObject("AdManager").AddComponent<AdManager>();
+
+        // The round controller's pause and swap buttons answer through the same click handler as play.
+        var round = World.FindComponent<GameManager>();
+        foreach (var button in new[] { round?.pause, round?.swap })
+            if (button != null && button.GetComponent<Play>() == null) button.AddComponent<Play>();
 
         UIManager ui = null;
         var canvas = new SceneObject(CanvasName);
