@@ -18,6 +18,8 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessAudioDevice Audio => backend.AudioDevice;
     public readonly List<(Log.Level level, string line)> LogLines = new();
     public float FrameTime = DefaultFrameTime;
+    /// <summary>Frames the loop has drawn so far (nothing is painted, but the drawing step has run).</summary>
+    public int FramesDrawn => backend.FramesDrawn;
 
     /// <param name="dataFolder">The player's data folder; a fresh temporary one when null.</param>
     /// <param name="resourcesRoot">Packaged resources; the game's own (beside the assembly) when null.</param>
@@ -153,7 +155,8 @@ internal sealed class HeadlessBackend : IBackend
         height = Height;
     }
 
-    public void Draw() { }
+    public int FramesDrawn;
+    public void Draw() => FramesDrawn++;
     public void Present() { }
 
     public Texture Capture(int x, int y, int width, int height)

@@ -25,11 +25,16 @@ public sealed class HttpRequest : IWait
     public byte[] Bytes { get; private set; }
     public string Text => Bytes == null ? null : System.Text.Encoding.UTF8.GetString(Bytes);
     public bool IsDone => done;
+
+    static int pending;
+    /// <summary>Requests started and not yet done, across the whole program (tests hold their clock on it).</summary>
+    public static int Pending => Volatile.Read(ref pending);
     public bool KeepWaiting => !done;
 
     HttpRequest(string url, TimeSpan timeout, long maxBytes, bool followRedirects)
     {
         Url = url;
+        Interlocked.Increment(ref pending);
         task = Run(url, timeout, maxBytes, followRedirects ? client : directClient);
     }
 
@@ -63,6 +68,10 @@ public sealed class HttpRequest : IWait
         }
         catch (OperationCanceledException) { Error = "timed out"; }
         catch (Exception e) { Error = e.Message; }
-        finally { done = true; }
+        finally
+        {
+            done = true;
+            Interlocked.Decrement(ref pending);
+        }
     }
 }

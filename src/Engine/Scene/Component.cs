@@ -81,7 +81,10 @@ public abstract class Component
 
     static readonly Dictionary<Type, FieldInfo[]> referenceFields = new();
 
-    /// <summary>References into the copied tree point at the copies, as a template's references should.</summary>
+    /// <summary>
+    /// References into the copied tree point at the copies, as a template's references should; arrays and
+    /// lists held in fields are copied too, so a copy never shares one with its template.
+    /// </summary>
     internal void RemapReferences(Dictionary<object, object> map)
     {
         var type = GetType();
@@ -90,14 +93,32 @@ public abstract class Component
             var list = new List<FieldInfo>();
             for (var t = type; t != null && t != typeof(object); t = t.BaseType)
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (typeof(SceneObject).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType))
+                    if (IsReference(f.FieldType) || ElementType(f.FieldType) != null)
                         list.Add(f);
             fields = referenceFields[type] = list.ToArray();
         }
         foreach (var f in fields)
         {
             var value = f.GetValue(this);
-            if (value != null && map.TryGetValue(value, out var replacement)) f.SetValue(this, replacement);
+            if (value == null) continue;
+            if (map.TryGetValue(value, out var replacement)) f.SetValue(this, replacement);
+            else if (value is System.Collections.IList items && ElementType(f.FieldType) != null)
+            {
+                // Arrays and lists are the copy's own (as if the template had been saved and loaded again),
+                // their objects pointing into the copied tree where the template's did.
+                var copy = items is Array array ? (System.Collections.IList)array.Clone() : (System.Collections.IList)Activator.CreateInstance(value.GetType(), items);
+                for (var i = 0; i < copy.Count; i++)
+                    if (copy[i] != null && map.TryGetValue(copy[i], out var item)) copy[i] = item;
+                f.SetValue(this, copy);
+            }
         }
     }
+
+    static bool IsReference(Type type) =>
+        type != null && (typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type));
+
+    static Type ElementType(Type type) =>
+        type.IsArray ? type.GetElementType()
+        : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0]
+        : null;
 }

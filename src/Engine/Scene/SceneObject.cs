@@ -46,10 +46,13 @@ public sealed class SceneObject
     public int ChildCount => children.Count;
     public IReadOnlyList<Component> Components => components;
 
+    /// <param name="keepWorldPosition">Keep the object's world position, turn and size (else its local ones).</param>
     public void SetParent(SceneObject newParent, bool keepWorldPosition = false)
     {
         if (newParent == parent) return;
         var world = Position;
+        var worldRotation = Rotation;
+        var worldScale = LossyScale;
         if (parent != null) parent.children.Remove(this);
         else World.RemoveRoot(this);
         parent = newParent;
@@ -59,7 +62,16 @@ public sealed class SceneObject
             IsTemplate = parent.IsTemplate;
         }
         else if (!IsTemplate) World.AddRoot(this);
-        if (keepWorldPosition) Position = world;
+        if (keepWorldPosition)
+        {
+            Position = world;
+            Rotation = worldRotation;
+            var parentScale = parent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(
+                parentScale.X == 0 ? worldScale.X : worldScale.X / parentScale.X,
+                parentScale.Y == 0 ? worldScale.Y : worldScale.Y / parentScale.Y,
+                parentScale.Z == 0 ? worldScale.Z : worldScale.Z / parentScale.Z);
+        }
         if (!IsTemplate && ActiveInHierarchy) CreatePendingComponents();
     }
 

@@ -23,13 +23,18 @@ public static class World
         PendingStart.Add(component);
     }
 
-    /// <summary>Finds a live root object, or a descendant by path ("Canvas/Panel").</summary>
+    /// <summary>Finds a live root object by name, or an object by its full path from a root ("Canvas/Panel").</summary>
     public static SceneObject Find(string path)
     {
-        var first = path.Split('/', 2);
+        var parts = path.Split('/');
         foreach (var root in roots)
-            if (root.Name == first[0] && !root.IsDestroyed)
-                return first.Length == 1 ? root : root.Find(first[1]);
+        {
+            if (root.Name != parts[0] || root.IsDestroyed) continue;
+            var current = root;
+            for (var i = 1; i < parts.Length && current != null; i++)
+                current = current.Children.FirstOrDefault(c => c.Name == parts[i]);
+            if (current != null) return current;
+        }
         return null;
     }
 

@@ -48,6 +48,13 @@ public static class AtomicFile
 {
     public static void WriteAllBytes(string target, ReadOnlySpan<byte> bytes)
     {
+        var copy = bytes.ToArray();
+        Write(target, stream => stream.Write(copy));
+    }
+
+    /// <summary>Lets <paramref name="write"/> fill the new file; if it throws, the target stays as it was.</summary>
+    public static void Write(string target, Action<Stream> write)
+    {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(target));
         Directory.CreateDirectory(dir);
         var temp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + ".tmp");
@@ -55,7 +62,7 @@ public static class AtomicFile
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes);
+                write(stream);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, target, overwrite: true);

@@ -8,6 +8,8 @@ public sealed class Routine
     internal readonly Component Owner;
     internal readonly Stack<IEnumerator> Stack = new();
     internal object Waiting;
+    /// <summary>The frame in which the routine last yielded; it resumes in a later frame (or at this frame's end).</summary>
+    internal int YieldedInFrame;
     public bool IsRunning { get; internal set; } = true;
 
     internal Routine(Component owner, IEnumerator body)

@@ -58,13 +58,19 @@ public sealed class Scheduler
             var d = delayed[i];
             if (d.Due > Time.Now) continue;
             delayed.RemoveAt(i--);
-            d.Call();
+            try { d.Call(); }
+            catch (Exception e)
+            {
+                // Like a failing routine: logged, and the frame goes on.
+                var cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+                Log.Error($"delayed call {d.Name ?? "of the game"} of {d.Owner?.GetType().Name ?? "the game"} failed: {cause}");
+            }
         }
         var count = routines.Count;
         for (var i = 0; i < count && i < routines.Count; i++)
         {
             var r = routines[i];
-            if (!r.IsRunning || r.Waiting is Wait.EndOfFrameMarker) continue;
+            if (!r.IsRunning || r.Waiting is Wait.EndOfFrameMarker || r.YieldedInFrame == Time.FrameCount) continue;
             if (r.Waiting is IWait w && w.KeepWaiting) continue;
             if (r.Owner != null && r.Owner.IsDestroyed) { r.IsRunning = false; continue; }
             Advance(r);
@@ -103,6 +109,7 @@ public sealed class Scheduler
             if (!moved) { routine.Stack.Pop(); continue; }
             if (top.Current is IEnumerator nested) { routine.Stack.Push(nested); continue; }
             routine.Waiting = top.Current;
+            routine.YieldedInFrame = Time.FrameCount;
             return;
         }
         routine.IsRunning = false;

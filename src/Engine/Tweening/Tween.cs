@@ -77,7 +77,10 @@ public abstract class Tween
         // The ends are exact whatever the curve's rounding: a finished tween sits on its target (or, after
         // a ping-pong, back on its start value).
         Apply(fraction >= 1 ? 1 : fraction <= 0 ? 0 : Easing.Evaluate(EaseType, fraction));
+        // A step (or a sequence's callback) may kill this tween: it then stops here, without completion.
+        if (!IsActive) return false;
         onUpdate?.Invoke();
+        if (!IsActive) return false;
         if (!finished) return true;
         IsActive = false;
         IsComplete = true;

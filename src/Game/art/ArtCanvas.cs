@@ -1,0 +1,199 @@
+/// <summary>A signed distance in pixels: negative inside the shape, positive outside.</summary>
+delegate float ArtShape(float x, float y);
+
+/// <summary>The straight (not premultiplied) colour a shape is painted with at a pixel.</summary>
+delegate Color ArtPaint(float x, float y);
+
+/// <summary>
+/// A picture being drawn: premultiplied float RGBA, rows top to bottom. Shapes are signed distance
+/// functions, so every edge is anti-aliased from the distance itself; a wider <c>soft</c> gives
+/// blurred edges for glows and shadows.
+/// </summary>
+sealed class ArtCanvas
+{
+    public readonly int Width, Height;
+    readonly float[] px;
+
+    public ArtCanvas(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        px = new float[width * height * 4];
+    }
+
+    /// <summary>Paints <paramref name="shape"/> over what is there, limited to the box (x0, y0)–(x1, y1) in pixels.</summary>
+    public void Fill(ArtShape shape, ArtPaint paint, float soft = 1f, float opacity = 1f,
+        float x0 = float.NegativeInfinity, float y0 = float.NegativeInfinity, float x1 = float.PositiveInfinity, float y1 = float.PositiveInfinity)
+    {
+        // Clamp in floats first: an unbounded box must not overflow the integer conversion.
+        int ix0 = (int)MathF.Floor(Math.Clamp(x0 - soft, 0, Width)), iy0 = (int)MathF.Floor(Math.Clamp(y0 - soft, 0, Height));
+        int ix1 = (int)MathF.Ceiling(Math.Clamp(x1 + soft + 1, 0, Width)), iy1 = (int)MathF.Ceiling(Math.Clamp(y1 + soft + 1, 0, Height));
+        for (var y = iy0; y < iy1; y++)
+        for (var x = ix0; x < ix1; x++)
+        {
+            float fx = x + 0.5f, fy = y + 0.5f;
+            var cover = Coverage(shape(fx, fy), soft);
+            if (cover <= 0) continue;
+            Blend(x, y, paint(fx, fy), cover * opacity);
+        }
+    }
+
+    public void Fill(ArtShape shape, Color color, float soft = 1f, float opacity = 1f,
+        float x0 = float.NegativeInfinity, float y0 = float.NegativeInfinity, float x1 = float.PositiveInfinity, float y1 = float.PositiveInfinity)
+        => Fill(shape, (_, _) => color, soft, opacity, x0, y0, x1, y1);
+
+    /// <summary>Paints every pixel (backgrounds, whole-picture effects).</summary>
+    public void FillAll(ArtPaint paint) => Fill((_, _) => -1e6f, paint);
+
+    /// <summary>Fraction of a pixel inside the shape: a one-pixel ramp for crisp edges, a smooth ramp for soft ones.</summary>
+    public static float Coverage(float distance, float soft)
+    {
+        if (soft <= 1f) return Math.Clamp(0.5f - distance, 0f, 1f);
+        var t = Math.Clamp(0.5f - distance / soft, 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
+
+    /// <summary>Source-over of a straight colour with extra coverage.</summary>
+    public void Blend(int x, int y, Color c, float cover)
+    {
+        var a = Math.Clamp(c.A * cover, 0f, 1f);
+        if (a <= 0) return;
+        var i = (y * Width + x) * 4;
+        var k = 1 - a;
+        px[i] = c.R * a + px[i] * k;
+        px[i + 1] = c.G * a + px[i + 1] * k;
+        px[i + 2] = c.B * a + px[i + 2] * k;
+        px[i + 3] = a + px[i + 3] * k;
+    }
+
+    /// <summary>Draws another canvas over this one with its top-left corner at (dx, dy), resampled to (w, h).</summary>
+    public void Draw(ArtCanvas src, float dx, float dy, float w, float h, float opacity = 1f) => Draw(src, dx, dy, w, h, Color.White.WithAlpha(opacity));
+
+    /// <summary>As <see cref="Draw(ArtCanvas, float, float, float, float, float)"/>, multiplied by a tint the way a sprite renderer tints.</summary>
+    public void Draw(ArtCanvas src, float dx, float dy, float w, float h, Color tint)
+    {
+        var opacity = tint.A;
+        int ix0 = Math.Max(0, (int)MathF.Floor(dx)), iy0 = Math.Max(0, (int)MathF.Floor(dy));
+        int ix1 = Math.Min(Width, (int)MathF.Ceiling(dx + w)), iy1 = Math.Min(Height, (int)MathF.Ceiling(dy + h));
+        float sx = src.Width / w, sy = src.Height / h;
+        for (var y = iy0; y < iy1; y++)
+        for (var x = ix0; x < ix1; x++)
+        {
+            // Box filter over the source footprint of this pixel (handles both shrinking and growing).
+            float u0 = (x - dx) * sx, v0 = (y - dy) * sy, u1 = u0 + sx, v1 = v0 + sy;
+            var p = src.Average(u0, v0, u1, v1);
+            if (p.a <= 0) continue;
+            var i = (y * Width + x) * 4;
+            var o = opacity;
+            var k = 1 - p.a * o;
+            px[i] = p.r * tint.R * o + px[i] * k;
+            px[i + 1] = p.g * tint.G * o + px[i + 1] * k;
+            px[i + 2] = p.b * tint.B * o + px[i + 2] * k;
+            px[i + 3] = p.a * o + px[i + 3] * k;
+        }
+    }
+
+    (float r, float g, float b, float a) Average(float u0, float v0, float u1, float v1)
+    {
+        if (u1 - u0 < 1 && v1 - v0 < 1)
+        {
+            // Enlarging: bilinear sample at the footprint centre.
+            float u = (u0 + u1) * 0.5f - 0.5f, v = (v0 + v1) * 0.5f - 0.5f;
+            int x0 = (int)MathF.Floor(u), y0 = (int)MathF.Floor(v);
+            float fu = u - x0, fv = v - y0;
+            var a = At(x0, y0); var b = At(x0 + 1, y0); var c = At(x0, y0 + 1); var d = At(x0 + 1, y0 + 1);
+            float L(float p, float q, float r, float s) => (p * (1 - fu) + q * fu) * (1 - fv) + (r * (1 - fu) + s * fu) * fv;
+            return (L(a.r, b.r, c.r, d.r), L(a.g, b.g, c.g, d.g), L(a.b, b.b, c.b, d.b), L(a.a, b.a, c.a, d.a));
+        }
+        int sx0 = Math.Max(0, (int)u0), sy0 = Math.Max(0, (int)v0);
+        int sx1 = Math.Min(Width, Math.Max(sx0 + 1, (int)MathF.Ceiling(u1))), sy1 = Math.Min(Height, Math.Max(sy0 + 1, (int)MathF.Ceiling(v1)));
+        float sr = 0, sg = 0, sb = 0, sa = 0; var n = 0;
+        for (var y = sy0; y < sy1; y++)
+        for (var x = sx0; x < sx1; x++)
+        {
+            var i = (y * Width + x) * 4;
+            sr += px[i]; sg += px[i + 1]; sb += px[i + 2]; sa += px[i + 3]; n++;
+        }
+        return n == 0 ? default : (sr / n, sg / n, sb / n, sa / n);
+    }
+
+    (float r, float g, float b, float a) At(int x, int y)
+    {
+        x = Math.Clamp(x, 0, Width - 1); y = Math.Clamp(y, 0, Height - 1);
+        var i = (y * Width + x) * 4;
+        return (px[i], px[i + 1], px[i + 2], px[i + 3]);
+    }
+
+    /// <summary>Straight-alpha colour of a pixel.</summary>
+    public Color Get(int x, int y)
+    {
+        var i = (y * Width + x) * 4;
+        var a = px[i + 3];
+        return a <= 0 ? Color.Clear : new Color(px[i] / a, px[i + 1] / a, px[i + 2] / a, a);
+    }
+
+    /// <summary>Multiplies the alpha of every pixel by a mask (for cut-outs that follow a finished picture).</summary>
+    public void MaskAlpha(Func<float, float, float> mask)
+    {
+        for (var y = 0; y < Height; y++)
+        for (var x = 0; x < Width; x++)
+        {
+            var m = Math.Clamp(mask(x + 0.5f, y + 0.5f), 0f, 1f);
+            var i = (y * Width + x) * 4;
+            px[i] *= m; px[i + 1] *= m; px[i + 2] *= m; px[i + 3] *= m;
+        }
+    }
+
+    /// <summary>A copy with every column moved down by <paramref name="shift"/>(x) pixels (bends straight pictures into arches).</summary>
+    public ArtCanvas BendColumns(Func<float, float> shift)
+    {
+        var result = new ArtCanvas(Width, Height);
+        for (var x = 0; x < Width; x++)
+        {
+            var d = shift(x + 0.5f);
+            for (var y = 0; y < Height; y++)
+            {
+                var v = y - d;
+                var y0 = (int)MathF.Floor(v);
+                var f = v - y0;
+                var i = (y * Width + x) * 4;
+                for (var c = 0; c < 4; c++)
+                {
+                    float a = y0 >= 0 && y0 < Height ? px[(y0 * Width + x) * 4 + c] : 0;
+                    float b = y0 + 1 >= 0 && y0 + 1 < Height ? px[((y0 + 1) * Width + x) * 4 + c] : 0;
+                    result.px[i + c] = a * (1 - f) + b * f;
+                }
+            }
+        }
+        return result;
+    }
+
+    /// <summary>A canvas holding a copy of a texture's picture.</summary>
+    public static ArtCanvas From(Texture t)
+    {
+        var c = new ArtCanvas(t.Width, t.Height);
+        for (var y = 0; y < t.Height; y++)
+        for (var x = 0; x < t.Width; x++)
+        {
+            var p = t.GetPixel(x, y);
+            if (p.A > 0) c.Blend(x, y, p, 1);
+        }
+        return c;
+    }
+
+    /// <summary>The picture as a texture with straight alpha, the way the backends expect it.</summary>
+    public Texture ToTexture(string name)
+    {
+        var bytes = new byte[Width * Height * 4];
+        for (var i = 0; i < Width * Height; i++)
+        {
+            var a = px[i * 4 + 3];
+            if (a <= 0.5f / 255f) continue;
+            for (var c = 0; c < 3; c++) bytes[i * 4 + c] = ToByte(px[i * 4 + c] / a);
+            bytes[i * 4 + 3] = ToByte(a);
+        }
+        return new Texture(name, Width, Height, bytes);
+    }
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
+}

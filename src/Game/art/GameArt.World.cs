@@ -1,0 +1,275 @@
+using static ArtShapes;
+
+public static partial class GameArt
+{
+    /// <summary>Side of the whirl picture in pixels; the whirl is one world unit wide and is scaled by the scene.</summary>
+    public const int WhirlSize = 256;
+
+    /// <summary>Launcher picture side in pixels; its bubble seat, centred, is one bubble (one world unit) across.</summary>
+    public const int LauncherSize = 256;
+    const float LauncherSeat = 112;
+
+    /// <summary>Next holder picture side in pixels; its cradle, centred, holds one bubble (one world unit) across.</summary>
+    public const int NextHolderSize = 128;
+    const float NextHolderSeat = 88;
+
+    static Sprite whirl, launcher, nextHolder, background, playAreaFrame;
+    static Texture lineTexture;
+
+    /// <summary>
+    /// A white and grey three-armed swirl with soft edges, to be tinted per colour and spun behind the
+    /// launcher bubble; its arms are brightest in the outer half, so it reads well at 1.5 to 2 bubble diameters.
+    /// </summary>
+    public static Sprite Whirl => whirl ??= new Sprite(DrawWhirl().ToTexture("whirl"), WhirlSize);
+
+    /// <summary>The cannon seat the launcher bubble rests in; the bubble's centre is the picture's centre.</summary>
+    public static Sprite Launcher => launcher ??= new Sprite(DrawLauncher().ToTexture("launcher"), LauncherSeat);
+
+    /// <summary>The small cradle ring the next bubble sits in; the bubble's centre is the picture's centre.</summary>
+    public static Sprite NextHolder => nextHolder ??= new Sprite(DrawNextHolder().ToTexture("next_holder"), NextHolderSeat);
+
+    /// <summary>
+    /// The portrait backdrop, <see cref="ReferenceWidth"/> × <see cref="ReferenceHeight"/>: a deep night gradient
+    /// warming towards the bottom, soft coloured glows, a faint honeycomb of rings and drifting bokeh.
+    /// One pixel per world unit hundredth (pixels per unit 100).
+    /// </summary>
+    public static Sprite Background => background ??= new Sprite(DrawBackground().ToTexture("background"), 100);
+
+    /// <summary>The bottom line's texture: a bright core fading out to both long edges, white for tinting; stretches along its length.</summary>
+    public static Texture LineTexture => lineTexture ??= DrawLine().ToTexture("line");
+
+    /// <summary>A glowing rounded outline around the play area; transparent inside, stretched with <see cref="PlayAreaFrameSliceBorder"/>.</summary>
+    public static Sprite PlayAreaFrame => playAreaFrame ??= new Sprite(DrawPlayAreaFrame().ToTexture("play_area_frame"), 100);
+    public const int PlayAreaFrameSliceBorder = 40;
+
+    static ArtCanvas DrawWhirl()
+    {
+        var s = WhirlSize;
+        var canvas = new ArtCanvas(s, s);
+        float c = s / 2f;
+        const int arms = 3;
+        canvas.FillAll((x, y) =>
+        {
+            float dx = (x - c) / c, dy = (y - c) / c;
+            var r = Len(dx, dy);
+            if (r >= 1) return Color.Clear;
+            var a = MathF.Atan2(dy, dx);
+            // Arms that wind outwards; their leading edges sharp, trailing edges fading.
+            var phase = arms * a + 7.5f * MathF.Sqrt(r);
+            var w = (phase / (2 * MathF.PI)) % 1f;
+            if (w < 0) w += 1;
+            var arm = Smooth(0f, 0.12f, w) * (1 - Smooth(0.2f, 0.75f, w));
+            // Strongest in the outer ring, which is what shows around the bubble in front of it.
+            var fade = (1 - Smooth(0.82f, 1f, r)) * Smooth(0.1f, 0.5f, r);
+            var glow = 0.3f * Smooth(0.2f, 0.6f, r) * (1 - Smooth(0.6f, 0.95f, r));
+            var alpha = Math.Clamp(arm * fade * 0.95f + glow, 0f, 1f);
+            var grey = 0.72f + 0.28f * arm;
+            return new Color(grey, grey, grey, alpha);
+        });
+        return canvas;
+    }
+
+    static readonly Color Steel = ArtColor.Hex("B9B4E6");
+    static readonly Color SteelDark = ArtColor.Hex("3A2E78");
+    static readonly Color Socket = ArtColor.Hex("120B2E");
+    static readonly Color Accent = ArtColor.Hex("FFC93D");
+
+    static ArtCanvas DrawLauncher()
+    {
+        var s = LauncherSize;
+        var canvas = new ArtCanvas(s, s);
+        float c = s / 2f, seat = LauncherSeat / 2f;
+
+        // Pedestal under the ring, widening to the ground.
+        var pedestal = Grow(Polygon(new Vector2(c - 44, c + 20), new Vector2(c + 44, c + 20), new Vector2(c + 78, s - 14), new Vector2(c - 78, s - 14)), 6);
+        canvas.Fill(Move(pedestal, 0, 5), Color.Black, soft: 10, opacity: 0.4f);
+        canvas.Fill(pedestal, (x, y) =>
+        {
+            var t = (y - (c + 20)) / (s - 14 - (c + 20));
+            var side = MathF.Abs(x - c) / 78f;
+            return ArtColor.Lerp(ArtColor.Lerp(ArtColor.Hex("5A4AA8"), SteelDark, t), ArtColor.Hex("241A52"), side * 0.7f);
+        });
+        canvas.Fill(Outline(pedestal, 1.2f), ArtColor.Hex("8E80E0"), opacity: 0.6f);
+        // A gold band across the pedestal.
+        var band = Intersect(pedestal, RoundBox(c, s - 42, 100, 7, 3));
+        canvas.Fill(band, (x, y) => ArtColor.Lerp(ArtColor.Lighten(Accent, 0.4f), ArtColor.Shade(Accent, 0.3f), (y - (s - 49)) / 14f));
+
+        // Side fins.
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var fin = Grow(Polygon(new Vector2(c + side * (seat + 6), c - 26), new Vector2(c + side * (seat + 36), c + 8), new Vector2(c + side * (seat + 30), c + 34), new Vector2(c + side * (seat + 6), c + 26)), 5);
+            canvas.Fill(fin, (x, y) => ArtColor.Lerp(ArtColor.Hex("7B6BD6"), SteelDark, (y - (c - 30)) / 70f));
+            canvas.Fill(Outline(fin, 1.2f), ArtColor.Hex("A89CF0"), opacity: 0.7f);
+        }
+
+        // The seat ring: a metal torus lit from above, with a dark socket inside.
+        var ringR = seat + 10;
+        canvas.Fill(Circle(c, c + 4, ringR + 10), Color.Black, soft: 12, opacity: 0.45f);
+        canvas.Fill(Circle(c, c, ringR + 9), (x, y) =>
+        {
+            float u = (x - c) / (ringR + 9), v = (y - c) / (ringR + 9);
+            var lit = Math.Clamp(0.5f - 0.6f * v - 0.2f * u, 0f, 1f);
+            return ArtColor.Lerp(SteelDark, Steel, lit);
+        });
+        canvas.Fill(Ring(c, c, ringR + 8, 1.2f), ArtColor.Hex("E6E1FF"), opacity: 0.7f);
+        canvas.Fill(Circle(c, c, seat + 1), (x, y) =>
+        {
+            var d = Len(x - c, y - c) / seat;
+            return ArtColor.Lerp(ArtColor.Hex("2A1D5E"), Socket, Smooth(0.2f, 1f, d) * 0.6f + 0.4f * Smooth(-1f, 1f, (c - y) / seat));
+        });
+        canvas.Fill(Ring(c, c, seat + 1, 2f), Color.Black, soft: 3, opacity: 0.6f);
+        // Rivets around the ring and a gold sight at the top.
+        for (var i = 0; i < 8; i++)
+        {
+            var a = i * MathF.PI / 4 + MathF.PI / 8;
+            float rx = c + (ringR + 1) * MathF.Cos(a), ry = c + (ringR + 1) * MathF.Sin(a);
+            canvas.Fill(Circle(rx, ry, 3.2f), ArtColor.Hex("2A1F5C"), opacity: 0.8f);
+            canvas.Fill(Circle(rx - 0.8f, ry - 0.8f, 1.6f), ArtColor.Hex("EDE9FF"), opacity: 0.8f);
+        }
+        var sight = Grow(Polygon(new Vector2(c - 9, c - ringR - 6), new Vector2(c + 9, c - ringR - 6), new Vector2(c, c - ringR - 20)), 2.5f);
+        canvas.Fill(sight, (x, y) => ArtColor.Lerp(ArtColor.Lighten(Accent, 0.5f), Accent, (c - ringR - 6 - y) / -14f));
+        canvas.Fill(Outline(sight, 1f), ArtColor.Shade(Accent, 0.6f), opacity: 0.8f);
+        // Sheen along the upper left of the ring.
+        canvas.Fill(Arc(c, c, ringR + 1, 3.5f, MathF.PI * 1.08f, MathF.PI * 0.42f), Color.White, soft: 5, opacity: 0.55f);
+        return canvas;
+    }
+
+    static ArtCanvas DrawNextHolder()
+    {
+        var s = NextHolderSize;
+        var canvas = new ArtCanvas(s, s);
+        float c = s / 2f, seat = NextHolderSeat / 2f;
+        canvas.Fill(Circle(c, c + 3, seat + 12), Color.Black, soft: 10, opacity: 0.4f);
+        canvas.Fill(Circle(c, c, seat + 1), ArtColor.Hex("160D38"), opacity: 0.7f);
+        canvas.Fill(Ring(c, c, seat + 5, 5), (x, y) => ArtColor.Lerp(Steel, SteelDark, Math.Clamp((y - c + seat) / (2 * seat + 10), 0f, 1f)));
+        canvas.Fill(Ring(c, c, seat + 10, 0.9f), ArtColor.Hex("E6E1FF"), opacity: 0.6f);
+        canvas.Fill(Ring(c, c, seat, 0.9f), Color.Black, opacity: 0.5f);
+        // Two small gold claws holding the bubble.
+        foreach (var a in new[] { MathF.PI * 0.75f, MathF.PI * 0.25f })
+        {
+            float x = c + (seat + 5) * MathF.Cos(a), y = c + (seat + 5) * MathF.Sin(a);
+            canvas.Fill(Circle(x, y, 6), Accent);
+            canvas.Fill(Circle(x - 1.5f, y - 1.5f, 2.5f), ArtColor.Lighten(Accent, 0.7f), opacity: 0.9f);
+        }
+        canvas.Fill(Arc(c, c, seat + 5, 2.2f, MathF.PI * 1.1f, MathF.PI * 0.4f), Color.White, soft: 3, opacity: 0.5f);
+        return canvas;
+    }
+
+    static ArtCanvas DrawBackground()
+    {
+        int w = ReferenceWidth, h = ReferenceHeight;
+        var canvas = new ArtCanvas(w, h);
+        var stops = new[]
+        {
+            (0f, ArtColor.Hex("0B0824")), (0.35f, ArtColor.Hex("1D0F4A")), (0.68f, ArtColor.Hex("431774")),
+            (0.88f, ArtColor.Hex("7A2385")), (1f, ArtColor.Hex("B4387E")),
+        };
+        canvas.FillAll((x, y) => Gradient(stops, y / h));
+
+        // Wide glows that lift the middle and the corners.
+        canvas.Fill(Circle(w * 0.85f, h * 0.22f, 10), ArtColor.Hex("2FB7E8"), soft: 520, opacity: 0.28f);
+        canvas.Fill(Circle(w * 0.1f, h * 0.72f, 10), ArtColor.Hex("FF4FB0"), soft: 560, opacity: 0.22f);
+        canvas.Fill(Circle(w * 0.6f, h * 0.98f, 10), ArtColor.Hex("FFB347"), soft: 420, opacity: 0.18f);
+
+        // A faint honeycomb of rings, the board's own packing.
+        const float cell = 34;
+        var rowH = cell * 0.866f;
+        for (var row = 0; row * rowH < h + cell; row++)
+        for (var col = -1; col * cell < w + cell; col++)
+        {
+            float cx = col * cell + (row % 2) * cell / 2, cy = row * rowH;
+            var fade = 0.02f + 0.05f * (cy / h);
+            canvas.Fill(Ring(cx, cy, cell * 0.42f, 0.7f), Color.White, opacity: fade, x0: cx - cell, y0: cy - cell, x1: cx + cell, y1: cy + cell);
+        }
+
+        // Bokeh: soft discs in the bubble colours, brighter rims, a few large and many small.
+        var random = new ArtRandom(7);
+        for (var i = 0; i < 46; i++)
+        {
+            float r = i < 8 ? random.Range(34, 58) : random.Range(5, 26);
+            float x = random.Range(-20, w + 20), y = random.Range(-20, h + 20);
+            var color = ArtColor.Lighten(BubbleColors[random.Next(BubbleColors.Length)], 0.3f);
+            var alpha = random.Range(0.05f, 0.14f) * (0.6f + 0.6f * y / h);
+            var soft = r * random.Range(0.15f, 0.5f);
+            canvas.Fill(Circle(x, y, r), color, soft: soft, opacity: alpha, x0: x - r, y0: y - r, x1: x + r, y1: y + r);
+            canvas.Fill(Ring(x, y, r - 1, 1.2f), color, soft: 2.5f, opacity: alpha * 0.8f, x0: x - r, y0: y - r, x1: x + r, y1: y + r);
+        }
+        // Sparkles, thicker near the top where the sky is darkest.
+        for (var i = 0; i < 90; i++)
+        {
+            float x = random.Range(0, w), y = h * MathF.Pow(random.Range(0, 1), 1.6f);
+            var r = random.Range(0.6f, 1.7f);
+            canvas.Fill(Circle(x, y, r), Color.White, soft: 1.5f, opacity: random.Range(0.25f, 0.8f) * (1 - 0.7f * y / h), x0: x - 3, y0: y - 3, x1: x + 3, y1: y + 3);
+        }
+        foreach (var (sx, sy, sr) in new[] { (70f, 120f, 9f), (410f, 300f, 7f), (300f, 60f, 6f) })
+        {
+            canvas.Fill(Union(RoundBox(sx, sy, sr, 0.8f, 0.8f), RoundBox(sx, sy, 0.8f, sr, 0.8f)), Color.White, soft: 1.5f, opacity: 0.55f, x0: sx - sr, y0: sy - sr, x1: sx + sr, y1: sy + sr);
+            canvas.Fill(Circle(sx, sy, 2), Color.White, soft: 3, opacity: 0.8f, x0: sx - 4, y0: sy - 4, x1: sx + 4, y1: sy + 4);
+        }
+
+        // Vignette at the sides and the top.
+        canvas.FillAll((x, y) =>
+        {
+            var side = MathF.Abs(x / w - 0.5f) * 2;
+            var v = 0.45f * Smooth(0.55f, 1.05f, side) + 0.35f * (1 - Smooth(0f, 0.25f, y / h));
+            return Color.Black.WithAlpha(v);
+        });
+        return canvas;
+    }
+
+    static Color Gradient((float at, Color color)[] stops, float t)
+    {
+        if (t <= stops[0].at) return stops[0].color;
+        for (var i = 1; i < stops.Length; i++)
+            if (t <= stops[i].at)
+                return ArtColor.Lerp(stops[i - 1].color, stops[i].color, Smooth(0, 1, (t - stops[i - 1].at) / (stops[i].at - stops[i - 1].at)));
+        return stops[^1].color;
+    }
+
+    static ArtCanvas DrawLine()
+    {
+        const int w = 64, h = 16;
+        var canvas = new ArtCanvas(w, h);
+        canvas.FillAll((x, y) =>
+        {
+            var d = MathF.Abs(y - h / 2f) / (h / 2f);
+            var core = 1 - Smooth(0.12f, 0.32f, d);
+            var glow = 0.45f * (1 - Smooth(0.1f, 1f, d));
+            var a = MathF.Max(core, glow);
+            var grey = 0.8f + 0.2f * core;
+            return new Color(grey, grey, grey, a);
+        });
+        return canvas;
+    }
+
+    static ArtCanvas DrawPlayAreaFrame()
+    {
+        const int s = 128;
+        var canvas = new ArtCanvas(s, s);
+        var box = RoundBox(s / 2f, s / 2f, s / 2f - 10, s / 2f - 10, 24);
+        canvas.Fill(Outline(box, 3), Color.White, soft: 14, opacity: 0.35f);
+        canvas.Fill(Outline(box, 2), Color.White, opacity: 0.9f);
+        return canvas;
+    }
+}
+
+/// <summary>A small seeded generator, so every picture and sound comes out the same on every run and machine.</summary>
+sealed class ArtRandom
+{
+    ulong state;
+    public ArtRandom(ulong seed) { state = seed * 0x9E3779B97F4A7C15UL + 1; }
+
+    public ulong NextBits()
+    {
+        // xorshift64*
+        state ^= state >> 12; state ^= state << 25; state ^= state >> 27;
+        return state * 0x2545F4914F6CDD1DUL;
+    }
+
+    /// <summary>Uniform in [0, 1).</summary>
+    public float Float() => (NextBits() >> 40) / (float)(1 << 24);
+    public float Range(float min, float max) => min + (max - min) * Float();
+    public int Next(int max) => (int)(Float() * max);
+    /// <summary>Uniform in [-1, 1).</summary>
+    public float Signed() => Float() * 2 - 1;
+}

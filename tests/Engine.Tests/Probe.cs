@@ -1,0 +1,41 @@
+using System.Collections;
+
+namespace Engine.Tests;
+
+/// <summary>A component whose steps are whatever the test needs, recording when each one ran.</summary>
+public sealed class Probe : Component
+{
+    public int Order;
+    public Action<Probe> Created, Started, Updated;
+    public readonly List<string> Events = new();
+    public SceneObject Other;
+    public Probe Partner;
+    public SceneObject[] Group;
+
+    public override int StartOrder => Order;
+
+    protected override void OnCreate() { Events.Add("create"); Created?.Invoke(this); }
+    protected override void OnStart() { Events.Add("start"); Started?.Invoke(this); }
+    protected override void OnUpdate() { Events.Add("update"); Updated?.Invoke(this); }
+
+    public int Pings;
+    public void Ping() => Pings++;
+    public void Fail() => throw new InvalidOperationException("the bubble hit the floor");
+
+    /// <summary>Adds a probe on a fresh root object.</summary>
+    public static Probe Make(string name = "Probe", Action<Probe> configure = null) =>
+        new SceneObject(name).AddComponent(configure);
+}
+
+static class Routines
+{
+    public static IEnumerator Record(List<string> log, params object[] waits)
+    {
+        log.Add($"begin@{Time.FrameCount}");
+        foreach (var w in waits)
+        {
+            yield return w;
+            log.Add($"resume@{Time.FrameCount}");
+        }
+    }
+}

@@ -1,0 +1,263 @@
+using System.Numerics;
+
+namespace Engine.Tests;
+
+public sealed class SceneTests : IDisposable
+{
+    readonly HeadlessHost host = new() { FrameTime = 0.1f };
+    public void Dispose() => host.Dispose();
+
+    static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void InstantiateCopiesTheTreeAndPointsInternalReferencesAtTheCopies()
+    {
+        var outside = new SceneObject("Bubbles");
+        var template = SceneObject.CreateTemplate("Bubble");
+        template.LocalScale = new Vector3(0.4f, 0.4f, 1);
+        var content = new SceneObject("Content", template) { LocalPosition = new Vector3(0, 0.1f, 0) };
+        var picture = content.AddComponent<SpriteRenderer>(r => r.SortingOrder = 20);
+        var contentProbe = content.AddComponent<Probe>();
+        var rootProbe = template.AddComponent<Probe>(p =>
+        {
+            p.Other = content;
+            p.Partner = contentProbe;
+            p.Group = new[] { content, outside };
+        });
+        template.AddComponent<Probe>(p => p.Other = outside);
+
+        var copy = SceneObject.Instantiate(template, new Vector3(2, 3, 0));
+
+        var copyContent = copy.Find("Content");
+        Assert.NotSame(content, copyContent);
+        Assert.Equal(20, copyContent.GetComponent<SpriteRenderer>().SortingOrder);
+        Assert.NotSame(picture, copyContent.GetComponent<SpriteRenderer>());
+        var probes = copy.Components.OfType<Probe>().ToArray();
+        Assert.Same(copyContent, probes[0].Other);
+        Assert.Same(copyContent.GetComponent<Probe>(), probes[0].Partner);
+        Assert.Equal(new[] { copyContent, outside }, probes[0].Group);
+        Assert.Same(outside, probes[1].Other);
+        Assert.Equal(new[] { content, outside }, rootProbe.Group); // the template keeps its own references
+        Assert.Same(content, rootProbe.Other);
+
+        Near(new Vector3(2, 3, 0), copy.Position);
+        Near(new Vector3(2, 3.04f, 0), copyContent.Position);
+        Assert.Equal(template.LocalScale, copy.LocalScale);
+
+        host.Step(2);
+        Assert.Empty(rootProbe.Events);
+        Assert.Empty(contentProbe.Events);
+        Assert.Equal(new[] { "create", "start", "update", "update" }, probes[0].Events);
+        Assert.Equal(new[] { "create", "start", "update", "update" }, copyContent.GetComponent<Probe>().Events);
+        Assert.Single(World.Roots, r => r.Name == "Bubble");
+    }
+
+    [Fact]
+    public void InstantiateUnderAParentPlacesTheCopyAtTheWorldPosition()
+    {
+        var holder = new SceneObject("Next") { LocalPosition = new Vector3(1, -2, 0), LocalScale = new Vector3(2, 2, 1) };
+        var template = SceneObject.CreateTemplate("Bubble");
+
+        var copy = SceneObject.Instantiate(template, new Vector3(3, 0, 0), holder);
+
+        Assert.Same(holder, copy.Parent);
+        Near(new Vector3(3, 0, 0), copy.Position);
+        Near(new Vector3(1, 1, 0), copy.LocalPosition);
+    }
+
+    [Fact]
+    public void PositionScaleAndRotationComposeThroughParents()
+    {
+        var board = new SceneObject("Board") { LocalPosition = new Vector3(1, 2, 0), LocalRotation = 90, LocalScale = new Vector3(2, 2, 1) };
+        var row = new SceneObject("Row", board) { LocalPosition = new Vector3(1, 0, 0), LocalScale = new Vector3(0.5f, 0.25f, 1), LocalRotation = 15 };
+
+        Near(new Vector3(1, 4, 0), row.Position);
+        Assert.Equal(105, row.Rotation, 1e-4f);
+        Near(new Vector3(1, 0.5f, 1), row.LossyScale);
+
+        row.Position = new Vector3(-1, 2, 0);
+        Near(new Vector3(0, 1, 0), row.LocalPosition);
+        row.Rotation = 0;
+        Assert.Equal(-90, row.LocalRotation, 1e-4f);
+        Near(new Vector3(-1, 2, 0), board.TransformPoint(board.InverseTransformPoint(new Vector3(-1, 2, 0))));
+    }
+
+    [Fact]
+    public void ReparentingWhileKeepingTheWorldPlaceKeepsPositionSizeAndTurn()
+    {
+        // A spawned bubble goes under the launcher keeping where it is and how big it looks.
+        var launcher = new SceneObject("BubbleShooter") { LocalPosition = new Vector3(0, -4, 0), LocalScale = new Vector3(1.5f, 1.5f, 1), LocalRotation = 30 };
+        var bubble = new SceneObject("Bubble") { LocalPosition = new Vector3(0.5f, -3.5f, 0), LocalScale = new Vector3(0.6f, 0.6f, 1), LocalRotation = 10 };
+
+        bubble.SetParent(launcher, keepWorldPosition: true);
+
+        Near(new Vector3(0.5f, -3.5f, 0), bubble.Position);
+        Near(new Vector3(0.6f, 0.6f, 1), bubble.LossyScale);
+        Assert.Equal(10, bubble.Rotation, 1e-4f);
+
+        bubble.SetParent(null);
+        Assert.Contains(bubble, World.Roots);
+    }
+
+    [Fact]
+    public void ComponentsAreCreatedOnceTheirObjectIsActiveAndRunOnlyWhileActive()
+    {
+        var panel = new SceneObject("Panel");
+        panel.SetActive(false);
+        var button = new SceneObject("Button", panel);
+        var probe = button.AddComponent<Probe>();
+
+        host.Step(2);
+        Assert.False(button.ActiveInHierarchy);
+        Assert.True(button.ActiveSelf);
+        Assert.Empty(probe.Events);
+
+        panel.SetActive(true);
+        Assert.True(button.ActiveInHierarchy);
+        Assert.Equal(new[] { "create" }, probe.Events);
+        host.Step();
+
+        panel.SetActive(false);
+        host.Step(2);
+        panel.SetActive(true);
+        host.Step();
+
+        Assert.Equal(new[] { "create", "start", "update", "update" }, probe.Events);
+    }
+
+    [Fact]
+    public void FirstFrameStepsRunBeforeAnyUpdateInStartOrderThenCreationOrder()
+    {
+        var log = new List<string>();
+        Probe Add(string name, int order) => Probe.Make(name, p =>
+        {
+            p.Order = order;
+            p.Started = _ => log.Add("start " + name);
+            p.Updated = _ => log.Add("update " + name);
+        });
+        Add("screens", 10);
+        Add("sound", 0);
+        Add("round", -5);
+        Add("ads", 0);
+
+        host.Step(2);
+
+        Assert.Equal(new[]
+        {
+            "start round", "start sound", "start ads", "start screens",
+            "update screens", "update sound", "update round", "update ads",
+            "update screens", "update sound", "update round", "update ads",
+        }, log);
+    }
+
+    [Fact]
+    public void ComponentAddedDuringAFrameStartsInTheNextFrameBeforeItsFirstUpdate()
+    {
+        Probe late = null;
+        var maker = Probe.Make("Maker");
+        maker.Updated = p => { if (Time.FrameCount == 1) late = new SceneObject("Late").AddComponent<Probe>(); };
+
+        host.Step();
+        Assert.Equal(new[] { "create" }, late.Events);
+        host.Step();
+        Assert.Equal(new[] { "create", "start", "update" }, late.Events);
+    }
+
+    [Fact]
+    public void DestroyTakesEffectWhenTheFrameEnds()
+    {
+        var board = new SceneObject("Board");
+        var bubble = new SceneObject("Bubble", board);
+        var bubbleProbe = bubble.AddComponent<Probe>();
+        var seenAfterDestroy = new List<bool>();
+        Probe.Make("Clearing").Updated = p =>
+        {
+            if (Time.FrameCount != 2) return;
+            SceneObject.Destroy(board);
+            seenAfterDestroy.Add(board.IsDestroyed);
+            seenAfterDestroy.Add(World.Find("Board/Bubble") != null);
+        };
+
+        host.Step(2);
+        Assert.Equal(new[] { false, true }, seenAfterDestroy);
+        Assert.True(board.IsDestroyed && bubble.IsDestroyed && bubbleProbe.IsDestroyed);
+        Assert.Null(World.Find("Board"));
+        var updates = bubbleProbe.Events.Count;
+        host.Step(2);
+        Assert.Equal(updates, bubbleProbe.Events.Count);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.5f)]
+    [InlineData(0.5f, 0.25f)] // game time: half speed, twice the real wait
+    public void DestroyWithADelayWaitsThatManySeconds(float timeScale, float delay)
+    {
+        Time.TimeScale = timeScale;
+        var bubble = new SceneObject("Falling");
+        SceneObject.Destroy(bubble, delay);
+
+        host.StepSeconds(0.4f);
+        Assert.False(bubble.IsDestroyed);
+        host.StepSeconds(0.2f);
+        Assert.True(bubble.IsDestroyed);
+    }
+
+    [Fact]
+    public void ObjectsKeptAcrossScenesSurviveOpeningAnother()
+    {
+        SceneObject kept = null, local = null;
+        Scenes.Register("CrossPromo", () =>
+        {
+            kept = new SceneObject("SoundManager");
+            new SceneObject("Jingle", kept).KeepAcrossScenes();
+            local = new SceneObject("Feed");
+        });
+        Scenes.Register("Game", () => new SceneObject("GameManager"));
+        Scenes.OpenNow("CrossPromo");
+        host.Step();
+
+        Scenes.Open("Game");
+        Assert.Equal("CrossPromo", Scenes.ActiveScene);
+        host.Step();
+
+        Assert.Equal("Game", Scenes.ActiveScene);
+        Assert.False(kept.IsDestroyed);
+        Assert.True(local.IsDestroyed);
+        Assert.NotNull(World.Find("SoundManager/Jingle"));
+        Assert.NotNull(World.Find("GameManager"));
+        Assert.Null(World.Find("Feed"));
+    }
+
+    [Theory]
+    [InlineData("Canvas", "Canvas")]
+    [InlineData("Canvas/Panels/Settings", "Settings")]
+    [InlineData("Canvas/Settings", null)] // a path walks children, it does not search
+    [InlineData("Canvas/Panels/Settings/Slider", "Slider")]
+    [InlineData("Canvas/Panels/Nope", null)]
+    [InlineData("Nope", null)]
+    public void WorldFindTakesARootNameOrAFullPath(string path, string expected)
+    {
+        new SceneObject("Canvas"); // an empty namesake first: the path is tried on every root of that name
+        var canvas = new SceneObject("Canvas");
+        var panels = new SceneObject("Panels", canvas);
+        new SceneObject("Slider", new SceneObject("Settings", panels));
+
+        Assert.Equal(expected, World.Find(path)?.Name);
+    }
+
+    [Fact]
+    public void ObjectFindSearchesTheSubtreeByNameOrWalksAPath()
+    {
+        var canvas = new SceneObject("Canvas");
+        var win = new SceneObject("Win", canvas);
+        var fail = new SceneObject("Fail", canvas);
+        var failClose = new SceneObject("Close", new SceneObject("Frame", fail));
+        var winClose = new SceneObject("Close", win);
+
+        Assert.Same(winClose, canvas.Find("Close"));
+        Assert.Same(failClose, canvas.Find("Fail/Frame/Close"));
+        Assert.Null(canvas.Find("Fail/Close"));
+        Assert.Null(canvas.Find("Missing"));
+    }
+}

@@ -1,0 +1,167 @@
+/// <summary>Aiming at the end of a touch, the flight frame by frame, wall bounces and where a bubble stops.</summary>
+public class AimAndFlightTests
+{
+    const string Empty = "0,0,0,0,0,0,0,0";
+
+    /// <summary>Where the touch ends relative to the launcher, and the aim it gives.</summary>
+    [Theory]
+    [InlineData(2f, 0.001f, 10f)]      // level on the right: clamped to the smallest angle
+    [InlineData(-2f, 0.001f, 170f)]    // level on the left: clamped to the largest
+    [InlineData(0f, -1f, 90f)]         // straight below: straight up
+    [InlineData(-1f, -1f, 45f)]        // down and to the left aims up and to the right, like a sling
+    [InlineData(1f, 1f, 45f)]
+    [InlineData(-1f, 1f, 135f)]
+    public void TheTouchPointSetsTheClampedAim(float dx, float dy, float expected)
+    {
+        using var play = new PlayBoard(10, "1,2,1,2,1,2,1,2", Empty);
+        var launcher = play.LauncherPosition;
+        var shot = play.Launcher;
+        play.TouchAt(launcher + new Vector3(dx, dy, 0));
+
+        Assert.True(play.Game.fired);
+        Assert.Equal(expected, play.Game.shooterAngle, 0.05f);
+        // The first flight step went along the aim, in the frame of the touch.
+        var moved = shot.SceneObject.Position - launcher;
+        Assert.Equal(play.Game.bubbleSpeed, moved.Length(), 1e-4f);
+        Assert.Equal(expected, MathF.Atan2(moved.Y, moved.X) * 180 / MathF.PI, 0.05f);
+    }
+
+    [Fact]
+    public void AShotCountsAMoveAndTheBubbleRisesAFixedDistanceEachFrame()
+    {
+        using var play = new PlayBoard(10, "1,2,1,2,1,2,1,2", Empty);
+        var shot = play.Launcher;
+        play.TouchAt(play.LauncherPosition + new Vector3(0.3f, 2, 0));
+        Assert.Equal(9, play.Game.Moves);
+        Assert.Equal("9", play.Game.movesText.Value);
+        Assert.Same(play.Game.bubbles, shot.SceneObject.Parent);
+        Assert.False(play.Game.whirl.ActiveSelf);
+
+        var last = shot.SceneObject.Position;
+        for (var frame = 0; frame < 20; frame++)
+        {
+            play.Host.Step();
+            var now = shot.SceneObject.Position;
+            Assert.Equal(play.Game.bubbleSpeed, Vector3.Distance(last, now), 1e-4f);
+            Assert.True(now.Y > last.Y);
+            last = now;
+        }
+        Assert.True(play.Game.fired);
+    }
+
+    [Fact]
+    public void ABubbleBouncesOffTheLeftWallAndCarriesOnToTheRight()
+    {
+        using var play = new PlayBoard(10, "1,2,1,2,1,2,1,2", Empty, Empty, Empty);
+        var game = play.Game;
+        var shot = play.Launcher;
+        play.TouchAt(play.LauncherPosition + new Vector3(-2, 0.001f, 0));
+        var wall = game.border.Left + game.bubbleRadius;
+        Assert.True(play.Host.StepUntil(() => shot.SceneObject.Position.X <= wall, 300));
+
+        Assert.Equal(wall, shot.SceneObject.Position.X);
+        Assert.True(game._dx > 0);
+        play.Host.Step();
+        Assert.True(shot.SceneObject.Position.X > wall);
+    }
+
+    [Fact]
+    public void ABubbleStopsAgainstTheBoardAndParksInTheFreeCellItReached()
+    {
+        // Odd row 1, cell 3 is right above the launcher, under the colours 2 and 3 of row 0.
+        using var play = new PlayBoard(10, "1,1,1,2,3,1,1,1", Empty);
+        var shot = play.ShootAt(1, 3, id: 4);
+
+        Assert.Same(shot, play.At(1, 3));
+        Assert.Equal(play.Centre(1, 3), shot.SceneObject.Position);
+        Assert.Equal(2, play.Game.Rows);
+        Assert.Equal(GameManager.RemoveType.None, play.Game.removeType);
+        // The launcher is loaded again.
+        Assert.False(play.Game.fired);
+        Assert.NotSame(shot, play.Launcher);
+        Assert.Same(play.Game.bubbleShooter, play.Launcher.SceneObject.Parent);
+    }
+
+    [Fact]
+    public void ABubbleThatReachesTheCeilingParksInTheTopRow()
+    {
+        using var play = new PlayBoard(10, "1,0,0,0,0,0,0,1", Empty);
+        var shot = play.ShootAt(0, 4, id: 2);
+        Assert.Same(shot, play.At(0, 4));
+        Assert.Equal(play.Game.border.Top - play.Game.bubbleRadius, shot.SceneObject.Position.Y, 1e-4f);
+    }
+
+    [Fact]
+    public void AStepOutOfContactBelowTheCeilingIsNotFinal()
+    {
+        using var play = new PlayBoard(10, "1,0,0,0,0,0,0,1", Empty);
+        var game = play.Game;
+        var step = game.IsFinalParkingIndex(0, 0, 0, 1);
+        Assert.False(step.final);
+        Assert.Equal(0, step.x);
+        Assert.Equal(game.bubbleSpeed, step.y, 1e-6f);
+        Assert.Equal(1, step.dy);
+    }
+
+    [Fact]
+    public void AStepEndingInsideATakenCellBacksOffToTheFreeCellBesideIt()
+    {
+        // Along row 0 towards the bubble in cell 4: the step ends less than half a cell from its
+        // centre, inside its cell, and backs off to cell 3.
+        using var play = new PlayBoard(10, "0,0,0,0,2,0,0,0", Empty);
+        var game = play.Game;
+        var target = play.Centre(0, 4);
+        var startX = target.X - 0.47f * game.bubbleDiameter - game.bubbleSpeed;
+        var step = game.IsFinalParkingIndex(startX, target.Y - 0.01f, 1, 0);
+
+        Assert.True(step.final);
+        Assert.Equal(play.Centre(0, 3).X, step.x, 1e-5f);
+        Assert.Equal(play.Centre(0, 3).Y, step.y, 1e-5f);
+        Assert.Equal(1, step.dx);
+    }
+
+    [Fact]
+    public void AStepOverTheCeilingIntoATakenTopCellBacksOffOutOfContact()
+    {
+        using var play = new PlayBoard(10, "0,0,0,0,2,0,0,0", Empty);
+        var game = play.Game;
+        var taken = play.Centre(0, 4);
+        var ceiling = game.border.Top - game.bubbleRadius;
+        var (dx, dy) = (MathF.Cos(1.2f), MathF.Sin(1.2f));
+        var step = game.IsFinalParkingIndex(taken.X - 0.05f, ceiling - 0.05f, dx, dy);
+
+        Assert.True(step.final);
+        var cell = game.PositionToIndex(new Vector3(step.x, step.y, 0));
+        Assert.Null(play.At(cell.row, cell.col));
+        Assert.Equal(play.Centre(cell.row, cell.col), new Vector3(step.x, step.y, 0));
+        Assert.Contains(cell, Misc.GetNeighbours(new Index(0, 4)));
+    }
+
+    [Fact]
+    public void ContactIsCloserThanTheContactFractionOfADiameter()
+    {
+        using var play = new PlayBoard(10, "0,0,0,0,2,0,0,0", Empty);
+        var game = play.Game;
+        var d = game.bubbleDiameter * game.collisionEpsilon;
+        Assert.True(game.IsCloseEnough(Vector3.Zero, new Vector3(d * 0.999f, 0, 5)));
+        Assert.False(game.IsCloseEnough(Vector3.Zero, new Vector3(0, d * 1.001f, 0)));
+        var bubble = play.Centre(0, 4);
+        Assert.True(game.IsCollidingOthers(bubble + new Vector3(0, -d * 0.99f, 0)));
+        Assert.False(game.IsCollidingOthers(bubble + new Vector3(0, -d * 1.01f, 0)));
+    }
+
+    [Fact]
+    public void TouchesDuringAFlightAreIgnored()
+    {
+        using var play = new PlayBoard(10, "1,2,1,2,1,2,1,2", Empty);
+        var shot = play.Launcher;
+        play.TouchAt(play.LauncherPosition + new Vector3(0.2f, 2, 0));
+        var aim = play.Game.shooterAngle;
+        play.TouchAt(play.LauncherPosition + new Vector3(-2, 1, 0));
+        Assert.Equal(aim, play.Game.shooterAngle);
+        Assert.Equal(9, play.Game.Moves);
+        Assert.True(play.Host.StepUntil(() => !play.Game.fired, 600));
+        Assert.Equal(9, play.Game.Moves);
+        Assert.Contains(play.Game.Grid.GetGrid().SelectMany(r => r), b => b == shot);
+    }
+}

@@ -1,0 +1,158 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Engine.Desktop;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<VirtualScreen>
+{
+    public const string Name = "window";
+}
+
+/// <summary>
+/// A virtual X screen (Xvfb, started on a free display number) with one game window on it. The
+/// window and every frame live on one dedicated thread, since the drawing context belongs to the
+/// thread that opened it; tests hand work to that thread with <see cref="Run{T}"/>.
+/// </summary>
+public sealed partial class VirtualScreen : IDisposable
+{
+    readonly Process xvfb;
+    readonly Thread thread;
+    readonly BlockingCollection<Action> work = new();
+    public string Display { get; }
+    public RaylibBackend Backend { get; private set; }
+
+    public VirtualScreen()
+    {
+        var xvfbPath = Tools.Find("Xvfb") ?? throw new InvalidOperationException(
+            "the window tests need Xvfb: install the Debian packages xvfb and xauth (./test.sh installs them)");
+        xvfb = Process.Start(new ProcessStartInfo(xvfbPath)
+        {
+            ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        var number = xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
+        if (string.IsNullOrWhiteSpace(number)) throw new InvalidOperationException("Xvfb started but named no display");
+        Display = ":" + number.Trim();
+        // raylib reads the display from the process environment, not from .NET's copy of it.
+        Environment.SetEnvironmentVariable("DISPLAY", Display);
+        setenv("DISPLAY", Display, 1);
+
+        thread = new Thread(() => { foreach (var action in work.GetConsumingEnumerable()) action(); }) { IsBackground = true, Name = "window" };
+        thread.Start();
+        Run(() => Backend = RaylibBackend.Open());
+    }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+
+    /// <summary>Runs <paramref name="body"/> on the window's thread and returns its result (or rethrows its failure).</summary>
+    public T Run<T>(Func<T> body, int timeoutSeconds = 30)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        work.Add(() =>
+        {
+            try { done.SetResult(body()); }
+            catch (Exception e) { done.SetException(e); }
+        });
+        return done.Task.WaitAsync(TimeSpan.FromSeconds(timeoutSeconds)).GetAwaiter().GetResult();
+    }
+
+    public void Run(Action body, int timeoutSeconds = 30) => Run(() => { body(); return true; }, timeoutSeconds);
+
+    /// <summary>Starts <paramref name="body"/> on the window's thread without waiting for it.</summary>
+    public Task<T> Start<T>(Func<T> body)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        work.Add(() =>
+        {
+            try { done.SetResult(body()); }
+            catch (Exception e) { done.SetException(e); }
+        });
+        return done.Task;
+    }
+
+    /// <summary>On the window thread: a fresh frame loop on the window, sized back to the portrait default.</summary>
+    public GameLoop NewLoop(string dataFolder)
+    {
+        DataFolder.Use(dataFolder);
+        var loop = new GameLoop(Backend);
+        Backend.SetWindowSize(RaylibBackend.DefaultWidth, RaylibBackend.DefaultHeight);
+        FramesUntil(loop, () => Screen.Width == RaylibBackend.DefaultWidth && Screen.Height == RaylibBackend.DefaultHeight, 120);
+        return loop;
+    }
+
+    /// <summary>On the window thread: frames until the condition holds or the frame limit is reached.</summary>
+    public bool FramesUntil(GameLoop loop, Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            loop.Frame(Backend.FrameTime);
+            if (condition()) return true;
+        }
+        return condition();
+    }
+
+    /// <summary>On the window thread: runs one frame and returns what it drew, read after drawing.</summary>
+    public Texture CaptureFrame(GameLoop loop)
+    {
+        var grabber = new SceneObject("Grabber").AddComponent<Grabber>();
+        loop.Frame(Backend.FrameTime);
+        SceneObject.Destroy(grabber.SceneObject);
+        return grabber.Picture ?? throw new InvalidOperationException("the frame was not captured");
+    }
+
+    sealed class Grabber : Component
+    {
+        public Texture Picture;
+        protected override void OnCreate() => StartRoutine(Grab());
+        System.Collections.IEnumerator Grab()
+        {
+            yield return Wait.EndOfFrame;
+            Picture = ScreenCapture.Capture(0, 0, Screen.Width, Screen.Height);
+        }
+    }
+
+    /// <summary>Runs xdotool on the virtual screen; it must be installed.</summary>
+    public void XDoTool(params string[] arguments)
+    {
+        var path = Tools.Find("xdotool") ?? throw new InvalidOperationException(
+            "the window tests need xdotool: install the Debian package xdotool (./test.sh installs it)");
+        var start = new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = Display;
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEnd();
+        if (!process.WaitForExit(10000)) { process.Kill(); throw new TimeoutException("xdotool did not finish"); }
+        if (process.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed: {error}");
+    }
+
+    public void Dispose()
+    {
+        try { Run(() => Backend?.Dispose(), 10); } catch (Exception) { }
+        work.CompleteAdding();
+        try { if (!xvfb.HasExited) xvfb.Kill(); xvfb.WaitForExit(5000); } catch (Exception) { }
+        xvfb.Dispose();
+    }
+}
+
+public static class Tools
+{
+    /// <summary>The full path of a program on PATH, or null.</summary>
+    public static string Find(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':'))
+        {
+            if (dir.Length == 0) continue;
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}
