@@ -149,4 +149,22 @@ public class ParkingTests
         Assert.True(play.Host.StepUntil(() => !game.fired, 600));
         Assert.NotNull(play.Find(shot));
     }
+
+    [Fact]
+    public void AStopPointBeyondTheWallParksInTheNearestCellOfItsRow()
+    {
+        // Backing off along a path that just bounced off a wall can leave the playfield.
+        using var play = new PlayBoard(10, "1,2,1,2,1,2,0,0", Empty);
+        var game = play.Game;
+        var shot = play.Launcher;
+        play.TouchAt(play.LauncherPosition + new Vector3(0, 2, 0));
+        var beyond = new Vector3(game.border.Right + 0.1f, play.Centre(0, 0).Y, 0);
+
+        game.ParkBubble(beyond);
+
+        Assert.Same(shot, play.At(0, 7));
+        Assert.Equal(play.Centre(0, 7), shot.SceneObject.Position);
+        Assert.Contains(play.Host.LogLines, l => l.line.StartsWith("The index (0, 8) is outside the board"));
+        Assert.False(game.fired);
+    }
 }
