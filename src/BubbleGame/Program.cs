@@ -19,6 +19,8 @@ public static class Program
         // Each command is one case; its arguments are args[1..].
         switch (args[0])
         {
+            case "levels" or "dump":
+                return LevelTool.Run(args, Console.Out, Console.Error);
             case "help" or "--help" or "-h":
                 Console.WriteLine(Usage);
                 return 0;

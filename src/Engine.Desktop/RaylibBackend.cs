@@ -59,6 +59,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         // Escape is the game's back key, not raylib's close key.
         Raylib.SetExitKey(KeyboardKey.Null);
         var backend = new RaylibBackend(new RaylibAudioDevice());
+        TextShaping.CanDraw = text => FontLibrary.Current.CanDraw(text);
         backend.ApplyFrameRate();
         return backend;
     }

@@ -64,6 +64,8 @@ internal sealed class TextDrawer : IDisposable
         string currentFile = null;
         foreach (var rune in line.EnumerateRunes())
         {
+            // A character no installed font holds is left out rather than drawn as an empty box.
+            if (!library.Covers(rune.Value) && library.Faces.Count > 0) continue;
             var file = library.FileFor(rune.Value, bold);
             if (current.Length > 0 && file != currentFile)
             {
@@ -76,11 +78,30 @@ internal sealed class TextDrawer : IDisposable
         if (current.Length > 0) runs.Add((currentFile, current.ToString()));
     }
 
+    /// <summary>
+    /// How far the pen moves after a character. Combining marks (Thai vowels and tone marks, Arabic
+    /// vowel signs) do not move it: their glyphs sit over the letter before them.
+    /// </summary>
+    static float Advance(Font font, Rune rune, float pixels)
+    {
+        if (Rune.GetUnicodeCategory(rune) is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark) return 0;
+        var glyph = Raylib.GetGlyphInfo(font, rune.Value);
+        var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : Raylib.GetGlyphAtlasRec(font, rune.Value).Width;
+        return advance * pixels / font.BaseSize;
+    }
+
+    static float RunWidth(Font font, string text, float pixels)
+    {
+        var width = 0f;
+        foreach (var rune in text.EnumerateRunes()) width += Advance(font, rune, pixels);
+        return width;
+    }
+
     public float Measure(string line, float pixels, bool bold)
     {
         SplitRuns(line, bold);
         var width = 0f;
-        foreach (var (file, text) in runs) width += Raylib.MeasureTextEx(FontFor(file, pixels, text), text, pixels, 0).X;
+        foreach (var (file, text) in runs) width += RunWidth(FontFor(file, pixels, text), text, pixels);
         return width;
     }
 
@@ -91,8 +112,11 @@ internal sealed class TextDrawer : IDisposable
         foreach (var (file, text) in runs.ToArray())
         {
             var font = FontFor(file, pixels, text);
-            Raylib.DrawTextEx(font, text, new Vector2(x, topLeft.Y), pixels, 0, color);
-            x += Raylib.MeasureTextEx(font, text, pixels, 0).X;
+            foreach (var rune in text.EnumerateRunes())
+            {
+                Raylib.DrawTextCodepoint(font, rune.Value, new Vector2(x, topLeft.Y), pixels, color);
+                x += Advance(font, rune, pixels);
+            }
         }
     }
 
@@ -137,7 +161,8 @@ internal sealed class TextDrawer : IDisposable
         if (string.IsNullOrEmpty(text.Value)) return;
         var pixels = text.FontSize * scale;
         if (pixels < 1) return;
-        var lines = Wrap(text.Value, pixels, text.Bold, box.Width);
+        // Arabic letters joined, right-to-left runs in drawing order.
+        var lines = Wrap(TextShaping.ToVisual(text.Value, text.VisualOrder), pixels, text.Bold, box.Width);
         var lineHeight = pixels * LineSpacing;
         var top = box.Y + (box.Height - lineHeight * lines.Count) / 2 + (lineHeight - pixels) / 2;
         var color = Convert.ToRl(text.Color, alpha);

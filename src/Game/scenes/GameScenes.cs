@@ -19,7 +19,9 @@ public static class GameScenes
     static void BuildGame()
     {
         GameScene.Build();
+        InterfaceScene.Build();
         ConnectivityOverlay.AddTo();
+        ScreenWatchers.AddTo();
     }
 
     static void BuildCrossPromo() => CrossPromoScene.Build();

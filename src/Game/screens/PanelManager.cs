@@ -1,7 +1,37 @@
-// Seam: the panel check is completed by the screen flow work.
+/// <summary>Opens a panel by itself when the home screen or a level comes up, by the current level index.</summary>
 public class PanelManager : Component
 {
     public static PanelManager instance;
 
-    public void Check() { }
+    /// <summary>The rating panel asks on the home screen of this level index, once.</summary>
+    public const int RateLevel = 9;
+    /// <summary>The board of this level index is photographed and offered for sharing.</summary>
+    public const int PhotoLevel = 8;
+    /// <summary>Levels 0 up to this count open the information panel of the same index.</summary>
+    public const int InfoLevels = 5;
+
+    protected override void OnCreate()
+    {
+        if (instance == null || instance.IsDestroyed) instance = this;
+        else if (instance != this) SceneObject.Destroy(SceneObject);
+        SceneObject.KeepAcrossScenes();
+    }
+
+    public void Check()
+    {
+        if (GameState.IsState(GameState.States.Play)) AtPlay();
+        else if (GameState.IsState(GameState.States.Home)) AtHome();
+    }
+
+    public void AtHome()
+    {
+        if (GameManager.instance.level == RateLevel && !Settings.HasKey(SettingsKeys.Rate)) UIManager.instance.ShowRate();
+    }
+
+    public void AtPlay()
+    {
+        var level = GameManager.instance.level;
+        if (level >= 0 && level < InfoLevels) UIManager.instance.ShowInfo(level);
+        else if (level == PhotoLevel) UIManager.instance.SharePhotoPreviewBegin();
+    }
 }

@@ -1,13 +1,373 @@
-// Seam: the screen controller is completed by the screen flow work.
+using static GameState;
+
+/// <summary>
+/// The screen controller: moves between the home screen, play, pause, settings, win, fail, information
+/// and rating panels, and decides when the between-levels adverts are requested and shown. Home messages
+/// and links, and photo sharing, are further operations of this class in their own files.
+/// </summary>
 public partial class UIManager : Component
 {
     public static UIManager instance;
 
-    public void LevelCompleted() { }
-    public void LevelFailed() { }
-    public void ShowWin() { }
-    public void ShowFail() { }
-    public void Play() { }
-    public void ShowPause() { }
-    public void CloseArrows() { }
+    /// <summary>The effect number of every button click.</summary>
+    public const int ClickEffect = 6;
+
+    public SceneObject buttonsHome;
+    public SceneObject overlay;
+    public SceneObject overlayTop;
+    public SceneObject play;
+    public NewGame[] newGames = Array.Empty<NewGame>();
+    int newGame;
+    public SceneObject panelSettings;
+    public Slider soundEffectsSlider;
+    public SceneObject panelPause;
+    public SceneObject panelFail;
+    public SceneObject panelWin;
+    public SceneObject levelFailed;
+    public SceneObject levelCompleted;
+    public SceneObject messagesCount;
+    public Text messagesCountText;
+    public SceneObject panelMessages;
+    public SceneObject likeUsOnFacebook;
+    public List<SceneObject> messages = new();
+    public SceneObject panelPhoto;
+    public SceneObject panelPhotoClose;
+    public List<UiElement> shareAreas = new();
+    public RawImage rawImage;
+    string shareSubject;
+    string shareText;
+    string shareTitle;
+    public SceneObject panelRate;
+    public SceneObject[] panelInfo = Array.Empty<SceneObject>();
+    int info;
+    public SceneObject arrows;
+    public Texture shareTexture;
+    public SceneObject footer;
+    int betweenAd;
+    bool betweenAdClosed;
+    bool skipUntilNextRestart;
+    States currentState = States.Fail;
+    SceneObject currentPanel;
+
+    // What tests and the window need to see of the private state.
+    public int NewGameIndex => newGame;
+    public int BetweenAd => betweenAd;
+    public int InfoIndex => info;
+    public SceneObject CurrentPanel => currentPanel;
+    public States CurrentState => currentState;
+
+    static GameManager Round => GameManager.instance;
+
+    protected override void OnCreate()
+    {
+        if (instance == null || instance.IsDestroyed) instance = this;
+        else if (instance != this) SceneObject.Destroy(SceneObject);
+        SceneObject.KeepAcrossScenes();
+        if (instance != this) return;
+
+        if (!Settings.HasKey(SettingsKeys.SoundEffectsVolume) && soundEffectsSlider != null)
+            Settings.SetFloat(SettingsKeys.SoundEffectsVolume, soundEffectsSlider.Value);
+    }
+
+    protected override void OnStart()
+    {
+        if (instance != this) return;
+        overlay?.SetActive(false);
+        panelSettings?.SetActive(false);
+        panelPause?.SetActive(false);
+        panelFail?.SetActive(false);
+        panelWin?.SetActive(false);
+        panelMessages?.SetActive(false);
+        panelPhoto?.SetActive(false);
+
+        var v = Settings.GetFloat(SettingsKeys.SoundEffectsVolume) / soundEffectsSlider.MaxValue;
+        ApplyVolume(v);
+        soundEffectsSlider.SetNormalizedValueWithoutNotify(v);
+
+        SetMessages();
+        AdManager.instance?.RequestBanner();
+        ShowHome();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!betweenAdClosed) return;
+        if (SoundManager.instance != null && SoundManager.instance.playFX) SoundManager.instance.UnpauseFX();
+        betweenAdClosed = false;
+    }
+
+    static void ApplyVolume(float v)
+    {
+        if (SoundManager.instance == null) return;
+        SoundManager.instance.playFX = v != 0;
+        SoundManager.instance.soundEffectsVolume = v;
+    }
+
+    /// <summary>Every button press sounds the same; nothing plays while effects are off.</summary>
+    static void Click() => Round?.PlayEffect(ClickEffect);
+
+    // ---- named groups ----
+
+    void SetHomeControls(bool shown)
+    {
+        play?.SetActive(shown);
+        buttonsHome?.SetActive(shown);
+        footer?.SetActive(shown);
+    }
+
+    void SetPlayControls(bool shown)
+    {
+        var round = Round;
+        if (round == null) return;
+        round.pause?.SetActive(shown);
+        round.swap?.SetActive(shown);
+        round.whirl?.SetActive(shown);
+        round.bubbleShooter?.SetActive(shown);
+        round.next?.SetActive(shown);
+        round.movesText?.SceneObject.SetActive(shown);
+    }
+
+    public void HomeShowPanel()
+    {
+        Round?.holder?.SetActive(false);
+        Round?.bubbles?.SetActive(false);
+        SetHomeControls(false);
+        overlay?.SetActive(true);
+    }
+
+    public void HomeClosePanel()
+    {
+        Round?.holder?.SetActive(true);
+        Round?.bubbles?.SetActive(true);
+        SetHomeControls(true);
+        overlay?.SetActive(false);
+    }
+
+    // ---- home and play ----
+
+    public void ShowHome()
+    {
+        if (Global.newStart)
+        {
+            Global.newStart = false;
+            Play();
+            return;
+        }
+        if (IsState(States.Pause))
+        {
+            Click();
+            overlay?.SetActive(false);
+            panelPause?.SetActive(false);
+        }
+        SetState(States.Home);
+
+        if (newGames.Length > 0)
+        {
+            newGames[newGame]?.button?.SetActive(false);
+            newGame = GameRandom.Range(0, newGames.Length);
+            newGames[newGame]?.button?.SetActive(true);
+        }
+        UpdateMessages();
+        SetHomeControls(true);
+        CloseArrows();
+        Round?.Restart();
+        PanelManager.instance?.Check();
+    }
+
+    public void Play()
+    {
+        SetState(States.Play);
+        SetHomeControls(false);
+        Restart();
+    }
+
+    public void Restart()
+    {
+        skipUntilNextRestart = false;
+        betweenAd++;
+        Round?.Restart();
+    }
+
+    public void Retry()
+    {
+        SetState(States.Play);
+        overlay?.SetActive(false);
+        currentPanel?.SetActive(false);
+        CloseArrows();
+        Restart();
+    }
+
+    // ---- pause and settings ----
+
+    public void ShowPause()
+    {
+        Click();
+        currentPanel = panelPause;
+        SetState(States.Pause);
+        Round?.pause?.SetActive(false);
+        overlay?.SetActive(true);
+        panelPause?.SetActive(true);
+        CheckAd();
+    }
+
+    public void ClosePause()
+    {
+        Click();
+        SetState(States.Play);
+        Round?.pause?.SetActive(true);
+        overlay?.SetActive(false);
+        panelPause?.SetActive(false);
+    }
+
+    public void ShowSettings()
+    {
+        Click();
+        currentState = state;
+        if (IsState(States.Home)) HomeShowPanel();
+        if (IsState(States.Pause)) panelPause?.SetActive(false);
+        panelSettings?.SetActive(true);
+    }
+
+    public void CloseSettings()
+    {
+        Click();
+        SetState(currentState);
+        if (IsState(States.Home)) HomeClosePanel();
+        if (IsState(States.Pause)) panelPause?.SetActive(true);
+        panelSettings?.SetActive(false);
+    }
+
+    /// <summary>The slider moved: <paramref name="value"/> is its raw value.</summary>
+    public void SetSound(float value)
+    {
+        Settings.SetFloat(SettingsKeys.SoundEffectsVolume, value);
+        Settings.Flush();
+        ApplyVolume(value / soundEffectsSlider.MaxValue);
+        if (IsState(States.Home) || IsState(States.Pause)) Click();
+    }
+
+    // ---- win and fail ----
+
+    public void LevelCompleted()
+    {
+        Round?.pause?.SetActive(false);
+        SetState(States.Win);
+        overlay?.SetActive(true);
+        levelCompleted?.SetActive(true);
+    }
+
+    public void ShowWin()
+    {
+        CheckAd();
+        currentPanel = panelWin;
+        levelCompleted?.SetActive(false);
+        panelWin?.SetActive(true);
+    }
+
+    public void CloseWin()
+    {
+        Click();
+        overlay?.SetActive(false);
+        panelWin?.SetActive(false);
+        Round?.Win();
+        ShowHome();
+    }
+
+    public void LevelFailed()
+    {
+        Round?.pause?.SetActive(false);
+        SetState(States.Fail);
+        overlay?.SetActive(true);
+        levelFailed?.SetActive(true);
+    }
+
+    public void ShowFail()
+    {
+        CheckAd();
+        currentPanel = panelFail;
+        levelFailed?.SetActive(false);
+        panelFail?.SetActive(true);
+    }
+
+    public void CloseFail()
+    {
+        Click();
+        overlay?.SetActive(false);
+        panelFail?.SetActive(false);
+        ShowHome();
+    }
+
+    // ---- information, arrows, rating ----
+
+    public void ShowInfo(int showInfo)
+    {
+        if (Round != null) Round.skipNextTouch = true;
+        Click();
+        SetState(States.Panel);
+        info = showInfo;
+        overlay?.SetActive(true);
+        if (info >= 0 && info < panelInfo.Length) panelInfo[info]?.SetActive(true);
+    }
+
+    public void CloseInfo()
+    {
+        Click();
+        SetState(States.Play);
+        overlay?.SetActive(false);
+        if (info >= 0 && info < panelInfo.Length) panelInfo[info]?.SetActive(false);
+        if (Round != null && Round.level == 0) ShowArrows();
+    }
+
+    public void ShowArrows() => arrows?.SetActive(true);
+    public void CloseArrows() => arrows?.SetActive(false);
+
+    public void ShowRate()
+    {
+        Prefs.SetBool(SettingsKeys.Rate, true);
+        Settings.Flush();
+        HomeShowPanel();
+        panelRate?.SetActive(true);
+    }
+
+    public void CloseRate()
+    {
+        Click();
+        HomeClosePanel();
+        panelRate?.SetActive(false);
+    }
+
+    public void Rate()
+    {
+        StoreLinks.Open(Global.bubbleShooterGooglePlayAndroidAppLink);
+        HomeClosePanel();
+        panelRate?.SetActive(false);
+    }
+
+    // ---- between-levels adverts ----
+
+    public void CheckAd()
+    {
+        if (skipUntilNextRestart) return;
+        var ads = AdManager.instance;
+        if (betweenAd == 1) ads?.RequestInterstitial();
+        if (betweenAd == 2) ads?.RequestBanner();
+        if (betweenAd == 3)
+        {
+            ads?.InterstitialShow();
+            betweenAd = 0;
+        }
+        skipUntilNextRestart = true;
+    }
+
+    public void BetweenAdIsLoaded()
+    {
+        AdManager.instance?.BannerHide();
+        if (SoundManager.instance != null && SoundManager.instance.playFX) SoundManager.instance.PauseFX();
+    }
+
+    public void BetweenAdClosed()
+    {
+        AdManager.instance?.BannerShow();
+        betweenAdClosed = true;
+    }
 }

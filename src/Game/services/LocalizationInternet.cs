@@ -56,13 +56,20 @@ public class LocalizationInternet : Component
         if (txtString != "") return;
         var language = LanguageName(Application.SystemLanguage);
         var caption = captions.TryGetValue(language, out var c) ? c : DefaultCaption;
-        if (language is "Arabic" or "Hebrew") caption = Reverse(caption);
+        var reversed = language is "Arabic" or "Hebrew";
+        if (reversed) caption = Reverse(caption);
+        if (!TextShaping.CanDraw(TextShaping.ToVisual(caption, reversed)))
+        {
+            Log.Info($"no font on this system draws the {language} caption; showing \"{DefaultCaption}\"");
+            caption = DefaultCaption;
+            reversed = false;
+        }
         txtString = caption;
         if (txtText != null)
         {
             txtText.Value = txtString;
             // The reversed captions are already in the order they are drawn.
-            txtText.VisualOrder = language is "Arabic" or "Hebrew";
+            txtText.VisualOrder = reversed;
         }
     }
 

@@ -1,0 +1,140 @@
+/// <summary>
+/// "levels check": every level of the catalogue read as the game reads it, with what would make it fail or
+/// misbehave in play, then played by <see cref="LevelBot"/> a few times, mirrored every other time, with a
+/// different random seed each time. A level with a problem, or that the bot never wins within its moves,
+/// makes the check fail. "dump": one level built as the game builds it, as the board debugger shows it.
+/// </summary>
+public static class LevelCheck
+{
+    public const int DefaultPlays = 4;
+
+    sealed class Entry
+    {
+        public string name;
+        public int line;
+        public bool broken;
+    }
+
+    public static int Run(LevelTool.Options options, TextWriter stdout, TextWriter stderr)
+    {
+        var data = options.DataPath(stderr);
+        if (data == null) return 1;
+        using var host = new HeadlessHost(resourcesRoot: Path.Combine(data, "resources"));
+        var catalogueFile = Path.Combine(data, LevelManager.LevelFolder, LevelManager.CatalogueName);
+        var catalogue = Resources.LoadText("Levels/Files");
+        if (catalogue == null)
+        {
+            stderr.WriteLine($"{catalogueFile}: no catalogue");
+            return 1;
+        }
+
+        var entries = catalogue.Split('\n').Select((e, k) => new Entry { name = e.Replace("\r", ""), line = k + 1 }).ToList();
+        var problems = 0;
+        void Problem(Entry entry, string text)
+        {
+            entry.broken = true;
+            problems++;
+            stderr.WriteLine(text);
+        }
+
+        foreach (var entry in entries)
+        {
+            if (entry.name.Length == 0)
+            {
+                Problem(entry, $"{catalogueFile}:{entry.line}: an empty entry names no level file");
+                continue;
+            }
+            var level = LevelFile.Load(entry.name, false, out var error);
+            if (level == null)
+            {
+                Problem(entry, $"{catalogueFile}:{entry.line}: {error}");
+                continue;
+            }
+            var file = Resources.FindFile(LevelFile.Folder + entry.name) ?? level.name;
+            foreach (var text in Problems(level)) Problem(entry, $"{file}:{text}");
+        }
+
+        var game = BotBoard.Build(host);
+        for (var k = 0; k < entries.Count; k++)
+        {
+            var entry = entries[k];
+            if (entry.broken) continue;
+            var wins = 0;
+            var bestLeft = -1;
+            var moves = 0;
+            for (var play = 0; play < options.plays; play++)
+            {
+                GameRandom.Seed(1000 * k + play);
+                BotBoard.Load(host, game, k, flip: play % 2 == 1);
+                moves = game.moves;
+                var outcome = LevelBot.Play(host, game);
+                if (!outcome.won) continue;
+                wins++;
+                bestLeft = Math.Max(bestLeft, outcome.movesLeft);
+            }
+            if (options.plays == 0) continue;
+            var summary = $"{LevelFile.Folder}{entry.name}: the bot won {wins} of {options.plays} plays within {moves} moves";
+            if (wins > 0) stdout.WriteLine($"{summary} (at best with {bestLeft} to spare)");
+            else Problem(entry, $"{summary}: it may not be winnable");
+        }
+
+        var broken = entries.Count(e => e.broken);
+        stdout.WriteLine(broken == 0
+            ? $"{entries.Count} levels, all fine"
+            : $"{entries.Count} levels, {broken} with problems ({problems} problems)");
+        return broken == 0 ? 0 : 1;
+    }
+
+    /// <summary>What would make a read level fail or misbehave in play, each as "line: problem".</summary>
+    public static IEnumerable<string> Problems(LevelFile level)
+    {
+        var colours = BotBoard.Colours;
+        if (level.width is not int width || width < 2) { yield return "0: the layer has no usable width"; yield break; }
+        if (level.height is not int height || height < 1) { yield return "0: the layer has no usable height"; yield break; }
+        if (level.rows.Count != height)
+            yield return $"{level.rows.LastOrDefault()?.line ?? 0}: the layer declares {height} rows but holds {level.rows.Count}";
+        for (var r = 0; r < level.rows.Count; r++)
+        {
+            var row = level.rows[r];
+            if (row.values.Count != width)
+                yield return $"{row.line}: row {r} holds {row.values.Count} cells, the layer is {width} wide";
+            if (r % 2 == 1 && !(row.EndsWithSingleZero && row.values.LastOrDefault() == 0))
+                yield return $"{row.line}: odd row {r} must end with the empty cell written as 0";
+            foreach (var v in row.values.Distinct())
+                if (v > colours && v != BotBoard.RandomIdBubbleSprites && v != BotBoard.RandomIdLevelData)
+                    yield return $"{row.line}: row {r} holds id {v}, which is no colour (1-{colours}) and no wildcard ({BotBoard.RandomIdBubbleSprites}, {BotBoard.RandomIdLevelData})";
+        }
+        if (level.moves == null)
+            yield return $"0: no \"{LevelFile.MovesProperty}\" property, the level would grant the default {BotBoard.DefaultMoves}";
+        else if (level.moves < 1)
+            yield return $"0: \"{LevelFile.MovesProperty}\" is {level.moves}, a level needs at least one move";
+    }
+
+    public static int Dump(int level, LevelTool.Options options, TextWriter stdout, TextWriter stderr)
+    {
+        string resources = null;
+        if (options.data != null)
+        {
+            var data = options.DataPath(stderr);
+            if (data == null) return 1;
+            resources = Path.Combine(data, "resources");
+        }
+        using var host = new HeadlessHost(resourcesRoot: resources);
+        var game = BotBoard.Build(host);
+        if (game.levelsSize == 0)
+        {
+            stderr.WriteLine("no level catalogue (Levels/Files)");
+            return 1;
+        }
+        if (level >= game.levelsSize)
+        {
+            stderr.WriteLine($"level {level} is beyond the catalogue's {game.levelsSize} levels (0-{game.levelsSize - 1})");
+            return 1;
+        }
+        BotBoard.Load(host, game, level, options.flip);
+        foreach (var error in host.Errors) stderr.WriteLine(error);
+        var entry = LevelManager.instance.levelFiles[game.level].Replace("\r", "");
+        stdout.Write(Helper.Debugger.BubblesAndVisited(LevelFile.Folder + entry + (options.flip ? " (mirrored)" : "")));
+        return game.level == level ? 0 : 1;
+    }
+}

@@ -1,0 +1,139 @@
+/// <summary>
+/// The level authoring commands of the game's executable:
+///   levels import [--from FILE] [--data DIR]   the level set text becomes fb_0.xml, fb_1.xml, …
+///   levels renumber [--data DIR]               level files become 5.xml, 10.xml, … and Files.txt lists them
+///   levels check [--data DIR] [--plays N]      every catalogued level read as the game would, and played by a bot
+///   dump LEVEL [--flip]                        the board of that level as the game builds it
+/// DIR is the authoring data folder that holds resources/Levels and resources/Templates (the game's
+/// source project by default). Problems go to the error stream as "file:line: problem"; any problem
+/// makes the exit code 1, a misused command 2.
+/// </summary>
+public static class LevelTool
+{
+    public const string Usage =
+        "usage: levels import [--from FILE] [--data DIR]\n" +
+        "       levels renumber [--data DIR]\n" +
+        "       levels check [--data DIR] [--plays N]\n" +
+        "       dump LEVEL [--flip] [--data DIR]";
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Length >= 2 && args[0] == "levels")
+        {
+            var options = Options.Parse(args[2..], stderr);
+            if (options == null) return Misused(stderr);
+            return args[1] switch
+            {
+                "import" => Import(options, stdout, stderr),
+                "renumber" => Renumber(options, stdout, stderr),
+                "check" => LevelCheck.Run(options, stdout, stderr),
+                _ => Misused(stderr),
+            };
+        }
+        if (args.Length >= 2 && args[0] == "dump")
+        {
+            var options = Options.Parse(args[2..], stderr);
+            if (options == null || !int.TryParse(args[1], out var level) || level < 0) return Misused(stderr);
+            return LevelCheck.Dump(level, options, stdout, stderr);
+        }
+        return Misused(stderr);
+    }
+
+    static int Misused(TextWriter stderr)
+    {
+        stderr.WriteLine(Usage);
+        return 2;
+    }
+
+    /// <summary>The options the commands share.</summary>
+    public sealed class Options
+    {
+        public string from;
+        public string data;
+        public bool flip;
+        public int plays = LevelCheck.DefaultPlays;
+
+        public static Options Parse(string[] args, TextWriter stderr)
+        {
+            var options = new Options();
+            for (var i = 0; i < args.Length; i++)
+            {
+                switch (args[i])
+                {
+                    case "--flip": options.flip = true; break;
+                    case "--from" when i + 1 < args.Length: options.from = args[++i]; break;
+                    case "--data" when i + 1 < args.Length: options.data = args[++i]; break;
+                    case "--plays" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n >= 0:
+                        options.plays = n; i++; break;
+                    default:
+                        stderr.WriteLine($"unknown option {args[i]}");
+                        return null;
+                }
+            }
+            return options;
+        }
+
+        /// <summary>The authoring data folder: the one named, else the game's source project.</summary>
+        public string DataPath(TextWriter stderr)
+        {
+            var path = data != null ? Path.GetFullPath(data) : LevelManager.FindSourceDataPath();
+            if (path == null) stderr.WriteLine("no authoring data folder found; name one with --data DIR");
+            else if (!Directory.Exists(path)) { stderr.WriteLine($"{path}: no such folder"); path = null; }
+            return path;
+        }
+    }
+
+    static int Import(Options options, TextWriter stdout, TextWriter stderr)
+    {
+        var data = options.DataPath(stderr);
+        if (data == null) return 1;
+        string text, source;
+        if (options.from != null)
+        {
+            source = options.from;
+            try { text = File.ReadAllText(options.from); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"{source}: {e.Message}");
+                return 1;
+            }
+        }
+        else
+        {
+            source = Path.Combine(Resources.Root, LevelManager.LevelSetResource);
+            text = Resources.LoadText(LevelManager.LevelSetResource);
+        }
+        var report = WithLog(stdout, () => LevelManager.ImportLevelSet(text, source, data));
+        return Finish(report, $"imported {report.written.Count} levels into {Path.Combine(data, LevelManager.LevelFolder)}", stdout, stderr);
+    }
+
+    static int Renumber(Options options, TextWriter stdout, TextWriter stderr)
+    {
+        var data = options.DataPath(stderr);
+        if (data == null) return 1;
+        var report = WithLog(stdout, () => LevelManager.RenumberLevelFiles(data));
+        return Finish(report, $"renumbered {report.written.Count} level files and wrote {LevelManager.CatalogueName}", stdout, stderr);
+    }
+
+    static int Finish(LevelManager.GenerationReport report, string summary, TextWriter stdout, TextWriter stderr)
+    {
+        foreach (var problem in report.problems) stderr.WriteLine(problem);
+        if (report.Succeeded) stdout.WriteLine(summary);
+        return report.Succeeded ? 0 : 1;
+    }
+
+    /// <summary>Runs <paramref name="work"/> with the game's information log lines shown on <paramref name="stdout"/>.</summary>
+    internal static T WithLog<T>(TextWriter stdout, Func<T> work)
+    {
+        var mirrored = Log.ToStandardError;
+        void Show(Log.Level level, string line) { if (level == Log.Level.Info) stdout.WriteLine(line); }
+        Log.ToStandardError = false;
+        Log.Written += Show;
+        try { return work(); }
+        finally
+        {
+            Log.Written -= Show;
+            Log.ToStandardError = mirrored;
+        }
+    }
+}

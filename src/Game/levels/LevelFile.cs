@@ -1,0 +1,140 @@
+using System.Globalization;
+using System.Xml;
+using System.Xml.Linq;
+using System.Xml.XPath;
+
+/// <summary>
+/// One level file as the game reads it: a map-editor document (TMX) whose first layer holds the board as
+/// comma-separated bubble ids, and "moves" properties. Only the layer's size, its cell table and the
+/// properties are read; everything else is whatever the map editor writes.
+/// </summary>
+public sealed class LevelFile
+{
+    public const string Folder = "Levels/";
+    public const string HeightPath = "/map/layer/@height";
+    public const string WidthPath = "/map/layer/@width";
+    public const string DataPath = "/map/layer/data";
+    public const string MovesProperty = "moves";
+
+    /// <summary>The resource path of the file ("Levels/5").</summary>
+    public string name;
+    /// <summary>The layer's width and height, or null when the attribute does not parse.</summary>
+    public int? width, height;
+    /// <summary>The last "moves" property whose value parses, or null when the file names none.</summary>
+    public int? moves;
+    /// <summary>The board rows, top row first, as read (mirrored when asked).</summary>
+    public List<Row> rows = new();
+
+    /// <summary>One line of the cell table.</summary>
+    public sealed class Row
+    {
+        /// <summary>Every piece of the line that parses as an integer, in board order; wildcards unresolved.</summary>
+        public List<int> values = new();
+        /// <summary>The line as written in the file.</summary>
+        public string text;
+        /// <summary>The line of the file it stands on (1 = first).</summary>
+        public int line;
+
+        /// <summary>
+        /// Whether the mirror can drop this row's last value: it must be written as the single digit 0
+        /// ("0," inside the table, ",0" at the end of the text's last row).
+        /// </summary>
+        public bool EndsWithSingleZero =>
+            text == "0" || text == "0," || text.EndsWith(",0,", StringComparison.Ordinal) || text.EndsWith(",0", StringComparison.Ordinal);
+    }
+
+    /// <summary>Loads the level a catalogue entry names; null and a reason when it cannot be built.</summary>
+    public static LevelFile Load(string entry, bool flip, out string error)
+    {
+        var name = Folder + (entry ?? "").Replace("\r", "");
+        var text = Resources.LoadText(name);
+        if (text == null)
+        {
+            error = $"{name}: no such level file";
+            return null;
+        }
+        try
+        {
+            error = null;
+            return Parse(text, flip, name);
+        }
+        catch (LevelFileException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Reads a level file's text; fails with <see cref="LevelFileException"/> naming the file and line.</summary>
+    public static LevelFile Parse(string xml, bool flip = false, string name = "level file")
+    {
+        var document = ReadDocument(xml, name);
+        var level = new LevelFile { name = name };
+
+        foreach (var property in document.Descendants("property"))
+        {
+            if ((string)property.Attribute("name") != MovesProperty) continue;
+            if (TryParseInt((string)property.Attribute("value"), out var value)) level.moves = value;
+        }
+
+        level.height = TryParseInt(AttributeAt(document, HeightPath), out var h) ? h : null;
+        level.width = TryParseInt(AttributeAt(document, WidthPath), out var w) ? w : null;
+
+        var data = document.XPathSelectElement(DataPath);
+        if (data == null) throw new LevelFileException(name, 0, "no cell layer (" + DataPath + ")");
+        var firstLine = ((IXmlLineInfo)data).HasLineInfo() ? ((IXmlLineInfo)data).LineNumber : 0;
+
+        var lines = data.Value.Replace("\r\n", "\n").Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var text = lines[i].Trim();
+            if (text.Length == 0) continue;
+            var row = new Row { text = text, line = firstLine == 0 ? 0 : firstLine + i };
+            var r = level.rows.Count;
+            string[] pieces;
+            if (!flip) pieces = text.Split(',');
+            else if (r % 2 == 0) pieces = text.Split(',').Reverse().ToArray();
+            else pieces = ("0," + (text.Length >= 2 ? text[..^2] : "")).Split(',').Reverse().ToArray();
+            foreach (var piece in pieces)
+                if (TryParseInt(piece, out var v)) row.values.Add(v);
+            level.rows.Add(row);
+        }
+        return level;
+    }
+
+    static XDocument ReadDocument(string xml, string name)
+    {
+        // Level files come from authors and map editors: a document type line is skipped, never expanded,
+        // and nothing outside the file is fetched.
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
+        try
+        {
+            using var reader = XmlReader.Create(new StringReader(xml), settings);
+            return XDocument.Load(reader, LoadOptions.SetLineInfo | LoadOptions.PreserveWhitespace);
+        }
+        catch (XmlException e)
+        {
+            throw new LevelFileException(name, e.LineNumber, "not well-formed XML: " + e.Message);
+        }
+    }
+
+    static string AttributeAt(XDocument document, string path) =>
+        ((IEnumerable<object>)document.XPathEvaluate(path)).OfType<XAttribute>().FirstOrDefault()?.Value;
+
+    public static bool TryParseInt(string text, out int value) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+}
+
+/// <summary>A level file that cannot be read, with the file and (when known) the line at fault.</summary>
+public sealed class LevelFileException : Exception
+{
+    public readonly string file;
+    public readonly int line;
+
+    public LevelFileException(string file, int line, string problem)
+        : base(line > 0 ? $"{file}:{line}: {problem}" : $"{file}: {problem}")
+    {
+        this.file = file;
+        this.line = line;
+    }
+}

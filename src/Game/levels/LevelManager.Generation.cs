@@ -1,0 +1,256 @@
+using System.Text;
+using System.Xml;
+using System.Xml.Linq;
+using System.Xml.XPath;
+
+/// <summary>
+/// The level authoring tools: importing a level set written as text, and renumbering the level files
+/// with the catalogue they are played from. They work in the game's source folders, never in a player's.
+/// </summary>
+public partial class LevelManager
+{
+    public const string LevelSetResource = "Levels/levels";
+    /// <summary>Below the authoring data folder: the level files and "Files.txt".</summary>
+    public const string LevelFolder = "resources/Levels";
+    /// <summary>Below the authoring data folder: the level file template.</summary>
+    public const string TemplateFolder = "resources/Templates";
+    public const string TemplateName = "8 Columns.xml";
+    public const string CatalogueName = "Files.txt";
+    public const int ImportRows = 12;
+    public const int ImportCols = 8;
+    public const int LevelSetRows = 10;
+
+    /// <summary>The authoring data folder (the game project's folder holding resources/); found from the build when empty.</summary>
+    public string dataPath;
+
+    /// <summary>Imports the packaged level set "Levels/levels" into fb_0.xml, fb_1.xml, … of the level folder.</summary>
+    public void GenerateFrozenBubbleLevelFiles() =>
+        ImportLevelSet(Resources.LoadText(LevelSetResource), LevelSetResource, dataPath ?? FindSourceDataPath());
+
+    /// <summary>Renumbers the level folder's files as 5.xml, 10.xml, … in natural order and writes "Files.txt".</summary>
+    public void GenerateLevelFiles() => RenumberLevelFiles(dataPath ?? FindSourceDataPath());
+
+    /// <summary>What an authoring run did: the files it wrote and every problem, each naming its file (and line).</summary>
+    public sealed class GenerationReport
+    {
+        public readonly List<string> written = new();
+        public readonly List<string> problems = new();
+        public bool Succeeded => problems.Count == 0;
+
+        internal void Problem(string text)
+        {
+            problems.Add(text);
+            Log.Error(text);
+        }
+    }
+
+    /// <summary>
+    /// The game project's own folder (the one holding resources/Levels), looked for upwards from the program;
+    /// null when the program does not run from a source tree.
+    /// </summary>
+    public static string FindSourceDataPath()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Game");
+            if (File.Exists(Path.Combine(candidate, "Game.csproj"))) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Reads a level set: ten row lines per level ("-" empty, digits 0-9 the colours 1-10, spaces ignored),
+    /// then one separator line. A separator reading "moves N" gives that level N moves; any other separator
+    /// is ignored. Every complete level becomes fb_n.xml, made from the template.
+    /// </summary>
+    public static GenerationReport ImportLevelSet(string text, string sourceName, string dataPath)
+    {
+        var report = new GenerationReport();
+        if (text == null)
+        {
+            Log.Info("frozen bubble levels.TXT data is null");
+            report.problems.Add($"{sourceName}: no level set");
+            return report;
+        }
+        if (dataPath == null)
+        {
+            report.Problem("no authoring data folder: run from the source tree or name one");
+            return report;
+        }
+
+        var levels = new List<(LevelData level, int? moves)>();
+        var reader = new StringReader(text);
+        var lineNumber = 0;
+        var reading = true;
+        while (reading && reader.Peek() >= 0)
+        {
+            var level = new LevelData(ImportRows, ImportCols);
+            var startLine = lineNumber + 1;
+            for (var j = 0; j < LevelSetRows; j++)
+            {
+                var line = reader.ReadLine();
+                if (line == null)
+                {
+                    Log.Info("frozen bubble data format is corrupted");
+                    report.problems.Add($"{sourceName}:{lineNumber}: the level set ends in the middle of the level starting on line {startLine}");
+                    level = null;
+                    reading = false;
+                    break;
+                }
+                lineNumber++;
+                var cells = line.Trim().Replace(" ", "");
+                if (cells.Length > ImportCols)
+                {
+                    report.Problem($"{sourceName}:{lineNumber}: a row of {cells.Length} cells, at most {ImportCols} fit; nothing imported");
+                    return report;
+                }
+                for (var i = 0; i < cells.Length; i++) level.data[j, i] = CellString(cells[i]);
+            }
+            if (level == null) break;
+
+            int? moves = null;
+            var separator = reader.ReadLine();
+            if (separator != null)
+            {
+                lineNumber++;
+                var words = separator.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (words.Length == 2 && words[0] == MovesProperty && LevelFile.TryParseInt(words[1], out var m)) moves = m;
+            }
+            levels.Add((level, moves));
+            if (separator == null) break;
+        }
+
+        var levelFolder = Path.Combine(dataPath, LevelFolder);
+        var template = Path.Combine(dataPath, TemplateFolder, TemplateName);
+        for (var n = 0; n < levels.Count; n++)
+        {
+            var target = Path.Combine(levelFolder, "fb_" + n + ".xml");
+            try
+            {
+                Directory.CreateDirectory(levelFolder);
+                File.Copy(template, target, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                report.Problem(e.Message);
+                if (!File.Exists(target)) return report;
+            }
+            try
+            {
+                WriteLevel(target, levels[n].level, levels[n].moves);
+                report.written.Add(target);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or LevelFileException)
+            {
+                report.Problem(e.Message);
+                return report;
+            }
+        }
+        Log.Info("generate frozen bubble level files done");
+        return report;
+    }
+
+    /// <summary>The cell string of one level-set character: "-" empty, a digit d the colour d + 1, anything else colour 1.</summary>
+    public static string CellString(char c) =>
+        c == '-' ? "0" : c >= '0' && c <= '9' ? (c - '0' + 1).ToString() : "1";
+
+    /// <summary>The cell table in the map editor's comma-separated layout.</summary>
+    public static string CellText(string[,] data)
+    {
+        var rows = data.GetLength(0);
+        var cols = data.GetLength(1);
+        var text = new StringBuilder("\n");
+        for (var r = 0; r < rows; r++)
+        {
+            for (var c = 0; c < cols; c++) text.Append(data[r, c]).Append(',');
+            if (r == rows - 1) text.Length--;
+            text.Append('\n');
+        }
+        return text.ToString();
+    }
+
+    static void WriteLevel(string file, LevelData level, int? moves)
+    {
+        XDocument document;
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+        try
+        {
+            using var reader = XmlReader.Create(file, settings);
+            document = XDocument.Load(reader, LoadOptions.PreserveWhitespace);
+        }
+        catch (XmlException e)
+        {
+            throw new LevelFileException(file, e.LineNumber, "the template is not well-formed XML: " + e.Message);
+        }
+        var data = document.XPathSelectElement(LevelFile.DataPath)
+            ?? throw new LevelFileException(file, 0, "the template has no cell layer (" + LevelFile.DataPath + ")");
+        data.Value = CellText(level.data);
+
+        if (moves is int m)
+        {
+            var properties = document.Descendants("property").Where(p => (string)p.Attribute("name") == MovesProperty).ToList();
+            if (properties.Count == 0)
+            {
+                var map = document.Root;
+                var block = map.Element("properties");
+                if (block == null) map.AddFirst(block = new XElement("properties"));
+                block.Add(new XElement("property", new XAttribute("name", MovesProperty), new XAttribute("type", "int"), new XAttribute("value", m)));
+            }
+            else
+                foreach (var p in properties) p.SetAttributeValue("value", m);
+        }
+
+        var output = new XmlWriterSettings { Encoding = new UTF8Encoding(false), OmitXmlDeclaration = document.Declaration == null };
+        using var buffer = new MemoryStream();
+        using (var writer = XmlWriter.Create(buffer, output)) document.Save(writer);
+        AtomicFile.WriteAllBytes(file, buffer.ToArray());
+    }
+
+    const string MovesProperty = LevelFile.MovesProperty;
+
+    /// <summary>
+    /// Renames every level file of the level folder, in natural order, to 5.xml, 10.xml, 15.xml, …, removes
+    /// the files left under old names and writes the catalogue "Files.txt" listing the new names.
+    /// </summary>
+    public static GenerationReport RenumberLevelFiles(string dataPath)
+    {
+        var report = new GenerationReport();
+        if (dataPath == null)
+        {
+            report.Problem("no authoring data folder: run from the source tree or name one");
+            return report;
+        }
+        var folder = Path.Combine(dataPath, LevelFolder);
+        try
+        {
+            var files = Directory.GetFiles(folder, "*.xml").Where(f => f.EndsWith(".xml", StringComparison.Ordinal)).ToList();
+            files.Sort(new AlphanumComparatorFast());
+
+            // Each file first takes a bare number and only then its extension, so no new name meets an old
+            // file that is still waiting to be moved.
+            var names = new List<string>();
+            var n = 5;
+            foreach (var file in files)
+            {
+                var name = n.ToString();
+                File.Move(file, Path.Combine(folder, name));
+                names.Add(name);
+                n += 5;
+            }
+            foreach (var leftover in Directory.GetFiles(folder, "*.xml*")) File.Delete(leftover);
+            foreach (var name in names)
+            {
+                File.Move(Path.Combine(folder, name), Path.Combine(folder, name + ".xml"));
+                report.written.Add(Path.Combine(folder, name + ".xml"));
+            }
+            AtomicFile.WriteAllText(Path.Combine(folder, CatalogueName), string.Join("\n", names));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            report.Problem(e.Message);
+            return report;
+        }
+        Log.Info("generate level files done");
+        return report;
+    }
+}

@@ -1,0 +1,99 @@
+using System.Formats.Nrbf;
+using System.Text;
+
+/// <summary>The record kept in "data.so". It carries nothing: all progress lives in the settings store.</summary>
+[Serializable]
+public sealed class Data
+{
+}
+
+/// <summary>
+/// Writes the record file "data.so" in the data folder on the first start and reads it back on every
+/// start. The file holds one empty <see cref="Data"/> in the .NET remoting binary format: a header,
+/// the library, the class "Data" with no members, and the end marker.
+/// </summary>
+public class DataManager : Component
+{
+    public static DataManager instance;
+
+    /// <summary>The library named in the record file as the home of <see cref="Data"/>.</summary>
+    public const string LibraryName = "Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
+
+    public string fileName = "data.so";
+    public string path;
+
+    protected override void OnCreate()
+    {
+        if (instance == null) instance = this;
+        else if (instance != this) SceneObject.Destroy(SceneObject);
+        SceneObject.KeepAcrossScenes();
+        if (instance != this) return;
+
+        GetPath();
+        try
+        {
+            if (!File.Exists(path)) Save();
+            Load();
+        }
+        catch (Exception)
+        {
+            // Already reported where it happened; the record file carries nothing the game needs.
+        }
+    }
+
+    public void GetPath() => path = Path.Combine(DataFolder.Path, fileName);
+
+    public void Save()
+    {
+        var data = new Data();
+        using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
+        try
+        {
+            Serialize(file, data);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Failed to serialize. Reason: " + e.Message);
+            throw;
+        }
+    }
+
+    public void Load()
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read);
+        try
+        {
+            _ = NrbfDecoder.Decode(file);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Failed to deserialize. Reason: " + e.Message);
+            throw;
+        }
+    }
+
+    /// <summary>The four records of an empty <see cref="Data"/>.</summary>
+    static void Serialize(Stream stream, Data data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        const int rootId = 1, libraryId = 2;
+        using var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
+        // Serialization header: root object, no header object, format 1.0.
+        writer.Write((byte)SerializationRecordType.SerializedStreamHeader);
+        writer.Write(rootId);
+        writer.Write(-1);
+        writer.Write(1);
+        writer.Write(0);
+        // The library that defines the class.
+        writer.Write((byte)SerializationRecordType.BinaryLibrary);
+        writer.Write(libraryId);
+        writer.Write(LibraryName);
+        // The class "Data" with no members and therefore no member types.
+        writer.Write((byte)SerializationRecordType.ClassWithMembersAndTypes);
+        writer.Write(rootId);
+        writer.Write(nameof(Data));
+        writer.Write(0);
+        writer.Write(libraryId);
+        writer.Write((byte)SerializationRecordType.MessageEnd);
+    }
+}

@@ -1,0 +1,18 @@
+/// <summary>
+/// Every key the game keeps in the settings store. No other keys are read or written and none is deleted.
+/// </summary>
+public static class SettingsKeys
+{
+    /// <summary>Integer: index of the level to play next, from 0. Written on the round controller's creation and by a win (flushed).</summary>
+    public const string Level = "Level";
+    /// <summary>Integer: 1 mirrors the level left to right when it is built. Written with "Level".</summary>
+    public const string Flip = "Flip";
+    /// <summary>Float: the volume slider's raw value; 0 switches effects off. Flushed when the slider moves.</summary>
+    public const string SoundEffectsVolume = "Sound Effects Volume";
+    /// <summary>Integer 1 once the rating panel has been shown; its presence is the flag. Flushed.</summary>
+    public const string Rate = "Rate";
+    /// <summary>Integer: 1 Torvane, 2 Lumisk, 3 both home messages acted on. Not flushed by itself.</summary>
+    public const string Message = "Message";
+    /// <summary>Integer 1 once the game has been started; its presence is the flag. Flushed.</summary>
+    public const string FirstStart = "First Start";
+}

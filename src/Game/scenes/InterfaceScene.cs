@@ -1,0 +1,282 @@
+using V = InterfaceSceneValues;
+
+/// <summary>
+/// The screens of the game scene: the home screen, the panels, the banners and the aiming hint, the photo
+/// panel and the messages, with the screen controller and its companions (saved data, panel check,
+/// adverts). Built over the round controller's own objects; values come from <see cref="InterfaceSceneValues"/>.
+/// </summary>
+public static class InterfaceScene
+{
+    public const string CanvasName = "Interface";
+
+    public static UIManager Build()
+    {
+        new SceneObject("DataManager").AddComponent<DataManager>();
+        if (World.FindComponent<SoundManager>() == null) new SceneObject("SoundManager").AddComponent<SoundManager>();
+        new SceneObject("PanelManager").AddComponent<PanelManager>();
+        new SceneObject("AdManager").AddComponent<AdManager>();
+
+        // The round controller's pause and swap buttons answer through the same click handler as play.
+        var round = World.FindComponent<GameManager>();
+        foreach (var button in new[] { round?.pause, round?.swap })
+            if (button != null && button.GetComponent<Play>() == null) button.AddComponent<Play>();
+
+        UIManager ui = null;
+        var canvas = new SceneObject(CanvasName);
+        canvas.AddComponent<Canvas>(c => c.SortOrder = V.CanvasSortOrder);
+
+        var boardArea = Box(canvas, "BoardArea", V.BoardAreaPosition, V.BoardAreaSize, Color.Clear, raycast: false);
+
+        // ---- home screen ----
+        var play = MakeButton(canvas, "Play", V.PlayPosition, V.PlaySize, V.PlayButtonColor, V.PlayCaption, null, V.TitleFontSize);
+        play.AddComponent<Play>();
+
+        var buttonsHome = Box(canvas, "ButtonsHome", V.ButtonsHomePosition, V.ButtonsHomeSize, Color.Clear, raycast: false);
+        buttonsHome.AddComponent<HorizontalLayout>(h => { h.Spacing = V.HomeButtonSpacing; h.PaddingLeft = h.PaddingRight = V.HomeRowPadding; });
+        var homeActions = new Action[] { () => ui.ShowSettings(), () => ui.ShowMessages(), () => ui.SharePhotoPreviewBegin(), () => ui.ShareBegin(), () => ui.GetItOnGooglePlay() };
+        var homeNames = new[] { "Settings", "Messages", "Photo", "Share", "Store" };
+        SceneObject messagesButton = null;
+        for (var i = 0; i < homeNames.Length; i++)
+        {
+            var b = IconButton(buttonsHome, homeNames[i], V.HomeButtonSize, V.HomeButtonIcons[i], V.ButtonColor, homeActions[i]);
+            if (homeNames[i] == "Messages") messagesButton = b;
+        }
+        var newGames = new NewGame[V.NewGameCaptions.Length];
+        for (var i = 0; i < newGames.Length; i++)
+        {
+            var b = MakeButton(buttonsHome, "NewGame" + i, Vector2.Zero, V.NewGameButtonSize, V.NewGameColors[i], V.NewGameCaptions[i], () => ui.PlayNewGame(), V.SmallFontSize);
+            b.SetActive(false);
+            newGames[i] = new NewGame { button = b };
+        }
+        var messagesCount = Picture(messagesButton, "MessagesCount", V.BadgeOffset, V.BadgeSize, GameArt.Badge, raycast: false);
+        var messagesCountText = Label(messagesCount, "Count", Vector2.Zero, V.BadgeSize, "0", V.BadgeFontSize);
+
+        var footer = Box(canvas, "Footer", V.FooterPosition, V.FooterSize, Color.Clear, raycast: false);
+        footer.AddComponent<HorizontalLayout>(h => h.Spacing = V.FooterSpacing);
+        var footerActions = new Action[] { () => ui.VelmoraCom(), () => ui.LikeUsOnFacebook(), () => ui.YouTube() };
+        var footerNames = new[] { "VelmoraCom", "Facebook", "YouTube" };
+        for (var i = 0; i < footerNames.Length; i++)
+            MakeButton(footer, footerNames[i], Vector2.Zero, V.FooterButtonSize, V.LinkButtonColor, V.FooterCaptions[i], footerActions[i], V.SmallFontSize);
+
+        var arrows = BuildArrows(canvas);
+
+        // ---- panels over the game ----
+        var overlay = Box(canvas, "Overlay", V.ScreenCentre, V.ScreenSize, V.OverlayColor, raycast: true);
+
+        var levelCompleted = BuildBanner(canvas, "LevelCompleted", V.WinTitle, V.WinBannerColor, nameof(Anim.Win));
+        var levelFailed = BuildBanner(canvas, "LevelFailed", V.FailTitle, V.FailBannerColor, nameof(Anim.Fail));
+
+        var panelPause = Panel(canvas, "PanelPause", V.PauseTitle);
+        PanelButtons(panelPause,
+            ("Resume", V.ResumeCaption, V.PlayButtonColor, () => ui.ClosePause()),
+            ("Home", V.HomeCaption, V.ButtonColor, () => ui.ShowHome()),
+            ("Retry", V.RetryCaption, V.ButtonColor, () => ui.Retry()),
+            ("Settings", V.SettingsCaption, V.ButtonColor, () => ui.ShowSettings()));
+
+        var panelSettings = Panel(canvas, "PanelSettings", V.SettingsTitle);
+        Label(panelSettings, "VolumeCaption", new Vector2(0, V.PanelFirstButtonY + 20), V.PanelTextSize, V.VolumeCaption, V.BodyFontSize);
+        var slider = BuildSlider(panelSettings, new Vector2(0, V.PanelFirstButtonY - 30), value => ui.SetSound(value));
+        PanelButtons(panelSettings, 3, ("Close", V.CloseCaption, V.CloseButtonColor, () => ui.CloseSettings()));
+
+        var panelWin = Panel(canvas, "PanelWin", V.WinTitle);
+        PanelButtons(panelWin, 1,
+            ("Continue", V.ContinueCaption, V.PlayButtonColor, () => ui.CloseWin()),
+            ("Retry", V.RetryCaption, V.ButtonColor, () => ui.Retry()));
+
+        var panelFail = Panel(canvas, "PanelFail", V.FailTitle);
+        PanelButtons(panelFail, 1,
+            ("Close", V.HomeCaption, V.CloseButtonColor, () => ui.CloseFail()),
+            ("Retry", V.RetryCaption, V.PlayButtonColor, () => ui.Retry()));
+
+        var panelInfo = new SceneObject[V.InfoPanels.Length];
+        for (var i = 0; i < panelInfo.Length; i++)
+        {
+            var (title, lines) = V.InfoPanels[i];
+            var panel = Panel(canvas, "PanelInfo" + i, title);
+            for (var l = 0; l < lines.Length; l++)
+                Label(panel, "Line" + l, new Vector2(0, V.PanelFirstButtonY + 40 - l * V.InfoLineStep), V.PanelTextSize, lines[l], V.BodyFontSize);
+            PanelButtons(panel, 3, ("Ok", V.OkCaption, V.PlayButtonColor, () => ui.CloseInfo()));
+            panel.SetActive(false);
+            panelInfo[i] = panel;
+        }
+
+        var panelRate = Panel(canvas, "PanelRate", V.RateTitle);
+        Label(panelRate, "Text", new Vector2(0, V.PanelFirstButtonY + 30), V.PanelTextSize, V.RateText, V.BodyFontSize);
+        PanelButtons(panelRate, 1,
+            ("Rate", V.RateCaption, V.PlayButtonColor, () => ui.Rate()),
+            ("Later", V.LaterCaption, V.CloseButtonColor, () => ui.CloseRate()));
+        panelRate.SetActive(false);
+
+        var panelMessages = Panel(canvas, "PanelMessages", V.MessagesTitle);
+        var messages = new List<SceneObject>();
+        var entries = new[] { (UIManager.Torvane, V.TorvaneMessage), (UIManager.Lumisk, V.LumiskMessage) };
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var entry = MakeButton(panelMessages, entries[i].Item1, new Vector2(0, V.PanelFirstButtonY + 10 - i * (V.MessageEntrySize.Y + 10)), V.MessageEntrySize, V.ButtonColor, entries[i].Item2, null, V.BodyFontSize);
+            entry.AddComponent<Message>();
+            messages.Add(entry);
+        }
+        var likeUsOnFacebook = MakeButton(panelMessages, "LikeUsOnFacebook", new Vector2(0, V.PanelFirstButtonY + 10 - 2 * (V.MessageEntrySize.Y + 10)), V.MessageEntrySize, V.LinkButtonColor, V.LikeMessage, () => ui.CloseMessagesAfterLike(), V.BodyFontSize);
+        PanelButtons(panelMessages, 3, ("Close", V.CloseCaption, V.CloseButtonColor, () => ui.CloseMessages()));
+
+        var panelPhoto = new SceneObject("PanelPhoto", canvas) { LocalPosition = new Vector3(V.ScreenCentre, 0) };
+        var frame = Box(panelPhoto, "Frame", new Vector2(0, V.PhotoPreviewY), V.PhotoFrameSize, V.PhotoFrameColor, raycast: true);
+        Picture(frame, "Camera", new Vector2(0, -V.PhotoFrameSize.Y / 2 + 20), new Vector2(28, 28), GameArt.Icon(GameIcon.Camera), raycast: false).GetComponent<Image>().Color = Color.Black.WithAlpha(0.6f);
+        var preview = new SceneObject("Preview", frame) { LocalPosition = new Vector3(0, 0, 0) };
+        var rawImage = preview.AddComponent<RawImage>(r => { r.Size = V.PhotoPreviewSize; r.RaycastTarget = false; });
+        var photoArea = frame.GetComponent<Image>();
+        MakeButton(panelPhoto, "SharePhoto", new Vector2(0, V.PhotoPreviewY - V.PhotoFrameSize.Y / 2 - 50), V.PanelButtonSize, V.PlayButtonColor, V.PhotoShareCaption, () => ui.SharePhotoBegin(), V.ButtonFontSize);
+        var panelPhotoClose = MakeButton(panelPhoto, "PhotoClose", new Vector2(V.PhotoFrameSize.X / 2 - 10, V.PhotoPreviewY + V.PhotoFrameSize.Y / 2 - 10), new Vector2(56, 56), V.CloseButtonColor, "X", () => ui.ClosePhoto(), V.ButtonFontSize);
+
+        var overlayTop = Box(canvas, "OverlayTop", V.ScreenCentre, V.ScreenSize, Color.White, raycast: true);
+        overlayTop.SetActive(false);
+
+        var controller = new SceneObject("UIManager");
+        ui = controller.AddComponent<UIManager>(u =>
+        {
+            u.buttonsHome = buttonsHome;
+            u.overlay = overlay;
+            u.overlayTop = overlayTop;
+            u.play = play;
+            u.newGames = newGames;
+            u.panelSettings = panelSettings;
+            u.soundEffectsSlider = slider;
+            u.panelPause = panelPause;
+            u.panelFail = panelFail;
+            u.panelWin = panelWin;
+            u.levelFailed = levelFailed;
+            u.levelCompleted = levelCompleted;
+            u.messagesCount = messagesCount;
+            u.messagesCountText = messagesCountText;
+            u.panelMessages = panelMessages;
+            u.likeUsOnFacebook = likeUsOnFacebook;
+            u.messages = messages;
+            u.panelPhoto = panelPhoto;
+            u.panelPhotoClose = panelPhotoClose;
+            u.shareAreas = new List<UiElement> { boardArea.GetComponent<Image>(), photoArea };
+            u.rawImage = rawImage;
+            u.panelRate = panelRate;
+            u.panelInfo = panelInfo;
+            u.arrows = arrows;
+            u.shareTexture = SharedPicture.Paint();
+            u.footer = footer;
+        });
+        return ui;
+    }
+
+    // ---- pieces ----
+
+    static SceneObject Box(SceneObject parent, string name, Vector2 position, Vector2 size, Color color, bool raycast)
+    {
+        var obj = new SceneObject(name, parent) { LocalPosition = new Vector3(position, 0) };
+        obj.AddComponent<Image>(i => { i.Size = size; i.Color = color; i.RaycastTarget = raycast; });
+        return obj;
+    }
+
+    static Text Label(SceneObject parent, string name, Vector2 position, Vector2 size, string value, float fontSize, Color? color = null)
+    {
+        var obj = new SceneObject(name, parent) { LocalPosition = new Vector3(position, 0) };
+        return obj.AddComponent<Text>(t => { t.Value = value; t.Size = size; t.FontSize = fontSize; t.Color = color ?? V.TextColor; t.Outline = true; });
+    }
+
+    /// <summary>A button: a picture with a caption; <paramref name="onClick"/> null leaves the click to a handler component.</summary>
+    static SceneObject MakeButton(SceneObject parent, string name, Vector2 position, Vector2 size, Color color, string caption, Action onClick, float fontSize)
+    {
+        var obj = Picture(parent, name, position, size, GameArt.Button(color), raycast: true, GameArt.ButtonSliceBorder);
+        var button = obj.AddComponent<Button>();
+        if (onClick != null) button.Clicked += onClick;
+        Label(obj, "Caption", Vector2.Zero, size, caption, fontSize);
+        return obj;
+    }
+
+    static SceneObject IconButton(SceneObject parent, string name, Vector2 size, GameIcon icon, Color color, Action onClick)
+    {
+        var obj = Picture(parent, name, Vector2.Zero, size, GameArt.IconButton(icon, color), raycast: true);
+        obj.AddComponent<Button>().Clicked += onClick;
+        return obj;
+    }
+
+    static SceneObject Picture(SceneObject parent, string name, Vector2 position, Vector2 size, Sprite sprite, bool raycast, int sliceBorder = 0)
+    {
+        var obj = new SceneObject(name, parent) { LocalPosition = new Vector3(position, 0) };
+        obj.AddComponent<Image>(i => { i.Sprite = sprite; i.Size = size; i.RaycastTarget = raycast; i.SliceBorder = sliceBorder; });
+        return obj;
+    }
+
+    static SceneObject Panel(SceneObject canvas, string name, string title)
+    {
+        var panel = Picture(canvas, name, V.ScreenCentre, V.PanelSize, GameArt.Panel, raycast: true, GameArt.PanelSliceBorder);
+        Label(panel, "Title", new Vector2(0, V.PanelTitleY), V.PanelTextSize with { Y = 60 }, title, V.TitleFontSize, V.TitleColor);
+        return panel;
+    }
+
+    static void PanelButtons(SceneObject panel, params (string name, string caption, Color color, Action action)[] buttons) =>
+        PanelButtons(panel, 0, buttons);
+
+    /// <summary>Buttons stacked down the panel, starting at row <paramref name="firstRow"/>.</summary>
+    static void PanelButtons(SceneObject panel, int firstRow, params (string name, string caption, Color color, Action action)[] buttons)
+    {
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var (name, caption, color, action) = buttons[i];
+            var y = V.PanelFirstButtonY - (firstRow + i) * V.PanelButtonStep;
+            MakeButton(panel, name, new Vector2(0, y), V.PanelButtonSize, color, caption, action, V.ButtonFontSize);
+        }
+    }
+
+    static Slider BuildSlider(SceneObject parent, Vector2 position, Action<float> changed)
+    {
+        var obj = new SceneObject("SoundEffects", parent) { LocalPosition = new Vector3(position, 0) };
+        Box(obj, "Track", Vector2.Zero, V.SliderSize, V.SliderTrackColor, raycast: false);
+        var fill = Box(obj, "Fill", Vector2.Zero, V.SliderSize, V.SliderFillColor, raycast: false);
+        var handle = Box(obj, "Handle", Vector2.Zero, V.SliderHandleSize, Color.White, raycast: false);
+        var slider = obj.AddComponent<Slider>(s =>
+        {
+            s.Size = V.SliderSize with { Y = V.SliderHandleSize.Y };
+            s.MaxValue = V.SliderMax;
+            s.Fill = fill;
+            s.Handle = handle;
+            s.SetValueWithoutNotify(V.SliderStart);
+        });
+        slider.ValueChanged += changed;
+        return slider;
+    }
+
+    /// <summary>A banner that pops in, holds, and at its end sends the event that opens the panel behind it.</summary>
+    static SceneObject BuildBanner(SceneObject canvas, string name, string caption, Color color, string endEvent)
+    {
+        var banner = Picture(canvas, name, V.BannerPosition, V.BannerSize, GameArt.Banner(color), raycast: false);
+        Label(banner, "Caption", Vector2.Zero, V.BannerSize, caption, V.BannerFontSize);
+        var end = V.BannerPopSeconds + V.BannerHoldSeconds;
+        var clip = new AnimationClip { Name = name, Length = end };
+        clip.Tracks.Add(new AnimationTrack(AnimatedProperty.Scale,
+            new Keyframe(0, 0), new Keyframe(V.BannerPopSeconds * 0.7f, V.BannerPopScale, Ease.OutQuad), new Keyframe(V.BannerPopSeconds, 1, Ease.InOutQuad), new Keyframe(end, 1)));
+        clip.Events.Add(new AnimationEvent(end, endEvent));
+        banner.AddComponent<Animation>(a => a.Clip = clip);
+        banner.AddComponent<Anim>();
+        banner.SetActive(false);
+        return banner;
+    }
+
+    /// <summary>Two arrows that nod upwards a few times to show where to aim, then hide themselves.</summary>
+    static SceneObject BuildArrows(SceneObject canvas)
+    {
+        var arrows = new SceneObject("Arrows", canvas);
+        var left = Picture(arrows, "Left", V.LeftArrowPosition, V.ArrowSize, GameArt.Arrow, raycast: false);
+        left.LocalRotation = V.ArrowTilt;
+        var right = Picture(arrows, "Right", V.RightArrowPosition, V.ArrowSize, GameArt.Arrow, raycast: false);
+        right.LocalRotation = -V.ArrowTilt;
+        var length = V.ArrowLegs * V.ArrowLegSeconds;
+        var clip = new AnimationClip { Name = "Arrows", Length = length };
+        var keys = new List<Keyframe>();
+        for (var i = 0; i <= V.ArrowLegs; i++)
+            keys.Add(new Keyframe(i * V.ArrowLegSeconds, (i & 1) == 0 ? V.LeftArrowPosition.Y : V.LeftArrowPosition.Y + V.ArrowRise, Ease.InOutSine));
+        clip.Tracks.Add(new AnimationTrack("Left", AnimatedProperty.PositionY, keys.ToArray()));
+        clip.Tracks.Add(new AnimationTrack("Right", AnimatedProperty.PositionY, keys.ToArray()));
+        clip.Events.Add(new AnimationEvent(length, nameof(Anim.Arrows)));
+        arrows.AddComponent<Animation>(a => a.Clip = clip);
+        arrows.AddComponent<Anim>();
+        arrows.SetActive(false);
+        return arrows;
+    }
+}

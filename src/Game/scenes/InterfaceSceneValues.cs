@@ -1,0 +1,103 @@
+/// <summary>The scene values of the game's screens: layout in interface pixels (480 × 854, origin bottom left), colours, captions and timings.</summary>
+public static class InterfaceSceneValues
+{
+    public const int CanvasSortOrder = 10;
+    public static readonly Vector2 ScreenSize = new(480, 854);
+    public static readonly Vector2 ScreenCentre = ScreenSize / 2;
+
+    // Colours
+    public static readonly Color OverlayColor = new(0, 0, 0, 0.6f);
+    public static readonly Color ButtonColor = GameArt.ButtonBlue;
+    public static readonly Color PlayButtonColor = GameArt.ButtonGreen;
+    public static readonly Color CloseButtonColor = GameArt.ButtonRed;
+    public static readonly Color LinkButtonColor = GameArt.ButtonPurple;
+    public static readonly Color TextColor = Color.White;
+    public static readonly Color TitleColor = new(1f, 0.85f, 0.3f);
+    public static readonly Color WinBannerColor = GameArt.BannerGold;
+    public static readonly Color FailBannerColor = GameArt.BannerRed;
+    public static readonly Color SliderTrackColor = new(0.1f, 0.12f, 0.2f);
+    public static readonly Color SliderFillColor = new(0.35f, 0.75f, 1f);
+    public static readonly Color PhotoFrameColor = Color.White;
+    public static readonly Color[] NewGameColors =
+    {
+        GameArt.ButtonPink, GameArt.ButtonOrange, GameArt.ButtonPurple, GameArt.ButtonGreen, GameArt.ButtonBlue,
+    };
+    public static readonly GameIcon[] HomeButtonIcons = { GameIcon.Settings, GameIcon.Messages, GameIcon.Camera, GameIcon.Share, GameIcon.Rate };
+
+    // Font sizes
+    public const float TitleFontSize = 38, BodyFontSize = 22, ButtonFontSize = 26, SmallFontSize = 18, BannerFontSize = 46, BadgeFontSize = 18;
+
+    // Home screen
+    public static readonly Vector2 PlayPosition = new(240, 330);
+    public static readonly Vector2 PlaySize = new(220, 90);
+    public static readonly Vector2 ButtonsHomePosition = new(240, 225);
+    public static readonly Vector2 ButtonsHomeSize = new(460, 70);
+    public static readonly Vector2 HomeButtonSize = new(68, 68);
+    public const float HomeButtonSpacing = 6, HomeRowPadding = 4;
+    public static readonly Vector2 NewGameButtonSize = new(78, 56);
+    public static readonly Vector2 BadgeOffset = new(26, 26);
+    public static readonly Vector2 BadgeSize = new(30, 30);
+    public static readonly Vector2 FooterPosition = new(240, 100);
+    public static readonly Vector2 FooterSize = new(460, 48);
+    public static readonly Vector2 FooterButtonSize = new(140, 40);
+    public const float FooterSpacing = 8;
+
+    // Panels
+    public static readonly Vector2 PanelSize = new(400, 460);
+    public static readonly Vector2 PanelButtonSize = new(260, 62);
+    public const float PanelTitleY = 180, PanelFirstButtonY = 80, PanelButtonStep = 76;
+    public static readonly Vector2 PanelTextSize = new(360, 40);
+    public const float InfoLineStep = 32;
+
+    // Settings
+    public static readonly Vector2 SliderSize = new(300, 24);
+    public static readonly Vector2 SliderHandleSize = new(34, 44);
+    /// <summary>The slider runs from 0 to this; its starting value is the volume of a first start.</summary>
+    public const float SliderMax = 10, SliderStart = 8;
+
+    // Messages
+    public static readonly Vector2 MessageEntrySize = new(340, 80);
+
+    // Photo
+    public static readonly Vector2 PhotoFrameSize = new(330, 420);
+    public static readonly Vector2 PhotoPreviewSize = new(300, 360);
+    public const float PhotoPreviewY = 30;
+    /// <summary>The area photographed for the preview: the board above the launcher.</summary>
+    public static readonly Vector2 BoardAreaPosition = new(240, 480);
+    public static readonly Vector2 BoardAreaSize = new(480, 680);
+
+    // Banners and hint
+    public static readonly Vector2 BannerPosition = new(240, 470);
+    public static readonly Vector2 BannerSize = new(420, 120);
+    public const float BannerPopSeconds = 0.35f, BannerHoldSeconds = 1.2f, BannerPopScale = 1.15f;
+    public static readonly Vector2 ArrowSize = new(48, 96);
+    public static readonly Vector2 LeftArrowPosition = new(150, 300);
+    public static readonly Vector2 RightArrowPosition = new(330, 300);
+    public const float ArrowTilt = 25, ArrowRise = 40, ArrowLegSeconds = 0.6f;
+    public const int ArrowLegs = 5;
+
+    // Captions
+    public const string PlayCaption = "Play";
+    public const string PauseTitle = "Paused", SettingsTitle = "Settings", WinTitle = "Level Completed", FailTitle = "Level Failed";
+    public const string ResumeCaption = "Resume", HomeCaption = "Home", RetryCaption = "Retry", SettingsCaption = "Settings";
+    public const string ContinueCaption = "Continue", CloseCaption = "Close", OkCaption = "Got it";
+    public const string VolumeCaption = "Sound effects";
+    public const string MessagesTitle = "Messages", RateTitle = "Enjoying the game?";
+    public const string RateText = "Please rate us in the store.", RateCaption = "Rate", LaterCaption = "Later";
+    public const string PhotoShareCaption = "Share";
+    public const string TorvaneMessage = "Try Torvane: build, defend, conquer!";
+    public const string LumiskMessage = "Try Lumisk: light up every puzzle!";
+    public const string LikeMessage = "Like us on Facebook";
+    public static readonly string[] NewGameCaptions = { "Tiles", "Lumisk", "Words", "Ferry", "Torvane" };
+    public static readonly string[] FooterCaptions = { "velmora.com", "Facebook", "YouTube" };
+
+    /// <summary>The five information panels of the first five levels: title, then the lines of the lesson.</summary>
+    public static readonly (string title, string[] lines)[] InfoPanels =
+    {
+        ("Aim and shoot", new[] { "Touch where the bubble should go", "and lift your finger to shoot.", "Three or more of a colour burst." }),
+        ("Bounce off the walls", new[] { "Aim at a side wall: the bubble", "bounces off it and reaches", "bubbles you cannot hit directly." }),
+        ("Swap for free", new[] { "Tap the swap button to exchange", "the launcher's bubble with", "the next one. It costs no move." }),
+        ("Mind your moves", new[] { "Every level grants a number", "of shots, shown at the top.", "Clear the board before it runs out." }),
+        ("Make them fall", new[] { "Bubbles no longer hanging from", "the top fall down. Burst the ones", "holding a group to drop it all." }),
+    };
+}

@@ -1,0 +1,164 @@
+public class GeometryTests
+{
+    const string Empty = "0,0,0,0,0,0,0,0";
+    const float Tolerance = 1e-4f;
+
+    static string[] Rows(int count) => Enumerable.Range(0, count).Select(r => r == 0 ? "1,2,3,4,5,6,7,8" : Empty).ToArray();
+
+    [Fact]
+    public void EveryCellMapsBackToItselfExceptTheLastCellOfAnOddRow()
+    {
+        using var game = new BoardGame(BoardGame.Level(10, Rows(6)));
+        game.BuildForHome();
+        var g = game.Game;
+        for (var row = 0; row < g.Rows; row++)
+            for (var col = 0; col < g.Cols; col++)
+            {
+                var back = g.PositionToIndex(g.IndexToPosition(new Index(row, col)));
+                var expected = row % 2 == 1 && col == g.Cols - 1 ? new Index(row, g.Cols - 2) : new Index(row, col);
+                Assert.Equal(expected, back);
+            }
+    }
+
+    [Fact]
+    public void CellsFillTheWidthAndRowsLieOnePitchApart()
+    {
+        using var game = new BoardGame(BoardGame.Level(10, Rows(6)));
+        game.BuildForHome();
+        var g = game.Game;
+        var r = g.bubbleRadius;
+        Assert.Equal(g.border.Left + r, g.IndexToPosition(new Index(0, 0)).X, Tolerance);
+        Assert.Equal(g.border.Right - r, g.IndexToPosition(new Index(0, 7)).X, Tolerance);
+        Assert.Equal(g.border.Left + 2 * r, g.IndexToPosition(new Index(1, 0)).X, Tolerance);
+        Assert.Equal(g.border.Top - r, g.IndexToPosition(new Index(0, 3)).Y, Tolerance);
+        Assert.Equal(r * MathF.Sqrt(3), g.IndexToPosition(new Index(2, 0)).Y - g.IndexToPosition(new Index(3, 0)).Y, Tolerance);
+        Assert.Equal(0, g.IndexToPosition(new Index(4, 4)).Z);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void TheWallsMapToTheOuterCells(int row)
+    {
+        using var game = new BoardGame(BoardGame.Level(10, Rows(6)));
+        game.BuildForHome();
+        var g = game.Game;
+        var r = g.bubbleRadius;
+        var y = g.IndexToPosition(new Index(row, 0)).Y;
+        Assert.Equal(new Index(row, 0), g.PositionToIndex(new Vector3(g.border.Left + r, y, 0)));
+        Assert.Equal(new Index(row, row == 0 ? 7 : 6), g.PositionToIndex(new Vector3(g.border.Right - r, y, 0)));
+    }
+
+    [Fact]
+    public void RowBoundariesLieHalfAPitchFromTheCentres()
+    {
+        using var game = new BoardGame(BoardGame.Level(10, Rows(6)));
+        game.BuildForHome();
+        var g = game.Game;
+        var r = g.bubbleRadius;
+        var halfPitch = r * 0.8660254f;
+        var x = g.IndexToPosition(new Index(0, 3)).X;
+        Assert.Equal(0, g.PositionToIndex(new Vector3(x, g.border.Top - r, 0)).row);
+        Assert.Equal(1, g.PositionToIndex(new Vector3(x, g.border.Top - r - halfPitch, 0)).row);
+        Assert.Equal(0, g.PositionToIndex(new Vector3(x, g.border.Top - r - halfPitch * 0.98f, 0)).row);
+        // Below the last board row by more than half a pitch: the spare row.
+        var last = g.IndexToPosition(new Index(g.Rows - 1, 3));
+        Assert.Equal(g.Rows, g.PositionToIndex(last - new Vector3(0, halfPitch * 1.02f, 0)).row);
+    }
+
+    [Fact]
+    public void ShortBoardsHangFromTheLimitAndTallBoardsRestOnTheLine()
+    {
+        using var game = new BoardGame(BoardGame.Level(10, Rows(4)), BoardGame.Level(10, Rows(16)));
+        game.BuildForHome();
+        var g = game.Game;
+        Assert.True(g.Rows <= g.minBorderTotalRows);
+        Assert.Equal(g.minBorderTop - g.bubbleRadius, g.IndexToPosition(new Index(0, 0)).Y, Tolerance);
+        Assert.Equal(g.border.Top, g.moveBorderTopTo);
+        Assert.Equal(new Vector3(0, g.border.Top, 0), g.holder.Position);
+
+        Settings.SetInt("Level", 1);
+        game.BuildForHome();
+        Assert.True(g.Rows > g.minBorderTotalRows);
+        Assert.Equal(g.border.Bottom + g.bubbleRadius, g.IndexToPosition(new Index(g.Rows - 1, 0)).Y, Tolerance);
+        Assert.True(g.border.Top > g.minBorderLimit);
+    }
+
+    [Fact]
+    public void TheLimitFixesHowManyRowsFitAboveTheLine()
+    {
+        using var game = new BoardGame(BoardGame.Level(10, Rows(4)));
+        game.BuildForHome();
+        var g = game.Game;
+        var d = g.bubbleDiameter;
+        var pitch = g.bubbleRadius * 1.7320508f;
+        // The ceiling of a board of minBorderTotalRows rows is the last one at or below the limit.
+        Assert.True(g.minBorderTop <= g.minBorderLimit + Tolerance);
+        Assert.True(g.minBorderTop + pitch > g.minBorderLimit);
+        Assert.Equal(g.bubblesLineY + d + pitch * (g.minBorderTotalRows - 1), g.minBorderTop, Tolerance);
+    }
+
+    [Fact]
+    public void TheHomeScreenShowsTheBoardNarrowerAndCentred()
+    {
+        using var game = new BoardGame(BoardGame.Level(10, Rows(4)));
+        var g = game.Game;
+        var (min, size) = g.bubblesLine.Bounds;
+
+        game.BuildForHome();
+        Assert.Equal(size.X * g.bubblesLineScale, g.border.Width, Tolerance);
+        Assert.Equal(min.X + size.X / 2, g.border.Left + g.border.Width / 2, Tolerance);
+        var homeDiameter = g.bubbleDiameter;
+        var homeScale = g.Grid.GetBubble(0, 0).SceneObject.LossyScale.X;
+
+        // Built again for play outside the home screen: the full width, and the narrowing never accumulates.
+        GameState.SetState(GameState.States.Win);
+        g.Restart();
+        game.Host.Step();
+        Assert.Equal(size.X, g.border.Width, Tolerance);
+        Assert.Equal(min.X, g.border.Left, Tolerance);
+        Assert.Equal(g.bubblesLineScale, homeDiameter / g.bubbleDiameter, Tolerance);
+        Assert.Equal(g.bubblesLineScale, homeScale / g.Grid.GetBubble(0, 0).SceneObject.LossyScale.X, 1e-3f);
+        game.BuildForHome();
+        Assert.Equal(size.X * g.bubblesLineScale, g.border.Width, Tolerance);
+    }
+
+    [Fact]
+    public void RecalculateFollowsTheCeiling()
+    {
+        using var game = new BoardGame(BoardGame.Level(10, Rows(4)));
+        game.BuildForHome();
+        var g = game.Game;
+        g.border.Top += 0.5f;
+        g.Recalculate();
+        Assert.Equal(g.IndexToPosition(new Index(0, 2)), g.Grid.GetBubble(0, 2).SceneObject.Position);
+        Assert.Equal(new Vector3(0, g.border.Top, 0), g.holder.Position);
+    }
+
+    [Fact]
+    public void TheBorderMovesItsRightAndTopEdgesOnly()
+    {
+        var border = new Border(-2, -3, 4, 5);
+        Assert.Equal(2, border.Right);
+        Assert.Equal(2, border.Top);
+        border.Top = 4;
+        border.Right = 3;
+        Assert.Equal(-3, border.Bottom);
+        Assert.Equal(7, border.Height);
+        Assert.Equal(-2, border.Left);
+        Assert.Equal(5, border.Width);
+    }
+
+    [Fact]
+    public void PlacementHelpersMoveTheWorldPosition()
+    {
+        using var game = new BoardGame(BoardGame.Level(10, Rows(4)));
+        var obj = new SceneObject("probe") { LocalPosition = new Vector3(1, 2, 3) };
+        obj.SetX(5);
+        Assert.Equal(new Vector3(5, 2, 3), obj.Position);
+        obj.MoveBy(1, 1, 1);
+        obj.MoveBy(new Vector3(1, 0, 0));
+        obj.MoveBy(new Vector2(0, 2));
+        Assert.Equal(new Vector3(7, 5, 4), obj.Position);
+    }
+}

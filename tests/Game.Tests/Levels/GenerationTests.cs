@@ -1,0 +1,134 @@
+public class GenerationTests
+{
+    static string LevelsIn(string data) => Path.Combine(data, LevelManager.LevelFolder);
+
+    static LevelFile ReadWritten(string data, string file) =>
+        LevelFile.Parse(File.ReadAllText(Path.Combine(LevelsIn(data), file)), false, file);
+
+    [Fact]
+    public void TwoLevelsWithoutAFinalSeparatorGiveTwoFiles()
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        using var host = new HeadlessHost();
+        var text = LevelFixtures.LevelSetLevel() + "\n\n" + LevelFixtures.LevelSetLevel("1 2 - 3");
+        var report = LevelManager.ImportLevelSet(text, "levels", data);
+
+        Assert.True(report.Succeeded);
+        Assert.Equal(new[] { "fb_0.xml", "fb_1.xml" }, Directory.GetFiles(LevelsIn(data)).Select(Path.GetFileName).Order());
+        Assert.True(host.Logged("generate frozen bubble level files done"));
+        Assert.False(host.Logged("frozen bubble data format is corrupted"));
+    }
+
+    [Fact]
+    public void RowsBecomeTheGamesCells()
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        using var host = new HeadlessHost();
+        LevelManager.ImportLevelSet(LevelFixtures.LevelSetLevel("1 2 - 3", " 0 1 2 3 4 5 6"), "levels", data);
+        var level = ReadWritten(data, "fb_0.xml");
+
+        Assert.Equal(12, level.rows.Count);
+        Assert.Equal(new[] { 2, 3, 0, 4, 0, 0, 0, 0 }, level.rows[0].values);
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7, 0 }, level.rows[1].values);
+        Assert.All(level.rows.Skip(10), row => Assert.All(row.values, v => Assert.Equal(0, v)));
+        Assert.All(level.rows, row => Assert.Equal(8, row.values.Count));
+    }
+
+    [Fact]
+    public void TheCellTextHasTheMapEditorsLayout()
+    {
+        var table = new LevelData(2, 3);
+        table.data[0, 0] = "4";
+        Assert.Equal("\n4,0,0,\n0,0,0\n", LevelManager.CellText(table.data));
+    }
+
+    [Fact]
+    public void ImportedLevelsKeepTheTemplateAndTakeTheirMoves()
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        using var host = new HeadlessHost();
+        var text = LevelFixtures.LevelSetLevel() + "\nmoves 17\n" + LevelFixtures.LevelSetLevel() + "\n\n";
+        LevelManager.ImportLevelSet(text, "levels", data);
+
+        var withMoves = File.ReadAllText(Path.Combine(LevelsIn(data), "fb_0.xml"));
+        Assert.Equal(17, LevelFile.Parse(withMoves).moves);
+        Assert.Contains("bubbles.png", withMoves);
+        Assert.Contains("orientation=\"hexagonal\"", withMoves);
+        Assert.Equal(30, ReadWritten(data, "fb_1.xml").moves);
+    }
+
+    [Fact]
+    public void ALevelSetEndingMidLevelKeepsTheCompleteLevels()
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        using var host = new HeadlessHost();
+        var text = LevelFixtures.LevelSetLevel() + "\n\n" + "1 1 1\n 2 2 2\n";
+        var report = LevelManager.ImportLevelSet(text, "levels", data);
+
+        Assert.True(host.Logged("frozen bubble data format is corrupted"));
+        Assert.False(report.Succeeded);
+        Assert.StartsWith("levels:13:", report.problems[0]);
+        Assert.Equal(new[] { "fb_0.xml" }, Directory.GetFiles(LevelsIn(data)).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void ARowTooLongStopsTheImportNamingItsLine()
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        using var host = new HeadlessHost();
+        var report = LevelManager.ImportLevelSet(LevelFixtures.LevelSetLevel("1 1 1 1 1 1 1 1 1"), "levels", data);
+
+        Assert.StartsWith("levels:1:", Assert.Single(report.problems));
+        Assert.Empty(Directory.GetFiles(LevelsIn(data)));
+    }
+
+    [Fact]
+    public void AMissingLevelSetWritesNothing()
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        using var host = new HeadlessHost();
+        Assert.False(LevelManager.ImportLevelSet(null, "levels", data).Succeeded);
+        Assert.True(host.Logged("frozen bubble levels.TXT data is null"));
+        Assert.Empty(Directory.GetFiles(LevelsIn(data)));
+    }
+
+    [Fact]
+    public void RenumberingFollowsNaturalOrderAndWritesTheCatalogue()
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        using var host = new HeadlessHost();
+        var folder = LevelsIn(data);
+        foreach (var name in new[] { "a", "fb_2", "fb_10" }) File.WriteAllText(Path.Combine(folder, name + ".xml"), name);
+        File.WriteAllText(Path.Combine(folder, "fb_2.xml.bak"), "old");
+
+        Assert.True(LevelManager.RenumberLevelFiles(data).Succeeded);
+        Assert.True(host.Logged("generate level files done"));
+        Assert.Equal("a", File.ReadAllText(Path.Combine(folder, "5.xml")));
+        Assert.Equal("fb_2", File.ReadAllText(Path.Combine(folder, "10.xml")));
+        Assert.Equal("fb_10", File.ReadAllText(Path.Combine(folder, "15.xml")));
+        Assert.Equal("5\n10\n15", File.ReadAllText(Path.Combine(folder, "Files.txt")));
+        Assert.Equal(new[] { "10.xml", "15.xml", "5.xml", "Files.txt" }, Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+
+        Assert.True(LevelManager.RenumberLevelFiles(data).Succeeded);
+        Assert.Equal("fb_2", File.ReadAllText(Path.Combine(folder, "10.xml")));
+        Assert.Equal("5\n10\n15", File.ReadAllText(Path.Combine(folder, "Files.txt")));
+    }
+
+    [Fact]
+    public void TheManagersCommandsWorkOnItsDataFolder()
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        var resources = LevelFixtures.TempFolder();
+        Directory.CreateDirectory(Path.Combine(resources, "Levels"));
+        File.WriteAllText(Path.Combine(resources, "Levels", "levels.txt"), LevelFixtures.LevelSetLevel());
+        using var host = new HeadlessHost(resourcesRoot: resources);
+        LevelManager.instance = null;
+        var manager = new SceneObject("LevelManager").AddComponent<LevelManager>(m => m.dataPath = data);
+
+        manager.GenerateFrozenBubbleLevelFiles();
+        manager.GenerateLevelFiles();
+
+        Assert.Equal("5", File.ReadAllText(Path.Combine(LevelsIn(data), "Files.txt")));
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7, 8 }, ReadWritten(data, "5.xml").rows[0].values);
+    }
+}

@@ -1,0 +1,105 @@
+public class LevelFileTests
+{
+    [Fact]
+    public void ReadsSizeCellsAndMoves()
+    {
+        var level = LevelFile.Parse(LevelFixtures.LevelXml("\n1,2,3,4,5,6,7,8,\n1,2,3,4,5,6,7,0\n",
+            properties: " <properties><property name=\"moves\" value=\"12\"/></properties>\n"));
+        Assert.Equal(8, level.width);
+        Assert.Equal(2, level.height);
+        Assert.Equal(12, level.moves);
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7, 8 }, level.rows[0].values);
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7, 0 }, level.rows[1].values);
+    }
+
+    [Fact]
+    public void TheLastMovesPropertyThatParsesWins()
+    {
+        var props = " <properties><property name=\"moves\" value=\"9\"/><property name=\"speed\" value=\"3\"/></properties>\n" +
+                    " <group><property name=\"moves\" value=\"14\"/><property name=\"moves\" value=\"many\"/></group>\n";
+        Assert.Equal(14, LevelFile.Parse(LevelFixtures.LevelXml("\n1,0\n", 2, 1, props)).moves);
+    }
+
+    [Fact]
+    public void NoMovesPropertyLeavesMovesUnset() =>
+        Assert.Null(LevelFile.Parse(LevelFixtures.LevelXml("\n1,0\n", 2, 1)).moves);
+
+    [Fact]
+    public void SizeThatDoesNotParseIsLeftUnset()
+    {
+        var xml = "<map><layer width=\"wide\" height=\"\"><data>\n1,2\n</data></layer></map>";
+        var level = LevelFile.Parse(xml);
+        Assert.Null(level.width);
+        Assert.Null(level.height);
+    }
+
+    [Theory]
+    [InlineData("\n1,2,3,\n", new[] { 1, 2, 3 })]
+    [InlineData("\r\n 1 , 2,x,3\r\n\r\n", new[] { 1, 2, 3 })]
+    public void PiecesThatAreNotNumbersAreSkipped(string cells, int[] expected)
+    {
+        var level = LevelFile.Parse(LevelFixtures.LevelXml(cells, 3, 1));
+        Assert.Single(level.rows);
+        Assert.Equal(expected, level.rows[0].values);
+    }
+
+    [Fact]
+    public void FlipMirrorsEvenAndOddRows()
+    {
+        var level = LevelFile.Parse(LevelFixtures.LevelXml("\n1,2,3,4,5,6,7,8,\n1,2,3,4,5,6,7,0,\n1,2,3,4,5,6,7,8,\n1,2,3,4,5,6,7,0\n", height: 4), flip: true);
+        Assert.Equal(new[] { 8, 7, 6, 5, 4, 3, 2, 1 }, level.rows[0].values);
+        Assert.Equal(new[] { 7, 6, 5, 4, 3, 2, 1, 0 }, level.rows[1].values);
+        Assert.Equal(new[] { 7, 6, 5, 4, 3, 2, 1, 0 }, level.rows[3].values);
+    }
+
+    [Theory]
+    [InlineData("1,2,0,", true)]
+    [InlineData("1,2,0", true)]
+    [InlineData("1,2,10,", false)]
+    [InlineData("1,2,3", false)]
+    [InlineData("1,2,00,", false)]
+    public void KnowsWhetherTheMirrorCanDropTheLastCell(string line, bool droppable) =>
+        Assert.Equal(droppable, new LevelFile.Row { text = line }.EndsWithSingleZero);
+
+    [Fact]
+    public void RowsKnowTheirLineInTheFile()
+    {
+        var level = LevelFile.Parse(LevelFixtures.LevelXml("\n1,2,\n3,0\n", 2, 2));
+        // Line 1 declaration, 2 map, 3 layer, 4 the data tag, then the rows.
+        Assert.Equal(5, level.rows[0].line);
+        Assert.Equal(6, level.rows[1].line);
+    }
+
+    [Fact]
+    public void AFileWithoutACellLayerNamesTheFile()
+    {
+        var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse("<map><layer width=\"8\"/></map>", false, "Levels/5"));
+        Assert.Contains("Levels/5", e.Message);
+        Assert.Contains("no cell layer", e.Message);
+    }
+
+    [Fact]
+    public void AFileThatIsNotXmlNamesFileAndLine()
+    {
+        var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse("<map>\n<layer>\n</map>", false, "Levels/10"));
+        Assert.Equal("Levels/10", e.file);
+        Assert.Equal(3, e.line);
+    }
+
+    [Fact]
+    public void DocumentTypesAreNotExpanded()
+    {
+        var xml = "<?xml version=\"1.0\"?>\n<!DOCTYPE map [<!ENTITY big \"1,1,1\">]>\n<map><layer width=\"3\" height=\"1\"><data>&big;</data></layer></map>";
+        var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse(xml, false, "Levels/15"));
+        Assert.Contains("Levels/15", e.Message);
+    }
+
+    [Fact]
+    public void LoadingNamesAMissingFile()
+    {
+        var root = LevelFixtures.TempFolder();
+        using var host = new HeadlessHost(resourcesRoot: root);
+        Assert.Null(LevelFile.Load("20\r", false, out var error));
+        Assert.Equal("Levels/20: no such level file", error);
+    }
+}

@@ -1,0 +1,62 @@
+/// <summary>Small level files and folders for the level tests.</summary>
+static class LevelFixtures
+{
+    /// <summary>A level file with the given cell lines (each as written between the data tags) and extra map content.</summary>
+    public static string LevelXml(string cells, int width = 8, int height = 2, string properties = "") =>
+        $"<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<map width=\"{width}\" height=\"{height}\">\n{properties}" +
+        $" <layer name=\"Bubbles\" width=\"{width}\" height=\"{height}\">\n  <data encoding=\"csv\">{cells}</data>\n </layer>\n</map>\n";
+
+    public static string TempFolder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "bubble-levels-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>An authoring data folder holding the game's own template and an empty level folder.</summary>
+    public static string AuthoringFolder()
+    {
+        var dir = TempFolder();
+        Directory.CreateDirectory(Path.Combine(dir, LevelManager.LevelFolder));
+        var templates = Path.Combine(dir, LevelManager.TemplateFolder);
+        Directory.CreateDirectory(templates);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "resources", "Templates", LevelManager.TemplateName),
+            Path.Combine(templates, LevelManager.TemplateName));
+        return dir;
+    }
+
+    /// <summary>Ten rows of a level in the level-set text format.</summary>
+    public static string LevelSetLevel(string firstRow = "0 1 2 3 4 5 6 7", string oddRow = " 0 1 2 3 4 5 6")
+    {
+        var lines = new List<string> { firstRow, oddRow };
+        for (var r = 2; r < 10; r++) lines.Add(r % 2 == 0 ? "- - - - - - - -" : " - - - - - - -");
+        return string.Join("\n", lines);
+    }
+}
+
+/// <summary>A packaged-resources folder with a catalogue and level files, for building levels on the bot board.</summary>
+sealed class LevelPack
+{
+    public readonly string root = LevelFixtures.TempFolder();
+    readonly List<string> entries = new();
+
+    public string Levels => Path.Combine(root, "Levels");
+
+    public LevelPack Add(string name, string xml)
+    {
+        Directory.CreateDirectory(Levels);
+        File.WriteAllText(Path.Combine(Levels, name + ".xml"), xml);
+        entries.Add(name);
+        return this;
+    }
+
+    /// <summary>Writes the catalogue; extra entries may name files that do not exist.</summary>
+    public LevelPack Catalogue(params string[] extra)
+    {
+        Directory.CreateDirectory(Levels);
+        File.WriteAllText(Path.Combine(Levels, "Files.txt"), string.Join("\n", entries.Concat(extra)));
+        return this;
+    }
+
+    public static string Moves(int n) => $" <properties><property name=\"moves\" value=\"{n}\"/></properties>\n";
+}

@@ -1,0 +1,365 @@
+/// <summary>The cross-promotion screen fed by a loopback server.</summary>
+public class CrossPromoTests
+{
+    sealed class Screen : IDisposable
+    {
+        public readonly ServiceRun Run;
+        public CrossPromo Promo;
+
+        public Screen(string feed = null, bool firstStartDone = true, int? seed = null)
+        {
+            Run = new ServiceRun(firstStartDone);
+            if (feed != null) Run.Server.Serve("/feed.txt", feed);
+            if (seed.HasValue) GameRandom.Seed(seed.Value);
+            GameScenes.Register();
+            Scenes.OpenNow(GameScenes.First);
+            Promo = World.FindComponent<CrossPromo>();
+        }
+
+        public LoopbackServer Server => Run.Server;
+        public bool Left => Scenes.ActiveScene == GameScenes.Game;
+        /// <summary>Steps until the screen is shown or has been left.</summary>
+        public bool Settle() => Run.StepUntil(() => Promo.IsReady || Left);
+        public void Dispose() => Run.Dispose();
+    }
+
+    /// <summary>A promotion line: key, shuffle, no dots, app id, then columns 4 to 14 as given.</summary>
+    static string Line(string key, string app = "com.other.app", string image = "a.png", string link = "https://store.example/a",
+        string transparent = "", string color = "FF8000", string noText = "", string text = "Go", string textColor = "000000",
+        string noPulse = "", string noOutline = "", string padding = "10", string shuffle = "", string noDots = "", string fullAddress = "") =>
+        string.Join(",", key, shuffle, noDots, app, fullAddress, image, link, transparent, color, noText, text, textColor, noPulse, noOutline, padding);
+
+    static byte[] Picture(int width, int height, Color color)
+    {
+        var t = new Texture("p", width, height);
+        for (var y = 0; y < height; y++) for (var x = 0; x < width; x++) t.SetPixel(x, y, color);
+        return Png.Encode(t);
+    }
+
+    static int SeedPicking(int count, int index) =>
+        Enumerable.Range(0, 1000).First(s => new Random(s).Next(0, count) == index);
+
+    [Fact]
+    public void The_first_start_writes_its_key_and_opens_the_game_without_downloading()
+    {
+        using var screen = new Screen(Line("A"), firstStartDone: false);
+        screen.Run.Host.Step(2);
+        Assert.True(screen.Left);
+        Assert.Equal(1, Settings.GetInt(CrossPromo.FirstStartKey));
+        Settings.Reload();
+        Assert.True(Settings.HasKey(CrossPromo.FirstStartKey)); // saved at once
+        Assert.Equal(0, screen.Server.CountOf("/feed.txt"));
+    }
+
+    [Fact]
+    public void Lines_of_one_group_are_shown_together_and_other_groups_never()
+    {
+        using (var screen = new Screen(Line("A", text: "one") + "\n" + Line("B", text: "two")))
+        {
+            Assert.True(screen.Settle());
+            Assert.Equal(1, screen.Promo.ItemCount);
+            Assert.Contains(screen.Promo.buttonPlayText.Value, new[] { "one", "two" });
+            Assert.False(screen.Promo.buttonLeftObj.ActiveSelf);
+            Assert.False(screen.Promo.radioButtonParentObj.ActiveSelf);
+            Assert.True(screen.Promo.buttonPlayObj.ActiveSelf);
+            Assert.True(screen.Promo.buttonCloseObj.ActiveSelf);
+        }
+        using (var screen = new Screen(Line("A", text: "one") + "\r\n" + Line("A", text: "two")))
+        {
+            Assert.True(screen.Settle());
+            Assert.Equal(2, screen.Promo.ItemCount);
+            Assert.Equal(new[] { "one", "two" }, screen.Promo.pbTexts.Take(2));
+            Assert.Equal("10", screen.Promo.pbPadding[1].ToString()); // the carriage return is gone
+            Assert.True(screen.Promo.buttonLeftObj.ActiveSelf && screen.Promo.buttonRightObj.ActiveSelf);
+            Assert.True(screen.Promo.radioButtons[1].ActiveSelf);
+            Assert.False(screen.Promo.radioButtons[2].ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Picking_the_empty_line_after_a_final_line_feed_moves_on_at_the_three_second_mark()
+    {
+        using var screen = new Screen(Line("A") + "\n", seed: SeedPicking(2, 1));
+        Assert.True(screen.Run.StepUntil(() => screen.Left));
+        Assert.False(screen.Promo.IsReady);
+        Assert.InRange(Time.Now, 3f, 3.1f);
+    }
+
+    [Theory]
+    [InlineData("A,x")]                          // the group's first line lacks column 2
+    [InlineData("A,,,com.other.app,,a.png,https://x.example/,,FF8000,,Go,FFFFFF,,,wide")] // padding not a number
+    public void A_malformed_feed_leaves_the_screen_after_three_seconds(string feed)
+    {
+        using var screen = new Screen(feed);
+        Assert.True(screen.Run.StepUntil(() => screen.Left));
+        Assert.False(screen.Promo.IsReady);
+        Assert.InRange(Time.Now, 3f, 3.1f);
+        Assert.False(screen.Promo.canvasObj.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_line_missing_the_app_column_is_malformed_while_the_filter_is_on()
+    {
+        using var screen = new Screen("A,,");
+        Assert.True(screen.Run.StepUntil(() => screen.Left));
+        Assert.InRange(Time.Now, 3f, 3.1f);
+    }
+
+    [Fact]
+    public void The_own_app_is_dropped_whatever_its_letter_case_and_an_empty_group_moves_on_at_once()
+    {
+        using var screen = new Screen(Line("A", app: CrossPromoScene.OwnAppIdentifier.ToUpperInvariant()));
+        Assert.True(screen.Run.StepUntil(() => screen.Left));
+        Assert.True(Time.Now < 1);
+        Assert.Equal(0, screen.Server.CountOf("/img/a.png"));
+    }
+
+    [Theory]
+    [InlineData(503)]
+    [InlineData(404)]
+    public void A_feed_that_fails_moves_on_at_once(int status)
+    {
+        using var screen = new Screen();
+        screen.Server.Serve("/feed.txt", status);
+        Assert.True(screen.Run.StepUntil(() => screen.Left));
+        Assert.True(Time.Now < 1);
+    }
+
+    [Fact]
+    public void An_empty_feed_moves_on_at_once()
+    {
+        using var screen = new Screen("");
+        Assert.True(screen.Run.StepUntil(() => screen.Left));
+        Assert.True(Time.Now < 1);
+    }
+
+    [Fact]
+    public void A_hanging_feed_or_image_moves_on_at_the_three_second_mark()
+    {
+        using (var screen = new Screen())
+        {
+            screen.Server.Hang("/feed.txt");
+            Assert.True(screen.Run.StepUntil(() => screen.Left));
+            Assert.InRange(Time.Now, 3f, 3.1f);
+        }
+        using (var screen = new Screen(Line("A")))
+        {
+            screen.Server.Hang("/img/a.png");
+            Assert.True(screen.Run.StepUntil(() => screen.Left));
+            Assert.InRange(Time.Now, 3f, 3.1f);
+            Assert.False(screen.Promo.IsReady);
+            Assert.Equal(1, screen.Server.CountOf("/img/a.png"));
+        }
+    }
+
+    [Fact]
+    public void Eight_lines_of_a_group_show_the_first_five()
+    {
+        var feed = string.Join("\n", Enumerable.Range(0, 8).Select(i => Line("A", text: "t" + i, image: i + ".png")));
+        using var screen = new Screen(feed);
+        Assert.True(screen.Settle());
+        Assert.Equal(5, screen.Promo.ItemCount);
+        Assert.Equal(new[] { "/img/0.png", "/img/1.png", "/img/2.png", "/img/3.png", "/img/4.png" }, screen.Server.Requests.Where(r => r.StartsWith("/img/")));
+    }
+
+    [Fact]
+    public void A_shuffled_group_keeps_its_lines()
+    {
+        var feed = string.Join("\n", Enumerable.Range(0, 4).Select(i => Line("A", text: "t" + i, shuffle: i == 0 ? "s" : "")));
+        using var screen = new Screen(feed, seed: 3);
+        Assert.True(screen.Settle());
+        Assert.Equal(new[] { "t0", "t1", "t2", "t3" }, screen.Promo.pbTexts.Take(4).OrderBy(t => t));
+    }
+
+    [Fact]
+    public void Downloaded_pictures_replace_the_fallbacks_and_failed_ones_keep_them()
+    {
+        var feed = string.Join("\n",
+            Line("A", image: "good.png"),
+            Line("A", image: "missing.png"),
+            Line("A", image: "broken.png"),
+            Line("A", image: "huge.png"),
+            Line("A", image: "ignored", fullAddress: "yes"));
+        using var screen = new Screen(feed);
+        screen.Server.Serve("/img/good.png", Picture(8, 4, Color.White));
+        screen.Server.Serve("/img/broken.png", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3 });
+        screen.Server.Serve("/img/huge.png", Picture(CrossPromo.MaxImageSide + 1, 1, Color.White));
+        var fallbacks = (Texture[])screen.Promo.texs.Clone();
+        Assert.True(screen.Settle());
+        Assert.True(screen.Promo.IsReady);
+        Assert.Equal((8, 4), (screen.Promo.texs[0].Width, screen.Promo.texs[0].Height));
+        Assert.Same(fallbacks[1], screen.Promo.texs[1]);
+        Assert.Same(fallbacks[2], screen.Promo.texs[2]);
+        Assert.Same(fallbacks[3], screen.Promo.texs[3]);
+        Assert.Same(fallbacks[4], screen.Promo.texs[4]); // "ignored" is no web address
+        Assert.Same(screen.Promo.texs[0], screen.Promo.qTex.GetComponent<SpriteRenderer>().Sprite.Texture);
+    }
+
+    [Fact]
+    public void A_complete_image_address_is_used_as_it_stands()
+    {
+        using var screen = new Screen();
+        screen.Server.Serve("/feed.txt", Line("A", image: screen.Server.Url("/elsewhere/p.png"), fullAddress: "1"));
+        screen.Server.Serve("/elsewhere/p.png", Picture(3, 3, Color.White));
+        Assert.True(screen.Settle());
+        Assert.Equal(3, screen.Promo.texs[0].Width);
+    }
+
+    [Fact]
+    public void The_arrows_wrap_around_and_mark_the_current_dot()
+    {
+        var feed = string.Join("\n", Enumerable.Range(0, 3).Select(i => Line("A", text: "t" + i)));
+        using var screen = new Screen(feed);
+        Assert.True(screen.Settle());
+        var p = screen.Promo;
+        screen.Run.Host.TapElement(p.buttonLeftObj);
+        Assert.Equal(2, p.actualItemIdx);
+        Assert.Equal("t2", p.buttonPlayText.Value);
+        Assert.Same(p.radioBtnChecked, p.radioButtons[2].GetComponent<Image>().Sprite);
+        Assert.Same(p.radioBtnUnchecked, p.radioButtons[0].GetComponent<Image>().Sprite);
+        screen.Run.Host.TapElement(p.buttonRightObj);
+        Assert.Equal(0, p.actualItemIdx);
+        Assert.Same(p.texs[0], p.qTex.GetComponent<SpriteRenderer>().Sprite.Texture);
+        p.ButtonRight();
+        Assert.Equal(1, p.actualItemIdx);
+        Assert.Equal("t1", p.buttonPlayText.Value);
+        Assert.Same(p.texs[1], p.qTex.GetComponent<SpriteRenderer>().Sprite.Texture);
+    }
+
+    [Fact]
+    public void A_group_without_dots_shows_none()
+    {
+        using var screen = new Screen(Line("A", noDots: "x") + "\n" + Line("A"));
+        Assert.True(screen.Settle());
+        Assert.False(screen.Promo.radioButtonParentObj.ActiveSelf);
+        Assert.True(screen.Promo.buttonRightObj.ActiveSelf);
+    }
+
+    public enum Cell { Transparent, NoText, NoPulse, NoOutline, Plain }
+
+    [Theory]
+    [InlineData(Cell.Plain)]
+    [InlineData(Cell.Transparent)]
+    [InlineData(Cell.NoText)]
+    [InlineData(Cell.NoPulse)]
+    [InlineData(Cell.NoOutline)]
+    public void Play_button_cells_change_the_button(Cell cell)
+    {
+        var line = Line("A", transparent: cell == Cell.Transparent ? "any" : "", noText: cell == Cell.NoText ? "x" : "",
+            noPulse: cell == Cell.NoPulse ? "x" : "", noOutline: cell == Cell.NoOutline ? "x" : "", padding: "17", text: "Get it", textColor: "00FF00");
+        using var screen = new Screen(line);
+        Assert.True(screen.Settle());
+        var p = screen.Promo;
+        var image = p.buttonPlayObj.GetComponent<Image>();
+        Assert.Equal(cell == Cell.Transparent ? 0f : 1f, image.Color.A);
+        if (cell != Cell.Transparent) Assert.Equal(new Color(1, 128 / 255f, 0, 1), image.Color);
+        Assert.True(p.buttonPlayObj.ActiveSelf);
+        Assert.Equal(cell != Cell.NoText, p.buttonPlayTextObj.ActiveSelf);
+        Assert.Equal(cell != Cell.NoPulse, p.buttonPlayObj.GetComponent<CrossPromoBtnEffect>().Enabled);
+        if (cell != Cell.NoText)
+        {
+            Assert.Equal("Get it", p.buttonPlayText.Value);
+            Assert.Equal(cell != Cell.NoOutline, p.buttonPlayText.Outline);
+            Assert.Equal(new Color(0, 1, 0, 1), p.buttonPlayText.Color);
+            Assert.Equal(17, p.buttonPlayObj.GetComponent<HorizontalLayout>().PaddingLeft);
+            Assert.Equal(17, p.buttonPlayObj.GetComponent<HorizontalLayout>().PaddingRight);
+        }
+    }
+
+    [Theory]
+    [InlineData("FF8000", 1f, 128 / 255f, 0f)]
+    [InlineData("ff8000ZZ", 1f, 128 / 255f, 0f)]
+    [InlineData(" F0A0B", 15 / 255f, 10 / 255f, 11 / 255f)]
+    public void Colour_cells_give_opaque_colours(string hex, float r, float g, float b)
+    {
+        Assert.True(CrossPromo.TryHexToColor(hex, out var c));
+        Assert.Equal(new Color(r, g, b, 1), c);
+    }
+
+    [Theory]
+    [InlineData("FF80")]
+    [InlineData("GG0000")]
+    [InlineData("#FF800")]
+    public void A_colour_cell_that_is_not_six_hex_digits_gives_the_fallback_and_the_screen_stays_leavable(string hex)
+    {
+        using var screen = new Screen(Line("A", color: hex, textColor: hex));
+        Assert.True(screen.Settle());
+        Assert.Equal(screen.Promo.fallbackColor, screen.Promo.buttonPlayObj.GetComponent<Image>().Color);
+        screen.Run.Host.TapElement(screen.Promo.buttonCloseObj);
+        Assert.True(screen.Run.StepUntil(() => screen.Left, maxFrames: 5));
+    }
+
+    [Fact]
+    public void Once_shown_the_screen_stays_past_three_seconds_and_the_close_button_leaves_it()
+    {
+        using var screen = new Screen(Line("A"));
+        Assert.True(screen.Settle());
+        screen.Run.Host.StepSeconds(4);
+        Assert.False(screen.Left);
+        screen.Run.Host.TapElement(screen.Promo.buttonCloseObj);
+        screen.Run.Host.Step();
+        Assert.True(screen.Left);
+    }
+
+    [Theory]
+    [InlineData("https://store.example/app?id=1", true)]
+    [InlineData("http://store.example/app", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("market://details?id=x", false)]
+    public void The_play_button_opens_only_web_links_and_leaves(string link, bool opened)
+    {
+        using var screen = new Screen(Line("A", link: link));
+        Assert.True(screen.Settle());
+        screen.Run.Host.TapElement(screen.Promo.buttonPlayObj);
+        screen.Run.Host.Step();
+        Assert.Equal(opened ? new[] { link } : Array.Empty<string>(), screen.Run.Host.Services.OpenedUrls);
+        Assert.True(screen.Left);
+    }
+
+    [Fact]
+    public void Leaving_hides_the_picture_and_both_layers()
+    {
+        using var screen = new Screen(Line("A"));
+        Assert.True(screen.Settle());
+        var p = screen.Promo;
+        p.NextScene();
+        Assert.False(p.qTex.ActiveSelf || p.canvasObj.ActiveSelf || p.canvasWorldObj.ActiveSelf || p.url.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_picture_spans_the_visible_width_in_portrait_only()
+    {
+        using var screen = new Screen(Line("A"));
+        Assert.True(screen.Settle());
+        var expected = 2 * Camera.Main.OrthographicSize * 480f / 854f;
+        Assert.Equal(expected, screen.Promo.qTex.LocalScale.X, 3);
+        screen.Run.Host.SetScreenSize(1000, 600);
+        screen.Run.Host.Step(2);
+        Assert.Equal(expected, screen.Promo.qTex.LocalScale.X, 3);
+        screen.Run.Host.SetScreenSize(600, 1000);
+        screen.Run.Host.Step(2);
+        Assert.Equal(2 * Camera.Main.OrthographicSize * 0.6f, screen.Promo.qTex.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void The_back_key_quits_on_android()
+    {
+        using var screen = new Screen(Line("A"));
+        screen.Run.Host.Services.Platform = "Android";
+        Assert.True(screen.Settle());
+        screen.Run.Host.PressKey(Key.Escape);
+        screen.Run.Host.Step();
+        Assert.True(screen.Run.Host.Services.QuitRequested);
+    }
+
+    [Fact]
+    public void The_feed_is_fetched_without_following_redirects()
+    {
+        using var screen = new Screen();
+        screen.Server.Redirect("/feed.txt", screen.Server.Url("/other.txt"));
+        screen.Server.Serve("/other.txt", Line("A"));
+        Assert.True(screen.Run.StepUntil(() => screen.Left));
+        Assert.Equal(0, screen.Server.CountOf("/other.txt"));
+    }
+}

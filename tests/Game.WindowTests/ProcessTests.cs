@@ -1,0 +1,108 @@
+using System.Diagnostics;
+
+/// <summary>Child processes: the game's executable, and the sound probe on a file-backed sound device.</summary>
+public sealed class ProcessTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "bubble-process-" + Guid.NewGuid().ToString("N"));
+
+    public ProcessTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    static (int code, string output, string error) RunDotnet(string assembly, IEnumerable<string> arguments, Action<ProcessStartInfo> configure = null, int timeoutSeconds = 30)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        configure?.Invoke(start);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{assembly} did not finish in {timeoutSeconds} s");
+        }
+        return (process.ExitCode, output.Result, error.Result);
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_in_one_line_and_fails()
+    {
+        var (code, output, error) = RunDotnet("BubbleGame.dll", Array.Empty<string>(), s =>
+        {
+            s.Environment.Remove("DISPLAY");
+            s.Environment.Remove("WAYLAND_DISPLAY");
+            s.Environment["BUBBLE_GAME_DATA"] = folder;
+        });
+        Assert.NotEqual(0, code);
+        Assert.Equal("", output);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("display", line);
+    }
+
+    [Fact]
+    public void A_display_that_cannot_be_reached_is_reported_not_crashed_on()
+    {
+        var (code, _, error) = RunDotnet("BubbleGame.dll", Array.Empty<string>(), s =>
+        {
+            s.Environment["DISPLAY"] = ":987";
+            s.Environment["BUBBLE_GAME_DATA"] = folder;
+        });
+        Assert.Equal(1, code);
+        Assert.Contains("the display :987 cannot be reached", error);
+    }
+
+    [Fact]
+    public void An_unknown_command_prints_the_usage_and_exits_2()
+    {
+        var (code, _, error) = RunDotnet("BubbleGame.dll", new[] { "frobnicate" });
+        Assert.Equal(2, code);
+        Assert.Contains("unknown command: frobnicate", error);
+        Assert.Contains("usage:", error);
+    }
+
+    /// <summary>
+    /// The probe plays a short effect and a long one, pauses the effects, and resumes them, marking how
+    /// much the device had written at each step. What the device wrote is read back from the file.
+    /// </summary>
+    [Fact]
+    public void Effects_reach_the_sound_device_and_pausing_them_makes_it_silent()
+    {
+        var fifo = Path.Combine(folder, "device.fifo");
+        var capture = Path.Combine(folder, "device.raw");
+        File.WriteAllText(Path.Combine(folder, ".asoundrc"),
+            "pcm.!default {\n  type file\n  slave.pcm \"null\"\n  file \"" + fifo + "\"\n  format \"raw\"\n}\n");
+        var (code, output, error) = RunDotnet("AudioProbe.dll", new[] { fifo, capture }, s =>
+        {
+            s.Environment["HOME"] = folder;
+            s.Environment["BUBBLE_GAME_DATA"] = folder;
+        });
+        Assert.True(code == 0, $"the probe failed ({code}): {error}");
+        Assert.Contains("ready true", output);
+
+        var marks = output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Where(l => l.StartsWith("mark ", StringComparison.Ordinal))
+            .Select(l => l.Split(' '))
+            .ToDictionary(p => p[1], p => long.Parse(p[2]));
+        var bytes = File.ReadAllBytes(capture);
+
+        // Share of 32-bit words that are not zero between two marks (silence is all zero in any sample format).
+        double Sounding(string from, string to)
+        {
+            long start = marks[from] / 4 * 4, end = Math.Min(marks[to], bytes.Length) / 4 * 4;
+            Assert.True(end - start >= 4096, $"too little was written between {from} and {to}");
+            var nonZero = 0;
+            for (var i = start; i < end; i += 4)
+                if (BitConverter.ToInt32(bytes, (int)i) != 0) nonZero++;
+            return nonZero / ((end - start) / 4.0);
+        }
+
+        Assert.True(Sounding("playing", "pause") > 0.9, "the effects were not heard while playing");
+        Assert.Equal(0, Sounding("paused", "paused-end"));
+        Assert.True(Sounding("resumed", "resumed-end") > 0.9, "the effects were not heard after resuming");
+    }
+}
