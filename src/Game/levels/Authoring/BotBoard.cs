@@ -21,6 +21,9 @@ public static class BotBoard
     {
         GameManager.instance = null;
         LevelManager.instance = null;
+        UIManager.instance = null;
+        PanelManager.instance = null;
+        SoundManager.instance = null;
         new SceneObject("LevelManager").AddComponent<LevelManager>();
 
         var template = SceneObject.CreateTemplate("Bubble");
