@@ -266,6 +266,17 @@ public sealed class RaylibBackend : IBackend, IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>Ends a frame that failed part way, so the window keeps answering and the frame rate holds.</summary>
+    public void EndFailedFrame()
+    {
+        if (!drawing)
+        {
+            Raylib.BeginDrawing();
+            drawing = true;
+        }
+        Present();
+    }
+
     // ---- capture ----
 
     /// <summary>
