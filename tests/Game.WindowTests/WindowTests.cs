@@ -212,9 +212,8 @@ public sealed class WindowTests : IDisposable
         try
         {
             pumping = screen.Start(() => screen.FramesUntil(current, () => logged, 600));
-            screen.XDoTool("keydown", "F9");
-            Thread.Sleep(100);
-            screen.XDoTool("keyup", "F9");
+            // A quick tap, pressed and let go within one frame, still counts.
+            screen.XDoTool("key", "F9");
             Assert.True(pumping.Wait(TimeSpan.FromSeconds(15)) && pumping.Result, "f9 did not reach the game");
         }
         finally
