@@ -1,5 +1,3 @@
-using System.Reflection;
-
 /// <summary>The real game scene in the real window, played with the real pointer.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class RealGameTests : IDisposable
@@ -14,18 +12,6 @@ public sealed class RealGameTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-    }
-
-    /// <summary>Every single-instance component of the game forgets its instance, as at a program start.</summary>
-    static void ForgetInstances()
-    {
-        foreach (var type in typeof(GameManager).Assembly.GetTypes())
-        {
-            var field = type.GetField("instance", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic);
-            if (field != null && !field.IsInitOnly && !field.IsLiteral && field.FieldType == type) field.SetValue(null, null);
-        }
-        Global.newStart = true;
-        GameState.SetState(GameState.States.Fail);
     }
 
     /// <summary>Presses and releases the left button at a point of the window (screen pixels, origin bottom left), frames running meanwhile.</summary>
@@ -58,7 +44,6 @@ public sealed class RealGameTests : IDisposable
             loop = screen.NewLoop(data);
             window = screen.Backend.WindowPosition;
             height = Screen.Height;
-            ForgetInstances();
             GameScenes.Register();
             Scenes.OpenNow(GameScenes.Game);
             Assert.True(screen.FramesUntil(loop, () => GameState.IsState(GameState.States.Play) || GameState.IsState(GameState.States.Panel), 900),
