@@ -61,7 +61,7 @@ public sealed class Animation : Component
 
     float time;
     bool playing;
-    int lastFrame = int.MinValue;
+    int lastFrame = -2;
 
     public bool IsPlaying => playing;
     public float Time => time;

@@ -51,7 +51,7 @@ public class DataManager : Component
         {
             Serialize(file, data);
         }
-        catch (Exception e) when (e is not IOException and not UnauthorizedAccessException)
+        catch (Exception e)
         {
             Log.Error("Failed to serialize. Reason: " + e.Message);
             throw;
@@ -65,7 +65,7 @@ public class DataManager : Component
         {
             _ = NrbfDecoder.Decode(file);
         }
-        catch (Exception e) when (e is not IOException and not UnauthorizedAccessException)
+        catch (Exception e)
         {
             Log.Error("Failed to deserialize. Reason: " + e.Message);
             throw;

@@ -12,8 +12,14 @@ public static class InterfaceScene
     public static UIManager Build()
     {
         new SceneObject("DataManager").AddComponent<DataManager>();
+        if (World.FindComponent<SoundManager>() == null) new SceneObject("SoundManager").AddComponent<SoundManager>();
         new SceneObject("PanelManager").AddComponent<PanelManager>();
         new SceneObject("AdManager").AddComponent<AdManager>();
+
+        // The round controller's pause and swap buttons answer through the same click handler as play.
+        var round = World.FindComponent<GameManager>();
+        foreach (var button in new[] { round?.pause, round?.swap })
+            if (button != null && button.GetComponent<Play>() == null) button.AddComponent<Play>();
 
         UIManager ui = null;
         var canvas = new SceneObject(CanvasName);
@@ -32,17 +38,17 @@ public static class InterfaceScene
         SceneObject messagesButton = null;
         for (var i = 0; i < homeNames.Length; i++)
         {
-            var b = MakeButton(buttonsHome, homeNames[i], Vector2.Zero, V.HomeButtonSize, V.ButtonColor, V.HomeButtonCaptions[i], homeActions[i], V.SmallFontSize);
+            var b = IconButton(buttonsHome, homeNames[i], V.HomeButtonSize, V.HomeButtonIcons[i], V.ButtonColor, homeActions[i]);
             if (homeNames[i] == "Messages") messagesButton = b;
         }
         var newGames = new NewGame[V.NewGameCaptions.Length];
         for (var i = 0; i < newGames.Length; i++)
         {
-            var b = MakeButton(buttonsHome, "NewGame" + i, Vector2.Zero, V.HomeButtonSize, V.NewGameColors[i], V.NewGameCaptions[i], () => ui.PlayNewGame(), V.SmallFontSize);
+            var b = MakeButton(buttonsHome, "NewGame" + i, Vector2.Zero, V.NewGameButtonSize, V.NewGameColors[i], V.NewGameCaptions[i], () => ui.PlayNewGame(), V.SmallFontSize);
             b.SetActive(false);
             newGames[i] = new NewGame { button = b };
         }
-        var messagesCount = Box(messagesButton, "MessagesCount", V.BadgeOffset, V.BadgeSize, V.BadgeColor, raycast: false);
+        var messagesCount = Picture(messagesButton, "MessagesCount", V.BadgeOffset, V.BadgeSize, GameArt.Badge, raycast: false);
         var messagesCountText = Label(messagesCount, "Count", Vector2.Zero, V.BadgeSize, "0", V.BadgeFontSize);
 
         var footer = Box(canvas, "Footer", V.FooterPosition, V.FooterSize, Color.Clear, raycast: false);
@@ -115,6 +121,7 @@ public static class InterfaceScene
 
         var panelPhoto = new SceneObject("PanelPhoto", canvas) { LocalPosition = new Vector3(V.ScreenCentre, 0) };
         var frame = Box(panelPhoto, "Frame", new Vector2(0, V.PhotoPreviewY), V.PhotoFrameSize, V.PhotoFrameColor, raycast: true);
+        Picture(frame, "Camera", new Vector2(0, -V.PhotoFrameSize.Y / 2 + 20), new Vector2(28, 28), GameArt.Icon(GameIcon.Camera), raycast: false).GetComponent<Image>().Color = Color.Black.WithAlpha(0.6f);
         var preview = new SceneObject("Preview", frame) { LocalPosition = new Vector3(0, 0, 0) };
         var rawImage = preview.AddComponent<RawImage>(r => { r.Size = V.PhotoPreviewSize; r.RaycastTarget = false; });
         var photoArea = frame.GetComponent<Image>();
@@ -175,18 +182,30 @@ public static class InterfaceScene
     /// <summary>A button: a picture with a caption; <paramref name="onClick"/> null leaves the click to a handler component.</summary>
     static SceneObject MakeButton(SceneObject parent, string name, Vector2 position, Vector2 size, Color color, string caption, Action onClick, float fontSize)
     {
-        var obj = Box(parent, name, position, size, color, raycast: true);
+        var obj = Picture(parent, name, position, size, GameArt.Button(color), raycast: true, GameArt.ButtonSliceBorder);
         var button = obj.AddComponent<Button>();
         if (onClick != null) button.Clicked += onClick;
         Label(obj, "Caption", Vector2.Zero, size, caption, fontSize);
         return obj;
     }
 
+    static SceneObject IconButton(SceneObject parent, string name, Vector2 size, GameIcon icon, Color color, Action onClick)
+    {
+        var obj = Picture(parent, name, Vector2.Zero, size, GameArt.IconButton(icon, color), raycast: true);
+        obj.AddComponent<Button>().Clicked += onClick;
+        return obj;
+    }
+
+    static SceneObject Picture(SceneObject parent, string name, Vector2 position, Vector2 size, Sprite sprite, bool raycast, int sliceBorder = 0)
+    {
+        var obj = new SceneObject(name, parent) { LocalPosition = new Vector3(position, 0) };
+        obj.AddComponent<Image>(i => { i.Sprite = sprite; i.Size = size; i.RaycastTarget = raycast; i.SliceBorder = sliceBorder; });
+        return obj;
+    }
+
     static SceneObject Panel(SceneObject canvas, string name, string title)
     {
-        var panel = new SceneObject(name, canvas) { LocalPosition = new Vector3(V.ScreenCentre, 0) };
-        panel.AddComponent<Image>(i => { i.Size = V.PanelSize + new Vector2(8, 8); i.Color = V.PanelEdgeColor; });
-        Box(panel, "Background", Vector2.Zero, V.PanelSize, V.PanelColor, raycast: false);
+        var panel = Picture(canvas, name, V.ScreenCentre, V.PanelSize, GameArt.Panel, raycast: true, GameArt.PanelSliceBorder);
         Label(panel, "Title", new Vector2(0, V.PanelTitleY), V.PanelTextSize with { Y = 60 }, title, V.TitleFontSize, V.TitleColor);
         return panel;
     }
@@ -226,7 +245,7 @@ public static class InterfaceScene
     /// <summary>A banner that pops in, holds, and at its end sends the event that opens the panel behind it.</summary>
     static SceneObject BuildBanner(SceneObject canvas, string name, string caption, Color color, string endEvent)
     {
-        var banner = Box(canvas, name, V.BannerPosition, V.BannerSize, color, raycast: false);
+        var banner = Picture(canvas, name, V.BannerPosition, V.BannerSize, GameArt.Banner(color), raycast: false);
         Label(banner, "Caption", Vector2.Zero, V.BannerSize, caption, V.BannerFontSize);
         var end = V.BannerPopSeconds + V.BannerHoldSeconds;
         var clip = new AnimationClip { Name = name, Length = end };
@@ -243,9 +262,9 @@ public static class InterfaceScene
     static SceneObject BuildArrows(SceneObject canvas)
     {
         var arrows = new SceneObject("Arrows", canvas);
-        var left = Box(arrows, "Left", V.LeftArrowPosition, V.ArrowSize, V.ArrowColor, raycast: false);
+        var left = Picture(arrows, "Left", V.LeftArrowPosition, V.ArrowSize, GameArt.Arrow, raycast: false);
         left.LocalRotation = V.ArrowTilt;
-        var right = Box(arrows, "Right", V.RightArrowPosition, V.ArrowSize, V.ArrowColor, raycast: false);
+        var right = Picture(arrows, "Right", V.RightArrowPosition, V.ArrowSize, GameArt.Arrow, raycast: false);
         right.LocalRotation = -V.ArrowTilt;
         var length = V.ArrowLegs * V.ArrowLegSeconds;
         var clip = new AnimationClip { Name = "Arrows", Length = length };

@@ -7,25 +7,22 @@ public static class InterfaceSceneValues
 
     // Colours
     public static readonly Color OverlayColor = new(0, 0, 0, 0.6f);
-    public static readonly Color PanelColor = new(0.16f, 0.2f, 0.36f, 0.97f);
-    public static readonly Color PanelEdgeColor = new(0.45f, 0.6f, 0.95f);
-    public static readonly Color ButtonColor = new(0.25f, 0.55f, 0.95f);
-    public static readonly Color PlayButtonColor = new(0.25f, 0.75f, 0.35f);
-    public static readonly Color CloseButtonColor = new(0.85f, 0.3f, 0.3f);
-    public static readonly Color LinkButtonColor = new(0.3f, 0.35f, 0.55f);
-    public static readonly Color BadgeColor = new(0.9f, 0.2f, 0.2f);
+    public static readonly Color ButtonColor = GameArt.ButtonBlue;
+    public static readonly Color PlayButtonColor = GameArt.ButtonGreen;
+    public static readonly Color CloseButtonColor = GameArt.ButtonRed;
+    public static readonly Color LinkButtonColor = GameArt.ButtonPurple;
     public static readonly Color TextColor = Color.White;
     public static readonly Color TitleColor = new(1f, 0.85f, 0.3f);
-    public static readonly Color WinBannerColor = new(0.2f, 0.65f, 0.3f);
-    public static readonly Color FailBannerColor = new(0.75f, 0.25f, 0.25f);
-    public static readonly Color ArrowColor = new(1f, 0.9f, 0.3f, 0.9f);
+    public static readonly Color WinBannerColor = GameArt.BannerGold;
+    public static readonly Color FailBannerColor = GameArt.BannerRed;
     public static readonly Color SliderTrackColor = new(0.1f, 0.12f, 0.2f);
     public static readonly Color SliderFillColor = new(0.35f, 0.75f, 1f);
     public static readonly Color PhotoFrameColor = Color.White;
     public static readonly Color[] NewGameColors =
     {
-        new(0.55f, 0.4f, 0.8f), new(0.85f, 0.55f, 0.2f), new(0.3f, 0.65f, 0.6f), new(0.4f, 0.6f, 0.3f), new(0.2f, 0.45f, 0.85f),
+        GameArt.ButtonPink, GameArt.ButtonOrange, GameArt.ButtonPurple, GameArt.ButtonGreen, GameArt.ButtonBlue,
     };
+    public static readonly GameIcon[] HomeButtonIcons = { GameIcon.Settings, GameIcon.Messages, GameIcon.Camera, GameIcon.Share, GameIcon.Rate };
 
     // Font sizes
     public const float TitleFontSize = 38, BodyFontSize = 22, ButtonFontSize = 26, SmallFontSize = 18, BannerFontSize = 46, BadgeFontSize = 18;
@@ -35,9 +32,10 @@ public static class InterfaceSceneValues
     public static readonly Vector2 PlaySize = new(220, 90);
     public static readonly Vector2 ButtonsHomePosition = new(240, 225);
     public static readonly Vector2 ButtonsHomeSize = new(460, 70);
-    public static readonly Vector2 HomeButtonSize = new(84, 64);
+    public static readonly Vector2 HomeButtonSize = new(68, 68);
     public const float HomeButtonSpacing = 6, HomeRowPadding = 4;
-    public static readonly Vector2 BadgeOffset = new(34, 28);
+    public static readonly Vector2 NewGameButtonSize = new(78, 56);
+    public static readonly Vector2 BadgeOffset = new(26, 26);
     public static readonly Vector2 BadgeSize = new(30, 30);
     public static readonly Vector2 FooterPosition = new(240, 100);
     public static readonly Vector2 FooterSize = new(460, 48);
@@ -72,7 +70,7 @@ public static class InterfaceSceneValues
     public static readonly Vector2 BannerPosition = new(240, 470);
     public static readonly Vector2 BannerSize = new(420, 120);
     public const float BannerPopSeconds = 0.35f, BannerHoldSeconds = 1.2f, BannerPopScale = 1.15f;
-    public static readonly Vector2 ArrowSize = new(36, 90);
+    public static readonly Vector2 ArrowSize = new(48, 96);
     public static readonly Vector2 LeftArrowPosition = new(150, 300);
     public static readonly Vector2 RightArrowPosition = new(330, 300);
     public const float ArrowTilt = 25, ArrowRise = 40, ArrowLegSeconds = 0.6f;
@@ -90,7 +88,6 @@ public static class InterfaceSceneValues
     public const string TorvaneMessage = "Try Torvane: build, defend, conquer!";
     public const string LumiskMessage = "Try Lumisk: light up every puzzle!";
     public const string LikeMessage = "Like us on Facebook";
-    public static readonly string[] HomeButtonCaptions = { "Settings", "Inbox", "Photo", "Share", "Store" };
     public static readonly string[] NewGameCaptions = { "Tiles", "Lumisk", "Words", "Ferry", "Torvane" };
     public static readonly string[] FooterCaptions = { "velmora.com", "Facebook", "YouTube" };
 

@@ -50,8 +50,16 @@ public sealed class HouseAdLayer : Component
         }
     }
 
-    /// <summary>Waits (tests, start-up) until every advert now loading has been reported.</summary>
+    /// <summary>Whether an advert is loading or has loaded without being reported yet.</summary>
     public bool HasPendingLoads => watching.Count > 0;
+
+    /// <summary>Blocks until the adverts now loading have finished in the background (tests); they are reported on the next frame.</summary>
+    public bool WaitForLoads(TimeSpan timeout)
+    {
+        var tasks = watching.Select(a => a.loading).Where(t => t != null).Cast<Task>().ToArray();
+        try { return Task.WaitAll(tasks, timeout); }
+        catch (AggregateException) { return true; }
+    }
 
     internal SceneObject BuildBanner(BannerView banner, AdSize size, HouseAdvert advert, Texture picture, Action open)
     {

@@ -1,0 +1,132 @@
+using System.Formats.Nrbf;
+
+/// <summary>The settings keys, the boolean helpers and the record file across program starts.</summary>
+public class SavedDataTests
+{
+    static string NewFolder() => Path.Combine(Path.GetTempPath(), "bubble-saved-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void The_first_start_writes_the_record_file_and_reads_it_back_without_a_word()
+    {
+        using var w = new ScreenWorld();
+        var file = Path.Combine(w.Host.DataPath, "data.so");
+        Assert.True(File.Exists(file));
+        Assert.Equal(file, DataManager.instance.path);
+        Assert.Empty(w.Host.Errors);
+
+        using var stream = File.OpenRead(file);
+        var root = Assert.IsAssignableFrom<ClassRecord>(NrbfDecoder.Decode(stream));
+        Assert.Equal("Data", root.TypeName.FullName);
+        Assert.Empty(root.MemberNames);
+    }
+
+    [Fact]
+    public void The_first_start_creates_only_the_keys_of_the_round_and_screen_controllers()
+    {
+        using var w = new ScreenWorld();
+        Assert.Equal(0, Settings.GetInt(SettingsKeys.Level));
+        Assert.True(Settings.HasKey(SettingsKeys.Flip));
+        Assert.True(Settings.HasKey(SettingsKeys.SoundEffectsVolume));
+        Assert.False(Settings.HasKey(SettingsKeys.Rate));
+        Assert.False(Settings.HasKey(SettingsKeys.Message));
+    }
+
+    [Fact]
+    public void Later_starts_keep_the_record_file_and_the_stored_volume()
+    {
+        var folder = NewFolder();
+        try
+        {
+            byte[] written;
+            using (var w = new ScreenWorld(folder))
+            {
+                w.Ui.soundEffectsSlider.Value = 3;
+                written = File.ReadAllBytes(Path.Combine(folder, "data.so"));
+            }
+            using (var w = new ScreenWorld(folder))
+            {
+                Assert.Equal(written, File.ReadAllBytes(Path.Combine(folder, "data.so")));
+                Assert.Empty(w.Host.Errors);
+                Assert.Equal(3, w.Ui.soundEffectsSlider.Value, 4);
+                Assert.Equal(0.3f, SoundManager.instance.soundEffectsVolume, 4);
+                Assert.Equal(GameState.States.Play, w.State);
+            }
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })]
+    [InlineData(new byte[] { 0, 1, 0, 0, 0, 255, 255, 255, 255, 1, 0, 0, 0, 0, 0, 0, 0, 12 })]
+    public void A_damaged_record_file_is_reported_on_every_start_and_nothing_else_changes(byte[] damaged)
+    {
+        var folder = NewFolder();
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "data.so"), damaged);
+        try
+        {
+            for (var start = 0; start < 2; start++)
+            {
+                using var w = new ScreenWorld(folder);
+                var error = Assert.Single(w.Host.Errors);
+                Assert.StartsWith("Failed to deserialize. Reason: ", error);
+                Assert.True(error.Length > "Failed to deserialize. Reason: ".Length);
+                Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(folder, "data.so")));
+                Assert.Equal(GameState.States.Play, w.State);
+                Assert.Same(w.Ui, UIManager.instance);
+                w.GoHome();
+                Assert.Equal(GameState.States.Home, w.State);
+            }
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void A_second_data_manager_removes_itself()
+    {
+        using var w = new ScreenWorld();
+        var first = DataManager.instance;
+        var again = new SceneObject("DataManager");
+        again.AddComponent<DataManager>();
+        w.Host.Step();
+        Assert.True(again.IsDestroyed);
+        Assert.Same(first, DataManager.instance);
+    }
+
+    [Fact]
+    public void Booleans_are_stored_as_one_and_zero()
+    {
+        using var host = new HeadlessHost();
+        Assert.False(Prefs.GetBool("Flag"));
+        Assert.True(Prefs.GetBool("Flag", true));
+        Prefs.SetBool("Flag", false);
+        Assert.False(Prefs.GetBool("Flag", true));
+        Assert.Equal(0, Settings.GetInt("Flag"));
+        Prefs.SetBool("Flag", true);
+        Assert.True(Prefs.GetBool("Flag"));
+        Assert.Equal(1, Settings.GetInt("Flag"));
+        Settings.SetInt("Flag", 2);
+        Assert.False(Prefs.GetBool("Flag", true));
+    }
+
+    [Fact]
+    public void The_outside_links_have_the_forms_the_store_and_the_pages_expect()
+    {
+        Assert.StartsWith("http://", Global.velmoraCom);
+        Assert.All(new[] { Global.velmoraOnFacebook, Global.velmoraOnTwitter, Global.velmoraOnYouTube, Global.velmoraOnGooglePlayWebPageLink }, l => Assert.StartsWith("https://", l));
+        Assert.Contains("sub_confirmation=1", Global.velmoraOnYouTube);
+        Assert.Matches(@"^https://play\.google\.com/store/apps/dev\?id=\d+$", Global.velmoraOnGooglePlayWebPageLink);
+        foreach (var (app, web) in new[]
+                 {
+                     (Global.bubbleShooterGooglePlayAndroidAppLink, Global.bubbleShooterGooglePlayWebPageLink),
+                     (Global.lumiskGooglePlayAndroidAppLink, Global.lumiskGooglePlayWebPageLink),
+                     (Global.torvaneGooglePlayAndroidAppLink, Global.torvaneGooglePlayWebPageLink),
+                 })
+        {
+            Assert.Matches(@"^market://details\?id=[a-z.]+$", app);
+            Assert.Matches(@"^https://play\.google\.com/store/apps/details\?id=[a-z.]+$", web);
+            Assert.Equal(web, StoreLinks.ToWebAddress(app));
+        }
+    }
+}

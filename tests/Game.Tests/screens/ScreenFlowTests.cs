@@ -1,0 +1,360 @@
+using States = GameState.States;
+
+/// <summary>The screen states and panels, row by row of the screen flow, as the player meets them.</summary>
+public class ScreenFlowTests
+{
+    [Fact]
+    public void A_program_start_skips_the_home_screen_and_plays_at_once()
+    {
+        using var w = new ScreenWorld();
+        Assert.Equal(States.Play, w.State);
+        Assert.False(Global.newStart);
+        Assert.All(new[] { w.Ui.overlay, w.Ui.panelSettings, w.Ui.panelPause, w.Ui.panelFail, w.Ui.panelWin, w.Ui.panelMessages, w.Ui.panelPhoto },
+            o => Assert.False(o.ActiveSelf, o.Name));
+        Assert.All(w.HomeControls, o => Assert.False(o.ActiveSelf, o.Name));
+        Assert.Equal(1, w.Ui.BetweenAd);
+        Assert.NotNull(AdManager.instance.Banner);
+        Assert.Equal(InterfaceSceneValues.SliderStart, Settings.GetFloat(SettingsKeys.SoundEffectsVolume));
+        Assert.True(SoundManager.instance.playFX);
+        Assert.Equal(InterfaceSceneValues.SliderStart / InterfaceSceneValues.SliderMax, SoundManager.instance.soundEffectsVolume, 5);
+    }
+
+    [Fact]
+    public void Pressing_play_on_the_home_screen_starts_the_level()
+    {
+        using var w = new ScreenWorld();
+        w.GoHome();
+        Assert.Equal(States.Home, w.State);
+        Assert.All(w.HomeControls, o => Assert.True(o.ActiveSelf, o.Name));
+        Assert.Single(w.Ui.newGames, g => g.button.ActiveSelf);
+
+        w.Tap(w.Ui.play);
+        Assert.Equal(States.Play, w.State);
+        Assert.All(w.HomeControls, o => Assert.False(o.ActiveSelf, o.Name));
+        Assert.Equal(2, w.Ui.BetweenAd);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(4, false)]
+    public void The_first_five_levels_open_their_lesson_and_only_the_first_shows_the_arrows(int level, bool arrows)
+    {
+        using var w = new ScreenWorld();
+        w.SetLevel(level);
+        w.Ui.Retry();
+        var clicks = w.Clicks;
+        w.FinishOpening();
+
+        Assert.Equal(States.Panel, w.State);
+        Assert.True(w.Ui.overlay.ActiveSelf);
+        for (var i = 0; i < w.Ui.panelInfo.Length; i++) Assert.Equal(i == level, w.Ui.panelInfo[i].ActiveSelf);
+        Assert.True(w.Round.skipNextTouch);
+        Assert.Equal(clicks + 1, w.Clicks);
+
+        w.Tap(w.Ui.panelInfo[level].Find("Ok"));
+        Assert.Equal(States.Play, w.State);
+        Assert.False(w.Ui.overlay.ActiveSelf);
+        Assert.False(w.Ui.panelInfo[level].ActiveSelf);
+        Assert.Equal(arrows, w.Ui.arrows.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_aiming_arrows_hide_themselves_when_their_animation_ends()
+    {
+        using var w = new ScreenWorld();
+        w.Ui.ShowArrows();
+        w.Host.StepSeconds(InterfaceSceneValues.ArrowLegs * InterfaceSceneValues.ArrowLegSeconds + 0.2f);
+        Assert.False(w.Ui.arrows.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(9)]
+    [InlineData(23)]
+    public void Other_levels_open_nothing_when_play_begins(int level)
+    {
+        using var w = new ScreenWorld();
+        w.SetLevel(level);
+        w.Ui.Retry();
+        w.FinishOpening();
+        Assert.Equal(States.Play, w.State);
+        Assert.False(w.Ui.overlay.ActiveSelf);
+        Assert.False(w.Ui.panelPhoto.ActiveSelf);
+        Assert.False(w.Ui.panelRate.ActiveSelf);
+    }
+
+    [Fact]
+    public void Pause_and_resume()
+    {
+        using var w = new ScreenWorld();
+        w.SetLevel(6);
+        w.FinishOpening();
+        w.Round.pause.SetActive(true);
+        w.Tap(w.Round.pause);
+
+        Assert.Equal(States.Pause, w.State);
+        Assert.False(w.Round.pause.ActiveSelf);
+        Assert.True(w.Ui.overlay.ActiveSelf);
+        Assert.True(w.Ui.panelPause.ActiveSelf);
+        Assert.Same(w.Ui.panelPause, w.Ui.CurrentPanel);
+
+        w.Tap(w.Ui.panelPause.Find("Resume"));
+        Assert.Equal(States.Play, w.State);
+        Assert.True(w.Round.pause.ActiveSelf);
+        Assert.False(w.Ui.overlay.ActiveSelf);
+        Assert.False(w.Ui.panelPause.ActiveSelf);
+    }
+
+    [Fact]
+    public void Home_from_the_pause_panel_shows_the_home_screen_over_the_same_level()
+    {
+        using var w = new ScreenWorld();
+        w.Ui.ShowArrows();
+        w.Ui.ShowPause();
+        var clicks = w.Clicks;
+        w.Tap(w.Ui.panelPause.Find("Home"));
+
+        Assert.Equal(States.Home, w.State);
+        Assert.Equal(clicks + 1, w.Clicks);
+        Assert.False(w.Ui.overlay.ActiveSelf);
+        Assert.False(w.Ui.panelPause.ActiveSelf);
+        Assert.False(w.Ui.arrows.ActiveSelf);
+        Assert.All(w.HomeControls, o => Assert.True(o.ActiveSelf, o.Name));
+        Assert.Single(w.Ui.newGames, g => g.button.ActiveSelf);
+        Assert.True(w.Ui.newGames[w.Ui.NewGameIndex].button.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_other_game_button_is_drawn_again_on_every_home_visit_among_all_buttons()
+    {
+        using var w = new ScreenWorld();
+        var seen = new HashSet<int>();
+        for (var visit = 0; visit < 60; visit++)
+        {
+            w.GoHome();
+            Assert.Single(w.Ui.newGames, g => g.button.ActiveSelf);
+            seen.Add(w.Ui.NewGameIndex);
+            w.Ui.Play();
+        }
+        Assert.Equal(w.Ui.newGames.Length, seen.Count);
+    }
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("win")]
+    [InlineData("fail")]
+    public void Retry_closes_the_panel_and_plays_the_same_level_again(string from)
+    {
+        using var w = new ScreenWorld();
+        w.SetLevel(3);
+        OpenPanel(w, from);
+        w.Ui.ShowArrows();
+        var panel = w.Ui.CurrentPanel;
+        Assert.True(panel.ActiveSelf);
+
+        w.Tap(panel.Find("Retry"));
+        Assert.Equal(States.Play, w.State);
+        Assert.False(w.Ui.overlay.ActiveSelf);
+        Assert.False(panel.ActiveSelf);
+        Assert.False(w.Ui.arrows.ActiveSelf);
+        Assert.Equal(3, Settings.GetInt(GameManager.LevelKey));
+    }
+
+    static void OpenPanel(ScreenWorld w, string which)
+    {
+        switch (which)
+        {
+            case "pause": w.Ui.ShowPause(); break;
+            case "win": w.Ui.LevelCompleted(); w.Ui.ShowWin(); break;
+            case "fail": w.Ui.LevelFailed(); w.Ui.ShowFail(); break;
+        }
+        w.Host.Step();
+    }
+
+    [Fact]
+    public void Settings_from_the_home_screen_cover_the_board_and_give_it_back()
+    {
+        using var w = new ScreenWorld();
+        w.GoHome();
+        w.Tap(w.Ui.buttonsHome.Find("Settings"));
+
+        Assert.Equal(States.Home, w.State);
+        Assert.True(w.Ui.panelSettings.ActiveSelf);
+        Assert.True(w.Ui.overlay.ActiveSelf);
+        Assert.False(w.Round.holder.ActiveSelf);
+        Assert.False(w.Round.bubbles.ActiveSelf);
+        Assert.All(w.HomeControls, o => Assert.False(o.ActiveSelf, o.Name));
+
+        w.Tap(w.Ui.panelSettings.Find("Close"));
+        Assert.Equal(States.Home, w.State);
+        Assert.False(w.Ui.panelSettings.ActiveSelf);
+        Assert.False(w.Ui.overlay.ActiveSelf);
+        Assert.True(w.Round.holder.ActiveSelf);
+        Assert.True(w.Round.bubbles.ActiveSelf);
+        Assert.All(w.HomeControls, o => Assert.True(o.ActiveSelf, o.Name));
+    }
+
+    [Fact]
+    public void Settings_from_the_pause_panel_return_to_the_pause_panel()
+    {
+        using var w = new ScreenWorld();
+        w.Ui.ShowPause();
+        w.Tap(w.Ui.panelPause.Find("Settings"));
+        Assert.Equal(States.Pause, w.State);
+        Assert.False(w.Ui.panelPause.ActiveSelf);
+        Assert.True(w.Ui.panelSettings.ActiveSelf);
+
+        w.Tap(w.Ui.panelSettings.Find("Close"));
+        Assert.Equal(States.Pause, w.State);
+        Assert.True(w.Ui.panelPause.ActiveSelf);
+        Assert.False(w.Ui.panelSettings.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_volume_slider_stores_the_volume_and_zero_switches_every_click_off()
+    {
+        using var w = new ScreenWorld();
+        w.GoHome();
+        w.Ui.ShowSettings();
+        var slider = w.Ui.soundEffectsSlider;
+
+        // Dragging to the far left end of the track sets the volume to nothing.
+        var left = Canvas.ToScreen(slider.Center - new Vector2(slider.ScaledSize.X / 2 + 20, 0));
+        var middle = Canvas.ToScreen(slider.Center);
+        w.Host.BeginTouch(middle);
+        w.Host.Step();
+        w.Host.MoveTouch(left);
+        w.Host.Step();
+        w.Host.EndTouch(left);
+        w.Host.Step();
+        Assert.Equal(0, slider.Value);
+        Assert.False(SoundManager.instance.playFX);
+        Settings.Reload();
+        Assert.Equal(0, Settings.GetFloat(SettingsKeys.SoundEffectsVolume));
+
+        var clicks = w.Clicks;
+        w.Ui.CloseSettings();
+        w.Ui.ShowMessages();
+        w.Ui.CloseMessages();
+        Assert.Equal(clicks, w.Clicks);
+
+        // Back above zero: effects come on and the change itself is heard.
+        w.Ui.ShowSettings();
+        slider.Value = 5;
+        Assert.True(SoundManager.instance.playFX);
+        Assert.Equal(0.5f, SoundManager.instance.soundEffectsVolume, 5);
+        Assert.Equal(clicks + 1, w.Clicks);
+        Assert.Equal(0.5f * GameManager.EffectVolume, w.Host.Audio.Played[^1].volume, 4);
+    }
+
+    [Fact]
+    public void A_stored_volume_of_zero_keeps_effects_off_from_the_start()
+    {
+        using var w = new ScreenWorld(beforeStart: _ => { Settings.SetFloat(SettingsKeys.SoundEffectsVolume, 0); Settings.Flush(); });
+        Assert.False(SoundManager.instance.playFX);
+        Assert.Equal(0, w.Ui.soundEffectsSlider.NormalizedValue);
+        w.Ui.ShowPause();
+        w.Ui.ClosePause();
+        Assert.Equal(0, w.Clicks);
+    }
+
+    [Fact]
+    public void Winning_shows_the_banner_whose_end_opens_the_win_panel_and_closing_it_goes_home_at_the_next_level()
+    {
+        using var w = new ScreenWorld();
+        w.SetLevel(4);
+        w.Round.pause.SetActive(true);
+        w.Ui.LevelCompleted();
+        Assert.Equal(States.Win, w.State);
+        Assert.False(w.Round.pause.ActiveSelf);
+        Assert.True(w.Ui.overlay.ActiveSelf);
+        Assert.True(w.Ui.levelCompleted.ActiveSelf);
+        Assert.False(w.Ui.panelWin.ActiveSelf);
+
+        Assert.True(w.Host.StepUntil(() => w.Ui.panelWin.ActiveSelf, 600));
+        Assert.False(w.Ui.levelCompleted.ActiveSelf);
+        Assert.Equal(States.Win, w.State);
+
+        w.Tap(w.Ui.panelWin.Find("Continue"));
+        Assert.Equal(States.Home, w.State);
+        Assert.False(w.Ui.panelWin.ActiveSelf);
+        Assert.False(w.Ui.overlay.ActiveSelf);
+        Settings.Reload();
+        Assert.Equal(5, Settings.GetInt(GameManager.LevelKey));
+    }
+
+    [Fact]
+    public void Failing_shows_the_banner_then_the_fail_panel_and_closing_it_goes_home_at_the_same_level()
+    {
+        using var w = new ScreenWorld();
+        w.SetLevel(2);
+        w.Ui.LevelFailed();
+        Assert.Equal(States.Fail, w.State);
+        Assert.True(w.Ui.levelFailed.ActiveSelf);
+        Assert.True(w.Host.StepUntil(() => w.Ui.panelFail.ActiveSelf, 600));
+        Assert.False(w.Ui.levelFailed.ActiveSelf);
+
+        w.Tap(w.Ui.panelFail.Find("Close"));
+        Assert.Equal(States.Home, w.State);
+        Assert.False(w.Ui.panelFail.ActiveSelf);
+        Assert.Equal(2, Settings.GetInt(GameManager.LevelKey));
+    }
+
+    [Fact]
+    public void The_rating_panel_asks_once_on_the_home_screen_of_the_tenth_level()
+    {
+        using var w = new ScreenWorld();
+        w.SetLevel(9);
+        w.GoHome();
+        Assert.Equal(States.Home, w.State);
+        Assert.True(w.Ui.panelRate.ActiveSelf);
+        Assert.True(w.Ui.overlay.ActiveSelf);
+        Assert.False(w.Round.bubbles.ActiveSelf);
+        Settings.Reload();
+        Assert.Equal(1, Settings.GetInt(SettingsKeys.Rate));
+
+        w.Tap(w.Ui.panelRate.Find("Later"));
+        Assert.False(w.Ui.panelRate.ActiveSelf);
+        Assert.False(w.Ui.overlay.ActiveSelf);
+        Assert.True(w.Round.bubbles.ActiveSelf);
+
+        w.Ui.Play();
+        w.GoHome();
+        Assert.False(w.Ui.panelRate.ActiveSelf);
+    }
+
+    [Fact]
+    public void Rate_opens_the_games_store_page_and_closes_the_panel_without_a_click()
+    {
+        using var w = new ScreenWorld();
+        w.SetLevel(9);
+        w.GoHome();
+        var clicks = w.Clicks;
+        w.Tap(w.Ui.panelRate.Find("Rate"));
+        Assert.Equal(Global.bubbleShooterGooglePlayWebPageLink, w.Host.Services.OpenedUrls.Single());
+        Assert.False(w.Ui.panelRate.ActiveSelf);
+        Assert.True(w.Ui.play.ActiveSelf);
+        Assert.Equal(clicks, w.Clicks);
+    }
+
+    [Fact]
+    public void A_second_screen_controller_and_panel_check_remove_themselves()
+    {
+        using var w = new ScreenWorld();
+        var first = UIManager.instance;
+        var firstPanels = PanelManager.instance;
+        var again = new SceneObject("Again");
+        again.AddComponent<PanelManager>();
+        again.AddComponent<UIManager>(u => u.soundEffectsSlider = first.soundEffectsSlider);
+        w.Host.Step();
+        Assert.True(again.IsDestroyed);
+        Assert.Same(first, UIManager.instance);
+        Assert.Same(firstPanels, PanelManager.instance);
+        Assert.Equal(States.Play, w.State);
+    }
+}

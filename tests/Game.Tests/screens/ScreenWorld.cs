@@ -1,0 +1,78 @@
+/// <summary>
+/// The game scene's board and screens on the headless host, from a clean program start. The first
+/// frame has run when the constructor returns, so play has begun as at every program start.
+/// </summary>
+sealed class ScreenWorld : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly UIManager Ui;
+    public readonly GameManager Round;
+
+    /// <param name="beforeStart">Runs in the fresh data folder before the scene is built (saved data of earlier runs).</param>
+    public ScreenWorld(string dataFolder = null, Action<string> beforeStart = null)
+    {
+        Host = new HeadlessHost(dataFolder);
+        ForgetInstances();
+        beforeStart?.Invoke(Host.DataPath);
+        GameScene.Build();
+        Ui = InterfaceScene.Build();
+        Round = World.FindComponent<GameManager>();
+        Host.Step();
+    }
+
+    /// <summary>Every single instance from an earlier world is gone: this is a new program start.</summary>
+    public static void ForgetInstances()
+    {
+        GameManager.instance = null;
+        LevelManager.instance = null;
+        UIManager.instance = null;
+        PanelManager.instance = null;
+        AdManager.instance = null;
+        DataManager.instance = null;
+        SoundManager.instance = null;
+        Global.newStart = true;
+        GameState.state = GameState.States.Fail;
+        MobileAds.Reset();
+    }
+
+    public GameState.States State => GameState.state;
+
+    public SceneObject Find(string path) => World.Find(InterfaceScene.CanvasName + "/" + path);
+
+    /// <summary>Taps an interface element the way a player does.</summary>
+    public void Tap(SceneObject element) => Host.TapElement(element);
+    public void Tap(string path) => Tap(Find(path) ?? throw new ArgumentException("no element " + path));
+
+    /// <summary>Sets the level the next board is built for.</summary>
+    public void SetLevel(int level)
+    {
+        Settings.SetInt(GameManager.LevelKey, level);
+        Round.level = level;
+    }
+
+    /// <summary>Lets the level's opening run to its end (its end runs the panel check).</summary>
+    public void FinishOpening()
+    {
+        if (Round.levelsSize > 0) Assert.True(Host.StepUntil(() => !Round.restart, 3000), "the level's opening never ended");
+        else Round.Go();
+        Host.Step();
+    }
+
+    /// <summary>From play to the home screen through the pause panel.</summary>
+    public void GoHome()
+    {
+        Ui.ShowPause();
+        Ui.ShowHome();
+        Host.Step();
+    }
+
+    /// <summary>How many click sounds were played so far.</summary>
+    public int Clicks => Host.Audio.Played.Count(p => p.clip == Round.soundEffects[UIManager.ClickEffect]);
+
+    public bool[] Shown(params SceneObject[] objects) => objects.Select(o => o.ActiveSelf).ToArray();
+
+    public IEnumerable<SceneObject> HomeControls => new[] { Ui.play, Ui.buttonsHome, Ui.footer };
+    public IEnumerable<SceneObject> PlayControls => new[] { Round.pause, Round.swap, Round.whirl, Round.bubbleShooter, Round.next, Round.movesText.SceneObject };
+
+    public void Dispose() => Host.Dispose();
+}
