@@ -6,8 +6,11 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed record FontFace(string Name, string RegularFile, string BoldFile, Func<int, bool> Covers = null)
 {
-    public bool IsAvailable => File.Exists(RegularFile);
-    public string FileFor(bool bold) => bold && BoldFile != null && File.Exists(BoldFile) ? BoldFile : RegularFile;
+    // Looked up once: texts are drawn every frame.
+    bool? hasRegular, hasBold;
+
+    public bool IsAvailable => hasRegular ??= File.Exists(RegularFile);
+    public string FileFor(bool bold) => bold && BoldFile != null && (hasBold ??= File.Exists(BoldFile)) ? BoldFile : RegularFile;
 }
 
 /// <summary>

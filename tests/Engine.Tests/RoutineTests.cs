@@ -31,7 +31,6 @@ public sealed class RoutineTests : IDisposable
     [InlineData(2f, 1f, 0.5f)]
     public void WaitSecondsCountsGameTime(float timeScale, float seconds, float realSecondsExpected)
     {
-        var log = new List<string>();
         var resumedAt = float.NaN;
         Time.TimeScale = timeScale;
         Probe.Make().StartRoutine(Wait(Engine.Wait.Seconds(seconds), () => resumedAt = Time.RealTime));
@@ -39,6 +38,28 @@ public sealed class RoutineTests : IDisposable
         host.StepSeconds(realSecondsExpected + 0.5f);
 
         Assert.InRange(resumedAt, realSecondsExpected - 1e-3f, realSecondsExpected + 0.1f + 1e-3f);
+    }
+
+    [Fact]
+    public void AKeptWaitCountsAgainEachTimeItIsYielded()
+    {
+        var probe = Probe.Make();
+        var retries = new List<int>();
+        IEnumerator Retry()
+        {
+            var pause = Engine.Wait.RealSeconds(0.5f);
+            while (true)
+            {
+                yield return pause;
+                retries.Add(Time.FrameCount);
+            }
+        }
+        host.Step(3); // the wait is made after some time has passed
+        probe.StartRoutine(Retry());
+
+        host.Step(16);
+
+        Assert.Equal(new[] { 8, 13, 18 }, retries);
     }
 
     [Fact]
@@ -104,6 +125,28 @@ public sealed class RoutineTests : IDisposable
         host.Step(6);
 
         Assert.Equal(new[] { "inner@0", "inner-resume@1", "inner-done@4", "outer@4" }, log);
+    }
+
+    [Fact]
+    public void ARoutineCanWaitForAnotherToEnd()
+    {
+        var log = new List<string>();
+        var probe = Probe.Make();
+        IEnumerator Download()
+        {
+            yield return Engine.Wait.Seconds(0.3f);
+            log.Add($"downloaded@{Time.FrameCount}");
+        }
+        IEnumerator Show()
+        {
+            yield return probe.StartRoutine(Download());
+            log.Add($"shown@{Time.FrameCount}");
+        }
+        probe.StartRoutine(Show());
+
+        host.Step(6);
+
+        Assert.Equal(new[] { "downloaded@3", "shown@4" }, log);
     }
 
     [Fact]
@@ -198,6 +241,24 @@ public sealed class RoutineTests : IDisposable
 
         Assert.Contains("hit the floor", Assert.Single(host.Errors));
         Assert.Equal(6, probe.Events.Count(e => e == "update"));
+    }
+
+    [Fact]
+    public void TimedWaitsStillEndAfterTheGameHasBeenOpenForWeeks()
+    {
+        host.FrameTime = 3600;
+        host.Step(24 * 21);
+        host.FrameTime = 1 / 60f;
+        var probe = Probe.Make();
+        var startedAt = Time.FrameCount;
+        var resumedAfter = -1;
+        probe.StartRoutine(Wait(Engine.Wait.Seconds(1), () => resumedAfter = Time.FrameCount - startedAt));
+        probe.Invoke(nameof(Probe.Ping), 0.5f);
+
+        host.Step(90);
+
+        Assert.InRange(resumedAfter, 59, 61);
+        Assert.Equal(1, probe.Pings);
     }
 
     static IEnumerator Wait(object wait, Action then)

@@ -152,6 +152,22 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void AComponentHiddenByAnEarlierFirstFrameStepStartsWhenShown()
+    {
+        // The screen controller hides every panel in its first-frame step.
+        var panel = new SceneObject("PanelWin");
+        var panelProbe = panel.AddComponent<Probe>(p => p.Order = 5);
+        Probe.Make("UIManager", p => p.Started = _ => panel.SetActive(false));
+
+        host.Step(2);
+        Assert.Equal(new[] { "create" }, panelProbe.Events);
+
+        panel.SetActive(true);
+        host.Step();
+        Assert.Equal(new[] { "create", "start", "update" }, panelProbe.Events);
+    }
+
+    [Fact]
     public void ComponentAddedDuringAFrameStartsInTheNextFrameBeforeItsFirstUpdate()
     {
         Probe late = null;

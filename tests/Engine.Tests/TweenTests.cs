@@ -32,6 +32,26 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0, Tweens.ActiveCount);
     }
 
+    [Theory]
+    [InlineData(1f, 60)]
+    [InlineData(1f, 30)]
+    [InlineData(0.5f, 60)]
+    [InlineData(0.3f, 10)]
+    [InlineData(2f, 60)]
+    public void ATweenEndsInTheFrameItsDurationIsReached(float duration, int framesPerSecond)
+    {
+        // The photo flash fades for exactly one second.
+        host.FrameTime = 1f / framesPerSecond;
+        var alpha = 1f;
+        var endedInFrame = -1;
+        Tweens.To(() => alpha, a => alpha = a, 0, duration).OnComplete(() => endedInFrame = Time.FrameCount);
+
+        host.StepSeconds(duration + 0.5f);
+
+        Assert.Equal((int)MathF.Round(duration * framesPerSecond), endedInFrame);
+        Assert.Equal(0, alpha);
+    }
+
     [Fact]
     public void ColourAndScaleLandExactlyOnTheirTargets()
     {
@@ -227,20 +247,23 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(10, top);
     }
 
-    [Fact]
-    public void CallbackAtTheStartFiresAfterTheLeadingWait()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.3f)] // a slow-down longer than the whole motion: it takes over at the start
+    [InlineData(-1.5f)]
+    public void CallbackAtOrBeforeTheStartFiresOnceAfterTheLeadingWait(float at)
     {
         float top = 0;
-        var firedAt = float.NaN;
+        var fired = new List<float>();
         Tweens.Sequence()
             .Append(Tweens.To(() => top, v => top = v, 10, 0.3f))
-            .InsertCallback(0, () => firedAt = Time.Now)
+            .InsertCallback(at, () => fired.Add(Time.Now))
             .PrependInterval(0.2f);
 
         host.StepSeconds(0.15f);
-        Assert.True(float.IsNaN(firedAt));
+        Assert.Empty(fired);
         host.StepSeconds(1);
-        Assert.InRange(firedAt, 0.2f - 1e-4f, 0.25f);
+        Assert.InRange(Assert.Single(fired), 0.2f - 1e-4f, 0.25f);
     }
 
     [Fact]
@@ -309,6 +332,22 @@ public sealed class TweenTests : IDisposable
 
         host.StepSeconds(1);
         Assert.False(completed);
+    }
+
+    [Fact]
+    public void AFailingCallbackStopsOnlyItsOwnTweenAndIsLogged()
+    {
+        float broken = 0, healthy = 0;
+        Tweens.To(() => broken, v => broken = v, 1, 0.2f).SetTag("moves").OnComplete(() => throw new InvalidOperationException("no moves text"));
+        Tweens.To(() => broken, v => broken = v, 1, 0.1f).OnUpdate(() => throw new InvalidOperationException("no holder"));
+        Tweens.To(() => healthy, v => healthy = v, 1, 0.5f);
+
+        host.StepSeconds(1);
+
+        Assert.Equal(1, healthy);
+        Assert.Equal(2, host.Errors.Count());
+        Assert.Contains(host.Errors, e => e.Contains("no moves text"));
+        Assert.Equal(0, Tweens.ActiveCount);
     }
 
     [Fact]

@@ -207,12 +207,20 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(1, scene.Clicks);
 
         var logged = false;
-        Log.Written += (_, line) => { if (line == "Screenshot captured") logged = true; };
-        pumping = screen.Start(() => screen.FramesUntil(current, () => logged, 600));
-        screen.XDoTool("keydown", "F9");
-        Thread.Sleep(100);
-        screen.XDoTool("keyup", "F9");
-        Assert.True(pumping.Wait(TimeSpan.FromSeconds(15)) && pumping.Result, "f9 did not reach the game");
+        void Listen(Log.Level level, string line) { if (line == "Screenshot captured") logged = true; }
+        Log.Written += Listen;
+        try
+        {
+            pumping = screen.Start(() => screen.FramesUntil(current, () => logged, 600));
+            screen.XDoTool("keydown", "F9");
+            Thread.Sleep(100);
+            screen.XDoTool("keyup", "F9");
+            Assert.True(pumping.Wait(TimeSpan.FromSeconds(15)) && pumping.Result, "f9 did not reach the game");
+        }
+        finally
+        {
+            Log.Written -= Listen;
+        }
         var file = Assert.Single(Directory.GetFiles(data, "*.png"));
         var picture = Png.Decode(File.ReadAllBytes(file), "screenshot");
         Assert.Equal((480, 854), (picture.Width, picture.Height));

@@ -79,7 +79,12 @@ public sealed class GameLoop
             // A stable sort keeps creation order among components of equal order.
             var ordered = starting.OrderBy(c => c.StartOrder).ToArray();
             foreach (var c in ordered)
-                if (!c.destroyed && !c.started) c.RunStart();
+            {
+                if (c.destroyed || c.started) continue;
+                // An earlier first-frame step may have hidden or disabled it: it starts once it is back.
+                if (c.IsActiveAndEnabled) c.RunStart();
+                else World.PendingStart.Add(c);
+            }
         }
     }
 

@@ -36,6 +36,8 @@ public sealed class HeadlessHost : IDisposable
         Log.ToStandardError = false;
         Log.Written += (level, line) => { lock (LogLines) LogLines.Add((level, line)); };
         Screen.SetSize(width, height);
+        // Tests talk only to servers they start on this machine.
+        HttpRequest.LoopbackOnly = true;
     }
 
     public bool Logged(string line) { lock (LogLines) return LogLines.Exists(l => l.line == line); }

@@ -26,17 +26,30 @@ public sealed class HttpRequest : IWait
     public string Text => Bytes == null ? null : System.Text.Encoding.UTF8.GetString(Bytes);
     public bool IsDone => done;
 
+    /// <summary>
+    /// Only addresses on this machine (the loopback interface) are reached; any other request fails at
+    /// once. The headless host turns this on, so no test ever sends traffic to an outside host.
+    /// </summary>
+    public static bool LoopbackOnly { get; set; }
+
     static int pending;
     /// <summary>Requests started and not yet done, across the whole program (tests hold their clock on it).</summary>
     public static int Pending => Volatile.Read(ref pending);
     public bool KeepWaiting => !done;
 
-    HttpRequest(string url, TimeSpan timeout, long maxBytes, bool followRedirects)
+    HttpRequest(string url, TimeSpan timeout, long maxBytes, bool followRedirects, bool statusOnly = false)
     {
         Url = url;
         Interlocked.Increment(ref pending);
-        task = Run(url, timeout, maxBytes, followRedirects ? client : directClient);
+        task = Run(url, timeout, maxBytes, followRedirects ? client : directClient, statusOnly);
     }
+
+    /// <summary>
+    /// A GET that only tells whether the address answered with success: the body is not read, no
+    /// redirect is followed (a redirect is an error), and it gives up after <paramref name="timeoutSeconds"/>.
+    /// </summary>
+    public static HttpRequest Probe(string url, float timeoutSeconds = 10) =>
+        new(url, TimeSpan.FromSeconds(timeoutSeconds), 0, followRedirects: false, statusOnly: true);
 
     /// <summary>
     /// GET with a time limit and a cap on the body; failures end in <see cref="Error"/>, never an exception.
@@ -46,14 +59,16 @@ public sealed class HttpRequest : IWait
     public static HttpRequest Get(string url, float timeoutSeconds = 10, long maxBytes = 4 * 1024 * 1024, bool followRedirects = true) =>
         new(url, TimeSpan.FromSeconds(timeoutSeconds), maxBytes, followRedirects);
 
-    async Task Run(string url, TimeSpan timeout, long maxBytes, HttpClient client)
+    async Task Run(string url, TimeSpan timeout, long maxBytes, HttpClient client, bool statusOnly)
     {
         try
         {
             if (!Application.IsWebAddress(url)) throw new InvalidOperationException("not an http or https address");
+            if (LoopbackOnly && !new Uri(url).IsLoopback) throw new InvalidOperationException("only addresses on this machine may be reached here");
             using var cts = new CancellationTokenSource(timeout);
             using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode}");
+            if (statusOnly) { Bytes = Array.Empty<byte>(); return; }
             if (response.Content.Headers.ContentLength > maxBytes) throw new InvalidDataException("response too large");
             await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
             using var buffer = new MemoryStream();

@@ -11,7 +11,7 @@ public sealed class Scheduler
 
     sealed class Delayed
     {
-        public float Due;
+        public double Due;
         public Action Call;
         public Component Owner;
         public string Name;
@@ -42,7 +42,7 @@ public sealed class Scheduler
 
     /// <summary>Calls <paramref name="call"/> after that many seconds of game time.</summary>
     public void After(float seconds, Action call, Component owner = null, string name = null) =>
-        delayed.Add(new Delayed { Due = Time.Now + seconds, Call = call, Owner = owner, Name = name });
+        delayed.Add(new Delayed { Due = Time.NowPrecise + seconds, Call = call, Owner = owner, Name = name });
 
     internal void CancelDelayed(Component owner, string name) =>
         delayed.RemoveAll(d => d.Owner == owner && (name == null || d.Name == name));
@@ -56,7 +56,7 @@ public sealed class Scheduler
         for (var i = 0; i < delayed.Count; i++)
         {
             var d = delayed[i];
-            if (d.Due > Time.Now) continue;
+            if (d.Due > Time.NowPrecise + Wait.Slack) continue;
             delayed.RemoveAt(i--);
             try { d.Call(); }
             catch (Exception e)
@@ -110,6 +110,7 @@ public sealed class Scheduler
             if (top.Current is IEnumerator nested) { routine.Stack.Push(nested); continue; }
             routine.Waiting = top.Current;
             routine.YieldedInFrame = Time.FrameCount;
+            if (top.Current is Wait.IRestartsOnYield timed) timed.Restart();
             return;
         }
         routine.IsRunning = false;

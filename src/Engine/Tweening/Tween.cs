@@ -21,8 +21,11 @@ public abstract class Tween
     public bool IsComplete { get; private set; }
     internal bool InSequence;
     Action onUpdate, onComplete;
-    float elapsed;
+    double elapsed;
     bool begun;
+
+    /// <summary>Frame times are floats: a tween counts as finished within this many seconds of its end.</summary>
+    internal const double Slack = 1e-5;
 
     public Tween SetEase(Ease ease) { EaseType = ease; return this; }
     public Tween SetLoops(int loops, LoopType type = LoopType.Restart) { Loops = loops; LoopKind = type; return this; }
@@ -53,7 +56,7 @@ public abstract class Tween
     }
 
     /// <summary>Puts the tween at <paramref name="time"/> seconds after its start; returns false when finished.</summary>
-    internal bool GoTo(float time)
+    internal bool GoTo(double time)
     {
         if (!IsActive) return false;
         // Checked here rather than in Advance so that tweens played by a sequence stop too.
@@ -62,16 +65,16 @@ public abstract class Tween
         if (time < 0) return true;
         if (!begun) { begun = true; Begin(); }
         var total = TotalDuration;
-        var finished = time >= total;
+        var finished = time + Slack >= total;
         if (finished) time = total;
         float fraction;
         if (Duration <= 0) fraction = 1;
         else
         {
-            var loop = (int)MathF.Floor(time / Duration);
-            var within = time - loop * Duration;
-            if (finished && within <= 0 && loop > 0) { loop--; within = Duration; }
-            fraction = within / Duration;
+            var loop = (long)Math.Floor(time / Duration);
+            var within = time - loop * (double)Duration;
+            if (finished && within <= Slack && loop > 0) { loop--; within = Duration; }
+            fraction = (float)Math.Clamp(within / Duration, 0, 1);
             if (LoopKind == LoopType.PingPong && (loop & 1) == 1) fraction = 1 - fraction;
         }
         // The ends are exact whatever the curve's rounding: a finished tween sits on its target (or, after
@@ -119,7 +122,7 @@ public sealed class Sequence : Tween
 {
     readonly List<(float at, Tween tween)> tweens = new();
     readonly List<(float at, Action call)> callbacks = new();
-    float cursor, lead, played = -1;
+    float cursor, lead, played = float.NegativeInfinity;
 
     /// <summary>The timeline itself runs linearly; its tweens carry their own easing.</summary>
     public Sequence() => SetEase(Ease.Linear);
@@ -129,7 +132,8 @@ public sealed class Sequence : Tween
     public Sequence Insert(float at, Tween tween) { Adopt(tween); tweens.Add((at, tween)); Grow(); return this; }
     public Sequence AppendInterval(float seconds) { cursor += seconds; Grow(); return this; }
     public Sequence AppendCallback(Action call) { callbacks.Add((cursor, call)); return this; }
-    public Sequence InsertCallback(float at, Action call) { callbacks.Add((at, call)); Grow(); return this; }
+    /// <summary>Calls <paramref name="call"/> once the timeline reaches <paramref name="at"/>; a time before the start means the start.</summary>
+    public Sequence InsertCallback(float at, Action call) { callbacks.Add((MathF.Max(0, at), call)); Grow(); return this; }
     /// <summary>A wait in front of everything already in the sequence.</summary>
     public Sequence PrependInterval(float seconds) { lead += seconds; Grow(); return this; }
 
@@ -153,8 +157,8 @@ public sealed class Sequence : Tween
         for (var i = 0; i < callbacks.Count && IsActive; i++)
         {
             var (at, call) = callbacks[i];
-            if (at > played && at <= time) call();
+            if (at > played && at <= time + Slack) call();
         }
-        played = time;
+        played = time + (float)Slack;
     }
 }

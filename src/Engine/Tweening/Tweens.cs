@@ -74,7 +74,14 @@ public static class Tweens
         for (var i = 0; i < count; i++)
         {
             var t = active[i];
-            if (t.IsActive) t.Advance(t.IgnoresTimeScale ? realDelta : scaledDelta);
+            if (!t.IsActive) continue;
+            try { t.Advance(t.IgnoresTimeScale ? realDelta : scaledDelta); }
+            catch (Exception e)
+            {
+                // Like a failing routine: this animation stops, the others and the frame go on.
+                t.Kill();
+                Log.Error($"animation{(t.Tag == null ? "" : " " + t.Tag)} failed: {e}");
+            }
         }
         active.RemoveAll(static t => !t.IsActive);
     }

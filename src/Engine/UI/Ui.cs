@@ -156,15 +156,20 @@ public static class Ui
             var hit = HitTest(touch.Position)?.SceneObject;
             var was = pressedOn;
             SetPressed(null);
-            if (hit != null && was != null && (hit == was || IsBelow(hit, was) || IsBelow(was, hit))) Click(hit);
+            // A click needs the finger lifted over what it went down on: the same element, or an element
+            // answered by the same handler (a button's icon and the button around it).
+            if (hit != null && was != null && (hit == was || (Handler(hit) is { } handler && handler == Handler(was)))) Click(hit);
         }
         else if (touch.Phase == TouchPhase.Canceled) SetPressed(null);
     }
 
-    static bool IsBelow(SceneObject obj, SceneObject ancestor)
+    /// <summary>The nearest object, from <paramref name="obj"/> up, with a component that hears clicks.</summary>
+    static SceneObject Handler(SceneObject obj)
     {
-        for (var p = obj.Parent; p != null; p = p.Parent) if (p == ancestor) return true;
-        return false;
+        for (var p = obj; p != null; p = p.Parent)
+            foreach (var c in p.Components)
+                if (c is IClickHandler && c.IsActiveAndEnabled) return p;
+        return null;
     }
 
     static void SetPressed(SceneObject obj)

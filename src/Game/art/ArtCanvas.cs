@@ -28,13 +28,23 @@ sealed class ArtCanvas
         // Clamp in floats first: an unbounded box must not overflow the integer conversion.
         int ix0 = (int)MathF.Floor(Math.Clamp(x0 - soft, 0, Width)), iy0 = (int)MathF.Floor(Math.Clamp(y0 - soft, 0, Height));
         int ix1 = (int)MathF.Ceiling(Math.Clamp(x1 + soft + 1, 0, Width)), iy1 = (int)MathF.Ceiling(Math.Clamp(y1 + soft + 1, 0, Height));
-        for (var y = iy0; y < iy1; y++)
-        for (var x = ix0; x < ix1; x++)
+        // Work in tiles and skip those the shape cannot reach: a shape's distance never changes faster
+        // than the distance itself, so a tile whose centre is far enough outside is empty.
+        const int tile = 8;
+        var reach = tile * 1.5f + MathF.Max(soft, 1f) * 0.5f + 1;
+        for (var ty = iy0; ty < iy1; ty += tile)
+        for (var tx = ix0; tx < ix1; tx += tile)
         {
-            float fx = x + 0.5f, fy = y + 0.5f;
-            var cover = Coverage(shape(fx, fy), soft);
-            if (cover <= 0) continue;
-            Blend(x, y, paint(fx, fy), cover * opacity);
+            int ex = Math.Min(ix1, tx + tile), ey = Math.Min(iy1, ty + tile);
+            if (shape((tx + ex) * 0.5f, (ty + ey) * 0.5f) > reach) continue;
+            for (var y = ty; y < ey; y++)
+            for (var x = tx; x < ex; x++)
+            {
+                float fx = x + 0.5f, fy = y + 0.5f;
+                var cover = Coverage(shape(fx, fy), soft);
+                if (cover <= 0) continue;
+                Blend(x, y, paint(fx, fy), cover * opacity);
+            }
         }
     }
 
@@ -192,7 +202,45 @@ sealed class ArtCanvas
             for (var c = 0; c < 3; c++) bytes[i * 4 + c] = ToByte(px[i * 4 + c] / a);
             bytes[i * 4 + 3] = ToByte(a);
         }
+        BleedEdges(bytes, Width, Height);
         return new Texture(name, Width, Height, bytes);
+    }
+
+    /// <summary>
+    /// Gives the fully transparent pixels next to a drawn edge the colour of their drawn neighbours, so
+    /// a picture drawn smaller or larger with filtering gets no dark fringe from the empty pixels' black.
+    /// </summary>
+    static void BleedEdges(byte[] bytes, int w, int h)
+    {
+        var known = new bool[w * h];
+        for (var i = 0; i < w * h; i++) known[i] = bytes[i * 4 + 3] > 0;
+        var next = new List<(int i, byte r, byte g, byte b)>();
+        for (var pass = 0; pass < 4; pass++)
+        {
+            next.Clear();
+            for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var i = y * w + x;
+                if (known[i]) continue;
+                int r = 0, g = 0, b = 0, n = 0;
+                for (var dy = -1; dy <= 1; dy++)
+                for (var dx = -1; dx <= 1; dx++)
+                {
+                    int nx = x + dx, ny = y + dy;
+                    if (nx < 0 || ny < 0 || nx >= w || ny >= h || !known[ny * w + nx]) continue;
+                    var j = (ny * w + nx) * 4;
+                    r += bytes[j]; g += bytes[j + 1]; b += bytes[j + 2]; n++;
+                }
+                if (n > 0) next.Add((i, (byte)(r / n), (byte)(g / n), (byte)(b / n)));
+            }
+            if (next.Count == 0) break;
+            foreach (var (i, r, g, b) in next)
+            {
+                bytes[i * 4] = r; bytes[i * 4 + 1] = g; bytes[i * 4 + 2] = b;
+                known[i] = true;
+            }
+        }
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);

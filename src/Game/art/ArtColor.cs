@@ -1,7 +1,14 @@
 /// <summary>Colour arithmetic for drawing the game's pictures.</summary>
 public static class ArtColor
 {
-    public static Color Hex(string hex) => Color.TryParseHex(hex, out var c) ? c : Color.White;
+    static readonly Dictionary<string, Color> parsed = new();
+
+    /// <summary>A colour from "RRGGBB"; remembered, since pictures ask for the same colours at every pixel.</summary>
+    public static Color Hex(string hex)
+    {
+        if (parsed.TryGetValue(hex, out var c)) return c;
+        return parsed[hex] = Color.TryParseHex(hex, out c) ? c : Color.White;
+    }
 
     public static Color Mul(Color c, float k) => new(Math.Clamp(c.R * k, 0, 1), Math.Clamp(c.G * k, 0, 1), Math.Clamp(c.B * k, 0, 1), c.A);
 

@@ -17,6 +17,10 @@ public static class ArtExport
         yield return ("line", GameArt.LineTexture);
         yield return ("play_area_frame", GameArt.PlayAreaFrame.Texture);
         yield return ("panel", GameArt.Panel.Texture);
+        yield return ("card", GameArt.Card.Texture);
+        yield return ("slider_track", GameArt.SliderTrack.Texture);
+        yield return ("slider_fill", GameArt.SliderFill.Texture);
+        yield return ("slider_knob", GameArt.SliderKnob.Texture);
         foreach (var (name, color) in ButtonColors()) yield return ("button_" + name, GameArt.Button(color).Texture);
         foreach (var (name, color) in ButtonColors()) yield return ("round_button_" + name, GameArt.RoundButton(color).Texture);
         foreach (var icon in Enum.GetValues<GameIcon>()) yield return ("icon_" + icon, GameArt.Icon(icon).Texture);
@@ -63,13 +67,14 @@ public static class ArtExport
     }
 
     /// <summary>
-    /// Two sample screens side by side, composed from the pictures the way the game places them:
-    /// a level being played, and the win panel over the level-completed banner.
+    /// Three sample screens side by side, composed from the pictures the way the game places them:
+    /// a level being played, the win panel over the level-completed banner, and the home screen
+    /// with the settings panel's slider.
     /// </summary>
     public static Texture Mockup()
     {
         int w = GameArt.ReferenceWidth, h = GameArt.ReferenceHeight;
-        var page = new ArtCanvas(w * 2 + 16, h);
+        var page = new ArtCanvas(w * 3 + 32, h);
         page.FillAll((_, _) => ArtColor.Hex("202030"));
         var background = ArtCanvas.From(GameArt.Background.Texture);
         var bubbles = Enumerable.Range(1, GameArt.BubbleColors.Length).Select(id => ArtCanvas.From(GameArt.Bubble(id).Texture)).ToArray();
@@ -78,11 +83,10 @@ public static class ArtExport
             var height = width * t.Height / t.Width;
             page.Draw(ArtCanvas.From(t), left + cx - width / 2, cy - height / 2, width, height, tint ?? Color.White);
         }
-        void Stretched(Texture t, float x, float y, float width, float height, int border, int left)
+        void Stretched(Texture t, float x, float y, float width, float height, int border, int left, Color? tint = null)
         {
             // Nine-slice: corners kept, edges and middle stretched.
             var src = ArtCanvas.From(t);
-            var cut = new ArtCanvas(t.Width, t.Height);
             float[] sx = { 0, border, t.Width - border, t.Width }, dx = { x, x + border, x + width - border, x + width };
             float[] sy = { 0, border, t.Height - border, t.Height }, dy = { y, y + border, y + height - border, y + height };
             for (var i = 0; i < 3; i++)
@@ -90,11 +94,11 @@ public static class ArtExport
             {
                 var piece = new ArtCanvas((int)(sx[i + 1] - sx[i]), (int)(sy[j + 1] - sy[j]));
                 piece.Draw(src, -sx[i], -sy[j], t.Width, t.Height);
-                page.Draw(piece, left + dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]);
+                page.Draw(piece, left + dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j], tint ?? Color.White);
             }
         }
 
-        for (var screen = 0; screen < 2; screen++)
+        for (var screen = 0; screen < 3; screen++)
         {
             var left = screen * (w + 16);
             page.Draw(background, left, 0, w, h);
@@ -111,10 +115,10 @@ public static class ArtExport
             var line = ArtCanvas.From(GameArt.LineTexture);
             page.Draw(line, left + 16, 676, w - 32, 10, ArtColor.Hex("FFD0F0").WithAlpha(0.8f));
             float lx = w / 2f, ly = 760;
-            Sprite(GameArt.Launcher.Texture, lx, ly, d * GameArt.LauncherSize / GameArt.Launcher.PixelsPerUnit, left: left);
+            Sprite(GameArt.Launcher.Texture, lx, ly, d / GameArt.LauncherSeatFraction, left: left);
             Sprite(GameArt.Whirl.Texture, lx, ly, d * 1.7f, GameArt.WhirlColors[5], left);
             Sprite(GameArt.Bubble(6).Texture, lx, ly, d, left: left);
-            Sprite(GameArt.NextHolder.Texture, 120, 790, d * 0.8f * GameArt.NextHolderSize / GameArt.NextHolder.PixelsPerUnit, left: left);
+            Sprite(GameArt.NextHolder.Texture, 120, 790, d * 0.8f / GameArt.NextHolderSeatFraction, left: left);
             Sprite(GameArt.Bubble(3).Texture, 120, 790, d * 0.8f, left: left);
             Sprite(GameArt.IconButton(GameIcon.Swap, GameArt.ButtonBlue).Texture, 360, 790, 64, left: left);
             Sprite(GameArt.IconButton(GameIcon.Pause, GameArt.ButtonBlue).Texture, 44, 44, 60, left: left);
@@ -125,11 +129,28 @@ public static class ArtExport
                 continue;
             }
             page.Fill(ArtShapes.RoundBox(left + w / 2f, h / 2f, w / 2f, h / 2f, 0), Color.Black, opacity: 0.55f, x0: left, y0: 0, x1: left + w, y1: h);
+            if (screen == 2)
+            {
+                Sprite(GameArt.Logo.Texture, w / 2f, 150, 340, left: left);
+                Stretched(GameArt.Button(GameArt.ButtonGreen).Texture, 130, 280, 220, 90, GameArt.ButtonSliceBorder, left);
+                Sprite(GameArt.Icon(GameIcon.Play).Texture, w / 2f, 322, 64, left: left);
+                var row = new[] { (GameIcon.Settings, GameArt.ButtonBlue), (GameIcon.Messages, GameArt.ButtonPink), (GameIcon.Rate, GameArt.ButtonOrange), (GameIcon.MoreGames, GameArt.ButtonPurple) };
+                for (var i = 0; i < row.Length; i++) Sprite(GameArt.IconButton(row[i].Item1, row[i].Item2).Texture, 105 + i * 90, 430, 72, left: left);
+                Sprite(GameArt.Badge.Texture, 105 + 90 + 26, 404, 28, left: left);
+                Stretched(GameArt.Panel.Texture, 60, 500, w - 120, 220, GameArt.PanelSliceBorder, left);
+                Stretched(GameArt.SliderTrack.Texture, 100, 560, 280, 28, GameArt.SliderSliceBorder, left);
+                Stretched(GameArt.SliderFill.Texture, 100, 560, 210, 28, GameArt.SliderSliceBorder, left, ArtColor.Hex("5FD0FF"));
+                Sprite(GameArt.SliderKnob.Texture, 100 + 205, 574, 48, left: left);
+                Stretched(GameArt.Card.Texture, 100, 620, 280, 70, GameArt.CardSliceBorder, left);
+                Sprite(GameArt.IconButton(GameIcon.SoundOn, GameArt.ButtonBlue).Texture, 140, 655, 52, left: left);
+                Sprite(GameArt.Spinner.Texture, w - 40, 40, 44, left: left);
+                continue;
+            }
             Stretched(GameArt.Panel.Texture, 50, 250, w - 100, 380, GameArt.PanelSliceBorder, left);
             Sprite(GameArt.Banner(GameArt.BannerGold).Texture, w / 2f, 240, 420, left: left);
             for (var i = 0; i < 3; i++) Sprite((i < 2 ? GameArt.StarGold : GameArt.StarEmpty).Texture, w / 2f + (i - 1) * 90, 380 - (i == 1 ? 16 : 0), i == 1 ? 96 : 80, left: left);
-            Stretched(GameArt.Button(GameArt.ButtonGreen).Texture, 130, 470, 220, 84, GameArt.ButtonSliceBorder, left);
-            Sprite(GameArt.Icon(GameIcon.Next).Texture, w / 2f, 506, 56, left: left);
+            Stretched(GameArt.Button(GameArt.ButtonGreen).Texture, 130, 470, 220, 76, GameArt.ButtonSliceBorder, left);
+            Sprite(GameArt.Icon(GameIcon.Next).Texture, w / 2f, 504, 56, left: left);
             Sprite(GameArt.IconButton(GameIcon.Retry, GameArt.ButtonOrange).Texture, 150, 600, 76, left: left);
             Sprite(GameArt.IconButton(GameIcon.Home, GameArt.ButtonBlue).Texture, 240, 600, 76, left: left);
             Sprite(GameArt.IconButton(GameIcon.Share, GameArt.ButtonPurple).Texture, 330, 600, 76, left: left);
@@ -142,21 +163,25 @@ public static class ArtExport
     {
         const int cell = 128, pad = 8, columns = 8;
         var places = new List<(Texture t, int x, int y, int w, int h)>();
-        int col = 0, row = 0, rowHeight = 1;
+        // Skyline packing on a grid of cells: each picture goes as high up as it fits, leftmost first.
+        var skyline = new int[columns];
         foreach (var (_, t) in pictures)
         {
-            // Wide pictures take two cells across, tall ones two cells down.
+            // Wide pictures take several cells across, tall ones several cells down.
             int spanX = t.Width >= t.Height * 2.5f ? 4 : t.Width > t.Height * 1.5f ? 2 : 1;
             int spanY = t.Height > t.Width * 1.5f ? 3 : 1;
-            if (col + spanX > columns) { col = 0; row += rowHeight; rowHeight = 1; }
-            float scale = MathF.Min((spanX * cell - pad) / (float)t.Width, (spanY * cell - pad) / (float)t.Height);
-            scale = MathF.Min(scale, 1f);
+            int bestCol = 0, bestRow = int.MaxValue;
+            for (var c = 0; c + spanX <= columns; c++)
+            {
+                var r = skyline.Skip(c).Take(spanX).Max();
+                if (r < bestRow) { bestRow = r; bestCol = c; }
+            }
+            for (var c = bestCol; c < bestCol + spanX; c++) skyline[c] = bestRow + spanY;
+            float scale = MathF.Min(1f, MathF.Min((spanX * cell - pad) / (float)t.Width, (spanY * cell - pad) / (float)t.Height));
             int w = Math.Max(1, (int)(t.Width * scale)), h = Math.Max(1, (int)(t.Height * scale));
-            places.Add((t, col * cell + (spanX * cell - w) / 2, row * cell + (spanY * cell - h) / 2, w, h));
-            col += spanX;
-            rowHeight = Math.Max(rowHeight, spanY);
+            places.Add((t, bestCol * cell + (spanX * cell - w) / 2, bestRow * cell + (spanY * cell - h) / 2, w, h));
         }
-        var height = (row + rowHeight) * cell;
+        var height = skyline.Max() * cell;
         var sheet = new ArtCanvas(columns * cell, height);
         sheet.FillAll((x, y) => ((int)(x / 16) + (int)(y / 16)) % 2 == 0 ? ArtColor.Hex("2A2A38") : ArtColor.Hex("33334A"));
         foreach (var (t, x, y, w, h) in places) sheet.Draw(ArtCanvas.From(t), x, y, w, h);

@@ -98,7 +98,7 @@ static class ArtShapes
             d = Len(px - 0.25f, py - 0.75f) - MathF.Sqrt(2) / 4;
         else
         {
-            var a = Len(px, py - 1) ;
+            var a = Len(px, py - 1);
             var k = MathF.Max(px + py, 0) * 0.5f;
             var b = Len(px - k, py - k);
             d = MathF.Min(a, b) * MathF.Sign(px - py);

@@ -23,8 +23,11 @@ public static partial class GameArt
     /// <summary>Panel picture side and the border kept unstretched when it is resized.</summary>
     public const int PanelSize = 192, PanelSliceBorder = 56;
 
-    /// <summary>Button picture size and the border kept unstretched when it is resized.</summary>
-    public const int ButtonWidth = 192, ButtonHeight = 112, ButtonSliceBorder = 52;
+    /// <summary>
+    /// Button picture size and the border kept unstretched when it is resized. Drawn at the size of a
+    /// button on the 480 × 854 screen, so corners keep their shape on buttons 60 or more pixels high.
+    /// </summary>
+    public const int ButtonWidth = 128, ButtonHeight = 72, ButtonSliceBorder = 30;
 
     /// <summary>Round button and icon picture side.</summary>
     public const int IconSize = 128;
@@ -32,7 +35,27 @@ public static partial class GameArt
     /// <summary>Banner picture size.</summary>
     public const int BannerWidth = 512, BannerHeight = 160;
 
-    static Sprite panel, badge, arrow, hand, spinner, flash, starGold, starEmpty, logo, overlay;
+    /// <summary>Slider pictures: the track and its filled part stretch along their length with <see cref="SliderSliceBorder"/>.</summary>
+    public const int SliderWidth = 128, SliderHeight = 28, SliderSliceBorder = 14, KnobSize = 64;
+
+    /// <summary>Card picture side and its unstretched border: the lighter face of a message entry or a list row.</summary>
+    public const int CardSize = 96, CardSliceBorder = 30;
+
+    static Sprite sliderTrack, sliderFill, sliderKnob, card;
+
+    /// <summary>The sunken groove of a slider.</summary>
+    public static Sprite SliderTrack => sliderTrack ??= new Sprite(DrawSliderTrack().ToTexture("slider_track"), 100);
+
+    /// <summary>The lit part of a slider's groove, white for tinting.</summary>
+    public static Sprite SliderFill => sliderFill ??= new Sprite(DrawSliderFill().ToTexture("slider_fill"), 100);
+
+    /// <summary>The round knob dragged along a slider.</summary>
+    public static Sprite SliderKnob => sliderKnob ??= new Sprite(DrawSliderKnob().ToTexture("slider_knob"), 100);
+
+    /// <summary>A light rounded card for entries inside a panel; stretch with <see cref="CardSliceBorder"/>.</summary>
+    public static Sprite Card => card ??= new Sprite(DrawCard().ToTexture("card"), 100);
+
+    static Sprite panel, badge, arrow, hand, spinner, flash, starGold, starEmpty, logo;
     static readonly Dictionary<Color, Sprite> buttons = new(), roundButtons = new(), banners = new();
     static readonly Dictionary<GameIcon, Sprite> icons = new();
     static readonly Dictionary<(GameIcon, Color), Sprite> iconButtons = new();
@@ -77,11 +100,8 @@ public static partial class GameArt
     /// <summary>A ribbon banner in <paramref name="color"/> with folded, notched tails; the caption is drawn over it.</summary>
     public static Sprite Banner(Color color) => Cached(banners, color, () => DrawBanner(color).ToTexture("banner_" + Hex(color)));
 
-    /// <summary>A plain white square for flashes and dimming layers (tint it).</summary>
+    /// <summary>A plain white square for the photo flash and, tinted dark and see-through, the dimming layer behind panels.</summary>
     public static Sprite Flash => flash ??= new Sprite(Solid("flash", Color.White), 100);
-
-    /// <summary>A plain white square for the dimming layer behind panels (tint it dark and see-through).</summary>
-    public static Sprite Overlay => overlay ??= new Sprite(Solid("overlay", Color.White), 100);
 
     /// <summary>A glossy gold star, for the win panel.</summary>
     public static Sprite StarGold => starGold ??= new Sprite(DrawStar(ArtColor.Hex("FFD23A"), true).ToTexture("star_gold"), 100);
@@ -125,21 +145,65 @@ public static partial class GameArt
         return canvas;
     }
 
+    static ArtCanvas DrawSliderTrack()
+    {
+        var canvas = new ArtCanvas(SliderWidth, SliderHeight);
+        var groove = RoundBox(SliderWidth / 2f, SliderHeight / 2f, SliderWidth / 2f - 3, 10, 10);
+        canvas.Fill(Move(groove, 0, 1.5f), ArtColor.Hex("F0E4FF"), opacity: 0.35f);
+        canvas.Fill(groove, (x, y) => ArtColor.Lerp(ArtColor.Hex("0C0620"), ArtColor.Hex("26154F"), (y - 4) / 20f));
+        canvas.Fill(Outline(Move(groove, 0, 2), 2f), Color.Black, soft: 4, opacity: 0.4f, x0: 0, y0: 0, x1: SliderWidth, y1: SliderHeight / 2f);
+        return canvas;
+    }
+
+    static ArtCanvas DrawSliderFill()
+    {
+        var canvas = new ArtCanvas(SliderWidth, SliderHeight);
+        var bar = RoundBox(SliderWidth / 2f, SliderHeight / 2f, SliderWidth / 2f - 5, 7, 7);
+        canvas.Fill(bar, Color.White, soft: 8, opacity: 0.35f);
+        canvas.Fill(bar, (x, y) => ArtColor.Lerp(Color.White, new Color(0.78f, 0.78f, 0.82f), (y - 7) / 14f));
+        canvas.Fill(RoundBox(SliderWidth / 2f, SliderHeight / 2f - 3.5f, SliderWidth / 2f - 11, 1.5f, 1.5f), Color.White, soft: 2, opacity: 0.8f);
+        return canvas;
+    }
+
+    static ArtCanvas DrawSliderKnob()
+    {
+        var canvas = new ArtCanvas(KnobSize, KnobSize);
+        float c = KnobSize / 2f;
+        canvas.Fill(Circle(c, c + 3, 24), Color.Black, soft: 8, opacity: 0.45f);
+        canvas.Fill(Circle(c, c, 24), ArtColor.Hex("5B3AA8"));
+        canvas.Fill(Circle(c, c, 21.5f), (x, y) => ArtColor.Lerp(Color.White, ArtColor.Hex("D8CCFF"), (y - c + 21) / 43));
+        canvas.Fill(Circle(c, c, 9), (x, y) => ArtColor.Lerp(ArtColor.Hex("B89CFF"), ArtColor.Hex("7F5AE0"), (y - c + 9) / 18));
+        canvas.Fill(Ellipse(c, c - 12, 12, 5), Color.White, soft: 3, opacity: 0.7f);
+        return canvas;
+    }
+
+    static ArtCanvas DrawCard()
+    {
+        const int s = CardSize;
+        var canvas = new ArtCanvas(s, s);
+        var box = RoundBox(s / 2f, s / 2f, s / 2f - 6, s / 2f - 6, 20);
+        canvas.Fill(Move(box, 0, 3), Color.Black, soft: 8, opacity: 0.35f);
+        canvas.Fill(box, (x, y) => ArtColor.Lerp(ArtColor.Hex("6A48C0"), ArtColor.Hex("4A2E94"), (y - 6) / (s - 12f)));
+        canvas.Fill(Outline(box, 1.2f), ArtColor.Hex("B9A2FF"), opacity: 0.7f);
+        canvas.Fill(Intersect(Outline(Grow(box, -2), 1f), RoundBox(s / 2f, 14, s, 10, 0)), Color.White, opacity: 0.3f);
+        return canvas;
+    }
+
     static ArtCanvas DrawButton(Color color)
     {
         const int w = ButtonWidth, h = ButtonHeight;
         var canvas = new ArtCanvas(w, h);
-        const float m = 6, lip = 8, r = 36;
+        const float m = 4, lip = 5, r = 22;
         float top = m, bottom = h - m - lip;
         var body = RoundBox(w / 2f, (top + bottom) / 2, w / 2f - m, (bottom - top) / 2, r);
-        canvas.Fill(Move(body, 0, lip + 2), Color.Black, soft: 8, opacity: 0.35f);
+        canvas.Fill(Move(body, 0, lip + 1.5f), Color.Black, soft: 5, opacity: 0.35f);
         canvas.Fill(Move(body, 0, lip), ArtColor.Shade(color, 0.55f));
         canvas.Fill(body, (x, y) => ArtColor.Lerp(ArtColor.Lighten(color, 0.28f), ArtColor.Shade(color, 0.15f), (y - top) / (bottom - top)));
         canvas.Fill(Outline(body, 1.2f), ArtColor.Shade(color, 0.7f), opacity: 0.7f);
-        canvas.Fill(Outline(Grow(body, -2.5f), 1.2f), ArtColor.Lighten(color, 0.6f), opacity: 0.55f);
+        canvas.Fill(Outline(Grow(body, -2f), 1f), ArtColor.Lighten(color, 0.6f), opacity: 0.55f);
         // Gloss across the upper half.
-        var gloss = RoundBox(w / 2f, top + 21, w / 2f - m - 14, 12, 12);
-        canvas.Fill(gloss, (x, y) => Color.White.WithAlpha(0.55f - 0.5f * Math.Clamp((y - top - 9) / 24f, 0f, 1f)), soft: 3);
+        var gloss = RoundBox(w / 2f, top + 13, w / 2f - m - 9, 7.5f, 7.5f);
+        canvas.Fill(gloss, (x, y) => Color.White.WithAlpha(0.55f - 0.5f * Math.Clamp((y - top - 5.5f) / 15f, 0f, 1f)), soft: 2);
         return canvas;
     }
 
@@ -153,7 +217,7 @@ public static partial class GameArt
         canvas.Fill(Circle(c, cy, r), (x, y) => ArtColor.Lerp(ArtColor.Lighten(color, 0.3f), ArtColor.Shade(color, 0.18f), (y - cy + r) / (2 * r)));
         canvas.Fill(Ring(c, cy, r, 1.2f), ArtColor.Shade(color, 0.7f), opacity: 0.7f);
         canvas.Fill(Ring(c, cy, r - 3.5f, 1.3f), ArtColor.Lighten(color, 0.6f), opacity: 0.5f);
-        if (icon is { } kind) DrawIconGlyph(canvas, kind, c, cy + 1, r * 0.5f, Color.White);
+        if (icon is { } kind) DrawIconGlyph(canvas, kind, c, cy + 1, r * 0.58f, Color.White);
         var gloss = Ellipse(c, cy - r * 0.5f, r * 0.68f, r * 0.34f);
         canvas.Fill(gloss, (x, y) => Color.White.WithAlpha(0.5f - 0.45f * Math.Clamp((y - (cy - r * 0.84f)) / (r * 0.66f), 0f, 1f)), soft: 3);
         return canvas;
@@ -225,7 +289,7 @@ public static partial class GameArt
                 return Subtract(body, cut);
             }
             case GameIcon.Rate:
-                return Heart(0, 0, 0.74f);
+                return Heart(0, 0.02f, 0.92f);
             case GameIcon.MoreGames:
                 return Union(RoundBox(-0.34f, -0.34f, 0.27f, 0.27f, 0.1f), RoundBox(0.34f, -0.34f, 0.27f, 0.27f, 0.1f),
                     RoundBox(-0.34f, 0.34f, 0.27f, 0.27f, 0.1f), Grow(Star(0.34f, 0.36f, 0.32f, 0.14f), 0.04f));
@@ -384,7 +448,7 @@ public static partial class GameArt
     {
         const int w = 384, h = 192;
         var canvas = new ArtCanvas(w, h);
-        canvas.Fill(Ellipse(w / 2f, h * 0.62f, w * 0.45f, h * 0.33f), ArtColor.Hex("FF62C8"), soft: 80, opacity: 0.35f);
+        canvas.Fill(Ellipse(w / 2f, h * 0.55f, w * 0.3f, h * 0.2f), ArtColor.Hex("FF62C8"), soft: 60, opacity: 0.35f);
         // A little pyramid of bubbles in every colour, packed like the board.
         var cells = new (float x, float y, int id, float size)[]
         {
@@ -395,9 +459,17 @@ public static partial class GameArt
         const float d = 56;
         foreach (var (x, y, id, size) in cells)
         {
-            var bubble = DrawBubble(id, BubbleSize);
+            var bubble = ArtCanvas.From(Bubble(id).Texture);
             float px = w / 2f + x * d - d * size / 2, py = h * 0.55f + y * d - d * size / 2;
             canvas.Draw(bubble, px, py, d * size, d * size);
+        }
+        // Twinkles around the pile.
+        foreach (var (x, y, r) in new[] { (w * 0.27f, h * 0.2f, 12f), (w * 0.74f, h * 0.14f, 9f), (w * 0.8f, h * 0.55f, 7f), (w * 0.2f, h * 0.6f, 6f) })
+        {
+            var twinkle = Union(RoundBox(x, y, r, r * 0.14f, r * 0.14f), RoundBox(x, y, r * 0.14f, r, r * 0.14f),
+                Rotate(RoundBox(x, y, r * 0.5f, r * 0.1f, r * 0.1f), x, y, MathF.PI / 4), Rotate(RoundBox(x, y, r * 0.1f, r * 0.5f, r * 0.1f), x, y, MathF.PI / 4));
+            canvas.Fill(Circle(x, y, r * 0.3f), ArtColor.Hex("FFE9A8"), soft: r, opacity: 0.6f);
+            canvas.Fill(twinkle, ArtColor.Hex("FFF6D8"), soft: 1.5f);
         }
         return canvas;
     }

@@ -5,13 +5,22 @@ public static partial class GameArt
     /// <summary>Side of the whirl picture in pixels; the whirl is one world unit wide and is scaled by the scene.</summary>
     public const int WhirlSize = 256;
 
-    /// <summary>Launcher picture side in pixels; its bubble seat, centred, is one bubble (one world unit) across.</summary>
+    /// <summary>Launcher picture side in pixels; the picture is one world unit across.</summary>
     public const int LauncherSize = 256;
     const float LauncherSeat = 112;
 
-    /// <summary>Next holder picture side in pixels; its cradle, centred, holds one bubble (one world unit) across.</summary>
+    /// <summary>
+    /// The launcher's bubble seat (centred) as a fraction of the picture's width: scaling the launcher by
+    /// bubble diameter / <see cref="LauncherSeatFraction"/> makes the seat hold the bubble exactly.
+    /// </summary>
+    public const float LauncherSeatFraction = LauncherSeat / LauncherSize;
+
+    /// <summary>Next holder picture side in pixels; the picture is one world unit across.</summary>
     public const int NextHolderSize = 128;
     const float NextHolderSeat = 88;
+
+    /// <summary>The next holder's cradle (centred) as a fraction of the picture's width, as for the launcher.</summary>
+    public const float NextHolderSeatFraction = NextHolderSeat / NextHolderSize;
 
     static Sprite whirl, launcher, nextHolder, background, playAreaFrame;
     static Texture lineTexture;
@@ -23,15 +32,15 @@ public static partial class GameArt
     public static Sprite Whirl => whirl ??= new Sprite(DrawWhirl().ToTexture("whirl"), WhirlSize);
 
     /// <summary>The cannon seat the launcher bubble rests in; the bubble's centre is the picture's centre.</summary>
-    public static Sprite Launcher => launcher ??= new Sprite(DrawLauncher().ToTexture("launcher"), LauncherSeat);
+    public static Sprite Launcher => launcher ??= new Sprite(DrawLauncher().ToTexture("launcher"), LauncherSize);
 
     /// <summary>The small cradle ring the next bubble sits in; the bubble's centre is the picture's centre.</summary>
-    public static Sprite NextHolder => nextHolder ??= new Sprite(DrawNextHolder().ToTexture("next_holder"), NextHolderSeat);
+    public static Sprite NextHolder => nextHolder ??= new Sprite(DrawNextHolder().ToTexture("next_holder"), NextHolderSize);
 
     /// <summary>
     /// The portrait backdrop, <see cref="ReferenceWidth"/> × <see cref="ReferenceHeight"/>: a deep night gradient
     /// warming towards the bottom, soft coloured glows, a faint honeycomb of rings and drifting bokeh.
-    /// One pixel per world unit hundredth (pixels per unit 100).
+    /// Meant to fill the screen; its pixels per unit (100) matter only if it is placed in the world.
     /// </summary>
     public static Sprite Background => background ??= new Sprite(DrawBackground().ToTexture("background"), 100);
 

@@ -2,9 +2,9 @@ using static ArtShapes;
 
 /// <summary>
 /// The game's own pictures, drawn in code the first time each is asked for and kept afterwards.
-/// Pictures placed in the world (bubbles, whirl, launcher, next holder) use a scale where one world
-/// unit is one bubble diameter, so the scene sizes them by the cell size alone. Interface pictures
-/// are stretched by their element; those meant for stretching expose the border kept unstretched.
+/// Every picture placed in the world (bubbles, whirl, launcher, next holder) is one world unit across,
+/// so the scene sizes it by the cell size alone. Interface pictures are stretched by their element;
+/// those meant for stretching expose the border kept unstretched.
 /// </summary>
 public static partial class GameArt
 {
@@ -25,8 +25,8 @@ public static partial class GameArt
         ArtColor.Hex("FFD829"), // 3 yellow
         ArtColor.Hex("3FCB3A"), // 4 green
         ArtColor.Hex("22D3E6"), // 5 cyan
-        ArtColor.Hex("2F5BFF"), // 6 blue
-        ArtColor.Hex("9A45F5"), // 7 purple
+        ArtColor.Hex("1A6AF0"), // 6 blue
+        ArtColor.Hex("A43FE6"), // 7 purple
         ArtColor.Hex("FF62C8"), // 8 pink
     };
 
@@ -121,7 +121,7 @@ public static partial class GameArt
         if (tileset != null) return tileset;
         var strip = new ArtCanvas(TileSize * BubbleColors.Length, TileSize);
         for (var id = 1; id <= BubbleColors.Length; id++)
-            strip.Draw(DrawBubble(id, BubbleSize), (id - 1) * TileSize, 0, TileSize, TileSize);
+            strip.Draw(ArtCanvas.From(Bubble(id).Texture), (id - 1) * TileSize, 0, TileSize, TileSize);
         return tileset = strip.ToTexture("bubbles");
     }
 

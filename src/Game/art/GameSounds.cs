@@ -23,11 +23,24 @@ public static class GameSounds
     /// <summary>The ten effects by event index.</summary>
     public static AudioClip[] Effects => effects ??= new[]
     {
-        Make(0, MakeLevelCompleted), Make(1, MakeLevelFailed), Make(2, MakeShot), Make(3, MakeParking), Make(4, MakeWallBounce),
-        Make(5, MakeShutter), Make(6, MakeClick), Make(7, MakeMovesWarning), Make(8, MakeSwap), Make(9, MakeCeiling),
+        Make(0, MakeLevelCompleted, drive: 2.2f), Make(1, MakeLevelFailed), Make(2, MakeShot), Make(3, MakeParking), Make(4, MakeWallBounce),
+        Make(5, MakeShutter, drive: 1.8f), Make(6, MakeClick), Make(7, MakeMovesWarning), Make(8, MakeSwap), Make(9, MakeCeiling),
     };
 
-    static AudioClip Make(int index, Func<float[]> synth) => new(Names[index], Finish(synth()), SampleRate);
+    /// <summary>
+    /// Synthesises one effect. A <paramref name="drive"/> above 1 rounds off the loudest peaks first,
+    /// so a tune of sharp bell strikes is not much quieter than a held tone at the same peak.
+    /// </summary>
+    static AudioClip Make(int index, Func<float[]> synth, float drive = 1)
+    {
+        var samples = synth();
+        if (drive > 1)
+        {
+            var peak = samples.Max(MathF.Abs);
+            if (peak > 0) for (var i = 0; i < samples.Length; i++) samples[i] = MathF.Tanh(drive * samples[i] / peak);
+        }
+        return new(Names[index], Finish(samples), SampleRate);
+    }
 
     const float Tau = MathF.PI * 2;
 
@@ -65,7 +78,7 @@ public static class GameSounds
                 if (last) freq *= (1 - 0.06f * Smooth(0.1f, 0.7f, t)) * (1 + 0.012f * MathF.Sin(Tau * 5.5f * t) * Smooth(0.05f, 0.3f, t));
                 phase += Tau * freq / SampleRate;
                 var tone = MathF.Sin(phase) + 0.33f * MathF.Sin(3 * phase) + 0.18f * MathF.Sin(5 * phase) + 0.1f * MathF.Sin(2 * phase);
-                var env = Smooth(0, 0.015f, t) * (1 - Smooth(len - 0.05f, len, t)) * (last ? MathF.Exp(-t * 1.6f) : 0.9f);
+                var env = Smooth(0, 0.015f, t) * (1 - Smooth(len - 0.05f, len, t)) * (last ? MathF.Exp(-t * 1.6f) : MathF.Exp(-t * 2.5f));
                 b[i0 + i] += tone * env * 0.5f;
             }
         }

@@ -1,26 +1,8 @@
-using System.Globalization;
-using System.Xml;
-
 // Building a level: the stored progress and one level file become a playable board.
 public partial class GameManager
 {
-    public const string LevelsFolder = "Levels/";
-    const string HeightPath = "/map/layer/@height";
-    const string WidthPath = "/map/layer/@width";
-    const string DataPath = "/map/layer/data";
-    const string MovesProperty = "moves";
     /// <summary>Colours added to a level that names fewer than two.</summary>
     static readonly int[] FallbackPalette = { 1, 2, 3, 4, 5 };
-
-    /// <summary>What the game reads from one level file.</summary>
-    sealed class LevelFile
-    {
-        public string name;
-        public int? moves;
-        public int? rows;
-        public int? cols;
-        public string data;
-    }
 
     /// <summary>Clears the board and builds the stored level (the first one after the last), mirrored when the stored flip says so.</summary>
     public void LoadNextLevel()
@@ -56,7 +38,7 @@ public partial class GameManager
         for (var tried = 0; tried < levelsSize && file == null; tried++)
         {
             var candidate = (chosen + tried) % levelsSize;
-            file = ReadLevelFile(LevelManager.instance.levelFiles[candidate]);
+            file = ReadLevelFile(LevelManager.instance.levelFiles[candidate], flip);
             if (file != null) level = candidate;
         }
         if (file == null)
@@ -67,8 +49,8 @@ public partial class GameManager
 
         moves = file.moves ?? defaultMoves;
         ShowMoves();
-        if (file.rows.HasValue) rows = file.rows.Value;
-        if (file.cols.HasValue) cols = file.cols.Value;
+        if (file.height.HasValue) rows = file.height.Value;
+        if (file.width.HasValue) cols = file.width.Value;
 
         var table = ReadCells(file);
         table.Add(new List<int>(new int[cols]));
@@ -129,94 +111,47 @@ public partial class GameManager
     }
 
     /// <summary>Reads one catalogue entry's level file; null, with the reason logged, when it cannot be built.</summary>
-    LevelFile ReadLevelFile(string entry)
+    LevelFile ReadLevelFile(string entry, bool mirrored)
     {
-        var name = LevelsFolder + entry.Replace("\r", "");
-        var text = Resources.LoadText(name);
-        if (text == null)
+        var file = LevelFile.Load(entry, mirrored, out var error);
+        if (file == null)
         {
-            Log.Error($"level file {name} is missing; skipping to the next level");
+            Log.Error($"level file {error}; skipping to the next level");
             return null;
         }
-
-        var document = new XmlDocument { XmlResolver = null };
-        try
+        // A level must grant at least one shot, or the launcher would stay empty.
+        if (file.moves < 1)
         {
-            // Map editors may write a document type line; it is skipped, never fetched or expanded.
-            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
-            using var reader = XmlReader.Create(new StringReader(text), settings);
-            document.Load(reader);
+            Log.Error($"level file {file.name} grants {file.moves} moves; the level's default is used");
+            file.moves = null;
         }
-        catch (XmlException e)
+        var height = file.height ?? rows;
+        var width = file.width ?? cols;
+        if (height < 1 || width < 2)
         {
-            Log.Error($"level file {name} is not well-formed XML ({e.Message}); skipping to the next level");
-            return null;
-        }
-
-        var data = document.SelectSingleNode(DataPath);
-        if (data == null)
-        {
-            Log.Error($"level file {name} has no cell layer ({DataPath}); skipping to the next level");
-            return null;
-        }
-
-        var file = new LevelFile { name = name, data = data.InnerText };
-        file.rows = ParseInt(document.SelectSingleNode(HeightPath)?.Value);
-        file.cols = ParseInt(document.SelectSingleNode(WidthPath)?.Value);
-        foreach (XmlElement property in document.GetElementsByTagName("property"))
-        {
-            if (property.GetAttribute("name") != MovesProperty) continue;
-            var value = ParseInt(property.GetAttribute("value"));
-            if (value is null) continue;
-            // A level must grant at least one shot, or the launcher would stay empty.
-            if (value < 1) Log.Error($"level file {name} grants {value} moves; the value is ignored");
-            else file.moves = value;
-        }
-
-        var rows = file.rows ?? this.rows;
-        var cols = file.cols ?? this.cols;
-        if (rows < 1 || cols < 2)
-        {
-            Log.Error($"level file {name} describes a board of {rows} rows of {cols} cells, which cannot be played; skipping to the next level");
+            Log.Error($"level file {file.name} describes a board of {height} rows of {width} cells, which cannot be played; skipping to the next level");
             return null;
         }
         return file;
     }
 
-    static int? ParseInt(string text) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : null;
-
-    /// <summary>The cell table, mirrored when <see cref="flip"/> is set, with one row per board row of <see cref="cols"/> values.</summary>
+    /// <summary>The cell table with its any-colour wildcards drawn, one row per board row of <see cref="cols"/> values.</summary>
     List<List<int>> ReadCells(LevelFile file)
     {
         var table = new List<List<int>>();
-        var lines = file.data.Replace("\r\n", "\n").Split('\n');
-        foreach (var raw in lines)
+        foreach (var line in file.rows)
         {
-            var line = raw.Trim();
-            if (line.Length == 0) continue;
-            var r = table.Count;
-            string[] pieces;
-            if (!flip) pieces = line.Split(',');
-            else if ((r & 1) == 0) pieces = line.Split(',').Reverse().ToArray();
-            else
+            var row = new List<int>(line.values.Count);
+            foreach (var value in line.values)
             {
-                // An odd row's last value is its empty cell on the right wall: it moves to the front.
-                pieces = ("0," + line[..Math.Max(0, line.Length - 2)]).Split(',').Reverse().ToArray();
-            }
-            var row = new List<int>();
-            foreach (var piece in pieces)
-            {
-                if (ParseInt(piece.Trim()) is not int v) continue;
-                if (v == randomIdBubbleSprites) v = GetRandomIdBubbleSprites();
+                var v = value == randomIdBubbleSprites ? GetRandomIdBubbleSprites() : value;
                 row.Add(v < 1 ? 0 : v);
             }
             table.Add(row);
         }
 
         // The board logic needs exactly the rows and cells the layer announces.
-        var reshaped = table.Count != rows || table.Exists(row => row.Count != cols);
-        if (reshaped)
+        if (table.Count != rows || table.Exists(row => row.Count != cols))
             Log.Error($"level file {file.name}: the cell table does not hold {rows} rows of {cols} values; missing cells are left empty and extra ones dropped");
         if (table.Count > rows) table.RemoveRange(rows, table.Count - rows);
         while (table.Count < rows) table.Add(new List<int>(new int[cols]));

@@ -11,7 +11,7 @@ public static class ConnectivityOverlay
     public const float ShowProblemAfterSeconds = 3;
     public const float HideProblemAfterSeconds = 6;
     public static readonly Vector2 SpinnerPosition = new(446, 820), SpinnerSize = new(40, 40);
-    public static readonly Vector2 NoticePosition = new(240, 780), NoticeSize = new(260, 54);
+    public static readonly Vector2 NoticePosition = new(240, 815), NoticeSize = new(260, 54);
     public static readonly Color NoticeColor = new(0, 0, 0, 0.6f);
     public const float CaptionFontSize = 30;
     public static readonly Color CaptionColor = Color.White;

@@ -70,7 +70,8 @@ public static class CrossPromoScene
         dotsParent.SetActive(false);
         foreach (var b in new[] { close, left, right, play }) b.SetActive(false);
 
-        var promo = world.AddComponent<CrossPromo>(p =>
+        // The screen's own object stays on while it hides its layers, so its calls still arrive.
+        var promo = new SceneObject("CrossPromo").AddComponent<CrossPromo>(p =>
         {
             p.nextSceneName = GameScenes.Game;
             p.bundleIdentifierLastStr = OwnAppIdentifier;

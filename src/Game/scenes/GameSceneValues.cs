@@ -12,7 +12,7 @@ public static class GameSceneValues
 
     // ---- play area: the bottom line spans the board's full width ----
     public const float LineY = -2.8f;
-    public const float LineHalfLength = 2.6f;
+    public const float LineHalfLength = 2.5f;
     public const float LineWidth = 0.04f;
     public static readonly Color LineColor = new(1f, 0.85f, 0.35f);
     /// <summary>A short board hangs from here; leaves room for the counter and the pause button above.</summary>
@@ -34,7 +34,7 @@ public static class GameSceneValues
     public const int BubbleRootOrder = 11;
     public const int BubbleContentOrder = 10;
 
-    // ---- shot: well below diameter × 0.82 (about 0.54 for eight columns) so no contact is skipped ----
+    // ---- shot: well below diameter × 0.82 (about 0.51 for eight columns) so no contact is skipped ----
     public const float BubbleSpeed = 0.15f;
     public const float ShooterMinAngle = 10f;
     public const float CollisionEpsilon = 0.82f;
@@ -86,7 +86,7 @@ public static class GameSceneValues
     /// <summary>Over the next bubble: pressing the next bubble swaps it with the launcher's.</summary>
     public static readonly Vector2 SwapPosition = new(103, 90);
     public static readonly Vector2 SwapSize = new(84, 84);
-    public static readonly Color SwapTint = new(1f, 1f, 1f, 0.25f);
+    public static readonly Color SwapTint = new(1f, 1f, 1f, 0.15f);
     public static readonly Vector2 WelcomePosition = new(240, 470);
     public static readonly Vector2 WelcomeSize = new(360, 110);
     public const string WelcomeCaption = "Ready?";

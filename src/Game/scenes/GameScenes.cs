@@ -21,6 +21,7 @@ public static class GameScenes
         GameScene.Build();
         InterfaceScene.Build();
         ConnectivityOverlay.AddTo();
+        ScreenWatchers.AddTo();
     }
 
     static void BuildCrossPromo() => CrossPromoScene.Build();

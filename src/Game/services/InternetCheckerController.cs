@@ -78,7 +78,7 @@ public class InternetCheckerController : Component
         yield return Wait.RealSeconds(1);
         while (webRequesting)
         {
-            var probe = currentProbe = HttpRequest.Get(websitesShuffledList[websiteIdxCounter], probeTimeoutSeconds, 64 * 1024, followRedirects: false);
+            var probe = currentProbe = HttpRequest.Probe(websitesShuffledList[websiteIdxCounter], probeTimeoutSeconds);
             yield return probe;
             currentProbe = null;
             if (!probe.Failed)

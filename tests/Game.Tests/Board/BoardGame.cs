@@ -14,7 +14,18 @@ sealed class BoardGame : IDisposable
     /// <summary>A game whose catalogue text is given as written (entries need not name the files).</summary>
     public static BoardGame WithCatalogue(string catalogue, params string[] levelFiles) => new(levelFiles, catalogue);
 
-    BoardGame(string[] levelFiles, string catalogue)
+    /// <summary>A game whose packaged levels have no catalogue at all.</summary>
+    public static BoardGame WithoutCatalogue() => new(Array.Empty<string>(), null, writeCatalogue: false);
+
+    /// <summary>
+    /// The board together with the screen flow and the sound manager, as a program start has them: the
+    /// first frame goes straight into play of the stored level. The level is stored as the sixth of the
+    /// catalogue, past the levels that open an information panel when they start.
+    /// </summary>
+    public static BoardGame WithScreens(string levelFile) =>
+        new(Enumerable.Repeat(levelFile, PanelManager.InfoLevels + 1).ToArray(), null, withScreens: true);
+
+    BoardGame(string[] levelFiles, string catalogue, bool writeCatalogue = true, bool withScreens = false)
     {
         ResourcesRoot = Path.Combine(Path.GetTempPath(), "bubble-board-" + Guid.NewGuid().ToString("N"));
         var levels = Path.Combine(ResourcesRoot, "Levels");
@@ -22,17 +33,26 @@ sealed class BoardGame : IDisposable
         for (var i = 0; i < levelFiles.Length; i++)
             File.WriteAllText(Path.Combine(levels, (i + 1) + ".xml"), levelFiles[i]);
         catalogue ??= string.Join("\n", Enumerable.Range(1, levelFiles.Length));
-        File.WriteAllText(Path.Combine(levels, "Files.txt"), catalogue);
+        if (writeCatalogue) File.WriteAllText(Path.Combine(levels, "Files.txt"), catalogue);
 
         GameManager.instance = null;
         LevelManager.instance = null;
         UIManager.instance = null;
         PanelManager.instance = null;
         SoundManager.instance = null;
+        DataManager.instance = null;
+        AdManager.instance = null;
         GameState.SetState(GameState.States.Home);
 
         Host = new HeadlessHost(resourcesRoot: ResourcesRoot);
+        if (withScreens) Settings.SetInt("Level", PanelManager.InfoLevels);
         GameScene.Build();
+        if (withScreens)
+        {
+            Global.newStart = true;
+            new SceneObject("SoundManager").AddComponent<SoundManager>(m => { m.playFX = true; m.soundEffectsVolume = 1; });
+            InterfaceScene.Build();
+        }
         Host.Step();
     }
 
@@ -69,8 +89,19 @@ sealed class BoardGame : IDisposable
         Assert.True(Host.StepUntil(() => !Game.restart, 2000), "the introduction never ended");
     }
 
+    /// <summary>Whether the sound of this event number was played.</summary>
+    public bool Played(int effect) => Host.Audio.Played.Exists(p => p.clip == Game.soundEffects[effect]);
+
     /// <summary>The colour ids of one board row, 0 for an empty cell.</summary>
     public int[] RowIds(int row) => Game.Grid.GetGrid()[row].Select(b => b == null ? 0 : b.Id).ToArray();
+
+    /// <summary>With the screen flow: the program start's play runs its introduction until the player may shoot.</summary>
+    public void WaitForPlay()
+    {
+        Assert.Equal(GameState.States.Play, GameState.state);
+        Assert.True(Host.StepUntil(() => !Game.restart && Game.whirl.ActiveSelf, 2000), "the introduction never ended");
+        Host.Step();
+    }
 
     /// <summary>Taps straight above the launcher: a shot straight up.</summary>
     public void TapAboveLauncher() => Host.TapWorld(Game.bubbleShooter.Position + new Vector3(0, 4, 0));

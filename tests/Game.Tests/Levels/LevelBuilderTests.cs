@@ -218,11 +218,9 @@ public class LevelBuilderTests
     }
 
     [Fact]
-    public void AMapEditorDocumentTypeLineIsSkippedAndLineEndsMayBeWindowsOnes()
+    public void WindowsLineEndsReadLikePlainOnes()
     {
-        var level = BoardGame.Level(10, "1,2,0,0,0,0,0,0", "0,3,0,0,0,0,0,0")
-            .Replace("<map", "<!DOCTYPE map SYSTEM \"http://mapeditor.org/dtd/1.0/map.dtd\">\n<map")
-            .Replace("\n", "\r\n");
+        var level = BoardGame.Level(10, "1,2,0,0,0,0,0,0", "0,3,0,0,0,0,0,0").Replace("\n", "\r\n");
         using var game = new BoardGame(level);
         game.BuildForHome();
         Assert.Equal(new[] { 1, 2, 0, 0, 0, 0, 0, 0 }, game.RowIds(0));
@@ -231,13 +229,15 @@ public class LevelBuilderTests
     }
 
     [Fact]
-    public void AnEntityDefinedInsideTheFileIsNeverExpanded()
+    public void ADocumentTypeIsNeverProcessedAndTheLevelIsPassedOver()
     {
         var level = BoardGame.Level(10, "1,2,0,0,0,0,0,0")
             .Replace("<map", "<!DOCTYPE map [<!ENTITY row \"5,5,5,5,5,5,5,5\">]>\n<map")
             .Replace("1,2,0,0,0,0,0,0", "&row;");
         using var game = new BoardGame(level, BoardGame.Level(10, "7,0,0,0,0,0,0,0"));
         game.BuildForHome();
-        Assert.DoesNotContain(5, Colours(game));
+        Assert.Equal(1, game.Game.level);
+        Assert.Equal(new[] { 7 }, Colours(game));
+        Assert.Contains(game.Host.Errors, e => e.Contains("Levels/1"));
     }
 }

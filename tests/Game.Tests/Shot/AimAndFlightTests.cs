@@ -34,6 +34,7 @@ public class AimAndFlightTests
         play.TouchAt(play.LauncherPosition + new Vector3(0.3f, 2, 0));
         Assert.Equal(9, play.Game.Moves);
         Assert.Equal("9", play.Game.movesText.Value);
+        Assert.Equal(1, play.Played(2));
         Assert.Same(play.Game.bubbles, shot.SceneObject.Parent);
         Assert.False(play.Game.whirl.ActiveSelf);
 
@@ -61,6 +62,7 @@ public class AimAndFlightTests
 
         Assert.Equal(wall, shot.SceneObject.Position.X);
         Assert.True(game._dx > 0);
+        Assert.Equal(1, play.Played(4));
         play.Host.Step();
         Assert.True(shot.SceneObject.Position.X > wall);
     }
@@ -74,6 +76,8 @@ public class AimAndFlightTests
 
         Assert.Same(shot, play.At(1, 3));
         Assert.Equal(play.Centre(1, 3), shot.SceneObject.Position);
+        Assert.Equal(1, play.Played(3));
+        Assert.Equal(0, play.Played(4));
         Assert.Equal(2, play.Game.Rows);
         Assert.Equal(GameManager.RemoveType.None, play.Game.removeType);
         // The launcher is loaded again.

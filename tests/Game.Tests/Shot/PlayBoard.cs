@@ -24,6 +24,7 @@ public sealed class PlayBoard : IDisposable
         GameState.SetState(GameState.States.Home);
         Host = new HeadlessHost();
         GameScene.Build();
+        new SceneObject("Sound").AddComponent<SoundManager>(m => { m.playFX = true; m.soundEffectsVolume = 1; });
         Resources.Register("Levels/Files", LevelName);
         SetLevel(moves, rows);
         Host.Step();
@@ -114,6 +115,15 @@ public sealed class PlayBoard : IDisposable
 
     /// <summary>Fires at the centre of a cell.</summary>
     public Bubble ShootAt(int row, int col, int id = 0) => ShootAt(Centre(row, col), id);
+
+    /// <summary>How often the game's sound effect of this number was started, each at relative volume 0.2.</summary>
+    public int Played(int effect)
+    {
+        var clip = Game.soundEffects[effect];
+        var played = Host.Audio.Played.Where(p => p.clip == clip).ToList();
+        Assert.All(played, p => Assert.Equal(0.2f, p.volume, 1e-6f));
+        return played.Count;
+    }
 
     public int FallingCount => Game.bubbles.Children.Count(c => !c.IsDestroyed && c.GetComponent<Fall>() != null);
 

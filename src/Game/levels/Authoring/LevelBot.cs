@@ -19,10 +19,12 @@ public static class LevelBot
             if (game.grid.Count == 0) return new Outcome(true, game.moves);
             if (game.moves <= 0 || game._bubbleShooter == null) return new Outcome(false, game.moves);
 
-            var (angle, score) = Best(game, game._bubbleShooter.Id);
+            // Where a shot parks does not depend on its colour: fly the fan once, score it for both bubbles.
+            var landings = Landings(game);
+            var (angle, score) = Best(game, landings, game._bubbleShooter.Id);
             if (game._next != null && game.moves > 1 && !game._next.SceneObject.DestroyRequested)
             {
-                var (nextAngle, nextScore) = Best(game, game._next.Id);
+                var (nextAngle, nextScore) = Best(game, landings, game._next.Id);
                 if (nextScore > score)
                 {
                     game.Swap();
@@ -37,14 +39,21 @@ public static class LevelBot
         }
     }
 
-    static (float angle, float score) Best(GameManager game, int id)
+    static List<(float angle, Index cell)> Landings(GameManager game)
+    {
+        var landings = new List<(float, Index)>();
+        for (var angle = game.shooterMinAngle + 0.5f; angle <= 180 - game.shooterMinAngle - 0.5f; angle += AngleStep)
+            if (Landing(game, angle) is Index cell) landings.Add((angle, cell));
+        return landings;
+    }
+
+    static (float angle, float score) Best(GameManager game, List<(float angle, Index cell)> landings, int id)
     {
         var bestAngle = 90f;
         var bestScore = float.MinValue;
         var table = Ids(game);
-        for (var angle = game.shooterMinAngle + 0.5f; angle <= 180 - game.shooterMinAngle - 0.5f; angle += AngleStep)
+        foreach (var (angle, cell) in landings)
         {
-            if (Landing(game, angle) is not Index cell) continue;
             var score = Score(game, table, cell, id) - MathF.Abs(angle - 90) * 0.001f;
             if (score > bestScore)
             {

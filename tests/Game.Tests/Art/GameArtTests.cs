@@ -1,0 +1,142 @@
+public class GameArtTests
+{
+    public static TheoryData<int> BubbleIds() => new() { 1, 2, 3, 4, 5, 6, 7, 8 };
+
+    [Theory]
+    [MemberData(nameof(BubbleIds))]
+    public void Every_bubble_is_one_world_unit_wide_solid_in_the_middle_and_clear_in_the_corners(int id)
+    {
+        var sprite = GameArt.Bubble(id);
+        Assert.Same(sprite, GameArt.BubbleSprites[id - 1]);
+        Assert.Equal(1f, sprite.WorldWidth, 4);
+        Assert.Equal(1f, sprite.WorldHeight, 4);
+
+        var t = sprite.Texture;
+        Assert.Equal(1f, t.GetPixel(t.Width / 2, t.Height / 2).A);
+        foreach (var (x, y) in new[] { (0, 0), (t.Width - 1, 0), (0, t.Height - 1), (t.Width - 1, t.Height - 1), (4, 4) })
+            Assert.Equal(0f, t.GetPixel(x, y).A);
+    }
+
+    [Fact]
+    public void The_launcher_pieces_are_one_world_unit_across_with_their_seat_in_the_middle()
+    {
+        foreach (var sprite in new[] { GameArt.Whirl, GameArt.Launcher, GameArt.NextHolder })
+        {
+            Assert.Equal(1f, sprite.WorldWidth, 4);
+            Assert.Equal(1f, sprite.WorldHeight, 4);
+        }
+        // A bubble scaled into the seat covers the seat's dark socket and no more.
+        foreach (var (sprite, fraction) in new[] { (GameArt.Launcher, GameArt.LauncherSeatFraction), (GameArt.NextHolder, GameArt.NextHolderSeatFraction) })
+        {
+            var t = sprite.Texture;
+            int c = t.Width / 2, seat = (int)(t.Width * fraction / 2);
+            Assert.True(t.GetPixel(c, c).A > 0.5f);
+            Assert.True(ArtColor.Luminance(t.GetPixel(c + seat - 4, c)) < 0.15f, "inside the seat is dark");
+            Assert.True(ArtColor.Luminance(t.GetPixel(c + seat + 6, c)) > 0.15f, "the rim around the seat is lit");
+        }
+    }
+
+    [Fact]
+    public void There_are_eight_bubble_colours_with_a_whirl_tint_each_and_no_other_ids()
+    {
+        Assert.Equal(8, GameArt.BubbleSprites.Length);
+        Assert.Equal(GameArt.BubbleColors.Length, GameArt.WhirlColors.Length);
+        Assert.Throws<ArgumentOutOfRangeException>(() => GameArt.Bubble(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => GameArt.Bubble(9));
+    }
+
+    [Fact]
+    public void The_bubble_colours_are_pairwise_clearly_distinct_as_declared_and_as_drawn()
+    {
+        // ΔE above 30 is a plainly different colour, not a shade of the same one.
+        var drawn = GameArt.BubbleSprites.Select(s => AverageOpaqueColour(s.Texture)).ToArray();
+        for (var a = 0; a < 8; a++)
+        for (var b = a + 1; b < 8; b++)
+        {
+            Assert.True(ArtColor.Difference(GameArt.BubbleColors[a], GameArt.BubbleColors[b]) > 30, $"colours {a + 1} and {b + 1} are too alike");
+            Assert.True(ArtColor.Difference(drawn[a], drawn[b]) > 25, $"drawn bubbles {a + 1} and {b + 1} look too alike");
+        }
+    }
+
+    [Fact]
+    public void The_colour_symbols_set_the_bubbles_apart_without_colour()
+    {
+        // Compare brightness-only pictures (as a player without colour vision sees them), each
+        // normalised to its own average: the symbols must make every pair differ somewhere inside.
+        var shapes = GameArt.BubbleSprites.Select(s => NormalisedLightness(s.Texture)).ToArray();
+        for (var a = 0; a < 8; a++)
+        for (var b = a + 1; b < 8; b++)
+        {
+            var differing = shapes[a].Zip(shapes[b]).Count(p => MathF.Abs(p.First - p.Second) > 0.06f);
+            Assert.True(differing > 150, $"bubbles {a + 1} and {b + 1} differ in only {differing} pixels without colour");
+        }
+    }
+
+    [Fact]
+    public void The_tileset_strip_shows_the_colours_in_id_order()
+    {
+        var strip = GameArt.TilesetPicture();
+        Assert.Equal(GameArt.TileSize * 8, strip.Width);
+        Assert.Equal(GameArt.TileSize, strip.Height);
+        for (var id = 1; id <= 8; id++)
+        {
+            // The lower right of each tile's bubble is its plain body colour.
+            var c = strip.GetPixel((id - 1) * GameArt.TileSize + GameArt.TileSize * 2 / 3, GameArt.TileSize * 3 / 5);
+            var nearest = Enumerable.Range(1, 8).MinBy(k => ArtColor.Difference(c, GameArt.BubbleColors[k - 1]));
+            Assert.Equal(id, nearest);
+        }
+        var decoded = Png.Decode(Png.Encode(strip), "bubbles");
+        Assert.Equal(strip.Pixels, decoded.Pixels);
+    }
+
+    [Fact]
+    public void Nine_slice_pictures_leave_room_for_their_border()
+    {
+        var panel = GameArt.Panel.Texture;
+        Assert.True(GameArt.PanelSliceBorder * 2 < panel.Width && GameArt.PanelSliceBorder * 2 < panel.Height);
+        var button = GameArt.Button(GameArt.ButtonGreen).Texture;
+        Assert.True(GameArt.ButtonSliceBorder * 2 < button.Width && GameArt.ButtonSliceBorder * 2 < button.Height);
+        // The middle of a panel is solid, so stretched text sits on an opaque face.
+        Assert.Equal(1f, panel.GetPixel(panel.Width / 2, panel.Height / 2).A);
+        Assert.Same(button, GameArt.Button(GameArt.ButtonGreen).Texture);
+    }
+
+    [Fact]
+    public void Every_picture_has_something_drawn()
+    {
+        foreach (var (name, texture) in ArtExport.Pictures())
+        {
+            var alpha = 0L;
+            for (var i = 3; i < texture.Pixels.Length; i += 4) alpha += texture.Pixels[i];
+            Assert.True(alpha > 255 * 16, name + " is empty");
+        }
+    }
+
+    static Color AverageOpaqueColour(Texture t)
+    {
+        float r = 0, g = 0, b = 0; var n = 0;
+        for (var y = 0; y < t.Height; y++)
+        for (var x = 0; x < t.Width; x++)
+        {
+            var p = t.GetPixel(x, y);
+            if (p.A < 1) continue;
+            r += p.R; g += p.G; b += p.B; n++;
+        }
+        return new Color(r / n, g / n, b / n);
+    }
+
+    static float[] NormalisedLightness(Texture t)
+    {
+        // The inner disc only, where the symbol is; lightness divided by the disc's mean.
+        var values = new List<float>();
+        float c = t.Width / 2f, r = t.Width * 0.3f;
+        for (var y = 0; y < t.Height; y++)
+        for (var x = 0; x < t.Width; x++)
+        {
+            if ((x + 0.5f - c) * (x + 0.5f - c) + (y + 0.5f - c) * (y + 0.5f - c) > r * r) continue;
+            values.Add(ArtColor.Lab(t.GetPixel(x, y)).L);
+        }
+        var mean = values.Average();
+        return values.Select(v => v / mean).ToArray();
+    }
+}

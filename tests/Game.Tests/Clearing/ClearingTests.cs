@@ -1,0 +1,194 @@
+/// <summary>Which bubbles a parking removes, and how the removed ones leave the board.</summary>
+public class ClearingTests
+{
+    const string Empty = "0,0,0,0,0,0,0,0";
+
+    [Fact]
+    public void AGroupOfThreeBurstsAtOnceAndNothingFalls()
+    {
+        using var play = new PlayBoard(10, "1,1,0,2,2,2,2,2", Empty);
+        var doomed = new[] { play.At(0, 0), play.At(0, 1) };
+        var shot = play.ShootAt(0, 2, id: 1);
+
+        Assert.Equal(new[] { 0, 0, 0, 2, 2, 2, 2, 2 }, play.Ids()[0]);
+        Assert.True(shot.IsDestroyed);
+        Assert.All(doomed, b => Assert.True(b.IsDestroyed));
+        Assert.Equal(0, play.FallingCount);
+        Assert.Equal(0, play.Game.spriteOrderFallBubble);
+        Assert.Equal(1, play.Game.Rows);
+        Assert.Equal(GameManager.RemoveType.None, play.Game.removeType);
+    }
+
+    [Fact]
+    public void APairStaysOnTheBoard()
+    {
+        using var play = new PlayBoard(10, "1,0,0,2,2,0,0,0", Empty);
+        var shot = play.ShootAt(0, 1, id: 1);
+        Assert.Same(shot, play.At(0, 1));
+        Assert.Equal(1, play.IdAt(0, 0));
+        Assert.Equal(GameManager.RemoveType.None, play.Game.removeType);
+    }
+
+    [Fact]
+    public void BubblesCutOffFromTheCeilingFallOneToEachSideBehindEachOther()
+    {
+        // Cells (1, 6) and (2, 6) hang only from the group of colour 1.
+        using var play = new PlayBoard(10, "2,2,2,2,2,0,1,1", "0,0,0,0,0,0,3,0", "0,0,0,0,0,0,4,0");
+        var game = play.Game;
+        var first = play.At(1, 6);
+        var second = play.At(2, 6);
+        play.ShootAt(0, 5, id: 1);
+
+        Assert.Null(play.At(1, 6));
+        Assert.Equal(2, play.FallingCount);
+        var right = first.SceneObject.GetComponent<Fall>();
+        var left = second.SceneObject.GetComponent<Fall>();
+        Assert.True(right.velocity.X > 0 && right.velocity.Y < 0);
+        Assert.True(left.velocity.X < 0 && left.velocity.Y < 0);
+        Assert.True(right.rotateSpeed < 0 && left.rotateSpeed > 0);
+        Assert.Equal(new[] { 0, -1 }, Orders(first));
+        Assert.Equal(new[] { -2, -3 }, Orders(second));
+        Assert.Equal(-4, game.spriteOrderFallBubble);
+        Assert.Equal(game.ground.Position.Y, right.ground);
+        Assert.Equal(game.limit.Position.Y, right.limit);
+        // The emptied rows are dropped.
+        Assert.Equal(1, game.Rows);
+        Assert.Equal(game.minBorderTop, game.moveBorderTopTo);
+
+        // The bubble thrown to the right leaves the band and is destroyed below the limit; the one
+        // thrown to the left either rests on the ground or falls out of the band as well.
+        Assert.True(play.Host.StepUntil(() => first.IsDestroyed, 600));
+        Assert.True(play.Host.StepUntil(() => second.IsDestroyed || !left.move, 3000));
+        if (!second.IsDestroyed)
+        {
+            Assert.Equal(game.ground.Position.Y, second.SceneObject.Position.Y);
+            Assert.InRange(second.SceneObject.Position.X, left.freeFallLeft, left.freeFallRight);
+        }
+    }
+
+    static int[] Orders(Bubble bubble) => new[]
+    {
+        bubble.SceneObject.GetComponent<SpriteRenderer>().SortingOrder,
+        bubble.SceneObject.Find("Content").GetComponent<SpriteRenderer>().SortingOrder,
+    };
+
+    [Fact]
+    public void ABubbleHangingThroughAnotherColourStays()
+    {
+        // (2, 3) of colour 1 hangs from the ceiling only through (1, 3) of colour 4 and (0, 3) of colour 3.
+        using var play = new PlayBoard(10, "0,0,0,3,0,0,0,0", "0,0,0,4,0,0,0,0", "0,0,0,1,0,0,0,0", "0,0,0,0,0,2,0,0");
+        play.Game.Unlinked();
+        Assert.Equal(1, play.IdAt(2, 3));
+        Assert.Equal(0, play.IdAt(3, 5));
+        Assert.Equal(1, play.FallingCount);
+    }
+
+    [Fact]
+    public void SameColourBubblesJoinedOnlyThroughAnotherColourAreSeparateGroups()
+    {
+        // Colour 1 at (0, 0) and (0, 1) is parted from colour 1 at (0, 4) and (0, 5) by the 2s between.
+        using var play = new PlayBoard(10, "0,1,2,2,1,1,0,0", Empty);
+        var shot = play.ShootAt(0, 6, id: 1);
+        Assert.True(shot.IsDestroyed);
+        Assert.Equal(new[] { 0, 1, 2, 2, 0, 0, 0, 0 }, play.Ids()[0]);
+    }
+
+    [Fact]
+    public void ChainCollectsTheParkedCellFirstAndOnlyBoardRows()
+    {
+        using var play = new PlayBoard(10, "1,2,1,2,1,2,1,2", "3,3,0,0,0,0,0,0");
+        var game = play.Game;
+        // A bubble of colour 3 placed in the spare row under the pair, as parking would.
+        var bubble = game.SpawnBubble(play.Centre(2, 1), 3, GameManager.Parent.Bubbles);
+        game.Grid.SetBubble(2, 1, bubble);
+        game._bubbleShooter = bubble;
+        game.Chain(new Index(2, 1));
+        Assert.Equal(GameManager.RemoveType.Chain, game.removeType);
+        Assert.All(play.Ids()[1], id => Assert.Equal(0, id));
+        Assert.Null(play.At(2, 1));
+    }
+
+    [Fact]
+    public void UnlinkedAfterAHarmlessRemovalFindsNothingButStillMarksTheParking()
+    {
+        using var play = new PlayBoard(10, "1,2,1,2,1,2,1,2", "3,3,0,0,0,0,0,0");
+        var game = play.Game;
+        game.Unlinked();
+        Assert.Equal(GameManager.RemoveType.Unlinked, game.removeType);
+        Assert.Equal(0, play.FallingCount);
+        Assert.Equal(10, game.Grid.Count);
+    }
+
+    [Fact]
+    public void AnEmptyTopRowLetsTheWholeBoardFallButNeverTheSpareRow()
+    {
+        using var play = new PlayBoard(10, Empty, "1,2,1,2,0,0,0,0", "3,0,0,0,0,0,0,0");
+        var game = play.Game;
+        var spare = game.SpawnBubble(play.Centre(3, 5), 4, GameManager.Parent.Bubbles);
+        game.Grid.SetBubble(3, 5, spare);
+        game.Grid.SetVisited(3, 5, true);
+        game.Unlinked();
+        Assert.Equal(5, play.FallingCount);
+        Assert.Same(spare, play.At(3, 5));
+        Assert.True(game.Grid.GetVisited(3, 5));
+        Assert.Null(spare.SceneObject.GetComponent<Fall>());
+    }
+
+    [Fact]
+    public void ASingleFallingBubbleIsThrownToEitherSide()
+    {
+        var sides = new HashSet<bool>();
+        for (var attempt = 0; attempt < 40 && sides.Count < 2; attempt++)
+        {
+            using var play = new PlayBoard(10, "1,1,0,2,2,2,2,2", "3,0,0,0,0,0,0,0");
+            play.ShootAt(0, 2, id: 1);
+            var fall = play.Game.bubbles.Children.Select(c => c.GetComponent<Fall>()).Single(f => f != null);
+            sides.Add(fall.velocity.X > 0);
+            // 2 to 3 times the cosine of 50 to 60 degrees sideways, 2 to 3 times the sine downwards.
+            Assert.InRange(MathF.Abs(fall.velocity.X), 0.999f, 1.93f);
+            Assert.InRange(fall.velocity.Y, -2.6f, -1.53f);
+        }
+        Assert.Equal(2, sides.Count);
+    }
+
+    [Fact]
+    public void ARainbowTakesEachNeighbourWithItsColourGroupOnce()
+    {
+        // The rainbow at (0, 3) touches the group of colour 2 at (0, 2) and at (1, 2).
+        using var play = new PlayBoard(10, "5,2,2,6,1,0,0,0", "0,2,2,0,0,0,0,0", "4,0,0,0,0,0,0,0");
+        var game = play.Game;
+        game.removeType = GameManager.RemoveType.None;
+        game.Rainbow(new Index(0, 3));
+        Assert.Equal(GameManager.RemoveType.Rainbow, game.removeType);
+        Assert.Equal(new[] { 5, 0, 0, 0, 0, 0, 0, 0 }, play.Ids()[0]);
+        Assert.All(play.Ids()[1], id => Assert.Equal(0, id));
+        Assert.Equal(4, play.IdAt(2, 0));
+        Assert.Equal(0, play.FallingCount);
+    }
+
+    [Fact]
+    public void ABombTakesItsSixNeighboursWhateverTheirColoursAndNothingBeyond()
+    {
+        using var play = new PlayBoard(10, "1,2,3,4,5,6,7,8", "1,2,3,4,5,6,7,0", "1,2,3,4,5,6,7,8");
+        var game = play.Game;
+        game.Bomb(new Index(1, 3));
+        Assert.Equal(GameManager.RemoveType.Bomb, game.removeType);
+        Assert.Equal(new[] { 1, 2, 3, 0, 0, 6, 7, 8 }, play.Ids()[0]);
+        Assert.Equal(new[] { 1, 2, 0, 0, 0, 6, 7, 0 }, play.Ids()[1]);
+        Assert.Equal(new[] { 1, 2, 3, 0, 0, 6, 7, 8 }, play.Ids()[2]);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARainbowOrBombWithNoNeighbourGoesAloneAndLeavesTheRemovalUnchanged(bool rainbow)
+    {
+        using var play = new PlayBoard(10, "1,0,0,2,0,0,0,1", Empty);
+        var game = play.Game;
+        game.removeType = GameManager.RemoveType.None;
+        if (rainbow) game.Rainbow(new Index(0, 3));
+        else game.Bomb(new Index(0, 3));
+        Assert.Equal(GameManager.RemoveType.None, game.removeType);
+        Assert.Equal(new[] { 1, 0, 0, 0, 0, 0, 0, 1 }, play.Ids()[0]);
+    }
+}

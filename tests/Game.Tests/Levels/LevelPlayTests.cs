@@ -1,0 +1,89 @@
+public class LevelPlayTests
+{
+    static string Row(params int[] cells) => string.Join(",", cells);
+
+    [Fact]
+    public void WinAndRestartMoveFromLevelToLevelAndWrapAfterTheLast()
+    {
+        var pack = new LevelPack()
+            .Add("5", LevelFixtures.LevelXml("\n1,1,2,2,\n0,0,0,0\n", 4, 2, LevelPack.Moves(7)))
+            .Add("10", LevelFixtures.LevelXml("\n3,3,3,4,\n4,4,0,0\n", 4, 2, LevelPack.Moves(9)))
+            .Catalogue();
+        using var host = new HeadlessHost(resourcesRoot: pack.root);
+        var game = BotBoard.Build(host);
+        BotBoard.Load(host, game, 0, flip: false);
+
+        var seen = new List<(int level, int moves)> { (game.level, game.moves) };
+        for (var i = 0; i < 2; i++)
+        {
+            game.Win();
+            game.Restart();
+            seen.Add((game.level, game.moves));
+        }
+        Assert.Equal(new[] { (0, 7), (1, 9), (0, 7) }, seen);
+    }
+
+    [Fact]
+    public void TheBotClearsASmallLevelWithinItsMoves()
+    {
+        var pack = new LevelPack().Add("5", LevelFixtures.LevelXml("\n1,1,1,1,1,1,1,1,\n2,2,2,2,2,2,2,0\n", 8, 2, LevelPack.Moves(12))).Catalogue();
+        using var host = new HeadlessHost(resourcesRoot: pack.root);
+        var game = BotBoard.Build(host);
+        GameRandom.Seed(3);
+        BotBoard.Load(host, game, 0, flip: false);
+        var outcome = LevelBot.Play(host, game);
+        Assert.True(outcome.won);
+        Assert.Equal(0, game.grid.Count);
+    }
+
+    [Theory]
+    [InlineData("\n4,4,10,10,\n10,10,10,0\n", 4)]
+    [InlineData("\n10,10,10,10,\n10,10,10,0\n", 0)]
+    public void ALevelWithFewerThanTwoColoursIsToppedUpFromTheFirstFive(string cells, int ownColour)
+    {
+        var pack = new LevelPack().Add("5", LevelFixtures.LevelXml(cells, 4, 2, LevelPack.Moves(5))).Catalogue();
+        using var host = new HeadlessHost(resourcesRoot: pack.root);
+        var game = BotBoard.Build(host);
+        var seenColours = new HashSet<int>();
+        for (var seed = 0; seed < 16; seed++)
+        {
+            GameRandom.Seed(seed);
+            BotBoard.Load(host, game, 0, flip: false);
+            var bubbles = game.grid.GetGrid().SelectMany(r => r).Where(b => b != null).ToList();
+            var ids = bubbles.Select(b => b.Id).Distinct().ToList();
+            Assert.All(ids, id => Assert.InRange(id, 1, 5));
+            Assert.InRange(ids.Count, 1, 3);
+            if (ownColour > 0) Assert.Equal(ownColour, game.grid.GetBubble(0, 0).Id);
+            seenColours.UnionWith(ids.Where(id => id != ownColour));
+        }
+        // The wildcards take colours beyond the file's own.
+        Assert.NotEmpty(seenColours);
+    }
+
+    [Fact]
+    public void AnyColourWildcardsCountAsTheLevelsOwnColours()
+    {
+        var pack = new LevelPack().Add("5", LevelFixtures.LevelXml("\n9,9,9,9,\n10,10,10,0\n", 4, 2, LevelPack.Moves(5))).Catalogue();
+        using var host = new HeadlessHost(resourcesRoot: pack.root);
+        var game = BotBoard.Build(host);
+        GameRandom.Seed(5);
+        BotBoard.Load(host, game, 0, flip: false);
+        var top = game.grid.GetGrid()[0].Select(b => b.Id).ToList();
+        var second = game.grid.GetGrid()[1].Take(3).Select(b => b.Id).ToList();
+        Assert.All(top, id => Assert.InRange(id, 1, BotBoard.Colours));
+        for (var i = 1; i < top.Count; i++) Assert.NotEqual(top[i - 1], top[i]);
+        // Level-colour wildcards draw from the colours the any-colour cells brought.
+        Assert.All(second, id => Assert.Contains(id, top));
+    }
+
+    [Fact]
+    public void AMirroredLevelIsBuiltReversed()
+    {
+        var pack = new LevelPack().Add("5", LevelFixtures.LevelXml("\n1,2,3,4,\n5,6,7,0\n", 4, 2, LevelPack.Moves(5))).Catalogue();
+        using var host = new HeadlessHost(resourcesRoot: pack.root);
+        var game = BotBoard.Build(host);
+        BotBoard.Load(host, game, 0, flip: true);
+        Assert.Equal(new int?[] { 4, 3, 2, 1 }, game.grid.GetGrid()[0].Select(b => b?.Id));
+        Assert.Equal(new int?[] { 7, 6, 5, null }, game.grid.GetGrid()[1].Select(b => b?.Id));
+    }
+}

@@ -1,0 +1,111 @@
+public class LevelToolTests
+{
+    static (int code, string output, string errors) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = LevelTool.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    static string LevelFolder(string data) => Path.Combine(data, LevelManager.LevelFolder);
+
+    [Fact]
+    public void ImportThenRenumberGivesCataloguedLevels()
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        var set = Path.Combine(LevelFixtures.TempFolder(), "levels.txt");
+        File.WriteAllText(set, LevelFixtures.LevelSetLevel() + "\nmoves 11\n" + LevelFixtures.LevelSetLevel("9 9 - -") + "\n");
+
+        var import = Run("levels", "import", "--from", set, "--data", data);
+        Assert.Equal(0, import.code);
+        Assert.Contains("generate frozen bubble level files done", import.output);
+        var renumber = Run("levels", "renumber", "--data", data);
+        Assert.Equal(0, renumber.code);
+        Assert.Equal("5\n10", File.ReadAllText(Path.Combine(LevelFolder(data), "Files.txt")));
+        Assert.Equal(11, LevelFile.Parse(File.ReadAllText(Path.Combine(LevelFolder(data), "5.xml"))).moves);
+        Assert.Equal(new[] { 10, 10, 0, 0, 0, 0, 0, 0 }, LevelFile.Parse(File.ReadAllText(Path.Combine(LevelFolder(data), "10.xml"))).rows[0].values);
+    }
+
+    [Fact]
+    public void ImportOfALevelSetEndingMidLevelReportsFileAndLine()
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        var set = Path.Combine(LevelFixtures.TempFolder(), "levels.txt");
+        File.WriteAllText(set, "1 1 1\n 2 2\n");
+        var import = Run("levels", "import", "--from", set, "--data", data);
+        Assert.Equal(1, import.code);
+        Assert.Contains(set + ":2:", import.errors);
+    }
+
+    [Fact]
+    public void CheckReportsEveryBrokenLevelWithFileAndLine()
+    {
+        var data = LevelFixtures.TempFolder();
+        var pack = Path.Combine(data, LevelManager.LevelFolder);
+        Directory.CreateDirectory(pack);
+        File.WriteAllText(Path.Combine(pack, "5.xml"), LevelFixtures.LevelXml("\n1,2,3,4,\n1,2,3,4\n", 4, 2));
+        File.WriteAllText(Path.Combine(pack, "10.xml"), LevelFixtures.LevelXml("\n1,2,3,\n1,2,77,0\n", 4, 2, LevelPack.Moves(9)));
+        File.WriteAllText(Path.Combine(pack, "15.xml"), "<map><layer width=\"4\" height=\"1\"/></map>");
+        File.WriteAllText(Path.Combine(pack, "20.xml"), "<map>\n<layer>\n</map>");
+        File.WriteAllText(Path.Combine(pack, "Files.txt"), "5\n10\n15\n20\n25\n");
+
+        var check = Run("levels", "check", "--data", data, "--plays", "0");
+        Assert.Equal(1, check.code);
+        var file5 = Path.Combine(pack, "5.xml");
+        var file10 = Path.Combine(pack, "10.xml");
+        var catalogue = Path.Combine(pack, "Files.txt");
+        Assert.Contains($"{file5}:6: odd row 1 must end with the empty cell written as 0", check.errors);
+        Assert.Contains($"{file5}:0: no \"moves\" property", check.errors);
+        Assert.Contains($"{file10}:6: row 0 holds 3 cells, the layer is 4 wide", check.errors);
+        Assert.Contains($"{file10}:7: row 1 holds id 77, which is no colour", check.errors);
+        Assert.Contains($"{catalogue}:3: Levels/15: no cell layer", check.errors);
+        Assert.Contains($"{catalogue}:4: Levels/20:3: not well-formed XML", check.errors);
+        Assert.Contains($"{catalogue}:5: Levels/25: no such level file", check.errors);
+        Assert.Contains($"{catalogue}:6: an empty entry names no level file", check.errors);
+    }
+
+    [Fact]
+    public void CheckPlaysGoodLevelsWithTheBot()
+    {
+        var data = LevelFixtures.TempFolder();
+        var pack = Path.Combine(data, LevelManager.LevelFolder);
+        Directory.CreateDirectory(pack);
+        File.WriteAllText(Path.Combine(pack, "5.xml"), LevelFixtures.LevelXml("\n1,1,1,1,1,1,1,1,\n2,2,2,2,2,2,2,0\n", 8, 2, LevelPack.Moves(12)));
+        File.WriteAllText(Path.Combine(pack, "10.xml"), LevelFixtures.LevelXml("\n1,2,3,4,5,6,7,8,\n8,7,6,5,4,3,2,0\n", 8, 2, LevelPack.Moves(1)));
+        File.WriteAllText(Path.Combine(pack, "Files.txt"), "5\n10");
+
+        var check = Run("levels", "check", "--data", data, "--plays", "2");
+        Assert.Equal(1, check.code);
+        Assert.Contains("Levels/5: the bot won 2 of 2 plays within 12 moves", check.output);
+        Assert.Contains("Levels/10: the bot won 0 of 2 plays within 1 moves: it may not be winnable", check.errors);
+    }
+
+    [Fact]
+    public void DumpShowsTheBuiltBoard()
+    {
+        var data = LevelFixtures.TempFolder();
+        var pack = Path.Combine(data, LevelManager.LevelFolder);
+        Directory.CreateDirectory(pack);
+        File.WriteAllText(Path.Combine(pack, "5.xml"), LevelFixtures.LevelXml("\n1,2,3,\n4,5,0\n", 3, 2, LevelPack.Moves(4)));
+        File.WriteAllText(Path.Combine(pack, "Files.txt"), "5");
+
+        var dump = Run("dump", "0", "--flip", "--data", data);
+        Assert.Equal(0, dump.code);
+        Assert.StartsWith("Levels/5 (mirrored) - Bubbles & Visited", dump.output);
+        Assert.Contains("000:     3     2     1\n001:        5     4     ‒\n", dump.output);
+        Assert.Equal(1, Run("dump", "3", "--data", data).code);
+    }
+
+    [Theory]
+    [InlineData("levels")]
+    [InlineData("levels", "export")]
+    [InlineData("levels", "check", "--fast")]
+    [InlineData("dump", "first")]
+    public void MisusedCommandsShowTheUsage(params string[] args)
+    {
+        var run = Run(args);
+        Assert.Equal(2, run.code);
+        Assert.Contains("usage:", run.errors);
+    }
+}

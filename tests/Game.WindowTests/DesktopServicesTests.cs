@@ -1,0 +1,106 @@
+using Engine.Desktop;
+
+public sealed class DesktopServicesTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "bubble-services-" + Guid.NewGuid().ToString("N"));
+    readonly string savedPictures = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+
+    public DesktopServicesTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", savedPictures);
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData("ru_RU.UTF-8", "Russian")]
+    [InlineData("ja_JP.UTF-8", "Japanese")]
+    [InlineData("en_GB", "English")]
+    [InlineData("pt_BR.utf8", "Portuguese")]
+    [InlineData("zh_CN.UTF-8", "ChineseSimplified")]
+    [InlineData("zh_TW.Big5", "ChineseTraditional")]
+    [InlineData("zh", "Chinese")]
+    [InlineData("he_IL", "Hebrew")]
+    [InlineData("nb_NO.UTF-8", "Norwegian")]
+    [InlineData("sr_RS@latin", "SerboCroatian")]
+    [InlineData("C.UTF-8", "English")]
+    [InlineData("POSIX", "English")]
+    [InlineData("", "English")]
+    [InlineData("xx_YY", "Unknown")]
+    public void The_language_is_named_from_the_locale(string locale, string language) =>
+        Assert.Equal(language, DesktopSystemServices.LanguageFromLocale(locale));
+
+    [Fact]
+    public void An_address_reaches_the_opener_as_one_argument_and_is_never_run_by_a_shell()
+    {
+        var record = Path.Combine(folder, "arguments.txt");
+        var marker = Path.Combine(folder, "ran");
+        var opener = Path.Combine(folder, "opener.sh");
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$1\" > '{record}.tmp' && mv '{record}.tmp' '{record}'\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var services = new DesktopSystemServices { Opener = opener };
+        var url = $"https://example.com/a b?x=1&y=2;touch {marker} $(touch {marker})";
+
+        services.OpenUrl(url);
+
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!File.Exists(record) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        var lines = File.ReadAllLines(record);
+        Assert.Equal("1", lines[0]);
+        Assert.Equal(url, lines[1]);
+        Assert.False(File.Exists(marker));
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("-h")]
+    public void Only_web_addresses_are_opened(string url)
+    {
+        var marker = Path.Combine(folder, "ran");
+        var opener = Path.Combine(folder, "opener.sh");
+        File.WriteAllText(opener, $"#!/bin/sh\ntouch '{marker}'\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var lines = new List<string>();
+        void Listen(Log.Level level, string line) => lines.Add(line);
+        Log.Written += Listen;
+        try
+        {
+            new DesktopSystemServices { Opener = opener }.OpenUrl(url);
+        }
+        finally
+        {
+            Log.Written -= Listen;
+        }
+        Thread.Sleep(200);
+        Assert.False(File.Exists(marker));
+        Assert.Contains(lines, l => l.Contains("refused to open"));
+    }
+
+    [Fact]
+    public void Sharing_copies_the_picture_into_the_pictures_folder_and_keeps_what_it_was_shared_with()
+    {
+        var pictures = Path.Combine(folder, "Pictures");
+        Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures);
+        var photo = Path.Combine(folder, "2026-03-04-170607.png");
+        File.WriteAllBytes(photo, new byte[] { 1, 2, 3 });
+        var services = new DesktopSystemServices();
+
+        services.Share(photo, "Velmora Bubble Game", "https://example.com/store", "Share with Family and Friends");
+
+        var target = Path.Combine(pictures, "2026-03-04-170607.png");
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(target));
+        Assert.True(File.Exists(photo));
+        Assert.Equal((target, "Velmora Bubble Game", "https://example.com/store", "Share with Family and Friends"), services.LastShare);
+    }
+
+    [Fact]
+    public void Sharing_a_missing_file_is_logged_and_returns()
+    {
+        Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", Path.Combine(folder, "Pictures"));
+        var services = new DesktopSystemServices();
+        services.Share(Path.Combine(folder, "missing.png"), "s", "t", "u");
+        Assert.Null(services.LastShare);
+    }
+}
