@@ -88,6 +88,10 @@ public sealed class RaylibBackend : IBackend, IDisposable
             if (Raylib.IsKeyPressed(raylib)) input.Pressed.Add(key);
             if (Raylib.IsKeyDown(raylib)) input.Down.Add(key);
         }
+        // A key tapped and let go between two frames is only in raylib's queue of presses.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            foreach (var (key, raylib) in keys)
+                if ((int)raylib == k) input.Pressed.Add(key);
 
         var m = Raylib.GetMousePosition();
         var mouse = new Vector2(m.X, height - m.Y);
@@ -264,6 +268,17 @@ public sealed class RaylibBackend : IBackend, IDisposable
         if (!drawing) return;
         drawing = false;
         Raylib.EndDrawing();
+    }
+
+    /// <summary>Ends a frame that failed part way, so the window keeps answering and the frame rate holds.</summary>
+    public void EndFailedFrame()
+    {
+        if (!drawing)
+        {
+            Raylib.BeginDrawing();
+            drawing = true;
+        }
+        Present();
     }
 
     // ---- capture ----

@@ -56,8 +56,13 @@ sealed class BoardGame : IDisposable
         if (withScreens)
         {
             Global.newStart = true;
-            new SceneObject("SoundManager").AddComponent<SoundManager>(m => { m.playFX = true; m.soundEffectsVolume = 1; });
             InterfaceScene.Build();
+        }
+        if (!withScreens)
+        {
+            // Without the screen controller nobody applies a stored volume: effects play at full volume.
+            SoundManager.instance.playFX = true;
+            SoundManager.instance.soundEffectsVolume = 1;
         }
         Host.Step();
     }

@@ -16,7 +16,6 @@ public sealed class PlayBoard : IDisposable
     public PlayBoard(int moves, bool play, params string[] rows)
     {
         board = new BoardGame(BoardGame.Level(moves, rows));
-        new SceneObject("Sound").AddComponent<SoundManager>(m => { m.playFX = true; m.soundEffectsVolume = 1; });
         if (play) Play();
     }
 
