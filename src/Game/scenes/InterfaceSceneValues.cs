@@ -76,6 +76,13 @@ public static class InterfaceSceneValues
     public const float ArrowTilt = 25, ArrowRise = 40, ArrowLegSeconds = 0.6f;
     public const int ArrowLegs = 5;
 
+    // System notices (where a shared picture went)
+    public static readonly Vector2 NoticePosition = new(240, 680);
+    public static readonly Vector2 NoticeSize = new(460, 130);
+    public static readonly Color NoticeColor = new(0, 0, 0, 0.8f);
+    public const int NoticeLines = 3;
+    public const float NoticeLineStep = 26, NoticeSeconds = 5;
+
     // Captions
     public const string PlayCaption = "Play";
     public const string PauseTitle = "Paused", SettingsTitle = "Settings", WinTitle = "Level Completed", FailTitle = "Level Failed";

@@ -24,7 +24,9 @@ public sealed class PlayBoard : IDisposable
         GameState.SetState(GameState.States.Home);
         Host = new HeadlessHost();
         GameScene.Build();
-        new SceneObject("Sound").AddComponent<SoundManager>(m => { m.playFX = true; m.soundEffectsVolume = 1; });
+        // The screen flow switches effects on at its start; this board plays without it.
+        SoundManager.instance.playFX = true;
+        SoundManager.instance.soundEffectsVolume = 1;
         Resources.Register("Levels/Files", LevelName);
         SetLevel(moves, rows);
         Host.Step();
