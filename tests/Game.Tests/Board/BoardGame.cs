@@ -53,6 +53,7 @@ sealed class BoardGame : IDisposable
         Host = new HeadlessHost(resourcesRoot: ResourcesRoot);
         if (withScreens) Settings.SetInt("Level", PanelManager.InfoLevels);
         GameScene.Build();
+        GameScene.AddSoundManager();
         if (withScreens)
         {
             Global.newStart = true;
