@@ -112,11 +112,11 @@ public static class InterfaceScene
         var entries = new[] { (UIManager.Torvane, V.TorvaneMessage), (UIManager.Lumisk, V.LumiskMessage) };
         for (var i = 0; i < entries.Length; i++)
         {
-            var entry = MakeButton(panelMessages, entries[i].Item1, new Vector2(0, V.PanelFirstButtonY + 10 - i * (V.MessageEntrySize.Y + 10)), V.MessageEntrySize, V.ButtonColor, entries[i].Item2, null, V.BodyFontSize);
+            var entry = MakeButton(panelMessages, entries[i].Item1, new Vector2(0, V.PanelFirstButtonY + 10 - i * (V.MessageEntrySize.Y + 10)), V.MessageEntrySize, V.ButtonColor, entries[i].Item2, null, V.MessageFontSize);
             entry.AddComponent<Message>();
             messages.Add(entry);
         }
-        var likeUsOnFacebook = MakeButton(panelMessages, "LikeUsOnFacebook", new Vector2(0, V.PanelFirstButtonY + 10 - 2 * (V.MessageEntrySize.Y + 10)), V.MessageEntrySize, V.LinkButtonColor, V.LikeMessage, () => ui.CloseMessagesAfterLike(), V.BodyFontSize);
+        var likeUsOnFacebook = MakeButton(panelMessages, "LikeUsOnFacebook", new Vector2(0, V.PanelFirstButtonY + 10 - 2 * (V.MessageEntrySize.Y + 10)), V.MessageEntrySize, V.LinkButtonColor, V.LikeMessage, () => ui.CloseMessagesAfterLike(), V.MessageFontSize);
         PanelButtons(panelMessages, 3, ("Close", V.CloseCaption, V.CloseButtonColor, () => ui.CloseMessages()));
 
         var panelPhoto = new SceneObject("PanelPhoto", canvas) { LocalPosition = new Vector3(V.ScreenCentre, 0) };
