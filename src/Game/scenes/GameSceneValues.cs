@@ -70,9 +70,9 @@ public static class GameSceneValues
 
     // ---- levels ----
     public const int DefaultMoves = 30;
-    /// <summary>Level-file wildcards, the values the level tools check for: both lie above the eight colour ids and differ.</summary>
-    public const int RandomIdLevelData = 10;
-    public const int RandomIdBubbleSprites = 9;
+    /// <summary>Level-file wildcards (the level tools write and check these): both lie above the eight colour ids and differ.</summary>
+    public const int RandomIdLevelData = 20;
+    public const int RandomIdBubbleSprites = 21;
     /// <summary>Developer progress override (OverwritePlayer).</summary>
     public const int OverwritePlayerLevel = 0;
     public const bool OverwritePlayerFlip = false;
