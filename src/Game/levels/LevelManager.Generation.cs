@@ -59,7 +59,8 @@ public partial class LevelManager
     }
 
     /// <summary>
-    /// Reads a level set: ten row lines per level ("-" empty, digits 0-9 the colours 1-10, spaces ignored),
+    /// Reads a level set: ten row lines per level ("-" empty, digits 0-9 the colours 1-10, "*" any colour of
+    /// the level, "?" any colour at all, spaces ignored),
     /// then one separator line. A separator reading "moves N" gives that level N moves; any other separator
     /// is ignored. Every complete level becomes fb_n.xml, made from the template.
     /// </summary>
@@ -150,9 +151,23 @@ public partial class LevelManager
         return report;
     }
 
-    /// <summary>The cell string of one level-set character: "-" empty, a digit d the colour d + 1, anything else colour 1.</summary>
-    public static string CellString(char c) =>
-        c == '-' ? "0" : c >= '0' && c <= '9' ? (c - '0' + 1).ToString() : "1";
+    /// <summary>In the level set text, a cell of any of the level's own colours.</summary>
+    public const char LevelColourCell = '*';
+    /// <summary>In the level set text, a cell of any colour at all.</summary>
+    public const char AnyColourCell = '?';
+
+    /// <summary>
+    /// The cell string of one level-set character: "-" empty, a digit d the colour d + 1, "*" and "?" the
+    /// game's two wildcards, anything else colour 1.
+    /// </summary>
+    public static string CellString(char c) => c switch
+    {
+        '-' => "0",
+        >= '0' and <= '9' => (c - '0' + 1).ToString(),
+        LevelColourCell => GameSceneValues.RandomIdLevelData.ToString(),
+        AnyColourCell => GameSceneValues.RandomIdBubbleSprites.ToString(),
+        _ => "1",
+    };
 
     /// <summary>The cell table in the map editor's comma-separated layout.</summary>
     public static string CellText(string[,] data)

@@ -25,15 +25,21 @@ sealed class BoardGame : IDisposable
     public static BoardGame WithScreens(string levelFile) =>
         new(Enumerable.Repeat(levelFile, PanelManager.InfoLevels + 1).ToArray(), null, withScreens: true);
 
+    /// <summary>The game's own packaged level set, from the first level on.</summary>
+    public static BoardGame Packaged() => new(null, null);
+
     BoardGame(string[] levelFiles, string catalogue, bool writeCatalogue = true, bool withScreens = false)
     {
-        ResourcesRoot = Path.Combine(Path.GetTempPath(), "bubble-board-" + Guid.NewGuid().ToString("N"));
-        var levels = Path.Combine(ResourcesRoot, "Levels");
-        Directory.CreateDirectory(levels);
-        for (var i = 0; i < levelFiles.Length; i++)
-            File.WriteAllText(Path.Combine(levels, (i + 1) + ".xml"), levelFiles[i]);
-        catalogue ??= string.Join("\n", Enumerable.Range(1, levelFiles.Length));
-        if (writeCatalogue) File.WriteAllText(Path.Combine(levels, "Files.txt"), catalogue);
+        if (levelFiles != null)
+        {
+            ResourcesRoot = Path.Combine(Path.GetTempPath(), "bubble-board-" + Guid.NewGuid().ToString("N"));
+            var levels = Path.Combine(ResourcesRoot, "Levels");
+            Directory.CreateDirectory(levels);
+            for (var i = 0; i < levelFiles.Length; i++)
+                File.WriteAllText(Path.Combine(levels, (i + 1) + ".xml"), levelFiles[i]);
+            catalogue ??= string.Join("\n", Enumerable.Range(1, levelFiles.Length));
+            if (writeCatalogue) File.WriteAllText(Path.Combine(levels, "Files.txt"), catalogue);
+        }
 
         GameManager.instance = null;
         LevelManager.instance = null;
@@ -47,11 +53,17 @@ sealed class BoardGame : IDisposable
         Host = new HeadlessHost(resourcesRoot: ResourcesRoot);
         if (withScreens) Settings.SetInt("Level", PanelManager.InfoLevels);
         GameScene.Build();
+        GameScene.AddSoundManager();
         if (withScreens)
         {
             Global.newStart = true;
-            new SceneObject("SoundManager").AddComponent<SoundManager>(m => { m.playFX = true; m.soundEffectsVolume = 1; });
             InterfaceScene.Build();
+        }
+        if (!withScreens)
+        {
+            // Without the screen controller nobody applies a stored volume: effects play at full volume.
+            SoundManager.instance.playFX = true;
+            SoundManager.instance.soundEffectsVolume = 1;
         }
         Host.Step();
     }
@@ -113,6 +125,7 @@ sealed class BoardGame : IDisposable
     {
         Host.Dispose();
         GameState.SetState(GameState.States.Fail);
-        try { Directory.Delete(ResourcesRoot, recursive: true); } catch (IOException) { }
+        if (ResourcesRoot != null)
+            try { Directory.Delete(ResourcesRoot, recursive: true); } catch (IOException) { }
     }
 }

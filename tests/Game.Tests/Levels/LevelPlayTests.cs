@@ -37,10 +37,12 @@ public class LevelPlayTests
     }
 
     [Theory]
-    [InlineData("\n4,4,10,10,\n10,10,10,0\n", 4)]
-    [InlineData("\n10,10,10,10,\n10,10,10,0\n", 0)]
+    [InlineData("\n4,4,20,20,\n20,20,20,0\n", 4)]
+    [InlineData("\n20,20,20,20,\n20,20,20,0\n", 0)]
     public void ALevelWithFewerThanTwoColoursIsToppedUpFromTheFirstFive(string cells, int ownColour)
     {
+        // 20 is the game's wildcard for any colour of the level.
+        Assert.Equal(20, GameSceneValues.RandomIdLevelData);
         var pack = new LevelPack().Add("5", LevelFixtures.LevelXml(cells, 4, 2, LevelPack.Moves(5))).Catalogue();
         using var host = new HeadlessHost(resourcesRoot: pack.root);
         var game = BotBoard.Build(host);
@@ -63,14 +65,16 @@ public class LevelPlayTests
     [Fact]
     public void AnyColourWildcardsCountAsTheLevelsOwnColours()
     {
-        var pack = new LevelPack().Add("5", LevelFixtures.LevelXml("\n9,9,9,9,\n10,10,10,0\n", 4, 2, LevelPack.Moves(5))).Catalogue();
+        // 21 is the game's wildcard for any colour at all, 20 for any colour of the level.
+        Assert.Equal((21, 20), (GameSceneValues.RandomIdBubbleSprites, GameSceneValues.RandomIdLevelData));
+        var pack = new LevelPack().Add("5", LevelFixtures.LevelXml("\n21,21,21,21,\n20,20,20,0\n", 4, 2, LevelPack.Moves(5))).Catalogue();
         using var host = new HeadlessHost(resourcesRoot: pack.root);
         var game = BotBoard.Build(host);
         GameRandom.Seed(5);
         BotBoard.Load(host, game, 0, flip: false);
         var top = game.grid.GetGrid()[0].Select(b => b.Id).ToList();
         var second = game.grid.GetGrid()[1].Take(3).Select(b => b.Id).ToList();
-        Assert.All(top, id => Assert.InRange(id, 1, BotBoard.Colours));
+        Assert.All(top, id => Assert.InRange(id, 1, game.bubbleSprites.Length));
         for (var i = 1; i < top.Count; i++) Assert.NotEqual(top[i - 1], top[i]);
         // Level-colour wildcards draw from the colours the any-colour cells brought.
         Assert.All(second, id => Assert.Contains(id, top));

@@ -15,7 +15,7 @@ public class LevelToolTests
     {
         var data = LevelFixtures.AuthoringFolder();
         var set = Path.Combine(LevelFixtures.TempFolder(), "levels.txt");
-        File.WriteAllText(set, LevelFixtures.LevelSetLevel() + "\nmoves 11\n" + LevelFixtures.LevelSetLevel("9 9 - -") + "\n");
+        File.WriteAllText(set, LevelFixtures.LevelSetLevel() + "\nmoves 11\n" + LevelFixtures.LevelSetLevel("9 9 - - * ?") + "\n");
 
         var import = Run("levels", "import", "--from", set, "--data", data);
         Assert.Equal(0, import.code);
@@ -24,7 +24,7 @@ public class LevelToolTests
         Assert.Equal(0, renumber.code);
         Assert.Equal("5\n10", File.ReadAllText(Path.Combine(LevelFolder(data), "Files.txt")));
         Assert.Equal(11, LevelFile.Parse(File.ReadAllText(Path.Combine(LevelFolder(data), "5.xml"))).moves);
-        Assert.Equal(new[] { 10, 10, 0, 0, 0, 0, 0, 0 }, LevelFile.Parse(File.ReadAllText(Path.Combine(LevelFolder(data), "10.xml"))).rows[0].values);
+        Assert.Equal(new[] { 10, 10, 0, 0, GameSceneValues.RandomIdLevelData, GameSceneValues.RandomIdBubbleSprites, 0, 0 }, LevelFile.Parse(File.ReadAllText(Path.Combine(LevelFolder(data), "10.xml"))).rows[0].values);
     }
 
     [Fact]

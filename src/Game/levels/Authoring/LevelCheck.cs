@@ -28,6 +28,7 @@ public static class LevelCheck
             return 1;
         }
 
+        var game = BotBoard.Build(host);
         var entries = catalogue.Split('\n').Select((e, k) => new Entry { name = e.Replace("\r", ""), line = k + 1 }).ToList();
         var problems = 0;
         void Problem(Entry entry, string text)
@@ -51,16 +52,16 @@ public static class LevelCheck
                 continue;
             }
             var file = Resources.FindFile(LevelFile.Folder + entry.name) ?? level.name;
-            foreach (var text in Problems(level)) Problem(entry, $"{file}:{text}");
+            foreach (var text in Problems(level, game)) Problem(entry, $"{file}:{text}");
         }
 
-        var game = BotBoard.Build(host);
         for (var k = 0; k < entries.Count; k++)
         {
             var entry = entries[k];
             if (entry.broken) continue;
             var wins = 0;
-            var bestLeft = -1;
+            var fewest = int.MaxValue;
+            var most = 0;
             var moves = 0;
             for (var play = 0; play < options.plays; play++)
             {
@@ -70,11 +71,12 @@ public static class LevelCheck
                 var outcome = LevelBot.Play(host, game);
                 if (!outcome.won) continue;
                 wins++;
-                bestLeft = Math.Max(bestLeft, outcome.movesLeft);
+                fewest = Math.Min(fewest, moves - outcome.movesLeft);
+                most = Math.Max(most, moves - outcome.movesLeft);
             }
             if (options.plays == 0) continue;
             var summary = $"{LevelFile.Folder}{entry.name}: the bot won {wins} of {options.plays} plays within {moves} moves";
-            if (wins > 0) stdout.WriteLine($"{summary} (at best with {bestLeft} to spare)");
+            if (wins > 0) stdout.WriteLine(fewest == most ? $"{summary}, using {most}" : $"{summary}, using {fewest} to {most}");
             else Problem(entry, $"{summary}: it may not be winnable");
         }
 
@@ -86,9 +88,11 @@ public static class LevelCheck
     }
 
     /// <summary>What would make a read level fail or misbehave in play, each as "line: problem".</summary>
-    public static IEnumerable<string> Problems(LevelFile level)
+    public static IEnumerable<string> Problems(LevelFile level, GameManager game)
     {
-        var colours = BotBoard.Colours;
+        var colours = game.bubbleSprites.Length;
+        var anyColour = game.randomIdBubbleSprites;
+        var levelColour = game.randomIdLevelData;
         if (level.width is not int width || width < 2) { yield return "0: the layer has no usable width"; yield break; }
         if (level.height is not int height || height < 1) { yield return "0: the layer has no usable height"; yield break; }
         if (level.rows.Count != height)
@@ -101,11 +105,11 @@ public static class LevelCheck
             if (r % 2 == 1 && !(row.EndsWithSingleZero && row.values.LastOrDefault() == 0))
                 yield return $"{row.line}: odd row {r} must end with the empty cell written as 0";
             foreach (var v in row.values.Distinct())
-                if (v > colours && v != BotBoard.RandomIdBubbleSprites && v != BotBoard.RandomIdLevelData)
-                    yield return $"{row.line}: row {r} holds id {v}, which is no colour (1-{colours}) and no wildcard ({BotBoard.RandomIdBubbleSprites}, {BotBoard.RandomIdLevelData})";
+                if (v > colours && v != anyColour && v != levelColour)
+                    yield return $"{row.line}: row {r} holds id {v}, which is no colour (1-{colours}) and no wildcard ({anyColour}, {levelColour})";
         }
         if (level.moves == null)
-            yield return $"0: no \"{LevelFile.MovesProperty}\" property, the level would grant the default {BotBoard.DefaultMoves}";
+            yield return $"0: no \"{LevelFile.MovesProperty}\" property, the level would grant the default {game.defaultMoves}";
         else if (level.moves < 1)
             yield return $"0: \"{LevelFile.MovesProperty}\" is {level.moves}, a level needs at least one move";
     }
