@@ -10,7 +10,7 @@ public static class Program
         "usage: BubbleGame                 play the game in a window\n" +
         "       BubbleGame levels ...      level file tools\n" +
         "       BubbleGame dump ...        print a board as text\n" +
-        "       BubbleGame bench           measure the game's speed";
+        "       BubbleGame bench [--window] measure the game's speed (--window: in a real window)";
 
     public static int Main(string[] args)
     {
@@ -21,6 +21,8 @@ public static class Program
         {
             case "levels" or "dump":
                 return LevelTool.Run(args, Console.Out, Console.Error);
+            case "bench":
+                return Bench.Run(args, Console.Out, Console.Error);
             case "help" or "--help" or "-h":
                 Console.WriteLine(Usage);
                 return 0;
