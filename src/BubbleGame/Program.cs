@@ -11,7 +11,7 @@ public static class Program
         "       BubbleGame levels ...      level file tools\n" +
         "       BubbleGame dump ...        print a board as text\n" +
         "       BubbleGame art FOLDER      write the game's pictures (PNG) and sounds (WAV) for review\n" +
-        "       BubbleGame bench           measure the game's speed";
+        "       BubbleGame bench [--window] measure the game's speed (--window: in a real window)";
 
     public static int Main(string[] args)
     {
@@ -26,6 +26,8 @@ public static class Program
                 ArtExport.WriteAll(args[1]);
                 Console.WriteLine($"pictures and sounds written to {Path.GetFullPath(args[1])}");
                 return 0;
+            case "bench":
+                return Bench.Run(args, Console.Out, Console.Error);
             case "help" or "--help" or "-h":
                 Console.WriteLine(Usage);
                 return 0;

@@ -11,6 +11,15 @@ public sealed class GameLoop
     public Scheduler Scheduler { get; } = new();
     readonly Input.State input = new();
     readonly List<Component> starting = new();
+    readonly HashSet<(object source, string step)> reported = new();
+
+    /// <summary>
+    /// Whether a fault in a component's first-frame step, frame step or focus step, a click handler or an
+    /// animation event is thrown out of the frame. Off, the fault is logged (once per component and step)
+    /// and the frame goes on with the other components: one broken piece does not end the game. The
+    /// headless host turns it on so that tests see every fault.
+    /// </summary>
+    public bool RethrowComponentErrors;
 
     public GameLoop(IBackend backend)
     {
@@ -42,7 +51,9 @@ public sealed class GameLoop
         {
             Application.IsFocused = focused;
             foreach (var c in World.Live.ToArray())
-                if (c.IsActiveAndEnabled) c.OnFocusChanged(focused);
+                if (c.IsActiveAndEnabled)
+                    try { c.OnFocusChanged(focused); }
+                    catch (Exception e) when (Contained(e, c, "focus step")) { }
         }
 
         RunFirstFrameSteps();
@@ -53,7 +64,9 @@ public sealed class GameLoop
         for (var i = 0; i < count; i++)
         {
             var c = live[i];
-            if (c.started && c.IsActiveAndEnabled) c.OnUpdate();
+            if (c.started && c.IsActiveAndEnabled)
+                try { c.OnUpdate(); }
+                catch (Exception e) when (Contained(e, c, "frame step")) { }
         }
 
         Scheduler.Update();
@@ -82,10 +95,31 @@ public sealed class GameLoop
             {
                 if (c.destroyed || c.started) continue;
                 // An earlier first-frame step may have hidden or disabled it: it starts once it is back.
-                if (c.IsActiveAndEnabled) c.RunStart();
+                if (c.IsActiveAndEnabled)
+                    try { c.RunStart(); }
+                    catch (Exception e) when (Contained(e, c, "first-frame step")) { }
                 else World.PendingStart.Add(c);
             }
         }
+    }
+
+    /// <summary>
+    /// Decides, as an exception filter, whether the loop swallows a fault of <paramref name="source"/>:
+    /// true (after logging it) unless faults are to be rethrown. Runs before the stack unwinds, so a
+    /// rethrown fault keeps its origin.
+    /// </summary>
+    internal static bool Contained(Exception e, object source, string step)
+    {
+        var loop = World.Loop;
+        if (loop == null || loop.RethrowComponentErrors) return false;
+        var cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+        if (loop.reported.Count < 1000 && loop.reported.Add((source, step)))
+        {
+            var name = source is Component { SceneObject: { } obj } ? $" on {obj.Name}" : "";
+            var at = cause.StackTrace?.Split('\n', 2)[0].Trim();
+            Log.Error($"{step} of {source.GetType().Name}{name} failed: {cause.GetType().Name}: {cause.Message}{(string.IsNullOrEmpty(at) ? "" : " (" + at + ")")}");
+        }
+        return true;
     }
 
     void DestroyRequested()

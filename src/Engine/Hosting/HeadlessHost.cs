@@ -31,7 +31,8 @@ public sealed class HeadlessHost : IDisposable
         DataPath = dataFolder ?? Path.Combine(Path.GetTempPath(), "bubble-test-" + Guid.NewGuid().ToString("N"));
         DataFolder.Use(DataPath);
         backend = new HeadlessBackend { Width = width, Height = height };
-        Loop = new GameLoop(backend);
+        // Tests see every fault of the game's components instead of a logged line.
+        Loop = new GameLoop(backend) { RethrowComponentErrors = true };
         Resources.Root = resourcesRoot ?? Path.Combine(AppContext.BaseDirectory, "resources");
         Log.ToStandardError = false;
         Log.Written += (level, line) => { lock (LogLines) LogLines.Add((level, line)); };

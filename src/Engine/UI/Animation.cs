@@ -99,7 +99,9 @@ public sealed class Animation : Component
     void FireEvents(float after, float upTo)
     {
         foreach (var e in Clip.Events)
-            if (e.Time > after && e.Time <= upTo && !IsDestroyed) SceneObject.SendMessage(e.FunctionName);
+            if (e.Time > after && e.Time <= upTo && !IsDestroyed)
+                try { SceneObject.SendMessage(e.FunctionName); }
+                catch (Exception fault) when (GameLoop.Contained(fault, this, $"animation event {e.FunctionName}")) { }
     }
 
     void Sample()

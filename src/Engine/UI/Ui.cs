@@ -185,7 +185,9 @@ public static class Ui
         LastClickedName = hit.Name;
         for (var p = hit; p != null; p = p.Parent)
             foreach (var c in p.Components.ToArray())
-                if (c is IClickHandler h && c.IsActiveAndEnabled) h.OnClick(hit);
+                if (c is IClickHandler h && c.IsActiveAndEnabled)
+                    try { h.OnClick(hit); }
+                    catch (Exception e) when (GameLoop.Contained(e, c, "click handler")) { }
     }
 
     internal static void Reset() { pressedOn = null; LastClickedName = null; }
