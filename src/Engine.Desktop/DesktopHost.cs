@@ -11,8 +11,12 @@ public sealed class DesktopHost : IDisposable
 
     /// <exception cref="NoDisplayException">There is no display to open the window on.</exception>
     public DesktopHost(int width = RaylibBackend.DefaultWidth, int height = RaylibBackend.DefaultHeight)
+        : this(RaylibBackend.Open(width, height)) { }
+
+    /// <summary>A host on a window that is already open.</summary>
+    public DesktopHost(RaylibBackend backend)
     {
-        Backend = RaylibBackend.Open(width, height);
+        Backend = backend;
         Loop = new GameLoop(Backend);
     }
 
@@ -21,10 +25,27 @@ public sealed class DesktopHost : IDisposable
     /// <summary>One frame, advanced by the real time the last one took.</summary>
     public void Frame() => Loop.Frame(Backend.FrameTime);
 
-    /// <summary>Runs frames until the window is closed or the game quits.</summary>
-    public void Run()
+    /// <summary>
+    /// Runs frames until the window is closed or the game quits. A fault in one frame is logged (each
+    /// distinct fault once) and the game goes on with the next frame, as a player would want.
+    /// </summary>
+    /// <param name="until">An extra reason to stop, checked after every frame.</param>
+    public void Run(Func<bool> until = null)
     {
-        while (!ShouldClose) Frame();
+        var reported = new HashSet<string>();
+        while (!ShouldClose && !(until?.Invoke() ?? false))
+        {
+            try
+            {
+                Frame();
+            }
+            catch (Exception e)
+            {
+                if (reported.Count < 100 && reported.Add(e.GetType().FullName + e.Message + e.StackTrace))
+                    Log.Error($"a frame failed: {e}");
+                Backend.EndFailedFrame();
+            }
+        }
     }
 
     /// <summary>Closes the window and the sound device. Saves nothing: the game flushes its settings itself.</summary>

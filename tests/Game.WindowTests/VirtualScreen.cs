@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Engine.Desktop;
 
@@ -44,6 +45,9 @@ public sealed partial class VirtualScreen : IDisposable
         Environment.SetEnvironmentVariable("DISPLAY", Display);
         setenv("DISPLAY", Display, 1);
 
+        // The game's own network addresses are outside hosts: window tests reach only servers they start here.
+        HttpRequest.LoopbackOnly = true;
+
         thread = new Thread(() => { foreach (var action in work.GetConsumingEnumerable()) action(); }) { IsBackground = true, Name = "window" };
         thread.Start();
         Run(() => Backend = RaylibBackend.Open());
@@ -78,14 +82,34 @@ public sealed partial class VirtualScreen : IDisposable
         return done.Task;
     }
 
-    /// <summary>On the window thread: a fresh frame loop on the window, sized back to the portrait default.</summary>
+    /// <summary>
+    /// On the window thread: a fresh frame loop on the window, sized back to the portrait default, with
+    /// the game's single instances forgotten as at a program start.
+    /// </summary>
     public GameLoop NewLoop(string dataFolder)
     {
         DataFolder.Use(dataFolder);
+        ForgetGameInstances();
         var loop = new GameLoop(Backend);
         Backend.SetWindowSize(RaylibBackend.DefaultWidth, RaylibBackend.DefaultHeight);
         FramesUntil(loop, () => Screen.Width == RaylibBackend.DefaultWidth && Screen.Height == RaylibBackend.DefaultHeight, 120);
         return loop;
+    }
+
+    /// <summary>Every single-instance component of the game forgets its instance; the start-up flags are as at a program start.</summary>
+    public static void ForgetGameInstances()
+    {
+        foreach (var type in typeof(GameManager).Assembly.GetTypes())
+        {
+            const BindingFlags statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            var instance = type.GetField("instance", statics);
+            if (instance != null && !instance.IsInitOnly && !instance.IsLiteral && instance.FieldType == type) instance.SetValue(null, null);
+            // Components that keep a "created" flag instead of an instance.
+            var created = type.GetField("created", statics);
+            if (created != null && !created.IsInitOnly && created.FieldType == typeof(bool)) created.SetValue(null, false);
+        }
+        Global.newStart = true;
+        GameState.SetState(GameState.States.Fail);
     }
 
     /// <summary>On the window thread: frames until the condition holds or the frame limit is reached.</summary>

@@ -72,6 +72,18 @@ sealed class DemoScene
     }
 }
 
+/// <summary>Runs <see cref="Take"/> once, after the next frame has been drawn.</summary>
+sealed class PartGrabber : Component
+{
+    public Action Take;
+    protected override void OnCreate() => StartRoutine(Grab());
+    System.Collections.IEnumerator Grab()
+    {
+        yield return Wait.EndOfFrame;
+        Take?.Invoke();
+    }
+}
+
 [Collection(WindowCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
@@ -105,6 +117,16 @@ public sealed class WindowTests : IDisposable
                     var c = DemoScene.AtScreen(picture, x, y);
                     if (c.R > 0.9f && c.G > 0.9f && c.B > 0.9f) white++;
                 }
+            // A part of the frame, placed from the bottom left: just the red sprite's middle, and the bottom-left corner.
+            var red = Camera.Main.WorldToScreen(scene.RedSprite.Position);
+            Texture part = null, corner = null;
+            var grab = new SceneObject("Part").AddComponent<PartGrabber>();
+            grab.Take = () =>
+            {
+                part = ScreenCapture.Capture((int)red.X - 30, (int)red.Y - 10, 60, 20);
+                corner = ScreenCapture.Capture(0, 0, 8, 8);
+            };
+            loop.Frame(screen.Backend.FrameTime);
             var path = Path.Combine(data, "shot.png");
             ScreenCapture.Screenshot(path);
             loop.Frame(screen.Backend.FrameTime);
@@ -120,6 +142,8 @@ public sealed class WindowTests : IDisposable
                 line = DemoScene.At(picture, new Vector3(0, -3, 0)),
                 button = DemoScene.AtScreen(picture, (int)button.X, (int)button.Y),
                 white,
+                part,
+                corner,
                 screenshot = Png.Decode(File.ReadAllBytes(path), "shot"),
             });
         });
@@ -134,6 +158,11 @@ public sealed class WindowTests : IDisposable
         DemoScene.Near(DemoScene.Magenta, checks.line, "line");
         DemoScene.Near(DemoScene.Orange, checks.button, "button");
         Assert.True(checks.white > 150, $"the label drew only {checks.white} white pixels");
+        Assert.Equal((60, 20), (checks.part.Width, checks.part.Height));
+        for (var y = 0; y < 20; y++)
+            for (var x = 0; x < 60; x++)
+                DemoScene.Near(DemoScene.Red, checks.part.GetPixel(x, y), $"captured part at {x},{y}");
+        DemoScene.Near(DemoScene.Background, checks.corner.GetPixel(4, 4), "captured corner");
         Assert.NotNull(checks.screenshot);
         Assert.Equal((480, 854), (checks.screenshot.Width, checks.screenshot.Height));
         DemoScene.Near(frame.GetPixel(100, 100), checks.screenshot.GetPixel(100, 100), "screenshot matches the capture");
@@ -212,9 +241,8 @@ public sealed class WindowTests : IDisposable
         try
         {
             pumping = screen.Start(() => screen.FramesUntil(current, () => logged, 600));
-            screen.XDoTool("keydown", "F9");
-            Thread.Sleep(100);
-            screen.XDoTool("keyup", "F9");
+            // A quick tap, pressed and let go within one frame, still counts.
+            screen.XDoTool("key", "F9");
             Assert.True(pumping.Wait(TimeSpan.FromSeconds(15)) && pumping.Result, "f9 did not reach the game");
         }
         finally
@@ -227,4 +255,46 @@ public sealed class WindowTests : IDisposable
     }
 
     GameLoop current;
+}
+
+[Collection(WindowCollection.Name)]
+public sealed class FaultyFrameTests(VirtualScreen screen)
+{
+    sealed class Faulty : Component
+    {
+        public int Updates;
+        protected override void OnUpdate()
+        {
+            Updates++;
+            if (Updates % 2 == 1) throw new InvalidOperationException("broken on odd frames");
+        }
+    }
+
+    [Fact]
+    public void A_failing_frame_is_logged_once_and_the_game_goes_on()
+    {
+        var (updates, errors) = screen.Run(() =>
+        {
+            var data = Path.Combine(Path.GetTempPath(), "bubble-faulty-" + Guid.NewGuid().ToString("N"));
+            DataFolder.Use(data);
+            var host = new DesktopHost(screen.Backend);
+            var lines = new List<string>();
+            void Listen(Log.Level level, string line) { if (level == Log.Level.Error) lines.Add(line); }
+            Log.Written += Listen;
+            try
+            {
+                new DemoScene();
+                var faulty = new SceneObject("Faulty").AddComponent<Faulty>();
+                host.Run(() => faulty.Updates >= 20);
+                return (faulty.Updates, lines.Count(l => l.Contains("broken on odd frames")));
+            }
+            finally
+            {
+                Log.Written -= Listen;
+                try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            }
+        });
+        Assert.Equal(20, updates);
+        Assert.Equal(1, errors);
+    }
 }

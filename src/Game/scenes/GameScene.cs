@@ -19,6 +19,11 @@ public static class GameScene
         camera.Position = V.CameraPosition;
         camera.Background = V.CameraBackground;
 
+        var backdrop = new SceneObject("Background");
+        var backdropScale = 2 * V.CameraHalfHeight / (Art.Background.Texture.Height / Art.BackgroundPixelsPerUnit);
+        backdrop.LocalScale = new Vector3(backdropScale, backdropScale, 1);
+        backdrop.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.Background; r.SortingOrder = V.BackgroundOrder; });
+
         Resources.Register(GameManager.LineMaterialPath, new Material("Line Renderer") { MainTexture = Art.LineTexture, Color = V.LineColor });
 
         new SceneObject("LevelManager").AddComponent<LevelManager>();
@@ -65,10 +70,13 @@ public static class GameScene
             t.Outline = true;
             t.Bold = true;
         });
-        var swap = Button(canvas, "Swap", V.SwapPosition, V.SwapSize, V.SwapTint);
-        var pause = Button(canvas, "Pause", V.PausePosition, V.PauseSize, Color.White);
+        var swap = Button(canvas, "Swap", Art.Square, V.SwapPosition, V.SwapSize, V.SwapTint);
+        // The sign is part of the swap control, shown and hidden with it, but the touch goes to the button.
+        new SceneObject("SwapIcon", swap) { LocalPosition = new Vector3(V.SwapIconPosition - V.SwapPosition, 0) }
+            .AddComponent<Image>(i => { i.Sprite = Art.SwapIcon; i.Size = V.SwapIconSize; i.Color = V.SwapIconTint; i.RaycastTarget = false; });
+        var pause = Button(canvas, "Pause", Art.PauseButton, V.PausePosition, V.PauseSize, Color.White);
         var welcome = new SceneObject("Welcome", canvas) { LocalPosition = new Vector3(V.WelcomePosition, 0) };
-        welcome.AddComponent<Image>(i => { i.Sprite = Art.Square; i.Size = V.WelcomeSize; i.Color = V.CeilingColor; i.RaycastTarget = false; });
+        welcome.AddComponent<Image>(i => { i.Sprite = Art.WelcomeBanner; i.Size = V.WelcomeSize; i.RaycastTarget = false; });
         welcome.AddComponent<Text>(t => { t.Value = V.WelcomeCaption; t.Size = V.WelcomeSize; t.FontSize = V.WelcomeFontSize; t.Outline = true; });
 
         var controller = new SceneObject(ControllerName);
@@ -126,10 +134,13 @@ public static class GameScene
         });
     }
 
-    static SceneObject Button(SceneObject canvas, string name, Vector2 position, Vector2 size, Color tint)
+    /// <summary>The sound manager every game sound goes through; effects stay off until the screen controller applies the stored volume.</summary>
+    public static SoundManager AddSoundManager() => new SceneObject("SoundManager").AddComponent<SoundManager>();
+
+    static SceneObject Button(SceneObject canvas, string name, Sprite picture, Vector2 position, Vector2 size, Color tint)
     {
         var button = new SceneObject(name, canvas) { LocalPosition = new Vector3(position, 0) };
-        button.AddComponent<Image>(i => { i.Sprite = Art.Button; i.Size = size; i.Color = tint; });
+        button.AddComponent<Image>(i => { i.Sprite = picture; i.Size = size; i.Color = tint; });
         button.AddComponent<Button>();
         return button;
     }

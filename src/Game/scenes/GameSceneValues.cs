@@ -9,6 +9,8 @@ public static class GameSceneValues
     public const float CameraHalfHeight = 5f;
     public static readonly Vector3 CameraPosition = new(0, 0, -10);
     public static readonly Color CameraBackground = new(0.07f, 0.06f, 0.16f);
+    /// <summary>The backdrop fills the camera's height, behind everything.</summary>
+    public const int BackgroundOrder = -100;
 
     // ---- play area: the bottom line spans the board's full width ----
     public const float LineY = -2.8f;
@@ -53,7 +55,7 @@ public static class GameSceneValues
     /// <summary>The launcher as found at the first frame; its bubble sits one radius lower.</summary>
     public static readonly Vector3 LauncherPosition = new(0, -3.45f, 0);
     /// <summary>The launcher's seat picture is drawn by a child at this scale, so the launcher itself keeps scale 1.</summary>
-    public const float LauncherSeatScale = 0.66f;
+    public const float LauncherSeatScale = 0.63f;
     public const int LauncherSeatOrder = 4;
     public static readonly Vector3 NextPosition = new(-1.6f, -3.95f, 0);
     /// <summary>The next holder's size in world units; the next bubble is <see cref="NextScale"/> of it.</summary>
@@ -68,7 +70,7 @@ public static class GameSceneValues
 
     // ---- levels ----
     public const int DefaultMoves = 30;
-    /// <summary>Level-file wildcards; both lie above the eight colour ids and differ from each other.</summary>
+    /// <summary>Level-file wildcards (the level tools write and check these): both lie above the eight colour ids and differ.</summary>
     public const int RandomIdLevelData = 20;
     public const int RandomIdBubbleSprites = 21;
     /// <summary>Developer progress override (OverwritePlayer).</summary>
@@ -83,10 +85,14 @@ public static class GameSceneValues
     public static readonly Color MovesTextColorWarning = new(1f, 0.25f, 0.3f);
     public static readonly Vector2 PausePosition = new(44, 810);
     public static readonly Vector2 PauseSize = new(64, 64);
-    /// <summary>Over the next bubble: pressing the next bubble swaps it with the launcher's.</summary>
-    public static readonly Vector2 SwapPosition = new(103, 90);
-    public static readonly Vector2 SwapSize = new(84, 84);
-    public static readonly Color SwapTint = new(1f, 1f, 1f, 0.15f);
+    /// <summary>Over the next bubble and its swap sign: pressing either swaps the next bubble with the launcher's.</summary>
+    public static readonly Vector2 SwapPosition = new(118, 90);
+    public static readonly Vector2 SwapSize = new(116, 84);
+    /// <summary>The hit area itself is not drawn.</summary>
+    public static readonly Color SwapTint = new(1f, 1f, 1f, 0f);
+    public static readonly Vector2 SwapIconPosition = new(154, 90);
+    public static readonly Vector2 SwapIconSize = new(34, 34);
+    public static readonly Color SwapIconTint = new(1f, 1f, 1f, 0.8f);
     public static readonly Vector2 WelcomePosition = new(240, 470);
     public static readonly Vector2 WelcomeSize = new(360, 110);
     public const string WelcomeCaption = "Ready?";

@@ -25,33 +25,39 @@ sealed class BoardGame : IDisposable
     public static BoardGame WithScreens(string levelFile) =>
         new(Enumerable.Repeat(levelFile, PanelManager.InfoLevels + 1).ToArray(), null, withScreens: true);
 
+    /// <summary>The game's own packaged level set, from the first level on.</summary>
+    public static BoardGame Packaged() => new(null, null);
+
     BoardGame(string[] levelFiles, string catalogue, bool writeCatalogue = true, bool withScreens = false)
     {
-        ResourcesRoot = Path.Combine(Path.GetTempPath(), "bubble-board-" + Guid.NewGuid().ToString("N"));
-        var levels = Path.Combine(ResourcesRoot, "Levels");
-        Directory.CreateDirectory(levels);
-        for (var i = 0; i < levelFiles.Length; i++)
-            File.WriteAllText(Path.Combine(levels, (i + 1) + ".xml"), levelFiles[i]);
-        catalogue ??= string.Join("\n", Enumerable.Range(1, levelFiles.Length));
-        if (writeCatalogue) File.WriteAllText(Path.Combine(levels, "Files.txt"), catalogue);
+        if (levelFiles != null)
+        {
+            ResourcesRoot = Path.Combine(Path.GetTempPath(), "bubble-board-" + Guid.NewGuid().ToString("N"));
+            var levels = Path.Combine(ResourcesRoot, "Levels");
+            Directory.CreateDirectory(levels);
+            for (var i = 0; i < levelFiles.Length; i++)
+                File.WriteAllText(Path.Combine(levels, (i + 1) + ".xml"), levelFiles[i]);
+            catalogue ??= string.Join("\n", Enumerable.Range(1, levelFiles.Length));
+            if (writeCatalogue) File.WriteAllText(Path.Combine(levels, "Files.txt"), catalogue);
+        }
 
-        GameManager.instance = null;
-        LevelManager.instance = null;
-        UIManager.instance = null;
-        PanelManager.instance = null;
-        SoundManager.instance = null;
-        DataManager.instance = null;
-        AdManager.instance = null;
+        ForgetInstances();
         GameState.SetState(GameState.States.Home);
 
         Host = new HeadlessHost(resourcesRoot: ResourcesRoot);
         if (withScreens) Settings.SetInt("Level", PanelManager.InfoLevels);
         GameScene.Build();
+        GameScene.AddSoundManager();
         if (withScreens)
         {
             Global.newStart = true;
-            new SceneObject("SoundManager").AddComponent<SoundManager>(m => { m.playFX = true; m.soundEffectsVolume = 1; });
             InterfaceScene.Build();
+        }
+        if (!withScreens)
+        {
+            // Without the screen controller nobody applies a stored volume: effects play at full volume.
+            SoundManager.instance.playFX = true;
+            SoundManager.instance.soundEffectsVolume = 1;
         }
         Host.Step();
     }
@@ -109,10 +115,24 @@ sealed class BoardGame : IDisposable
     /// <summary>Steps until the flying bubble has parked (or the frame limit is hit).</summary>
     public bool StepUntilParked() => Host.StepUntil(() => !Game.fired, 600);
 
+    /// <summary>The single instances live in statics, which outlast a host: each game starts and ends without them.</summary>
+    static void ForgetInstances()
+    {
+        GameManager.instance = null;
+        LevelManager.instance = null;
+        UIManager.instance = null;
+        PanelManager.instance = null;
+        SoundManager.instance = null;
+        DataManager.instance = null;
+        AdManager.instance = null;
+    }
+
     public void Dispose()
     {
         Host.Dispose();
+        ForgetInstances();
         GameState.SetState(GameState.States.Fail);
-        try { Directory.Delete(ResourcesRoot, recursive: true); } catch (IOException) { }
+        if (ResourcesRoot != null)
+            try { Directory.Delete(ResourcesRoot, recursive: true); } catch (IOException) { }
     }
 }

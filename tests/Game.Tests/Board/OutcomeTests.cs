@@ -6,6 +6,22 @@ public class OutcomeTests
     static bool LauncherLoaded(GameManager g) => g.bubbleShooter.GetComponentInChildren<Bubble>() != null;
 
     [Fact]
+    public void AProgramStartGoesStraightIntoPlayOfTheStoredLevel()
+    {
+        // The controller counts the catalogue in its first frame before the screen controller starts play.
+        using var game = BoardGame.WithScreens(BoardGame.Level(4, "0,0,0,1,1,0,0,0", Empty));
+        var g = game.Game;
+        Assert.Equal(GameState.States.Play, GameState.state);
+        Assert.Equal(PanelManager.InfoLevels, g.level);
+        Assert.Equal(2, g.Grid.Count);
+        Assert.True(g.restart);
+        Assert.True(game.Played(9));
+        game.WaitForPlay();
+        Assert.True(g.whirl.ActiveSelf);
+        Assert.Equal(4, g.Moves);
+    }
+
+    [Fact]
     public void ClearingTheBoardWithTheLastMoveWinsTheLevel()
     {
         // Two bubbles of one colour hang over the launcher; a shot straight up completes the group of three.

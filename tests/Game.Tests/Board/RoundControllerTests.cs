@@ -199,6 +199,7 @@ public class RoundControllerTests
 
         game.TapAboveLauncher();
         Assert.Equal("5", text.Value);
+        Assert.True(game.Played(7));
         Assert.True(Tweens.IsPlaying(GameManager.MovesTag));
         game.Host.StepSeconds(0.25f);
         Assert.True(text.FontSize > g.movesTextFontSize);
@@ -217,6 +218,7 @@ public class RoundControllerTests
         Assert.Equal(g.movesTextColor, text.Color);
         game.Host.Step(40);
         Assert.Equal(g.movesTextFontSize, text.FontSize);
+        Assert.Single(game.Host.Audio.Played, p => p.clip == g.soundEffects[7]);
     }
 
     [Fact]
@@ -227,6 +229,7 @@ public class RoundControllerTests
         game.TapAboveLauncher();
         Assert.Equal(4, game.Game.Moves);
         Assert.False(Tweens.IsPlaying(GameManager.MovesTag));
+        Assert.False(game.Played(7));
         game.Host.Step(20);
         Assert.Equal(game.Game.movesTextFontSize, game.Game.movesText.FontSize);
         Assert.Equal(game.Game.movesTextColor, game.Game.movesText.Color);

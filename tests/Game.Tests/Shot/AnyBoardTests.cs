@@ -44,7 +44,6 @@ public class AnyBoardTests
         }
         play.Host.StepSeconds(6);
         Assert.Empty(play.Host.Errors.Where(e => !e.Contains("cell table")));
-        Assert.DoesNotContain(play.Host.LogLines, l => l.line.Contains("outside the board"));
         Assert.True(game.Moves == 0 || game.Grid.Count == 0, $"{name}: the level did not end");
     }
 

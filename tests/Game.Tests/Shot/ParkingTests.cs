@@ -149,4 +149,50 @@ public class ParkingTests
         Assert.True(play.Host.StepUntil(() => !game.fired, 600));
         Assert.NotNull(play.Find(shot));
     }
+
+    [Fact]
+    public void AStopPointBeyondTheWallParksInTheNearestCellOfItsRow()
+    {
+        // Backing off along a path that just bounced off a wall can leave the playfield.
+        using var play = new PlayBoard(10, "1,2,1,2,1,2,0,0", Empty);
+        var game = play.Game;
+        var shot = play.Launcher;
+        play.TouchAt(play.LauncherPosition + new Vector3(0, 2, 0));
+        var beyond = new Vector3(game.border.Right + 0.1f, play.Centre(0, 0).Y, 0);
+
+        game.ParkBubble(beyond);
+
+        Assert.Same(shot, play.At(0, 7));
+        Assert.Equal(play.Centre(0, 7), shot.SceneObject.Position);
+        Assert.Contains(play.Host.LogLines, l => l.line.StartsWith("The index (0, 8) is outside the board"));
+        Assert.False(game.fired);
+    }
+
+    [Fact]
+    public void ARefusedParkingOnTheLastMoveEndsTheLevelAsFailed()
+    {
+        // The bubble meets (1, 0) right after bouncing off the left wall: backing off along the bounced
+        // path leads out through the wall, where the cell is still (1, 0), so the parking is refused.
+        using var play = new PlayBoard(1, "1,2,1,2,1,2,1,2", "2,0,0,0,0,0,0,0");
+        var game = play.Game;
+        var shot = play.Launcher;
+        play.TouchAt(play.LauncherPosition + new Vector3(-0.5f, 2, 0));
+        Assert.Equal(0, game.Moves);
+        var start = new Vector3(game.border.Left + game.bubbleRadius + 0.05f, play.Centre(1, 0).Y, 0);
+        shot.SceneObject.Position = start;
+        game._dx = -MathF.Cos(10 * MathF.PI / 180);
+        game._dy = MathF.Sin(10 * MathF.PI / 180);
+
+        play.Host.Step();
+
+        var centre = play.Centre(1, 0);
+        Assert.True(play.Host.Logged(string.Format("The index (1, 0) should be null, got from position ({0}, {1}).", centre.X, centre.Y)));
+        Assert.True(game.fired);
+        Assert.Null(play.Find(shot));
+        Assert.Equal(start, shot.SceneObject.Position);
+        Assert.True(game._dx > 0);
+        Assert.Equal(1, play.Played(4));
+        Assert.Equal(1, play.Played(1));
+        Assert.Equal(0, play.Played(3));
+    }
 }
