@@ -28,9 +28,10 @@ public static class InterfaceSceneValues
     public const float TitleFontSize = 38, BodyFontSize = 22, ButtonFontSize = 26, SmallFontSize = 18, BannerFontSize = 46, BadgeFontSize = 18;
 
     // Home screen
-    public static readonly Vector2 PlayPosition = new(240, 330);
+    // The row of home buttons sits clear above the bottom line (screen y 188), the play button above the row.
+    public static readonly Vector2 PlayPosition = new(240, 350);
     public static readonly Vector2 PlaySize = new(220, 90);
-    public static readonly Vector2 ButtonsHomePosition = new(240, 225);
+    public static readonly Vector2 ButtonsHomePosition = new(240, 244);
     public static readonly Vector2 ButtonsHomeSize = new(460, 70);
     public static readonly Vector2 HomeButtonSize = new(68, 68);
     public const float HomeButtonSpacing = 6, HomeRowPadding = 4;
