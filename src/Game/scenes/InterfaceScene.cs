@@ -94,7 +94,7 @@ public static class InterfaceScene
             var (title, lines) = V.InfoPanels[i];
             var panel = Panel(canvas, "PanelInfo" + i, title);
             for (var l = 0; l < lines.Length; l++)
-                Label(panel, "Line" + l, new Vector2(0, V.PanelFirstButtonY + 40 - l * V.InfoLineStep), V.PanelTextSize, lines[l], V.BodyFontSize);
+                Label(panel, "Line" + l, new Vector2(0, V.InfoFirstLineY - l * V.InfoLineStep), V.PanelTextSize, lines[l], V.BodyFontSize);
             PanelButtons(panel, 3, ("Ok", V.OkCaption, V.PlayButtonColor, () => ui.CloseInfo()));
             panel.SetActive(false);
             panelInfo[i] = panel;

@@ -48,7 +48,8 @@ public static class InterfaceSceneValues
     public static readonly Vector2 PanelButtonSize = new(260, 62);
     public const float PanelTitleY = 180, PanelFirstButtonY = 80, PanelButtonStep = 76;
     public static readonly Vector2 PanelTextSize = new(360, 40);
-    public const float InfoLineStep = 32;
+    /// <summary>An information panel's lesson sits in the middle of the room between its title and its button.</summary>
+    public const float InfoFirstLineY = 70, InfoLineStep = 32;
 
     // Settings
     public static readonly Vector2 SliderSize = new(300, 24);
