@@ -74,8 +74,8 @@ public static class InterfaceScene
             ("Settings", V.SettingsCaption, V.ButtonColor, () => ui.ShowSettings()));
 
         var panelSettings = Panel(canvas, "PanelSettings", V.SettingsTitle);
-        Label(panelSettings, "VolumeCaption", new Vector2(0, V.PanelFirstButtonY + 20), V.PanelTextSize, V.VolumeCaption, V.BodyFontSize);
-        var slider = BuildSlider(panelSettings, new Vector2(0, V.PanelFirstButtonY - 30), value => ui.SetSound(value));
+        Label(panelSettings, "VolumeCaption", new Vector2(0, V.VolumeCaptionY), V.PanelTextSize, V.VolumeCaption, V.BodyFontSize);
+        var slider = BuildSlider(panelSettings, new Vector2(0, V.SliderY), value => ui.SetSound(value));
         PanelButtons(panelSettings, 3, ("Close", V.CloseCaption, V.CloseButtonColor, () => ui.CloseSettings()));
 
         var panelWin = Panel(canvas, "PanelWin", V.WinTitle);
@@ -229,9 +229,10 @@ public static class InterfaceScene
     static Slider BuildSlider(SceneObject parent, Vector2 position, Action<float> changed)
     {
         var obj = new SceneObject("SoundEffects", parent) { LocalPosition = new Vector3(position, 0) };
-        Box(obj, "Track", Vector2.Zero, V.SliderSize, V.SliderTrackColor, raycast: false);
-        var fill = Box(obj, "Fill", Vector2.Zero, V.SliderSize, V.SliderFillColor, raycast: false);
-        var handle = Box(obj, "Handle", Vector2.Zero, V.SliderHandleSize, Color.White, raycast: false);
+        Picture(obj, "Track", Vector2.Zero, V.SliderSize, GameArt.SliderTrack, raycast: false, GameArt.SliderSliceBorder);
+        var fill = Picture(obj, "Fill", Vector2.Zero, V.SliderSize, GameArt.SliderFill, raycast: false, GameArt.SliderSliceBorder);
+        fill.GetComponent<Image>().Color = V.SliderFillColor;
+        var handle = Picture(obj, "Handle", Vector2.Zero, V.SliderHandleSize, GameArt.SliderKnob, raycast: false);
         var slider = obj.AddComponent<Slider>(s =>
         {
             s.Size = V.SliderSize with { Y = V.SliderHandleSize.Y };

@@ -15,7 +15,6 @@ public static class InterfaceSceneValues
     public static readonly Color TitleColor = new(1f, 0.85f, 0.3f);
     public static readonly Color WinBannerColor = GameArt.BannerGold;
     public static readonly Color FailBannerColor = GameArt.BannerRed;
-    public static readonly Color SliderTrackColor = new(0.1f, 0.12f, 0.2f);
     public static readonly Color SliderFillColor = new(0.35f, 0.75f, 1f);
     public static readonly Color PhotoFrameColor = Color.White;
     public static readonly Color[] NewGameColors =
@@ -52,8 +51,10 @@ public static class InterfaceSceneValues
     public const float InfoFirstLineY = 70, InfoLineStep = 32;
 
     // Settings
-    public static readonly Vector2 SliderSize = new(300, 24);
-    public static readonly Vector2 SliderHandleSize = new(34, 44);
+    /// <summary>The volume caption and slider, in the middle of the room between the title and the close button.</summary>
+    public const float VolumeCaptionY = 64, SliderY = 16;
+    public static readonly Vector2 SliderSize = new(300, 28);
+    public static readonly Vector2 SliderHandleSize = new(48, 48);
     /// <summary>The slider runs from 0 to this; its starting value is the volume of a first start.</summary>
     public const float SliderMax = 10, SliderStart = 8;
 
