@@ -126,7 +126,8 @@ public static class InterfaceScene
         var rawImage = preview.AddComponent<RawImage>(r => { r.Size = V.PhotoPreviewSize; r.RaycastTarget = false; });
         var photoArea = frame.GetComponent<Image>();
         MakeButton(panelPhoto, "SharePhoto", new Vector2(0, V.PhotoPreviewY - V.PhotoFrameSize.Y / 2 - 50), V.PanelButtonSize, V.PlayButtonColor, V.PhotoShareCaption, () => ui.SharePhotoBegin(), V.ButtonFontSize);
-        var panelPhotoClose = MakeButton(panelPhoto, "PhotoClose", new Vector2(V.PhotoFrameSize.X / 2 - 10, V.PhotoPreviewY + V.PhotoFrameSize.Y / 2 - 10), new Vector2(56, 56), V.CloseButtonColor, "X", () => ui.ClosePhoto(), V.ButtonFontSize);
+        var panelPhotoClose = IconButton(panelPhoto, "PhotoClose", V.PhotoCloseSize, GameIcon.Close, V.CloseButtonColor, () => ui.ClosePhoto());
+        panelPhotoClose.LocalPosition = new Vector3(V.PhotoFrameSize.X / 2 - 10, V.PhotoPreviewY + V.PhotoFrameSize.Y / 2 - 10, 0);
 
         var overlayTop = Box(canvas, "OverlayTop", V.ScreenCentre, V.ScreenSize, Color.White, raycast: true);
         overlayTop.SetActive(false);

@@ -65,7 +65,9 @@ public static class InterfaceSceneValues
     // Photo
     public static readonly Vector2 PhotoFrameSize = new(330, 420);
     public static readonly Vector2 PhotoPreviewSize = new(300, 400);
-    public const float PhotoPreviewY = 30;
+    /// <summary>Raised so that the share button under the picture stays above the bottom line.</summary>
+    public const float PhotoPreviewY = 60;
+    public static readonly Vector2 PhotoCloseSize = new(60, 60);
     /// <summary>The area photographed for the preview: the board above the launcher.</summary>
     public static readonly Vector2 BoardAreaPosition = new(240, 500);
     public static readonly Vector2 BoardAreaSize = new(480, 640);
