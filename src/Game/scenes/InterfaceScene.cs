@@ -112,11 +112,11 @@ public static class InterfaceScene
         var entries = new[] { (UIManager.Torvane, V.TorvaneMessage), (UIManager.Lumisk, V.LumiskMessage) };
         for (var i = 0; i < entries.Length; i++)
         {
-            var entry = MakeButton(panelMessages, entries[i].Item1, new Vector2(0, V.PanelFirstButtonY + 10 - i * (V.MessageEntrySize.Y + 10)), V.MessageEntrySize, V.ButtonColor, entries[i].Item2, null, V.MessageFontSize);
+            var entry = MessageEntry(panelMessages, entries[i].Item1, i, GameIcon.MoreGames, V.NewGameColors[i], entries[i].Item2, null);
             entry.AddComponent<Message>();
             messages.Add(entry);
         }
-        var likeUsOnFacebook = MakeButton(panelMessages, "LikeUsOnFacebook", new Vector2(0, V.PanelFirstButtonY + 10 - 2 * (V.MessageEntrySize.Y + 10)), V.MessageEntrySize, V.LinkButtonColor, V.LikeMessage, () => ui.CloseMessagesAfterLike(), V.MessageFontSize);
+        var likeUsOnFacebook = MessageEntry(panelMessages, "LikeUsOnFacebook", 2, GameIcon.Rate, V.LinkButtonColor, V.LikeMessage, () => ui.CloseMessagesAfterLike());
         PanelButtons(panelMessages, 3, ("Close", V.CloseCaption, V.CloseButtonColor, () => ui.CloseMessages()));
 
         var panelPhoto = new SceneObject("PanelPhoto", canvas) { LocalPosition = new Vector3(V.ScreenCentre, 0) };
@@ -189,6 +189,21 @@ public static class InterfaceScene
         var button = obj.AddComponent<Button>();
         if (onClick != null) button.Clicked += onClick;
         Label(obj, "Caption", Vector2.Zero, size, caption, fontSize);
+        return obj;
+    }
+
+    /// <summary>A row of the messages panel: a light card with a round icon on its left and the message beside it.</summary>
+    static SceneObject MessageEntry(SceneObject parent, string name, int row, GameIcon icon, Color iconColor, string caption, Action onClick)
+    {
+        var y = V.PanelFirstButtonY + V.MessageFirstRowOffset - row * (V.MessageEntrySize.Y + V.MessageRowGap);
+        var obj = Picture(parent, name, new Vector2(0, y), V.MessageEntrySize, GameArt.Card, raycast: true, GameArt.CardSliceBorder);
+        var button = obj.AddComponent<Button>();
+        if (onClick != null) button.Clicked += onClick;
+        var iconX = -V.MessageEntrySize.X / 2 + V.MessageIconInset + V.MessageIconSize.X / 2;
+        Picture(obj, "Icon", new Vector2(iconX, 0), V.MessageIconSize, GameArt.IconButton(icon, iconColor), raycast: false);
+        var textLeft = iconX + V.MessageIconSize.X / 2 + V.MessageIconInset;
+        var textWidth = V.MessageEntrySize.X / 2 - V.MessageIconInset - textLeft;
+        Label(obj, "Caption", new Vector2(textLeft + textWidth / 2, 0), new Vector2(textWidth, V.MessageEntrySize.Y), caption, V.MessageFontSize);
         return obj;
     }
 

@@ -60,7 +60,8 @@ public static class InterfaceSceneValues
 
     // Messages
     public static readonly Vector2 MessageEntrySize = new(364, 72);
-    public const float MessageFontSize = 19;
+    public static readonly Vector2 MessageIconSize = new(52, 52);
+    public const float MessageFontSize = 18, MessageIconInset = 10, MessageFirstRowOffset = 10, MessageRowGap = 10;
 
     // Photo
     public static readonly Vector2 PhotoFrameSize = new(330, 420);
