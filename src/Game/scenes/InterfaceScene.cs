@@ -79,11 +79,13 @@ public static class InterfaceScene
         PanelButtons(panelSettings, 3, ("Close", V.CloseCaption, V.CloseButtonColor, () => ui.CloseSettings()));
 
         var panelWin = Panel(canvas, "PanelWin", V.WinTitle);
+        Stars(panelWin, GameArt.StarGold);
         PanelButtons(panelWin, 1,
             ("Continue", V.ContinueCaption, V.PlayButtonColor, () => ui.CloseWin()),
             ("Retry", V.RetryCaption, V.ButtonColor, () => ui.Retry()));
 
         var panelFail = Panel(canvas, "PanelFail", V.FailTitle);
+        Stars(panelFail, GameArt.StarEmpty);
         PanelButtons(panelFail, 1,
             ("Close", V.HomeCaption, V.CloseButtonColor, () => ui.CloseFail()),
             ("Retry", V.RetryCaption, V.PlayButtonColor, () => ui.Retry()));
@@ -226,6 +228,19 @@ public static class InterfaceScene
         var panel = Picture(canvas, name, V.ScreenCentre, V.PanelSize, GameArt.Panel, raycast: true, GameArt.PanelSliceBorder);
         Label(panel, "Title", new Vector2(0, V.PanelTitleY), V.PanelTextSize with { Y = 60 }, title, V.TitleFontSize, V.TitleColor);
         return panel;
+    }
+
+    /// <summary>A row of stars under a panel's title, the middle one larger and higher.</summary>
+    static void Stars(SceneObject panel, Sprite star)
+    {
+        for (var i = 0; i < V.StarCount; i++)
+        {
+            var middle = i == V.StarCount / 2;
+            var x = (i - (V.StarCount - 1) / 2f) * V.StarStep;
+            var size = middle ? V.StarSize * V.StarMiddleScale : V.StarSize;
+            var obj = Picture(panel, "Star" + i, new Vector2(x, V.StarsY + (middle ? V.StarMiddleRise : 0)), size, star, raycast: false);
+            obj.LocalRotation = -x * V.StarTiltPerPixel;
+        }
     }
 
     static void PanelButtons(SceneObject panel, params (string name, string caption, Color color, Action action)[] buttons) =>

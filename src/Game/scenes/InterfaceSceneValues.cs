@@ -50,6 +50,11 @@ public static class InterfaceSceneValues
     /// <summary>An information panel's lesson sits in the middle of the room between its title and its button.</summary>
     public const float InfoFirstLineY = 70, InfoLineStep = 32;
 
+    // Stars on the win (gold) and fail (empty) panels, between the title and the first button
+    public const int StarCount = 3;
+    public static readonly Vector2 StarSize = new(64, 64);
+    public const float StarsY = 92, StarStep = 84, StarMiddleScale = 1.25f, StarMiddleRise = 10, StarTiltPerPixel = 0.15f;
+
     // Settings
     /// <summary>The volume caption and slider, in the middle of the room between the title and the close button.</summary>
     public const float VolumeCaptionY = 64, SliderY = 16;
