@@ -296,7 +296,8 @@ public static class InterfaceScene
     static void BuildNotice(SceneObject canvas)
     {
         var notice = new SceneObject("Notice", canvas);
-        var box = Box(notice, "Box", V.NoticePosition, V.NoticeSize, V.NoticeColor, raycast: false);
+        var box = Picture(notice, "Box", V.NoticePosition, V.NoticeSize, GameArt.Panel, raycast: false, GameArt.PanelSliceBorder);
+        box.GetComponent<Image>().Color = V.NoticeColor;
         var title = Label(box, "Title", new Vector2(0, V.NoticeSize.Y / 2 - 22), V.NoticeSize with { Y = 32 }, "", V.BodyFontSize, V.TitleColor);
         var lines = new Text[V.NoticeLines];
         for (var i = 0; i < lines.Length; i++)

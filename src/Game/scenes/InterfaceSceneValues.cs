@@ -91,7 +91,8 @@ public static class InterfaceSceneValues
     // System notices (where a shared picture went)
     public static readonly Vector2 NoticePosition = new(240, 680);
     public static readonly Vector2 NoticeSize = new(460, 130);
-    public static readonly Color NoticeColor = new(0, 0, 0, 0.8f);
+    /// <summary>The notice is drawn on the panel art, slightly see-through.</summary>
+    public static readonly Color NoticeColor = new(1, 1, 1, 0.95f);
     public const int NoticeLines = 3;
     public const float NoticeLineStep = 26, NoticeSeconds = 5;
 
