@@ -103,7 +103,9 @@ public static class InterfaceScene
         }
 
         var panelRate = Panel(canvas, "PanelRate", V.RateTitle);
-        Label(panelRate, "Text", new Vector2(0, V.PanelFirstButtonY + 30), V.PanelTextSize, V.RateText, V.BodyFontSize);
+        Label(panelRate, "Text", new Vector2(0, V.RateTextY), V.PanelTextSize, V.RateText, V.BodyFontSize);
+        for (var i = 0; i < V.RateStarCount; i++)
+            Picture(panelRate, "Star" + i, new Vector2((i - (V.RateStarCount - 1) / 2f) * V.RateStarStep, V.RateStarsY), V.RateStarSize, GameArt.StarGold, raycast: false);
         PanelButtons(panelRate, 1,
             ("Rate", V.RateCaption, V.PlayButtonColor, () => ui.Rate()),
             ("Later", V.LaterCaption, V.CloseButtonColor, () => ui.CloseRate()));

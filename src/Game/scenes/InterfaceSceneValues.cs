@@ -55,6 +55,12 @@ public static class InterfaceSceneValues
     public static readonly Vector2 StarSize = new(64, 64);
     public const float StarsY = 92, StarStep = 84, StarMiddleScale = 1.25f, StarMiddleRise = 10, StarTiltPerPixel = 0.15f;
 
+    // Rating panel: its text, and five gold stars between the text and the rate button
+    public const float RateTextY = 124, RateStarsY = 70;
+    public const int RateStarCount = 5;
+    public static readonly Vector2 RateStarSize = new(44, 44);
+    public const float RateStarStep = 54;
+
     // Settings
     /// <summary>The volume caption and slider, in the middle of the room between the title and the close button.</summary>
     public const float VolumeCaptionY = 64, SliderY = 16;
