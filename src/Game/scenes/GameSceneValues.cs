@@ -55,7 +55,11 @@ public static class GameSceneValues
     /// <summary>The launcher as found at the first frame; its bubble sits one radius lower.</summary>
     public static readonly Vector3 LauncherPosition = new(0, -3.45f, 0);
     /// <summary>The launcher's seat picture is drawn by a child at this scale, so the launcher itself keeps scale 1.</summary>
-    public const float LauncherSeatScale = 0.63f;
+    /// <summary>
+    /// The seat's ring holds a bubble of an eight-column board (0.63 units across); drawn under the whirl,
+    /// whose tinted arms glow over the ring around the bubble.
+    /// </summary>
+    public const float LauncherSeatScale = 0.63f / GameArt.LauncherSeatFraction;
     public const int LauncherSeatOrder = 4;
     public static readonly Vector3 NextPosition = new(-1.6f, -3.95f, 0);
     /// <summary>The next holder's size in world units; the next bubble is <see cref="NextScale"/> of it.</summary>
