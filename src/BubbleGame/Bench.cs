@@ -272,6 +272,8 @@ public static class Bench
         var started = Process.GetCurrentProcess().StartTime;
         DataFolder.Use(data);
         RaylibBackend raylib;
+        // As the game itself starts: the pictures and sounds are made while the window opens.
+        var art = Task.Run(GameArt.Prepare);
         try { raylib = RaylibBackend.Open(); }
         catch (NoDisplayException e)
         {
@@ -284,6 +286,7 @@ public static class Bench
         {
             var timed = new TimedBackend(raylib);
             var loop = new GameLoop(timed);
+            art.Wait();
             var boards = AddBoards();
             Store(StandardLevel);
             GameScenes.Register();
