@@ -10,6 +10,7 @@ public static class Program
         "usage: BubbleGame                 play the game in a window\n" +
         "       BubbleGame levels ...      level file tools\n" +
         "       BubbleGame dump ...        print a board as text\n" +
+        "       BubbleGame art FOLDER      write the game's pictures (PNG) and sounds (WAV) for review\n" +
         "       BubbleGame bench [--window] measure the game's speed (--window: in a real window)";
 
     public static int Main(string[] args)
@@ -21,6 +22,10 @@ public static class Program
         {
             case "levels" or "dump":
                 return LevelTool.Run(args, Console.Out, Console.Error);
+            case "art" when args.Length == 2:
+                ArtExport.WriteAll(args[1]);
+                Console.WriteLine($"pictures and sounds written to {Path.GetFullPath(args[1])}");
+                return 0;
             case "bench":
                 return Bench.Run(args, Console.Out, Console.Error);
             case "help" or "--help" or "-h":

@@ -58,6 +58,7 @@ public sealed class DesktopSystemServices : ISystemServices
             }
             LastShare = (target, subject, text, title);
             Log.Info($"picture to share saved as {target} (subject \"{subject}\", text \"{text}\", title \"{title}\")");
+            Application.PostNotice(title, "Saved to " + target, subject, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -49,7 +50,11 @@ public sealed class RaylibBackend : IBackend, IDisposable
     public bool CloseRequested => closed || services.QuitRequested || Raylib.WindowShouldClose();
 
     /// <summary>Seconds the last frame took, as the frame loop should advance (never more than a tenth of a second).</summary>
-    public float FrameTime => Math.Clamp(Raylib.GetFrameTime(), 0, 0.1f);
+    public float FrameTime { get; private set; }
+
+    // Frames are paced here with a sleep rather than by raylib, whose wait spins a processor core.
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    double lastPoll, frameDeadline;
 
     RaylibBackend(RaylibAudioDevice audio) { this.audio = audio; }
 
@@ -75,7 +80,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
     {
         if (targetFps == Screen.TargetFrameRate) return;
         targetFps = Screen.TargetFrameRate;
-        Raylib.SetTargetFPS(Math.Max(0, targetFps));
+        Raylib.SetTargetFPS(0);
     }
 
     // ---- step 1: input, focus, size ----
@@ -83,6 +88,9 @@ public sealed class RaylibBackend : IBackend, IDisposable
     public void Poll(Input.State input, out bool focused, out int width, out int height)
     {
         ApplyFrameRate();
+        var now = clock.Elapsed.TotalSeconds;
+        FrameTime = (float)Math.Clamp(now - lastPoll, 0, 0.1);
+        lastPoll = now;
         audio.Update();
         width = Raylib.GetScreenWidth();
         height = Raylib.GetScreenHeight();
@@ -304,6 +312,18 @@ public sealed class RaylibBackend : IBackend, IDisposable
         if (!drawing) return;
         drawing = false;
         Raylib.EndDrawing();
+        WaitForNextFrame();
+    }
+
+    void WaitForNextFrame()
+    {
+        if (targetFps <= 0) return;
+        var period = 1.0 / targetFps;
+        var now = clock.Elapsed.TotalSeconds;
+        // Late frames start the next period from now instead of rushing to catch up.
+        frameDeadline = Math.Max(frameDeadline + period, now);
+        var wait = frameDeadline - now;
+        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 
     /// <summary>Ends a frame that failed part way, so the window keeps answering and the frame rate holds.</summary>

@@ -105,18 +105,39 @@ internal sealed class TextDrawer : IDisposable
         return width;
     }
 
-    void DrawLine(string line, Vector2 topLeft, float pixels, bool bold, RlColor color)
+    /// <summary>A line ready to draw: each run's font file, its characters and where each one starts.</summary>
+    sealed record LaidLine(float Width, (string file, int[] codepoints, float[] offsets)[] Runs);
+
+    LaidLine Lay(string line, float pixels, bool bold)
     {
         SplitRuns(line, bold);
-        var x = topLeft.X;
-        foreach (var (file, text) in runs.ToArray())
+        var laid = new (string, int[], float[])[runs.Count];
+        var x = 0f;
+        for (var r = 0; r < runs.Count; r++)
         {
+            var (file, text) = runs[r];
             var font = FontFor(file, pixels, text);
+            var codepoints = new List<int>();
+            var offsets = new List<float>();
             foreach (var rune in text.EnumerateRunes())
             {
-                Raylib.DrawTextCodepoint(font, rune.Value, new Vector2(x, topLeft.Y), pixels, color);
+                codepoints.Add(rune.Value);
+                offsets.Add(x);
                 x += Advance(font, rune, pixels);
             }
+            laid[r] = (file, codepoints.ToArray(), offsets.ToArray());
+        }
+        return new LaidLine(x, laid);
+    }
+
+    void DrawLine(LaidLine line, Vector2 topLeft, float pixels, RlColor color)
+    {
+        foreach (var (file, codepoints, offsets) in line.Runs)
+        {
+            // The glyphs were loaded when the line was laid out; the atlas may since have grown.
+            var font = file != null && atlases.TryGetValue((file, Bucket(pixels)), out var atlas) && atlas.Loaded ? atlas.Font : Raylib.GetFontDefault();
+            for (var i = 0; i < codepoints.Length; i++)
+                Raylib.DrawTextCodepoint(font, codepoints[i], new Vector2(topLeft.X + offsets[i], topLeft.Y), pixels, color);
         }
     }
 
@@ -155,14 +176,28 @@ internal sealed class TextDrawer : IDisposable
         if (word.Length > 0) yield return word.ToString();
     }
 
+    // Texts change rarely and are drawn every frame: their lines and widths are kept.
+    readonly Dictionary<(string value, bool visual, float pixels, bool bold, float width), List<LaidLine>> layouts = new();
+
+    List<LaidLine> Layout(Text text, float pixels, float boxWidth)
+    {
+        var key = (text.Value, text.VisualOrder, pixels, text.Bold, boxWidth);
+        if (layouts.TryGetValue(key, out var lines)) return lines;
+        if (layouts.Count >= 512) layouts.Clear();
+        // Arabic letters joined, right-to-left runs in drawing order.
+        lines = Wrap(TextShaping.ToVisual(text.Value, text.VisualOrder), pixels, text.Bold, boxWidth)
+            .Select(line => Lay(line, pixels, text.Bold)).ToList();
+        layouts[key] = lines;
+        return lines;
+    }
+
     /// <summary>Draws a text element inside its box (raylib pixels, y down), aligned and vertically centred.</summary>
     public void Draw(Text text, Rectangle box, float scale, float alpha)
     {
         if (string.IsNullOrEmpty(text.Value)) return;
         var pixels = text.FontSize * scale;
         if (pixels < 1) return;
-        // Arabic letters joined, right-to-left runs in drawing order.
-        var lines = Wrap(TextShaping.ToVisual(text.Value, text.VisualOrder), pixels, text.Bold, box.Width);
+        var lines = Layout(text, pixels, box.Width);
         var lineHeight = pixels * LineSpacing;
         var top = box.Y + (box.Height - lineHeight * lines.Count) / 2 + (lineHeight - pixels) / 2;
         var color = Convert.ToRl(text.Color, alpha);
@@ -170,7 +205,7 @@ internal sealed class TextDrawer : IDisposable
         var o = MathF.Max(1, text.OutlineWidth * scale);
         foreach (var line in lines)
         {
-            var width = Measure(line, pixels, text.Bold);
+            var width = line.Width;
             var x = text.Align switch
             {
                 TextAlign.Left => box.X,
@@ -181,8 +216,8 @@ internal sealed class TextDrawer : IDisposable
             if (text.Outline)
                 for (var dx = -1; dx <= 1; dx++)
                     for (var dy = -1; dy <= 1; dy++)
-                        if (dx != 0 || dy != 0) DrawLine(line, at + new Vector2(dx * o, dy * o), pixels, text.Bold, outline);
-            DrawLine(line, at, pixels, text.Bold, color);
+                        if (dx != 0 || dy != 0) DrawLine(line, at + new Vector2(dx * o, dy * o), pixels, outline);
+            DrawLine(line, at, pixels, color);
             top += lineHeight;
         }
     }

@@ -72,6 +72,19 @@ public sealed class PlayThroughTests : IDisposable
     static void Blue(Color c, string what) => Assert.True(c.B > c.R + 0.15f && c.B > c.G + 0.1f, $"{what} should be blue, saw {c}");
     static void Violet(Color c, string what) => Assert.True(c.B > c.G + 0.1f && c.R > c.G, $"{what} should be the panel's violet, saw {c}");
 
+    /// <summary>A program start: no single instance, flag or advert layer is left from an earlier world.</summary>
+    static void ForgetInstances()
+    {
+        foreach (var type in typeof(GameManager).Assembly.GetTypes())
+        {
+            var field = type.GetField("instance", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public);
+            if (field != null && !field.IsInitOnly && field.FieldType == type) field.SetValue(null, null);
+        }
+        Global.newStart = true;
+        GameState.SetState(GameState.States.Fail);
+        MobileAds.Reset();
+    }
+
     [Fact]
     public void A_player_wins_the_first_level_and_comes_home_by_clicking_real_buttons()
     {
@@ -81,6 +94,7 @@ public sealed class PlayThroughTests : IDisposable
         {
             loop = screen.NewLoop(Data);
             Resources.Root = Packaged;
+            ForgetInstances();
             GameScenes.Register();
             Scenes.OpenNow(GameScenes.First);
             Assert.True(screen.FramesUntil(loop, () => UIManager.instance != null && UIManager.instance.panelInfo[0].ActiveSelf, 3000),

@@ -45,6 +45,9 @@ public sealed partial class VirtualScreen : IDisposable
         Environment.SetEnvironmentVariable("DISPLAY", Display);
         setenv("DISPLAY", Display, 1);
 
+        // The game's own network addresses are outside hosts: window tests reach only servers they start here.
+        HttpRequest.LoopbackOnly = true;
+
         thread = new Thread(() => { foreach (var action in work.GetConsumingEnumerable()) action(); }) { IsBackground = true, Name = "window" };
         thread.Start();
         Run(() => Backend = RaylibBackend.Open());

@@ -34,6 +34,11 @@ public static class Application
 
     public static void Quit() { IsQuitting = true; Services.Quit(); }
 
+    /// <summary>A short message from the system for the player: a title and a few lines (where a shared picture went).</summary>
+    public static event Action<string, string[]> Notice;
+
+    public static void PostNotice(string title, params string[] lines) => Notice?.Invoke(title, lines ?? Array.Empty<string>());
+
     /// <summary>Only http and https addresses leave the game, each as one argument to the handler.</summary>
     public static bool OpenUrl(string url)
     {
@@ -57,5 +62,6 @@ public static class Application
         Services = services;
         IsFocused = true;
         IsQuitting = false;
+        Notice = null;
     }
 }

@@ -12,8 +12,8 @@ public partial class GameManager
     const float MovesWarningLegSeconds = 0.5f;
     public const string MovesTag = "moves";
 
-    public const string LevelKey = "Level";
-    public const string FlipKey = "Flip";
+    public const string LevelKey = SettingsKeys.Level;
+    public const string FlipKey = SettingsKeys.Flip;
     public const string LineMaterialPath = "Materials/Line Renderer";
 
     /// <summary>The first-frame step reads the catalogue size, which the screen controller's first frame relies on.</summary>

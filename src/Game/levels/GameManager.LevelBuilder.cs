@@ -33,7 +33,8 @@ public partial class GameManager
         shooterAngle = 90;
 
         var stored = Settings.GetInt(LevelKey);
-        var chosen = stored < levelsSize ? stored : 0;
+        // After the last level the catalogue starts again; a damaged negative value starts it too.
+        var chosen = stored >= 0 && stored < levelsSize ? stored : 0;
         flip = Settings.GetInt(FlipKey) == 1;
 
         // A level that cannot be read is reported and passed over for the next one in the catalogue.

@@ -241,6 +241,18 @@ public partial class LevelManager
             var files = Directory.GetFiles(folder, "*.xml").Where(f => f.EndsWith(".xml", StringComparison.Ordinal)).ToList();
             files.Sort(new AlphanumComparatorFast());
 
+            // A file already holding a bare number of the new sequence would stop the renaming half way,
+            // leaving level files without their extension: refuse before anything is moved.
+            for (var k = 1; k <= files.Count; k++)
+            {
+                var taken = Path.Combine(folder, (5 * k).ToString());
+                if (File.Exists(taken) || Directory.Exists(taken))
+                {
+                    report.Problem($"{taken}: the renumbering needs this name; move it away first (nothing was renamed)");
+                    return report;
+                }
+            }
+
             // Each file first takes a bare number and only then its extension, so no new name meets an old
             // file that is still waiting to be moved.
             var names = new List<string>();

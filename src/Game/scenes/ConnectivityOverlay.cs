@@ -11,9 +11,10 @@ public static class ConnectivityOverlay
     public const float ShowProblemAfterSeconds = 3;
     public const float HideProblemAfterSeconds = 6;
     public static readonly Vector2 SpinnerPosition = new(446, 820), SpinnerSize = new(40, 40);
-    public static readonly Vector2 NoticePosition = new(240, 815), NoticeSize = new(260, 54);
+    // Beside the launcher, where it covers neither the moves counter nor the board.
+    public static readonly Vector2 NoticePosition = new(372, 122), NoticeSize = new(180, 44);
     public static readonly Color NoticeColor = new(0, 0, 0, 0.6f);
-    public const float CaptionFontSize = 30;
+    public const float CaptionFontSize = 24;
     public static readonly Color CaptionColor = Color.White;
     public const float ProbeTimeoutSeconds = 10;
 
@@ -25,7 +26,7 @@ public static class ConnectivityOverlay
         overlay.AddComponent<Canvas>(c => c.SortOrder = SortOrder);
 
         var spinner = new SceneObject("ImgLoading", overlay) { LocalPosition = new Vector3(SpinnerPosition, 0) };
-        spinner.AddComponent<Image>(i => { i.Size = SpinnerSize; i.Sprite = new Sprite(SpinnerTexture()); i.RaycastTarget = false; });
+        spinner.AddComponent<Image>(i => { i.Size = SpinnerSize; i.Sprite = GameArt.Spinner; i.RaycastTarget = false; });
 
         var notice = new SceneObject("InternetProblem", overlay) { LocalPosition = new Vector3(NoticePosition, 0) };
         notice.SetActive(false);
@@ -53,23 +54,5 @@ public static class ConnectivityOverlay
             c.internetCheckerManagerObjs = overlay;
             c.probeTimeoutSeconds = ProbeTimeoutSeconds;
         });
-    }
-
-    /// <summary>A ring with a fading tail, drawn once.</summary>
-    static Texture SpinnerTexture()
-    {
-        const int size = 64;
-        var t = new Texture("spinner", size, size);
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-            {
-                float dx = x - size / 2f + 0.5f, dy = y - size / 2f + 0.5f;
-                var r = MathF.Sqrt(dx * dx + dy * dy);
-                if (r < size * 0.3f || r > size * 0.48f) continue;
-                var angle = (MathF.Atan2(dy, dx) + MathF.PI) / (2 * MathF.PI);
-                t.SetPixel(x, y, new Color(1, 1, 1, 0.15f + 0.85f * angle));
-            }
-        t.Apply();
-        return t;
     }
 }

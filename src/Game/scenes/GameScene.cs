@@ -27,8 +27,6 @@ public static class GameScene
         Resources.Register(GameManager.LineMaterialPath, new Material("Line Renderer") { MainTexture = Art.LineTexture, Color = V.LineColor });
 
         new SceneObject("LevelManager").AddComponent<LevelManager>();
-        // Effects stay off until the screen controller applies the stored volume.
-        new SceneObject("SoundManager").AddComponent<SoundManager>();
 
         var holder = new SceneObject("Holder") { LocalPosition = new Vector3(0, V.MinBorderLimit, 0) };
         var ceiling = new SceneObject("Ceiling", holder)
@@ -135,6 +133,9 @@ public static class GameScene
             g.randomIdBubbleSprites = V.RandomIdBubbleSprites;
         });
     }
+
+    /// <summary>The sound manager every game sound goes through; effects stay off until the screen controller applies the stored volume.</summary>
+    public static SoundManager AddSoundManager() => new SceneObject("SoundManager").AddComponent<SoundManager>();
 
     static SceneObject Button(SceneObject canvas, string name, Sprite picture, Vector2 position, Vector2 size, Color tint)
     {

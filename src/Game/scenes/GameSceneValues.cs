@@ -70,7 +70,7 @@ public static class GameSceneValues
 
     // ---- levels ----
     public const int DefaultMoves = 30;
-    /// <summary>Level-file wildcards; both lie above the eight colour ids and differ from each other.</summary>
+    /// <summary>Level-file wildcards (the level tools write and check these): both lie above the eight colour ids and differ.</summary>
     public const int RandomIdLevelData = 20;
     public const int RandomIdBubbleSprites = 21;
     /// <summary>Developer progress override (OverwritePlayer).</summary>

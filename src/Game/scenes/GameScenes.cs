@@ -19,6 +19,7 @@ public static class GameScenes
     static void BuildGame()
     {
         GameScene.Build();
+        GameScene.AddSoundManager();
         InterfaceScene.Build();
         ConnectivityOverlay.AddTo();
         ScreenWatchers.AddTo();

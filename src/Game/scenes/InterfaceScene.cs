@@ -112,11 +112,11 @@ public static class InterfaceScene
         var entries = new[] { (UIManager.Torvane, V.TorvaneMessage), (UIManager.Lumisk, V.LumiskMessage) };
         for (var i = 0; i < entries.Length; i++)
         {
-            var entry = MakeButton(panelMessages, entries[i].Item1, new Vector2(0, V.PanelFirstButtonY + 10 - i * (V.MessageEntrySize.Y + 10)), V.MessageEntrySize, V.ButtonColor, entries[i].Item2, null, V.BodyFontSize);
+            var entry = MakeButton(panelMessages, entries[i].Item1, new Vector2(0, V.PanelFirstButtonY + 10 - i * (V.MessageEntrySize.Y + 10)), V.MessageEntrySize, V.ButtonColor, entries[i].Item2, null, V.MessageFontSize);
             entry.AddComponent<Message>();
             messages.Add(entry);
         }
-        var likeUsOnFacebook = MakeButton(panelMessages, "LikeUsOnFacebook", new Vector2(0, V.PanelFirstButtonY + 10 - 2 * (V.MessageEntrySize.Y + 10)), V.MessageEntrySize, V.LinkButtonColor, V.LikeMessage, () => ui.CloseMessagesAfterLike(), V.BodyFontSize);
+        var likeUsOnFacebook = MakeButton(panelMessages, "LikeUsOnFacebook", new Vector2(0, V.PanelFirstButtonY + 10 - 2 * (V.MessageEntrySize.Y + 10)), V.MessageEntrySize, V.LinkButtonColor, V.LikeMessage, () => ui.CloseMessagesAfterLike(), V.MessageFontSize);
         PanelButtons(panelMessages, 3, ("Close", V.CloseCaption, V.CloseButtonColor, () => ui.CloseMessages()));
 
         var panelPhoto = new SceneObject("PanelPhoto", canvas) { LocalPosition = new Vector3(V.ScreenCentre, 0) };
@@ -130,6 +130,8 @@ public static class InterfaceScene
 
         var overlayTop = Box(canvas, "OverlayTop", V.ScreenCentre, V.ScreenSize, Color.White, raycast: true);
         overlayTop.SetActive(false);
+
+        BuildNotice(canvas);
 
         var controller = new SceneObject("UIManager");
         ui = controller.AddComponent<UIManager>(u =>
@@ -256,6 +258,19 @@ public static class InterfaceScene
         banner.AddComponent<Anim>();
         banner.SetActive(false);
         return banner;
+    }
+
+    /// <summary>The system's notices, over everything near the top of the screen; they catch no touches.</summary>
+    static void BuildNotice(SceneObject canvas)
+    {
+        var notice = new SceneObject("Notice", canvas);
+        var box = Box(notice, "Box", V.NoticePosition, V.NoticeSize, V.NoticeColor, raycast: false);
+        var title = Label(box, "Title", new Vector2(0, V.NoticeSize.Y / 2 - 22), V.NoticeSize with { Y = 32 }, "", V.BodyFontSize, V.TitleColor);
+        var lines = new Text[V.NoticeLines];
+        for (var i = 0; i < lines.Length; i++)
+            lines[i] = Label(box, "Line" + i, new Vector2(0, V.NoticeSize.Y / 2 - 52 - i * V.NoticeLineStep), V.NoticeSize with { Y = 26 }, "", V.SmallFontSize);
+        foreach (var line in lines) line.Outline = false;
+        notice.AddComponent<NoticeToast>(n => { n.box = box; n.title = title; n.lines = lines; n.seconds = V.NoticeSeconds; });
     }
 
     /// <summary>Two arrows that nod upwards a few times to show where to aim, then hide themselves.</summary>

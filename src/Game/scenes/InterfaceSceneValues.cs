@@ -56,15 +56,16 @@ public static class InterfaceSceneValues
     public const float SliderMax = 10, SliderStart = 8;
 
     // Messages
-    public static readonly Vector2 MessageEntrySize = new(340, 80);
+    public static readonly Vector2 MessageEntrySize = new(364, 72);
+    public const float MessageFontSize = 19;
 
     // Photo
     public static readonly Vector2 PhotoFrameSize = new(330, 420);
-    public static readonly Vector2 PhotoPreviewSize = new(300, 360);
+    public static readonly Vector2 PhotoPreviewSize = new(300, 400);
     public const float PhotoPreviewY = 30;
     /// <summary>The area photographed for the preview: the board above the launcher.</summary>
-    public static readonly Vector2 BoardAreaPosition = new(240, 480);
-    public static readonly Vector2 BoardAreaSize = new(480, 680);
+    public static readonly Vector2 BoardAreaPosition = new(240, 500);
+    public static readonly Vector2 BoardAreaSize = new(480, 640);
 
     // Banners and hint
     public static readonly Vector2 BannerPosition = new(240, 470);
@@ -75,6 +76,13 @@ public static class InterfaceSceneValues
     public static readonly Vector2 RightArrowPosition = new(330, 300);
     public const float ArrowTilt = 25, ArrowRise = 40, ArrowLegSeconds = 0.6f;
     public const int ArrowLegs = 5;
+
+    // System notices (where a shared picture went)
+    public static readonly Vector2 NoticePosition = new(240, 680);
+    public static readonly Vector2 NoticeSize = new(460, 130);
+    public static readonly Color NoticeColor = new(0, 0, 0, 0.8f);
+    public const int NoticeLines = 3;
+    public const float NoticeLineStep = 26, NoticeSeconds = 5;
 
     // Captions
     public const string PlayCaption = "Play";

@@ -25,13 +25,17 @@ public class PanelManager : Component
 
     public void AtHome()
     {
-        if (GameManager.instance.level == RateLevel && !Settings.HasKey(SettingsKeys.Rate)) UIManager.instance.ShowRate();
+        var round = GameManager.instance;
+        if (round != null && round.level == RateLevel && !Settings.HasKey(SettingsKeys.Rate)) UIManager.instance?.ShowRate();
     }
 
     public void AtPlay()
     {
-        var level = GameManager.instance.level;
-        if (level >= 0 && level < InfoLevels) UIManager.instance.ShowInfo(level);
-        else if (level == PhotoLevel) UIManager.instance.SharePhotoPreviewBegin();
+        var round = GameManager.instance;
+        var ui = UIManager.instance;
+        if (round == null || ui == null) return;
+        var level = round.level;
+        if (level >= 0 && level < InfoLevels) ui.ShowInfo(level);
+        else if (level == PhotoLevel) ui.SharePhotoPreviewBegin();
     }
 }

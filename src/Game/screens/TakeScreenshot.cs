@@ -1,11 +1,8 @@
-using System.Globalization;
-
 /// <summary>The screenshot key: "f9" writes the whole screen to a picture named by the date and time in the data folder.</summary>
 public class TakeScreenshot : Component
 {
     /// <summary>A photo's file name: local date and time as "yyyy-MM-dd-HHmmss", then ".png".</summary>
-    public static string PhotoFileName(DateTime localTime) =>
-        localTime.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture) + ".png";
+    public static string PhotoFileName(DateTime localTime) => UIManager.PhotoFileName(localTime);
 
     protected override void OnUpdate()
     {

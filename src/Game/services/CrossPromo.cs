@@ -9,7 +9,7 @@ using System.Globalization;
 /// </summary>
 public class CrossPromo : Component
 {
-    public const string FirstStartKey = "First Start";
+    public const string FirstStartKey = SettingsKeys.FirstStart;
     /// <summary>Most bytes and pixels a downloaded promotion picture may have.</summary>
     public const int MaxImageBytes = 4 * 1024 * 1024, MaxImageSide = 2048;
     /// <summary>Most bytes of the feed text.</summary>

@@ -5,7 +5,7 @@
 public sealed class HouseAdLayer : Component
 {
     public const int SortOrder = 100;
-    public const float BannerHeightPerWidth = 0.125f, BannerMinHeight = 50, BannerMaxHeight = 90;
+    public const float BannerHeightPerWidth = 0.1f, BannerMinHeight = 50, BannerMaxHeight = 90;
     public static readonly Vector2 InterstitialPictureSize = new(400, 560);
     static readonly Color Dim = new(0, 0, 0, 0.85f);
     static readonly Vector2 CloseButtonSize = new(64, 64);

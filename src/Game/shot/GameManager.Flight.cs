@@ -20,8 +20,9 @@ public partial class GameManager
     /// <summary>Fires the launcher bubble along the current aim.</summary>
     public void Shot()
     {
-        // Only a bubble waiting in the launcher can be fired.
-        if (!IsLauncherLoaded) return;
+        // Only the bubble waiting in the launcher (or already flying) can be fired: with the board cleared
+        // or the last move used there is none, and the bubble fired last may be part of the board.
+        if (!IsLauncherLoaded && !(fired && IsLive(_bubbleShooter))) return;
         fired = true;
         PlayEffect(2);
         whirl.SetActive(false);

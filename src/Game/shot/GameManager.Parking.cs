@@ -2,7 +2,7 @@
 // its spare row, the ceiling follows the number of rows, and the launcher is reloaded.
 public partial class GameManager
 {
-    /// <summary>Seconds and easing of the ceiling move after the board grew by a row, and after it shrank.</summary>
+    /// <summary>Seconds of the ceiling move after the board grew by a row, and after it shrank.</summary>
     const float growCeilingDuration = 0.4f, shrinkCeilingDuration = 1f;
 
     /// <summary>Parks the flying bubble at the cell under the stop point of its final flight step.</summary>
@@ -12,8 +12,8 @@ public partial class GameManager
         var idx = PositionToIndex(currentPosition);
         if (!IsCellStored(idx))
         {
-            // Only a board whose rows are narrower than the geometry expects gets here; the nearest
-            // stored cell keeps the game going.
+            // A bubble that backed off along a path just bounced off a wall can stop beyond it, past
+            // the last cell of its row; the nearest stored cell keeps the game going.
             var clamped = ClampToStoredCell(idx);
             Log.Format("The index ({0}, {1}) is outside the board, got from position ({2}, {3}); parking at ({4}, {5}).",
                 idx.row, idx.col, currentPosition.X, currentPosition.Y, clamped.row, clamped.col);

@@ -131,4 +131,19 @@ public class GenerationTests
         Assert.Equal("5", File.ReadAllText(Path.Combine(LevelsIn(data), "Files.txt")));
         Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7, 8 }, ReadWritten(data, "5.xml").rows[0].values);
     }
+
+    [Fact]
+    public void RenumberingRefusesToStartWhenANewNameIsTaken()
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        using var host = new HeadlessHost();
+        var folder = LevelsIn(data);
+        foreach (var name in new[] { "a.xml", "b.xml", "10" }) File.WriteAllText(Path.Combine(folder, name), name);
+
+        var report = LevelManager.RenumberLevelFiles(data);
+
+        Assert.Contains(Path.Combine(folder, "10"), Assert.Single(report.problems));
+        Assert.Equal(new[] { "10", "a.xml", "b.xml" }, Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.False(host.Logged("generate level files done"));
+    }
 }

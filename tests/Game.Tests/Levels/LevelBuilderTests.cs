@@ -76,7 +76,7 @@ public class LevelBuilderTests
     [Fact]
     public void ALevelOfTwoColoursKeepsExactlyThoseAndIgnoresIdsAboveTheColours()
     {
-        using var game = new BoardGame(BoardGame.Level(10, Row(2, 6, 9, 15, 0, -3, 0, 0), Repeat(LevelData), Repeat(LevelData)));
+        using var game = new BoardGame(BoardGame.Level(10, Row(2, 6, 11, 15, 0, -3, 0, 0), Repeat(LevelData), Repeat(LevelData)));
         GameRandom.Seed(3);
         game.BuildForHome();
         Assert.Equal(new[] { 2, 6, 0, 0, 0, 0, 0, 0 }, game.RowIds(0));
@@ -124,6 +124,7 @@ public class LevelBuilderTests
     [InlineData(2, 0)]
     [InlineData(5, 0)]
     [InlineData(1, 1)]
+    [InlineData(-3, 0)]
     public void AStoredLevelBeyondTheCatalogueStartsAgainAtTheFirst(int stored, int built)
     {
         using var game = new BoardGame(BoardGame.Level(10, "1,1,0,0,0,0,0,0"), BoardGame.Level(10, "2,2,0,0,0,0,0,0"));

@@ -59,8 +59,8 @@ public class LevelToolTests
         Assert.Contains($"{file5}:0: no \"moves\" property", check.errors);
         Assert.Contains($"{file10}:6: row 0 holds 3 cells, the layer is 4 wide", check.errors);
         Assert.Contains($"{file10}:7: row 1 holds id 77, which is no colour", check.errors);
-        Assert.Contains($"{catalogue}:3: Levels/15: no cell layer", check.errors);
-        Assert.Contains($"{catalogue}:4: Levels/20:3: not well-formed XML", check.errors);
+        Assert.Contains($"{Path.Combine(pack, "15.xml")}: no cell layer", check.errors);
+        Assert.Contains($"{Path.Combine(pack, "20.xml")}:3: not well-formed XML", check.errors);
         Assert.Contains($"{catalogue}:5: Levels/25: no such level file", check.errors);
         Assert.Contains($"{catalogue}:6: an empty entry names no level file", check.errors);
     }

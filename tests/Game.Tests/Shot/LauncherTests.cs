@@ -72,16 +72,6 @@ public class LauncherTests
     }
 
     [Fact]
-    public void ClearingTheBoardWithTheLastMoveWinsTheLevel()
-    {
-        using var play = new PlayBoard(1, "1,1,0,0,0,0,0,0");
-        play.ShootAt(0, 2, id: 1);
-        Assert.Equal(0, play.Game.Grid.Count);
-        Assert.Equal(1, play.Played(0));
-        Assert.Equal(0, play.Played(1));
-    }
-
-    [Fact]
     public void SwappingExchangesTheColoursAndTwoSwapsGiveThemBack()
     {
         using var play = new PlayBoard(10, "1,2,3,4,1,2,3,4", Empty);

@@ -1,60 +1,26 @@
-using System.Text;
-
 /// <summary>
 /// The game scene playing one board written as a small table, through the headless host: real frames,
 /// real touches, the real tweening facility. Rows are the level file's rows, e.g. "1,1,2,0,0,0,0,0".
 /// </summary>
 public sealed class PlayBoard : IDisposable
 {
-    public const string LevelName = "table";
-    public readonly HeadlessHost Host;
+    readonly BoardGame board;
+    public HeadlessHost Host => board.Host;
     public GameManager Game => GameManager.instance;
     public float Pitch => Game.bubbleRadius * 1.7320508f;
 
     /// <summary>Builds the scene and plays the board in the Play state until the introduction has ended.</summary>
     public PlayBoard(int moves, params string[] rows) : this(moves, true, rows) { }
 
+    /// <summary>Builds the scene with the board's level stored; plays it at once when asked.</summary>
     public PlayBoard(int moves, bool play, params string[] rows)
     {
-        GameManager.instance = null;
-        LevelManager.instance = null;
-        UIManager.instance = null;
-        SoundManager.instance = null;
-        PanelManager.instance = null;
-        GameState.SetState(GameState.States.Home);
-        Host = new HeadlessHost();
-        GameScene.Build();
-        new SceneObject("Sound").AddComponent<SoundManager>(m => { m.playFX = true; m.soundEffectsVolume = 1; });
-        Resources.Register("Levels/Files", LevelName);
-        SetLevel(moves, rows);
-        Host.Step();
+        board = new BoardGame(BoardGame.Level(moves, rows));
         if (play) Play();
     }
 
-    /// <summary>Replaces the level the catalogue's only entry names; the next restart builds it.</summary>
-    public void SetLevel(int moves, params string[] rows) => Resources.Register("Levels/" + LevelName, Tmx(moves, rows));
-
     /// <summary>Restarts the level during play and waits until the player may shoot.</summary>
-    public void Play()
-    {
-        GameState.SetState(GameState.States.Play);
-        Game.Restart();
-        Assert.True(Host.StepUntil(() => !Game.restart, 600), "the introduction never ended");
-    }
-
-    public static string Tmx(int moves, string[] rows)
-    {
-        var width = rows[0].Split(',').Length;
-        var data = new StringBuilder("\n");
-        for (var r = 0; r < rows.Length; r++) data.Append(rows[r]).Append(r < rows.Length - 1 ? ",\n" : "\n");
-        return $"""
-            <?xml version="1.0" encoding="UTF-8"?>
-            <map version="1.0" orientation="orthogonal" width="{width}" height="{rows.Length}">
-             <properties><property name="moves" value="{moves}"/></properties>
-             <layer name="Board" width="{width}" height="{rows.Length}"><data encoding="csv">{data}</data></layer>
-            </map>
-            """;
-    }
+    public void Play() => board.StartPlay();
 
     /// <summary>A board row of eight cells with the given values, the odd row's wall cell left empty.</summary>
     public static string Row(int row, params int[] values)
@@ -127,5 +93,5 @@ public sealed class PlayBoard : IDisposable
 
     public int FallingCount => Game.bubbles.Children.Count(c => !c.IsDestroyed && c.GetComponent<Fall>() != null);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => board.Dispose();
 }

@@ -94,6 +94,26 @@ public class AdvertTests
     }
 
     [Fact]
+    public void Effects_pause_while_the_interstitial_is_up_and_resume_on_the_frame_after_it_closes()
+    {
+        using var w = new ScreenWorld();
+        var ads = AdManager.instance;
+        ads.RequestInterstitial();
+        WaitForAdverts(w);
+        var hum = SoundManager.instance.PlayLoop(new AudioClip("hum", new float[44100]), 0.2f);
+        w.Host.Step();
+        Assert.True(hum.IsPlaying);
+
+        ads.InterstitialShow();
+        Assert.False(hum.IsPlaying);
+        w.Ui.BetweenAdClosed();
+        Assert.True(ads.Banner.IsVisible);
+        Assert.False(hum.IsPlaying);
+        w.Host.Step();
+        Assert.True(hum.IsPlaying);
+    }
+
+    [Fact]
     public void Showing_before_any_request_or_while_loading_shows_nothing()
     {
         using var w = new ScreenWorld();

@@ -196,3 +196,24 @@ public class PhotoTests
         Assert.Equal("2026-03-04-170607.png", UIManager.PhotoFileName(when.AddHours(12)));
     }
 }
+
+public class NoticeTests
+{
+    [Fact]
+    public void A_system_notice_is_shown_at_the_top_for_a_few_seconds()
+    {
+        using var w = new ScreenWorld();
+        var box = w.Find("Notice/Box");
+        Assert.False(box.ActiveSelf);
+        Application.PostNotice("Share with Family and Friends", "Saved to /home/player/Pictures/velmora-bubble-game.png", "Velmora Bubble Game");
+        w.Host.Step();
+        Assert.True(box.ActiveSelf);
+        Assert.Equal("Share with Family and Friends", box.Find("Title").GetComponent<Text>().Value);
+        Assert.Equal("Saved to /home/player/Pictures/velmora-bubble-game.png", box.Find("Line0").GetComponent<Text>().Value);
+        Assert.Equal("", box.Find("Line2").GetComponent<Text>().Value);
+        Assert.NotEqual("Box", Ui.HitTest(Canvas.ToScreen(box.GetComponent<Image>().Center))?.SceneObject.Name);
+
+        w.Host.StepSeconds(InterfaceSceneValues.NoticeSeconds + 0.1f);
+        Assert.False(box.ActiveSelf);
+    }
+}

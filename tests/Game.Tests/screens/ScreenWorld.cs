@@ -74,5 +74,10 @@ sealed class ScreenWorld : IDisposable
     public IEnumerable<SceneObject> HomeControls => new[] { Ui.play, Ui.buttonsHome, Ui.footer };
     public IEnumerable<SceneObject> PlayControls => new[] { Round.pause, Round.swap, Round.whirl, Round.bubbleShooter, Round.next, Round.movesText.SceneObject };
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>Leaves no instance behind for the next test's world.</summary>
+    public void Dispose()
+    {
+        Host.Dispose();
+        ForgetInstances();
+    }
 }

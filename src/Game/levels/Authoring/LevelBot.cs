@@ -7,6 +7,7 @@ public static class LevelBot
 {
     public const float AngleStep = 1f;
     const int settleFrames = 30;
+    const int maxFlightFrames = 5000;
 
     /// <summary>How a play went: won or not, and the moves left.</summary>
     public readonly record struct Outcome(bool won, int movesLeft);
@@ -32,9 +33,11 @@ public static class LevelBot
                 }
             }
             game.shooterAngle = angle;
+            var movesBefore = game.moves;
             game.Shot();
-            if (!game.fired) return new Outcome(false, game.moves);
-            host.StepUntil(() => !game.fired, 5000);
+            if (!game.fired || game.moves == movesBefore) return new Outcome(false, game.moves);
+            // A shot that never parks (play stopped, the bubble lost) ends the play as lost.
+            if (!host.StepUntil(() => !game.fired, maxFlightFrames)) return new Outcome(false, game.moves);
             host.Step(settleFrames);
         }
     }

@@ -48,7 +48,11 @@ public static class LevelCheck
             var level = LevelFile.Load(entry.name, false, out var error);
             if (level == null)
             {
-                Problem(entry, $"{catalogueFile}:{entry.line}: {error}");
+                // A file that exists but cannot be read is named by its path, with the line at fault.
+                var path = Resources.FindFile(LevelFile.Folder + entry.name);
+                Problem(entry, path == null
+                    ? $"{catalogueFile}:{entry.line}: {error}"
+                    : error.Replace(LevelFile.Folder + entry.name, path) + $" (catalogue line {entry.line})");
                 continue;
             }
             var file = Resources.FindFile(LevelFile.Folder + entry.name) ?? level.name;
