@@ -45,7 +45,7 @@ public sealed class ServicesWindowTests : IDisposable
             ScreenCapture.Screenshot(Path.Combine(Path.GetTempPath(), "cross-promo.png"));
             loop.Frame(screen.Backend.FrameTime);
             var play = Canvas.ToScreen(promo.buttonPlayObj.GetComponent<Image>().Center + new Vector2(-80, 0));
-            var right = Canvas.ToScreen(promo.buttonRightObj.GetComponent<Image>().Center + new Vector2(0, 30));
+            var right = Canvas.ToScreen(promo.buttonRightObj.GetComponent<Image>().Center);
             return new
             {
                 ready,

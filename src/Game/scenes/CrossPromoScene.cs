@@ -14,14 +14,14 @@ public static class CrossPromoScene
     };
     public const int FallbackWidth = 256, FallbackHeight = 160;
 
-    public static readonly Vector2 ClosePosition = new(440, 810), CloseSize = new(56, 56);
-    public static readonly Vector2 LeftPosition = new(36, 500), RightPosition = new(444, 500), ArrowSize = new(56, 90);
+    public static readonly Vector2 ClosePosition = new(440, 810), CloseSize = new(60, 60);
+    /// <summary>Round arrow buttons over the picture's left and right edges; the arrow glyph is <see cref="ArrowGlyphSize"/>.</summary>
+    public static readonly Vector2 LeftPosition = new(40, 500), RightPosition = new(440, 500), ArrowSize = new(64, 64), ArrowGlyphSize = new(40, 40);
     public static readonly Vector2 PlayPosition = new(240, 190), PlaySize = new(220, 72);
     public static readonly Vector2 DotsPosition = new(240, 120), DotSize = new(22, 22);
     public const float DotSpacing = 34;
-    public static readonly Color ArrowColor = new(1, 1, 1, 0.85f), CloseColor = new(1, 1, 1, 0.9f);
-    public static readonly Color ArrowTextColor = new(0.1f, 0.1f, 0.15f);
-    public const float ArrowFontSize = 44, CloseFontSize = 34, PlayFontSize = 34;
+    public static readonly Color ArrowColor = GameArt.ButtonBlue, CloseColor = GameArt.ButtonRed;
+    public const float PlayFontSize = 34;
     public const int PlayPaddingDefault = 24;
     public const float PulseGrowSpeed = 0.12f, PulseShrinkSpeed = 0.12f;
     public const string DefaultPlayText = "PLAY";
@@ -44,9 +44,9 @@ public static class CrossPromoScene
         var urlObj = new SceneObject("Url", canvasObj);
         urlObj.SetActive(false);
 
-        var close = MakeButton(canvasObj, "ButtonClose", ClosePosition, CloseSize, CloseColor, "X", CloseFontSize);
-        var left = MakeButton(canvasObj, "ButtonLeft", LeftPosition, ArrowSize, ArrowColor, "<", ArrowFontSize);
-        var right = MakeButton(canvasObj, "ButtonRight", RightPosition, ArrowSize, ArrowColor, ">", ArrowFontSize);
+        var close = MakeButton(canvasObj, "ButtonClose", ClosePosition, CloseSize, GameArt.IconButton(GameIcon.Close, CloseColor));
+        var left = ArrowButton(canvasObj, "ButtonLeft", LeftPosition, pointsLeft: true);
+        var right = ArrowButton(canvasObj, "ButtonRight", RightPosition, pointsLeft: false);
 
         var play = new SceneObject("ButtonPlay", canvasObj) { LocalPosition = new Vector3(PlayPosition, 0) };
         play.AddComponent<Image>(i => { i.Size = PlaySize; i.Color = Color.White; });
@@ -57,6 +57,9 @@ public static class CrossPromoScene
         var playText = playTextObj.AddComponent<Text>(t => { t.Size = PlaySize; t.FontSize = PlayFontSize; t.Outline = true; t.Bold = true; t.Value = DefaultPlayText; });
 
         var dotsParent = new SceneObject("RadioButtons", canvasObj) { LocalPosition = new Vector3(DotsPosition, 0) };
+        // Only as many dots as promotions are shown; the row keeps them centred under the picture.
+        dotsParent.AddComponent<Image>(i => { i.Size = DotSize; i.Color = Color.Clear; i.RaycastTarget = false; });
+        dotsParent.AddComponent<HorizontalLayout>(l => l.Spacing = DotSpacing - DotSize.X);
         var checkedDot = new Sprite(Dot(1f), 1);
         var uncheckedDot = new Sprite(Dot(0.35f), 1);
         var dots = new SceneObject[Slots];
@@ -113,13 +116,20 @@ public static class CrossPromoScene
 
     static string[] Filled(string value) => Enumerable.Repeat(value, Slots).ToArray();
 
-    static SceneObject MakeButton(SceneObject parent, string name, Vector2 position, Vector2 size, Color color, string label, float fontSize)
+    static SceneObject MakeButton(SceneObject parent, string name, Vector2 position, Vector2 size, Sprite sprite)
     {
         var obj = new SceneObject(name, parent) { LocalPosition = new Vector3(position, 0) };
-        obj.AddComponent<Image>(i => { i.Size = size; i.Color = color; });
+        obj.AddComponent<Image>(i => { i.Size = size; i.Sprite = sprite; });
         obj.AddComponent<Button>();
-        var text = new SceneObject(name + "Text", obj);
-        text.AddComponent<Text>(t => { t.Size = size; t.FontSize = fontSize; t.Color = ArrowTextColor; t.Value = label; });
+        return obj;
+    }
+
+    /// <summary>A round button with the arrow glyph on it; the left one turns the glyph round, so both buttons keep their light from above.</summary>
+    static SceneObject ArrowButton(SceneObject parent, string name, Vector2 position, bool pointsLeft)
+    {
+        var obj = MakeButton(parent, name, position, ArrowSize, GameArt.RoundButton(ArrowColor));
+        var glyph = new SceneObject(name + "Arrow", obj) { LocalRotation = pointsLeft ? 180 : 0 };
+        glyph.AddComponent<Image>(i => { i.Size = ArrowGlyphSize; i.Sprite = GameArt.Icon(GameIcon.Next); i.RaycastTarget = false; });
         return obj;
     }
 

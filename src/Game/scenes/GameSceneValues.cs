@@ -85,9 +85,12 @@ public static class GameSceneValues
     public static readonly Color MovesTextColorWarning = new(1f, 0.25f, 0.3f);
     public static readonly Vector2 PausePosition = new(44, 810);
     public static readonly Vector2 PauseSize = new(64, 64);
-    /// <summary>Over the next bubble and its swap sign: pressing either swaps the next bubble with the launcher's.</summary>
+    /// <summary>
+    /// Over the next bubble and its swap sign: pressing either swaps the next bubble with the launcher's.
+    /// Its lower edge (52) stays above the banner advert, which is at least 50 pixels high.
+    /// </summary>
     public static readonly Vector2 SwapPosition = new(118, 90);
-    public static readonly Vector2 SwapSize = new(116, 84);
+    public static readonly Vector2 SwapSize = new(116, 76);
     /// <summary>The hit area itself is not drawn.</summary>
     public static readonly Color SwapTint = new(1f, 1f, 1f, 0f);
     public static readonly Vector2 SwapIconPosition = new(154, 90);

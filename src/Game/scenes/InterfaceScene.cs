@@ -74,8 +74,8 @@ public static class InterfaceScene
             ("Settings", V.SettingsCaption, V.ButtonColor, () => ui.ShowSettings()));
 
         var panelSettings = Panel(canvas, "PanelSettings", V.SettingsTitle);
-        Label(panelSettings, "VolumeCaption", new Vector2(0, V.PanelFirstButtonY + 20), V.PanelTextSize, V.VolumeCaption, V.BodyFontSize);
-        var slider = BuildSlider(panelSettings, new Vector2(0, V.PanelFirstButtonY - 30), value => ui.SetSound(value));
+        Label(panelSettings, "VolumeCaption", new Vector2(0, V.VolumeCaptionY), V.PanelTextSize, V.VolumeCaption, V.BodyFontSize);
+        var slider = BuildSlider(panelSettings, new Vector2(0, V.SliderY), value => ui.SetSound(value));
         PanelButtons(panelSettings, 3, ("Close", V.CloseCaption, V.CloseButtonColor, () => ui.CloseSettings()));
 
         var panelWin = Panel(canvas, "PanelWin", V.WinTitle);
@@ -94,7 +94,7 @@ public static class InterfaceScene
             var (title, lines) = V.InfoPanels[i];
             var panel = Panel(canvas, "PanelInfo" + i, title);
             for (var l = 0; l < lines.Length; l++)
-                Label(panel, "Line" + l, new Vector2(0, V.PanelFirstButtonY + 40 - l * V.InfoLineStep), V.PanelTextSize, lines[l], V.BodyFontSize);
+                Label(panel, "Line" + l, new Vector2(0, V.InfoFirstLineY - l * V.InfoLineStep), V.PanelTextSize, lines[l], V.BodyFontSize);
             PanelButtons(panel, 3, ("Ok", V.OkCaption, V.PlayButtonColor, () => ui.CloseInfo()));
             panel.SetActive(false);
             panelInfo[i] = panel;
@@ -126,7 +126,8 @@ public static class InterfaceScene
         var rawImage = preview.AddComponent<RawImage>(r => { r.Size = V.PhotoPreviewSize; r.RaycastTarget = false; });
         var photoArea = frame.GetComponent<Image>();
         MakeButton(panelPhoto, "SharePhoto", new Vector2(0, V.PhotoPreviewY - V.PhotoFrameSize.Y / 2 - 50), V.PanelButtonSize, V.PlayButtonColor, V.PhotoShareCaption, () => ui.SharePhotoBegin(), V.ButtonFontSize);
-        var panelPhotoClose = MakeButton(panelPhoto, "PhotoClose", new Vector2(V.PhotoFrameSize.X / 2 - 10, V.PhotoPreviewY + V.PhotoFrameSize.Y / 2 - 10), new Vector2(56, 56), V.CloseButtonColor, "X", () => ui.ClosePhoto(), V.ButtonFontSize);
+        var panelPhotoClose = IconButton(panelPhoto, "PhotoClose", V.PhotoCloseSize, GameIcon.Close, V.CloseButtonColor, () => ui.ClosePhoto());
+        panelPhotoClose.LocalPosition = new Vector3(V.PhotoFrameSize.X / 2 - 10, V.PhotoPreviewY + V.PhotoFrameSize.Y / 2 - 10, 0);
 
         var overlayTop = Box(canvas, "OverlayTop", V.ScreenCentre, V.ScreenSize, Color.White, raycast: true);
         overlayTop.SetActive(false);
@@ -229,9 +230,10 @@ public static class InterfaceScene
     static Slider BuildSlider(SceneObject parent, Vector2 position, Action<float> changed)
     {
         var obj = new SceneObject("SoundEffects", parent) { LocalPosition = new Vector3(position, 0) };
-        Box(obj, "Track", Vector2.Zero, V.SliderSize, V.SliderTrackColor, raycast: false);
-        var fill = Box(obj, "Fill", Vector2.Zero, V.SliderSize, V.SliderFillColor, raycast: false);
-        var handle = Box(obj, "Handle", Vector2.Zero, V.SliderHandleSize, Color.White, raycast: false);
+        Picture(obj, "Track", Vector2.Zero, V.SliderSize, GameArt.SliderTrack, raycast: false, GameArt.SliderSliceBorder);
+        var fill = Picture(obj, "Fill", Vector2.Zero, V.SliderSize, GameArt.SliderFill, raycast: false, GameArt.SliderSliceBorder);
+        fill.GetComponent<Image>().Color = V.SliderFillColor;
+        var handle = Picture(obj, "Handle", Vector2.Zero, V.SliderHandleSize, GameArt.SliderKnob, raycast: false);
         var slider = obj.AddComponent<Slider>(s =>
         {
             s.Size = V.SliderSize with { Y = V.SliderHandleSize.Y };

@@ -15,7 +15,6 @@ public static class InterfaceSceneValues
     public static readonly Color TitleColor = new(1f, 0.85f, 0.3f);
     public static readonly Color WinBannerColor = GameArt.BannerGold;
     public static readonly Color FailBannerColor = GameArt.BannerRed;
-    public static readonly Color SliderTrackColor = new(0.1f, 0.12f, 0.2f);
     public static readonly Color SliderFillColor = new(0.35f, 0.75f, 1f);
     public static readonly Color PhotoFrameColor = Color.White;
     public static readonly Color[] NewGameColors =
@@ -28,9 +27,10 @@ public static class InterfaceSceneValues
     public const float TitleFontSize = 38, BodyFontSize = 22, ButtonFontSize = 26, SmallFontSize = 18, BannerFontSize = 46, BadgeFontSize = 18;
 
     // Home screen
-    public static readonly Vector2 PlayPosition = new(240, 330);
+    // The row of home buttons sits clear above the bottom line (screen y 188), the play button above the row.
+    public static readonly Vector2 PlayPosition = new(240, 350);
     public static readonly Vector2 PlaySize = new(220, 90);
-    public static readonly Vector2 ButtonsHomePosition = new(240, 225);
+    public static readonly Vector2 ButtonsHomePosition = new(240, 244);
     public static readonly Vector2 ButtonsHomeSize = new(460, 70);
     public static readonly Vector2 HomeButtonSize = new(68, 68);
     public const float HomeButtonSpacing = 6, HomeRowPadding = 4;
@@ -47,11 +47,14 @@ public static class InterfaceSceneValues
     public static readonly Vector2 PanelButtonSize = new(260, 62);
     public const float PanelTitleY = 180, PanelFirstButtonY = 80, PanelButtonStep = 76;
     public static readonly Vector2 PanelTextSize = new(360, 40);
-    public const float InfoLineStep = 32;
+    /// <summary>An information panel's lesson sits in the middle of the room between its title and its button.</summary>
+    public const float InfoFirstLineY = 70, InfoLineStep = 32;
 
     // Settings
-    public static readonly Vector2 SliderSize = new(300, 24);
-    public static readonly Vector2 SliderHandleSize = new(34, 44);
+    /// <summary>The volume caption and slider, in the middle of the room between the title and the close button.</summary>
+    public const float VolumeCaptionY = 64, SliderY = 16;
+    public static readonly Vector2 SliderSize = new(300, 28);
+    public static readonly Vector2 SliderHandleSize = new(48, 48);
     /// <summary>The slider runs from 0 to this; its starting value is the volume of a first start.</summary>
     public const float SliderMax = 10, SliderStart = 8;
 
@@ -62,7 +65,9 @@ public static class InterfaceSceneValues
     // Photo
     public static readonly Vector2 PhotoFrameSize = new(330, 420);
     public static readonly Vector2 PhotoPreviewSize = new(300, 400);
-    public const float PhotoPreviewY = 30;
+    /// <summary>Raised so that the share button under the picture stays above the bottom line.</summary>
+    public const float PhotoPreviewY = 60;
+    public static readonly Vector2 PhotoCloseSize = new(60, 60);
     /// <summary>The area photographed for the preview: the board above the launcher.</summary>
     public static readonly Vector2 BoardAreaPosition = new(240, 500);
     public static readonly Vector2 BoardAreaSize = new(480, 640);

@@ -89,11 +89,10 @@ public sealed class HouseAdLayer : Component
         line.LocalPosition = new Vector3(0, -10, 0);
         line.AddComponent<Text>(t => { t.Value = advert.Line; t.FontSize = LineSize; t.Outline = true; t.Size = new Vector2(InterstitialPictureSize.X, 40); });
         var closeButton = new SceneObject("Close", obj);
-        closeButton.LocalPosition = new Vector3(InterstitialPictureSize.X / 2 - CloseButtonSize.X / 2, InterstitialPictureSize.Y / 2 - CloseButtonSize.Y / 2, 0);
-        closeButton.AddComponent<Image>(i => { i.Color = Color.Black.WithAlpha(0.7f); i.Size = CloseButtonSize; });
+        // The round close button sits on the poster's top right corner, half over its edge.
+        closeButton.LocalPosition = new Vector3(InterstitialPictureSize.X / 2 - CloseButtonSize.X / 4, InterstitialPictureSize.Y / 2 - CloseButtonSize.Y / 4, 0);
+        closeButton.AddComponent<Image>(i => { i.Sprite = GameArt.IconButton(GameIcon.Close, GameArt.ButtonRed); i.Size = CloseButtonSize; });
         closeButton.AddComponent<Button>().Clicked += close;
-        var cross = new SceneObject("Cross", closeButton);
-        cross.AddComponent<Text>(t => { t.Value = "X"; t.FontSize = 36; t.Bold = true; t.Size = CloseButtonSize; });
         return obj;
     }
 
