@@ -16,4 +16,5 @@ if [ ${#need[@]} -gt 0 ]; then
   fi
 fi
 
-dotnet test BubbleGame.slnx "$@"
+# A hung test fails the run with a dump after ten minutes instead of holding it to the end.
+dotnet test BubbleGame.slnx --blame-hang-timeout 10m "$@"

@@ -272,6 +272,8 @@ public static class Bench
         var started = Process.GetCurrentProcess().StartTime;
         DataFolder.Use(data);
         RaylibBackend raylib;
+        // As the game itself starts: the pictures and sounds are made while the window opens.
+        var art = Task.Run(GameArt.Prepare);
         try { raylib = RaylibBackend.Open(); }
         catch (NoDisplayException e)
         {
@@ -284,6 +286,7 @@ public static class Bench
         {
             var timed = new TimedBackend(raylib);
             var loop = new GameLoop(timed);
+            art.Wait();
             var boards = AddBoards();
             Store(StandardLevel);
             GameScenes.Register();
@@ -319,8 +322,8 @@ public static class Bench
             var game = GameManager.instance;
 
             output.WriteLine();
-            output.WriteLine("| frames in the window | count | logic mean ms | drawing mean ms | drawing 99th percentile ms | whole frame mean ms |");
-            output.WriteLine("|---|---|---|---|---|---|");
+            output.WriteLine("| frames in the window | count | logic mean ms | drawing mean ms | drawing 99th percentile ms | of which presenting mean ms | whole frame mean ms |");
+            output.WriteLine("|---|---|---|---|---|---|---|");
             foreach (var (label, level) in new[] { ("8 columns", StandardLevel), ($"{StressCols}×{StressRows}", boards.stress) })
             {
                 Store(level);
@@ -328,6 +331,7 @@ public static class Bench
                 game.Restart();
                 var logic = new List<double>(frames);
                 var drawing = new List<double>(frames);
+                var presenting = new List<double>(frames);
                 for (var i = 0; i < frames; i++)
                 {
                     timed.Reset();
@@ -335,11 +339,12 @@ public static class Bench
                     WindowFrame();
                     clock.Stop();
                     drawing.Add(timed.DrawMs);
+                    presenting.Add(timed.PresentMs);
                     logic.Add(clock.Elapsed.TotalMilliseconds - timed.DrawMs);
                 }
                 var sorted = drawing.OrderBy(v => v).ToArray();
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {label}, ceiling introduction then breathing | {frames} | {logic.Average():0.000} | {drawing.Average():0.000} | {sorted[(int)(sorted.Length * 0.99)]:0.000} | {logic.Average() + drawing.Average():0.000} |"));
+                    $"| {label}, ceiling introduction then breathing | {frames} | {logic.Average():0.000} | {drawing.Average():0.000} | {sorted[(int)(sorted.Length * 0.99)]:0.000} | {presenting.Average():0.000} | {logic.Average() + drawing.Average():0.000} |"));
             }
             output.WriteLine();
             output.WriteLine($"peak working set: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MiB");
@@ -351,13 +356,15 @@ public static class Bench
     /// <summary>The window's backend, with the time spent drawing and presenting each frame.</summary>
     sealed class TimedBackend(RaylibBackend inner) : IBackend
     {
-        readonly Stopwatch watch = new();
-        public double DrawMs => watch.Elapsed.TotalMilliseconds;
-        public void Reset() => watch.Reset();
+        readonly Stopwatch watch = new(), presenting = new();
+        /// <summary>Drawing and presenting: the draw calls, then the flush to the screen.</summary>
+        public double DrawMs => watch.Elapsed.TotalMilliseconds + presenting.Elapsed.TotalMilliseconds;
+        public double PresentMs => presenting.Elapsed.TotalMilliseconds;
+        public void Reset() { watch.Reset(); presenting.Reset(); }
 
         public void Poll(Input.State input, out bool focused, out int width, out int height) => inner.Poll(input, out focused, out width, out height);
         public void Draw() { watch.Start(); inner.Draw(); watch.Stop(); }
-        public void Present() { watch.Start(); inner.Present(); watch.Stop(); }
+        public void Present() { presenting.Start(); inner.Present(); presenting.Stop(); }
         public bool CloseRequested => inner.CloseRequested;
         public IAudioDevice Audio => inner.Audio;
         public ISystemServices System => inner.System;

@@ -41,6 +41,8 @@ public static class Program
     /// <summary>Opens the window on the first scene and runs frames until it is closed or the game quits.</summary>
     static int RunWindow()
     {
+        // The pictures and sounds are made on other threads while the window opens.
+        var art = Task.Run(GameArt.Prepare);
         DesktopHost host;
         try
         {
@@ -53,6 +55,7 @@ public static class Program
         }
         using (host)
         {
+            art.Wait();
             GameScenes.Register();
             Scenes.OpenNow(GameScenes.First);
             host.Run();

@@ -32,6 +32,13 @@ public sealed class RaylibBackend : IBackend, IDisposable
     readonly RaylibAudioDevice audio;
     readonly DesktopSystemServices services = new();
     readonly List<Component> drawables = new();
+    /// <summary>Drawing order of each drawable, kept between frames: order in the high half, collection order in the low.</summary>
+    long[] drawKeys = Array.Empty<long>();
+    readonly Dictionary<Engine.Texture, int> textureRanks = new(ReferenceEqualityComparer.Instance);
+    static readonly Engine.Texture lineKey = new("line", 1, 1);
+    Component[] drawOrder = Array.Empty<Component>();
+    /// <summary>The camera's viewport on screen this frame (raylib pixels): sprites wholly outside it are not drawn.</summary>
+    float clipLeft, clipTop, clipRight, clipBottom;
     readonly List<string> pendingScreenshots = new();
     Vector2 lastMouse;
     bool drawn, drawing, closed;
@@ -130,6 +137,10 @@ public sealed class RaylibBackend : IBackend, IDisposable
         var vh = (int)MathF.Round(vp.Height * h);
         if (vw > 0 && vh > 0)
         {
+            clipLeft = left;
+            clipTop = top;
+            clipRight = left + vw;
+            clipBottom = top + vh;
             Raylib.BeginScissorMode(left, top, vw, vh);
             Raylib.DrawRectangle(left, top, vw, vh, Convert.ToRl(camera.Background));
             DrawWorld(h);
@@ -146,14 +157,36 @@ public sealed class RaylibBackend : IBackend, IDisposable
     {
         drawables.Clear();
         foreach (var root in World.Roots) Collect(root);
-        var ordered = drawables.OrderBy(c => c is SpriteRenderer s ? s.SortingOrder : ((LineRenderer)c).SortingOrder);
+        // By drawing order (a sort without allocating). Among equals, sprites of one picture are drawn
+        // together, in collection order: equal orders promise no stacking, and every change of picture
+        // costs the graphics driver a separate batch (a board of mixed colours would be one per bubble).
+        var count = drawables.Count;
+        if (drawKeys.Length < count)
+        {
+            drawKeys = new long[Math.Max(count, drawKeys.Length * 2)];
+            drawOrder = new Component[drawKeys.Length];
+        }
+        textureRanks.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            var c = drawables[i];
+            var order = c is SpriteRenderer s ? s.SortingOrder : ((LineRenderer)c).SortingOrder;
+            var picture = c is SpriteRenderer r ? r.Sprite.Texture : null;
+            if (picture == null || !textureRanks.TryGetValue(picture, out var rank)) textureRanks[picture ?? lineKey] = rank = textureRanks.Count;
+            drawKeys[i] = ((long)order << 32) | ((long)Math.Min(rank, 4095) << 20) | (uint)Math.Min(i, 0xFFFFF);
+            drawOrder[i] = c;
+        }
+        Array.Sort(drawKeys, drawOrder, 0, count);
         var camera = Camera.Main;
         var pixelsPerUnit = camera.OrthographicSize <= 0 ? 0 : camera.PixelHeight / (2 * camera.OrthographicSize);
-        foreach (var c in ordered)
+        for (var i = 0; i < count; i++)
         {
+            var c = drawOrder[i];
             if (c is SpriteRenderer sprite) DrawSprite(sprite, pixelsPerUnit, screenHeight);
             else DrawLine((LineRenderer)c, pixelsPerUnit, screenHeight);
         }
+        // Destroyed objects are not held on to until the next frame.
+        Array.Clear(drawOrder, 0, count);
     }
 
     void Collect(SceneObject obj)
@@ -179,6 +212,9 @@ public sealed class RaylibBackend : IBackend, IDisposable
         var height = sprite.WorldHeight * MathF.Abs(scale.Y) * pixelsPerUnit;
         if (width <= 0 || height <= 0) return;
         var centre = ToRaylib(obj.Position, screenHeight);
+        // Off the viewport whatever its rotation: the scissor would cut all of it anyway.
+        var reach = (width + height) / 2;
+        if (centre.X + reach < clipLeft || centre.X - reach > clipRight || centre.Y + reach < clipTop || centre.Y - reach > clipBottom) return;
         var texture = textures.Get(sprite.Texture);
         var source = new Rectangle(0, 0, sprite.Texture.Width * MathF.Sign(scale.X), sprite.Texture.Height * MathF.Sign(scale.Y));
         var dest = new Rectangle(centre.X, centre.Y, width, height);

@@ -20,6 +20,8 @@ public abstract class Tween
     public bool IsActive { get; internal set; } = true;
     public bool IsComplete { get; private set; }
     internal bool InSequence;
+    /// <summary>Whether the facility holds it (playing, or waiting to start playing).</summary>
+    internal bool Listed;
     Action onUpdate, onComplete;
     double elapsed;
     bool begun;
@@ -38,6 +40,22 @@ public abstract class Tween
 
     /// <summary>Stops where it is; no completion runs.</summary>
     public void Kill() => IsActive = false;
+
+    /// <summary>
+    /// Plays the tween again from its beginning, with its settings and callbacks as they are, its start
+    /// value read anew when it begins. Lets an animation that runs over and over reuse one tween instead
+    /// of making a new one each time. A tween inside a sequence is played by its sequence only.
+    /// </summary>
+    public Tween Restart()
+    {
+        if (InSequence) return this;
+        elapsed = 0;
+        begun = false;
+        IsComplete = false;
+        IsActive = true;
+        Tweens.Relist(this);
+        return this;
+    }
 
     /// <summary>Total playing time, or infinity for endless loops.</summary>
     public float TotalDuration => Loops < 0 ? float.PositiveInfinity : Duration * Math.Max(1, Loops);
@@ -98,7 +116,7 @@ public sealed class Tweener<T> : Tween
     readonly Func<T> getter;
     readonly Action<T> setter;
     readonly Func<T, T, float, T> lerp;
-    readonly T end;
+    T end;
     T start;
 
     internal Tweener(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
@@ -109,6 +127,9 @@ public sealed class Tweener<T> : Tween
         this.lerp = lerp;
         Duration = duration;
     }
+
+    /// <summary>Changes the value it animates to; takes effect from its next step.</summary>
+    public Tweener<T> SetEnd(T value) { end = value; return this; }
 
     protected override void Begin() => start = getter();
     protected override void Apply(float f) => setter(f == 1 ? end : f == 0 ? start : lerp(start, end, f));

@@ -13,7 +13,15 @@ public static class Tweens
 
     public static int ActiveCount => active.Count + added.Count;
 
-    static T Add<T>(T tween) where T : Tween { added.Add(tween); return tween; }
+    static T Add<T>(T tween) where T : Tween { tween.Listed = true; added.Add(tween); return tween; }
+
+    /// <summary>Takes a restarted tween back in, unless the facility still holds it.</summary>
+    internal static void Relist(Tween tween)
+    {
+        if (tween.Listed) return;
+        tween.Listed = true;
+        added.Add(tween);
+    }
 
     public static Tween To(Func<float> get, Action<float> set, float end, float duration) =>
         Add(new Tweener<float>(get, set, end, duration, static (a, b, f) => a + (b - a) * f));
@@ -28,11 +36,11 @@ public static class Tweens
     public static Tween Scale(SceneObject obj, Vector3 end, float duration) =>
         To(() => obj.LocalScale, v => obj.LocalScale = v, end, duration).SetTarget(obj);
 
-    public static Tween ScaleX(SceneObject obj, float end, float duration) =>
-        To(() => obj.LocalScale.X, v => obj.LocalScale = obj.LocalScale with { X = v }, end, duration).SetTarget(obj);
+    public static Tweener<float> ScaleX(SceneObject obj, float end, float duration) =>
+        (Tweener<float>)To(() => obj.LocalScale.X, v => obj.LocalScale = obj.LocalScale with { X = v }, end, duration).SetTarget(obj);
 
-    public static Tween ScaleY(SceneObject obj, float end, float duration) =>
-        To(() => obj.LocalScale.Y, v => obj.LocalScale = obj.LocalScale with { Y = v }, end, duration).SetTarget(obj);
+    public static Tweener<float> ScaleY(SceneObject obj, float end, float duration) =>
+        (Tweener<float>)To(() => obj.LocalScale.Y, v => obj.LocalScale = obj.LocalScale with { Y = v }, end, duration).SetTarget(obj);
 
     public static Sequence Sequence() => Add(new Sequence());
 
@@ -67,7 +75,9 @@ public static class Tweens
     {
         if (added.Count > 0)
         {
-            foreach (var t in added) if (!t.InSequence) active.Add(t);
+            foreach (var t in added)
+                if (!t.InSequence) active.Add(t);
+                else t.Listed = false;
             added.Clear();
         }
         var count = active.Count;
@@ -83,11 +93,18 @@ public static class Tweens
                 Log.Error($"animation{(t.Tag == null ? "" : " " + t.Tag)} failed: {e}");
             }
         }
-        active.RemoveAll(static t => !t.IsActive);
+        active.RemoveAll(static t =>
+        {
+            if (t.IsActive) return false;
+            t.Listed = false;
+            return true;
+        });
     }
 
     internal static void Reset()
     {
+        foreach (var t in active) t.Listed = false;
+        foreach (var t in added) t.Listed = false;
         active.Clear();
         added.Clear();
         DefaultEase = Ease.OutQuad;

@@ -10,8 +10,14 @@ namespace Engine;
 public sealed class Canvas : Component
 {
     public const float ReferenceWidth = 480, ReferenceHeight = 854;
-    /// <summary>Higher canvases are drawn later and hit first.</summary>
+    /// <summary>Higher canvases are drawn later and hit first; among equals, the one created first is drawn first.</summary>
     public int SortOrder;
+
+    /// <summary>Every live canvas in creation order, so that drawing need not search the whole world for them.</summary>
+    internal static readonly List<Canvas> Live = new();
+
+    protected override void OnCreate() => Live.Add(this);
+    protected override void OnDestroyed() => Live.Remove(this);
 
     public static float Scale => Camera.Main.PixelHeight / ReferenceHeight;
 
@@ -110,6 +116,7 @@ public static class Ui
 {
     static SceneObject pressedOn;
     static readonly List<UiElement> drawList = new();
+    static readonly List<Canvas> canvases = new();
 
     /// <summary>The element name of the last click, for handlers that dispatch by name.</summary>
     public static string LastClickedName { get; private set; }
@@ -120,12 +127,17 @@ public static class Ui
     public static IReadOnlyList<UiElement> DrawList()
     {
         drawList.Clear();
-        var canvases = new List<Canvas>();
-        foreach (var root in World.Roots)
-            if (root.ActiveInHierarchy)
-                foreach (var c in root.GetComponentsInChildren<Canvas>())
-                    if (c.IsActiveAndEnabled) canvases.Add(c);
-        foreach (var canvas in canvases.OrderBy(c => c.SortOrder)) Collect(canvas.SceneObject);
+        canvases.Clear();
+        // By sort order, keeping creation order among equals (an insertion sort: there are only a few).
+        foreach (var c in Canvas.Live)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            var at = canvases.Count;
+            while (at > 0 && canvases[at - 1].SortOrder > c.SortOrder) at--;
+            canvases.Insert(at, c);
+        }
+        foreach (var canvas in canvases) Collect(canvas.SceneObject);
+        canvases.Clear();
         return drawList;
     }
 
@@ -190,5 +202,5 @@ public static class Ui
                     catch (Exception e) when (GameLoop.Contained(e, c, "click handler")) { }
     }
 
-    internal static void Reset() { pressedOn = null; LastClickedName = null; }
+    internal static void Reset() { pressedOn = null; LastClickedName = null; Canvas.Live.Clear(); }
 }

@@ -13,6 +13,8 @@ public class SoundManager : Component
     }
 
     List<ClipInfo> activeAudio;
+    /// <summary>Kept between frames, so the sweep allocates nothing.</summary>
+    readonly List<ClipInfo> toRemove = new();
     AudioSource activeMusic;
     public bool playFX;
     public bool playMusic;
@@ -140,7 +142,7 @@ public class SoundManager : Component
     /// <summary>Drops the entries whose source no longer exists.</summary>
     public void UpdateActiveAudio()
     {
-        var toRemove = new List<ClipInfo>();
+        toRemove.Clear();
         try
         {
             foreach (var info in activeAudio)

@@ -11,4 +11,10 @@ public class Bubble : Component
         get => id;
         set => id = value;
     }
+
+    /// <summary>This bubble's breathing animations, played again at every breathing cycle.</summary>
+    internal Tweener<float> breathingX, breathingY;
+
+    /// <summary>A copy breathes with animations of its own.</summary>
+    protected override void AfterCopy() => breathingX = breathingY = null;
 }

@@ -62,14 +62,29 @@ public partial class GameManager
                 if (bubble == null || bubble.IsDestroyed) continue;
                 var obj = bubble.SceneObject;
                 var scale = obj.LocalScale;
-                Tweens.ScaleX(obj, scale.X * animBubblesScaleX, animBubblesDuration)
-                    .SetLoops(2, LoopType.PingPong)
-                    .OnComplete(RestartAnimBubbles);
-                Tweens.ScaleY(obj, scale.Y * animBubblesScaleY, animBubblesDuration)
-                    .SetLoops(2, LoopType.PingPong)
-                    .OnComplete(RestartAnimBubbles);
+                bubble.breathingX = Breathe(bubble.breathingX, obj, scale.X * animBubblesScaleX, false);
+                bubble.breathingY = Breathe(bubble.breathingY, obj, scale.Y * animBubblesScaleY, true);
             }
     }
+
+    /// <summary>
+    /// One breathing cycle of one axis: there and back to the given scale. The bubble's animation of an
+    /// earlier cycle is played again when it has ended, so breathing makes no new animations once running.
+    /// </summary>
+    Tweener<float> Breathe(Tweener<float> earlier, SceneObject obj, float to, bool vertical)
+    {
+        if (earlier != null && !earlier.IsActive && ReferenceEquals(earlier.Target, obj))
+        {
+            earlier.SetEnd(to).Restart();
+            return earlier;
+        }
+        restartAnimBubbles ??= RestartAnimBubbles;
+        var tween = vertical ? Tweens.ScaleY(obj, to, animBubblesDuration) : Tweens.ScaleX(obj, to, animBubblesDuration);
+        tween.SetLoops(2, LoopType.PingPong).OnComplete(restartAnimBubbles);
+        return tween;
+    }
+
+    Action restartAnimBubbles;
 
     /// <summary>Asks for the next breathing cycle in the next frame.</summary>
     public void RestartAnimBubbles() => animBubbles = true;

@@ -4,6 +4,9 @@ public partial class GameManager
     /// <summary>Colours added to a level that names fewer than two.</summary>
     static readonly int[] FallbackPalette = { 1, 2, 3, 4, 5 };
 
+    /// <summary>The largest board a level file may describe: far beyond any real level, small enough to build at once.</summary>
+    public const int MaxLevelRows = 1000, MaxLevelCols = 100;
+
     /// <summary>Clears the board and builds the stored level (the first one after the last), mirrored when the stored flip says so.</summary>
     public void LoadNextLevel()
     {
@@ -128,6 +131,11 @@ public partial class GameManager
         }
         var height = file.height ?? rows;
         var width = file.width ?? cols;
+        if (height > MaxLevelRows || width > MaxLevelCols)
+        {
+            Log.Error($"level file {file.name} describes a board of {height} rows of {width} cells, more than the game builds ({MaxLevelRows} rows of {MaxLevelCols}); skipping to the next level");
+            return null;
+        }
         if (height < 1 || width < 2)
         {
             Log.Error($"level file {file.name} describes a board of {height} rows of {width} cells, which cannot be played; skipping to the next level");

@@ -1,0 +1,161 @@
+/// <summary>
+/// Damaged and hostile level files: each is either built into a board or passed over with a line in the
+/// log naming it; the game never crashes, hangs or reads anything outside the file.
+/// </summary>
+public class HostileLevelTests
+{
+    const string Good = "\n1,2,3,4,\n5,6,7,0\n";
+
+    /// <summary>The outcome a player sees: the level after the bad one was built (or the bad one, if it could be).</summary>
+    static (int level, string[] errors) Build(string bad)
+    {
+        var pack = new LevelPack().Add("5", bad).Add("10", LevelFixtures.LevelXml(Good, 4, 2, LevelPack.Moves(5))).Catalogue();
+        using var host = new HeadlessHost(resourcesRoot: pack.root);
+        var game = BotBoard.Build(host);
+        BotBoard.Load(host, game, 0, flip: false);
+        Assert.NotNull(game._bubbleShooter);
+        Assert.True(game.grid.GetGrid().Count == game.rows + 1);
+        return (game.level, host.Errors.ToArray());
+    }
+
+    public static TheoryData<string, string> Hostile => new()
+    {
+        // A thousand million expansions of one entity: never expanded.
+        { "entity expansion", "<?xml version=\"1.0\"?>\n<!DOCTYPE map [\n <!ENTITY a \"1,1,1,1,1,1,1,1,1,1\">\n" +
+            string.Concat(Enumerable.Range(1, 9).Select(i => $" <!ENTITY {(char)('a' + i)} \"{string.Concat(Enumerable.Repeat($"&{(char)('a' + i - 1)};", 10))}\">\n")) +
+            "]>\n<map><layer width=\"4\" height=\"2\"><data>&j;</data></layer></map>" },
+        // An entity naming a file of the machine: never read.
+        { "external entity", "<?xml version=\"1.0\"?>\n<!DOCTYPE map [<!ENTITY x SYSTEM \"file:///etc/hostname\">]>\n<map><layer width=\"4\" height=\"2\"><data>&x;</data></layer></map>" },
+        { "external document type", "<?xml version=\"1.0\"?>\n<!DOCTYPE map SYSTEM \"http://127.0.0.1:9/map.dtd\">\n<map><layer width=\"4\" height=\"2\"><data>\n1,1,1,1,\n1,1,1,0\n</data></layer></map>" },
+        { "huge width", LevelFixtures.LevelXml(Good, 2000000000, 2, LevelPack.Moves(5)) },
+        { "huge height", LevelFixtures.LevelXml(Good, 4, 2000000000, LevelPack.Moves(5)) },
+        { "width beyond an integer", LevelFixtures.LevelXml(Good, 4, 2).Replace("width=\"4\"", "width=\"99999999999999999999\"") },
+        { "negative height", LevelFixtures.LevelXml(Good, 4, -3, LevelPack.Moves(5)) },
+        { "zero width", LevelFixtures.LevelXml(Good, 0, 2, LevelPack.Moves(5)) },
+        { "huge moves", LevelFixtures.LevelXml(Good, 4, 2, LevelPack.Moves(int.MaxValue)) },
+        { "huge and negative ids", LevelFixtures.LevelXml("\n2147483647,-2147483648,99999999999,4,\n5,6,7,0\n", 4, 2, LevelPack.Moves(5)) },
+        { "rows of odd lengths", LevelFixtures.LevelXml("\n1,2,\n5,6,7,0,1,2,3,4,5\n,,,,\n", 4, 2, LevelPack.Moves(5)) },
+        { "no cell layer", "<map width=\"4\" height=\"2\"><properties/></map>" },
+        { "not XML at all", "\u0000\u0001PK\u0003\u0004 binary junk" },
+        { "empty file", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void AHostileLevelFileIsBuiltSafelyOrPassedOverWithALogLine(string what, string xml)
+    {
+        var (level, errors) = Build(xml);
+        if (level == 1) Assert.Contains(errors, e => e.Contains("Levels/5"));
+        else Assert.Equal(0, level);
+        Assert.DoesNotContain(errors, e => e.Contains(File.Exists("/etc/hostname") ? File.ReadAllText("/etc/hostname").Trim() : "\0"));
+        _ = what;
+    }
+
+    [Fact]
+    public void ALevelFileCutShortAnywhereIsPassedOverOrBuilt()
+    {
+        var whole = LevelFixtures.LevelXml(Good, 4, 2, LevelPack.Moves(5));
+        for (var cut = 0; cut < whole.Length; cut += 7)
+        {
+            var text = whole[..cut];
+            try { LevelFile.Parse(text, cut % 2 == 0, "Levels/5"); }
+            catch (LevelFileException e) { Assert.StartsWith("Levels/5", e.Message); }
+        }
+    }
+
+    /// <summary>
+    /// A seeded mutator flips, drops, repeats and inserts pieces of a real level file (markup and digits among
+    /// them) a few thousand times; every result is a level or a rejection naming the file, never another
+    /// exception. Bounded by count and by time.
+    /// </summary>
+    [Fact]
+    public void FuzzedLevelFilesAreReadOrRejectedWithoutEscapingFaults()
+    {
+        var seed = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "Levels", "5.xml"));
+        var random = new Random(20261223);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var read = 0;
+        var rejected = 0;
+        for (var i = 0; i < 4000 && clock.ElapsedMilliseconds < 4000; i++)
+        {
+            var text = Fuzz.Mutate(seed, random);
+            try
+            {
+                var level = LevelFile.Parse(text, random.Next(2) == 0, "Levels/fuzz");
+                Assert.All(level.rows, r => Assert.NotNull(r.values));
+                read++;
+            }
+            catch (LevelFileException e)
+            {
+                Assert.StartsWith("Levels/fuzz", e.Message);
+                rejected++;
+            }
+        }
+        Assert.True(read > 0 && rejected > 0, $"the mutations should both keep and break files ({read} read, {rejected} rejected)");
+    }
+
+    [Fact]
+    public void FuzzedLevelFilesBuildABoardOrArePassedOver()
+    {
+        var seed = LevelFixtures.LevelXml("\n1,2,3,4,1,2,3,4,\n5,6,7,8,5,6,7,0\n1,1,2,2,3,3,4,4,\n", 8, 3, LevelPack.Moves(9));
+        var random = new Random(7);
+        var pack = new LevelPack().Add("5", seed).Add("10", LevelFixtures.LevelXml(Good, 4, 2, LevelPack.Moves(5))).Catalogue();
+        using var host = new HeadlessHost(resourcesRoot: pack.root);
+        var game = BotBoard.Build(host);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < 150 && clock.ElapsedMilliseconds < 3000; i++)
+        {
+            var text = Fuzz.Mutate(seed, random);
+            File.WriteAllText(Path.Combine(pack.Levels, "5.xml"), text);
+            host.LogLines.Clear();
+            BotBoard.Load(host, game, 0, flip: i % 2 == 1);
+            Assert.NotNull(game._bubbleShooter);
+            if (game.level == 1) Assert.Contains(host.Errors, e => e.Contains("Levels/5"));
+        }
+    }
+
+    /// <summary>Every shipped level played by the bot to its end (won, or out of moves) with nothing in the log.</summary>
+    [Fact]
+    public void TheBotPlaysEveryShippedLevelToItsEndWithoutAnError()
+    {
+        using var host = new HeadlessHost();
+        var game = BotBoard.Build(host);
+        Assert.True(game.levelsSize > 0);
+        var won = 0;
+        for (var level = 0; level < game.levelsSize; level++)
+        {
+            GameRandom.Seed(level);
+            BotBoard.Load(host, game, level, flip: level % 2 == 1);
+            Assert.Equal(level, game.level);
+            var outcome = LevelBot.Play(host, game);
+            Assert.True(outcome.won ? game.grid.Count == 0 : game.moves == 0 || game._bubbleShooter == null, $"level {level} stopped before its end");
+            if (outcome.won) won++;
+        }
+        Assert.Empty(host.Errors);
+        Assert.True(won > game.levelsSize / 2, $"the bot won only {won} of {game.levelsSize} levels");
+    }
+}
+
+/// <summary>A seeded mutator of text: the same seed gives the same damage.</summary>
+static class Fuzz
+{
+    static readonly string[] pieces = { "<", ">", "/>", "</data>", "<data>", "&", "&amp;", "\"", "=", ",", ",,", "0", "9", "-1", "2147483648", "\n", "\r\n", " ", "<!DOCTYPE a [<!ENTITY e \"1\">]>", "width", "height", "\u0000", "\uFFFD", "é" };
+
+    public static string Mutate(string text, Random random)
+    {
+        var chars = new System.Text.StringBuilder(text);
+        for (var n = random.Next(1, 6); n > 0; n--)
+        {
+            var at = chars.Length == 0 ? 0 : random.Next(chars.Length);
+            switch (random.Next(5))
+            {
+                case 0 when chars.Length > 0: chars.Remove(at, Math.Min(chars.Length - at, random.Next(1, 20))); break;
+                case 1: chars.Insert(at, pieces[random.Next(pieces.Length)]); break;
+                case 2 when chars.Length > 0: chars[at] = (char)random.Next(32, 127); break;
+                case 3 when chars.Length > 0: chars.Insert(at, chars.ToString(at, Math.Min(chars.Length - at, random.Next(1, 40)))); break;
+                default: chars.Length = Math.Min(chars.Length, at + random.Next(0, 200)); break;
+            }
+        }
+        return chars.ToString();
+    }
+}

@@ -1,0 +1,44 @@
+/// <summary>
+/// The cross-promotion screen fed damaged feeds and pictures by a seeded mutator: each run ends with the
+/// screen shown or left for the game, never with a fault in the log. Bounded by count and by time.
+/// </summary>
+public class FeedFuzzTests
+{
+    const string Feed =
+        "A,,,com.other.app,,a.png,https://store.example/a,,FF8000,,Go,000000,,,10\n" +
+        "A,1,,com.third.app,,b.png,https://store.example/b,1,00FF00,1,Play,FFFFFF,1,1,4\n" +
+        "B,,1,com.fourth.app,,c.png,https://store.example/c,,,,,,,,\n";
+
+    static byte[] Picture()
+    {
+        var t = new Texture("p", 8, 6);
+        for (var y = 0; y < 6; y++) for (var x = 0; x < 8; x++) t.SetPixel(x, y, new Color(x / 8f, y / 6f, 0.5f, 1));
+        return Png.Encode(t);
+    }
+
+    [Fact]
+    public void FuzzedFeedsAndPicturesEndInTheScreenOrTheGame()
+    {
+        var random = new Random(1223);
+        var picture = Picture();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var runs = 0;
+        for (var i = 0; i < 300 && clock.ElapsedMilliseconds < 4000; i++, runs++)
+        {
+            using var run = new ServiceRun();
+            var feed = Fuzz.Mutate(Feed, random);
+            run.Server.Serve("/feed.txt", feed);
+            var damaged = (byte[])picture.Clone();
+            for (var n = random.Next(0, 8); n > 0; n--) damaged[random.Next(damaged.Length)] = (byte)random.Next(256);
+            if (random.Next(4) == 0) damaged = damaged[..random.Next(damaged.Length)];
+            foreach (var name in new[] { "a.png", "b.png", "c.png" }) run.Server.Serve("/img/" + name, damaged);
+            GameRandom.Seed(i);
+            GameScenes.Register();
+            Scenes.OpenNow(GameScenes.First);
+            var promo = World.FindComponent<CrossPromo>();
+            Assert.True(run.StepUntil(() => promo.IsReady || Scenes.ActiveScene == GameScenes.Game), $"feed {i} neither showed nor left the screen:\n{feed}");
+            Assert.DoesNotContain(run.Host.Errors, e => e.Contains("failed"));
+        }
+        Assert.True(runs >= 20, $"only {runs} feeds were tried");
+    }
+}
