@@ -11,9 +11,10 @@ public static class ConnectivityOverlay
     public const float ShowProblemAfterSeconds = 3;
     public const float HideProblemAfterSeconds = 6;
     public static readonly Vector2 SpinnerPosition = new(446, 820), SpinnerSize = new(40, 40);
-    // Beside the launcher, where it covers neither the moves counter nor the board.
+    // Beside the launcher and under the bottom line (screen y 188), where it covers neither the moves counter
+    // nor the board in play, nor the link buttons of the home screen (y 80 to 120).
     // Drawn on the game's panel art, a little see-through so the board shows behind it.
-    public static readonly Vector2 NoticePosition = new(372, 122), NoticeSize = new(180, 52);
+    public static readonly Vector2 NoticePosition = new(372, 154), NoticeSize = new(180, 52);
     public static readonly Color NoticeColor = new(1, 1, 1, 0.92f);
     public const float CaptionFontSize = 24;
     public static readonly Color CaptionColor = Color.White;
