@@ -70,9 +70,9 @@ public static class InterfaceSceneValues
     public const float SliderMax = 10, SliderStart = 8;
 
     // Messages
-    public static readonly Vector2 MessageEntrySize = new(364, 72);
+    public static readonly Vector2 MessageEntrySize = new(364, 64);
     public static readonly Vector2 MessageIconSize = new(52, 52);
-    public const float MessageFontSize = 18, MessageIconInset = 10, MessageFirstRowOffset = 10, MessageRowGap = 10;
+    public const float MessageFontSize = 18, MessageIconInset = 10, MessageFirstRowOffset = 14, MessageRowGap = 8;
 
     // Photo
     public static readonly Vector2 PhotoFrameSize = new(330, 420);
