@@ -22,7 +22,7 @@ public static class CrossPromoScene
     public const float DotSpacing = 34;
     public static readonly Color ArrowColor = GameArt.ButtonBlue, CloseColor = GameArt.ButtonRed;
     public const float PlayFontSize = 34;
-    public const int PlayPaddingDefault = 24;
+    public const int PlayPaddingDefault = 24, PlayCornerRadius = 22;
     public const float PulseGrowSpeed = 0.12f, PulseShrinkSpeed = 0.12f;
     public const string DefaultPlayText = "PLAY";
     public const string DefaultPlayColor = "2EA043", DefaultPlayTextColor = "FFFFFF";
@@ -49,7 +49,9 @@ public static class CrossPromoScene
         var right = ArrowButton(canvasObj, "ButtonRight", RightPosition, pointsLeft: false);
 
         var play = new SceneObject("ButtonPlay", canvasObj) { LocalPosition = new Vector3(PlayPosition, 0) };
-        play.AddComponent<Image>(i => { i.Size = PlaySize; i.Color = Color.White; });
+        // A flat white rounded box: the feed's colour tints it exactly.
+        var playShape = new Sprite(RoundedBox(PlayCornerRadius), 1);
+        play.AddComponent<Image>(i => { i.Size = PlaySize; i.Color = Color.White; i.Sprite = playShape; i.SliceBorder = PlayCornerRadius; });
         var playButton = play.AddComponent<Button>();
         play.AddComponent<HorizontalLayout>(l => { l.PaddingLeft = l.PaddingRight = PlayPaddingDefault; l.MinWidth = PlaySize.X; });
         play.AddComponent<CrossPromoBtnEffect>(e => { e.speed1 = PulseGrowSpeed; e.speed2 = PulseShrinkSpeed; });
@@ -143,6 +145,23 @@ public static class CrossPromoScene
             {
                 var f = 0.7f + 0.3f * (x + y) / (FallbackWidth + FallbackHeight);
                 t.SetPixel(x, y, new Color(baseColor.R * f, baseColor.G * f, baseColor.B * f));
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A white square with rounded corners of <paramref name="radius"/> pixels, edges smoothed, for nine-slicing.</summary>
+    static Texture RoundedBox(int radius)
+    {
+        var size = 2 * radius + 2;
+        var t = new Texture("rounded box", size, size);
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                // Distance outside the rounded corner's circle, in pixels; inside the straight parts it is negative.
+                float cx = Math.Clamp(x + 0.5f, radius, size - radius), cy = Math.Clamp(y + 0.5f, radius, size - radius);
+                var outside = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy)) - radius;
+                t.SetPixel(x, y, new Color(1, 1, 1, Math.Clamp(0.5f - outside, 0, 1)));
             }
         t.Apply();
         return t;
