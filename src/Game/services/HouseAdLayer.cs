@@ -9,6 +9,7 @@ public sealed class HouseAdLayer : Component
     public static readonly Vector2 InterstitialPictureSize = new(400, 560);
     static readonly Color Dim = new(0, 0, 0, 0.85f);
     static readonly Vector2 CloseButtonSize = new(64, 64);
+    const float PosterMargin = 12;
     const float CaptionSize = 40, LineSize = 22, BannerCaptionSize = 24;
 
     static HouseAdLayer instance;
@@ -79,6 +80,12 @@ public sealed class HouseAdLayer : Component
         obj.LocalPosition = new Vector3(Canvas.ReferenceWidth / 2, Canvas.ReferenceHeight / 2, 0);
         // The dimmed backdrop covers the whole screen so touches do not reach the game below.
         obj.AddComponent<Image>(i => { i.Color = Dim; i.Size = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight); });
+        // The poster lies on one of the game's cards, so it reads as part of the game's look.
+        var card = new SceneObject("Card", obj);
+        card.AddComponent<Image>(i =>
+        {
+            i.Sprite = GameArt.Card; i.SliceBorder = GameArt.CardSliceBorder; i.Size = InterstitialPictureSize + new Vector2(2 * PosterMargin); i.RaycastTarget = false;
+        });
         var poster = new SceneObject("Advert", obj);
         poster.AddComponent<Image>(i => { i.Sprite = new Sprite(picture); i.Size = InterstitialPictureSize; });
         poster.AddComponent<Button>().Clicked += open;
