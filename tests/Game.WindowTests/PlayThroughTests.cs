@@ -24,7 +24,11 @@ public sealed class PlayThroughTests : IDisposable
     }
 
     /// <summary>The game's packaged files, with a catalogue whose first level is one row of a single colour.</summary>
-    void PackageOneRowLevel()
+    void PackageOneRowLevel() =>
+        PackageFirstLevel("\n2,2,2,2,2,2,2,2,\n" + string.Join(",\n", Enumerable.Repeat("0,0,0,0,0,0,0,0", 11)) + "\n");
+
+    /// <summary>The game's packaged files, with a catalogue whose first level has the given cells (the csv of its twelve rows).</summary>
+    void PackageFirstLevel(string rows)
     {
         var shipped = Path.Combine(AppContext.BaseDirectory, "resources");
         foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
@@ -37,7 +41,6 @@ public sealed class PlayThroughTests : IDisposable
         var template = File.ReadAllText(Path.Combine(Packaged, "Levels", "5.xml"));
         var start = template.IndexOf("<data encoding=\"csv\">", StringComparison.Ordinal) + "<data encoding=\"csv\">".Length;
         var end = template.IndexOf("</data>", StringComparison.Ordinal);
-        var rows = "\n2,2,2,2,2,2,2,2,\n" + string.Join(",\n", Enumerable.Repeat("0,0,0,0,0,0,0,0", 11)) + "\n";
         File.WriteAllText(Path.Combine(Packaged, "Levels", "1.xml"), template[..start] + rows + template[end..]);
     }
 
@@ -85,6 +88,19 @@ public sealed class PlayThroughTests : IDisposable
         MobileAds.Reset();
     }
 
+    /// <summary>On the window thread: the program starts on the packaged files and runs until the first level's lesson is up.</summary>
+    void OpenGameAtFirstLesson()
+    {
+        loop = screen.NewLoop(Data);
+        Resources.Root = Packaged;
+        ForgetInstances();
+        GameScenes.Register();
+        Scenes.OpenNow(GameScenes.First);
+        Assert.True(screen.FramesUntil(loop, () => UIManager.instance != null && UIManager.instance.panelInfo[0].ActiveSelf, 3000),
+            "the first level's lesson never opened");
+        Assert.Equal(GameState.States.Panel, GameState.state);
+    }
+
     [Fact]
     public void A_player_wins_the_first_level_and_comes_home_by_clicking_real_buttons()
     {
@@ -92,14 +108,7 @@ public sealed class PlayThroughTests : IDisposable
         Vector2 okButton = default;
         var lesson = screen.Run(() =>
         {
-            loop = screen.NewLoop(Data);
-            Resources.Root = Packaged;
-            ForgetInstances();
-            GameScenes.Register();
-            Scenes.OpenNow(GameScenes.First);
-            Assert.True(screen.FramesUntil(loop, () => UIManager.instance != null && UIManager.instance.panelInfo[0].ActiveSelf, 3000),
-                "the first level's lesson never opened");
-            Assert.Equal(GameState.States.Panel, GameState.state);
+            OpenGameAtFirstLesson();
             okButton = CentreOf(UIManager.instance.panelInfo[0].Find("Ok"));
             return screen.CaptureFrame(loop);
         }, 120);
@@ -153,5 +162,171 @@ public sealed class PlayThroughTests : IDisposable
         var playLeft = V.PlayPosition - new Vector2(V.PlaySize.X / 2 - 30, 0);
         Green(Pixel(home, playLeft), "home screen's play button");
         Assert.True(File.Exists(Path.Combine(Data, "data.so")));
+    }
+
+    /// <summary>
+    /// Four rows of red, yellow, cyan and purple in which no two neighbours share a colour: a shot into
+    /// the empty row below touches at most one bubble of its own colour and bursts nothing.
+    /// </summary>
+    static string StripedRows()
+    {
+        int[] colours = { 1, 3, 5, 7 };
+        var rows = Enumerable.Range(0, 12).Select(r => string.Join(",", Enumerable.Range(0, 8).Select(c =>
+            r < 4 && (r % 2 == 0 || c < 7) ? colours[(c + 2 * r) % 4] : 0)));
+        return "\n" + string.Join(",\n", rows) + "\n";
+    }
+
+    /// <summary>No bubble is flying, the launcher holds the next one and the ceiling has stopped moving.</summary>
+    static bool Settled()
+    {
+        var round = GameManager.instance;
+        var launcher = round?._bubbleShooter;
+        return round != null && !round.fired && !round.restart && launcher != null && !launcher.IsDestroyed &&
+            launcher.SceneObject.Parent == round.bubbleShooter && !Tweens.IsPlaying(GameManager.MoveBorderTopTag);
+    }
+
+    /// <summary>Hue in degrees, saturation and value.</summary>
+    static (float H, float S, float V) Hsv(Color c)
+    {
+        var max = MathF.Max(c.R, MathF.Max(c.G, c.B));
+        var d = max - MathF.Min(c.R, MathF.Min(c.G, c.B));
+        var h = d == 0 ? 0 : max == c.R ? 60 * ((c.G - c.B) / d) : max == c.G ? 60 * ((c.B - c.R) / d + 2) : 60 * ((c.R - c.G) / d + 4);
+        return (h < 0 ? h + 360 : h, max == 0 ? 0 : d / max, max);
+    }
+
+    /// <summary>The bubble colour a pixel shows: lit, saturated and within a few degrees of that colour's hue, nearest of all; 0 for none.</summary>
+    static int BubbleColourOf(Color pixel)
+    {
+        var (h, s, v) = Hsv(pixel);
+        if (s < 0.35f || v < 0.65f) return 0;
+        var (best, nearest) = (0, float.MaxValue);
+        for (var id = 1; id <= GameArt.BubbleColors.Length; id++)
+        {
+            var d = MathF.Abs(h - Hsv(GameArt.BubbleColors[id - 1]).H);
+            d = MathF.Min(d, 360 - d);
+            if (d < nearest) (best, nearest) = (id, d);
+        }
+        return nearest <= 12 ? best : 0;
+    }
+
+    static int ColourAt(Texture frame, Vector3 world)
+    {
+        var s = Camera.Main.WorldToScreen(world);
+        return BubbleColourOf(DemoScene.AtScreen(frame, (int)MathF.Round(s.X), (int)MathF.Round(s.Y)));
+    }
+
+    /// <summary>The moves counter's rectangle of a frame, row by row from the bottom.</summary>
+    static Color[] CounterPixels(Texture frame)
+    {
+        var text = GameManager.instance.movesText;
+        var corner = Canvas.ToScreen(text.Center - text.ScaledSize / 2);
+        var size = text.ScaledSize * Canvas.Scale;
+        var pixels = new List<Color>();
+        for (var y = (int)corner.Y; y < (int)(corner.Y + size.Y); y++)
+            for (var x = (int)corner.X; x < (int)(corner.X + size.X); x++)
+                pixels.Add(DemoScene.AtScreen(frame, x, y));
+        return pixels.ToArray();
+    }
+
+    /// <summary>The first row under the board's lowest bubble.</summary>
+    static int RowBelowBubbles(Grid grid)
+    {
+        var table = grid.GetGrid();
+        var row = table.Count;
+        while (row > 0 && table[row - 1].All(b => b == null)) row--;
+        return row;
+    }
+
+    /// <summary>The cell holding <paramref name="bubble"/>, if any.</summary>
+    static Index? CellOf(Grid grid, Bubble bubble)
+    {
+        var table = grid.GetGrid();
+        for (var r = 0; r < table.Count; r++)
+            for (var c = 0; c < table[r].Count; c++)
+                if (table[r][c] == bubble) return new Index(r, c);
+        return null;
+    }
+
+    /// <summary>
+    /// On the window thread, a captured frame checked against the round: every bubble of the board shows
+    /// its colour at its cell's centre and the empty cells down to two rows under the board show none, the
+    /// launcher bubble shows its colour where it waits, and the counter reads the moves left in white text.
+    /// Returns the counter's pixels.
+    /// </summary>
+    Color[] CheckFrame(int shots)
+    {
+        var frame = screen.CaptureFrame(loop);
+        var round = GameManager.instance;
+        var table = round.Grid.GetGrid();
+        var lowest = Math.Min(table.Count, RowBelowBubbles(round.Grid) + 2);
+        var (bubbles, empty) = (0, 0);
+        for (var r = 0; r < table.Count; r++)
+            for (var c = 0; c < table[r].Count; c++)
+            {
+                var bubble = table[r][c];
+                // The last cell of an odd row lies on the right wall and never holds a bubble.
+                if (bubble == null && (r >= lowest || (r & 1) == 1 && c == round.Cols - 1)) continue;
+                var seen = ColourAt(frame, round.IndexToPosition(new Index(r, c)));
+                Assert.True(seen == (bubble?.Id ?? 0),
+                    $"after {shots} shots cell ({r}, {c}) holds colour {bubble?.Id ?? 0} but the picture shows colour {seen} at its centre");
+                if (bubble != null) bubbles++; else empty++;
+            }
+        Assert.True(bubbles >= 29 && empty >= 8, $"only {bubbles} bubbles and {empty} empty cells were looked at");
+
+        var launcher = round._bubbleShooter;
+        Assert.Equal(launcher.Id, ColourAt(frame, launcher.SceneObject.Position));
+
+        Assert.Equal(round.Moves.ToString(System.Globalization.CultureInfo.InvariantCulture), round.movesText.Value);
+        var counter = CounterPixels(frame);
+        var white = counter.Count(p => p.R > 0.85f && p.G > 0.85f && p.B > 0.85f);
+        Assert.True(white > 60, $"the moves counter drew only {white} white pixels");
+        return counter;
+    }
+
+    [Fact]
+    public void Shots_fired_with_the_mouse_are_drawn_where_the_board_holds_them_and_the_counter_drops()
+    {
+        PackageFirstLevel(StripedRows());
+        var okButton = screen.Run(() =>
+        {
+            OpenGameAtFirstLesson();
+            return CentreOf(UIManager.instance.panelInfo[0].Find("Ok"));
+        }, 120);
+        Click(okButton, () => GameState.state == GameState.States.Play, "the lesson's button did not close it");
+
+        var (counter, moves, row) = screen.Run(() =>
+        {
+            Assert.True(screen.FramesUntil(loop, Settled, 600), "the launcher was never loaded");
+            return (CheckFrame(0), GameManager.instance.Moves, RowBelowBubbles(GameManager.instance.Grid));
+        });
+        Assert.Equal(4, row);
+
+        // Into the empty row under the board at its left end, straight up and at its right end: cells
+        // two apart or more, so no shot touches another and none bursts anything.
+        var shots = 0;
+        foreach (var col in new int?[] { 0, null, 7 })
+        {
+            var (aim, fired, count) = screen.Run(() =>
+            {
+                var round = GameManager.instance;
+                var target = col is int c ? round.IndexToPosition(new Index(row, c)) : round.bubbleShooter.Position + Vector3.UnitY * 3;
+                var s = Camera.Main.WorldToScreen(target);
+                return (Desktop(new Vector2(s.X, s.Y)), round._bubbleShooter, round.Grid.Count);
+            });
+            shots++;
+            Click(aim, () => GameManager.instance.Moves == moves - shots && Settled(), $"shot {shots} did not park");
+            counter = screen.Run(() =>
+            {
+                var round = GameManager.instance;
+                Assert.Equal(count + 1, round.Grid.Count);
+                Assert.Equal(row, CellOf(round.Grid, fired)?.row);
+                var now = CheckFrame(shots);
+                Assert.Equal(counter.Length, now.Length);
+                var changed = now.Zip(counter).Count(p =>
+                    MathF.Abs(p.First.R - p.Second.R) + MathF.Abs(p.First.G - p.Second.G) + MathF.Abs(p.First.B - p.Second.B) > 0.3f);
+                Assert.True(changed > 30, $"the moves counter looks the same after shot {shots} ({changed} pixels changed)");
+                return now;
+            });
+        }
     }
 }

@@ -12,8 +12,9 @@ public static class ConnectivityOverlay
     public const float HideProblemAfterSeconds = 6;
     public static readonly Vector2 SpinnerPosition = new(446, 820), SpinnerSize = new(40, 40);
     // Beside the launcher, where it covers neither the moves counter nor the board.
-    public static readonly Vector2 NoticePosition = new(372, 122), NoticeSize = new(180, 44);
-    public static readonly Color NoticeColor = new(0, 0, 0, 0.6f);
+    // Drawn on the game's panel art, a little see-through so the board shows behind it.
+    public static readonly Vector2 NoticePosition = new(372, 122), NoticeSize = new(180, 52);
+    public static readonly Color NoticeColor = new(1, 1, 1, 0.92f);
     public const float CaptionFontSize = 24;
     public static readonly Color CaptionColor = Color.White;
     public const float ProbeTimeoutSeconds = 10;
@@ -30,7 +31,10 @@ public static class ConnectivityOverlay
 
         var notice = new SceneObject("InternetProblem", overlay) { LocalPosition = new Vector3(NoticePosition, 0) };
         notice.SetActive(false);
-        notice.AddComponent<Image>(i => { i.Size = NoticeSize; i.Color = NoticeColor; i.RaycastTarget = false; });
+        notice.AddComponent<Image>(i =>
+        {
+            i.Size = NoticeSize; i.Sprite = GameArt.Panel; i.SliceBorder = GameArt.PanelSliceBorder; i.Color = NoticeColor; i.RaycastTarget = false;
+        });
         var captionObj = new SceneObject("TxtInternet", notice);
         var caption = captionObj.AddComponent<Text>(t =>
         {

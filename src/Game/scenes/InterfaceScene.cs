@@ -79,11 +79,13 @@ public static class InterfaceScene
         PanelButtons(panelSettings, 3, ("Close", V.CloseCaption, V.CloseButtonColor, () => ui.CloseSettings()));
 
         var panelWin = Panel(canvas, "PanelWin", V.WinTitle);
+        Stars(panelWin, GameArt.StarGold);
         PanelButtons(panelWin, 1,
             ("Continue", V.ContinueCaption, V.PlayButtonColor, () => ui.CloseWin()),
             ("Retry", V.RetryCaption, V.ButtonColor, () => ui.Retry()));
 
         var panelFail = Panel(canvas, "PanelFail", V.FailTitle);
+        Stars(panelFail, GameArt.StarEmpty);
         PanelButtons(panelFail, 1,
             ("Close", V.HomeCaption, V.CloseButtonColor, () => ui.CloseFail()),
             ("Retry", V.RetryCaption, V.PlayButtonColor, () => ui.Retry()));
@@ -101,7 +103,9 @@ public static class InterfaceScene
         }
 
         var panelRate = Panel(canvas, "PanelRate", V.RateTitle);
-        Label(panelRate, "Text", new Vector2(0, V.PanelFirstButtonY + 30), V.PanelTextSize, V.RateText, V.BodyFontSize);
+        Label(panelRate, "Text", new Vector2(0, V.RateTextY), V.PanelTextSize, V.RateText, V.BodyFontSize);
+        for (var i = 0; i < V.RateStarCount; i++)
+            Picture(panelRate, "Star" + i, new Vector2((i - (V.RateStarCount - 1) / 2f) * V.RateStarStep, V.RateStarsY), V.RateStarSize, GameArt.StarGold, raycast: false);
         PanelButtons(panelRate, 1,
             ("Rate", V.RateCaption, V.PlayButtonColor, () => ui.Rate()),
             ("Later", V.LaterCaption, V.CloseButtonColor, () => ui.CloseRate()));
@@ -112,11 +116,11 @@ public static class InterfaceScene
         var entries = new[] { (UIManager.Torvane, V.TorvaneMessage), (UIManager.Lumisk, V.LumiskMessage) };
         for (var i = 0; i < entries.Length; i++)
         {
-            var entry = MakeButton(panelMessages, entries[i].Item1, new Vector2(0, V.PanelFirstButtonY + 10 - i * (V.MessageEntrySize.Y + 10)), V.MessageEntrySize, V.ButtonColor, entries[i].Item2, null, V.MessageFontSize);
+            var entry = MessageEntry(panelMessages, entries[i].Item1, i, GameIcon.MoreGames, V.NewGameColors[i], entries[i].Item2, null);
             entry.AddComponent<Message>();
             messages.Add(entry);
         }
-        var likeUsOnFacebook = MakeButton(panelMessages, "LikeUsOnFacebook", new Vector2(0, V.PanelFirstButtonY + 10 - 2 * (V.MessageEntrySize.Y + 10)), V.MessageEntrySize, V.LinkButtonColor, V.LikeMessage, () => ui.CloseMessagesAfterLike(), V.MessageFontSize);
+        var likeUsOnFacebook = MessageEntry(panelMessages, "LikeUsOnFacebook", 2, GameIcon.Rate, V.LinkButtonColor, V.LikeMessage, () => ui.CloseMessagesAfterLike());
         PanelButtons(panelMessages, 3, ("Close", V.CloseCaption, V.CloseButtonColor, () => ui.CloseMessages()));
 
         var panelPhoto = new SceneObject("PanelPhoto", canvas) { LocalPosition = new Vector3(V.ScreenCentre, 0) };
@@ -192,6 +196,21 @@ public static class InterfaceScene
         return obj;
     }
 
+    /// <summary>A row of the messages panel: a light card with a round icon on its left and the message beside it.</summary>
+    static SceneObject MessageEntry(SceneObject parent, string name, int row, GameIcon icon, Color iconColor, string caption, Action onClick)
+    {
+        var y = V.PanelFirstButtonY + V.MessageFirstRowOffset - row * (V.MessageEntrySize.Y + V.MessageRowGap);
+        var obj = Picture(parent, name, new Vector2(0, y), V.MessageEntrySize, GameArt.Card, raycast: true, GameArt.CardSliceBorder);
+        var button = obj.AddComponent<Button>();
+        if (onClick != null) button.Clicked += onClick;
+        var iconX = -V.MessageEntrySize.X / 2 + V.MessageIconInset + V.MessageIconSize.X / 2;
+        Picture(obj, "Icon", new Vector2(iconX, 0), V.MessageIconSize, GameArt.IconButton(icon, iconColor), raycast: false);
+        var textLeft = iconX + V.MessageIconSize.X / 2 + V.MessageIconInset;
+        var textWidth = V.MessageEntrySize.X / 2 - V.MessageIconInset - textLeft;
+        Label(obj, "Caption", new Vector2(textLeft + textWidth / 2, 0), new Vector2(textWidth, V.MessageEntrySize.Y), caption, V.MessageFontSize);
+        return obj;
+    }
+
     static SceneObject IconButton(SceneObject parent, string name, Vector2 size, GameIcon icon, Color color, Action onClick)
     {
         var obj = Picture(parent, name, Vector2.Zero, size, GameArt.IconButton(icon, color), raycast: true);
@@ -211,6 +230,19 @@ public static class InterfaceScene
         var panel = Picture(canvas, name, V.ScreenCentre, V.PanelSize, GameArt.Panel, raycast: true, GameArt.PanelSliceBorder);
         Label(panel, "Title", new Vector2(0, V.PanelTitleY), V.PanelTextSize with { Y = 60 }, title, V.TitleFontSize, V.TitleColor);
         return panel;
+    }
+
+    /// <summary>A row of stars under a panel's title, the middle one larger and higher.</summary>
+    static void Stars(SceneObject panel, Sprite star)
+    {
+        for (var i = 0; i < V.StarCount; i++)
+        {
+            var middle = i == V.StarCount / 2;
+            var x = (i - (V.StarCount - 1) / 2f) * V.StarStep;
+            var size = middle ? V.StarSize * V.StarMiddleScale : V.StarSize;
+            var obj = Picture(panel, "Star" + i, new Vector2(x, V.StarsY + (middle ? V.StarMiddleRise : 0)), size, star, raycast: false);
+            obj.LocalRotation = -x * V.StarTiltPerPixel;
+        }
     }
 
     static void PanelButtons(SceneObject panel, params (string name, string caption, Color color, Action action)[] buttons) =>
@@ -266,7 +298,8 @@ public static class InterfaceScene
     static void BuildNotice(SceneObject canvas)
     {
         var notice = new SceneObject("Notice", canvas);
-        var box = Box(notice, "Box", V.NoticePosition, V.NoticeSize, V.NoticeColor, raycast: false);
+        var box = Picture(notice, "Box", V.NoticePosition, V.NoticeSize, GameArt.Panel, raycast: false, GameArt.PanelSliceBorder);
+        box.GetComponent<Image>().Color = V.NoticeColor;
         var title = Label(box, "Title", new Vector2(0, V.NoticeSize.Y / 2 - 22), V.NoticeSize with { Y = 32 }, "", V.BodyFontSize, V.TitleColor);
         var lines = new Text[V.NoticeLines];
         for (var i = 0; i < lines.Length; i++)

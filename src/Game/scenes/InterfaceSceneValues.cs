@@ -50,6 +50,17 @@ public static class InterfaceSceneValues
     /// <summary>An information panel's lesson sits in the middle of the room between its title and its button.</summary>
     public const float InfoFirstLineY = 70, InfoLineStep = 32;
 
+    // Stars on the win (gold) and fail (empty) panels, between the title and the first button
+    public const int StarCount = 3;
+    public static readonly Vector2 StarSize = new(64, 64);
+    public const float StarsY = 92, StarStep = 84, StarMiddleScale = 1.25f, StarMiddleRise = 10, StarTiltPerPixel = 0.15f;
+
+    // Rating panel: its text, and five gold stars between the text and the rate button
+    public const float RateTextY = 124, RateStarsY = 70;
+    public const int RateStarCount = 5;
+    public static readonly Vector2 RateStarSize = new(44, 44);
+    public const float RateStarStep = 54;
+
     // Settings
     /// <summary>The volume caption and slider, in the middle of the room between the title and the close button.</summary>
     public const float VolumeCaptionY = 64, SliderY = 16;
@@ -60,7 +71,8 @@ public static class InterfaceSceneValues
 
     // Messages
     public static readonly Vector2 MessageEntrySize = new(364, 72);
-    public const float MessageFontSize = 19;
+    public static readonly Vector2 MessageIconSize = new(52, 52);
+    public const float MessageFontSize = 18, MessageIconInset = 10, MessageFirstRowOffset = 10, MessageRowGap = 10;
 
     // Photo
     public static readonly Vector2 PhotoFrameSize = new(330, 420);
@@ -85,7 +97,8 @@ public static class InterfaceSceneValues
     // System notices (where a shared picture went)
     public static readonly Vector2 NoticePosition = new(240, 680);
     public static readonly Vector2 NoticeSize = new(460, 130);
-    public static readonly Color NoticeColor = new(0, 0, 0, 0.8f);
+    /// <summary>The notice is drawn on the panel art, slightly see-through.</summary>
+    public static readonly Color NoticeColor = new(1, 1, 1, 0.95f);
     public const int NoticeLines = 3;
     public const float NoticeLineStep = 26, NoticeSeconds = 5;
 
