@@ -114,6 +114,31 @@ public class HostileLevelTests
         }
     }
 
+    /// <summary>
+    /// Damaged level-set text: every import either writes level files or stops naming the line at fault,
+    /// and what it writes reads back as level files.
+    /// </summary>
+    [Fact]
+    public void FuzzedLevelSetTextIsImportedOrRefusedNamingTheLine()
+    {
+        var seed = LevelFixtures.LevelSetLevel() + "\n\n" + LevelFixtures.LevelSetLevel("1 1 2 2 3 3 4 4", " 5 5 6 6 7 7 0");
+        var random = new Random(42);
+        using var host = new HeadlessHost();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < 300 && clock.ElapsedMilliseconds < 3000; i++)
+        {
+            var data = LevelFixtures.AuthoringFolder();
+            try
+            {
+                var report = LevelManager.ImportLevelSet(Fuzz.Mutate(seed, random), "levels", data);
+                Assert.All(report.problems, p => Assert.StartsWith("levels", p));
+                foreach (var file in Directory.GetFiles(Path.Combine(data, LevelManager.LevelFolder), "*.xml"))
+                    LevelFile.Parse(File.ReadAllText(file), false, file);
+            }
+            finally { Directory.Delete(data, recursive: true); }
+        }
+    }
+
     /// <summary>Every shipped level played by the bot to its end (won, or out of moves) with nothing in the log.</summary>
     [Fact]
     public void TheBotPlaysEveryShippedLevelToItsEndWithoutAnError()

@@ -1,0 +1,173 @@
+using V = InterfaceSceneValues;
+
+/// <summary>
+/// The first five levels in the real window, played with the mouse from the program's first start: each
+/// level's information panel, four won levels with the home screen between them, a failed fifth level
+/// and its retry. Each step is checked on the drawn picture as well as in the game's state.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class FiveLevelsTests : IDisposable
+{
+    readonly VirtualScreen screen;
+    readonly string root = Path.Combine(Path.GetTempPath(), "bubble-five-" + Guid.NewGuid().ToString("N"));
+    readonly string shippedResources = Resources.Root;
+    string Data => Path.Combine(root, "data");
+    string Packaged => Path.Combine(root, "resources");
+    GameLoop loop;
+
+    public FiveLevelsTests(VirtualScreen screen) { this.screen = screen; }
+
+    public void Dispose()
+    {
+        screen.Run(() => Resources.Root = shippedResources);
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>Four levels of one row of a single colour (one shot wins), then one of two colours in turn with a single move (it fails).</summary>
+    void PackageLevels()
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "resources");
+        foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(Packaged, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        File.WriteAllText(Path.Combine(Packaged, "Levels", "Files.txt"), "1\n2\n3\n4\n5");
+        var template = File.ReadAllText(Path.Combine(Packaged, "Levels", "5.xml"));
+        var start = template.IndexOf("<data encoding=\"csv\">", StringComparison.Ordinal) + "<data encoding=\"csv\">".Length;
+        var end = template.IndexOf("</data>", StringComparison.Ordinal);
+        string Level(string firstRow, int moves)
+        {
+            var rows = "\n" + firstRow + ",\n" + string.Join(",\n", Enumerable.Repeat("0,0,0,0,0,0,0,0", 11)) + "\n";
+            var text = template[..start] + rows + template[end..];
+            var at = text.IndexOf("name=\"moves\"", StringComparison.Ordinal);
+            var value = text.IndexOf("value=\"", at, StringComparison.Ordinal) + "value=\"".Length;
+            return text[..value] + moves + text[text.IndexOf('"', value)..];
+        }
+        for (var i = 1; i <= 4; i++) File.WriteAllText(Path.Combine(Packaged, "Levels", i + ".xml"), Level("2,2,2,2,2,2,2,2", 3));
+        File.WriteAllText(Path.Combine(Packaged, "Levels", "5.xml"), Level("2,3,2,3,2,3,2,3", 1));
+    }
+
+    Vector2 Desktop(Vector2 screenPoint)
+    {
+        var window = screen.Backend.WindowPosition;
+        return new Vector2(window.X + screenPoint.X, window.Y + Screen.Height - screenPoint.Y);
+    }
+
+    Vector2 CentreOf(SceneObject element) => Desktop(Canvas.ToScreen(element.GetComponent<UiElement>().Center));
+
+    void Click(Vector2 target, Func<bool> until, string what)
+    {
+        var pumping = screen.Start(() => screen.FramesUntil(loop, until, 3000));
+        screen.XDoTool("mousemove", ((int)target.X).ToString(), ((int)target.Y).ToString());
+        Thread.Sleep(100);
+        screen.XDoTool("mousedown", "1");
+        Thread.Sleep(100);
+        screen.XDoTool("mouseup", "1");
+        Assert.True(pumping.Wait(TimeSpan.FromSeconds(60)) && pumping.Result, what);
+    }
+
+    static Color Pixel(Texture frame, Vector2 canvasPoint)
+    {
+        var s = Canvas.ToScreen(canvasPoint);
+        return DemoScene.AtScreen(frame, (int)s.X, (int)s.Y);
+    }
+
+    static void Green(Color c, string what) => Assert.True(c.G > c.R + 0.15f && c.G > c.B + 0.15f, $"{what} should be green, saw {c}");
+    static void Violet(Color c, string what) => Assert.True(c.B > c.G + 0.1f && c.R > c.G, $"{what} should be the panel's violet, saw {c}");
+
+    static SceneObject Interstitial()
+    {
+        var layer = World.FindComponent<HouseAdLayer>();
+        var advert = layer?.SceneObject.Find("Interstitial");
+        return advert != null && advert.ActiveInHierarchy ? advert : null;
+    }
+
+    /// <summary>A between-levels advert covering the panel is closed with its own button.</summary>
+    void CloseAdvertIfShown()
+    {
+        var close = screen.Run(() => { screen.FramesUntil(loop, () => false, 20); return Interstitial()?.Find("Close"); });
+        if (close == null) return;
+        var at = screen.Run(() => CentreOf(close));
+        Click(at, () => Interstitial() == null, "the advert's close button did not close it");
+    }
+
+    static readonly Vector2 PanelEdge = V.ScreenCentre + new Vector2(-V.PanelSize.X / 2 + 40, -60);
+
+    /// <summary>Waits for the level's information panel, checks it on screen and closes it with its button.</summary>
+    void ThroughInformationPanel(int level)
+    {
+        var (ok, picture) = screen.Run(() =>
+        {
+            Assert.True(screen.FramesUntil(loop, () => UIManager.instance != null && UIManager.instance.panelInfo[level].ActiveSelf, 3000),
+                $"level {level + 1}'s information panel never opened");
+            return (CentreOf(UIManager.instance.panelInfo[level].Find("Ok")), screen.CaptureFrame(loop));
+        }, 120);
+        Violet(Pixel(picture, PanelEdge), $"level {level + 1}'s information panel");
+        Click(ok, () => GameState.state == GameState.States.Play, $"level {level + 1}'s information panel did not close");
+    }
+
+    Vector2 AboveLauncher() => screen.Run(() =>
+    {
+        var launcher = Camera.Main.WorldToScreen(GameManager.instance.bubbleShooter.Position);
+        return Desktop(new Vector2(launcher.X, launcher.Y + 300));
+    });
+
+    [Fact]
+    public void The_first_five_levels_are_played_with_the_mouse_through_panels_wins_a_fail_and_a_retry()
+    {
+        PackageLevels();
+        screen.Run(() =>
+        {
+            loop = screen.NewLoop(Data);
+            Resources.Root = Packaged;
+            MobileAds.Reset();
+            GameScenes.Register();
+            Scenes.OpenNow(GameScenes.First);
+        });
+
+        var continueLeft = V.ScreenCentre + new Vector2(-V.PanelButtonSize.X / 2 + 40, V.PanelFirstButtonY - V.PanelButtonStep);
+        for (var level = 0; level < 4; level++)
+        {
+            ThroughInformationPanel(level);
+            Click(AboveLauncher(), () => UIManager.instance.panelWin.ActiveSelf, $"the shot did not win level {level + 1}");
+            CloseAdvertIfShown();
+            var (next, won) = screen.Run(() =>
+            {
+                Assert.Equal((GameState.States.Win, 0), (GameState.state, GameManager.instance.Grid.Count));
+                return (CentreOf(UIManager.instance.panelWin.Find("Continue")), screen.CaptureFrame(loop));
+            });
+            Green(Pixel(won, continueLeft), $"level {level + 1}'s win panel's continue button");
+            Click(next, () => GameState.state == GameState.States.Home, $"continue did not go home after level {level + 1}");
+            var (play, home) = screen.Run(() =>
+            {
+                Assert.Equal(level + 1, Settings.GetInt(GameManager.LevelKey));
+                screen.FramesUntil(loop, () => false, 10);
+                return (CentreOf(UIManager.instance.play), screen.CaptureFrame(loop));
+            });
+            Green(Pixel(home, V.PlayPosition - new Vector2(V.PlaySize.X / 2 - 30, 0)), "the home screen's play button");
+            Click(play, () => GameState.state == GameState.States.Play, $"play did not start level {level + 2}");
+        }
+
+        // The fifth level: one move, and no group of three to burst.
+        ThroughInformationPanel(4);
+        Click(AboveLauncher(), () => UIManager.instance.panelFail.ActiveSelf, "the fifth level did not fail");
+        CloseAdvertIfShown();
+        var (retry, failed) = screen.Run(() =>
+        {
+            Assert.Equal((GameState.States.Fail, 0), (GameState.state, GameManager.instance.Moves));
+            Assert.True(GameManager.instance.Grid.Count > 0);
+            return (CentreOf(UIManager.instance.panelFail.Find("Retry")), screen.CaptureFrame(loop));
+        });
+        Green(Pixel(failed, continueLeft - new Vector2(0, V.PanelButtonStep)), "the fail panel's retry button");
+        Click(retry, () => GameState.state == GameState.States.Play, "retry did not restart the level");
+        screen.Run(() =>
+        {
+            Assert.Equal((4, 1, 8), (GameManager.instance.level, GameManager.instance.Moves, GameManager.instance.Grid.Count));
+            Assert.Equal(4, Settings.GetInt(GameManager.LevelKey));
+        });
+        // The retried level opens with its information panel again.
+        ThroughInformationPanel(4);
+    }
+}
