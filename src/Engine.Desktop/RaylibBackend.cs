@@ -31,12 +31,20 @@ public sealed class RaylibBackend : IBackend, IDisposable
     readonly TextDrawer texts = new();
     readonly RaylibAudioDevice audio;
     readonly DesktopSystemServices services = new();
-    readonly List<Component> drawables = new();
+    /// <summary>A drawable found this frame, with where it lands on screen (sprites) worked out while collecting.</summary>
+    struct Drawable
+    {
+        public Component Component;
+        public Vector2 Centre, Size, Flip;
+        public float Rotation;
+    }
+    Drawable[] drawables = new Drawable[256];
+    int drawableCount;
     /// <summary>Drawing order of each drawable, kept between frames: order in the high half, collection order in the low.</summary>
     long[] drawKeys = Array.Empty<long>();
     readonly Dictionary<Engine.Texture, int> textureRanks = new(ReferenceEqualityComparer.Instance);
     static readonly Engine.Texture lineKey = new("line", 1, 1);
-    Component[] drawOrder = Array.Empty<Component>();
+    int[] drawOrder = Array.Empty<int>();
     /// <summary>The camera's viewport on screen this frame (raylib pixels): sprites wholly outside it are not drawn.</summary>
     float clipLeft, clipTop, clipRight, clipBottom;
     readonly List<string> pendingScreenshots = new();
@@ -155,46 +163,92 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
     void DrawWorld(int screenHeight)
     {
-        drawables.Clear();
-        foreach (var root in World.Roots) Collect(root);
+        var camera = Camera.Main;
+        var pixelsPerUnit = camera.OrthographicSize <= 0 ? 0 : camera.PixelHeight / (2 * camera.OrthographicSize);
+        drawableCount = 0;
+        foreach (var root in World.Roots)
+            if (root.ActiveInHierarchy) Collect(root, Matrix3x2.Identity, Vector2.One, 0, pixelsPerUnit, screenHeight);
         // By drawing order (a sort without allocating). Among equals, sprites of one picture are drawn
         // together, in collection order: equal orders promise no stacking, and every change of picture
         // costs the graphics driver a separate batch (a board of mixed colours would be one per bubble).
-        var count = drawables.Count;
+        var count = drawableCount;
         if (drawKeys.Length < count)
         {
             drawKeys = new long[Math.Max(count, drawKeys.Length * 2)];
-            drawOrder = new Component[drawKeys.Length];
+            drawOrder = new int[drawKeys.Length];
         }
         textureRanks.Clear();
         for (var i = 0; i < count; i++)
         {
-            var c = drawables[i];
+            var c = drawables[i].Component;
             var order = c is SpriteRenderer s ? s.SortingOrder : ((LineRenderer)c).SortingOrder;
             var picture = c is SpriteRenderer r ? r.Sprite.Texture : null;
             if (picture == null || !textureRanks.TryGetValue(picture, out var rank)) textureRanks[picture ?? lineKey] = rank = textureRanks.Count;
             drawKeys[i] = ((long)order << 32) | ((long)Math.Min(rank, 4095) << 20) | (uint)Math.Min(i, 0xFFFFF);
-            drawOrder[i] = c;
+            drawOrder[i] = i;
         }
         Array.Sort(drawKeys, drawOrder, 0, count);
-        var camera = Camera.Main;
-        var pixelsPerUnit = camera.OrthographicSize <= 0 ? 0 : camera.PixelHeight / (2 * camera.OrthographicSize);
         for (var i = 0; i < count; i++)
         {
-            var c = drawOrder[i];
-            if (c is SpriteRenderer sprite) DrawSprite(sprite, pixelsPerUnit, screenHeight);
-            else DrawLine((LineRenderer)c, pixelsPerUnit, screenHeight);
+            ref var d = ref drawables[drawOrder[i]];
+            if (d.Component is SpriteRenderer sprite) DrawSprite(sprite, in d);
+            else DrawLine((LineRenderer)d.Component, pixelsPerUnit, screenHeight);
         }
         // Destroyed objects are not held on to until the next frame.
-        Array.Clear(drawOrder, 0, count);
+        for (var i = 0; i < count; i++) drawables[i].Component = null;
     }
 
-    void Collect(SceneObject obj)
+    /// <summary>
+    /// Gathers what is drawn under <paramref name="obj"/> (already known to be active), carrying each
+    /// object's placement down the tree rather than working it out again from the root for every sprite.
+    /// Sprites wholly off the viewport are left out here, before the sort.
+    /// </summary>
+    void Collect(SceneObject obj, Matrix3x2 parentPlacement, Vector2 parentScale, float parentRotation, float pixelsPerUnit, int screenHeight)
     {
-        if (!obj.ActiveInHierarchy || obj.GetComponent<Canvas>() != null) return;
-        foreach (var c in obj.Components)
-            if (c.Enabled && (c is SpriteRenderer { Sprite: not null } || c is LineRenderer)) drawables.Add(c);
-        foreach (var child in obj.Children) Collect(child);
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Canvas) return;
+        var local = obj.LocalPosition;
+        var localScale = obj.LocalScale;
+        var rotation = parentRotation + obj.LocalRotation;
+        var position = Vector2.Transform(new Vector2(local.X, local.Y), parentPlacement);
+        var scale = parentScale * new Vector2(localScale.X, localScale.Y);
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.Enabled) continue;
+            if (c is SpriteRenderer { Sprite: not null } renderer)
+            {
+                var sprite = renderer.Sprite;
+                var width = sprite.WorldWidth * MathF.Abs(scale.X) * pixelsPerUnit;
+                var height = sprite.WorldHeight * MathF.Abs(scale.Y) * pixelsPerUnit;
+                if (width <= 0 || height <= 0) continue;
+                var s = Camera.Main.WorldToScreen(new Vector3(position, 0));
+                var centre = new Vector2(s.X, screenHeight - s.Y);
+                // Off the viewport whatever its rotation: the scissor would cut all of it anyway.
+                var reach = (width + height) / 2;
+                if (centre.X + reach < clipLeft || centre.X - reach > clipRight || centre.Y + reach < clipTop || centre.Y - reach > clipBottom) continue;
+                Add(new Drawable { Component = c, Centre = centre, Size = new Vector2(width, height), Flip = new Vector2(MathF.Sign(scale.X), MathF.Sign(scale.Y)), Rotation = rotation });
+            }
+            else if (c is LineRenderer) Add(new Drawable { Component = c });
+        }
+        var children = obj.Children;
+        if (children.Count == 0) return;
+        var placement = Matrix3x2.CreateScale(localScale.X, localScale.Y)
+            * Matrix3x2.CreateRotation(obj.LocalRotation * (MathF.PI / 180f))
+            * Matrix3x2.CreateTranslation(local.X, local.Y)
+            * parentPlacement;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.ActiveSelf && !child.IsDestroyed) Collect(child, placement, scale, rotation, pixelsPerUnit, screenHeight);
+        }
+    }
+
+    void Add(in Drawable d)
+    {
+        if (drawableCount == drawables.Length) Array.Resize(ref drawables, drawables.Length * 2);
+        drawables[drawableCount++] = d;
     }
 
     static Vector2 ToRaylib(Vector3 world, int screenHeight)
@@ -203,22 +257,13 @@ public sealed class RaylibBackend : IBackend, IDisposable
         return new Vector2(s.X, screenHeight - s.Y);
     }
 
-    void DrawSprite(SpriteRenderer renderer, float pixelsPerUnit, int screenHeight)
+    void DrawSprite(SpriteRenderer renderer, in Drawable d)
     {
-        var obj = renderer.SceneObject;
         var sprite = renderer.Sprite;
-        var scale = obj.LossyScale;
-        var width = sprite.WorldWidth * MathF.Abs(scale.X) * pixelsPerUnit;
-        var height = sprite.WorldHeight * MathF.Abs(scale.Y) * pixelsPerUnit;
-        if (width <= 0 || height <= 0) return;
-        var centre = ToRaylib(obj.Position, screenHeight);
-        // Off the viewport whatever its rotation: the scissor would cut all of it anyway.
-        var reach = (width + height) / 2;
-        if (centre.X + reach < clipLeft || centre.X - reach > clipRight || centre.Y + reach < clipTop || centre.Y - reach > clipBottom) return;
         var texture = textures.Get(sprite.Texture);
-        var source = new Rectangle(0, 0, sprite.Texture.Width * MathF.Sign(scale.X), sprite.Texture.Height * MathF.Sign(scale.Y));
-        var dest = new Rectangle(centre.X, centre.Y, width, height);
-        Raylib.DrawTexturePro(texture, source, dest, new Vector2(width / 2, height / 2), -obj.Rotation, Convert.ToRl(renderer.Color));
+        var source = new Rectangle(0, 0, sprite.Texture.Width * d.Flip.X, sprite.Texture.Height * d.Flip.Y);
+        var dest = new Rectangle(d.Centre.X, d.Centre.Y, d.Size.X, d.Size.Y);
+        Raylib.DrawTexturePro(texture, source, dest, d.Size / 2, -d.Rotation, Convert.ToRl(renderer.Color));
     }
 
     static void DrawLine(LineRenderer line, float pixelsPerUnit, int screenHeight)
