@@ -59,11 +59,11 @@ public sealed class GameLoop
         RunFirstFrameSteps();
         Ui.Dispatch();
 
-        var live = World.Live;
-        var count = live.Count;
+        var updating = World.Updating;
+        var count = updating.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = live[i];
+            var c = updating[i];
             if (c.started && c.IsActiveAndEnabled)
                 try { c.OnUpdate(); }
                 catch (Exception e) when (Contained(e, c, "frame step")) { }
@@ -130,6 +130,10 @@ public sealed class GameLoop
             World.PendingDestroy.Clear();
             foreach (var obj in doomed) obj.DestroyNow();
         }
-        if (World.Live.Exists(static c => c.destroyed)) World.Live.RemoveAll(static c => c.destroyed);
+        if (World.Live.Exists(static c => c.destroyed))
+        {
+            World.Live.RemoveAll(static c => c.destroyed);
+            World.Updating.RemoveAll(static c => c.destroyed);
+        }
     }
 }

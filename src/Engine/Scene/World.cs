@@ -9,6 +9,9 @@ public static class World
     internal static GameLoop Loop;
     static readonly List<SceneObject> roots = new();
     internal static readonly List<Component> Live = new();
+    /// <summary>The live components that have a per-frame step of their own, in creation order.</summary>
+    internal static readonly List<Component> Updating = new();
+    static readonly Dictionary<Type, bool> hasFrameStep = new();
     internal static readonly List<Component> PendingStart = new();
     internal static readonly List<SceneObject> PendingDestroy = new();
 
@@ -20,6 +23,7 @@ public static class World
     internal static void Register(Component component)
     {
         Live.Add(component);
+        if (HasFrameStep(component.GetType())) Updating.Add(component);
         PendingStart.Add(component);
     }
 
@@ -48,10 +52,25 @@ public static class World
         return null;
     }
 
+    /// <summary>
+    /// Whether a type overrides the per-frame step. Most live components (every bubble's pictures) have
+    /// none, and a large board would otherwise pay a call for each of them every frame.
+    /// </summary>
+    static bool HasFrameStep(Type type)
+    {
+        if (!hasFrameStep.TryGetValue(type, out var has))
+        {
+            var step = type.GetMethod("OnUpdate", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+            hasFrameStep[type] = has = step != null && step.DeclaringType != typeof(Component);
+        }
+        return has;
+    }
+
     internal static void Reset()
     {
         roots.Clear();
         Live.Clear();
+        Updating.Clear();
         PendingStart.Clear();
         PendingDestroy.Clear();
     }
