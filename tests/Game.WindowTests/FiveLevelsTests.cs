@@ -49,33 +49,10 @@ public sealed class FiveLevelsTests : IDisposable
         File.WriteAllText(Path.Combine(Packaged, "Levels", "5.xml"), Level("2,3,2,3,2,3,2,3", 1));
     }
 
-    Vector2 Desktop(Vector2 screenPoint)
-    {
-        var window = screen.Backend.WindowPosition;
-        return new Vector2(window.X + screenPoint.X, window.Y + Screen.Height - screenPoint.Y);
-    }
 
-    Vector2 CentreOf(SceneObject element) => Desktop(Canvas.ToScreen(element.GetComponent<UiElement>().Center));
 
-    void Click(Vector2 target, Func<bool> until, string what)
-    {
-        var pumping = screen.Start(() => screen.FramesUntil(loop, until, 3000));
-        screen.XDoTool("mousemove", ((int)target.X).ToString(), ((int)target.Y).ToString());
-        Thread.Sleep(100);
-        screen.XDoTool("mousedown", "1");
-        Thread.Sleep(100);
-        screen.XDoTool("mouseup", "1");
-        Assert.True(pumping.Wait(TimeSpan.FromSeconds(60)) && pumping.Result, what);
-    }
 
-    static Color Pixel(Texture frame, Vector2 canvasPoint)
-    {
-        var s = Canvas.ToScreen(canvasPoint);
-        return DemoScene.AtScreen(frame, (int)s.X, (int)s.Y);
-    }
 
-    static void Green(Color c, string what) => Assert.True(c.G > c.R + 0.15f && c.G > c.B + 0.15f, $"{what} should be green, saw {c}");
-    static void Violet(Color c, string what) => Assert.True(c.B > c.G + 0.1f && c.R > c.G, $"{what} should be the panel's violet, saw {c}");
 
     static SceneObject Interstitial()
     {
@@ -89,8 +66,8 @@ public sealed class FiveLevelsTests : IDisposable
     {
         var close = screen.Run(() => { screen.FramesUntil(loop, () => false, 20); return Interstitial()?.Find("Close"); });
         if (close == null) return;
-        var at = screen.Run(() => CentreOf(close));
-        Click(at, () => Interstitial() == null, "the advert's close button did not close it");
+        var at = screen.Run(() => screen.CentreOf(close));
+        screen.Click(loop, at, () => Interstitial() == null, "the advert's close button did not close it");
     }
 
     static readonly Vector2 PanelEdge = V.ScreenCentre + new Vector2(-V.PanelSize.X / 2 + 40, -60);
@@ -102,16 +79,16 @@ public sealed class FiveLevelsTests : IDisposable
         {
             Assert.True(screen.FramesUntil(loop, () => UIManager.instance != null && UIManager.instance.panelInfo[level].ActiveSelf, 3000),
                 $"level {level + 1}'s information panel never opened");
-            return (CentreOf(UIManager.instance.panelInfo[level].Find("Ok")), screen.CaptureFrame(loop));
+            return (screen.CentreOf(UIManager.instance.panelInfo[level].Find("Ok")), screen.CaptureFrame(loop));
         }, 120);
-        Violet(Pixel(picture, PanelEdge), $"level {level + 1}'s information panel");
-        Click(ok, () => GameState.state == GameState.States.Play, $"level {level + 1}'s information panel did not close");
+        FrameColours.Violet(FrameColours.Pixel(picture, PanelEdge), $"level {level + 1}'s information panel");
+        screen.Click(loop, ok, () => GameState.state == GameState.States.Play, $"level {level + 1}'s information panel did not close");
     }
 
     Vector2 AboveLauncher() => screen.Run(() =>
     {
         var launcher = Camera.Main.WorldToScreen(GameManager.instance.bubbleShooter.Position);
-        return Desktop(new Vector2(launcher.X, launcher.Y + 300));
+        return screen.DesktopPoint(new Vector2(launcher.X, launcher.Y + 300));
     });
 
     [Fact]
@@ -131,37 +108,37 @@ public sealed class FiveLevelsTests : IDisposable
         for (var level = 0; level < 4; level++)
         {
             ThroughInformationPanel(level);
-            Click(AboveLauncher(), () => UIManager.instance.panelWin.ActiveSelf, $"the shot did not win level {level + 1}");
+            screen.Click(loop, AboveLauncher(), () => UIManager.instance.panelWin.ActiveSelf, $"the shot did not win level {level + 1}");
             CloseAdvertIfShown();
             var (next, won) = screen.Run(() =>
             {
                 Assert.Equal((GameState.States.Win, 0), (GameState.state, GameManager.instance.Grid.Count));
-                return (CentreOf(UIManager.instance.panelWin.Find("Continue")), screen.CaptureFrame(loop));
+                return (screen.CentreOf(UIManager.instance.panelWin.Find("Continue")), screen.CaptureFrame(loop));
             });
-            Green(Pixel(won, continueLeft), $"level {level + 1}'s win panel's continue button");
-            Click(next, () => GameState.state == GameState.States.Home, $"continue did not go home after level {level + 1}");
+            FrameColours.Green(FrameColours.Pixel(won, continueLeft), $"level {level + 1}'s win panel's continue button");
+            screen.Click(loop, next, () => GameState.state == GameState.States.Home, $"continue did not go home after level {level + 1}");
             var (play, home) = screen.Run(() =>
             {
                 Assert.Equal(level + 1, Settings.GetInt(GameManager.LevelKey));
                 screen.FramesUntil(loop, () => false, 10);
-                return (CentreOf(UIManager.instance.play), screen.CaptureFrame(loop));
+                return (screen.CentreOf(UIManager.instance.play), screen.CaptureFrame(loop));
             });
-            Green(Pixel(home, V.PlayPosition - new Vector2(V.PlaySize.X / 2 - 30, 0)), "the home screen's play button");
-            Click(play, () => GameState.state == GameState.States.Play, $"play did not start level {level + 2}");
+            FrameColours.Green(FrameColours.Pixel(home, V.PlayPosition - new Vector2(V.PlaySize.X / 2 - 30, 0)), "the home screen's play button");
+            screen.Click(loop, play, () => GameState.state == GameState.States.Play, $"play did not start level {level + 2}");
         }
 
         // The fifth level: one move, and no group of three to burst.
         ThroughInformationPanel(4);
-        Click(AboveLauncher(), () => UIManager.instance.panelFail.ActiveSelf, "the fifth level did not fail");
+        screen.Click(loop, AboveLauncher(), () => UIManager.instance.panelFail.ActiveSelf, "the fifth level did not fail");
         CloseAdvertIfShown();
         var (retry, failed) = screen.Run(() =>
         {
             Assert.Equal((GameState.States.Fail, 0), (GameState.state, GameManager.instance.Moves));
             Assert.True(GameManager.instance.Grid.Count > 0);
-            return (CentreOf(UIManager.instance.panelFail.Find("Retry")), screen.CaptureFrame(loop));
+            return (screen.CentreOf(UIManager.instance.panelFail.Find("Retry")), screen.CaptureFrame(loop));
         });
-        Green(Pixel(failed, continueLeft - new Vector2(0, V.PanelButtonStep)), "the fail panel's retry button");
-        Click(retry, () => GameState.state == GameState.States.Play, "retry did not restart the level");
+        FrameColours.Green(FrameColours.Pixel(failed, continueLeft - new Vector2(0, V.PanelButtonStep)), "the fail panel's retry button");
+        screen.Click(loop, retry, () => GameState.state == GameState.States.Play, "retry did not restart the level");
         screen.Run(() =>
         {
             Assert.Equal((4, 1, 8), (GameManager.instance.level, GameManager.instance.Moves, GameManager.instance.Grid.Count));

@@ -44,36 +44,10 @@ public sealed class PlayThroughTests : IDisposable
         File.WriteAllText(Path.Combine(Packaged, "Levels", "1.xml"), template[..start] + rows + template[end..]);
     }
 
-    /// <summary>Where the pointer goes for a point of the window (screen pixels, origin bottom left).</summary>
-    Vector2 Desktop(Vector2 screenPoint)
-    {
-        var window = screen.Backend.WindowPosition;
-        return new Vector2(window.X + screenPoint.X, window.Y + Screen.Height - screenPoint.Y);
-    }
 
-    Vector2 CentreOf(SceneObject element) => Desktop(Canvas.ToScreen(element.GetComponent<UiElement>().Center));
 
-    /// <summary>Presses and releases the mouse at <paramref name="target"/> while frames run until <paramref name="until"/> holds.</summary>
-    void Click(Vector2 target, Func<bool> until, string what)
-    {
-        var pumping = screen.Start(() => screen.FramesUntil(loop, until, 3000));
-        screen.XDoTool("mousemove", ((int)target.X).ToString(), ((int)target.Y).ToString());
-        Thread.Sleep(100);
-        screen.XDoTool("mousedown", "1");
-        Thread.Sleep(100);
-        screen.XDoTool("mouseup", "1");
-        Assert.True(pumping.Wait(TimeSpan.FromSeconds(60)) && pumping.Result, what);
-    }
 
-    static Color Pixel(Texture frame, Vector2 canvasPoint)
-    {
-        var s = Canvas.ToScreen(canvasPoint);
-        return DemoScene.AtScreen(frame, (int)s.X, (int)s.Y);
-    }
 
-    static void Green(Color c, string what) => Assert.True(c.G > c.R + 0.15f && c.G > c.B + 0.15f, $"{what} should be green, saw {c}");
-    static void Blue(Color c, string what) => Assert.True(c.B > c.R + 0.15f && c.B > c.G + 0.1f, $"{what} should be blue, saw {c}");
-    static void Violet(Color c, string what) => Assert.True(c.B > c.G + 0.1f && c.R > c.G, $"{what} should be the panel's violet, saw {c}");
 
     /// <summary>A program start: no single instance, flag or advert layer is left from an earlier world.</summary>
     static void ForgetInstances()
@@ -109,17 +83,17 @@ public sealed class PlayThroughTests : IDisposable
         var lesson = screen.Run(() =>
         {
             OpenGameAtFirstLesson();
-            okButton = CentreOf(UIManager.instance.panelInfo[0].Find("Ok"));
+            okButton = screen.CentreOf(UIManager.instance.panelInfo[0].Find("Ok"));
             return screen.CaptureFrame(loop);
         }, 120);
 
         // The lesson panel covers the board; its button is the play colour.
         var panelEdge = V.ScreenCentre + new Vector2(-V.PanelSize.X / 2 + 40, -60);
-        Violet(Pixel(lesson, panelEdge), "lesson panel");
+        FrameColours.Violet(FrameColours.Pixel(lesson, panelEdge), "lesson panel");
         var okLeft = V.ScreenCentre + new Vector2(-V.PanelButtonSize.X / 2 + 40, V.PanelFirstButtonY - 3 * V.PanelButtonStep);
-        Green(Pixel(lesson, okLeft), "lesson button");
+        FrameColours.Green(FrameColours.Pixel(lesson, okLeft), "lesson button");
 
-        Click(okButton, () => GameState.state == GameState.States.Play, "the lesson's button did not close it");
+        screen.Click(loop, okButton, () => GameState.state == GameState.States.Play, "the lesson's button did not close it");
         var (aim, playing) = screen.Run(() =>
         {
             var round = GameManager.instance;
@@ -129,26 +103,26 @@ public sealed class PlayThroughTests : IDisposable
             // Straight up from the launcher, into the middle of the row.
             var launcher = Camera.Main.WorldToScreen(round.bubbleShooter.Position);
             var target = new Vector2(launcher.X, launcher.Y + 300);
-            return (Desktop(target), screen.CaptureFrame(loop));
+            return (screen.DesktopPoint(target), screen.CaptureFrame(loop));
         });
-        Assert.NotEqual(Pixel(lesson, panelEdge), Pixel(playing, panelEdge));
+        Assert.NotEqual(FrameColours.Pixel(lesson, panelEdge), FrameColours.Pixel(playing, panelEdge));
 
         Vector2 continueButton = default;
-        Click(aim, () => UIManager.instance.panelWin.ActiveSelf, "the shot did not win the level");
+        screen.Click(loop, aim, () => UIManager.instance.panelWin.ActiveSelf, "the shot did not win the level");
         var won = screen.Run(() =>
         {
             Assert.Equal(GameState.States.Win, GameState.state);
             Assert.Equal(0, GameManager.instance.Grid.Count);
             Assert.False(UIManager.instance.levelCompleted.ActiveSelf);
-            continueButton = CentreOf(UIManager.instance.panelWin.Find("Continue"));
+            continueButton = screen.CentreOf(UIManager.instance.panelWin.Find("Continue"));
             return screen.CaptureFrame(loop);
         });
         var continueLeft = V.ScreenCentre + new Vector2(-V.PanelButtonSize.X / 2 + 40, V.PanelFirstButtonY - V.PanelButtonStep);
-        Green(Pixel(won, continueLeft), "win panel's continue button");
+        FrameColours.Green(FrameColours.Pixel(won, continueLeft), "win panel's continue button");
         var retryLeft = continueLeft - new Vector2(0, V.PanelButtonStep);
-        Blue(Pixel(won, retryLeft), "win panel's retry button");
+        FrameColours.Blue(FrameColours.Pixel(won, retryLeft), "win panel's retry button");
 
-        Click(continueButton, () => GameState.state == GameState.States.Home, "continue did not go home");
+        screen.Click(loop, continueButton, () => GameState.state == GameState.States.Home, "continue did not go home");
         var home = screen.Run(() =>
         {
             Assert.False(UIManager.instance.panelWin.ActiveSelf);
@@ -160,7 +134,7 @@ public sealed class PlayThroughTests : IDisposable
             return screen.CaptureFrame(loop);
         });
         var playLeft = V.PlayPosition - new Vector2(V.PlaySize.X / 2 - 30, 0);
-        Green(Pixel(home, playLeft), "home screen's play button");
+        FrameColours.Green(FrameColours.Pixel(home, playLeft), "home screen's play button");
         Assert.True(File.Exists(Path.Combine(Data, "data.so")));
     }
 
@@ -290,9 +264,9 @@ public sealed class PlayThroughTests : IDisposable
         var okButton = screen.Run(() =>
         {
             OpenGameAtFirstLesson();
-            return CentreOf(UIManager.instance.panelInfo[0].Find("Ok"));
+            return screen.CentreOf(UIManager.instance.panelInfo[0].Find("Ok"));
         }, 120);
-        Click(okButton, () => GameState.state == GameState.States.Play, "the lesson's button did not close it");
+        screen.Click(loop, okButton, () => GameState.state == GameState.States.Play, "the lesson's button did not close it");
 
         var (counter, moves, row) = screen.Run(() =>
         {
@@ -311,10 +285,10 @@ public sealed class PlayThroughTests : IDisposable
                 var round = GameManager.instance;
                 var target = col is int c ? round.IndexToPosition(new Index(row, c)) : round.bubbleShooter.Position + Vector3.UnitY * 3;
                 var s = Camera.Main.WorldToScreen(target);
-                return (Desktop(new Vector2(s.X, s.Y)), round._bubbleShooter, round.Grid.Count);
+                return (screen.DesktopPoint(new Vector2(s.X, s.Y)), round._bubbleShooter, round.Grid.Count);
             });
             shots++;
-            Click(aim, () => GameManager.instance.Moves == moves - shots && Settled(), $"shot {shots} did not park");
+            screen.Click(loop, aim, () => GameManager.instance.Moves == moves - shots && Settled(), $"shot {shots} did not park");
             counter = screen.Run(() =>
             {
                 var round = GameManager.instance;

@@ -143,6 +143,28 @@ public sealed partial class VirtualScreen : IDisposable
         }
     }
 
+    /// <summary>Where the pointer goes for a point of the window (screen pixels, origin bottom left).</summary>
+    public Vector2 DesktopPoint(Vector2 screenPoint)
+    {
+        var window = Backend.WindowPosition;
+        return new Vector2(window.X + screenPoint.X, window.Y + Screen.Height - screenPoint.Y);
+    }
+
+    /// <summary>Where the pointer goes for the centre of an interface element.</summary>
+    public Vector2 CentreOf(SceneObject element) => DesktopPoint(Canvas.ToScreen(element.GetComponent<UiElement>().Center));
+
+    /// <summary>Presses and releases the mouse at <paramref name="target"/> while frames run until <paramref name="until"/> holds.</summary>
+    public void Click(GameLoop loop, Vector2 target, Func<bool> until, string what)
+    {
+        var pumping = Start(() => FramesUntil(loop, until, 3000));
+        XDoTool("mousemove", ((int)target.X).ToString(), ((int)target.Y).ToString());
+        Thread.Sleep(100);
+        XDoTool("mousedown", "1");
+        Thread.Sleep(100);
+        XDoTool("mouseup", "1");
+        Assert.True(pumping.Wait(TimeSpan.FromSeconds(60)) && pumping.Result, what);
+    }
+
     /// <summary>Runs xdotool on the virtual screen; it must be installed.</summary>
     public void XDoTool(params string[] arguments)
     {
