@@ -204,6 +204,29 @@ public sealed class SceneTests : IDisposable
         Assert.Equal(updates, bubbleProbe.Events.Count);
     }
 
+    [Fact]
+    public void ObjectsDestroyedInOneFrameLeaveTheirParentWithTheRestInOrder()
+    {
+        // A parking drops most of a board at once: the bubbles, and a picture of one of them on its own.
+        var board = new SceneObject("Bubbles");
+        var bubbles = Enumerable.Range(0, 10).Select(i => new SceneObject($"Bubble {i}", board)).ToList();
+        var content = new SceneObject("Content", bubbles[3]);
+        Probe.Make("Clearing").Updated = p =>
+        {
+            if (Time.FrameCount != 1) return;
+            SceneObject.Destroy(content);
+            foreach (var i in new[] { 0, 3, 4, 9 }) SceneObject.Destroy(bubbles[i]);
+            SceneObject.Destroy(bubbles[4]);
+        };
+
+        host.Step(2);
+        Assert.Equal(new[] { "Bubble 1", "Bubble 2", "Bubble 5", "Bubble 6", "Bubble 7", "Bubble 8" },
+            board.Children.Select(c => c.Name));
+        Assert.True(content.IsDestroyed);
+        Assert.Empty(bubbles[3].Children);
+        Assert.Equal(new[] { "Bubbles", "Clearing" }, World.Roots.Select(r => r.Name).Where(n => n is "Bubbles" or "Clearing"));
+    }
+
     [Theory]
     [InlineData(1f, 0.5f)]
     [InlineData(0.5f, 0.25f)] // game time: half speed, twice the real wait

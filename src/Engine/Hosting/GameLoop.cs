@@ -11,6 +11,7 @@ public sealed class GameLoop
     public Scheduler Scheduler { get; } = new();
     readonly Input.State input = new();
     readonly List<Component> starting = new();
+    readonly List<SceneObject> doomed = new();
     readonly HashSet<(object source, string step)> reported = new();
 
     /// <summary>
@@ -126,9 +127,10 @@ public sealed class GameLoop
     {
         if (World.PendingDestroy.Count > 0)
         {
-            var doomed = World.PendingDestroy.ToArray();
+            doomed.Clear();
+            doomed.AddRange(World.PendingDestroy);
             World.PendingDestroy.Clear();
-            foreach (var obj in doomed) obj.DestroyNow();
+            SceneObject.DestroyNow(doomed);
         }
         if (World.Live.Exists(static c => c.destroyed))
         {

@@ -236,19 +236,58 @@ public sealed class SceneObject
         }
     }
 
-    internal void DestroyNow()
+    internal void DestroyNow() => DestroyNow(new[] { this });
+
+    /// <summary>
+    /// Destroys these objects with their children at once. A board holds thousands of bubbles: their
+    /// parents drop them in one pass and one pass over the animations stops those aimed at any of them.
+    /// </summary>
+    internal static void DestroyNow(IReadOnlyList<SceneObject> objects)
     {
-        if (IsDestroyed) return;
-        foreach (var child in children.ToArray()) child.DestroyNow();
+        // The sets are kept between frames (bubbles fall off the screen every few frames); a destruction
+        // started from inside another one, by a component's last step, gets sets of its own.
+        var outermost = !destroying;
+        destroying = true;
+        var destroyed = outermost ? destroyedSet : new HashSet<object>(ReferenceEqualityComparer.Instance);
+        var parents = outermost ? parentSet : new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        try
+        {
+            foreach (var obj in objects)
+            {
+                if (obj.IsDestroyed) continue;
+                obj.DestroyTree(destroyed);
+                if (obj.parent != null) parents.Add(obj.parent);
+                else World.RemoveRoot(obj);
+            }
+            foreach (var parent in parents) parent.children.RemoveAll(static c => c.IsDestroyed);
+            Tweens.KillTargets(destroyed);
+        }
+        finally
+        {
+            destroyed.Clear();
+            parents.Clear();
+            if (outermost) destroying = false;
+        }
+    }
+
+    static bool destroying;
+    static readonly HashSet<object> destroyedSet = new(ReferenceEqualityComparer.Instance);
+    static readonly HashSet<SceneObject> parentSet = new(ReferenceEqualityComparer.Instance);
+
+    void DestroyTree(HashSet<object> destroyed)
+    {
+        // By index: a last step that adds a child to this object sees it destroyed with the rest.
+        for (var i = 0; i < children.Count; i++)
+            if (!children[i].IsDestroyed) children[i].DestroyTree(destroyed);
+        children.Clear();
         IsDestroyed = true;
+        destroyed.Add(this);
         foreach (var c in components)
         {
             if (c.created && !c.destroyed) c.RunDestroy();
             c.destroyed = true;
+            destroyed.Add(c);
         }
-        Tweens.KillTarget(this);
-        if (parent != null) parent.children.Remove(this);
-        else World.RemoveRoot(this);
     }
 
     /// <summary>Copies a template (or a live object) with its children and components at a world position.</summary>

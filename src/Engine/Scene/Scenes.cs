@@ -21,8 +21,7 @@ public static class Scenes
     public static void OpenNow(string name)
     {
         pending = null;
-        foreach (var root in World.Roots.ToArray())
-            if (!root.KeptAcrossScenes) root.DestroyNow();
+        SceneObject.DestroyNow(World.Roots.Where(root => !root.KeptAcrossScenes).ToArray());
         ActiveScene = name;
         builders[name]();
     }

@@ -51,10 +51,12 @@ public static class Tweens
         foreach (var t in added) if (t.Tag == tag) t.Kill();
     }
 
-    public static void KillTarget(object target)
+    /// <summary>Stops every animation aimed at one of these objects or components.</summary>
+    internal static void KillTargets(HashSet<object> targets)
     {
-        foreach (var t in active) if (ReferenceEquals(t.Target, target)) t.Kill();
-        foreach (var t in added) if (ReferenceEquals(t.Target, target)) t.Kill();
+        if (targets.Count == 0) return;
+        foreach (var t in active) if (t.Target != null && targets.Contains(t.Target)) t.Kill();
+        foreach (var t in added) if (t.Target != null && targets.Contains(t.Target)) t.Kill();
     }
 
     public static void KillAll()

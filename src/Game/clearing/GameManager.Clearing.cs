@@ -5,6 +5,10 @@ public partial class GameManager
     /// <summary>Smallest colour group that bursts, the parked bubble included.</summary>
     const int chainMinimum = 3;
 
+    /// <summary>The board searches' work lists, kept so that a parking on a large board makes no garbage.</summary>
+    readonly Queue<Index> searchPending = new();
+    readonly List<Index> searchCollected = new();
+
     /// <summary>A neighbour takes part in a search when it is on the board, not yet visited and occupied.</summary>
     bool Counts(Index neighbour) =>
         IsIndexValid(neighbour) && !grid.GetVisited(neighbour) && grid.GetBubble(neighbour) != null;
@@ -33,8 +37,10 @@ public partial class GameManager
     {
         ClearVisitedList();
         var id = _bubbleShooter.Id;
-        var collected = new List<Index>();
-        var pending = new Queue<Index>();
+        var collected = searchCollected;
+        var pending = searchPending;
+        collected.Clear();
+        pending.Clear();
         pending.Enqueue(startIndex);
         grid.SetVisited(startIndex, true);
         CollectColour(pending, collected, id);
@@ -49,13 +55,16 @@ public partial class GameManager
     internal void Rainbow(Index startIndex)
     {
         ClearVisitedList();
-        var collected = new List<Index> { startIndex };
+        var collected = searchCollected;
+        var pending = searchPending;
+        collected.Clear();
+        collected.Add(startIndex);
         grid.SetVisited(startIndex, true);
         foreach (var neighbour in Misc.GetNeighbours(startIndex))
         {
             if (!Counts(neighbour)) continue;
             var colour = grid.GetBubble(neighbour).Id;
-            var pending = new Queue<Index>();
+            pending.Clear();
             pending.Enqueue(neighbour);
             grid.SetVisited(neighbour, true);
             CollectColour(pending, collected, colour);
@@ -68,7 +77,9 @@ public partial class GameManager
     internal void Bomb(Index startIndex)
     {
         ClearVisitedList();
-        var collected = new List<Index> { startIndex };
+        var collected = searchCollected;
+        collected.Clear();
+        collected.Add(startIndex);
         grid.SetVisited(startIndex, true);
         foreach (var neighbour in Misc.GetNeighbours(startIndex))
         {

@@ -21,7 +21,8 @@ public partial class GameManager
     internal void Unlinked()
     {
         ClearVisitedList();
-        var pending = new Queue<Index>();
+        var pending = searchPending;
+        pending.Clear();
         for (var col = 0; col < cols; col++)
         {
             var top = new Index(0, col);
@@ -41,7 +42,8 @@ public partial class GameManager
                 grid.SetVisited(neighbour, true);
             }
         }
-        var unlinked = new List<Index>();
+        var unlinked = searchCollected;
+        unlinked.Clear();
         for (var row = 0; row < rows; row++)
             for (var col = 0; col < cols; col++)
                 if (grid.GetBubble(row, col) != null && !grid.GetVisited(row, col))

@@ -14,7 +14,7 @@ public class GridTests
     public void NeighboursComeInSearchOrderWithoutFiltering(int row, int col, int[] expected)
     {
         var neighbours = Misc.GetNeighbours(new Index(row, col));
-        Assert.Equal(6, neighbours.Length);
+        Assert.Equal(6, neighbours.Count);
         Assert.Equal(expected, neighbours.SelectMany(n => new[] { n.row, n.col }).ToArray());
     }
 
