@@ -7,7 +7,10 @@ public static class Misc
     /// The six neighbours of a cell, in search order: up-left, up-right, left, right, down-left, down-right.
     /// Nothing is filtered: indices may lie outside the board, callers test them with IsIndexValid.
     /// </summary>
-    public static Neighbours GetNeighbours(Index current) => new(current);
+    public static Index[] GetNeighbours(Index current) => NeighboursOf(current).ToArray();
+
+    /// <summary>The same six neighbours, in the same order, without making an array (the board searches).</summary>
+    public static Neighbours NeighboursOf(Index current) => new(current);
 }
 
 /// <summary>
@@ -44,6 +47,13 @@ public readonly struct Neighbours : IReadOnlyList<Index>
         for (var i = 0; i < 6; i++)
             if (this[i] == cell) return true;
         return false;
+    }
+
+    public Index[] ToArray()
+    {
+        var cells = new Index[6];
+        for (var i = 0; i < 6; i++) cells[i] = this[i];
+        return cells;
     }
 
     public Enumerator GetEnumerator() => new(this);

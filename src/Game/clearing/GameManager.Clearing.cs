@@ -20,7 +20,7 @@ public partial class GameManager
         {
             var current = pending.Dequeue();
             collected.Add(current);
-            foreach (var neighbour in Misc.GetNeighbours(current))
+            foreach (var neighbour in Misc.NeighboursOf(current))
             {
                 if (!Counts(neighbour)) continue;
                 if (id != 0 && grid.GetBubble(neighbour).Id == id)
@@ -60,7 +60,7 @@ public partial class GameManager
         collected.Clear();
         collected.Add(startIndex);
         grid.SetVisited(startIndex, true);
-        foreach (var neighbour in Misc.GetNeighbours(startIndex))
+        foreach (var neighbour in Misc.NeighboursOf(startIndex))
         {
             if (!Counts(neighbour)) continue;
             var colour = grid.GetBubble(neighbour).Id;
@@ -81,7 +81,7 @@ public partial class GameManager
         collected.Clear();
         collected.Add(startIndex);
         grid.SetVisited(startIndex, true);
-        foreach (var neighbour in Misc.GetNeighbours(startIndex))
+        foreach (var neighbour in Misc.NeighboursOf(startIndex))
         {
             if (!Counts(neighbour)) continue;
             collected.Add(neighbour);

@@ -35,7 +35,7 @@ public partial class GameManager
         while (pending.Count > 0)
         {
             var current = pending.Dequeue();
-            foreach (var neighbour in Misc.GetNeighbours(current))
+            foreach (var neighbour in Misc.NeighboursOf(current))
             {
                 if (!Counts(neighbour)) continue;
                 pending.Enqueue(neighbour);

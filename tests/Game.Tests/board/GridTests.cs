@@ -14,8 +14,10 @@ public class GridTests
     public void NeighboursComeInSearchOrderWithoutFiltering(int row, int col, int[] expected)
     {
         var neighbours = Misc.GetNeighbours(new Index(row, col));
-        Assert.Equal(6, neighbours.Count);
+        Assert.Equal(6, neighbours.Length);
         Assert.Equal(expected, neighbours.SelectMany(n => new[] { n.row, n.col }).ToArray());
+        // The searches' allocation-free form walks the same cells in the same order.
+        Assert.Equal(neighbours, Misc.NeighboursOf(new Index(row, col)));
     }
 
     [Fact]

@@ -106,7 +106,7 @@ public static class LevelBot
                 return 100 * group.Count + 150 * dropped;
             }
             var same = 0;
-            foreach (var n in Misc.GetNeighbours(cell))
+            foreach (var n in Misc.NeighboursOf(cell))
                 if (Stored(table, n) && table[n.row][n.col] == id) same++;
             var spare = cell.row >= game.rows ? 60 : 0;
             return 10 * (group.Count - 1) + 3 * same - cell.row - spare;
@@ -122,7 +122,7 @@ public static class LevelBot
         while (stack.Count > 0)
         {
             var i = stack.Pop();
-            foreach (var n in Misc.GetNeighbours(i))
+            foreach (var n in Misc.NeighboursOf(i))
                 if (Stored(table, n) && joins(table[n.row][n.col]) && seen.Add(n)) stack.Push(n);
         }
         return seen;
