@@ -227,7 +227,7 @@ public sealed class SceneObject
     public static void Destroy(SceneObject obj, float delay = 0)
     {
         if (obj == null || obj.IsDestroyed) return;
-        if (delay > 0) World.Loop?.Scheduler.After(delay, () => Destroy(obj));
+        if (delay > 0) DestroyLater(obj, delay);
         else if (obj.IsTemplate) obj.DestroyNow();
         else
         {
@@ -235,6 +235,9 @@ public sealed class SceneObject
             World.PendingDestroy.Add(obj);
         }
     }
+
+    // Apart from Destroy: a lambda there would make a closure on every call, delayed or not.
+    static void DestroyLater(SceneObject obj, float delay) => World.Loop?.Scheduler.After(delay, () => Destroy(obj));
 
     internal void DestroyNow() => DestroyNow(new[] { this });
 
@@ -252,8 +255,9 @@ public sealed class SceneObject
         var parents = outermost ? parentSet : new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
         try
         {
-            foreach (var obj in objects)
+            for (var i = 0; i < objects.Count; i++)
             {
+                var obj = objects[i];
                 if (obj.IsDestroyed) continue;
                 obj.DestroyTree(destroyed);
                 if (obj.parent != null) parents.Add(obj.parent);

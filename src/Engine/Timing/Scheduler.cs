@@ -37,7 +37,9 @@ public sealed class Scheduler
     {
         foreach (var r in routines)
             if (r.Owner == owner) r.IsRunning = false;
-        delayed.RemoveAll(d => d.Owner == owner);
+        // Every destroyed component comes through here: a plain loop makes no closure for it.
+        for (var i = delayed.Count - 1; i >= 0; i--)
+            if (delayed[i].Owner == owner) delayed.RemoveAt(i);
     }
 
     /// <summary>Calls <paramref name="call"/> after that many seconds of game time.</summary>
