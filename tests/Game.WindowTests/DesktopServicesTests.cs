@@ -1,5 +1,8 @@
+using System.Runtime.Versioning;
 using Engine.Desktop;
 
+// The openers these tests install are shell scripts made executable.
+[SupportedOSPlatform("linux")]
 public sealed class DesktopServicesTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "bubble-services-" + Guid.NewGuid().ToString("N"));

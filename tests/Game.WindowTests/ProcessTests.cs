@@ -12,27 +12,10 @@ public sealed class ProcessTests : IDisposable
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 
-    static (int code, string output, string error) RunDotnet(string assembly, IEnumerable<string> arguments, Action<ProcessStartInfo> configure = null, int timeoutSeconds = 30)
-    {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
-        foreach (var a in arguments) start.ArgumentList.Add(a);
-        configure?.Invoke(start);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeoutSeconds * 1000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{assembly} did not finish in {timeoutSeconds} s");
-        }
-        return (process.ExitCode, output.Result, error.Result);
-    }
-
     [Fact]
     public void Without_a_display_the_game_says_so_in_one_line_and_fails()
     {
-        var (code, output, error) = RunDotnet("BubbleGame.dll", Array.Empty<string>(), s =>
+        var (code, output, error) = GameProcess.Run("BubbleGame.dll", Array.Empty<string>(), s =>
         {
             s.Environment.Remove("DISPLAY");
             s.Environment.Remove("WAYLAND_DISPLAY");
@@ -47,7 +30,7 @@ public sealed class ProcessTests : IDisposable
     [Fact]
     public void A_display_that_cannot_be_reached_is_reported_not_crashed_on()
     {
-        var (code, _, error) = RunDotnet("BubbleGame.dll", Array.Empty<string>(), s =>
+        var (code, _, error) = GameProcess.Run("BubbleGame.dll", Array.Empty<string>(), s =>
         {
             s.Environment["DISPLAY"] = ":987";
             s.Environment["BUBBLE_GAME_DATA"] = folder;
@@ -59,7 +42,7 @@ public sealed class ProcessTests : IDisposable
     [Fact]
     public void An_unknown_command_prints_the_usage_and_exits_2()
     {
-        var (code, _, error) = RunDotnet("BubbleGame.dll", new[] { "frobnicate" });
+        var (code, _, error) = GameProcess.Run("BubbleGame.dll", new[] { "frobnicate" });
         Assert.Equal(2, code);
         Assert.Contains("unknown command: frobnicate", error);
         Assert.Contains("usage:", error);
@@ -76,7 +59,7 @@ public sealed class ProcessTests : IDisposable
         var capture = Path.Combine(folder, "device.raw");
         File.WriteAllText(Path.Combine(folder, ".asoundrc"),
             "pcm.!default {\n  type file\n  slave.pcm \"null\"\n  file \"" + fifo + "\"\n  format \"raw\"\n}\n");
-        var (code, output, error) = RunDotnet("AudioProbe.dll", new[] { fifo, capture }, s =>
+        var (code, output, error) = GameProcess.Run("AudioProbe.dll", new[] { fifo, capture }, s =>
         {
             s.Environment["HOME"] = folder;
             s.Environment["BUBBLE_GAME_DATA"] = folder;

@@ -154,15 +154,24 @@ public sealed partial class VirtualScreen : IDisposable
     public Vector2 CentreOf(SceneObject element) => DesktopPoint(Canvas.ToScreen(element.GetComponent<UiElement>().Center));
 
     /// <summary>Presses and releases the mouse at <paramref name="target"/> while frames run until <paramref name="until"/> holds.</summary>
-    public void Click(GameLoop loop, Vector2 target, Func<bool> until, string what)
+    public void Click(GameLoop loop, Vector2 target, Func<bool> until, string what) => WhileFramesRun(loop, until, what, () =>
     {
-        var pumping = Start(() => FramesUntil(loop, until, 3000));
         XDoTool("mousemove", ((int)target.X).ToString(), ((int)target.Y).ToString());
         Thread.Sleep(100);
         XDoTool("mousedown", "1");
         Thread.Sleep(100);
         XDoTool("mouseup", "1");
-        Assert.True(pumping.Wait(TimeSpan.FromSeconds(60)) && pumping.Result, what);
+    });
+
+    /// <summary>
+    /// Gives real input from this thread while the window's thread runs frames until <paramref name="until"/>
+    /// holds; fails with <paramref name="what"/> when it does not within a minute.
+    /// </summary>
+    public void WhileFramesRun(GameLoop loop, Func<bool> until, string what, Action input)
+    {
+        var pumping = Start(() => FramesUntil(loop, until, 3000));
+        input();
+        Assert.True(pumping.WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult(), what);
     }
 
     /// <summary>Runs xdotool on the virtual screen; it must be installed.</summary>

@@ -220,19 +220,10 @@ public sealed class WindowTests : IDisposable
             var s = new DemoScene();
             new SceneObject("Screenshot").AddComponent<TakeScreenshot>();
             screen.FramesUntil(loop, () => false, 3);
-            var centre = Canvas.ToScreen(s.ButtonObject.GetComponent<Image>().Center);
-            var window = screen.Backend.WindowPosition;
-            // The pointer works in desktop pixels from the top left.
-            return (new Vector2(window.X + centre.X, window.Y + Screen.Height - centre.Y), s);
+            return (screen.CentreOf(s.ButtonObject), s);
         });
 
-        var pumping = screen.Start(() => screen.FramesUntil(current, () => scene.Clicks > 0, 600));
-        screen.XDoTool("mousemove", ((int)target.X).ToString(), ((int)target.Y).ToString());
-        Thread.Sleep(100);
-        screen.XDoTool("mousedown", "1");
-        Thread.Sleep(100);
-        screen.XDoTool("mouseup", "1");
-        Assert.True(pumping.Wait(TimeSpan.FromSeconds(15)) && pumping.Result, "the click did not reach the button");
+        screen.Click(current, target, () => scene.Clicks > 0, "the click did not reach the button");
         Assert.Equal(1, scene.Clicks);
 
         var logged = false;
@@ -240,10 +231,8 @@ public sealed class WindowTests : IDisposable
         Log.Written += Listen;
         try
         {
-            pumping = screen.Start(() => screen.FramesUntil(current, () => logged, 600));
             // A quick tap, pressed and let go within one frame, still counts.
-            screen.XDoTool("key", "F9");
-            Assert.True(pumping.Wait(TimeSpan.FromSeconds(15)) && pumping.Result, "f9 did not reach the game");
+            screen.WhileFramesRun(current, () => logged, "f9 did not reach the game", () => screen.XDoTool("key", "F9"));
         }
         finally
         {

@@ -43,7 +43,7 @@ public class AnyBoardTests
             game.Swap();
         }
         play.Host.StepSeconds(6);
-        Assert.Empty(play.Host.Errors.Where(e => !e.Contains("cell table")));
+        Assert.DoesNotContain(play.Host.Errors, e => !e.Contains("cell table"));
         Assert.True(game.Moves == 0 || game.Grid.Count == 0, $"{name}: the level did not end");
     }
 

@@ -1,0 +1,24 @@
+using System.Diagnostics;
+
+/// <summary>Runs one of the built programs (the game, the sound probe) as a player or author would.</summary>
+static class GameProcess
+{
+    /// <summary>Runs <paramref name="assembly"/> of the test output folder to its end; its exit code and what it wrote.</summary>
+    public static (int code, string output, string error) Run(string assembly, IEnumerable<string> arguments, Action<ProcessStartInfo> configure = null, int timeoutSeconds = 30)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        configure?.Invoke(start);
+        using var process = Process.Start(start)!;
+        // Both streams are read while it runs: a full pipe would hold the program up.
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{assembly} did not finish in {timeoutSeconds} s");
+        }
+        return (process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
+    }
+}
