@@ -26,27 +26,10 @@ public sealed class FiveLevelsTests : IDisposable
     /// <summary>Four levels of one row of a single colour (one shot wins), then one of two colours in turn with a single move (it fails).</summary>
     void PackageLevels()
     {
-        var shipped = Path.Combine(AppContext.BaseDirectory, "resources");
-        foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(Packaged, Path.GetRelativePath(shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        File.WriteAllText(Path.Combine(Packaged, "Levels", "Files.txt"), "1\n2\n3\n4\n5");
-        var template = File.ReadAllText(Path.Combine(Packaged, "Levels", "5.xml"));
-        var start = template.IndexOf("<data encoding=\"csv\">", StringComparison.Ordinal) + "<data encoding=\"csv\">".Length;
-        var end = template.IndexOf("</data>", StringComparison.Ordinal);
-        string Level(string firstRow, int moves)
-        {
-            var rows = "\n" + firstRow + ",\n" + string.Join(",\n", Enumerable.Repeat("0,0,0,0,0,0,0,0", 11)) + "\n";
-            var text = template[..start] + rows + template[end..];
-            var at = text.IndexOf("name=\"moves\"", StringComparison.Ordinal);
-            var value = text.IndexOf("value=\"", at, StringComparison.Ordinal) + "value=\"".Length;
-            return text[..value] + moves + text[text.IndexOf('"', value)..];
-        }
-        for (var i = 1; i <= 4; i++) File.WriteAllText(Path.Combine(Packaged, "Levels", i + ".xml"), Level("2,2,2,2,2,2,2,2", 3));
-        File.WriteAllText(Path.Combine(Packaged, "Levels", "5.xml"), Level("2,3,2,3,2,3,2,3", 1));
+        var packaged = new PackagedCopy(Packaged);
+        packaged.Catalogue("1", "2", "3", "4", "5");
+        for (var i = 1; i <= 4; i++) packaged.Level(i.ToString(), PackagedCopy.OneRow("2,2,2,2,2,2,2,2"), moves: 3);
+        packaged.Level("5", PackagedCopy.OneRow("2,3,2,3,2,3,2,3"), moves: 1);
     }
 
 

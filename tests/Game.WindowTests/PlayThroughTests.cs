@@ -24,24 +24,14 @@ public sealed class PlayThroughTests : IDisposable
     }
 
     /// <summary>The game's packaged files, with a catalogue whose first level is one row of a single colour.</summary>
-    void PackageOneRowLevel() =>
-        PackageFirstLevel("\n2,2,2,2,2,2,2,2,\n" + string.Join(",\n", Enumerable.Repeat("0,0,0,0,0,0,0,0", 11)) + "\n");
+    void PackageOneRowLevel() => PackageFirstLevel(PackagedCopy.OneRow("2,2,2,2,2,2,2,2"));
 
-    /// <summary>The game's packaged files, with a catalogue whose first level has the given cells (the csv of its twelve rows).</summary>
-    void PackageFirstLevel(string rows)
+    /// <summary>The game's packaged files, with a catalogue whose first level has the given rows of cells.</summary>
+    void PackageFirstLevel(string[] rows)
     {
-        var shipped = Path.Combine(AppContext.BaseDirectory, "resources");
-        foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(Packaged, Path.GetRelativePath(shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        File.WriteAllText(Path.Combine(Packaged, "Levels", "Files.txt"), "1\n5\n");
-        var template = File.ReadAllText(Path.Combine(Packaged, "Levels", "5.xml"));
-        var start = template.IndexOf("<data encoding=\"csv\">", StringComparison.Ordinal) + "<data encoding=\"csv\">".Length;
-        var end = template.IndexOf("</data>", StringComparison.Ordinal);
-        File.WriteAllText(Path.Combine(Packaged, "Levels", "1.xml"), template[..start] + rows + template[end..]);
+        var packaged = new PackagedCopy(Packaged);
+        packaged.Catalogue("1", "5");
+        packaged.Level("1", rows);
     }
 
 
@@ -142,12 +132,11 @@ public sealed class PlayThroughTests : IDisposable
     /// Four rows of red, yellow, cyan and purple in which no two neighbours share a colour: a shot into
     /// the empty row below touches at most one bubble of its own colour and bursts nothing.
     /// </summary>
-    static string StripedRows()
+    static string[] StripedRows()
     {
         int[] colours = { 1, 3, 5, 7 };
-        var rows = Enumerable.Range(0, 12).Select(r => string.Join(",", Enumerable.Range(0, 8).Select(c =>
-            r < 4 && (r % 2 == 0 || c < 7) ? colours[(c + 2 * r) % 4] : 0)));
-        return "\n" + string.Join(",\n", rows) + "\n";
+        return Enumerable.Range(0, 12).Select(r => string.Join(",", Enumerable.Range(0, 8).Select(c =>
+            r < 4 && (r % 2 == 0 || c < 7) ? colours[(c + 2 * r) % 4] : 0))).ToArray();
     }
 
     /// <summary>No bubble is flying, the launcher holds the next one and the ceiling has stopped moving.</summary>
