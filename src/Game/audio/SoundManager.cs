@@ -109,19 +109,20 @@ public class SoundManager : Component
         {
             try
             {
-                if (info.source != activeMusic) info.source.Pause();
+                if (info.source != activeMusic && !Gone(info.source)) info.source.Pause();
             }
             catch (Exception) { }
         }
     }
 
+    /// <summary>Resumes the paused effects; a sound that ended or was stopped meanwhile stays silent.</summary>
     public void UnpauseFX()
     {
         foreach (var info in activeAudio)
         {
             try
             {
-                if (info.source != activeMusic && !info.source.IsPlaying) info.source.Play();
+                if (info.source != activeMusic && !Gone(info.source) && !info.source.IsPlaying) info.source.Play();
             }
             catch (Exception) { }
         }

@@ -94,6 +94,28 @@ public class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void Resuming_effects_leaves_sounds_that_went_away_while_paused_silent()
+    {
+        var emitter = new SceneObject("Launcher");
+        var hum = manager.PlayLoop(Tone("hum", 1), emitter, 0.5f);
+        var shot = manager.Play(Tone("shot", 5), 0.2f);
+        manager.PauseFX();
+        SceneObject.Destroy(emitter);
+        manager.Stop(shot);
+        host.Step();
+        var playedBefore = host.Audio.Played.Count;
+
+        // The advert closes before the sweep of this frame has dropped the two entries.
+        manager.UnpauseFX();
+
+        Assert.Equal(playedBefore, host.Audio.Played.Count);
+        Assert.False(hum.IsPlaying);
+        Assert.False(shot.IsPlaying);
+        host.Step();
+        Assert.Empty(manager.ActiveAudio);
+    }
+
+    [Fact]
     public void Music_controls_do_nothing_before_any_music()
     {
         manager.PauseMusic();
