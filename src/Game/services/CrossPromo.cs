@@ -232,9 +232,10 @@ public class CrossPromo : Component
 
     public void ButtonClose() => Invoke(nameof(NextScene), 0);
 
+    /// <summary>Opens the promoted game's link (a store-application link as the store's web page) and leaves.</summary>
     public void ButtonOpenURL()
     {
-        if (actualItemIdx >= 0 && actualItemIdx < uLinks.Length) Application.OpenUrl(uLinks[actualItemIdx]);
+        if (actualItemIdx >= 0 && actualItemIdx < uLinks.Length) StoreLinks.Open(uLinks[actualItemIdx]);
         Invoke(nameof(NextScene), 0);
     }
 

@@ -302,18 +302,19 @@ public class CrossPromoTests
     }
 
     [Theory]
-    [InlineData("https://store.example/app?id=1", true)]
-    [InlineData("http://store.example/app", true)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("market://details?id=x", false)]
-    public void The_play_button_opens_only_web_links_and_leaves(string link, bool opened)
+    [InlineData("https://store.example/app?id=1", "https://store.example/app?id=1")]
+    [InlineData("http://store.example/app", "http://store.example/app")]
+    [InlineData("market://details?id=com.other.app", StoreLinks.StoreWebPage + "com.other.app")]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("market://details?id=x", null)]
+    public void The_play_button_opens_only_web_links_and_leaves(string link, string opened)
     {
         using var screen = new Screen(Line("A", link: link));
         Assert.True(screen.Settle());
         screen.Run.Host.TapElement(screen.Promo.buttonPlayObj);
         screen.Run.Host.Step();
-        Assert.Equal(opened ? new[] { link } : Array.Empty<string>(), screen.Run.Host.Services.OpenedUrls);
+        Assert.Equal(opened != null ? new[] { opened } : Array.Empty<string>(), screen.Run.Host.Services.OpenedUrls);
         Assert.True(screen.Left);
     }
 
