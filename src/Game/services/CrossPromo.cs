@@ -97,7 +97,8 @@ public class CrossPromo : Component
             yield return null;
             yield break;
         }
-        urlText = feed.Text;
+        // A feed saved with a byte-order mark would otherwise carry it into the first line's group key.
+        urlText = feed.Text.StartsWith('\uFEFF') ? feed.Text[1..] : feed.Text;
         if (urlText == "")
         {
             Invoke(nameof(NextScene), 0);

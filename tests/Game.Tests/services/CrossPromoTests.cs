@@ -1,3 +1,5 @@
+using System.Text;
+
 /// <summary>The cross-promotion screen fed by a loopback server.</summary>
 public class CrossPromoTests
 {
@@ -74,6 +76,17 @@ public class CrossPromoTests
             Assert.True(screen.Promo.radioButtons[1].ActiveSelf);
             Assert.False(screen.Promo.radioButtons[2].ActiveSelf);
         }
+    }
+
+    [Fact]
+    public void A_feed_saved_with_a_byte_order_mark_keeps_its_first_line_in_the_group()
+    {
+        using var screen = new Screen();
+        var text = Encoding.UTF8.GetBytes(Line("A", text: "one") + "\r\n" + Line("A", text: "two"));
+        screen.Server.Serve("/feed.txt", Encoding.UTF8.GetPreamble().Concat(text).ToArray());
+        Assert.True(screen.Settle());
+        Assert.Equal(2, screen.Promo.ItemCount);
+        Assert.Equal(new[] { "one", "two" }, screen.Promo.pbTexts.Take(2));
     }
 
     [Fact]
