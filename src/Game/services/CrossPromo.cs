@@ -145,7 +145,8 @@ public class CrossPromo : Component
             if (!ReadPromotion(i, group[i].Trim())) yield break; // malformed
 
         dItems = Math.Min(maxAds, group.Count);
-        if (texs.Length < dItems || radioButtons.Length < dItems) yield break; // the scene holds too few entries
+        // The scene holds too few entries for this many promotions.
+        if (texs.Length < dItems || radioButtons.Length < dItems || imgNms.Length < dItems || aImgURLPath.Length < dItems) yield break;
 
         for (var p = 0; p < dItems; p++)
         {

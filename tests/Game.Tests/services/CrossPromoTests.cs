@@ -111,6 +111,17 @@ public class CrossPromoTests
     }
 
     [Fact]
+    public void A_screen_with_fewer_picture_names_than_promotions_leaves_quietly_after_three_seconds()
+    {
+        using var screen = new Screen("A,,,com.other.app\nA,,,com.third.app");
+        screen.Promo.imgNms = new[] { "" };
+        Assert.True(screen.Run.StepUntil(() => screen.Left));
+        Assert.False(screen.Promo.IsReady);
+        Assert.InRange(Time.Now, 3f, 3.1f);
+        Assert.Empty(screen.Run.Host.Errors);
+    }
+
+    [Fact]
     public void A_line_missing_the_app_column_is_malformed_while_the_filter_is_on()
     {
         using var screen = new Screen("A,,");
