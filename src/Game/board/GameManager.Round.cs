@@ -38,7 +38,12 @@ public partial class GameManager
         grid = SceneObject.GetComponent<Grid>();
         bubblesLine = SceneObject.GetComponent<LineRenderer>();
         if (bubblesLine != null) bubblesLine.Material = Resources.Load<Material>(LineMaterialPath);
-        if (bubbleShooter != null) bubbleShooterInitialPosition = bubbleShooter.Position;
+        if (bubbleShooter != null)
+        {
+            bubbleShooterInitialPosition = bubbleShooter.Position;
+            bubbleShooterRestScale = bubbleShooter.LocalScale;
+        }
+        if (next != null) nextRestScale = next.LocalScale;
         welcome?.SetActive(false);
     }
 
@@ -151,6 +156,8 @@ public partial class GameManager
     /// <summary>Rebuilds the board for the stored level and hides the in-play controls until the launcher pulse.</summary>
     public void Restart()
     {
+        // Before the new launcher bubbles are made, which take their size from the holders.
+        RestLauncherScale();
         LoadNextLevel();
         pause?.SetActive(false);
         swap?.SetActive(false);

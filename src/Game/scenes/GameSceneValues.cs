@@ -54,8 +54,8 @@ public static class GameSceneValues
     // ---- launcher, whirl and next bubble ----
     /// <summary>The launcher as found at the first frame; its bubble sits one radius lower.</summary>
     public static readonly Vector3 LauncherPosition = new(0, -3.45f, 0);
-    /// <summary>The launcher's seat picture is drawn by a child at this scale, so the launcher itself keeps scale 1.</summary>
     /// <summary>
+    /// The launcher's seat picture is drawn by a child at this scale, so the launcher itself keeps scale 1.
     /// The seat's ring holds a bubble of an eight-column board (0.63 units across); drawn under the whirl,
     /// whose tinted arms glow over the ring around the bubble.
     /// </summary>

@@ -13,6 +13,9 @@ public partial class GameManager
     /// <summary>Drawing orders of the next bubble's own picture and of its colour picture.</summary>
     const int nextSpriteOrder = 21, nextContentSpriteOrder = 20;
 
+    /// <summary>The launcher's and the next holder's sizes as found at the first frame, between pulses.</summary>
+    Vector3 bubbleShooterRestScale = Vector3.One, nextRestScale = Vector3.One;
+
     /// <summary>
     /// Makes one bubble from the template at a world position. Id 0 asks for a colour now on the board.
     /// </summary>
@@ -113,6 +116,16 @@ public partial class GameManager
         SceneObject.Destroy(_next.SceneObject);
         _next = SpawnNext(launcherId);
         SetNextDrawingOrder(_next);
+    }
+
+    /// <summary>
+    /// Gives the launcher and the next holder their resting sizes back. A rebuild stops every animation,
+    /// so a pulse cut short would otherwise leave both enlarged, and the next pulse would start from there.
+    /// </summary>
+    void RestLauncherScale()
+    {
+        if (bubbleShooter != null) bubbleShooter.LocalScale = bubbleShooterRestScale;
+        if (next != null) next.LocalScale = nextRestScale;
     }
 
     /// <summary>Shows the in-play controls and pulses the launcher and the next holder; then play begins.</summary>

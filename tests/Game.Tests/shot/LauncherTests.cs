@@ -146,4 +146,31 @@ public class LauncherTests
         Assert.Equal(Vector3.One, game.bubbleShooter.LocalScale);
         Assert.True(game.whirl.ActiveSelf);
     }
+
+    [Fact]
+    public void APulseCutShortByARebuildLeavesTheLauncherAndTheNextBubbleTheirSize()
+    {
+        using var play = new PlayBoard(10, false, "1,2,3,4,1,2,3,4", Empty);
+        var game = play.Game;
+        var launcherScale = game.bubbleShooter.LocalScale;
+        var nextScale = game.next.LocalScale;
+        for (var time = 0; time < 3; time++)
+        {
+            GameState.SetState(GameState.States.Play);
+            game.Restart();
+            Assert.True(play.Host.StepUntil(() => game.bubbleShooter.ActiveSelf, 600));
+            play.Host.StepSeconds(game.animSwapDuration * 0.8f);
+            Assert.True(game.next.LocalScale.X > nextScale.X * 1.05f);
+            // Back to the home screen in the middle of the pulse.
+            GameState.SetState(GameState.States.Home);
+            game.Restart();
+            play.Host.Step();
+        }
+
+        play.Play();
+        Assert.Equal(launcherScale, game.bubbleShooter.LocalScale);
+        Assert.Equal(nextScale, game.next.LocalScale);
+        Assert.Equal(game.bubbleDiameter, game._bubbleShooter.SceneObject.LossyScale.X, 1e-4f);
+        Assert.Equal(nextScale.X * game.nextScale, game._next.SceneObject.LossyScale.X, 1e-4f);
+    }
 }
