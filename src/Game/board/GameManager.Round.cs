@@ -71,7 +71,7 @@ public partial class GameManager
 
         var flying = _bubbleShooter.SceneObject;
         var position = flying.Position;
-        var step = IsFinalParkingIndex(position.X, position.Y, _dx, _dy);
+        var step = FlightFrame(position.X, position.Y, _dx, _dy);
         _dx = step.dx;
         _dy = step.dy;
         if (step.final)

@@ -32,11 +32,28 @@ public partial class GameManager
         _dy = MathF.Sin(shooterAngle * 0.017453292f);
     }
 
+    /// <summary>
+    /// One frame of flight from (x, y) along (dx, dy). On the usual boards that is one step of the bubble's
+    /// speed. A board wide enough to make its bubbles smaller than a step could let a shot jump over a
+    /// bubble, or a whole row, between two contact tests; there the frame's distance is split into steps of
+    /// at most half the contact distance, so the bubble still stops at the first bubble it meets.
+    /// </summary>
+    public ParkingStateInfo FlightFrame(float x, float y, float dx, float dy)
+    {
+        var contact = bubbleDiameter * collisionEpsilon;
+        var steps = contact > 0 ? Math.Max(1, (int)MathF.Ceiling(bubbleSpeed / (0.5f * contact))) : 1;
+        var distance = bubbleSpeed / steps;
+        var state = FlightStep(x, y, dx, dy, distance);
+        for (var i = 1; i < steps && !state.final; i++) state = FlightStep(state.x, state.y, state.dx, state.dy, distance);
+        return state;
+    }
+
     /// <summary>One flight step from (x, y) along (dx, dy): where the bubble is after it, and whether it stops.</summary>
-    public ParkingStateInfo IsFinalParkingIndex(float x, float y, float dx, float dy)
+    public ParkingStateInfo IsFinalParkingIndex(float x, float y, float dx, float dy) => FlightStep(x, y, dx, dy, bubbleSpeed);
+
+    ParkingStateInfo FlightStep(float x, float y, float dx, float dy, float s)
     {
         var r = bubbleRadius;
-        var s = bubbleSpeed;
         var x1 = x + s * dx;
         if (x1 < border.Left + r)
         {

@@ -95,6 +95,31 @@ public class AimAndFlightTests
         Assert.Equal(play.Game.border.Top - play.Game.bubbleRadius, shot.SceneObject.Position.Y, 1e-4f);
     }
 
+    [Theory]
+    [InlineData(8, 0.3f)]
+    [InlineData(8, 1.1f)]
+    [InlineData(40, 0.3f)]
+    [InlineData(40, 1.1f)]
+    // The widest board a level file may hold: its bubbles are far smaller than a frame's flight.
+    [InlineData(100, 0.3f)]
+    [InlineData(100, 0.7f)]
+    [InlineData(100, 1.1f)]
+    public void AShotStopsAtTheFirstRowItMeetsHoweverSmallTheBubbles(int cols, float aimRight)
+    {
+        // A single full row hanging from the ceiling by a column at the left edge, open space above it:
+        // a shot of another colour from below parks right under the row and bursts nothing.
+        string Row(int r) => string.Join(",", Enumerable.Range(0, cols).Select(c =>
+            r == 9 ? ((r & 1) == 1 && c == cols - 1 ? 0 : 1) : r < 9 && c == 0 ? 1 : 0));
+        using var play = new PlayBoard(20, Enumerable.Range(0, 12).Select(Row).ToArray());
+        var before = play.Game.Grid.Count;
+
+        var shot = play.ShootAt(play.LauncherPosition + new Vector3(aimRight, 3, 0), id: 2);
+
+        Assert.Equal(10, play.Find(shot)?.row);
+        Assert.Equal(before + 1, play.Game.Grid.Count);
+        Assert.Empty(play.Host.Errors);
+    }
+
     [Fact]
     public void AStepOutOfContactBelowTheCeilingIsNotFinal()
     {

@@ -76,7 +76,7 @@ public static class LevelBot
         var dy = MathF.Sin(angle * MathF.PI / 180);
         for (var i = 0; i < 4000; i++)
         {
-            var step = game.IsFinalParkingIndex(x, y, dx, dy);
+            var step = game.FlightFrame(x, y, dx, dy);
             if (step.final) return game.PositionToIndex(new Vector3(step.x, step.y, 0));
             x = step.x; y = step.y; dx = step.dx; dy = step.dy;
         }
