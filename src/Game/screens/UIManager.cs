@@ -80,7 +80,9 @@ public partial class UIManager : Component
         panelMessages?.SetActive(false);
         panelPhoto?.SetActive(false);
 
-        var v = Settings.GetFloat(SettingsKeys.SoundEffectsVolume) / soundEffectsSlider.MaxValue;
+        // A stored value beyond the slider's ends (an edited settings file) plays as the end it passed,
+        // so the effects are never louder than the slider's loudest and the slider tells the truth.
+        var v = Math.Clamp(Settings.GetFloat(SettingsKeys.SoundEffectsVolume) / soundEffectsSlider.MaxValue, 0, 1);
         ApplyVolume(v);
         soundEffectsSlider.SetNormalizedValueWithoutNotify(v);
 

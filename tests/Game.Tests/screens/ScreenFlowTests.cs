@@ -263,6 +263,20 @@ public class ScreenFlowTests
         Assert.Equal(0, w.Clicks);
     }
 
+    [Theory]
+    [InlineData(25f, 1f)]
+    [InlineData(-3f, 0f)]
+    public void A_stored_volume_beyond_the_sliders_ends_plays_as_the_end_it_passed(float stored, float volume)
+    {
+        using var w = new ScreenWorld(beforeStart: _ => { Settings.SetFloat(SettingsKeys.SoundEffectsVolume, stored); Settings.Flush(); });
+        Assert.Equal(volume, w.Ui.soundEffectsSlider.NormalizedValue);
+        Assert.Equal(volume, SoundManager.instance.soundEffectsVolume);
+        Assert.Equal(volume > 0, SoundManager.instance.playFX);
+        w.Ui.ShowPause();
+        if (volume > 0) Assert.Equal(GameManager.EffectVolume, w.Host.Audio.Played[^1].volume, 4);
+        else Assert.Equal(0, w.Clicks);
+    }
+
     [Fact]
     public void Winning_shows_the_banner_whose_end_opens_the_win_panel_and_closing_it_goes_home_at_the_next_level()
     {
