@@ -24,7 +24,7 @@ public class DataManager : Component
 
     protected override void OnCreate()
     {
-        if (instance == null) instance = this;
+        if (instance == null || instance.IsDestroyed) instance = this;
         else if (instance != this) SceneObject.Destroy(SceneObject);
         SceneObject.KeepAcrossScenes();
         if (instance != this) return;

@@ -95,6 +95,24 @@ public class SavedDataTests
     }
 
     [Fact]
+    public void A_data_manager_made_after_the_first_was_destroyed_takes_over_the_record_file()
+    {
+        using var w = new ScreenWorld();
+        var file = Path.Combine(w.Host.DataPath, "data.so");
+        SceneObject.Destroy(DataManager.instance.SceneObject);
+        w.Host.Step();
+        File.Delete(file);
+
+        var again = new SceneObject("DataManager");
+        var manager = again.AddComponent<DataManager>();
+        w.Host.Step();
+        Assert.False(again.IsDestroyed);
+        Assert.Same(manager, DataManager.instance);
+        Assert.True(File.Exists(file));
+        Assert.Empty(w.Host.Errors);
+    }
+
+    [Fact]
     public void Booleans_are_stored_as_one_and_zero()
     {
         using var host = new HeadlessHost();
