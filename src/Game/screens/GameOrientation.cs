@@ -35,6 +35,8 @@ public class GameOrientation : Component
     /// <summary>Sets the main camera's viewport so the picture has this shape; bars fill the rest.</summary>
     public void AspectRatio(float width, float height)
     {
+        // A minimised window has no area: keep the viewport until it is given room again.
+        if (Screen.Width <= 0 || Screen.Height <= 0 || width <= 0 || height <= 0) return;
         var target = width / height;
         var screen = Screen.Width / (float)Screen.Height;
         var scale = screen / target;

@@ -32,6 +32,23 @@ public class ScreenBehaviourTests
         Assert.Equal(0.749f, Camera.Main.Viewport.Width, 3);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1080, 0)]
+    [InlineData(0, 1920)]
+    public void A_window_without_area_keeps_the_picture_it_had_until_it_is_given_room_again(int width, int height)
+    {
+        using var host = new HeadlessHost(width: 1536, height: 2048);
+        new SceneObject("Canvas").AddComponent<GameOrientation>();
+        var before = Camera.Main.Viewport;
+        host.SetScreenSize(width, height);
+        host.Step();
+        Assert.Equal(before, Camera.Main.Viewport);
+        host.SetScreenSize(1080, 2340);
+        host.Step();
+        Assert.Equal(0.821f, Camera.Main.Viewport.Height, 3);
+    }
+
     [Fact]
     public void Escape_quits_at_once()
     {
