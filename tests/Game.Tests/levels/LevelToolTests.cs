@@ -97,6 +97,21 @@ public class LevelToolTests
         Assert.Equal(1, Run("dump", "3", "--data", data).code);
     }
 
+    [Fact]
+    public void DumpOfACatalogueWithNoBuildableLevelFails()
+    {
+        var data = LevelFixtures.TempFolder();
+        var pack = Path.Combine(data, LevelManager.LevelFolder);
+        Directory.CreateDirectory(pack);
+        File.WriteAllText(Path.Combine(pack, "5.xml"), "<map><layer width=\"4\" height=\"1\"/></map>");
+        File.WriteAllText(Path.Combine(pack, "Files.txt"), "5");
+
+        var dump = Run("dump", "0", "--data", data);
+        Assert.Equal(1, dump.code);
+        Assert.Equal("", dump.output);
+        Assert.Contains("no cell layer", dump.errors);
+    }
+
     [Theory]
     [InlineData("levels")]
     [InlineData("levels", "export")]

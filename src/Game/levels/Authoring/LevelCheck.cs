@@ -141,6 +141,8 @@ public static class LevelCheck
         }
         BotBoard.Load(host, game, level, options.flip);
         foreach (var error in host.Errors) stderr.WriteLine(error);
+        // With no buildable level in the catalogue the board stays empty: there is nothing to show.
+        if (game.grid.GetGrid().Count == 0) return 1;
         var entry = LevelManager.instance.levelFiles[game.level].Replace("\r", "");
         stdout.Write(Helper.Debugger.BubblesAndVisited(LevelFile.Folder + entry + (options.flip ? " (mirrored)" : "")));
         return game.level == level ? 0 : 1;
