@@ -241,6 +241,13 @@ public partial class LevelManager
             var files = Directory.GetFiles(folder, "*.xml").Where(f => f.EndsWith(".xml", StringComparison.Ordinal)).ToList();
             files.Sort(new AlphanumComparatorFast());
 
+            // An empty catalogue would leave the game with one level that names no file: keep the old one.
+            if (files.Count == 0)
+            {
+                report.Problem($"{folder}: no level files (*.xml) to renumber; {CatalogueName} is left as it was");
+                return report;
+            }
+
             // A file already holding a bare number of the new sequence would stop the renaming half way,
             // leaving level files without their extension: refuse before anything is moved.
             for (var k = 1; k <= files.Count; k++)

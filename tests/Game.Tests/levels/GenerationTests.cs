@@ -133,6 +133,21 @@ public class GenerationTests
     }
 
     [Fact]
+    public void RenumberingAFolderWithoutLevelFilesKeepsTheCatalogue()
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        using var host = new HeadlessHost();
+        var catalogue = Path.Combine(LevelsIn(data), "Files.txt");
+        File.WriteAllText(catalogue, "5\n10");
+
+        var report = LevelManager.RenumberLevelFiles(data);
+
+        Assert.Contains("no level files", Assert.Single(report.problems));
+        Assert.Equal("5\n10", File.ReadAllText(catalogue));
+        Assert.False(host.Logged("generate level files done"));
+    }
+
+    [Fact]
     public void RenumberingRefusesToStartWhenANewNameIsTaken()
     {
         var data = LevelFixtures.AuthoringFolder();
