@@ -82,6 +82,27 @@ public class GenerationTests
         Assert.Empty(Directory.GetFiles(LevelsIn(data)));
     }
 
+    [Theory]
+    [InlineData("width=\"8\" height=\"12\">", "width=\"9\" height=\"12\">", "it is 9 wide and 12 high")]
+    [InlineData("width=\"8\" height=\"12\">", "width=\"8\" height=\"ten\">", "it is 8 wide and ? high")]
+    [InlineData("data", "cells", "no cell layer")]
+    public void ATemplateThatDoesNotFitTheImportedTableStopsTheImport(string part, string replacement, string problem)
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        using var host = new HeadlessHost();
+        var template = Path.Combine(data, LevelManager.TemplateFolder, LevelManager.TemplateName);
+        var shipped = File.ReadAllText(template);
+        Assert.Contains(part, shipped);
+        File.WriteAllText(template, shipped.Replace(part, replacement));
+
+        var report = LevelManager.ImportLevelSet(LevelFixtures.LevelSetLevel(), "levels", data);
+
+        var reported = Assert.Single(report.problems);
+        Assert.StartsWith(template, reported);
+        Assert.Contains(problem, reported);
+        Assert.Empty(Directory.GetFiles(LevelsIn(data)));
+    }
+
     [Fact]
     public void AMissingLevelSetWritesNothing()
     {
