@@ -123,6 +123,7 @@ public partial class LevelManager
 
         var levelFolder = Path.Combine(dataPath, LevelFolder);
         var template = Path.Combine(dataPath, TemplateFolder, TemplateName);
+        if (!TemplateFitsTheTable(template, report)) return report;
         for (var n = 0; n < levels.Count; n++)
         {
             var target = Path.Combine(levelFolder, "fb_" + n + ".xml");
@@ -149,6 +150,27 @@ public partial class LevelManager
         }
         Log.Info("generate frozen bubble level files done");
         return report;
+    }
+
+    /// <summary>
+    /// The game reads a level's table by the size its layer declares, so a template of another size than the
+    /// imported table would give every level a misread board. A missing template is left to the copy to report.
+    /// </summary>
+    static bool TemplateFitsTheTable(string template, GenerationReport report)
+    {
+        if (!File.Exists(template)) return true;
+        try
+        {
+            var layer = LevelFile.Parse(File.ReadAllText(template), name: template);
+            if (layer.width == ImportCols && layer.height == ImportRows) return true;
+            report.Problem($"{template}: the layer must be {ImportCols} wide and {ImportRows} high like the imported levels, " +
+                $"it is {layer.width?.ToString() ?? "?"} wide and {layer.height?.ToString() ?? "?"} high; nothing imported");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or LevelFileException)
+        {
+            report.Problem(e.Message);
+        }
+        return false;
     }
 
     /// <summary>In the level set text, a cell of any of the level's own colours.</summary>
@@ -240,6 +262,13 @@ public partial class LevelManager
         {
             var files = Directory.GetFiles(folder, "*.xml").Where(f => f.EndsWith(".xml", StringComparison.Ordinal)).ToList();
             files.Sort(new AlphanumComparatorFast());
+
+            // An empty catalogue would leave the game with one level that names no file: keep the old one.
+            if (files.Count == 0)
+            {
+                report.Problem($"{folder}: no level files (*.xml) to renumber; {CatalogueName} is left as it was");
+                return report;
+            }
 
             // A file already holding a bare number of the new sequence would stop the renaming half way,
             // leaving level files without their extension: refuse before anything is moved.

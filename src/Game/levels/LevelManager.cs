@@ -6,7 +6,7 @@ public partial class LevelManager : Component
 
     protected override void OnCreate()
     {
-        if (instance == null) instance = this;
+        if (instance == null || instance.IsDestroyed) instance = this;
         else if (instance != this) SceneObject.Destroy(SceneObject);
         SceneObject.KeepAcrossScenes();
         levelFiles = new List<string>();

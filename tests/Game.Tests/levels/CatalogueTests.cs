@@ -47,4 +47,20 @@ public class CatalogueTests
             Assert.True(second.IsDestroyed);
         }
     }
+
+    [Fact]
+    public void ALevelManagerTakesOverFromOneThatWasDestroyed()
+    {
+        LoadCatalogue("5", out var first, out var host);
+        using (host)
+        {
+            SceneObject.Destroy(first.SceneObject);
+            host.Step();
+            var second = new SceneObject("Another").AddComponent<LevelManager>();
+            host.Step();
+            Assert.Same(second, LevelManager.instance);
+            Assert.False(second.IsDestroyed);
+            Assert.Equal(1, second.GetLevelFiles());
+        }
+    }
 }

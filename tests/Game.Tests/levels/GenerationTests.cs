@@ -82,6 +82,27 @@ public class GenerationTests
         Assert.Empty(Directory.GetFiles(LevelsIn(data)));
     }
 
+    [Theory]
+    [InlineData("width=\"8\" height=\"12\">", "width=\"9\" height=\"12\">", "it is 9 wide and 12 high")]
+    [InlineData("width=\"8\" height=\"12\">", "width=\"8\" height=\"ten\">", "it is 8 wide and ? high")]
+    [InlineData("data", "cells", "no cell layer")]
+    public void ATemplateThatDoesNotFitTheImportedTableStopsTheImport(string part, string replacement, string problem)
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        using var host = new HeadlessHost();
+        var template = Path.Combine(data, LevelManager.TemplateFolder, LevelManager.TemplateName);
+        var shipped = File.ReadAllText(template);
+        Assert.Contains(part, shipped);
+        File.WriteAllText(template, shipped.Replace(part, replacement));
+
+        var report = LevelManager.ImportLevelSet(LevelFixtures.LevelSetLevel(), "levels", data);
+
+        var reported = Assert.Single(report.problems);
+        Assert.StartsWith(template, reported);
+        Assert.Contains(problem, reported);
+        Assert.Empty(Directory.GetFiles(LevelsIn(data)));
+    }
+
     [Fact]
     public void AMissingLevelSetWritesNothing()
     {
@@ -130,6 +151,21 @@ public class GenerationTests
 
         Assert.Equal("5", File.ReadAllText(Path.Combine(LevelsIn(data), "Files.txt")));
         Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7, 8 }, ReadWritten(data, "5.xml").rows[0].values);
+    }
+
+    [Fact]
+    public void RenumberingAFolderWithoutLevelFilesKeepsTheCatalogue()
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        using var host = new HeadlessHost();
+        var catalogue = Path.Combine(LevelsIn(data), "Files.txt");
+        File.WriteAllText(catalogue, "5\n10");
+
+        var report = LevelManager.RenumberLevelFiles(data);
+
+        Assert.Contains("no level files", Assert.Single(report.problems));
+        Assert.Equal("5\n10", File.ReadAllText(catalogue));
+        Assert.False(host.Logged("generate level files done"));
     }
 
     [Fact]

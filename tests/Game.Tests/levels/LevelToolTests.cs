@@ -48,7 +48,8 @@ public class LevelToolTests
         File.WriteAllText(Path.Combine(pack, "10.xml"), LevelFixtures.LevelXml("\n1,2,3,\n1,2,77,0\n", 4, 2, LevelPack.Moves(9)));
         File.WriteAllText(Path.Combine(pack, "15.xml"), "<map><layer width=\"4\" height=\"1\"/></map>");
         File.WriteAllText(Path.Combine(pack, "20.xml"), "<map>\n<layer>\n</map>");
-        File.WriteAllText(Path.Combine(pack, "Files.txt"), "5\n10\n15\n20\n25\n");
+        File.WriteAllText(Path.Combine(pack, "30.xml"), LevelFixtures.LevelXml("\n1,1,\n1,0\n", 101, 2, LevelPack.Moves(9)));
+        File.WriteAllText(Path.Combine(pack, "Files.txt"), "5\n10\n15\n20\n30\n25\n");
 
         var check = Run("levels", "check", "--data", data, "--plays", "0");
         Assert.Equal(1, check.code);
@@ -61,8 +62,9 @@ public class LevelToolTests
         Assert.Contains($"{file10}:7: row 1 holds id 77, which is no colour", check.errors);
         Assert.Contains($"{Path.Combine(pack, "15.xml")}: no cell layer", check.errors);
         Assert.Contains($"{Path.Combine(pack, "20.xml")}:3: not well-formed XML", check.errors);
-        Assert.Contains($"{catalogue}:5: Levels/25: no such level file", check.errors);
-        Assert.Contains($"{catalogue}:6: an empty entry names no level file", check.errors);
+        Assert.Contains($"{Path.Combine(pack, "30.xml")}:0: the layer is 101 wide and 2 high, more than the game builds", check.errors);
+        Assert.Contains($"{catalogue}:6: Levels/25: no such level file", check.errors);
+        Assert.Contains($"{catalogue}:7: an empty entry names no level file", check.errors);
     }
 
     [Fact]
@@ -95,6 +97,21 @@ public class LevelToolTests
         Assert.StartsWith("Levels/5 (mirrored) - Bubbles & Visited", dump.output);
         Assert.Contains("000:     3     2     1\n001:        5     4     ‒\n", dump.output);
         Assert.Equal(1, Run("dump", "3", "--data", data).code);
+    }
+
+    [Fact]
+    public void DumpOfACatalogueWithNoBuildableLevelFails()
+    {
+        var data = LevelFixtures.TempFolder();
+        var pack = Path.Combine(data, LevelManager.LevelFolder);
+        Directory.CreateDirectory(pack);
+        File.WriteAllText(Path.Combine(pack, "5.xml"), "<map><layer width=\"4\" height=\"1\"/></map>");
+        File.WriteAllText(Path.Combine(pack, "Files.txt"), "5");
+
+        var dump = Run("dump", "0", "--data", data);
+        Assert.Equal(1, dump.code);
+        Assert.Equal("", dump.output);
+        Assert.Contains("no cell layer", dump.errors);
     }
 
     [Theory]

@@ -99,6 +99,11 @@ public static class LevelCheck
         var levelColour = game.randomIdLevelData;
         if (level.width is not int width || width < 2) { yield return "0: the layer has no usable width"; yield break; }
         if (level.height is not int height || height < 1) { yield return "0: the layer has no usable height"; yield break; }
+        if (width > GameManager.MaxLevelCols || height > GameManager.MaxLevelRows)
+        {
+            yield return $"0: the layer is {width} wide and {height} high, more than the game builds ({GameManager.MaxLevelCols} wide, {GameManager.MaxLevelRows} high)";
+            yield break;
+        }
         if (level.rows.Count != height)
             yield return $"{level.rows.LastOrDefault()?.line ?? 0}: the layer declares {height} rows but holds {level.rows.Count}";
         for (var r = 0; r < level.rows.Count; r++)
@@ -141,6 +146,8 @@ public static class LevelCheck
         }
         BotBoard.Load(host, game, level, options.flip);
         foreach (var error in host.Errors) stderr.WriteLine(error);
+        // With no buildable level in the catalogue the board stays empty: there is nothing to show.
+        if (game.grid.GetGrid().Count == 0) return 1;
         var entry = LevelManager.instance.levelFiles[game.level].Replace("\r", "");
         stdout.Write(Helper.Debugger.BubblesAndVisited(LevelFile.Folder + entry + (options.flip ? " (mirrored)" : "")));
         return game.level == level ? 0 : 1;
