@@ -9,8 +9,11 @@ public static class GameSceneValues
     public const float CameraHalfHeight = 5f;
     public static readonly Vector3 CameraPosition = new(0, 0, -10);
     public static readonly Color CameraBackground = new(0.07f, 0.06f, 0.16f);
-    /// <summary>The backdrop fills the camera's height, behind everything.</summary>
-    public const int BackgroundOrder = -100;
+    /// <summary>
+    /// The backdrop fills the camera's height, behind everything: falling bubbles take ever lower orders
+    /// (two for each bubble that falls in a level), so it sits at the lowest there is.
+    /// </summary>
+    public const int BackgroundOrder = int.MinValue;
 
     // ---- play area: the bottom line spans the board's full width ----
     public const float LineY = -2.8f;

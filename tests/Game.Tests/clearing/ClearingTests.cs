@@ -66,6 +66,21 @@ public class ClearingTests
         }
     }
 
+    [Fact]
+    public void ABoardFallingAtOnceIsDrawnInFrontOfTheBackground()
+    {
+        // Each falling bubble is drawn behind the one before it, two orders lower: a whole board
+        // falling runs far down, and all of it must still show over the background.
+        var rows = new[] { Empty }.Concat(Enumerable.Range(1, 11).Select(r => PlayBoard.Row(r, 1, 2, 3, 4, 1, 2, 3, 4))).ToArray();
+        using var play = new PlayBoard(10, rows);
+        play.Game.Unlinked();
+
+        var background = World.Find("Background").GetComponent<SpriteRenderer>().SortingOrder;
+        var falling = play.Game.bubbles.Children.Where(c => c.GetComponent<Fall>() != null).ToList();
+        Assert.True(falling.Count > 60);
+        Assert.All(falling, bubble => Assert.All(Orders(bubble.GetComponent<Bubble>()), order => Assert.True(order > background)));
+    }
+
     static int[] Orders(Bubble bubble) => new[]
     {
         bubble.SceneObject.GetComponent<SpriteRenderer>().SortingOrder,
