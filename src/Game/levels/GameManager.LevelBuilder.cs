@@ -141,7 +141,31 @@ public partial class GameManager
             Log.Error($"level file {file.name} describes a board of {height} rows of {width} cells, which cannot be played; skipping to the next level");
             return null;
         }
+        // With no bubble the launcher is never loaded and the level never ends.
+        if (!HoldsABubble(file))
+        {
+            Log.Error($"level file {file.name} holds no bubble, so it could never be won; skipping to the next level");
+            return null;
+        }
         return file;
+    }
+
+    /// <summary>Whether any cell of the board's rows becomes a bubble when the level is built: a colour or a wildcard.</summary>
+    public bool HoldsABubble(LevelFile file)
+    {
+        var height = file.height ?? rows;
+        var width = file.width ?? cols;
+        var colours = bubbleSprites.Length;
+        for (var r = 0; r < file.rows.Count && r < height; r++)
+        {
+            var values = file.rows[r].values;
+            for (var c = 0; c < values.Count && c < width; c++)
+            {
+                var v = values[c];
+                if (v == randomIdBubbleSprites || v == randomIdLevelData || (v >= 1 && v <= colours)) return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The cell table with its any-colour wildcards drawn, one row per board row of <see cref="cols"/> values.</summary>

@@ -176,22 +176,25 @@ public class LevelBuilderTests
     {
         var noLayer = "<?xml version=\"1.0\"?>\n<map width=\"8\" height=\"1\"><properties/></map>\n";
         var broken = BoardGame.Level(10, "1,1,0,0,0,0,0,0").Replace("</layer>", "");
+        // Cells that are all empty, or ids of no colour: nothing to shoot at, the level could never end.
+        var bubbleless = BoardGame.Level(10, "0,0,0,0,0,0,0,0", "0,99,0,0,0,0,0,0");
         var good = BoardGame.Level(10, "6,6,0,0,0,0,0,0");
-        using var game = BoardGame.WithCatalogue("missing\n1\n2\n3", broken, noLayer, good);
-        Assert.Equal(4, game.Game.levelsSize);
+        using var game = BoardGame.WithCatalogue("missing\n1\n2\n3\n4", broken, noLayer, bubbleless, good);
+        Assert.Equal(5, game.Game.levelsSize);
 
         game.BuildForHome();
-        Assert.Equal(3, game.Game.level);
+        Assert.Equal(4, game.Game.level);
         Assert.Equal(new[] { 6, 6, 0, 0, 0, 0, 0, 0 }, game.RowIds(0));
         var errors = game.Host.Errors.ToArray();
         Assert.Contains(errors, e => e.Contains("Levels/missing"));
         Assert.Contains(errors, e => e.Contains("Levels/1") && e.Contains("XML"));
         Assert.Contains(errors, e => e.Contains("Levels/2") && e.Contains("/map/layer/data"));
+        Assert.Contains(errors, e => e.Contains("Levels/3") && e.Contains("no bubble"));
 
         // Winning it moves on from the level that was built; the wrap brings the first good one back.
         game.Game.Win();
         game.BuildForHome();
-        Assert.Equal(3, game.Game.level);
+        Assert.Equal(4, game.Game.level);
     }
 
     [Fact]

@@ -49,7 +49,8 @@ public class LevelToolTests
         File.WriteAllText(Path.Combine(pack, "15.xml"), "<map><layer width=\"4\" height=\"1\"/></map>");
         File.WriteAllText(Path.Combine(pack, "20.xml"), "<map>\n<layer>\n</map>");
         File.WriteAllText(Path.Combine(pack, "30.xml"), LevelFixtures.LevelXml("\n1,1,\n1,0\n", 101, 2, LevelPack.Moves(9)));
-        File.WriteAllText(Path.Combine(pack, "Files.txt"), "5\n10\n15\n20\n30\n25\n");
+        File.WriteAllText(Path.Combine(pack, "35.xml"), LevelFixtures.LevelXml("\n0,0,0,0,\n0,0,0,0\n", 4, 2, LevelPack.Moves(9)));
+        File.WriteAllText(Path.Combine(pack, "Files.txt"), "5\n10\n15\n20\n30\n35\n25\n");
 
         var check = Run("levels", "check", "--data", data, "--plays", "0");
         Assert.Equal(1, check.code);
@@ -63,8 +64,9 @@ public class LevelToolTests
         Assert.Contains($"{Path.Combine(pack, "15.xml")}: no cell layer", check.errors);
         Assert.Contains($"{Path.Combine(pack, "20.xml")}:3: not well-formed XML", check.errors);
         Assert.Contains($"{Path.Combine(pack, "30.xml")}:0: the layer is 101 wide and 2 high, more than the game builds", check.errors);
-        Assert.Contains($"{catalogue}:6: Levels/25: no such level file", check.errors);
-        Assert.Contains($"{catalogue}:7: an empty entry names no level file", check.errors);
+        Assert.Contains($"{Path.Combine(pack, "35.xml")}:0: no cell holds a bubble, the level could never be won", check.errors);
+        Assert.Contains($"{catalogue}:7: Levels/25: no such level file", check.errors);
+        Assert.Contains($"{catalogue}:8: an empty entry names no level file", check.errors);
     }
 
     [Fact]

@@ -9,7 +9,6 @@ public class AnyBoardTests
 
     public static TheoryData<string, string[]> Boards => new()
     {
-        { "empty", Board(12, 8, (_, _) => 0) },
         { "one bubble", Board(1, 8, (_, c) => c == 3 ? 2 : 0) },
         { "full of one colour", Board(12, 8, (_, _) => 1) },
         { "full of wildcards", Board(12, 8, (r, c) => (r + c) % 2 == 0 ? 20 : 21) },
@@ -48,11 +47,16 @@ public class AnyBoardTests
     }
 
     [Fact]
-    public void AnEmptyBoardFiresNothing()
+    public void ALevelWithoutBubblesIsReportedAndFiresNothing()
     {
-        using var play = new PlayBoard(5, "0,0,0,0,0,0,0,0");
+        // The only level of the catalogue: it is passed over, nothing else can be built, and a touch
+        // finds no bubble in the launcher.
+        using var play = new PlayBoard(5, Board(12, 8, (_, _) => 0));
         play.TouchAt(play.LauncherPosition + new Vector3(0, 3, 0));
+        play.Host.Step(3);
         Assert.False(play.Game.fired);
-        Assert.Equal(5, play.Game.Moves);
+        Assert.Equal(0, play.Game.Grid.Count);
+        Assert.Contains(play.Host.Errors, e => e.Contains("no bubble"));
+        Assert.Contains(play.Host.Errors, e => e.Contains("no level of the catalogue could be built"));
     }
 }

@@ -117,6 +117,8 @@ public static class LevelCheck
                 if (v > colours && v != anyColour && v != levelColour)
                     yield return $"{row.line}: row {r} holds id {v}, which is no colour (1-{colours}) and no wildcard ({anyColour}, {levelColour})";
         }
+        if (!game.HoldsABubble(level))
+            yield return "0: no cell holds a bubble, the level could never be won";
         if (level.moves == null)
             yield return $"0: no \"{LevelFile.MovesProperty}\" property, the level would grant the default {game.defaultMoves}";
         else if (level.moves < 1)
