@@ -66,7 +66,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
     RaylibBackend(RaylibAudioDevice audio) { this.audio = audio; }
 
-    /// <summary>Opens the window (portrait, resizable, 60 frames a second) and the sound device.</summary>
+    /// <summary>Opens the window (portrait, resizable, shrunk to fit a small monitor, 60 frames a second) and the sound device.</summary>
     /// <exception cref="NoDisplayException">There is no display to open a window on.</exception>
     public static RaylibBackend Open(int width = DefaultWidth, int height = DefaultHeight, string title = Title)
     {
@@ -76,12 +76,38 @@ public sealed class RaylibBackend : IBackend, IDisposable
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException("the display refused to open a window");
+        FitOnMonitor(width, height);
         // Escape is the game's back key, not raylib's close key.
         Raylib.SetExitKey(KeyboardKey.Null);
         var backend = new RaylibBackend(new RaylibAudioDevice());
         TextShaping.CanDraw = text => FontLibrary.Current.CanDraw(text);
         backend.ApplyFrameRate();
         return backend;
+    }
+
+    /// <summary>Share of a monitor's height the window may take, leaving room for the desktop's panels and the title bar.</summary>
+    const float MonitorShare = 0.9f;
+
+    /// <summary>
+    /// The window's size on a monitor: the size asked for, or, on a monitor too small to show all of it,
+    /// the same shape shrunk until it fits (the launcher and the counters sit at the bottom of the picture).
+    /// </summary>
+    public static (int width, int height) FitToMonitor(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0 || width <= 0 || height <= 0) return (width, height);
+        var scale = MathF.Min(1, MathF.Min(monitorWidth * MonitorShare / width, monitorHeight * MonitorShare / height));
+        return scale >= 1 ? (width, height) : (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+    }
+
+    static void FitOnMonitor(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (monitorWidth, monitorHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (fitWidth, fitHeight) = FitToMonitor(width, height, monitorWidth, monitorHeight);
+        if ((fitWidth, fitHeight) == (width, height)) return;
+        Raylib.SetWindowSize(fitWidth, fitHeight);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (monitorWidth - fitWidth) / 2, (int)origin.Y + (monitorHeight - fitHeight) / 2);
     }
 
     void ApplyFrameRate()

@@ -27,20 +27,7 @@ public sealed partial class VirtualScreen : IDisposable
 
     public VirtualScreen()
     {
-        var xvfbPath = Tools.Find("Xvfb") ?? throw new InvalidOperationException(
-            "the window tests need Xvfb: install the Debian packages xvfb and xauth (./test.sh installs them)");
-        xvfb = Process.Start(new ProcessStartInfo(xvfbPath)
-        {
-            ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        })!;
-        xvfb.ErrorDataReceived += (_, _) => { };
-        xvfb.BeginErrorReadLine();
-        var number = xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
-        if (string.IsNullOrWhiteSpace(number)) throw new InvalidOperationException("Xvfb started but named no display");
-        Display = ":" + number.Trim();
+        (xvfb, Display) = StartXvfb("1280x1024x24");
         // raylib reads the display from the process environment, not from .NET's copy of it.
         Environment.SetEnvironmentVariable("DISPLAY", Display);
         setenv("DISPLAY", Display, 1);
@@ -51,6 +38,25 @@ public sealed partial class VirtualScreen : IDisposable
         thread = new Thread(() => { foreach (var action in work.GetConsumingEnumerable()) action(); }) { IsBackground = true, Name = "window" };
         thread.Start();
         Run(() => Backend = RaylibBackend.Open());
+    }
+
+    /// <summary>Starts Xvfb on a free display number with one screen of <paramref name="size"/> (as "1024x600x24").</summary>
+    public static (Process xvfb, string display) StartXvfb(string size)
+    {
+        var xvfbPath = Tools.Find("Xvfb") ?? throw new InvalidOperationException(
+            "the window tests need Xvfb: install the Debian packages xvfb and xauth (./test.sh installs them)");
+        var xvfb = Process.Start(new ProcessStartInfo(xvfbPath)
+        {
+            ArgumentList = { "-displayfd", "1", "-screen", "0", size, "-nolisten", "tcp" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        var number = xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
+        if (string.IsNullOrWhiteSpace(number)) throw new InvalidOperationException("Xvfb started but named no display");
+        return (xvfb, ":" + number.Trim());
     }
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
@@ -175,17 +181,22 @@ public sealed partial class VirtualScreen : IDisposable
     }
 
     /// <summary>Runs xdotool on the virtual screen; it must be installed.</summary>
-    public void XDoTool(params string[] arguments)
+    public void XDoTool(params string[] arguments) => XDoToolOn(Display, arguments);
+
+    /// <summary>Runs xdotool on <paramref name="display"/> and returns what it printed.</summary>
+    public static string XDoToolOn(string display, params string[] arguments)
     {
         var path = Tools.Find("xdotool") ?? throw new InvalidOperationException(
             "the window tests need xdotool: install the Debian package xdotool (./test.sh installs it)");
-        var start = new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardError = true };
+        var start = new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in arguments) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = Display;
+        start.Environment["DISPLAY"] = display;
         using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEnd();
-        if (!process.WaitForExit(10000)) { process.Kill(); throw new TimeoutException("xdotool did not finish"); }
+        if (!process.WaitForExit(30000)) { process.Kill(); throw new TimeoutException("xdotool did not finish"); }
         if (process.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed: {error}");
+        return output.GetAwaiter().GetResult();
     }
 
     public void Dispose()
