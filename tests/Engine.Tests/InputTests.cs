@@ -51,6 +51,26 @@ public sealed class InputTests : IDisposable
         Assert.Equal(new[] { "True True False", "False False False" }, frames);
     }
 
+    [Theory]
+    [InlineData(Key.Escape, "escape", true)]
+    [InlineData(Key.Escape, "Escape", true)]
+    [InlineData(Key.F9, "F9", true)]
+    [InlineData(Key.Escape, "f9", false)]
+    // Digits name the digit keys, never the key with that code.
+    [InlineData(Key.Escape, "1", false)]
+    [InlineData(Key.F9, "2", false)]
+    [InlineData(Key.Space, "escape, f9", false)]
+    [InlineData(Key.Escape, "", false)]
+    [InlineData(Key.Escape, null, false)]
+    public void AKeyIsFoundOnlyByItsOwnName(Key pressed, string name, bool expected)
+    {
+        var seen = new List<bool>();
+        Probe.Make().Updated = _ => seen.Add(Input.GetKeyDown(name));
+        host.PressKey(pressed);
+        host.Step(1);
+        Assert.Equal(new[] { expected }, seen);
+    }
+
     // ---- interface clicks ----
 
     sealed class Screenful

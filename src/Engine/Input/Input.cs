@@ -21,8 +21,11 @@ public static class Input
 
     /// <summary>The key went down in this frame.</summary>
     public static bool GetKeyDown(Key key) => pressed.Contains(key);
-    /// <summary>By name, as "escape" or "f9".</summary>
-    public static bool GetKeyDown(string name) => Enum.TryParse<Key>(name, ignoreCase: true, out var key) && pressed.Contains(key);
+    /// <summary>By name, as "escape" or "f9" (any case). A number such as "1" is the name of a digit key, not of a key code.</summary>
+    public static bool GetKeyDown(string name) => name != null && keysByName.TryGetValue(name, out var key) && pressed.Contains(key);
+
+    static readonly Dictionary<string, Key> keysByName =
+        Enum.GetValues<Key>().Where(k => k != Key.None).ToDictionary(k => k.ToString(), StringComparer.OrdinalIgnoreCase);
     public static bool GetKey(Key key) => down.Contains(key);
 
     /// <summary>What the backend fills each frame.</summary>
