@@ -6,6 +6,12 @@ public static class Log
     static readonly object gate = new();
     static StreamWriter file;
     static string filePath;
+    /// <summary>
+    /// Lines written before the data folder is known (the window and the sound device open first),
+    /// kept for the log file until it can be opened.
+    /// </summary>
+    static readonly List<string> beforeFile = new();
+    const int LinesKeptBeforeFile = 500;
 
     public enum Level { Info, Error }
 
@@ -26,12 +32,16 @@ public static class Log
             if (ToStandardError) Console.Error.WriteLine(line);
             try
             {
+                var stamped = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}";
                 if (file == null && DataFolder.IsSet)
                 {
                     filePath = Path.Combine(DataFolder.Path, "log.txt");
                     file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                    foreach (var early in beforeFile) file.WriteLine(early);
+                    beforeFile.Clear();
                 }
-                file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+                if (file != null) file.WriteLine(stamped);
+                else if (!DataFolder.IsSet && beforeFile.Count < LinesKeptBeforeFile) beforeFile.Add(stamped);
             }
             catch (IOException) { file = null; }
             catch (UnauthorizedAccessException) { file = null; }
@@ -45,6 +55,7 @@ public static class Log
         {
             file?.Dispose();
             file = null;
+            beforeFile.Clear();
             Written = null;
         }
     }
