@@ -51,6 +51,22 @@ public sealed class InputTests : IDisposable
         Assert.Equal(new[] { "True True False", "False False False" }, frames);
     }
 
+    [Theory]
+    [InlineData(Key.F9, "F9", true)]
+    [InlineData(Key.Escape, "escape", true)]
+    [InlineData(Key.Escape, "1", false)] // a number is no key's name
+    [InlineData(Key.Space, "escape, f9", false)]
+    [InlineData(Key.Escape, "", false)]
+    [InlineData(Key.Escape, null, false)]
+    public void AKeyIsFoundByItsNameOnly(Key pressed, string name, bool down)
+    {
+        var seen = new List<bool>();
+        Probe.Make().Updated = _ => seen.Add(Input.GetKeyDown(name));
+        host.PressKey(pressed);
+        host.Step();
+        Assert.Equal(new[] { down }, seen);
+    }
+
     // ---- interface clicks ----
 
     sealed class Screenful

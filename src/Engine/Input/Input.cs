@@ -22,7 +22,11 @@ public static class Input
     /// <summary>The key went down in this frame.</summary>
     public static bool GetKeyDown(Key key) => pressed.Contains(key);
     /// <summary>By name, as "escape" or "f9".</summary>
-    public static bool GetKeyDown(string name) => Enum.TryParse<Key>(name, ignoreCase: true, out var key) && pressed.Contains(key);
+    public static bool GetKeyDown(string name) => name != null && keysByName.TryGetValue(name, out var key) && pressed.Contains(key);
+
+    // Names only: a number or a list of names ("1", "escape, f9") names no key.
+    static readonly Dictionary<string, Key> keysByName =
+        Enum.GetValues<Key>().Where(k => k != Key.None).ToDictionary(k => k.ToString(), StringComparer.OrdinalIgnoreCase);
     public static bool GetKey(Key key) => down.Contains(key);
 
     /// <summary>What the backend fills each frame.</summary>
