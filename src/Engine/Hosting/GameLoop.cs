@@ -15,8 +15,8 @@ public sealed class GameLoop
     readonly HashSet<(object source, string step)> reported = new();
 
     /// <summary>
-    /// Whether a fault in a component's first-frame step, frame step or focus step, a click handler or an
-    /// animation event is thrown out of the frame. Off, the fault is logged (once per component and step)
+    /// Whether a fault in a component's creation, first-frame, frame, focus or last step, a click handler
+    /// or an animation event is thrown out of the frame. Off, the fault is logged (once per component and step)
     /// and the frame goes on with the other components: one broken piece does not end the game. The
     /// headless host turns it on so that tests see every fault.
     /// </summary>
