@@ -27,6 +27,7 @@ public sealed class LogTests : IDisposable
         Log.Error("the sound device could not be opened");
 
         DataFolder.Use(folder);
+        Assert.EndsWith(" error: the sound device could not be opened", LogFile().TrimEnd());
         Log.Info("Files.txt data is null");
         Log.Format("The index ({0}, {1}) should be null.", 3, 4);
 

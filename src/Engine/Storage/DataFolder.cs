@@ -34,6 +34,7 @@ public static class DataFolder
     {
         Directory.CreateDirectory(folder);
         path = folder;
+        Log.DataFolderChosen();
     }
 
     public static string Default()

@@ -33,13 +33,7 @@ public static class Log
             try
             {
                 var stamped = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}";
-                if (file == null && DataFolder.IsSet)
-                {
-                    filePath = Path.Combine(DataFolder.Path, "log.txt");
-                    file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-                    foreach (var early in beforeFile) file.WriteLine(early);
-                    beforeFile.Clear();
-                }
+                OpenFile();
                 if (file != null) file.WriteLine(stamped);
                 else if (!DataFolder.IsSet && beforeFile.Count < LinesKeptBeforeFile) beforeFile.Add(stamped);
             }
@@ -47,6 +41,28 @@ public static class Log
             catch (UnauthorizedAccessException) { file = null; }
         }
         Written?.Invoke(level, message);
+    }
+
+    /// <summary>Called under the lock: opens the log file once the data folder is known, with the lines kept so far.</summary>
+    static void OpenFile()
+    {
+        if (file != null || !DataFolder.IsSet) return;
+        filePath = Path.Combine(DataFolder.Path, "log.txt");
+        file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        foreach (var early in beforeFile) file.WriteLine(early);
+        beforeFile.Clear();
+    }
+
+    /// <summary>The data folder is now known: lines written before it go to the log file at once.</summary>
+    internal static void DataFolderChosen()
+    {
+        lock (gate)
+        {
+            if (beforeFile.Count == 0) return;
+            try { OpenFile(); }
+            catch (IOException) { file = null; }
+            catch (UnauthorizedAccessException) { file = null; }
+        }
     }
 
     internal static void Reset()
