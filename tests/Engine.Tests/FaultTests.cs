@@ -75,4 +75,39 @@ public sealed class FaultTests : IDisposable
         Assert.Contains(host.Errors, e => e.StartsWith("click handler of Clicky on Button failed: InvalidOperationException: the button came off"));
         Assert.Contains(host.Errors, e => e.StartsWith("animation event Fail of Animation on Banner failed: InvalidOperationException: the bubble hit the floor"));
     }
+
+    [Fact]
+    public void AComponentFailingToBeCreatedOrRemovedLeavesTheRestOfTheSceneWhole()
+    {
+        host.Loop.RethrowComponentErrors = false;
+        var built = new List<Probe>();
+        Scenes.Register("Game", () =>
+        {
+            foreach (var name in new[] { "DataManager", "Broken", "UIManager" })
+                built.Add(new SceneObject(name).AddComponent<Probe>(p =>
+                {
+                    if (name != "Broken") return;
+                    p.Created = _ => p.Fail();
+                    p.Destroyed = _ => p.Fail();
+                }));
+        });
+        Scenes.Register("Other", () => { });
+        Scenes.Open("Game");
+        host.Step(2);
+
+        Assert.All(built, p => Assert.Contains("update", p.Events));
+        Scenes.Open("Other");
+        var after = Probe.Make("After");
+        after.SceneObject.KeepAcrossScenes();
+        host.Step(2);
+
+        Assert.All(built, p => Assert.True(p.IsDestroyed));
+        Assert.Equal(new[] { "DataManager", "Broken", "UIManager" }, built.Where(p => p.Events.Contains("destroyed")).Select(p => p.SceneObject.Name));
+        Assert.DoesNotContain(World.Roots, r => r.Name is "DataManager" or "Broken" or "UIManager");
+        Assert.Equal(2, after.Events.Count(e => e == "update"));
+        var errors = host.Errors.ToArray();
+        Assert.Equal(2, errors.Length);
+        Assert.StartsWith("creation step of Probe on Broken failed: InvalidOperationException: the bubble hit the floor", errors[0]);
+        Assert.StartsWith("last step of Probe on Broken failed: InvalidOperationException: the bubble hit the floor", errors[1]);
+    }
 }

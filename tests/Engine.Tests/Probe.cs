@@ -6,7 +6,7 @@ namespace Engine.Tests;
 public sealed class Probe : Component
 {
     public int Order;
-    public Action<Probe> Created, Started, Updated;
+    public Action<Probe> Created, Started, Updated, Destroyed;
     public readonly List<string> Events = new();
     public SceneObject Other;
     public Probe Partner;
@@ -17,6 +17,7 @@ public sealed class Probe : Component
     protected override void OnCreate() { Events.Add("create"); Created?.Invoke(this); }
     protected override void OnStart() { Events.Add("start"); Started?.Invoke(this); }
     protected override void OnUpdate() { Events.Add("update"); Updated?.Invoke(this); }
+    protected override void OnDestroyed() { Events.Add("destroyed"); Destroyed?.Invoke(this); }
 
     public int Pings;
     public void Ping() => Pings++;

@@ -268,6 +268,43 @@ public sealed class SceneTests : IDisposable
         Assert.Null(World.Find("Feed"));
     }
 
+    /// <summary>A long-lived manager: the first one claims <see cref="instance"/>, a later one removes its own object.</summary>
+    sealed class Manager : Component
+    {
+        public static Manager instance;
+        public int Starts, Updates;
+
+        protected override void OnCreate()
+        {
+            if (instance == null || instance.IsDestroyed) instance = this;
+            else if (instance != this) SceneObject.Destroy(SceneObject);
+            SceneObject.KeepAcrossScenes();
+        }
+
+        protected override void OnStart() => Starts++;
+        protected override void OnUpdate() => Updates++;
+    }
+
+    [Fact]
+    public void ALaterManagerRemovesItselfWithoutEverTakingAStep()
+    {
+        // Opening the game's scene again builds a second set of managers beside the kept ones.
+        Manager.instance = null;
+        var built = new List<Manager>();
+        Scenes.Register("Game", () => built.Add(new SceneObject("SoundManager").AddComponent<Manager>()));
+        Scenes.OpenNow("Game");
+        host.Step();
+        Scenes.Open("Game");
+        host.Step(3);
+
+        var (survivor, duplicate) = (built[0], built[1]);
+        Assert.Same(survivor, Manager.instance);
+        Assert.True(duplicate.IsDestroyed);
+        Assert.Equal((0, 0), (duplicate.Starts, duplicate.Updates));
+        Assert.Equal((1, 4), (survivor.Starts, survivor.Updates));
+        Assert.Single(World.Roots, r => r.Name == "SoundManager");
+    }
+
     [Theory]
     [InlineData("Canvas", "Canvas")]
     [InlineData("Canvas/Panels/Settings", "Settings")]

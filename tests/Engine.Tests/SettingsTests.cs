@@ -86,6 +86,34 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void ADataFolderThatCannotBeMadeLeavesTheGameRunningOnSettingsKeptInMemory()
+    {
+        // A file stands where the data folder would have to be made.
+        var blocked = Path.Combine(folder, "share");
+        File.WriteAllText(blocked, "");
+        var before = Environment.GetEnvironmentVariable("BUBBLE_GAME_DATA");
+        var errors = new List<string>();
+        new HeadlessHost(folder).Dispose(); // forgets the data folder, as at program start
+        Log.Written += (level, line) => { if (level == Log.Level.Error) errors.Add(line); };
+        Environment.SetEnvironmentVariable("BUBBLE_GAME_DATA", Path.Combine(blocked, DataFolder.AppFolderName));
+        try
+        {
+            Settings.Reload();
+            Assert.False(Settings.HasKey("Level"));
+            Settings.SetInt("Level", 3);
+            Settings.Flush();
+            Assert.Equal(3, Settings.GetInt("Level"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("BUBBLE_GAME_DATA", before);
+            new HeadlessHost(folder).Dispose();
+        }
+        Assert.Contains(errors, e => e.StartsWith("data folder ") && e.Contains("could not be made"));
+        Assert.Contains(errors, e => e.Contains("settings could not be saved"));
+    }
+
+    [Fact]
     public void AFailedWriteLeavesTheOldFileWholeAndNoLeftovers()
     {
         var target = Path.Combine(folder, "data.so");

@@ -247,6 +247,24 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(10, top);
     }
 
+    [Fact]
+    public void WhatIsAppendedToASequenceComesAfterEverythingAlreadyInIt()
+    {
+        float grow = 0, glow = 0, drop = 0;
+        var at = new List<string>();
+        Tweens.Sequence()
+            .Append(Tweens.To(() => grow, v => grow = v, 1, 0.2f))
+            .Join(Tweens.To(() => glow, v => glow = v, 1, 0.4f))
+            .AppendCallback(() => at.Add($"glowed {Time.Now:0.00}"))
+            .Insert(0, Tweens.To(() => glow, v => glow = v, 1, 0.6f))
+            .Append(Tweens.To(() => drop, v => drop = v, 1, 0.2f).OnComplete(() => at.Add($"dropped {Time.Now:0.00}")));
+
+        host.StepSeconds(0.6f);
+        Assert.Equal(0, drop);
+        host.StepSeconds(0.2f);
+        Assert.Equal(new[] { "glowed 0.40", "dropped 0.80" }, at);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-0.3f)] // a slow-down longer than the whole motion: it takes over at the start

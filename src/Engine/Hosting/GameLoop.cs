@@ -15,8 +15,8 @@ public sealed class GameLoop
     readonly HashSet<(object source, string step)> reported = new();
 
     /// <summary>
-    /// Whether a fault in a component's first-frame step, frame step or focus step, a click handler or an
-    /// animation event is thrown out of the frame. Off, the fault is logged (once per component and step)
+    /// Whether a fault in a component's creation, first-frame, frame, focus or last step, a click handler
+    /// or an animation event is thrown out of the frame. Off, the fault is logged (once per component and step)
     /// and the frame goes on with the other components: one broken piece does not end the game. The
     /// headless host turns it on so that tests see every fault.
     /// </summary>
@@ -86,15 +86,17 @@ public sealed class GameLoop
         while (World.PendingStart.Count > 0)
         {
             starting.Clear();
+            // A component whose object is already on its way out (a later duplicate of a single-instance
+            // manager removing itself) never starts: its first step would act beside the survivor.
             foreach (var c in World.PendingStart)
-                if (!c.destroyed && c.IsActiveAndEnabled) starting.Add(c);
+                if (!c.destroyed && c.IsActiveAndEnabled && !c.SceneObject.Doomed) starting.Add(c);
             World.PendingStart.RemoveAll(c => c.destroyed || c.IsActiveAndEnabled);
             if (starting.Count == 0) break;
             // A stable sort keeps creation order among components of equal order.
             var ordered = starting.OrderBy(c => c.StartOrder).ToArray();
             foreach (var c in ordered)
             {
-                if (c.destroyed || c.started) continue;
+                if (c.destroyed || c.started || c.SceneObject.Doomed) continue;
                 // An earlier first-frame step may have hidden or disabled it: it starts once it is back.
                 if (c.IsActiveAndEnabled)
                     try { c.RunStart(); }

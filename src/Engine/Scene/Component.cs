@@ -31,7 +31,9 @@ public abstract class Component
         if (created) return;
         created = true;
         World.Register(this);
-        OnCreate();
+        // Contained like every other step: one failing creation must not stop a scene being built.
+        try { OnCreate(); }
+        catch (Exception e) when (GameLoop.Contained(e, this, "creation step")) { }
     }
 
     internal void RunStart()
@@ -44,7 +46,9 @@ public abstract class Component
     {
         destroyed = true;
         World.Loop?.Scheduler.StopAll(this);
-        OnDestroyed();
+        // A failing last step must not leave the rest of a destroyed tree half removed.
+        try { OnDestroyed(); }
+        catch (Exception e) when (GameLoop.Contained(e, this, "last step")) { }
     }
 
     // ---- routines and delayed calls ----

@@ -23,6 +23,17 @@ public sealed class SceneObject
     public bool IsTemplate { get; private set; }
     public bool IsDestroyed { get; internal set; }
     public bool DestroyRequested { get; internal set; }
+
+    /// <summary>Whether this object or one above it goes when the frame ends.</summary>
+    internal bool Doomed
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.parent)
+                if (o.DestroyRequested) return true;
+            return false;
+        }
+    }
     public bool KeptAcrossScenes { get; private set; }
 
     public SceneObject(string name = "Object", SceneObject parent = null)

@@ -15,7 +15,17 @@ public static class DataFolder
     {
         get
         {
-            if (path == null) Use(Default());
+            if (path == null)
+            {
+                var folder = Default();
+                try { Use(folder); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The game still starts: settings stay in memory and every write that fails is logged.
+                    path = folder;
+                    Log.Error($"data folder {folder} could not be made ({e.Message}); nothing can be kept this time");
+                }
+            }
             return path;
         }
     }
@@ -24,6 +34,7 @@ public static class DataFolder
     {
         Directory.CreateDirectory(folder);
         path = folder;
+        Log.DataFolderChosen();
     }
 
     public static string Default()

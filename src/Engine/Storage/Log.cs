@@ -6,6 +6,12 @@ public static class Log
     static readonly object gate = new();
     static StreamWriter file;
     static string filePath;
+    /// <summary>
+    /// Lines written before the data folder is known (the window and the sound device open first),
+    /// kept for the log file until it can be opened.
+    /// </summary>
+    static readonly List<string> beforeFile = new();
+    const int LinesKeptBeforeFile = 500;
 
     public enum Level { Info, Error }
 
@@ -26,17 +32,37 @@ public static class Log
             if (ToStandardError) Console.Error.WriteLine(line);
             try
             {
-                if (file == null && DataFolder.IsSet)
-                {
-                    filePath = Path.Combine(DataFolder.Path, "log.txt");
-                    file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-                }
-                file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+                var stamped = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}";
+                OpenFile();
+                if (file != null) file.WriteLine(stamped);
+                else if (!DataFolder.IsSet && beforeFile.Count < LinesKeptBeforeFile) beforeFile.Add(stamped);
             }
             catch (IOException) { file = null; }
             catch (UnauthorizedAccessException) { file = null; }
         }
         Written?.Invoke(level, message);
+    }
+
+    /// <summary>Called under the lock: opens the log file once the data folder is known, with the lines kept so far.</summary>
+    static void OpenFile()
+    {
+        if (file != null || !DataFolder.IsSet) return;
+        filePath = Path.Combine(DataFolder.Path, "log.txt");
+        file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        foreach (var early in beforeFile) file.WriteLine(early);
+        beforeFile.Clear();
+    }
+
+    /// <summary>The data folder is now known: lines written before it go to the log file at once.</summary>
+    internal static void DataFolderChosen()
+    {
+        lock (gate)
+        {
+            if (beforeFile.Count == 0) return;
+            try { OpenFile(); }
+            catch (IOException) { file = null; }
+            catch (UnauthorizedAccessException) { file = null; }
+        }
     }
 
     internal static void Reset()
@@ -45,6 +71,7 @@ public static class Log
         {
             file?.Dispose();
             file = null;
+            beforeFile.Clear();
             Written = null;
         }
     }

@@ -160,12 +160,12 @@ public sealed class Sequence : Tween
 
     static void Adopt(Tween tween) { tween.InSequence = true; }
 
+    /// <summary>Keeps the append point at the end of everything in the timeline, joined and inserted parts too.</summary>
     void Grow()
     {
-        var end = cursor;
-        foreach (var (at, t) in tweens) end = MathF.Max(end, at + t.TotalDuration);
-        foreach (var (at, _) in callbacks) end = MathF.Max(end, at);
-        Duration = lead + end;
+        foreach (var (at, t) in tweens) cursor = MathF.Max(cursor, at + t.TotalDuration);
+        foreach (var (at, _) in callbacks) cursor = MathF.Max(cursor, at);
+        Duration = lead + cursor;
     }
 
     protected override void Begin() { }

@@ -1,0 +1,40 @@
+namespace Engine.Tests;
+
+public sealed class LogTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "bubble-log-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        // A new host closes the log file; then the folder can go.
+        new HeadlessHost().Dispose();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    string LogFile()
+    {
+        using var stream = new FileStream(Path.Combine(folder, "log.txt"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    [Fact]
+    public void EveryLineReachesTheLogFileEvenThoseWrittenBeforeTheDataFolderIsKnown()
+    {
+        // Closing a host forgets the data folder, as at program start, where the window and the sound
+        // device open before anything asks for the folder.
+        new HeadlessHost(folder).Dispose();
+        Log.ToStandardError = false;
+        Log.Error("the sound device could not be opened");
+
+        DataFolder.Use(folder);
+        Assert.EndsWith(" error: the sound device could not be opened", LogFile().TrimEnd());
+        Log.Info("Files.txt data is null");
+        Log.Format("The index ({0}, {1}) should be null.", 3, 4);
+
+        var lines = LogFile().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith(" error: the sound device could not be opened", lines[0]);
+        Assert.EndsWith(" Files.txt data is null", lines[1]);
+        Assert.EndsWith(" The index (3, 4) should be null.", lines[2]);
+    }
+}
