@@ -37,4 +37,35 @@ public sealed class LogTests : IDisposable
         Assert.EndsWith(" Files.txt data is null", lines[1]);
         Assert.EndsWith(" The index (3, 4) should be null.", lines[2]);
     }
+
+    [Fact]
+    public void ALargeLogIsSetAsideAtStartAndOnlyTheOneBeforeIsKept()
+    {
+        new HeadlessHost(folder).Dispose();
+        Log.ToStandardError = false;
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "log.old.txt"), "the oldest log");
+        File.WriteAllText(Path.Combine(folder, "log.txt"), new string('x', (int)Log.MaxFileBytes + 1));
+
+        DataFolder.Use(folder);
+        Log.Info("a new start");
+
+        Assert.EndsWith(" a new start", LogFile().TrimEnd());
+        Assert.Equal(Log.MaxFileBytes + 1, new FileInfo(Path.Combine(folder, "log.old.txt")).Length);
+    }
+
+    [Fact]
+    public void ASmallLogIsAppendedTo()
+    {
+        new HeadlessHost(folder).Dispose();
+        Log.ToStandardError = false;
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "log.txt"), "an earlier start\n");
+
+        DataFolder.Use(folder);
+        Log.Info("a new start");
+
+        Assert.StartsWith("an earlier start\n", LogFile());
+        Assert.False(File.Exists(Path.Combine(folder, "log.old.txt")));
+    }
 }

@@ -12,6 +12,8 @@ public static class Log
     /// </summary>
     static readonly List<string> beforeFile = new();
     const int LinesKeptBeforeFile = 500;
+    /// <summary>A log file larger than this when the game starts is set aside as "log.old.txt".</summary>
+    public const long MaxFileBytes = 1 << 20;
 
     public enum Level { Info, Error }
 
@@ -48,6 +50,10 @@ public static class Log
     {
         if (file != null || !DataFolder.IsSet) return;
         filePath = Path.Combine(DataFolder.Path, "log.txt");
+        // One earlier log is kept beside the current one, so the file cannot grow for ever.
+        var existing = new FileInfo(filePath);
+        if (existing.Exists && existing.Length > MaxFileBytes)
+            File.Move(filePath, Path.Combine(DataFolder.Path, "log.old.txt"), overwrite: true);
         file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         foreach (var early in beforeFile) file.WriteLine(early);
         beforeFile.Clear();
