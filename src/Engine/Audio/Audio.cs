@@ -38,7 +38,7 @@ public sealed class AudioSource : Component
     public bool Loop;
     public bool PlayOnAwake;
     /// <summary>Kept for scenes that place sound in space; the desktop plays everything flat.</summary>
-    public float SpatialBlend, MinDistance = 1, MaxDistance = 500;
+    public float MinDistance = 1, MaxDistance = 500;
     public AudioRolloffMode RolloffMode = AudioRolloffMode.Logarithmic;
     public float DopplerLevel = 1;
     /// <summary>Backend-owned voice state.</summary>

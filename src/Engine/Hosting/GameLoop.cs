@@ -71,7 +71,7 @@ public sealed class GameLoop
         }
 
         Scheduler.Update();
-        Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Tweens.Update(Time.DeltaTime);
 
         DestroyRequested();
         Scenes.ApplyPending();

@@ -17,7 +17,6 @@ public sealed class HttpRequest : IWait
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    readonly Task task;
     volatile bool done;
     public string Url { get; }
     public string Error { get; private set; }
@@ -41,7 +40,7 @@ public sealed class HttpRequest : IWait
     {
         Url = url;
         Interlocked.Increment(ref pending);
-        task = Run(url, timeout, maxBytes, followRedirects ? client : directClient, statusOnly);
+        _ = Run(url, timeout, maxBytes, followRedirects ? client : directClient, statusOnly);
     }
 
     /// <summary>

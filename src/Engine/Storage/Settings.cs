@@ -31,8 +31,6 @@ public static class Settings
     public static void SetInt(string key, int value) => Values[key] = JsonSerializer.SerializeToElement(value);
     public static void SetFloat(string key, float value) => Values[key] = JsonSerializer.SerializeToElement(value);
     public static void SetString(string key, string value) => Values[key] = JsonSerializer.SerializeToElement(value);
-    public static void DeleteKey(string key) => Values.Remove(key);
-    public static void DeleteAll() => Values.Clear();
 
     /// <summary>Writes the store to disk; a failed write is logged and leaves the old file whole.</summary>
     public static void Flush()

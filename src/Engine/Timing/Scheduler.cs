@@ -17,8 +17,6 @@ public sealed class Scheduler
         public string Name;
     }
 
-    public int RunningRoutines => routines.Count;
-
     internal Routine Start(Component owner, IEnumerator body)
     {
         var routine = new Routine(owner, body);

@@ -15,8 +15,6 @@ public abstract class Tween
     public LoopType LoopKind { get; private set; } = LoopType.Restart;
     public string Tag { get; private set; }
     public object Target { get; private set; }
-    public float Delay { get; private set; }
-    public bool IgnoresTimeScale { get; private set; }
     public bool IsActive { get; internal set; } = true;
     public bool IsComplete { get; private set; }
     internal bool InSequence;
@@ -33,8 +31,6 @@ public abstract class Tween
     public Tween SetLoops(int loops, LoopType type = LoopType.Restart) { Loops = loops; LoopKind = type; return this; }
     public Tween SetTag(string tag) { Tag = tag; return this; }
     public Tween SetTarget(object target) { Target = target; return this; }
-    public Tween SetDelay(float seconds) { Delay = seconds; return this; }
-    public Tween SetRealTime(bool ignoreTimeScale = true) { IgnoresTimeScale = ignoreTimeScale; return this; }
     public Tween OnUpdate(Action action) { onUpdate += action; return this; }
     public Tween OnComplete(Action action) { onComplete += action; return this; }
 
@@ -60,7 +56,7 @@ public abstract class Tween
     /// <summary>Total playing time, or infinity for endless loops.</summary>
     public float TotalDuration => Loops < 0 ? float.PositiveInfinity : Duration * Math.Max(1, Loops);
 
-    /// <summary>Captures start values when the tween begins playing (after its delay).</summary>
+    /// <summary>Captures start values when the tween begins playing.</summary>
     protected abstract void Begin();
     /// <summary>Applies the eased fraction 0..1 of the way from start to end.</summary>
     protected abstract void Apply(float easedFraction);
@@ -70,7 +66,7 @@ public abstract class Tween
     {
         if (!IsActive) return false;
         elapsed += dt;
-        return GoTo(elapsed - Delay);
+        return GoTo(elapsed);
     }
 
     /// <summary>Puts the tween at <paramref name="time"/> seconds after its start; returns false when finished.</summary>
@@ -151,7 +147,6 @@ public sealed class Sequence : Tween
     public Sequence Append(Tween tween) { Adopt(tween); tweens.Add((cursor, tween)); cursor += tween.TotalDuration; Grow(); return this; }
     public Sequence Join(Tween tween) { Adopt(tween); var at = tweens.Count > 0 ? tweens[^1].at : 0; tweens.Add((at, tween)); Grow(); return this; }
     public Sequence Insert(float at, Tween tween) { Adopt(tween); tweens.Add((at, tween)); Grow(); return this; }
-    public Sequence AppendInterval(float seconds) { cursor += seconds; Grow(); return this; }
     public Sequence AppendCallback(Action call) { callbacks.Add((cursor, call)); return this; }
     /// <summary>Calls <paramref name="call"/> once the timeline reaches <paramref name="at"/>; a time before the start means the start.</summary>
     public Sequence InsertCallback(float at, Action call) { callbacks.Add((MathF.Max(0, at), call)); Grow(); return this; }

@@ -73,7 +73,7 @@ public static class Tweens
     }
 
     /// <summary>Advances every animation by one frame; callbacks run here.</summary>
-    internal static void Update(float scaledDelta, float realDelta)
+    internal static void Update(float delta)
     {
         if (added.Count > 0)
         {
@@ -87,7 +87,7 @@ public static class Tweens
         {
             var t = active[i];
             if (!t.IsActive) continue;
-            try { t.Advance(t.IgnoresTimeScale ? realDelta : scaledDelta); }
+            try { t.Advance(delta); }
             catch (Exception e)
             {
                 // Like a failing routine: this animation stops, the others and the frame go on.

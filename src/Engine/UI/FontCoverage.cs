@@ -13,8 +13,6 @@ public sealed class FontCoverage
 
     FontCoverage((int, int)[] ranges) { this.ranges = ranges; }
 
-    public int RangeCount => ranges.Length;
-
     public bool Covers(int codepoint)
     {
         int lo = 0, hi = ranges.Length - 1;

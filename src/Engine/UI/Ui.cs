@@ -120,8 +120,6 @@ public static class Ui
 
     /// <summary>The element name of the last click, for handlers that dispatch by name.</summary>
     public static string LastClickedName { get; private set; }
-    /// <summary>Whether the current touch started on an interface element.</summary>
-    public static bool TouchStartedOnUi => pressedOn != null;
 
     /// <summary>Active elements in drawing order: canvases by sort order, each depth first.</summary>
     public static IReadOnlyList<UiElement> DrawList()
