@@ -142,18 +142,6 @@ sealed class ArtCanvas
         return a <= 0 ? Color.Clear : new Color(px[i] / a, px[i + 1] / a, px[i + 2] / a, a);
     }
 
-    /// <summary>Multiplies the alpha of every pixel by a mask (for cut-outs that follow a finished picture).</summary>
-    public void MaskAlpha(Func<float, float, float> mask)
-    {
-        for (var y = 0; y < Height; y++)
-        for (var x = 0; x < Width; x++)
-        {
-            var m = Math.Clamp(mask(x + 0.5f, y + 0.5f), 0f, 1f);
-            var i = (y * Width + x) * 4;
-            px[i] *= m; px[i + 1] *= m; px[i + 2] *= m; px[i + 3] *= m;
-        }
-    }
-
     /// <summary>A copy with every column moved down by <paramref name="shift"/>(x) pixels (bends straight pictures into arches).</summary>
     public ArtCanvas BendColumns(Func<float, float> shift)
     {

@@ -124,12 +124,4 @@ public static partial class GameArt
             strip.Draw(ArtCanvas.From(Bubble(id).Texture), (id - 1) * TileSize, 0, TileSize, TileSize);
         return tileset = strip.ToTexture("bubbles");
     }
-
-    /// <summary>Writes the tileset strip as a PNG file (the level template's "bubbles.png").</summary>
-    public static void WriteTileset(string path)
-    {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(path, Png.Encode(TilesetPicture()));
-    }
 }

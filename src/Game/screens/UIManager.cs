@@ -52,7 +52,6 @@ public partial class UIManager : Component
     // What tests and the window need to see of the private state.
     public int NewGameIndex => newGame;
     public int BetweenAd => betweenAd;
-    public int InfoIndex => info;
     public SceneObject CurrentPanel => currentPanel;
     public States CurrentState => currentState;
 

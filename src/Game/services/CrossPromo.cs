@@ -70,8 +70,6 @@ public class CrossPromo : Component
     // ---- what tests and the window read ----
     public int ItemCount => dItems;
     public bool IsReady => !nextSceneIfProblem;
-    public bool ShowsRadioButtons => showRadioButtons;
-    public string FeedText => urlText;
 
     protected override void OnStart()
     {

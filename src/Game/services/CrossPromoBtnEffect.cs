@@ -22,7 +22,4 @@ public class CrossPromoBtnEffect : Component
     }
 
     public void ChangeScale() => changeAnim = !changeAnim;
-
-    /// <summary>Whether the button is growing.</summary>
-    public bool Growing => changeAnim;
 }

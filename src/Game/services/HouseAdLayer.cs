@@ -62,7 +62,7 @@ public sealed class HouseAdLayer : Component
         catch (AggregateException) { return true; }
     }
 
-    internal SceneObject BuildBanner(BannerView banner, AdSize size, HouseAdvert advert, Texture picture, Action open)
+    internal SceneObject BuildBanner(AdSize size, HouseAdvert advert, Texture picture, Action open)
     {
         var obj = new SceneObject("Banner", SceneObject);
         obj.LocalPosition = new Vector3(Canvas.ReferenceWidth / 2, size.Height / 2, 0);

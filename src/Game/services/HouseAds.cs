@@ -187,7 +187,7 @@ public sealed class BannerView : HouseAd
     public void Hide() { hidden = true; view?.SetActive(false); }
     public void Show() { hidden = false; view?.SetActive(true); }
 
-    protected override SceneObject BuildView() => HouseAdLayer.Instance.BuildBanner(this, Size, advert, picture, OpenAdvertisedGame);
+    protected override SceneObject BuildView() => HouseAdLayer.Instance.BuildBanner(Size, advert, picture, OpenAdvertisedGame);
     protected override void AfterLoad() => view.SetActive(!hidden);
 }
 
