@@ -8,7 +8,7 @@ public partial class GameManager
     /// <summary>Parks the flying bubble at the cell under the stop point of its final flight step.</summary>
     public void ParkBubble(Vector3 currentPosition)
     {
-        var pitch = bubbleRadius * 1.7320508f;
+        var pitch = bubbleRadius * Sqrt3;
         var idx = PositionToIndex(currentPosition);
         if (!IsCellStored(idx))
         {
@@ -33,20 +33,16 @@ public partial class GameManager
         PlayEffect(3);
 
         Chain(idx);
-        var removed = removeType != RemoveType.None;
-        if (!removed && idx.row < rows)
+        if (removeType == RemoveType.None)
         {
-            removeType = RemoveType.None;
-            LoadBubbleShooter();
-            return;
-        }
-        if (!removed)
-        {
-            // The bubble parked in the spare row: it becomes a new board row.
-            grid.MakeBigger();
-            rows++;
-            if (rows > minBorderTotalRows) moveBorderTopTo += pitch;
-            MoveBorderTop(growCeilingDuration, Ease.OutQuad);
+            if (idx.row >= rows)
+            {
+                // The bubble parked in the spare row: it becomes a new board row.
+                grid.MakeBigger();
+                rows++;
+                if (rows > minBorderTotalRows) moveBorderTopTo += pitch;
+                MoveBorderTop(growCeilingDuration, Ease.OutQuad);
+            }
             LoadBubbleShooter();
             return;
         }
