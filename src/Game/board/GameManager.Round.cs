@@ -82,7 +82,7 @@ public partial class GameManager
         else flying.Position = new Vector3(step.x, step.y, position.Z);
     }
 
-    /// <summary>Plays one of the game's sound effects (by event number) through the sound manager.</summary>
+    /// <summary>Plays one of the game's sound effects, by its event number in <see cref="GameSounds"/>, through the sound manager.</summary>
     public void PlayEffect(int index)
     {
         if (SoundManager.instance == null || soundEffects == null || index < 0 || index >= soundEffects.Length) return;
@@ -107,7 +107,7 @@ public partial class GameManager
         if (movesText != null) movesText.Value = moves.ToString(CultureInfo.InvariantCulture);
         if (moves == MovesWarning)
         {
-            PlayEffect(7);
+            PlayEffect(GameSounds.MovesWarning);
             if (movesText == null) return;
             var text = movesText;
             Tweens.To(() => text.FontSize, v => text.FontSize = v, movesTextFontSize * MovesWarningFontFactor, MovesWarningLegSeconds)
@@ -134,13 +134,13 @@ public partial class GameManager
             if (moves == 0) Fail();
             return;
         }
-        PlayEffect(0);
+        PlayEffect(GameSounds.LevelCompleted);
         UIManager.instance?.LevelCompleted();
     }
 
     public void Fail()
     {
-        PlayEffect(1);
+        PlayEffect(GameSounds.LevelFailed);
         UIManager.instance?.LevelFailed();
     }
 

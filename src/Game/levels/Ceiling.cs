@@ -40,7 +40,7 @@ public partial class GameManager
         sequence.InsertCallback(MathF.Max(0, duration - restartMoveBorderSlowDownPart), RestartMoveBorderSlowDown);
         sequence.PrependInterval(restartMoveBorderWait);
         sequence.SetTarget(this).SetTag(RestartMoveBorderTag);
-        PlayEffect(9);
+        PlayEffect(GameSounds.CeilingIntroduction);
     }
 
     /// <summary>Ends the introduction: decelerates the ceiling into place, then pulses the launcher.</summary>

@@ -9,7 +9,7 @@ public partial class UIManager
     public const string ShareTitle = "Share with Family and Friends";
     public const string SharedPictureName = "velmora-bubble-game.png";
     public const string PhotoNameFormat = "yyyy-MM-dd-HHmmss";
-    public const int PhotoPreviewEffect = 5;
+    public const int PhotoPreviewEffect = GameSounds.PhotoPreview;
     /// <summary>The white flash fades out over this many seconds.</summary>
     public const float FlashSeconds = 1f;
 

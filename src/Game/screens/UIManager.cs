@@ -10,7 +10,7 @@ public partial class UIManager : Component
     public static UIManager instance;
 
     /// <summary>The effect number of every button click.</summary>
-    public const int ClickEffect = 6;
+    public const int ClickEffect = GameSounds.Click;
 
     public SceneObject buttonsHome;
     public SceneObject overlay;

@@ -24,7 +24,7 @@ public partial class GameManager
         // or the last move used there is none, and the bubble fired last may be part of the board.
         if (!IsLauncherLoaded && !(fired && IsLive(_bubbleShooter))) return;
         fired = true;
-        PlayEffect(2);
+        PlayEffect(GameSounds.Shot);
         whirl.SetActive(false);
         DecreaseMoves();
         AttachKeepingWorld(_bubbleShooter.SceneObject, bubbles);
@@ -57,13 +57,13 @@ public partial class GameManager
         var x1 = x + s * dx;
         if (x1 < border.Left + r)
         {
-            PlayEffect(4);
+            PlayEffect(GameSounds.WallBounce);
             dx = -dx;
             x1 = border.Left + r;
         }
         if (x1 > border.Right - r)
         {
-            PlayEffect(4);
+            PlayEffect(GameSounds.WallBounce);
             dx = -dx;
             x1 = border.Right - r;
         }

@@ -30,7 +30,7 @@ public partial class GameManager
 
         _bubbleShooter.SceneObject.Position = centre;
         grid.SetBubble(idx, _bubbleShooter);
-        PlayEffect(3);
+        PlayEffect(GameSounds.Parking);
 
         Chain(idx);
         if (removeType == RemoveType.None)

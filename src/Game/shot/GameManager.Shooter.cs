@@ -109,7 +109,7 @@ public partial class GameManager
         // With no bubble waiting in both places (the board was just cleared, or the last move was used)
         // there is nothing to exchange; the bubble last fired may already be part of the board.
         if (!IsLauncherLoaded || !IsLive(_next)) return;
-        PlayEffect(8);
+        PlayEffect(GameSounds.Swap);
         var launcherId = _bubbleShooter.Id;
         SceneObject.Destroy(_bubbleShooter.SceneObject);
         _bubbleShooter = SpawnBubble(bubbleShooter.Position, _next.Id, Parent.BubbleShooter);
