@@ -102,6 +102,9 @@ public partial class GameManager : Component
     const float Sqrt3 = 1.7320508f;
     const float HalfSqrt3 = 0.8660254f;
 
+    /// <summary>From the top of the first row to the bottom of the last, for a board of <paramref name="rowCount"/> rows.</summary>
+    float BoardHeight(int rowCount) => bubbleDiameter + bubbleRadius * Sqrt3 * (rowCount - 1);
+
     /// <summary>Whether the cell lies on the board; the spare row never does.</summary>
     public bool IsIndexValid(Index index) =>
         index.row >= 0 && index.row < rows && index.col >= 0 && index.col < cols;

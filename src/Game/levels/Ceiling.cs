@@ -31,7 +31,7 @@ public partial class GameManager
     /// </summary>
     public void RestartMoveBorder()
     {
-        var height = bubbleDiameter + bubbleRadius * Sqrt3 * (rows - 1);
+        var height = BoardHeight(rows);
         border.Top = minBorderLimit;
         restart = true;
         var duration = height * restartMoveBorderSpeed;

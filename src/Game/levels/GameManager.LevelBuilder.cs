@@ -212,7 +212,7 @@ public partial class GameManager
         bubbleDiameter = bubblesLineWidth / cols;
         bubbleRadius = bubbleDiameter * 0.5f;
         var pitch = bubbleRadius * Sqrt3;
-        border = new Border(bubblesLineX, bubblesLineY, bubblesLineWidth, bubbleDiameter + pitch * (rows - 1));
+        border = new Border(bubblesLineX, bubblesLineY, bubblesLineWidth, BoardHeight(rows));
 
         var c = (int)MathF.Floor((minBorderLimit - bubblesLineY - bubbleDiameter) / pitch);
         minBorderTotalRows = c + 1;
