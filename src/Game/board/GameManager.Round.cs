@@ -159,12 +159,18 @@ public partial class GameManager
         // Before the new launcher bubbles are made, which take their size from the holders.
         RestLauncherScale();
         LoadNextLevel();
-        pause?.SetActive(false);
-        swap?.SetActive(false);
-        whirl?.SetActive(false);
-        bubbleShooter?.SetActive(false);
-        next?.SetActive(false);
-        movesText?.SceneObject.SetActive(false);
+        SetPlayControls(false);
+    }
+
+    /// <summary>Shows or hides the in-play controls: pause and swap buttons, whirl, launcher, next holder and moves counter.</summary>
+    public void SetPlayControls(bool shown)
+    {
+        pause?.SetActive(shown);
+        swap?.SetActive(shown);
+        whirl?.SetActive(shown);
+        bubbleShooter?.SetActive(shown);
+        next?.SetActive(shown);
+        movesText?.SceneObject.SetActive(shown);
     }
 
     /// <summary>Ends a board's introduction: the player may shoot.</summary>

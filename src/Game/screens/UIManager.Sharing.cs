@@ -50,7 +50,7 @@ public partial class UIManager
         {
             if (Round != null) Round.skipNextTouch = true;
             SetState(States.Panel);
-            SetPlayControls(false);
+            Round?.SetPlayControls(false);
         }
         else if (IsState(States.Home))
         {
@@ -125,7 +125,7 @@ public partial class UIManager
         if (currentState == States.Play)
         {
             SetState(States.Play);
-            SetPlayControls(true);
+            Round?.SetPlayControls(true);
             Round?.bubbles?.SetActive(true);
         }
         else if (currentState == States.Home) HomeClosePanel();

@@ -116,18 +116,6 @@ public partial class UIManager : Component
         footer?.SetActive(shown);
     }
 
-    void SetPlayControls(bool shown)
-    {
-        var round = Round;
-        if (round == null) return;
-        round.pause?.SetActive(shown);
-        round.swap?.SetActive(shown);
-        round.whirl?.SetActive(shown);
-        round.bubbleShooter?.SetActive(shown);
-        round.next?.SetActive(shown);
-        round.movesText?.SceneObject.SetActive(shown);
-    }
-
     public void HomeShowPanel()
     {
         Round?.holder?.SetActive(false);
