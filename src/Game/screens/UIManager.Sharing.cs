@@ -21,15 +21,9 @@ public partial class UIManager
     {
         var half = rectTransform.ScaledSize / 2;
         var c = rectTransform.Center;
-        // Corners in the order bottom-left, top-left, top-right, bottom-right.
-        var corners = new[]
-        {
-            Canvas.ToScreen(c + new Vector2(-half.X, -half.Y)),
-            Canvas.ToScreen(c + new Vector2(-half.X, half.Y)),
-            Canvas.ToScreen(c + new Vector2(half.X, half.Y)),
-            Canvas.ToScreen(c + new Vector2(half.X, -half.Y)),
-        };
-        return (corners[0].X, corners[0].Y, corners[2].X - corners[0].X, corners[2].Y - corners[0].Y);
+        var bottomLeft = Canvas.ToScreen(c - half);
+        var topRight = Canvas.ToScreen(c + half);
+        return (bottomLeft.X, bottomLeft.Y, topRight.X - bottomLeft.X, topRight.Y - bottomLeft.Y);
     }
 
     Texture CaptureArea(UiElement rectTransform)
@@ -142,8 +136,7 @@ public partial class UIManager
 
     public void FacebookShare()
     {
-        if (IsState(States.Home)) SharePhotoEnd();
-        if (IsState(States.Panel)) SharePhotoEnd();
+        if (IsState(States.Home) || IsState(States.Panel)) SharePhotoEnd();
     }
 
     public void ShareBegin() => StartRoutine(Share());
