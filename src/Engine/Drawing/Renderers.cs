@@ -19,8 +19,6 @@ public sealed class LineRenderer : Component
     public Material Material;
     public int SortingOrder;
 
-    protected override void AfterCopy() => Points = (Vector3[])Points.Clone();
-
     /// <summary>The axis-aligned box the line covers, in world units: (min, size).</summary>
     public (Vector2 min, Vector2 size) Bounds
     {

@@ -80,7 +80,7 @@ public abstract class Component
         return copy;
     }
 
-    /// <summary>Lets a copied component deep-copy state that must not be shared with its template.</summary>
+    /// <summary>Lets a copied component reset state that must not carry over from its template; arrays and lists held in fields are copied already.</summary>
     protected virtual void AfterCopy() { }
 
     static readonly Dictionary<Type, FieldInfo[]> referenceFields = new();

@@ -57,16 +57,6 @@ public class CrossPromo : Component
     /// <summary>Colour of a play button or text whose colour cell is not six hexadecimal digits.</summary>
     public Color fallbackColor = Color.White;
 
-    protected override void AfterCopy()
-    {
-        texs = (Texture[])texs.Clone();
-        radioButtons = (SceneObject[])radioButtons.Clone();
-        imgNms = (string[])imgNms.Clone(); rgbCols = (string[])rgbCols.Clone(); aImgURLPath = (string[])aImgURLPath.Clone();
-        uLinks = (string[])uLinks.Clone(); pbSetActive = (string[])pbSetActive.Clone(); pbTextSetActive = (string[])pbTextSetActive.Clone();
-        pbTextAnim = (string[])pbTextAnim.Clone(); pbTexts = (string[])pbTexts.Clone(); pbPadding = (int[])pbPadding.Clone();
-        pbOutline = (string[])pbOutline.Clone(); pbTextColor = (string[])pbTextColor.Clone();
-    }
-
     // ---- what tests and the window read ----
     public int ItemCount => dItems;
     public bool IsReady => !nextSceneIfProblem;
