@@ -34,7 +34,6 @@ public class InternetCheckerController : Component
         created = true;
         websitesList.AddRange(ServiceSettings.Probes());
         ShuffleWebsites();
-        checkRoutine = CheckInternetConnection();
         OnApplicationFocus(true);
     }
 
@@ -42,10 +41,7 @@ public class InternetCheckerController : Component
 
     void OnApplicationFocus(bool hasFocus)
     {
-        StopCheck();
-        checkRoutine = CheckInternetConnection();
-        websiteIdxCounter = 0;
-        webRequesting = true;
+        StopProcesses();
         if (!hasFocus) return;
         internetCheckerManagerObjs?.SetActive(true);
         internetCheckerManagerReference?.ResetInternetCheckerManager();
