@@ -259,11 +259,7 @@ public class CrossPromo : Component
         if (image != null)
         {
             if (Cell(pbSetActive, i) != "") image.Color = image.Color with { A = 0 };
-            else
-            {
-                image.Color = image.Color with { A = 1 };
-                image.Color = HexToColor(Cell(rgbCols, i));
-            }
+            else image.Color = HexToColor(Cell(rgbCols, i));
         }
         if (Cell(pbTextSetActive, i) != "") buttonPlayTextObj?.SetActive(false);
         else
