@@ -249,8 +249,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
                 var width = sprite.WorldWidth * MathF.Abs(scale.X) * pixelsPerUnit;
                 var height = sprite.WorldHeight * MathF.Abs(scale.Y) * pixelsPerUnit;
                 if (width <= 0 || height <= 0) continue;
-                var s = Camera.Main.WorldToScreen(new Vector3(position, 0));
-                var centre = new Vector2(s.X, screenHeight - s.Y);
+                var centre = ToRaylib(new Vector3(position, 0), screenHeight);
                 // Off the viewport whatever its rotation: the scissor would cut all of it anyway.
                 var reach = (width + height) / 2;
                 if (centre.X + reach < clipLeft || centre.X - reach > clipRight || centre.Y + reach < clipTop || centre.Y - reach > clipBottom) continue;
@@ -442,7 +441,6 @@ public sealed class RaylibBackend : IBackend, IDisposable
                     result.Pixels[to] = pixels[from];
                     result.Pixels[to + 1] = pixels[from + 1];
                     result.Pixels[to + 2] = pixels[from + 2];
-                    result.Pixels[to + 3] = 255;
                 }
             }
         }
@@ -450,6 +448,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         {
             Raylib.UnloadImage(screen);
         }
+        // Opaque everywhere, the parts outside the window included.
         for (var i = 3; i < result.Pixels.Length; i += 4) result.Pixels[i] = 255;
         result.Apply();
         return result;
