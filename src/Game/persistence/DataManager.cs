@@ -37,7 +37,8 @@ public class DataManager : Component
         }
         catch (Exception)
         {
-            // Already reported where it happened; the record file carries nothing the game needs.
+            // The record file carries nothing the game needs. A record that cannot be written or read is
+            // logged by Save or Load; a file that cannot even be opened is passed over without a line.
         }
     }
 
