@@ -17,16 +17,8 @@ public partial class GameManager
         grid.ResetVisited();
         if (bubbles != null)
             foreach (var child in bubbles.Children.ToArray()) SceneObject.Destroy(child);
-        if (_bubbleShooter != null)
-        {
-            if (!_bubbleShooter.IsDestroyed) SceneObject.Destroy(_bubbleShooter.SceneObject);
-            _bubbleShooter = null;
-        }
-        if (_next != null)
-        {
-            if (!_next.IsDestroyed) SceneObject.Destroy(_next.SceneObject);
-            _next = null;
-        }
+        Discard(ref _bubbleShooter);
+        Discard(ref _next);
 
         spriteOrderFallBubble = 0;
         lastRandomIdBubbleSprites = 0;
@@ -112,6 +104,13 @@ public partial class GameManager
 
         animBubbles = true;
         LoadBubbleShooter();
+    }
+
+    /// <summary>Destroys a launcher or next bubble that still exists and forgets it.</summary>
+    static void Discard(ref Bubble bubble)
+    {
+        if (bubble != null && !bubble.IsDestroyed) SceneObject.Destroy(bubble.SceneObject);
+        bubble = null;
     }
 
     /// <summary>Reads one catalogue entry's level file; null, with the reason logged, when it cannot be built.</summary>
