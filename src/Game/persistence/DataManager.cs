@@ -37,8 +37,7 @@ public class DataManager : Component
         }
         catch (Exception)
         {
-            // The record file carries nothing the game needs. A record that cannot be written or read is
-            // logged by Save or Load; a file that cannot even be opened is passed over without a line.
+            // The record file carries nothing the game needs: Save and Load have logged the failure.
         }
     }
 
@@ -47,7 +46,7 @@ public class DataManager : Component
     public void Save()
     {
         var data = new Data();
-        using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
+        using var file = Open(FileMode.Create, FileAccess.Write);
         try
         {
             Serialize(file, data);
@@ -61,7 +60,7 @@ public class DataManager : Component
 
     public void Load()
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read);
+        using var file = Open(FileMode.Open, FileAccess.Read);
         try
         {
             _ = NrbfDecoder.Decode(file);
@@ -69,6 +68,20 @@ public class DataManager : Component
         catch (Exception e)
         {
             Log.Error("Failed to deserialize. Reason: " + e.Message);
+            throw;
+        }
+    }
+
+    /// <summary>Opens the record file; a file that cannot be opened is logged and the failure passed on.</summary>
+    FileStream Open(FileMode mode, FileAccess access)
+    {
+        try
+        {
+            return new FileStream(path, mode, access);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the record file {path} could not be opened: {e.Message}");
             throw;
         }
     }

@@ -83,6 +83,23 @@ public class SavedDataTests
     }
 
     [Fact]
+    public void A_record_file_that_cannot_be_opened_is_reported_and_the_game_goes_on()
+    {
+        // Something other than a file stands where the record file belongs.
+        var folder = NewFolder();
+        Directory.CreateDirectory(Path.Combine(folder, "data.so"));
+        try
+        {
+            using var w = new ScreenWorld(folder);
+            var error = Assert.Single(w.Host.Errors);
+            Assert.Contains("data.so could not be opened", error);
+            Assert.Equal(GameState.States.Play, w.State);
+            Assert.True(Directory.Exists(Path.Combine(folder, "data.so")));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
     public void A_second_data_manager_removes_itself()
     {
         using var w = new ScreenWorld();
