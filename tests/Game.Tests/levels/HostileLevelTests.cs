@@ -86,17 +86,16 @@ public class HostileLevelTests
     /// <summary>
     /// A seeded mutator flips, drops, repeats and inserts pieces of a real level file (markup and digits among
     /// them) a few thousand times; every result is a level or a rejection naming the file, never another
-    /// exception. Bounded by count and by time.
+    /// exception. A fixed number of mutations, the same on every machine.
     /// </summary>
     [Fact]
     public void FuzzedLevelFilesAreReadOrRejectedWithoutEscapingFaults()
     {
         var seed = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "Levels", "5.xml"));
         var random = new Random(20261223);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         var read = 0;
         var rejected = 0;
-        for (var i = 0; i < 4000 && clock.ElapsedMilliseconds < 4000; i++)
+        for (var i = 0; i < 4000; i++)
         {
             var text = Fuzz.Mutate(seed, random);
             try
@@ -122,8 +121,7 @@ public class HostileLevelTests
         var pack = new LevelPack().Add("5", seed).Add("10", LevelFixtures.LevelXml(Good, 4, 2, LevelPack.Moves(5))).Catalogue();
         using var host = new HeadlessHost(resourcesRoot: pack.root);
         var game = BotBoard.Build(host);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; i < 150 && clock.ElapsedMilliseconds < 3000; i++)
+        for (var i = 0; i < 150; i++)
         {
             var text = Fuzz.Mutate(seed, random);
             File.WriteAllText(Path.Combine(pack.Levels, "5.xml"), text);
@@ -144,8 +142,7 @@ public class HostileLevelTests
         var seed = LevelFixtures.LevelSetLevel() + "\n\n" + LevelFixtures.LevelSetLevel("1 1 2 2 3 3 4 4", " 5 5 6 6 7 7 0");
         var random = new Random(42);
         using var host = new HeadlessHost();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; i < 300 && clock.ElapsedMilliseconds < 3000; i++)
+        for (var i = 0; i < 300; i++)
         {
             var data = LevelFixtures.AuthoringFolder();
             try
