@@ -101,6 +101,7 @@ public class CrossPromoTests
     [Theory]
     [InlineData("A,x")]                          // the group's first line lacks column 2
     [InlineData("A,,,com.other.app,,a.png,https://x.example/,,FF8000,,Go,FFFFFF,,,wide")] // padding not a number
+    [InlineData("A,,")]                          // the app column is missing while the filter is on
     public void A_malformed_feed_leaves_the_screen_after_three_seconds(string feed)
     {
         using var screen = new Screen(feed);
@@ -119,14 +120,6 @@ public class CrossPromoTests
         Assert.False(screen.Promo.IsReady);
         Assert.InRange(Time.Now, 3f, 3.1f);
         Assert.Empty(screen.Run.Host.Errors);
-    }
-
-    [Fact]
-    public void A_line_missing_the_app_column_is_malformed_while_the_filter_is_on()
-    {
-        using var screen = new Screen("A,,");
-        Assert.True(screen.Run.StepUntil(() => screen.Left));
-        Assert.InRange(Time.Now, 3f, 3.1f);
     }
 
     [Fact]
