@@ -134,20 +134,14 @@ public class CrossPromoTests
     [Theory]
     [InlineData(503)]
     [InlineData(404)]
-    public void A_feed_that_fails_moves_on_at_once(int status)
+    [InlineData(200)] // an empty feed
+    public void A_feed_that_fails_or_is_empty_moves_on_at_once(int status)
     {
         using var screen = new Screen();
         screen.Server.Serve("/feed.txt", status);
         Assert.True(screen.Run.StepUntil(() => screen.Left));
         Assert.True(Time.Now < 1);
-    }
-
-    [Fact]
-    public void An_empty_feed_moves_on_at_once()
-    {
-        using var screen = new Screen("");
-        Assert.True(screen.Run.StepUntil(() => screen.Left));
-        Assert.True(Time.Now < 1);
+        Assert.False(screen.Promo.IsReady);
     }
 
     [Fact]
