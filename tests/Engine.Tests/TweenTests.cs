@@ -349,7 +349,9 @@ public sealed class TweenTests : IDisposable
             .OnComplete(() => completed = true);
 
         host.StepSeconds(1);
+        Assert.Equal(1, value);
         Assert.False(completed);
+        Assert.Equal(0, Tweens.ActiveCount);
     }
 
     [Fact]
@@ -380,8 +382,10 @@ public sealed class TweenTests : IDisposable
         SceneObject.Destroy(obj);
         host.Step();
         var stepsAtDestroy = steps;
+        Assert.True(stepsAtDestroy > 0, "the tween never ran before its object was destroyed");
 
         host.StepSeconds(1);
         Assert.Equal(stepsAtDestroy, steps);
+        Assert.Equal(0, Tweens.ActiveCount);
     }
 }

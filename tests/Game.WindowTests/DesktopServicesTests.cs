@@ -61,24 +61,29 @@ public sealed class DesktopServicesTests : IDisposable
     [InlineData("-h")]
     public void Only_web_addresses_are_opened(string url)
     {
-        var marker = Path.Combine(folder, "ran");
+        // The opener records every address it is given; a web address opened after the refused one
+        // shows when the opener has had its chance to run.
+        var record = Path.Combine(folder, "opened.txt");
         var opener = Path.Combine(folder, "opener.sh");
-        File.WriteAllText(opener, $"#!/bin/sh\ntouch '{marker}'\n");
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{record}'\n");
         File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        const string web = "https://example.com/after";
         var lines = new List<string>();
         void Listen(Log.Level level, string line) => lines.Add(line);
         Log.Written += Listen;
         try
         {
-            new DesktopSystemServices { Opener = opener }.OpenUrl(url);
+            var services = new DesktopSystemServices { Opener = opener };
+            services.OpenUrl(url);
+            services.OpenUrl(web);
         }
         finally
         {
             Log.Written -= Listen;
         }
-        Thread.Sleep(200);
-        Assert.False(File.Exists(marker));
-        Assert.Contains(lines, l => l.Contains("refused to open"));
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(record) && File.ReadAllText(record).Contains(web), 10000), "the web address never reached the opener");
+        Assert.Equal(new[] { web }, File.ReadAllLines(record));
+        Assert.Contains(lines, l => l.Contains("refused to open") && l.Contains(url));
     }
 
     [Fact]
@@ -101,9 +106,29 @@ public sealed class DesktopServicesTests : IDisposable
     [Fact]
     public void Sharing_a_missing_file_is_logged_and_returns()
     {
-        Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", Path.Combine(folder, "Pictures"));
-        var services = new DesktopSystemServices();
-        services.Share(Path.Combine(folder, "missing.png"), "s", "t", "u");
-        Assert.Null(services.LastShare);
+        var pictures = Path.Combine(folder, "Pictures");
+        Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures);
+        var missing = Path.Combine(folder, "missing.png");
+        var errors = new List<string>();
+        var notices = 0;
+        void Listen(Log.Level level, string line) { if (level == Log.Level.Error) errors.Add(line); }
+        void Notice(string title, string[] lines) => notices++;
+        Log.Written += Listen;
+        Application.Notice += Notice;
+        try
+        {
+            var services = new DesktopSystemServices();
+            services.Share(missing, "s", "t", "u");
+            Assert.Null(services.LastShare);
+        }
+        finally
+        {
+            Log.Written -= Listen;
+            Application.Notice -= Notice;
+        }
+        // The log names the file; the player is told of no saved picture, and none is there.
+        Assert.Contains(errors, e => e.Contains("could not save the picture to share") && e.Contains(missing));
+        Assert.Equal(0, notices);
+        Assert.False(Directory.Exists(pictures) && Directory.EnumerateFileSystemEntries(pictures).Any());
     }
 }

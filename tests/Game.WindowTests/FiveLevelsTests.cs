@@ -32,11 +32,6 @@ public sealed class FiveLevelsTests : IDisposable
         packaged.Level("5", PackagedCopy.OneRow("2,3,2,3,2,3,2,3"), moves: 1);
     }
 
-
-
-
-
-
     static SceneObject Interstitial()
     {
         var layer = World.FindComponent<HouseAdLayer>();

@@ -34,30 +34,13 @@ public sealed class PlayThroughTests : IDisposable
         packaged.Level("1", rows);
     }
 
-
-
-
-
-
-    /// <summary>A program start: no single instance, flag or advert layer is left from an earlier world.</summary>
-    static void ForgetInstances()
-    {
-        foreach (var type in typeof(GameManager).Assembly.GetTypes())
-        {
-            var field = type.GetField("instance", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public);
-            if (field != null && !field.IsInitOnly && field.FieldType == type) field.SetValue(null, null);
-        }
-        Global.newStart = true;
-        GameState.SetState(GameState.States.Fail);
-        MobileAds.Reset();
-    }
-
     /// <summary>On the window thread: the program starts on the packaged files and runs until the first level's lesson is up.</summary>
     void OpenGameAtFirstLesson()
     {
+        // The new loop forgets every single instance and flag, as at a program start; the advert layer too.
         loop = screen.NewLoop(Data);
         Resources.Root = Packaged;
-        ForgetInstances();
+        MobileAds.Reset();
         GameScenes.Register();
         Scenes.OpenNow(GameScenes.First);
         Assert.True(screen.FramesUntil(loop, () => UIManager.instance != null && UIManager.instance.panelInfo[0].ActiveSelf, 3000),

@@ -46,8 +46,8 @@ public sealed class SmallScreenTests : IDisposable
             Assert.True(y >= 0 && y + height <= 600 && x >= 0 && x + width <= 1024, $"the window ({width}×{height} at {x},{y}) reaches past the 1024×600 screen");
             Assert.InRange(width / (float)height, 480 / 854f - 0.01f, 480 / 854f + 0.01f);
 
-            // Give the game a moment to reach play, then press the back key.
-            Thread.Sleep(1500);
+            // The record file is written as the game scene, back key included, is built: then press the back key.
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(Path.Combine(folder, "data.so")), 30000), "the game never reached its game scene");
             VirtualScreen.XDoToolOn(display, "key", "Escape");
             Assert.True(game.WaitForExit(15000), "Escape did not quit the game");
             Assert.Equal(0, game.ExitCode);

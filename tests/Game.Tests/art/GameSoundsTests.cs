@@ -39,7 +39,7 @@ public class GameSoundsTests
         // Brightness of the first and last thirds.
         var up = GameSounds.Effects[GameSounds.LevelCompleted].Samples;
         var down = GameSounds.Effects[GameSounds.LevelFailed].Samples;
-        Assert.True(Brightness(up[..(up.Length / 4)]) < Brightness(up[(up.Length / 4)..(up.Length / 2)]));
+        Assert.True(Brightness(up[..(up.Length / 3)]) < Brightness(up[(up.Length * 2 / 3)..]));
         Assert.True(Brightness(down[..(down.Length / 3)]) > Brightness(down[(down.Length * 2 / 3)..]));
     }
 

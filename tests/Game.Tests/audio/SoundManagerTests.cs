@@ -50,9 +50,11 @@ public class SoundManagerTests : IDisposable
         Assert.False(effect.Loop);
         Assert.Equal("shot", effect.SceneObject.Name);
         Assert.Same(manager.SceneObject, effect.SceneObject.Parent);
-        Assert.Equal(AudioRolloffMode.Logarithmic, effect.RolloffMode);
-        Assert.Equal((0.2f, 150f, 1500f), (effect.DopplerLevel, effect.MinDistance, effect.MaxDistance));
         Assert.True(effect.IsPlaying);
+        // What reaches the sound device: each clip once, at the volume it is heard at.
+        Assert.Equal(new[] { "shot", "loop" }, host.Audio.Played.Select(p => p.clip.Name));
+        Assert.Equal(0.1f, host.Audio.Played[0].volume, 5);
+        Assert.Equal(0.2f, host.Audio.Played[1].volume, 5);
     }
 
     [Fact]

@@ -84,18 +84,38 @@ public class GeometryTests
         Assert.True(g.border.Top > g.minBorderLimit);
     }
 
+    static string[] FullRows(int count) =>
+        Enumerable.Range(0, count).Select(r => r % 2 == 0 ? "1,2,3,4,5,6,7,8" : "1,2,3,4,5,6,7,0").ToArray();
+
     [Fact]
     public void TheLimitFixesHowManyRowsFitAboveTheLine()
     {
-        using var game = new BoardGame(BoardGame.Level(10, Rows(4)));
+        int fit;
+        using (var probe = new BoardGame(BoardGame.Level(10, Rows(4))))
+        {
+            probe.BuildForHome();
+            var p = probe.Game;
+            var pitch = p.bubbleRadius * 1.7320508f;
+            // The ceiling of a board of minBorderTotalRows rows is the last one at or below the limit.
+            Assert.True(p.minBorderTop <= p.minBorderLimit + Tolerance);
+            Assert.True(p.minBorderTop + pitch > p.minBorderLimit);
+            fit = p.minBorderTotalRows;
+        }
+
+        // A board of exactly that many rows hangs from that ceiling with its last row resting on the line;
+        // one row more no longer fits under the limit.
+        using var game = new BoardGame(BoardGame.Level(10, FullRows(fit)), BoardGame.Level(10, FullRows(fit + 1)));
         game.BuildForHome();
         var g = game.Game;
-        var d = g.bubbleDiameter;
-        var pitch = g.bubbleRadius * 1.7320508f;
-        // The ceiling of a board of minBorderTotalRows rows is the last one at or below the limit.
-        Assert.True(g.minBorderTop <= g.minBorderLimit + Tolerance);
-        Assert.True(g.minBorderTop + pitch > g.minBorderLimit);
-        Assert.Equal(g.bubblesLineY + d + pitch * (g.minBorderTotalRows - 1), g.minBorderTop, Tolerance);
+        Assert.Equal(fit, g.Rows);
+        Assert.Equal(g.minBorderTop, g.border.Top, Tolerance);
+        Assert.Equal(g.bubblesLineY + g.bubbleRadius, g.IndexToPosition(new Index(fit - 1, 0)).Y, Tolerance);
+
+        Settings.SetInt("Level", 1);
+        game.BuildForHome();
+        Assert.Equal(fit + 1, g.Rows);
+        Assert.True(g.border.Top > g.minBorderLimit);
+        Assert.Equal(g.bubblesLineY + g.bubbleRadius, g.IndexToPosition(new Index(fit, 0)).Y, Tolerance);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ public class HostileLevelTests
     const string Good = "\n1,2,3,4,\n5,6,7,0\n";
 
     /// <summary>The outcome a player sees: the level after the bad one was built (or the bad one, if it could be).</summary>
-    static (int level, string[] errors) Build(string bad)
+    static (int level, int[] colours, string[] errors) Build(string bad)
     {
         var pack = new LevelPack().Add("5", bad).Add("10", LevelFixtures.LevelXml(Good, 4, 2, LevelPack.Moves(5))).Catalogue();
         using var host = new HeadlessHost(resourcesRoot: pack.root);
@@ -15,40 +15,60 @@ public class HostileLevelTests
         BotBoard.Load(host, game, 0, flip: false);
         Assert.NotNull(game._bubbleShooter);
         Assert.True(game.grid.GetGrid().Count == game.rows + 1);
-        return (game.level, host.Errors.ToArray());
+        var colours = game.grid.GetGrid().SelectMany(r => r).Where(b => b != null).Select(b => b.Id).Distinct().ToArray();
+        return (game.level, colours, host.Errors.ToArray());
     }
 
-    public static TheoryData<string, string> Hostile => new()
+    /// <summary>Where a case names an outside address, it is this server's: it records any attempt to read it.</summary>
+    const string Outside = "{outside}";
+
+    /// <summary>The damage, the file, and whether the level is passed over (true) or built from what it holds (false).</summary>
+    public static TheoryData<string, string, bool> Hostile => new()
     {
         // A thousand million expansions of one entity: never expanded.
         { "entity expansion", "<?xml version=\"1.0\"?>\n<!DOCTYPE map [\n <!ENTITY a \"1,1,1,1,1,1,1,1,1,1\">\n" +
             string.Concat(Enumerable.Range(1, 9).Select(i => $" <!ENTITY {(char)('a' + i)} \"{string.Concat(Enumerable.Repeat($"&{(char)('a' + i - 1)};", 10))}\">\n")) +
-            "]>\n<map><layer width=\"4\" height=\"2\"><data>&j;</data></layer></map>" },
+            "]>\n<map><layer width=\"4\" height=\"2\"><data>&j;</data></layer></map>", true },
         // An entity naming a file of the machine: never read.
-        { "external entity", "<?xml version=\"1.0\"?>\n<!DOCTYPE map [<!ENTITY x SYSTEM \"file:///etc/hostname\">]>\n<map><layer width=\"4\" height=\"2\"><data>&x;</data></layer></map>" },
-        { "external document type", "<?xml version=\"1.0\"?>\n<!DOCTYPE map SYSTEM \"http://127.0.0.1:9/map.dtd\">\n<map><layer width=\"4\" height=\"2\"><data>\n1,1,1,1,\n1,1,1,0\n</data></layer></map>" },
-        { "huge width", LevelFixtures.LevelXml(Good, 2000000000, 2, LevelPack.Moves(5)) },
-        { "huge height", LevelFixtures.LevelXml(Good, 4, 2000000000, LevelPack.Moves(5)) },
-        { "width beyond an integer", LevelFixtures.LevelXml(Good, 4, 2).Replace("width=\"4\"", "width=\"99999999999999999999\"") },
-        { "negative height", LevelFixtures.LevelXml(Good, 4, -3, LevelPack.Moves(5)) },
-        { "zero width", LevelFixtures.LevelXml(Good, 0, 2, LevelPack.Moves(5)) },
-        { "huge moves", LevelFixtures.LevelXml(Good, 4, 2, LevelPack.Moves(int.MaxValue)) },
-        { "huge and negative ids", LevelFixtures.LevelXml("\n2147483647,-2147483648,99999999999,4,\n5,6,7,0\n", 4, 2, LevelPack.Moves(5)) },
-        { "rows of odd lengths", LevelFixtures.LevelXml("\n1,2,\n5,6,7,0,1,2,3,4,5\n,,,,\n", 4, 2, LevelPack.Moves(5)) },
-        { "no cell layer", "<map width=\"4\" height=\"2\"><properties/></map>" },
-        { "not XML at all", "\u0000\u0001PK\u0003\u0004 binary junk" },
-        { "empty file", "" },
+        { "external entity", "<?xml version=\"1.0\"?>\n<!DOCTYPE map [<!ENTITY x SYSTEM \"file:///etc/hostname\">]>\n<map><layer width=\"4\" height=\"2\"><data>&x;</data></layer></map>", true },
+        { "external document type", "<?xml version=\"1.0\"?>\n<!DOCTYPE map SYSTEM \"" + Outside + "\">\n<map><layer width=\"4\" height=\"2\"><data>\n1,1,1,1,\n1,1,1,0\n</data></layer></map>", false },
+        { "huge width", LevelFixtures.LevelXml(Good, 2000000000, 2, LevelPack.Moves(5)), true },
+        { "huge height", LevelFixtures.LevelXml(Good, 4, 2000000000, LevelPack.Moves(5)), true },
+        { "width beyond an integer", LevelFixtures.LevelXml(Good, 4, 2).Replace("width=\"4\"", "width=\"99999999999999999999\""), true },
+        { "negative height", LevelFixtures.LevelXml(Good, 4, -3, LevelPack.Moves(5)), true },
+        { "zero width", LevelFixtures.LevelXml(Good, 0, 2, LevelPack.Moves(5)), true },
+        { "huge moves", LevelFixtures.LevelXml(Good, 4, 2, LevelPack.Moves(int.MaxValue)), false },
+        { "huge and negative ids", LevelFixtures.LevelXml("\n2147483647,-2147483648,99999999999,4,\n5,6,7,0\n", 4, 2, LevelPack.Moves(5)), false },
+        { "rows of odd lengths", LevelFixtures.LevelXml("\n1,2,\n5,6,7,0,1,2,3,4,5\n,,,,\n", 4, 2, LevelPack.Moves(5)), false },
+        { "no cell layer", "<map width=\"4\" height=\"2\"><properties/></map>", true },
+        { "not XML at all", "\u0000\u0001PK\u0003\u0004 binary junk", true },
+        { "empty file", "", true },
     };
 
     [Theory]
     [MemberData(nameof(Hostile))]
-    public void AHostileLevelFileIsBuiltSafelyOrPassedOverWithALogLine(string what, string xml)
+    public void AHostileLevelFileIsBuiltSafelyOrPassedOverWithALogLine(string what, string xml, bool passedOver)
     {
-        var (level, errors) = Build(xml);
-        if (level == 1) Assert.Contains(errors, e => e.Contains("Levels/5"));
-        else Assert.Equal(0, level);
+        using var outside = new LoopbackServer();
+        var (level, colours, errors) = Build(xml.Replace(Outside, outside.Url("/map.dtd")));
+
+        if (passedOver)
+        {
+            // The player gets the next level; the author finds the damaged file named in the log.
+            Assert.True(level == 1, $"{what}: level {level} was built instead of being passed over");
+            Assert.Contains(errors, e => e.Contains("Levels/5") && e.Contains("skipping to the next level"));
+            Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7 }, colours.Order());
+        }
+        else
+        {
+            Assert.True(level == 0, $"{what}: the level was passed over instead of built ({string.Join(" | ", errors)})");
+            Assert.DoesNotContain(errors, e => e.Contains("skipping"));
+            Assert.NotEmpty(colours);
+            Assert.All(colours, id => Assert.InRange(id, 1, 8));
+        }
+        // Nothing outside the file was read: neither a file of the machine nor an address.
         Assert.DoesNotContain(errors, e => e.Contains(File.Exists("/etc/hostname") ? File.ReadAllText("/etc/hostname").Trim() : "\0"));
-        _ = what;
+        Assert.Empty(outside.Requests);
     }
 
     [Fact]
@@ -66,17 +86,16 @@ public class HostileLevelTests
     /// <summary>
     /// A seeded mutator flips, drops, repeats and inserts pieces of a real level file (markup and digits among
     /// them) a few thousand times; every result is a level or a rejection naming the file, never another
-    /// exception. Bounded by count and by time.
+    /// exception. A fixed number of mutations, the same on every machine.
     /// </summary>
     [Fact]
     public void FuzzedLevelFilesAreReadOrRejectedWithoutEscapingFaults()
     {
         var seed = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "Levels", "5.xml"));
         var random = new Random(20261223);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         var read = 0;
         var rejected = 0;
-        for (var i = 0; i < 4000 && clock.ElapsedMilliseconds < 4000; i++)
+        for (var i = 0; i < 4000; i++)
         {
             var text = Fuzz.Mutate(seed, random);
             try
@@ -102,8 +121,7 @@ public class HostileLevelTests
         var pack = new LevelPack().Add("5", seed).Add("10", LevelFixtures.LevelXml(Good, 4, 2, LevelPack.Moves(5))).Catalogue();
         using var host = new HeadlessHost(resourcesRoot: pack.root);
         var game = BotBoard.Build(host);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; i < 150 && clock.ElapsedMilliseconds < 3000; i++)
+        for (var i = 0; i < 150; i++)
         {
             var text = Fuzz.Mutate(seed, random);
             File.WriteAllText(Path.Combine(pack.Levels, "5.xml"), text);
@@ -124,8 +142,7 @@ public class HostileLevelTests
         var seed = LevelFixtures.LevelSetLevel() + "\n\n" + LevelFixtures.LevelSetLevel("1 1 2 2 3 3 4 4", " 5 5 6 6 7 7 0");
         var random = new Random(42);
         using var host = new HeadlessHost();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; i < 300 && clock.ElapsedMilliseconds < 3000; i++)
+        for (var i = 0; i < 300; i++)
         {
             var data = LevelFixtures.AuthoringFolder();
             try

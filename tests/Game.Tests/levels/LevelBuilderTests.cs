@@ -205,7 +205,16 @@ public class LevelBuilderTests
         Assert.Equal(0, game.Game.Grid.Count);
         Assert.Empty(game.Game.Grid.GetGrid());
         Assert.Contains(game.Host.Errors, e => e.Contains("no level"));
+
+        // Frames go on over the empty board: a touch in play fires nothing and no bubble appears.
         game.Host.Step(3);
+        GameState.SetState(GameState.States.Play);
+        game.TapAboveLauncher();
+        game.Host.Step(3);
+        Assert.False(game.Game.fired);
+        Assert.Empty(game.Game.Grid.GetGrid());
+        Assert.DoesNotContain(game.Game.bubbles.Children, c => !c.IsDestroyed && c.GetComponent<Bubble>() != null);
+        Assert.DoesNotContain(game.Game.bubbleShooter.Children, c => !c.IsDestroyed && c.GetComponent<Bubble>() != null);
     }
 
     [Fact]

@@ -47,6 +47,7 @@ public class LevelPlayTests
         using var host = new HeadlessHost(resourcesRoot: pack.root);
         var game = BotBoard.Build(host);
         var seenColours = new HashSet<int>();
+        var most = 0;
         for (var seed = 0; seed < 16; seed++)
         {
             GameRandom.Seed(seed);
@@ -57,9 +58,11 @@ public class LevelPlayTests
             Assert.InRange(ids.Count, 1, 3);
             if (ownColour > 0) Assert.Equal(ownColour, game.grid.GetBubble(0, 0).Id);
             seenColours.UnionWith(ids.Where(id => id != ownColour));
+            most = Math.Max(most, ids.Count);
         }
-        // The wildcards take colours beyond the file's own.
+        // The wildcards take colours beyond the file's own, so that boards of two colours or more come up.
         Assert.NotEmpty(seenColours);
+        Assert.True(most >= 2, $"no board of the level showed more than {most} colour");
     }
 
     [Fact]

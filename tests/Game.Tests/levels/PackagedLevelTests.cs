@@ -14,7 +14,8 @@ public class PackagedLevelTests
             game.BuildForHome();
             Assert.Equal(level, g.level);
             Assert.True(g.Grid.Count > 0, $"level {level} is empty");
-            Assert.True(g.Grid.GetUniqueIds().Count >= 1);
+            // Every bubble shows one of the game's colours: no wildcard or unknown id is left on the board.
+            Assert.All(g.Grid.GetUniqueIds(), id => Assert.InRange(id, 1, g.bubbleSprites.Length));
             Assert.True(g.Moves >= 1);
             Assert.Equal(g.Rows + 1, g.Grid.GetGrid().Count);
             // The always-empty cell of an odd row stays empty, mirrored or not.

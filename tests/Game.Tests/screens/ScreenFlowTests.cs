@@ -65,8 +65,13 @@ public class ScreenFlowTests
     public void The_aiming_arrows_hide_themselves_when_their_animation_ends()
     {
         using var w = new ScreenWorld();
+        var length = InterfaceSceneValues.ArrowLegs * InterfaceSceneValues.ArrowLegSeconds;
         w.Ui.ShowArrows();
-        w.Host.StepSeconds(InterfaceSceneValues.ArrowLegs * InterfaceSceneValues.ArrowLegSeconds + 0.2f);
+        Assert.True(w.Ui.arrows.ActiveSelf);
+        // Shown for the whole animation, gone once it has ended.
+        w.Host.StepSeconds(length - 0.2f);
+        Assert.True(w.Ui.arrows.ActiveSelf);
+        w.Host.StepSeconds(0.4f);
         Assert.False(w.Ui.arrows.ActiveSelf);
     }
 

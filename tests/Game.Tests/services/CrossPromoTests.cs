@@ -101,6 +101,7 @@ public class CrossPromoTests
     [Theory]
     [InlineData("A,x")]                          // the group's first line lacks column 2
     [InlineData("A,,,com.other.app,,a.png,https://x.example/,,FF8000,,Go,FFFFFF,,,wide")] // padding not a number
+    [InlineData("A,,")]                          // the app column is missing while the filter is on
     public void A_malformed_feed_leaves_the_screen_after_three_seconds(string feed)
     {
         using var screen = new Screen(feed);
@@ -122,14 +123,6 @@ public class CrossPromoTests
     }
 
     [Fact]
-    public void A_line_missing_the_app_column_is_malformed_while_the_filter_is_on()
-    {
-        using var screen = new Screen("A,,");
-        Assert.True(screen.Run.StepUntil(() => screen.Left));
-        Assert.InRange(Time.Now, 3f, 3.1f);
-    }
-
-    [Fact]
     public void The_own_app_is_dropped_whatever_its_letter_case_and_an_empty_group_moves_on_at_once()
     {
         using var screen = new Screen(Line("A", app: CrossPromoScene.OwnAppIdentifier.ToUpperInvariant()));
@@ -141,20 +134,14 @@ public class CrossPromoTests
     [Theory]
     [InlineData(503)]
     [InlineData(404)]
-    public void A_feed_that_fails_moves_on_at_once(int status)
+    [InlineData(200)] // an empty feed
+    public void A_feed_that_fails_or_is_empty_moves_on_at_once(int status)
     {
         using var screen = new Screen();
         screen.Server.Serve("/feed.txt", status);
         Assert.True(screen.Run.StepUntil(() => screen.Left));
         Assert.True(Time.Now < 1);
-    }
-
-    [Fact]
-    public void An_empty_feed_moves_on_at_once()
-    {
-        using var screen = new Screen("");
-        Assert.True(screen.Run.StepUntil(() => screen.Left));
-        Assert.True(Time.Now < 1);
+        Assert.False(screen.Promo.IsReady);
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 /// <summary>
 /// The cross-promotion screen fed damaged feeds and pictures by a seeded mutator: each run ends with the
-/// screen shown or left for the game, never with a fault in the log. Bounded by count and by time.
+/// screen shown or left for the game, never with a fault in the log. A fixed number of feeds, the same on every machine.
 /// </summary>
 public class FeedFuzzTests
 {
@@ -21,9 +21,8 @@ public class FeedFuzzTests
     {
         var random = new Random(1223);
         var picture = Picture();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var runs = 0;
-        for (var i = 0; i < 300 && clock.ElapsedMilliseconds < 4000; i++, runs++)
+        int shown = 0, left = 0;
+        for (var i = 0; i < 300; i++)
         {
             using var run = new ServiceRun();
             var feed = Fuzz.Mutate(Feed, random);
@@ -38,7 +37,8 @@ public class FeedFuzzTests
             var promo = World.FindComponent<CrossPromo>();
             Assert.True(run.StepUntil(() => promo.IsReady || Scenes.ActiveScene == GameScenes.Game), $"feed {i} neither showed nor left the screen:\n{feed}");
             Assert.DoesNotContain(run.Host.Errors, e => e.Contains("failed"));
+            if (promo.IsReady) shown++; else left++;
         }
-        Assert.True(runs >= 20, $"only {runs} feeds were tried");
+        Assert.True(shown > 0 && left > 0, $"the mutations should both keep and break feeds ({shown} shown, {left} left for the game)");
     }
 }

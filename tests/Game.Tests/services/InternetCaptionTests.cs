@@ -37,16 +37,17 @@ public class InternetCaptionTests
     }
 
     [Theory]
-    [InlineData("Arabic", "؟ تنرتنإ")]
-    [InlineData("Hebrew", "? תתשרמ")]
-    public void Right_to_left_captions_are_stored_reversed_and_drawn_in_that_order(string language, string reversed)
+    [InlineData("Arabic", "؟ تنرتنإ", "إنترنت ؟")]
+    [InlineData("Hebrew", "? תתשרמ", "מרשתת ?")]
+    public void Right_to_left_captions_are_stored_reversed_and_drawn_in_that_order(string language, string reversed, string asRead)
     {
         var (run, loc) = Overlay(language);
         using (run)
         {
             Assert.Equal(reversed, loc.txtText.Value);
             Assert.True(loc.txtText.VisualOrder);
-            Assert.Equal(reversed[0], TextShaping.ToVisual(loc.txtText.Value, loc.txtText.VisualOrder)[0]);
+            // What is drawn is the caption as a reader of the language writes it, shaped and right to left.
+            Assert.Equal(TextShaping.ToVisual(asRead), TextShaping.ToVisual(loc.txtText.Value, loc.txtText.VisualOrder));
         }
     }
 
