@@ -137,7 +137,9 @@ public partial class GameManager
         }
         if (height < 1 || width < 2)
         {
-            Log.Error($"level file {file.name} describes a board of {height} rows of {width} cells, which cannot be played; skipping to the next level");
+            // A size attribute that is no number keeps the previous board's size: say so, or the numbers puzzle an author.
+            var unread = file.width == null ? " (its layer width is not a number)" : file.height == null ? " (its layer height is not a number)" : "";
+            Log.Error($"level file {file.name} describes a board of {height} rows of {width} cells{unread}, which cannot be played; skipping to the next level");
             return null;
         }
         // With no bubble the launcher is never loaded and the level never ends.

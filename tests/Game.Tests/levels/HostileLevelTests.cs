@@ -71,6 +71,16 @@ public class HostileLevelTests
         Assert.Empty(outside.Requests);
     }
 
+    [Theory]
+    [InlineData("width=\"4\"", "width=\"99999999999999999999\"", "width is not a number")]
+    [InlineData("height=\"2\"", "height=\"two\"", "height is not a number")]
+    public void ASizeThatIsNoNumberIsNamedInTheLogLine(string size, string damaged, string named)
+    {
+        // Without its own size the level would take the previous board's (none yet): the line says why.
+        var (_, _, errors) = Build(LevelFixtures.LevelXml(Good, 4, 2, LevelPack.Moves(5)).Replace(size, damaged));
+        Assert.Contains(errors, e => e.Contains("Levels/5") && e.Contains(named));
+    }
+
     [Fact]
     public void ALevelFileCutShortAnywhereIsPassedOverOrBuilt()
     {
