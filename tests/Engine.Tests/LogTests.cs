@@ -11,6 +11,16 @@ public sealed class LogTests : IDisposable
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 
+    /// <summary>
+    /// Closing a host forgets the data folder, as at program start, where the window and the sound
+    /// device open before anything asks for the folder.
+    /// </summary>
+    void ForgetDataFolder()
+    {
+        new HeadlessHost(folder).Dispose();
+        Log.ToStandardError = false;
+    }
+
     string LogFile()
     {
         using var stream = new FileStream(Path.Combine(folder, "log.txt"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
@@ -20,10 +30,7 @@ public sealed class LogTests : IDisposable
     [Fact]
     public void EveryLineReachesTheLogFileEvenThoseWrittenBeforeTheDataFolderIsKnown()
     {
-        // Closing a host forgets the data folder, as at program start, where the window and the sound
-        // device open before anything asks for the folder.
-        new HeadlessHost(folder).Dispose();
-        Log.ToStandardError = false;
+        ForgetDataFolder();
         Log.Error("the sound device could not be opened");
 
         DataFolder.Use(folder);
@@ -41,8 +48,7 @@ public sealed class LogTests : IDisposable
     [Fact]
     public void ALargeLogIsSetAsideAtStartAndOnlyTheOneBeforeIsKept()
     {
-        new HeadlessHost(folder).Dispose();
-        Log.ToStandardError = false;
+        ForgetDataFolder();
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "log.old.txt"), "the oldest log");
         File.WriteAllText(Path.Combine(folder, "log.txt"), new string('x', (int)Log.MaxFileBytes + 1));
@@ -57,8 +63,7 @@ public sealed class LogTests : IDisposable
     [Fact]
     public void ASmallLogIsAppendedTo()
     {
-        new HeadlessHost(folder).Dispose();
-        Log.ToStandardError = false;
+        ForgetDataFolder();
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "log.txt"), "an earlier start\n");
 
