@@ -52,9 +52,7 @@ public sealed class SettingsTests : IDisposable
         { "not text", new byte[] { 0xff, 0xfe, 0x00, 0x81, 0x7b, 0x22 } },
         { "empty", Array.Empty<byte>() },
         { "truncated", Encoding.UTF8.GetBytes("{\"Level\": 3, \"Flip\"") },
-        { "boolean", Encoding.UTF8.GetBytes("{\"Level\": true}") },
-        { "nested", Encoding.UTF8.GetBytes("{\"Level\": {\"value\": 3}}") },
-        { "null value", Encoding.UTF8.GetBytes("{\"Level\": null}") },
+        { "over the size cap", Encoding.UTF8.GetBytes("{\"Level\": 3, \"Padding\": \"" + new string(' ', Settings.MaxFileBytes) + "\"}") },
         { "array", Encoding.UTF8.GetBytes("[3, 1]") },
         { "just null", Encoding.UTF8.GetBytes("null") },
         { "just a number", Encoding.UTF8.GetBytes("3") },
@@ -83,6 +81,112 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(2, Settings.GetInt("Level"));
         Assert.Empty(restarted.Errors);
         Assert.Equal(content, File.ReadAllBytes(SettingsFile + ".damaged"));
+    }
+
+    [Fact]
+    public void AFileThatNeverEndsIsTakenForDamagedWithoutFillingMemory()
+    {
+        File.CreateSymbolicLink(SettingsFile, "/dev/zero");
+
+        using var host = new HeadlessHost(folder);
+        Assert.False(Settings.HasKey("Level"));
+        Assert.Contains(host.Errors, e => e.Contains("is damaged") && e.Contains("larger than"));
+        Assert.Equal("/dev/zero", new FileInfo(SettingsFile + ".damaged").LinkTarget);
+        Assert.False(File.Exists(SettingsFile));
+    }
+
+    [Fact]
+    public void AValueOfTheWrongKindIsDroppedAloneAndNamed()
+    {
+        Settings.Declare("Level", SettingKind.Integer);
+        Settings.Declare("Sound Effects Volume", SettingKind.Float);
+        Settings.Declare("Cross Promo Feed", SettingKind.Text);
+        File.WriteAllText(SettingsFile, """
+            {"Level": "7", "Flip": true, "Message": 2, "Sound Effects Volume": 1, "Rate": null,
+             "First Start": {"value": 1}, "Cross Promo Feed": 5, "Internet Probe 1": "http://127.0.0.1/", "Unknown": 2.5}
+            """);
+
+        using var host = new HeadlessHost(folder);
+        Settings.HasKey("Level");
+
+        Assert.False(Settings.HasKey("Level"));
+        Assert.False(Settings.HasKey("Flip"));
+        Assert.False(Settings.HasKey("Rate"));
+        Assert.False(Settings.HasKey("First Start"));
+        Assert.False(Settings.HasKey("Cross Promo Feed"));
+        Assert.Equal(2, Settings.GetInt("Message"));
+        Assert.Equal(1f, Settings.GetFloat("Sound Effects Volume"));
+        Assert.Equal("http://127.0.0.1/", Settings.GetString("Internet Probe 1"));
+        Assert.Equal(2.5f, Settings.GetFloat("Unknown"));
+        Assert.Equal(5, host.Errors.Count());
+        foreach (var key in new[] { "Level", "Flip", "Rate", "First Start", "Cross Promo Feed" })
+            Assert.Single(host.Errors, e => e.StartsWith($"settings key \"{key}\" ") && e.Contains("dropped"));
+        Assert.False(File.Exists(SettingsFile + ".damaged"));
+    }
+
+    [Fact]
+    public void AKeyDeclaredAfterTheFileWasReadIsCheckedToo()
+    {
+        File.WriteAllText(SettingsFile, """{"Late Key": "3", "Message": 1}""");
+        using var host = new HeadlessHost(folder);
+        Assert.True(Settings.HasKey("Late Key"));
+
+        Settings.Declare("Late Key", SettingKind.Integer);
+
+        Assert.False(Settings.HasKey("Late Key"));
+        Assert.Single(host.Errors, e => e.Contains("\"Late Key\""));
+        Assert.Equal(1, Settings.GetInt("Message"));
+    }
+
+    [Fact]
+    public void ASecondDamagedFileNeverReplacesTheFirstKeptAside()
+    {
+        var first = Encoding.UTF8.GetBytes("{\"Level\": 41, oops");
+        var second = Encoding.UTF8.GetBytes("garbage");
+        File.WriteAllBytes(SettingsFile, first);
+        using (new HeadlessHost(folder)) Settings.HasKey("Level");
+        File.WriteAllBytes(SettingsFile, second);
+        using var host = new HeadlessHost(folder);
+        Settings.HasKey("Level");
+
+        Assert.Equal(first, File.ReadAllBytes(SettingsFile + ".damaged"));
+        Assert.Equal(second, File.ReadAllBytes(SettingsFile + ".damaged.2"));
+        Assert.Contains(host.Errors, e => e.Contains("kept aside as " + SettingsFile + ".damaged.2"));
+    }
+
+    [Fact]
+    public void OnceEnoughDamagedFilesAreKeptTheOldestStay()
+    {
+        for (var n = 1; n <= Settings.MaxDamagedKept + 1; n++)
+        {
+            File.WriteAllText(SettingsFile, "damaged " + n);
+            using (new HeadlessHost(folder)) Settings.HasKey("Level");
+        }
+        Assert.Equal("damaged 1", File.ReadAllText(SettingsFile + ".damaged"));
+        Assert.Equal("damaged " + Settings.MaxDamagedKept, File.ReadAllText(SettingsFile + ".damaged." + Settings.MaxDamagedKept));
+        Assert.Equal(Settings.MaxDamagedKept, Directory.GetFiles(folder, Settings.FileName + ".damaged*").Length);
+        Assert.False(File.Exists(SettingsFile));
+    }
+
+    [Fact]
+    public void TemporaryFilesOfAKilledFlushAreRemovedAtStart()
+    {
+        using (new HeadlessHost(folder))
+        {
+            Settings.SetInt("Level", 5);
+            Settings.Flush();
+        }
+        var leftover = Path.Combine(folder, "." + Settings.FileName + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        File.WriteAllBytes(leftover, Array.Empty<byte>());
+        var unrelated = Path.Combine(folder, ".notes.txt.tmp");
+        File.WriteAllText(unrelated, "mine");
+
+        using var host = new HeadlessHost(folder);
+
+        Assert.Equal(5, Settings.GetInt("Level"));
+        Assert.False(File.Exists(leftover));
+        Assert.True(File.Exists(unrelated));
+        Assert.Empty(host.Errors);
     }
 
     [Fact]

@@ -68,7 +68,7 @@ public static class AtomicFile
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(target));
         Directory.CreateDirectory(dir);
-        var temp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        var temp = System.IO.Path.Combine(dir, TempPrefix(target) + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -84,6 +84,32 @@ public static class AtomicFile
             throw;
         }
     }
+
+    /// <summary>
+    /// Removes the temporary files that a write of <paramref name="target"/> left behind when the
+    /// program was killed before it could rename them; they are never complete.
+    /// </summary>
+    public static void RemoveLeftovers(string target)
+    {
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(target));
+        string[] leftovers;
+        try { leftovers = Directory.GetFiles(dir, TempPrefix(target) + "*.tmp"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var leftover in leftovers)
+        {
+            try
+            {
+                File.Delete(leftover);
+                Log.Info($"removed {leftover}, left by a write that did not finish");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"could not remove {leftover}, left by a write that did not finish: {e.Message}");
+            }
+        }
+    }
+
+    static string TempPrefix(string target) => "." + System.IO.Path.GetFileName(target) + ".";
 
     public static void WriteAllText(string target, string text) =>
         WriteAllBytes(target, System.Text.Encoding.UTF8.GetBytes(text));

@@ -3,19 +3,39 @@ using System.Text.Json;
 
 namespace Engine;
 
+/// <summary>The kind of value a settings key holds.</summary>
+public enum SettingKind { Integer, Float, Text }
+
 /// <summary>
 /// The persistent key-value store of integers, floats and strings. Writes stay in memory until
 /// <see cref="Flush"/>, which replaces "settings.json" in the data folder atomically.
-/// A damaged file is set aside as "settings.json.damaged" and the store starts empty.
+/// A damaged file is set aside as "settings.json.damaged" (a later one as "settings.json.damaged.2", …)
+/// and the store starts empty; a value of the wrong kind for a declared key is dropped alone.
 /// </summary>
 public static class Settings
 {
     public const string FileName = "settings.json";
+    /// <summary>A settings file larger than this is taken for a damaged one; the game's own is a few hundred bytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+    /// <summary>How many damaged files are kept aside at most; the oldest are the ones kept.</summary>
+    public const int MaxDamagedKept = 9;
+
     static Dictionary<string, JsonElement> values;
+    static readonly Dictionary<string, SettingKind> declared = new();
 
     static Dictionary<string, JsonElement> Values => values ??= Load();
 
     static string FilePath => System.IO.Path.Combine(DataFolder.Path, FileName);
+
+    /// <summary>
+    /// Names the kind a key must hold. A stored value of another kind is dropped with a log line naming
+    /// the key, whether the file was read before or after the declaration.
+    /// </summary>
+    public static void Declare(string key, SettingKind kind)
+    {
+        declared[key] = kind;
+        if (values != null) DropIfWrongKind(values, key);
+    }
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
@@ -49,23 +69,77 @@ public static class Settings
     static Dictionary<string, JsonElement> Load()
     {
         var path = FilePath;
+        AtomicFile.RemoveLeftovers(path);
         if (!File.Exists(path)) return new();
         try
         {
-            var loaded = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllBytes(path));
+            var loaded = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(ReadCapped(path));
             if (loaded == null) throw new JsonException("the file holds no object");
-            foreach (var v in loaded.Values)
-                if (v.ValueKind is not (JsonValueKind.Number or JsonValueKind.String))
-                    throw new JsonException("a value is neither a number nor a text");
+            foreach (var key in loaded.Keys.ToList())
+            {
+                if (loaded[key].ValueKind is not (JsonValueKind.Number or JsonValueKind.String))
+                {
+                    loaded.Remove(key);
+                    Log.Error($"settings key \"{key}\" holds neither a number nor a text; dropped, the other settings are kept");
+                }
+                else DropIfWrongKind(loaded, key);
+            }
             return loaded;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            var aside = path + ".damaged";
-            try { File.Move(path, aside, overwrite: true); } catch (Exception) { aside = "(could not be moved)"; }
-            Log.Error($"settings file {path} is damaged ({e.Message}); kept aside as {aside}, starting with defaults");
+            Log.Error($"settings file {path} is damaged ({e.Message}); {SetAside(path)}, starting with defaults");
             return new();
         }
+    }
+
+    static void DropIfWrongKind(Dictionary<string, JsonElement> store, string key)
+    {
+        if (!declared.TryGetValue(key, out var kind) || !store.TryGetValue(key, out var v)) return;
+        var fits = kind switch
+        {
+            SettingKind.Integer => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out _),
+            SettingKind.Float => v.ValueKind == JsonValueKind.Number,
+            _ => v.ValueKind == JsonValueKind.String,
+        };
+        if (fits) return;
+        store.Remove(key);
+        var wanted = kind switch { SettingKind.Integer => "an integer", SettingKind.Float => "a number", _ => "a text" };
+        Log.Error($"settings key \"{key}\" holds {v.GetRawText()}, not {wanted}; dropped, the other settings are kept");
+    }
+
+    /// <summary>Reads at most <see cref="MaxFileBytes"/>; a longer file (or a device that never ends) is damaged.</summary>
+    static byte[] ReadCapped(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        var buffer = new byte[MaxFileBytes + 1];
+        var length = 0;
+        int read;
+        while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0) length += read;
+        if (length > MaxFileBytes) throw new IOException($"the file is larger than {MaxFileBytes} bytes");
+        return buffer.AsSpan(0, length).ToArray();
+    }
+
+    /// <summary>Moves a damaged file to the first free aside name, so an earlier damaged file is never replaced; says where it went.</summary>
+    static string SetAside(string path)
+    {
+        for (var n = 1; n <= MaxDamagedKept; n++)
+        {
+            var aside = path + ".damaged" + (n == 1 ? "" : "." + n);
+            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            try
+            {
+                File.Move(path, aside, overwrite: false);
+                return "kept aside as " + aside;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"it could not be kept aside ({e.Message})";
+            }
+        }
+        // Enough damaged files are kept already: this one is dropped and the next flush replaces it.
+        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return $"not kept, as {MaxDamagedKept} earlier damaged files are kept aside already";
     }
 
     /// <summary>Forgets the in-memory store; the next read loads the file again.</summary>

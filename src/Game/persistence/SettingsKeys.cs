@@ -15,4 +15,18 @@ public static class SettingsKeys
     public const string Message = "Message";
     /// <summary>Integer 1 once the game has been started; its presence is the flag. Flushed.</summary>
     public const string FirstStart = "First Start";
+
+    /// <summary>
+    /// Tells the store the kind of every key, so that a value of another kind (a hand-edited file) is
+    /// dropped with a log line instead of silently reading as 0. Runs when the game's code is first used.
+    /// </summary>
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void DeclareKinds()
+    {
+        foreach (var key in new[] { Level, Flip, Rate, Message, FirstStart }) Settings.Declare(key, SettingKind.Integer);
+        Settings.Declare(SoundEffectsVolume, SettingKind.Float);
+        for (var i = 1; i <= ServiceSettings.DefaultProbes.Length; i++) Settings.Declare(ServiceSettings.ProbeKeyPrefix + i, SettingKind.Text);
+        Settings.Declare(ServiceSettings.FeedKey, SettingKind.Text);
+        Settings.Declare(ServiceSettings.ImagesKey, SettingKind.Text);
+    }
 }

@@ -129,6 +129,21 @@ public class SavedDataTests
         Assert.Empty(w.Host.Errors);
     }
 
+    [Theory]
+    [InlineData("""{"Level": 3, "Flip": true}""", 3, "Flip")]
+    [InlineData("""{"Level": "7", "Flip": 0}""", 0, "Level")]
+    [InlineData("""{"Level": 3, "Sound Effects Volume": "loud"}""", 3, "Sound Effects Volume")]
+    [InlineData("""{"Level": 3.5, "Flip": 1}""", 0, "Level")]
+    public void A_value_of_the_wrong_kind_is_dropped_with_its_key_named_and_the_progress_kept(string file, int level, string dropped)
+    {
+        using var w = new ScreenWorld(beforeStart: folder => File.WriteAllText(Path.Combine(folder, Settings.FileName), file));
+        Assert.Equal(level, w.Round.level);
+        var error = Assert.Single(w.Host.Errors);
+        Assert.StartsWith($"settings key \"{dropped}\" ", error);
+        Assert.False(File.Exists(Path.Combine(w.Host.DataPath, Settings.FileName + ".damaged")));
+        Assert.Equal(GameState.States.Play, w.State);
+    }
+
     [Fact]
     public void Booleans_are_stored_as_one_and_zero()
     {
