@@ -15,6 +15,7 @@ public static class ArtExport
         yield return ("next_holder", GameArt.NextHolder.Texture);
         yield return ("background", GameArt.Background.Texture);
         yield return ("line", GameArt.LineTexture);
+        yield return ("dot", GameArt.Dot.Texture);
         yield return ("play_area_frame", GameArt.PlayAreaFrame.Texture);
         yield return ("panel", GameArt.Panel.Texture);
         yield return ("card", GameArt.Card.Texture);

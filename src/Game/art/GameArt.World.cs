@@ -22,7 +22,10 @@ public static partial class GameArt
     /// <summary>The next holder's cradle (centred) as a fraction of the picture's width, as for the launcher.</summary>
     public const float NextHolderSeatFraction = NextHolderSeat / NextHolderSize;
 
-    static Sprite whirl, launcher, nextHolder, background, playAreaFrame;
+    /// <summary>Side of the dot picture in pixels; the dot is one world unit across.</summary>
+    public const int DotSize = 32;
+
+    static Sprite whirl, launcher, nextHolder, background, playAreaFrame, dot;
     static Texture lineTexture;
 
     /// <summary>
@@ -43,6 +46,17 @@ public static partial class GameArt
     /// Meant to fill the screen; its pixels per unit (100) matter only if it is placed in the world.
     /// </summary>
     public static Sprite Background => background ??= new Sprite(DrawBackground().ToTexture("background"), 100);
+
+    /// <summary>A soft white dot, to be tinted: the aiming guide's dots and the sparks of a bursting bubble.</summary>
+    public static Sprite Dot => dot ??= new Sprite(DrawDot().ToTexture("dot"), DotSize);
+
+    static ArtCanvas DrawDot()
+    {
+        var canvas = new ArtCanvas(DotSize, DotSize);
+        var c = DotSize / 2f;
+        canvas.Fill(Circle(c, c, c * 0.7f), Color.White, soft: c * 0.3f);
+        return canvas;
+    }
 
     /// <summary>The bottom line's texture: a bright core fading out to both long edges, white for tinting; stretches along its length.</summary>
     public static Texture LineTexture => lineTexture ??= DrawLine().ToTexture("line");

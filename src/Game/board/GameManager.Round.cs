@@ -55,6 +55,7 @@ public partial class GameManager
         // A positive speed turns the whirl clockwise on screen.
         if (playing && whirl != null) whirl.LocalRotation -= whirlSpeed * Time.DeltaTime;
 
+        IsAiming = playing && !restart && Input.TouchCount > 0 && IsHeld(Input.GetTouch(0).Phase);
         if (restart || !playing) return;
 
         if (!fired)
@@ -81,6 +82,14 @@ public partial class GameManager
         }
         else flying.Position = new Vector3(step.x, step.y, position.Z);
     }
+
+    static bool IsHeld(TouchPhase phase) => phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
+
+    /// <summary>Whether the player is aiming at <see cref="finger"/>: a touch is held in play.</summary>
+    public bool IsAiming { get; private set; }
+
+    /// <summary>Whether a release now would fire the launcher bubble: in play, after the introduction, with a bubble waiting.</summary>
+    public bool CanFire => !restart && !fired && IsLauncherLoaded && GameState.IsState(GameState.States.Play);
 
     /// <summary>Plays one of the game's sound effects, by its event number in <see cref="GameSounds"/>, through the sound manager.</summary>
     public void PlayEffect(int index)

@@ -132,7 +132,23 @@ public static class GameScene
             g.randomIdLevelData = V.RandomIdLevelData;
             g.randomIdBubbleSprites = V.RandomIdBubbleSprites;
         });
+        AddAimGuide();
     }
+
+    /// <summary>The aiming guide, after the round controller so that it follows this frame's aim.</summary>
+    static void AddAimGuide() => new SceneObject("AimGuide").AddComponent<AimGuide>(g =>
+    {
+        g.dotSprite = Art.Dot;
+        g.dotSpacing = V.GuideDotSpacing;
+        g.dotSize = V.GuideDotSize;
+        g.dotColor = V.GuideDotColor;
+        g.fadeFrom = V.GuideFadeFrom;
+        g.fadeLowestAlpha = V.GuideFadeLowestAlpha;
+        g.ghostAlpha = V.GuideGhostAlpha;
+        g.dotOrder = V.GuideDotOrder;
+        g.ghostOrder = V.GuideGhostOrder;
+        g.maxDots = V.GuideMaxDots;
+    });
 
     /// <summary>The sound manager every game sound goes through; effects stay off until the screen controller applies the stored volume.</summary>
     public static SoundManager AddSoundManager() => new SceneObject("SoundManager").AddComponent<SoundManager>();

@@ -16,6 +16,7 @@ public static class GameSceneArt
     public static Sprite NextHolder => GameArt.NextHolder;
     public static Texture LineTexture => GameArt.LineTexture;
     public static Sprite Background => GameArt.Background;
+    public static Sprite Dot => GameArt.Dot;
     /// <summary>Pixels per world unit of the backdrop picture.</summary>
     public const float BackgroundPixelsPerUnit = 100;
     public static Sprite PauseButton => GameArt.IconButton(GameIcon.Pause, GameArt.ButtonPurple);

@@ -44,6 +44,18 @@ public static class GameSceneValues
     public const float ShooterMinAngle = 10f;
     public const float CollisionEpsilon = 0.82f;
 
+    // ---- aiming guide: under the bubbles, over the launcher's seat and whirl ----
+    public const float GuideDotSpacing = 0.3f;
+    public const float GuideDotSize = 0.13f;
+    public static readonly Color GuideDotColor = new(1f, 1f, 1f, 0.8f);
+    /// <summary>Along a path longer than this (longer than straight up to the ceiling), the dots beyond fade out towards its top end.</summary>
+    public const float GuideFadeFrom = 8f;
+    public const float GuideFadeLowestAlpha = 0.12f;
+    public const float GuideGhostAlpha = 0.45f;
+    public const int GuideDotOrder = 8;
+    public const int GuideGhostOrder = 9;
+    public const int GuideMaxDots = 200;
+
     // ---- ceiling introduction ----
     public const float RestartMoveBorderSpeed = 0.25f;
     public const float RestartMoveBorderSlowDownPart = 0.5f;

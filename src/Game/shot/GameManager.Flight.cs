@@ -8,14 +8,23 @@ public partial class GameManager
     /// <summary>Aims at the point where the touch ended and fires.</summary>
     public void Touch()
     {
-        var world = Camera.Main.ScreenToWorld(new Vector3(finger.x, finger.y, 0));
+        shooterAngle = AimAngle(finger);
+        Shot();
+    }
+
+    /// <summary>The aim, in degrees from the right, that a touch at this screen point gives.</summary>
+    public float AimAngle(Finger point)
+    {
+        var world = Camera.Main.ScreenToWorld(new Vector3(point.x, point.y, 0));
         var launcher = bubbleShooter.Position;
         var angle = MathF.Atan2(world.Y - launcher.Y, world.X - launcher.X) * 57.29578f;
         // A touch below the launcher aims the opposite way, like pulling back a sling.
         if (angle < 0) angle += 180;
-        shooterAngle = Math.Clamp(angle, shooterMinAngle, 180 - shooterMinAngle);
-        Shot();
+        return Math.Clamp(angle, shooterMinAngle, 180 - shooterMinAngle);
     }
+
+    /// <summary>The direction of flight for an aim in degrees.</summary>
+    public static (float dx, float dy) AimDirection(float angle) => (MathF.Cos(angle * 0.017453292f), MathF.Sin(angle * 0.017453292f));
 
     /// <summary>Fires the launcher bubble along the current aim.</summary>
     public void Shot()
@@ -28,8 +37,7 @@ public partial class GameManager
         whirl.SetActive(false);
         DecreaseMoves();
         AttachKeepingWorld(_bubbleShooter.SceneObject, bubbles);
-        _dx = MathF.Cos(shooterAngle * 0.017453292f);
-        _dy = MathF.Sin(shooterAngle * 0.017453292f);
+        (_dx, _dy) = AimDirection(shooterAngle);
     }
 
     /// <summary>
@@ -38,32 +46,33 @@ public partial class GameManager
     /// bubble, or a whole row, between two contact tests; there the frame's distance is split into steps of
     /// at most half the contact distance, so the bubble still stops at the first bubble it meets.
     /// </summary>
-    public ParkingStateInfo FlightFrame(float x, float y, float dx, float dy)
+    /// <param name="audible">Whether a wall bounce plays its sound: off for a flight only foreseen, as by the aiming guide.</param>
+    public ParkingStateInfo FlightFrame(float x, float y, float dx, float dy, bool audible = true)
     {
         var contact = bubbleDiameter * collisionEpsilon;
         var steps = contact > 0 ? Math.Max(1, (int)MathF.Ceiling(bubbleSpeed / (0.5f * contact))) : 1;
         var distance = bubbleSpeed / steps;
-        var state = FlightStep(x, y, dx, dy, distance);
-        for (var i = 1; i < steps && !state.final; i++) state = FlightStep(state.x, state.y, state.dx, state.dy, distance);
+        var state = FlightStep(x, y, dx, dy, distance, audible);
+        for (var i = 1; i < steps && !state.final; i++) state = FlightStep(state.x, state.y, state.dx, state.dy, distance, audible);
         return state;
     }
 
     /// <summary>One flight step from (x, y) along (dx, dy): where the bubble is after it, and whether it stops.</summary>
-    public ParkingStateInfo IsFinalParkingIndex(float x, float y, float dx, float dy) => FlightStep(x, y, dx, dy, bubbleSpeed);
+    public ParkingStateInfo IsFinalParkingIndex(float x, float y, float dx, float dy) => FlightStep(x, y, dx, dy, bubbleSpeed, audible: true);
 
-    ParkingStateInfo FlightStep(float x, float y, float dx, float dy, float s)
+    ParkingStateInfo FlightStep(float x, float y, float dx, float dy, float s, bool audible)
     {
         var r = bubbleRadius;
         var x1 = x + s * dx;
         if (x1 < border.Left + r)
         {
-            PlayEffect(GameSounds.WallBounce);
+            if (audible) PlayEffect(GameSounds.WallBounce);
             dx = -dx;
             x1 = border.Left + r;
         }
         if (x1 > border.Right - r)
         {
-            PlayEffect(GameSounds.WallBounce);
+            if (audible) PlayEffect(GameSounds.WallBounce);
             dx = -dx;
             x1 = border.Right - r;
         }

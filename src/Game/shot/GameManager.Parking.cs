@@ -9,17 +9,12 @@ public partial class GameManager
     public void ParkBubble(Vector3 currentPosition)
     {
         var pitch = bubbleRadius * Sqrt3;
-        var idx = PositionToIndex(currentPosition);
-        if (!IsCellStored(idx))
-        {
-            // A bubble that backed off along a path just bounced off a wall can stop beyond it, past
-            // the last cell of its row; the nearest stored cell keeps the game going.
-            var clamped = ClampToStoredCell(idx);
+        var idx = ParkingCell(currentPosition);
+        var reached = PositionToIndex(currentPosition);
+        if (idx != reached)
             Log.Format("The index ({0}, {1}) is outside the board, got from position ({2}, {3}); parking at ({4}, {5}).",
-                idx.row, idx.col, currentPosition.X, currentPosition.Y, clamped.row, clamped.col);
-            idx = clamped;
-            if (!IsCellStored(idx)) return;
-        }
+                reached.row, reached.col, currentPosition.X, currentPosition.Y, idx.row, idx.col);
+        if (!IsCellStored(idx)) return;
         var centre = IndexToPosition(idx);
         if (grid.GetBubble(idx) != null)
         {
@@ -59,6 +54,19 @@ public partial class GameManager
         removeType = RemoveType.None;
         LoadBubbleShooter();
     }
+
+    /// <summary>
+    /// The cell a bubble that stopped at this point parks in: the cell there, or, for a bubble that backed
+    /// off along a path just bounced off a wall and stopped beyond it, the nearest stored cell.
+    /// </summary>
+    public Index ParkingCell(Vector3 stop)
+    {
+        var idx = PositionToIndex(stop);
+        return IsCellStored(idx) ? idx : ClampToStoredCell(idx);
+    }
+
+    /// <summary>Whether a bubble may park in the cell: one the grid stores, still empty.</summary>
+    public bool CanParkIn(Index cell) => IsCellStored(cell) && grid.GetBubble(cell) == null;
 
     /// <summary>The stored cell nearest to an index: row within the board and its spare row, cell within the row.</summary>
     Index ClampToStoredCell(Index idx)
