@@ -363,7 +363,7 @@ public static class Bench
         public void Reset() { watch.Reset(); presenting.Reset(); }
 
         public void Poll(Input.State input, out bool focused, out int width, out int height) => inner.Poll(input, out focused, out width, out height);
-        public void Draw() { watch.Start(); inner.Draw(); watch.Stop(); }
+        public void Draw(DrawList frame) { watch.Start(); inner.Draw(frame); watch.Stop(); }
         public void Present() { presenting.Start(); inner.Present(); presenting.Stop(); }
         public bool CloseRequested => inner.CloseRequested;
         public IAudioDevice Audio => inner.Audio;

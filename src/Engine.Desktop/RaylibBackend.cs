@@ -31,22 +31,6 @@ public sealed class RaylibBackend : IBackend, IDisposable
     readonly TextDrawer texts = new();
     readonly RaylibAudioDevice audio;
     readonly DesktopSystemServices services = new();
-    /// <summary>A drawable found this frame, with where it lands on screen (sprites) worked out while collecting.</summary>
-    struct Drawable
-    {
-        public Component Component;
-        public Vector2 Centre, Size, Flip;
-        public float Rotation;
-    }
-    Drawable[] drawables = new Drawable[256];
-    int drawableCount;
-    /// <summary>Drawing order of each drawable, kept between frames: order in the high half, collection order in the low.</summary>
-    long[] drawKeys = Array.Empty<long>();
-    readonly Dictionary<Engine.Texture, int> textureRanks = new(ReferenceEqualityComparer.Instance);
-    static readonly Engine.Texture lineKey = new("line", 1, 1);
-    int[] drawOrder = Array.Empty<int>();
-    /// <summary>The camera's viewport on screen this frame (raylib pixels): sprites wholly outside it are not drawn.</summary>
-    float clipLeft, clipTop, clipRight, clipBottom;
     readonly List<string> pendingScreenshots = new();
     Vector2 lastMouse;
     bool drawn, drawing, closed;
@@ -155,30 +139,33 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
     // ---- step 6: drawing ----
 
-    public void Draw()
+    /// <summary>Executes the frame's draw list, inside the camera's viewport.</summary>
+    public void Draw(DrawList frame)
     {
-        var w = Raylib.GetScreenWidth();
-        var h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         drawing = true;
-        Raylib.ClearBackground(RlColor.Black);
-
-        var camera = Camera.Main;
-        var vp = camera.Viewport;
-        var left = (int)MathF.Round(vp.X * w);
-        var top = (int)MathF.Round(h - (vp.Y + vp.Height) * h);
-        var vw = (int)MathF.Round(vp.Width * w);
-        var vh = (int)MathF.Round(vp.Height * h);
-        if (vw > 0 && vh > 0)
+        Raylib.ClearBackground(Convert.ToRl(frame.ClearColor));
+        if (!frame.IsEmpty)
         {
-            clipLeft = left;
-            clipTop = top;
-            clipRight = left + vw;
-            clipBottom = top + vh;
-            Raylib.BeginScissorMode(left, top, vw, vh);
-            Raylib.DrawRectangle(left, top, vw, vh, Convert.ToRl(camera.Background));
-            DrawWorld(h);
-            DrawInterface(h);
+            var clip = frame.Clip;
+            Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
+            var points = frame.Points;
+            foreach (ref readonly var c in frame.Commands)
+                switch (c.Kind)
+                {
+                    case DrawKind.Picture:
+                        Raylib.DrawTexturePro(textures.Get(c.Texture), ToRl(c.Source), ToRl(c.Dest), c.Origin, c.Rotation, Convert.ToRl(c.Color));
+                        break;
+                    case DrawKind.Rectangle:
+                        Raylib.DrawRectanglePro(ToRl(c.Dest), c.Origin, c.Rotation, Convert.ToRl(c.Color));
+                        break;
+                    case DrawKind.Line:
+                        DrawLine(points.Slice(c.FirstPoint, c.PointCount), c.Thickness, Convert.ToRl(c.Color));
+                        break;
+                    case DrawKind.Text:
+                        texts.Draw(c.Text, ToRl(c.Dest), c.TextScale, c.Color.A);
+                        break;
+                }
             Raylib.EndScissorMode();
         }
         textures.Sweep();
@@ -187,192 +174,15 @@ public sealed class RaylibBackend : IBackend, IDisposable
         pendingScreenshots.Clear();
     }
 
-    void DrawWorld(int screenHeight)
+    static Rectangle ToRl(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    static void DrawLine(ReadOnlySpan<Vector2> points, float thickness, RlColor color)
     {
-        var camera = Camera.Main;
-        var pixelsPerUnit = camera.OrthographicSize <= 0 ? 0 : camera.PixelHeight / (2 * camera.OrthographicSize);
-        drawableCount = 0;
-        foreach (var root in World.Roots)
-            if (root.ActiveInHierarchy) Collect(root, Matrix3x2.Identity, Vector2.One, 0, pixelsPerUnit, screenHeight);
-        // By drawing order (a sort without allocating). Among equals, sprites of one picture are drawn
-        // together, in collection order: equal orders promise no stacking, and every change of picture
-        // costs the graphics driver a separate batch (a board of mixed colours would be one per bubble).
-        var count = drawableCount;
-        if (drawKeys.Length < count)
+        for (var i = 1; i < points.Length; i++)
         {
-            drawKeys = new long[Math.Max(count, drawKeys.Length * 2)];
-            drawOrder = new int[drawKeys.Length];
+            Raylib.DrawLineEx(points[i - 1], points[i], thickness, color);
+            if (i < points.Length - 1 && thickness > 2) Raylib.DrawCircleV(points[i], thickness / 2, color);
         }
-        textureRanks.Clear();
-        for (var i = 0; i < count; i++)
-        {
-            var c = drawables[i].Component;
-            var order = c is SpriteRenderer s ? s.SortingOrder : ((LineRenderer)c).SortingOrder;
-            var picture = c is SpriteRenderer r ? r.Sprite.Texture : null;
-            if (picture == null || !textureRanks.TryGetValue(picture, out var rank)) textureRanks[picture ?? lineKey] = rank = textureRanks.Count;
-            drawKeys[i] = ((long)order << 32) | ((long)Math.Min(rank, 4095) << 20) | (uint)Math.Min(i, 0xFFFFF);
-            drawOrder[i] = i;
-        }
-        Array.Sort(drawKeys, drawOrder, 0, count);
-        for (var i = 0; i < count; i++)
-        {
-            ref var d = ref drawables[drawOrder[i]];
-            if (d.Component is SpriteRenderer sprite) DrawSprite(sprite, in d);
-            else DrawLine((LineRenderer)d.Component, pixelsPerUnit, screenHeight);
-        }
-        // Destroyed objects are not held on to until the next frame.
-        for (var i = 0; i < count; i++) drawables[i].Component = null;
-    }
-
-    /// <summary>
-    /// Gathers what is drawn under <paramref name="obj"/> (already known to be active), carrying each
-    /// object's placement down the tree rather than working it out again from the root for every sprite.
-    /// Sprites wholly off the viewport are left out here, before the sort.
-    /// </summary>
-    void Collect(SceneObject obj, Matrix3x2 parentPlacement, Vector2 parentScale, float parentRotation, float pixelsPerUnit, int screenHeight)
-    {
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is Canvas) return;
-        var local = obj.LocalPosition;
-        var localScale = obj.LocalScale;
-        var rotation = parentRotation + obj.LocalRotation;
-        var position = Vector2.Transform(new Vector2(local.X, local.Y), parentPlacement);
-        var scale = parentScale * new Vector2(localScale.X, localScale.Y);
-        for (var i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (!c.Enabled) continue;
-            if (c is SpriteRenderer { Sprite: not null } renderer)
-            {
-                var sprite = renderer.Sprite;
-                var width = sprite.WorldWidth * MathF.Abs(scale.X) * pixelsPerUnit;
-                var height = sprite.WorldHeight * MathF.Abs(scale.Y) * pixelsPerUnit;
-                if (width <= 0 || height <= 0) continue;
-                var centre = ToRaylib(new Vector3(position, 0), screenHeight);
-                // Off the viewport whatever its rotation: the scissor would cut all of it anyway.
-                var reach = (width + height) / 2;
-                if (centre.X + reach < clipLeft || centre.X - reach > clipRight || centre.Y + reach < clipTop || centre.Y - reach > clipBottom) continue;
-                Add(new Drawable { Component = c, Centre = centre, Size = new Vector2(width, height), Flip = new Vector2(MathF.Sign(scale.X), MathF.Sign(scale.Y)), Rotation = rotation });
-            }
-            else if (c is LineRenderer) Add(new Drawable { Component = c });
-        }
-        var children = obj.Children;
-        if (children.Count == 0) return;
-        var placement = Matrix3x2.CreateScale(localScale.X, localScale.Y)
-            * Matrix3x2.CreateRotation(obj.LocalRotation * (MathF.PI / 180f))
-            * Matrix3x2.CreateTranslation(local.X, local.Y)
-            * parentPlacement;
-        for (var i = 0; i < children.Count; i++)
-        {
-            var child = children[i];
-            if (child.ActiveSelf && !child.IsDestroyed) Collect(child, placement, scale, rotation, pixelsPerUnit, screenHeight);
-        }
-    }
-
-    void Add(in Drawable d)
-    {
-        if (drawableCount == drawables.Length) Array.Resize(ref drawables, drawables.Length * 2);
-        drawables[drawableCount++] = d;
-    }
-
-    static Vector2 ToRaylib(Vector3 world, int screenHeight)
-    {
-        var s = Camera.Main.WorldToScreen(world);
-        return new Vector2(s.X, screenHeight - s.Y);
-    }
-
-    void DrawSprite(SpriteRenderer renderer, in Drawable d)
-    {
-        var sprite = renderer.Sprite;
-        var texture = textures.Get(sprite.Texture);
-        var source = new Rectangle(0, 0, sprite.Texture.Width * d.Flip.X, sprite.Texture.Height * d.Flip.Y);
-        var dest = new Rectangle(d.Centre.X, d.Centre.Y, d.Size.X, d.Size.Y);
-        Raylib.DrawTexturePro(texture, source, dest, d.Size / 2, -d.Rotation, Convert.ToRl(renderer.Color));
-    }
-
-    static void DrawLine(LineRenderer line, float pixelsPerUnit, int screenHeight)
-    {
-        if (line.Points.Length < 2) return;
-        var color = line.Material == null ? line.Color : Convert.Multiply(line.Color, line.Material.Color);
-        var rl = Convert.ToRl(color);
-        var thickness = MathF.Max(1, line.Width * pixelsPerUnit);
-        var previous = ToRaylib(line.SceneObject.TransformPoint(line.Points[0]), screenHeight);
-        for (var i = 1; i < line.Points.Length; i++)
-        {
-            var next = ToRaylib(line.SceneObject.TransformPoint(line.Points[i]), screenHeight);
-            Raylib.DrawLineEx(previous, next, thickness, rl);
-            if (i < line.Points.Length - 1 && thickness > 2) Raylib.DrawCircleV(next, thickness / 2, rl);
-            previous = next;
-        }
-    }
-
-    void DrawInterface(int screenHeight)
-    {
-        var scale = Canvas.Scale;
-        foreach (var element in Ui.DrawList())
-        {
-            var size = element.ScaledSize * scale;
-            if (size.X <= 0 || size.Y <= 0) continue;
-            var centre = Canvas.ToScreen(element.Center);
-            var box = new Rectangle(centre.X - size.X / 2, screenHeight - centre.Y - size.Y / 2, size.X, size.Y);
-            var rotation = -element.SceneObject.Rotation;
-            switch (element)
-            {
-                case Image image:
-                    DrawImage(image, box, rotation, scale);
-                    break;
-                case RawImage raw:
-                    var rawColor = Convert.ToRl(raw.Color);
-                    if (raw.Texture == null) DrawRect(box, rotation, rawColor);
-                    else DrawTexture(textures.Get(raw.Texture), new Rectangle(0, 0, raw.Texture.Width, raw.Texture.Height), box, rotation, rawColor);
-                    break;
-                case Text text:
-                    texts.Draw(text, box, scale * MathF.Abs(element.SceneObject.LossyScale.Y), text.Color.A);
-                    break;
-            }
-        }
-    }
-
-    void DrawImage(Image image, Rectangle box, float rotation, float scale)
-    {
-        var color = image.Color;
-        var button = image.SceneObject.GetComponent<Button>();
-        if (button != null && (button.IsPressed || !button.Interactable))
-            color = new Color(color.R * 0.78f, color.G * 0.78f, color.B * 0.78f, color.A);
-        var rl = Convert.ToRl(color);
-        if (image.Sprite == null) { DrawRect(box, rotation, rl); return; }
-        var texture = textures.Get(image.Sprite.Texture);
-        var tw = image.Sprite.Texture.Width;
-        var th = image.Sprite.Texture.Height;
-        if (image.SliceBorder <= 0) { DrawTexture(texture, new Rectangle(0, 0, tw, th), box, rotation, rl); return; }
-        DrawNineSlice(texture, tw, th, image.SliceBorder, box, scale, rl);
-    }
-
-    static void DrawRect(Rectangle box, float rotation, RlColor color) =>
-        Raylib.DrawRectanglePro(new Rectangle(box.X + box.Width / 2, box.Y + box.Height / 2, box.Width, box.Height),
-            new Vector2(box.Width / 2, box.Height / 2), rotation, color);
-
-    static void DrawTexture(Texture2D texture, Rectangle source, Rectangle box, float rotation, RlColor color) =>
-        Raylib.DrawTexturePro(texture, source, new Rectangle(box.X + box.Width / 2, box.Y + box.Height / 2, box.Width, box.Height),
-            new Vector2(box.Width / 2, box.Height / 2), rotation, color);
-
-    /// <summary>Corners keep their shape (scaled with the interface), edges stretch along, the centre both ways.</summary>
-    static void DrawNineSlice(Texture2D texture, int tw, int th, int border, Rectangle box, float scale, RlColor color)
-    {
-        var b = Math.Min(border, Math.Min(tw, th) / 2);
-        var d = MathF.Min(b * scale, MathF.Min(box.Width, box.Height) / 2);
-        float[] sx = { 0, b, tw - b, tw }, sy = { 0, b, th - b, th };
-        float[] dx = { box.X, box.X + d, box.X + box.Width - d, box.X + box.Width };
-        float[] dy = { box.Y, box.Y + d, box.Y + box.Height - d, box.Y + box.Height };
-        for (var i = 0; i < 3; i++)
-            for (var j = 0; j < 3; j++)
-            {
-                var source = new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
-                var dest = new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]);
-                if (source.Width <= 0 || source.Height <= 0 || dest.Width <= 0 || dest.Height <= 0) continue;
-                Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, color);
-            }
     }
 
     // ---- step 7: present ----

@@ -105,7 +105,7 @@ sealed class ProbeBackend(RaylibAudioDevice device) : IBackend
         device.Update();
         focused = true; width = 480; height = 854;
     }
-    public void Draw() { }
+    public void Draw(DrawList frame) { }
     public void Present() { }
     public bool CloseRequested => false;
     public IAudioDevice Audio => device;

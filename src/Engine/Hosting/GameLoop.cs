@@ -9,6 +9,8 @@ public sealed class GameLoop
 {
     public IBackend Backend { get; }
     public Scheduler Scheduler { get; } = new();
+    /// <summary>What the last frame drew (kept until the next frame builds its own).</summary>
+    public DrawList DrawList { get; } = new();
     readonly Input.State input = new();
     readonly List<Component> starting = new();
     readonly List<SceneObject> doomed = new();
@@ -76,7 +78,8 @@ public sealed class GameLoop
         DestroyRequested();
         Scenes.ApplyPending();
 
-        Backend.Draw();
+        DrawList.Build();
+        Backend.Draw(DrawList);
         Scheduler.EndOfFrame();
         Backend.Present();
     }

@@ -20,6 +20,8 @@ public sealed class HeadlessHost : IDisposable
     public float FrameTime = DefaultFrameTime;
     /// <summary>Frames the loop has drawn so far (nothing is painted, but the drawing step has run).</summary>
     public int FramesDrawn => backend.FramesDrawn;
+    /// <summary>What the last frame drew: nothing is painted, but the list is built as for a window.</summary>
+    public DrawList Drawn => Loop.DrawList;
 
     /// <param name="dataFolder">The player's data folder; a fresh temporary one when null.</param>
     /// <param name="resourcesRoot">Packaged resources; the game's own (beside the assembly) when null.</param>
@@ -159,7 +161,7 @@ internal sealed class HeadlessBackend : IBackend
     }
 
     public int FramesDrawn;
-    public void Draw() => FramesDrawn++;
+    public void Draw(DrawList frame) => FramesDrawn++;
     public void Present() { }
 
     public Texture Capture(int x, int y, int width, int height)

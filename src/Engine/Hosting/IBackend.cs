@@ -5,8 +5,8 @@ public interface IBackend
 {
     /// <summary>Step 1 of a frame: fill input, report focus and window size.</summary>
     void Poll(Input.State input, out bool focused, out int width, out int height);
-    /// <summary>Step 6: draw the world and the interface.</summary>
-    void Draw();
+    /// <summary>Step 6: draw what the engine listed for this frame (the world, then the interface).</summary>
+    void Draw(DrawList frame);
     /// <summary>Step 7, after end-of-frame routines: show the frame.</summary>
     void Present();
     bool CloseRequested { get; }

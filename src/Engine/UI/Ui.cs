@@ -134,7 +134,7 @@ public static class Ui
             while (at > 0 && canvases[at - 1].SortOrder > c.SortOrder) at--;
             canvases.Insert(at, c);
         }
-        foreach (var canvas in canvases) Collect(canvas.SceneObject);
+        for (var i = 0; i < canvases.Count; i++) Collect(canvases[i].SceneObject);
         canvases.Clear();
         return drawList;
     }
@@ -142,9 +142,12 @@ public static class Ui
     static void Collect(SceneObject obj)
     {
         if (!obj.ActiveInHierarchy) return;
-        foreach (var c in obj.Components)
-            if (c is UiElement e && e.Enabled) drawList.Add(e);
-        foreach (var child in obj.Children) Collect(child);
+        // By index: an enumerator over the read-only lists would be boxed on every call, every frame.
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is UiElement e && e.Enabled) drawList.Add(e);
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
     public static UiElement HitTest(Vector2 screen)

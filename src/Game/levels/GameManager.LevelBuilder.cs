@@ -220,5 +220,16 @@ public partial class GameManager
         minBorderTop = bubblesLineY + bubbleDiameter + pitch * c;
         if (rows <= c + 1) border.height = minBorderTop - border.bottom;
         moveBorderTopTo = border.Top;
+        if (bubbles?.GetComponent<ChildCulling>() is { } culling) culling.Reach = BubbleReach();
+    }
+
+    /// <summary>
+    /// Farther than anything drawn for a bubble reaches from its centre: a bubble at its largest (breathing,
+    /// or carried over from the launcher's pulse) with room to spare, so culling never drops a visible one.
+    /// </summary>
+    float BubbleReach()
+    {
+        static float AtLeastOne(params float[] scales) => scales.Select(MathF.Abs).Append(1).Max();
+        return 4 * bubbleDiameter * AtLeastOne(bubbleScaleX, bubbleScaleY) * AtLeastOne(animBubblesScaleX, animBubblesScaleY) * AtLeastOne(nextScale, animSwapScale);
     }
 }

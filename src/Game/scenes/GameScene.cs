@@ -39,6 +39,8 @@ public static class GameScene
         var ground = new SceneObject("Ground") { LocalPosition = new Vector3(0, V.GroundY, 0) };
         var limit = new SceneObject("Limit") { LocalPosition = new Vector3(0, V.LimitY, 0) };
         var bubbles = new SceneObject("Bubbles");
+        // Its reach is set with the bubble size when a level is laid out.
+        bubbles.AddComponent<ChildCulling>();
 
         var template = SceneObject.CreateTemplate("Bubble");
         template.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.BubbleRoot; r.SortingOrder = V.BubbleRootOrder; });

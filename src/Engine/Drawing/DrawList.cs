@@ -1,0 +1,366 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>A rectangle in window pixels.</summary>
+public record struct PixelRect(float X, float Y, float Width, float Height);
+
+public enum DrawKind : byte
+{
+    /// <summary>A rectangle of <see cref="DrawCommand.Texture"/> (<see cref="DrawCommand.Source"/>, in texture pixels; a negative size flips it) into <see cref="DrawCommand.Dest"/>.</summary>
+    Picture,
+    /// <summary>A filled rectangle <see cref="DrawCommand.Dest"/>.</summary>
+    Rectangle,
+    /// <summary>Segments through <see cref="DrawCommand.PointCount"/> points of <see cref="DrawList.Points"/>, <see cref="DrawCommand.Thickness"/> wide, round at the joints.</summary>
+    Line,
+    /// <summary>The interface text <see cref="DrawCommand.Text"/> inside <see cref="DrawCommand.Dest"/> (top left and size).</summary>
+    Text,
+}
+
+/// <summary>
+/// One thing a frame draws, in window pixels from the top left, y down. Rectangles and pictures turn by
+/// <see cref="Rotation"/> degrees (clockwise on screen) about <see cref="Origin"/>, measured from the corner
+/// at (<see cref="PixelRect.X"/>, <see cref="PixelRect.Y"/>) minus the origin: that corner is the centre
+/// of rotation's offset, as a 2-D graphics library takes it.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    /// <summary>The component this was drawn for (a sprite, a line, an interface element).</summary>
+    public Component Owner;
+    public Texture Texture;
+    public PixelRect Source;
+    public PixelRect Dest;
+    public Vector2 Origin;
+    public float Rotation;
+    public Color Color;
+    public int FirstPoint, PointCount;
+    public float Thickness;
+    public Text Text;
+    /// <summary>Pixels per reference pixel of the text's font size.</summary>
+    public float TextScale;
+}
+
+/// <summary>
+/// What one frame draws, built by the engine after the frame's steps: the window is cleared to
+/// <see cref="ClearColor"/>, then everything inside <see cref="Clip"/> (the camera's viewport) is drawn in
+/// the order of <see cref="Commands"/>: the world by sorting order, then the interface canvas by canvas.
+/// A backend only executes it; headless tests can read what a frame draws.
+/// </summary>
+public sealed class DrawList
+{
+    DrawCommand[] commands = new DrawCommand[256];
+    Vector2[] points = new Vector2[16];
+    int count, pointCount;
+
+    public Color ClearColor { get; private set; }
+    /// <summary>The camera's viewport in window pixels; nothing is drawn when it is empty.</summary>
+    public (int X, int Y, int Width, int Height) Clip { get; private set; }
+    public bool IsEmpty => Clip.Width <= 0 || Clip.Height <= 0;
+    public ReadOnlySpan<DrawCommand> Commands => commands.AsSpan(0, count);
+    public ReadOnlySpan<Vector2> Points => points.AsSpan(0, pointCount);
+    public int Count => count;
+
+    // ---- the world: collected with placements, culled by the viewport, then sorted ----
+
+    /// <summary>A world drawable found this frame, with where a sprite lands on screen worked out while collecting.</summary>
+    struct Found
+    {
+        public Component Component;
+        public Vector2 Centre, Size, Flip;
+        public float Rotation;
+    }
+
+    Found[] found = new Found[256];
+    int foundCount;
+    /// <summary>Drawing order of each drawable: order in the high half, picture rank then collection order in the low.</summary>
+    long[] drawKeys = Array.Empty<long>();
+    int[] drawOrder = Array.Empty<int>();
+    readonly Dictionary<Texture, int> textureRanks = new(ReferenceEqualityComparer.Instance);
+    static readonly Texture lineKey = new("line", 1, 1);
+    float clipLeft, clipTop, clipRight, clipBottom, pixelsPerUnit;
+    int screenHeight;
+
+    /// <summary>Builds this frame's list from the scene, the main camera and the interface.</summary>
+    public void Build()
+    {
+        Clear();
+        var w = Screen.Width;
+        var h = Screen.Height;
+        screenHeight = h;
+        var camera = Camera.Main;
+        var vp = camera.Viewport;
+        var left = (int)MathF.Round(vp.X * w);
+        var top = (int)MathF.Round(h - (vp.Y + vp.Height) * h);
+        var vw = (int)MathF.Round(vp.Width * w);
+        var vh = (int)MathF.Round(vp.Height * h);
+        Clip = (left, top, vw, vh);
+        // A viewport over the whole window needs no background of its own: the clear paints it.
+        var whole = left <= 0 && top <= 0 && left + vw >= w && top + vh >= h;
+        ClearColor = whole ? camera.Background : Color.Black;
+        if (IsEmpty) return;
+        if (!whole) AddRectangle(null, new PixelRect(left, top, vw, vh), Vector2.Zero, 0, camera.Background);
+        clipLeft = left;
+        clipTop = top;
+        clipRight = left + vw;
+        clipBottom = top + vh;
+        BuildWorld(camera);
+        BuildInterface();
+    }
+
+    void Clear()
+    {
+        // The last frame's list is kept for readers until now; then it lets go of what it pointed at.
+        Array.Clear(commands, 0, count);
+        count = 0;
+        pointCount = 0;
+    }
+
+    void BuildWorld(Camera camera)
+    {
+        pixelsPerUnit = camera.OrthographicSize <= 0 ? 0 : camera.PixelHeight / (2 * camera.OrthographicSize);
+        foundCount = 0;
+        var roots = World.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            if (roots[i].ActiveInHierarchy) Collect(roots[i], Matrix3x2.Identity, Vector2.One, 0);
+        // By drawing order (a sort without allocating). Among equals, sprites of one picture are drawn
+        // together, in collection order: equal orders promise no stacking, and every change of picture
+        // costs the graphics driver a separate batch (a board of mixed colours would be one per bubble).
+        var n = foundCount;
+        if (drawKeys.Length < n)
+        {
+            drawKeys = new long[Math.Max(n, drawKeys.Length * 2)];
+            drawOrder = new int[drawKeys.Length];
+        }
+        textureRanks.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            var c = found[i].Component;
+            var order = c is SpriteRenderer s ? s.SortingOrder : ((LineRenderer)c).SortingOrder;
+            var picture = c is SpriteRenderer r ? r.Sprite.Texture : null;
+            if (picture == null || !textureRanks.TryGetValue(picture, out var rank)) textureRanks[picture ?? lineKey] = rank = textureRanks.Count;
+            drawKeys[i] = ((long)order << 32) | ((long)Math.Min(rank, 4095) << 20) | (uint)Math.Min(i, 0xFFFFF);
+            drawOrder[i] = i;
+        }
+        Array.Sort(drawKeys, drawOrder, 0, n);
+        for (var i = 0; i < n; i++)
+        {
+            ref var d = ref found[drawOrder[i]];
+            if (d.Component is SpriteRenderer sprite) AddSprite(sprite, in d);
+            else AddLine((LineRenderer)d.Component);
+        }
+        // Destroyed objects are not held on to until the next frame.
+        for (var i = 0; i < n; i++) found[i].Component = null;
+    }
+
+    /// <summary>
+    /// Gathers what is drawn under <paramref name="obj"/> (already known to be active), carrying each
+    /// object's placement down the tree rather than working it out again from the root for every sprite.
+    /// Sprites wholly off the viewport are left out here, before the sort, and so are whole children of a
+    /// <see cref="ChildCulling"/> object that lie off it.
+    /// </summary>
+    void Collect(SceneObject obj, Matrix3x2 parentPlacement, Vector2 parentScale, float parentRotation)
+    {
+        var components = obj.Components;
+        ChildCulling culling = null;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Canvas) return;
+            if (components[i] is ChildCulling { Enabled: true } cull) culling = cull;
+        }
+        var local = obj.LocalPosition;
+        var localScale = obj.LocalScale;
+        var rotation = parentRotation + obj.LocalRotation;
+        var position = Vector2.Transform(new Vector2(local.X, local.Y), parentPlacement);
+        var scale = parentScale * new Vector2(localScale.X, localScale.Y);
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.Enabled) continue;
+            if (c is SpriteRenderer { Sprite: not null } renderer)
+            {
+                var sprite = renderer.Sprite;
+                var width = sprite.WorldWidth * MathF.Abs(scale.X) * pixelsPerUnit;
+                var height = sprite.WorldHeight * MathF.Abs(scale.Y) * pixelsPerUnit;
+                if (width <= 0 || height <= 0) continue;
+                var centre = ToWindow(position);
+                // Off the viewport whatever its rotation: the clip would cut all of it anyway.
+                var reach = (width + height) / 2;
+                if (centre.X + reach < clipLeft || centre.X - reach > clipRight || centre.Y + reach < clipTop || centre.Y - reach > clipBottom) continue;
+                AddFound(new Found { Component = c, Centre = centre, Size = new Vector2(width, height), Flip = new Vector2(MathF.Sign(scale.X), MathF.Sign(scale.Y)), Rotation = rotation });
+            }
+            else if (c is LineRenderer) AddFound(new Found { Component = c });
+        }
+        var children = obj.Children;
+        if (children.Count == 0) return;
+        var placement = Matrix3x2.CreateScale(localScale.X, localScale.Y)
+            * Matrix3x2.CreateRotation(obj.LocalRotation * (MathF.PI / 180f))
+            * Matrix3x2.CreateTranslation(local.X, local.Y)
+            * parentPlacement;
+        // How far, in window pixels, anything drawn under a child may reach from the child's position.
+        var childReach = culling == null ? float.PositiveInfinity : culling.Reach * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * pixelsPerUnit;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveSelf || child.IsDestroyed) continue;
+            if (culling != null)
+            {
+                var at = child.LocalPosition;
+                var centre = ToWindow(Vector2.Transform(new Vector2(at.X, at.Y), placement));
+                if (centre.X + childReach < clipLeft || centre.X - childReach > clipRight || centre.Y + childReach < clipTop || centre.Y - childReach > clipBottom) continue;
+            }
+            Collect(child, placement, scale, rotation);
+        }
+    }
+
+    void AddFound(in Found d)
+    {
+        if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
+        found[foundCount++] = d;
+    }
+
+    Vector2 ToWindow(Vector2 world)
+    {
+        var s = Camera.Main.WorldToScreen(new Vector3(world, 0));
+        return new Vector2(s.X, screenHeight - s.Y);
+    }
+
+    void AddSprite(SpriteRenderer renderer, in Found d)
+    {
+        var texture = renderer.Sprite.Texture;
+        if (Invisible(renderer.Color)) return;
+        Add(new DrawCommand
+        {
+            Kind = DrawKind.Picture,
+            Owner = renderer,
+            Texture = texture,
+            Source = new PixelRect(0, 0, texture.Width * d.Flip.X, texture.Height * d.Flip.Y),
+            Dest = new PixelRect(d.Centre.X, d.Centre.Y, d.Size.X, d.Size.Y),
+            Origin = d.Size / 2,
+            Rotation = -d.Rotation,
+            Color = renderer.Color,
+        });
+    }
+
+    void AddLine(LineRenderer line)
+    {
+        if (line.Points.Length < 2) return;
+        var color = line.Material == null ? line.Color : Multiply(line.Color, line.Material.Color);
+        if (Invisible(color)) return;
+        var first = pointCount;
+        if (points.Length < pointCount + line.Points.Length) Array.Resize(ref points, Math.Max(points.Length * 2, pointCount + line.Points.Length));
+        foreach (var p in line.Points)
+        {
+            var world = line.SceneObject.TransformPoint(p);
+            points[pointCount++] = ToWindow(new Vector2(world.X, world.Y));
+        }
+        Add(new DrawCommand
+        {
+            Kind = DrawKind.Line,
+            Owner = line,
+            FirstPoint = first,
+            PointCount = line.Points.Length,
+            Thickness = MathF.Max(1, line.Width * pixelsPerUnit),
+            Color = color,
+        });
+    }
+
+    static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    /// <summary>A colour whose opacity rounds to nothing draws nothing.</summary>
+    static bool Invisible(Color color) => color.A < 0.5f / 255;
+
+    // ---- the interface ----
+
+    void BuildInterface()
+    {
+        var scale = Canvas.Scale;
+        var elements = Ui.DrawList();
+        for (var i = 0; i < elements.Count; i++)
+        {
+            var element = elements[i];
+            var size = element.ScaledSize * scale;
+            if (size.X <= 0 || size.Y <= 0) continue;
+            var centre = Canvas.ToScreen(element.Center);
+            var box = new PixelRect(centre.X - size.X / 2, screenHeight - centre.Y - size.Y / 2, size.X, size.Y);
+            var rotation = -element.SceneObject.Rotation;
+            switch (element)
+            {
+                case Image image:
+                    AddImage(image, box, rotation, scale);
+                    break;
+                case RawImage raw:
+                    if (raw.Texture == null) AddBox(raw, box, rotation, raw.Color);
+                    else AddPicture(raw, raw.Texture, new PixelRect(0, 0, raw.Texture.Width, raw.Texture.Height), box, rotation, raw.Color);
+                    break;
+                case Text text:
+                    if (string.IsNullOrEmpty(text.Value) || Invisible(text.Color)) break;
+                    Add(new DrawCommand { Kind = DrawKind.Text, Owner = text, Text = text, Dest = box, TextScale = scale * MathF.Abs(element.SceneObject.LossyScale.Y), Color = text.Color });
+                    break;
+            }
+        }
+    }
+
+    /// <summary>A held or disabled button's picture is drawn darker.</summary>
+    const float PressedShade = 0.78f;
+
+    void AddImage(Image image, PixelRect box, float rotation, float scale)
+    {
+        var color = image.Color;
+        var button = image.SceneObject.GetComponent<Button>();
+        if (button != null && (button.IsPressed || !button.Interactable))
+            color = new Color(color.R * PressedShade, color.G * PressedShade, color.B * PressedShade, color.A);
+        if (image.Sprite == null) { AddBox(image, box, rotation, color); return; }
+        var texture = image.Sprite.Texture;
+        var tw = texture.Width;
+        var th = texture.Height;
+        if (image.SliceBorder <= 0) { AddPicture(image, texture, new PixelRect(0, 0, tw, th), box, rotation, color); return; }
+        AddNineSlice(image, texture, image.SliceBorder, box, scale, color);
+    }
+
+    /// <summary>Corners keep their shape (scaled with the interface), edges stretch along, the centre both ways.</summary>
+    void AddNineSlice(Image owner, Texture texture, int border, PixelRect box, float scale, Color color)
+    {
+        if (Invisible(color)) return;
+        var tw = texture.Width;
+        var th = texture.Height;
+        var b = Math.Min(border, Math.Min(tw, th) / 2);
+        var d = MathF.Min(b * scale, MathF.Min(box.Width, box.Height) / 2);
+        Span<float> sx = stackalloc float[] { 0, b, tw - b, tw };
+        Span<float> sy = stackalloc float[] { 0, b, th - b, th };
+        Span<float> dx = stackalloc float[] { box.X, box.X + d, box.X + box.Width - d, box.X + box.Width };
+        Span<float> dy = stackalloc float[] { box.Y, box.Y + d, box.Y + box.Height - d, box.Y + box.Height };
+        for (var i = 0; i < 3; i++)
+            for (var j = 0; j < 3; j++)
+            {
+                var source = new PixelRect(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
+                var dest = new PixelRect(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]);
+                if (source.Width <= 0 || source.Height <= 0 || dest.Width <= 0 || dest.Height <= 0) continue;
+                Add(new DrawCommand { Kind = DrawKind.Picture, Owner = owner, Texture = texture, Source = source, Dest = dest, Color = color });
+            }
+    }
+
+    /// <summary>A box (top left and size) turned about its centre.</summary>
+    static PixelRect AboutCentre(PixelRect box) => new(box.X + box.Width / 2, box.Y + box.Height / 2, box.Width, box.Height);
+
+    void AddBox(Component owner, PixelRect box, float rotation, Color color) =>
+        AddRectangle(owner, AboutCentre(box), new Vector2(box.Width / 2, box.Height / 2), rotation, color);
+
+    void AddRectangle(Component owner, PixelRect dest, Vector2 origin, float rotation, Color color)
+    {
+        if (Invisible(color)) return;
+        Add(new DrawCommand { Kind = DrawKind.Rectangle, Owner = owner, Dest = dest, Origin = origin, Rotation = rotation, Color = color });
+    }
+
+    void AddPicture(Component owner, Texture texture, PixelRect source, PixelRect box, float rotation, Color color)
+    {
+        if (Invisible(color)) return;
+        Add(new DrawCommand { Kind = DrawKind.Picture, Owner = owner, Texture = texture, Source = source, Dest = AboutCentre(box), Origin = new Vector2(box.Width / 2, box.Height / 2), Rotation = rotation, Color = color });
+    }
+
+    void Add(in DrawCommand command)
+    {
+        if (count == commands.Length) Array.Resize(ref commands, commands.Length * 2);
+        commands[count++] = command;
+    }
+}

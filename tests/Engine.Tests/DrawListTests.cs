@@ -1,0 +1,122 @@
+namespace Engine.Tests;
+
+/// <summary>What a frame draws, read from the draw list the engine builds for the backend.</summary>
+public sealed class DrawListTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    public void Dispose() => host.Dispose();
+
+    static readonly Sprite red = new(new Texture("red", 100, 100)), blue = new(new Texture("blue", 100, 100));
+
+    static SpriteRenderer Sprite(string name, Vector3 at, Sprite sprite, int order, SceneObject parent = null)
+    {
+        var obj = new SceneObject(name, parent) { LocalPosition = at };
+        return obj.AddComponent<SpriteRenderer>(r => { r.Sprite = sprite; r.SortingOrder = order; });
+    }
+
+    Component[] Owners() => host.Drawn.Commands.ToArray().Select(c => c.Owner).ToArray();
+
+    [Fact]
+    public void WorldSpritesAreDrawnByOrderThenInterfaceOverThem()
+    {
+        var top = Sprite("top", Vector3.Zero, red, 5);
+        var bottom = Sprite("bottom", Vector3.Zero, blue, -2);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var label = new SceneObject("Label", canvas) { LocalPosition = new Vector3(240, 427, 0) }.AddComponent<Text>(t => t.Value = "7");
+        host.Step();
+
+        Assert.Equal(new Component[] { bottom, top, label }, Owners());
+        var drawn = host.Drawn.Commands[0];
+        // The camera shows ten world units of height on 854 pixels: a one-unit picture at the centre.
+        Assert.Equal(DrawKind.Picture, drawn.Kind);
+        Assert.Equal(240, drawn.Dest.X, 3);
+        Assert.Equal(427, drawn.Dest.Y, 3);
+        Assert.Equal(85.4f, drawn.Dest.Width, 3);
+        Assert.Equal(DrawKind.Text, host.Drawn.Commands[2].Kind);
+    }
+
+    [Fact]
+    public void AViewportOverTheWholeWindowIsPaintedByTheClearAlone()
+    {
+        Camera.Main.Background = new Color(0.2f, 0.3f, 0.4f);
+        host.Step();
+        Assert.Equal(Camera.Main.Background, host.Drawn.ClearColor);
+        Assert.Empty(host.Drawn.Commands.ToArray());
+
+        // Letterboxed, the bars stay black and the viewport gets the camera's background.
+        Camera.Main.Viewport = new ViewRect(0.1f, 0, 0.8f, 1);
+        host.Step();
+        Assert.Equal(Color.Black, host.Drawn.ClearColor);
+        var background = Assert.Single(host.Drawn.Commands.ToArray());
+        Assert.Equal(DrawKind.Rectangle, background.Kind);
+        Assert.Equal(Camera.Main.Background, background.Color);
+        Assert.Equal((48, 0, 384, 854), host.Drawn.Clip);
+    }
+
+    [Fact]
+    public void NothingIsListedThatWouldDrawNothing()
+    {
+        var seen = Sprite("seen", Vector3.Zero, red, 0);
+        var clear = Sprite("clear", Vector3.Zero, red, 0);
+        clear.Color = Color.Clear;
+        Sprite("far away", new Vector3(40, 0, 0), red, 0);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        new SceneObject("Veil", canvas).AddComponent<RawImage>(r => r.Color = Color.Clear);
+        new SceneObject("Empty caption", canvas).AddComponent<Text>();
+        host.Step();
+        Assert.Equal(new Component[] { seen }, Owners());
+    }
+
+    [Fact]
+    public void ChildrenOfACulledGroupOffTheViewAreLeftOutAndTheOthersKeepTheirOrder()
+    {
+        var board = new SceneObject("Board");
+        var sprites = Enumerable.Range(0, 40)
+            .Select(i => Sprite("b" + i, new Vector3(-1 + (i % 4) * 0.5f, 4.5f - i * 0.5f, 0), i % 2 == 0 ? red : blue, 1, board))
+            .ToArray();
+        host.Step();
+        var unculled = Owners();
+        // The camera shows y from -5 to 5: rows far below it are not drawn either way.
+        Assert.DoesNotContain(sprites[^1], unculled);
+
+        board.AddComponent<ChildCulling>(c => c.Reach = 1);
+        host.Step();
+        Assert.Equal(unculled, Owners());
+    }
+
+    [Fact]
+    public void APanelPictureIsDrawnInNinePiecesAndAHeldButtonDarker()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var panel = new SceneObject("Panel", canvas) { LocalPosition = new Vector3(240, 427, 0) };
+        panel.AddComponent<Image>(i => { i.Sprite = red; i.SliceBorder = 20; i.Size = new Vector2(300, 200); });
+        var button = panel.AddComponent<Button>();
+        host.Step();
+        var pieces = host.Drawn.Commands.ToArray();
+        Assert.Equal(9, pieces.Length);
+        Assert.All(pieces, p => Assert.Equal(Color.White, p.Color));
+        Assert.Equal(300, pieces.Sum(p => p.Source.Height == 60 ? p.Dest.Width : 0), 3);
+
+        button.Interactable = false;
+        host.Step();
+        Assert.All(host.Drawn.Commands.ToArray(), p => Assert.Equal(new Color(0.78f, 0.78f, 0.78f), p.Color));
+    }
+
+    [Fact]
+    public void ALineIsListedThroughItsPointsOnScreen()
+    {
+        var obj = new SceneObject("Line") { LocalPosition = new Vector3(0, 1, 0) };
+        var line = obj.AddComponent<LineRenderer>(l => { l.Points = new[] { new Vector3(-1, 0, 0), new Vector3(1, 0, 0) }; l.Width = 0.1f; });
+        host.Step();
+        var drawn = Assert.Single(host.Drawn.Commands.ToArray());
+        Assert.Same(line, drawn.Owner);
+        var points = host.Drawn.Points.Slice(drawn.FirstPoint, drawn.PointCount).ToArray();
+        Assert.Equal(2, points.Length);
+        Assert.Equal(240 - 85.4f, points[0].X, 3);
+        Assert.Equal(427 - 85.4f, points[0].Y, 3);
+        Assert.Equal(8.54f, drawn.Thickness, 3);
+    }
+}
