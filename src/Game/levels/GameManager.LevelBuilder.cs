@@ -184,6 +184,14 @@ public partial class GameManager
             table.Add(row);
         }
 
+        var unreadable = file.rows.Sum(row => row.unreadable.Count);
+        if (unreadable > 0)
+        {
+            var r = file.rows.FindIndex(row => row.unreadable.Count > 0);
+            var (cell, text) = file.rows[r].unreadable[0];
+            Log.Error($"level file {file.name}: {unreadable} cells could not be read and are left empty, the first at line {file.rows[r].line} (row {r}, cell {cell}: \"{text}\")");
+        }
+
         // The board logic needs exactly the rows and cells the layer announces.
         if (table.Count != rows || table.Exists(row => row.Count != cols))
             Log.Error($"level file {file.name}: the cell table does not hold {rows} rows of {cols} values; missing cells are left empty and extra ones dropped");

@@ -28,8 +28,10 @@ public sealed class LevelFile
     /// <summary>One line of the cell table.</summary>
     public sealed class Row
     {
-        /// <summary>Every piece of the line that parses as an integer, in board order; wildcards unresolved.</summary>
+        /// <summary>Every cell of the line in board order, wildcards unresolved; a cell that cannot be read is 0 (empty).</summary>
         public List<int> values = new();
+        /// <summary>The cells that could not be read, by their place in <see cref="values"/>, with the text written there.</summary>
+        public List<(int cell, string text)> unreadable = new();
         /// <summary>The line as written in the file.</summary>
         public string text;
         /// <summary>The line of the file it stands on (1 = first).</summary>
@@ -95,8 +97,21 @@ public sealed class LevelFile
             if (!flip) pieces = text.Split(',');
             else if (r % 2 == 0) pieces = text.Split(',').Reverse().ToArray();
             else pieces = ("0," + (text.Length >= 2 ? text[..^2] : "")).Split(',').Reverse().ToArray();
-            foreach (var piece in pieces)
-                if (TryParseInt(piece, out var v)) row.values.Add(v);
+            // The empty piece after a trailing comma is no cell; any other piece keeps its place,
+            // as an empty cell when it cannot be read, so the rest of the row stays where it belongs.
+            var count = pieces.Length;
+            var trailing = flip ? 0 : count - 1;
+            if (count > 0 && pieces[trailing].Trim().Length == 0) count--;
+            var start = flip && pieces.Length > count ? 1 : 0;
+            for (var p = start; p < start + count; p++)
+            {
+                if (TryParseInt(pieces[p], out var v)) row.values.Add(v);
+                else
+                {
+                    row.unreadable.Add((row.values.Count, pieces[p].Trim()));
+                    row.values.Add(0);
+                }
+            }
             level.rows.Add(row);
         }
         return level;

@@ -293,7 +293,13 @@ public partial class LevelManager
                 names.Add(name);
                 n += 5;
             }
-            foreach (var leftover in Directory.GetFiles(folder, "*.xml*")) File.Delete(leftover);
+            // The map editor's companion of a renumbered file would carry its old name: it goes with it.
+            // Nothing else is touched (backups, editor copies, notes).
+            foreach (var file in files)
+            {
+                var companion = file + ".meta";
+                if (File.Exists(companion)) File.Delete(companion);
+            }
             foreach (var name in names)
             {
                 File.Move(Path.Combine(folder, name), Path.Combine(folder, name + ".xml"));

@@ -120,7 +120,10 @@ public class GenerationTests
         using var host = new HeadlessHost();
         var folder = LevelsIn(data);
         foreach (var name in new[] { "a", "fb_2", "fb_10" }) File.WriteAllText(Path.Combine(folder, name + ".xml"), name);
-        File.WriteAllText(Path.Combine(folder, "fb_2.xml.bak"), "old");
+        foreach (var companion in new[] { "a.xml.meta", "fb_2.xml.meta" }) File.WriteAllText(Path.Combine(folder, companion), "editor");
+        // Not level files: an author's backup, an editor's copy, notes; renumbering leaves them alone.
+        var kept = new[] { "fb_2.xml.bak", "fb_0.xml~", "notes.xmlnotes" };
+        foreach (var other in kept) File.WriteAllText(Path.Combine(folder, other), other);
 
         Assert.True(LevelManager.RenumberLevelFiles(data).Succeeded);
         Assert.True(host.Logged("generate level files done"));
@@ -128,7 +131,9 @@ public class GenerationTests
         Assert.Equal("fb_2", File.ReadAllText(Path.Combine(folder, "10.xml")));
         Assert.Equal("fb_10", File.ReadAllText(Path.Combine(folder, "15.xml")));
         Assert.Equal("5\n10\n15", File.ReadAllText(Path.Combine(folder, "Files.txt")));
-        Assert.Equal(new[] { "10.xml", "15.xml", "5.xml", "Files.txt" }, Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "10.xml", "15.xml", "5.xml", "Files.txt", "fb_0.xml~", "fb_2.xml.bak", "notes.xmlnotes" },
+            Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        foreach (var other in kept) Assert.Equal(other, File.ReadAllText(Path.Combine(folder, other)));
 
         Assert.True(LevelManager.RenumberLevelFiles(data).Succeeded);
         Assert.Equal("fb_2", File.ReadAllText(Path.Combine(folder, "10.xml")));

@@ -34,13 +34,17 @@ public class LevelFileTests
     }
 
     [Theory]
-    [InlineData("\n1,2,3,\n", new[] { 1, 2, 3 })]
-    [InlineData("\r\n 1 , 2,x,3\r\n\r\n", new[] { 1, 2, 3 })]
-    public void PiecesThatAreNotNumbersAreSkipped(string cells, int[] expected)
+    [InlineData("\n1,2,3,\n", false, new[] { 1, 2, 3 }, new int[0])]
+    [InlineData("\r\n 1 , 2,x,3\r\n\r\n", false, new[] { 1, 2, 0, 3 }, new[] { 2 })]
+    [InlineData("\n1,\uFFFD\uFFFD,3,4,5,6,7,8\n", false, new[] { 1, 0, 3, 4, 5, 6, 7, 8 }, new[] { 1 })]
+    [InlineData("\n1,,3,\n", false, new[] { 1, 0, 3 }, new[] { 1 })]
+    [InlineData("\n1,x,3,4,\n", true, new[] { 4, 3, 0, 1 }, new[] { 2 })]
+    public void ACellThatCannotBeReadKeepsItsPlaceAsAnEmptyCell(string cells, bool flip, int[] expected, int[] unreadable)
     {
-        var level = LevelFile.Parse(LevelFixtures.LevelXml(cells, 3, 1));
+        var level = LevelFile.Parse(LevelFixtures.LevelXml(cells, expected.Length, 1), flip);
         Assert.Single(level.rows);
         Assert.Equal(expected, level.rows[0].values);
+        Assert.Equal(unreadable, level.rows[0].unreadable.Select(u => u.cell));
     }
 
     [Fact]

@@ -6,11 +6,25 @@ static class LevelFixtures
         $"<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<map width=\"{width}\" height=\"{height}\">\n{properties}" +
         $" <layer name=\"Bubbles\" width=\"{width}\" height=\"{height}\">\n  <data encoding=\"csv\">{cells}</data>\n </layer>\n</map>\n";
 
+    static readonly List<string> madeForThisTest = new();
+
+    /// <summary>A new empty folder, removed when the test that asked for it ends (<see cref="RemoveTempFoldersAttribute"/>).</summary>
     public static string TempFolder()
     {
         var dir = Path.Combine(Path.GetTempPath(), "bubble-levels-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        lock (madeForThisTest) madeForThisTest.Add(dir);
         return dir;
+    }
+
+    public static void RemoveTempFolders()
+    {
+        lock (madeForThisTest)
+        {
+            foreach (var dir in madeForThisTest)
+                if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+            madeForThisTest.Clear();
+        }
     }
 
     /// <summary>An authoring data folder holding the game's own template and an empty level folder.</summary>
@@ -59,4 +73,11 @@ sealed class LevelPack
     }
 
     public static string Moves(int n) => $" <properties><property name=\"moves\" value=\"{n}\"/></properties>\n";
+}
+
+/// <summary>Every test of the assembly removes the folders <see cref="LevelFixtures.TempFolder"/> made for it, pass or fail.</summary>
+[AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Method)]
+sealed class RemoveTempFoldersAttribute : Xunit.Sdk.BeforeAfterTestAttribute
+{
+    public override void After(System.Reflection.MethodInfo methodUnderTest) => LevelFixtures.RemoveTempFolders();
 }

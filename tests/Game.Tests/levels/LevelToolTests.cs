@@ -10,6 +10,17 @@ public class LevelToolTests
 
     static string LevelFolder(string data) => Path.Combine(data, LevelManager.LevelFolder);
 
+    /// <summary>An authoring folder whose catalogue lists one level file, 5.xml; returns the folder and the file.</summary>
+    static (string data, string file) OneLevel(string xml)
+    {
+        var data = LevelFixtures.TempFolder();
+        Directory.CreateDirectory(LevelFolder(data));
+        var file = Path.Combine(LevelFolder(data), "5.xml");
+        File.WriteAllText(file, xml);
+        File.WriteAllText(Path.Combine(LevelFolder(data), "Files.txt"), "5");
+        return (data, file);
+    }
+
     [Fact]
     public void ImportThenRenumberGivesCataloguedLevels()
     {
@@ -67,6 +78,70 @@ public class LevelToolTests
         Assert.Contains($"{Path.Combine(pack, "35.xml")}:0: no cell holds a bubble, the level could never be won", check.errors);
         Assert.Contains($"{catalogue}:7: Levels/25: no such level file", check.errors);
         Assert.Contains($"{catalogue}:8: an empty entry names no level file", check.errors);
+    }
+
+    [Fact]
+    public void CheckShowsABoundedNumberOfProblemsPerFileAndCountsTheRest()
+    {
+        // 200 odd rows that do not end with the empty cell: one problem each.
+        var rows = string.Join(",\n", Enumerable.Repeat("1,2,3,4", 400));
+        var (data, file) = OneLevel(LevelFixtures.LevelXml("\n" + rows + "\n", 4, 400, LevelPack.Moves(9)));
+
+        var check = Run("levels", "check", "--data", data, "--plays", "0");
+
+        Assert.Equal(1, check.code);
+        var lines = check.errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(LevelCheck.MaxProblemsShownPerFile + 1, lines.Length);
+        Assert.Equal($"{file}: … and {200 - LevelCheck.MaxProblemsShownPerFile} more", lines[^1]);
+        Assert.Contains("1 levels, 1 with problems (200 problems)", check.output);
+    }
+
+    [Fact]
+    public void CheckAndTheGameReportACellThatCannotBeReadAndLeaveItEmpty()
+    {
+        var (data, file) = OneLevel(LevelFixtures.LevelXml("\n1,\uFFFD,3,4,\n5,6,7,0\n", 4, 2, LevelPack.Moves(9)));
+
+        var check = Run("levels", "check", "--data", data, "--plays", "0");
+        Assert.Equal(1, check.code);
+        Assert.Contains($"{file}:6: row 0 cell 1 (\"\uFFFD\") is no number; the game leaves it empty", check.errors);
+
+        var dump = Run("dump", "0", "--data", data);
+        Assert.Contains("000:     1     ‒     3     4\n", dump.output);
+        Assert.Contains("level file Levels/5: 1 cells could not be read and are left empty, the first at line 6 (row 0, cell 1", dump.errors);
+    }
+
+    [Fact]
+    public void CheckReadsTheLargestBoardTheGameBuildsAndSaysTheBotDidNotPlayIt()
+    {
+        var cols = GameManager.MaxLevelCols;
+        var rows = GameManager.MaxLevelRows;
+        var even = string.Join(",", Enumerable.Range(0, cols).Select(c => 1 + c % 8));
+        var odd = string.Join(",", Enumerable.Range(0, cols - 1).Select(c => 1 + (c + 3) % 8)) + ",0";
+        var table = string.Join(",\n", Enumerable.Range(0, rows).Select(r => r % 2 == 0 ? even : odd));
+        var (data, _) = OneLevel(LevelFixtures.LevelXml("\n" + table + "\n", cols, rows, LevelPack.Moves(50)));
+
+        var check = Run("levels", "check", "--data", data, "--plays", "1");
+
+        Assert.Equal(0, check.code);
+        Assert.Equal("", check.errors);
+        Assert.Contains($"Levels/5: not played, its board of {cols * rows} cells is more than the bot plays", check.output);
+    }
+
+    [Fact]
+    public void ATallBoardIsReadyToShootOnceLoaded()
+    {
+        var cols = 8;
+        var rows = GameManager.MaxLevelRows;
+        var table = string.Join(",\n", Enumerable.Range(0, rows).Select(r => r % 2 == 0 ? "1,2,3,4,5,6,7,8" : "2,3,4,5,6,7,8,0"));
+        var pack = new LevelPack().Add("5", LevelFixtures.LevelXml("\n" + table + "\n", cols, rows, LevelPack.Moves(5))).Catalogue();
+        using var host = new HeadlessHost(resourcesRoot: pack.root);
+        var game = BotBoard.Build(host);
+
+        BotBoard.Load(host, game, 0, flip: false);
+
+        Assert.False(game.restart);
+        Assert.NotNull(game._bubbleShooter);
+        Assert.Equal(HeadlessHost.DefaultFrameTime, host.FrameTime);
     }
 
     [Fact]

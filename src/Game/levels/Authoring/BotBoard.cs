@@ -29,6 +29,13 @@ public static class BotBoard
         Settings.SetInt(GameManager.FlipKey, flip ? 1 : 0);
         GameState.SetState(GameState.States.Play);
         game.Restart();
-        host.StepUntil(() => !game.restart, 2000);
+        // Only the end of the ceiling's introduction matters here, and it lasts longer the taller the board:
+        // long frames reach it in a few steps (a board of 1000 rows took thousands of frames of 1/60 s).
+        var frameTime = host.FrameTime;
+        host.FrameTime = IntroductionFrameTime;
+        try { host.StepUntil(() => !game.restart, 2000); }
+        finally { host.FrameTime = frameTime; }
     }
+
+    const float IntroductionFrameTime = 0.5f;
 }

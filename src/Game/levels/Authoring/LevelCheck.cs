@@ -7,12 +7,21 @@
 public static class LevelCheck
 {
     public const int DefaultPlays = 4;
+    /// <summary>A file broken on every row would bury the report: past this many, only the count is given.</summary>
+    public const int MaxProblemsShownPerFile = 20;
+    /// <summary>
+    /// The bot plays every shot through the real board, whose flight tests every bubble: past this many cells
+    /// a play takes minutes, so such a level is read and checked but not played (the stress board of
+    /// 32 × 200 plays in about ten seconds).
+    /// </summary>
+    public const int MaxCellsPlayed = 10_000;
 
     sealed class Entry
     {
         public string name;
         public int line;
         public bool broken;
+        public long cells;
     }
 
     public static int Run(LevelTool.Options options, TextWriter stdout, TextWriter stderr)
@@ -55,14 +64,29 @@ public static class LevelCheck
                     : error.Replace(LevelFile.Folder + entry.name, path) + $" (catalogue line {entry.line})");
                 continue;
             }
+            entry.cells = (long)(level.width ?? 0) * (level.height ?? 0);
             var file = Resources.FindFile(LevelFile.Folder + entry.name) ?? level.name;
-            foreach (var text in Problems(level, game)) Problem(entry, $"{file}:{text}");
+            var found = 0;
+            foreach (var text in Problems(level, game))
+            {
+                if (++found <= MaxProblemsShownPerFile) Problem(entry, $"{file}:{text}");
+            }
+            if (found > MaxProblemsShownPerFile)
+            {
+                problems += found - MaxProblemsShownPerFile;
+                stderr.WriteLine($"{file}: … and {found - MaxProblemsShownPerFile} more");
+            }
         }
 
         for (var k = 0; k < entries.Count; k++)
         {
             var entry = entries[k];
             if (entry.broken) continue;
+            if (options.plays > 0 && entry.cells > MaxCellsPlayed)
+            {
+                stdout.WriteLine($"{LevelFile.Folder}{entry.name}: not played, its board of {entry.cells} cells is more than the bot plays ({MaxCellsPlayed})");
+                continue;
+            }
             var wins = 0;
             var fewest = int.MaxValue;
             var most = 0;
@@ -109,6 +133,8 @@ public static class LevelCheck
         for (var r = 0; r < level.rows.Count; r++)
         {
             var row = level.rows[r];
+            foreach (var (cell, text) in row.unreadable)
+                yield return $"{row.line}: row {r} cell {cell} (\"{text}\") is no number; the game leaves it empty";
             if (row.values.Count != width)
                 yield return $"{row.line}: row {r} holds {row.values.Count} cells, the layer is {width} wide";
             if (r % 2 == 1 && !(row.EndsWithSingleZero && row.values.LastOrDefault() == 0))
