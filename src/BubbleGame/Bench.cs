@@ -290,7 +290,7 @@ public static class Bench
             var boards = AddBoards();
             Store(StandardLevel);
             GameScenes.Register();
-            Scenes.OpenNow(GameScenes.First);
+            GameScenes.OpenFirst();
 
             void WindowFrame()
             {

@@ -11,7 +11,13 @@ public static class Program
         "       BubbleGame levels ...      level file tools\n" +
         "       BubbleGame dump ...        print a board as text\n" +
         "       BubbleGame art FOLDER      write the game's pictures (PNG) and sounds (WAV) for review\n" +
-        "       BubbleGame bench [--window] measure the game's speed (--window: in a real window)";
+        "       BubbleGame bench [--window] measure the game's speed (--window: in a real window)\n" +
+        "       BubbleGame --version       print the game's version\n" +
+        "       BubbleGame --help          print this text";
+
+    /// <summary>The game's version as built ("1.0.0"), without the source revision the build may append.</summary>
+    public static string Version =>
+        System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(typeof(Program).Assembly)?.InformationalVersion.Split('+')[0] ?? "unknown";
 
     public static int Main(string[] args)
     {
@@ -30,6 +36,9 @@ public static class Program
                 return Bench.Run(args, Console.Out, Console.Error);
             case "help" or "--help" or "-h":
                 Console.WriteLine(Usage);
+                return 0;
+            case "--version" or "version":
+                Console.WriteLine($"Velmora Bubbles {Version}");
                 return 0;
             default:
                 Console.Error.WriteLine($"unknown command: {args[0]}");
@@ -57,7 +66,7 @@ public static class Program
         {
             art.Wait();
             GameScenes.Register();
-            Scenes.OpenNow(GameScenes.First);
+            GameScenes.OpenFirst();
             host.Run();
         }
         return 0;

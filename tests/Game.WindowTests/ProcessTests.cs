@@ -39,6 +39,23 @@ public sealed class ProcessTests : IDisposable
         Assert.Contains("the display :987 cannot be reached", error);
     }
 
+    [Theory]
+    [InlineData("--version", "Velmora Bubbles 1.0.0")]
+    [InlineData("--help", "BubbleGame --version")]
+    [InlineData("-h", "play the game in a window")]
+    public void Version_and_help_answer_on_standard_output_without_opening_a_window(string argument, string expected)
+    {
+        var (code, output, error) = GameProcess.Run("BubbleGame.dll", new[] { argument }, s =>
+        {
+            s.Environment.Remove("DISPLAY");
+            s.Environment["BUBBLE_GAME_DATA"] = folder;
+        });
+        Assert.Equal(0, code);
+        Assert.Contains(expected, output);
+        Assert.Equal("", error);
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
+    }
+
     [Fact]
     public void An_unknown_command_prints_the_usage_and_exits_2()
     {

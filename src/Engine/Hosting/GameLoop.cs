@@ -125,6 +125,7 @@ public sealed class GameLoop
             var at = cause.StackTrace?.Split('\n', 2)[0].Trim();
             Log.Error($"{step} of {source.GetType().Name}{name} failed: {cause.GetType().Name}: {cause.Message}{(string.IsNullOrEmpty(at) ? "" : " (" + at + ")")}");
         }
+        Scenes.StepFailed();
         return true;
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Engine;
@@ -8,8 +9,19 @@ namespace Engine;
 /// object is live and active, <see cref="OnStart"/> at the start of the next frame (lower
 /// <see cref="StartOrder"/> first), then <see cref="OnUpdate"/> every frame while enabled.
 /// </summary>
+/// <remarks>
+/// Methods are called by name (<see cref="Invoke"/>, <see cref="SceneObject.SendMessage"/>, the frame
+/// loop's test for a per-frame step) and fields are walked when a component is copied. The annotation
+/// keeps the methods and fields of every component type when the game is trimmed or compiled natively.
+/// </remarks>
+[DynamicallyAccessedMembers(Members)]
 public abstract class Component
 {
+    /// <summary>What calls by name and copying read of every component type.</summary>
+    internal const DynamicallyAccessedMemberTypes Members =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods |
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     public SceneObject SceneObject { get; internal set; }
     public bool Enabled = true;
     internal bool created, started, destroyed;
@@ -61,10 +73,13 @@ public abstract class Component
     /// <summary>Calls a method of this component by name after <paramref name="delay"/> seconds of game time.</summary>
     public void Invoke(string methodName, float delay)
     {
-        var method = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-            ?? throw new MissingMethodException(GetType().Name, methodName);
+        var method = MethodNamed(this, methodName) ?? throw new MissingMethodException(GetType().Name, methodName);
         World.Loop.Scheduler.After(delay, () => { if (!IsDestroyed) method.Invoke(this, null); }, this, methodName);
     }
+
+    /// <summary>The component's own method of that name taking no arguments, or null.</summary>
+    internal static MethodInfo MethodNamed(Component component, string methodName) =>
+        component.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
 
     public void CancelInvoke(string methodName = null) => World.Loop?.Scheduler.CancelDelayed(this, methodName);
     public bool IsInvoking(string methodName) => World.Loop?.Scheduler.IsDelayed(this, methodName) ?? false;
@@ -85,6 +100,25 @@ public abstract class Component
 
     static readonly Dictionary<Type, FieldInfo[]> referenceFields = new();
 
+    /// <summary>The fields of a component type and of the component types it derives from.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "Every base type of a component is a component type or Component itself, and the annotation on Component keeps the fields of each.")]
+    static List<FieldInfo> FieldsOf(Component component)
+    {
+        var list = new List<FieldInfo>();
+        for (var t = component.GetType(); t != null && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (IsReference(f.FieldType) || ElementType(f.FieldType) != null)
+                    list.Add(f);
+        return list;
+    }
+
+    /// <summary>A list of the same type holding the same items.</summary>
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification =
+        "The list's type is a List<T> that the game already makes, and the dependency keeps the constructors of List<T>.")]
+    static IList CopyOfList(IList items) => (IList)Activator.CreateInstance(items.GetType(), items);
+
     /// <summary>
     /// References into the copied tree point at the copies, as a template's references should; arrays and
     /// lists held in fields are copied too, so a copy never shares one with its template.
@@ -93,24 +127,17 @@ public abstract class Component
     {
         var type = GetType();
         if (!referenceFields.TryGetValue(type, out var fields))
-        {
-            var list = new List<FieldInfo>();
-            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (IsReference(f.FieldType) || ElementType(f.FieldType) != null)
-                        list.Add(f);
-            fields = referenceFields[type] = list.ToArray();
-        }
+            fields = referenceFields[type] = FieldsOf(this).ToArray();
         foreach (var f in fields)
         {
             var value = f.GetValue(this);
             if (value == null) continue;
             if (map.TryGetValue(value, out var replacement)) f.SetValue(this, replacement);
-            else if (value is System.Collections.IList items && ElementType(f.FieldType) != null)
+            else if (value is IList items && ElementType(f.FieldType) != null)
             {
                 // Arrays and lists are the copy's own (as if the template had been saved and loaded again),
                 // their objects pointing into the copied tree where the template's did.
-                var copy = items is Array array ? (System.Collections.IList)array.Clone() : (System.Collections.IList)Activator.CreateInstance(value.GetType(), items);
+                var copy = items is Array array ? (IList)array.Clone() : CopyOfList(items);
                 for (var i = 0; i < copy.Count; i++)
                     if (copy[i] != null && map.TryGetValue(copy[i], out var item)) copy[i] = item;
                 f.SetValue(this, copy);

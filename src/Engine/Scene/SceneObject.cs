@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Engine;
 
@@ -220,8 +219,7 @@ public sealed class SceneObject
     {
         foreach (var c in components.ToArray())
         {
-            var method = c.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            method?.Invoke(c, null);
+            Component.MethodNamed(c, methodName)?.Invoke(c, null);
         }
     }
 

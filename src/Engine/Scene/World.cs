@@ -56,7 +56,7 @@ public static class World
     /// Whether a type overrides the per-frame step. Most live components (every bubble's pictures) have
     /// none, and a large board would otherwise pay a call for each of them every frame.
     /// </summary>
-    static bool HasFrameStep(Type type)
+    static bool HasFrameStep([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.Members)] Type type)
     {
         if (!hasFrameStep.TryGetValue(type, out var has))
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Engine;
 
@@ -48,16 +49,16 @@ public static class Settings
     public static string GetString(string key, string fallback = "") =>
         Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : fallback;
 
-    public static void SetInt(string key, int value) => Values[key] = JsonSerializer.SerializeToElement(value);
-    public static void SetFloat(string key, float value) => Values[key] = JsonSerializer.SerializeToElement(value);
-    public static void SetString(string key, string value) => Values[key] = JsonSerializer.SerializeToElement(value);
+    public static void SetInt(string key, int value) => Values[key] = JsonSerializer.SerializeToElement(value, SettingsJson.Default.Int32);
+    public static void SetFloat(string key, float value) => Values[key] = JsonSerializer.SerializeToElement(value, SettingsJson.Default.Single);
+    public static void SetString(string key, string value) => Values[key] = JsonSerializer.SerializeToElement(value, SettingsJson.Default.String);
 
     /// <summary>Writes the store to disk; a failed write is logged and leaves the old file whole.</summary>
     public static void Flush()
     {
         try
         {
-            var json = JsonSerializer.SerializeToUtf8Bytes(Values, new JsonSerializerOptions { WriteIndented = true });
+            var json = JsonSerializer.SerializeToUtf8Bytes(Values, SettingsJson.Default.DictionaryStringJsonElement);
             AtomicFile.WriteAllBytes(FilePath, json);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -73,7 +74,7 @@ public static class Settings
         if (!File.Exists(path)) return new();
         try
         {
-            var loaded = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(ReadCapped(path));
+            var loaded = JsonSerializer.Deserialize(ReadCapped(path), SettingsJson.Default.DictionaryStringJsonElement);
             if (loaded == null) throw new JsonException("the file holds no object");
             foreach (var key in loaded.Keys.ToList())
             {
@@ -149,3 +150,11 @@ public static class Settings
 
     static Settings() { _ = CultureInfo.InvariantCulture; }
 }
+
+/// <summary>The settings file's reader and writer, generated when the game is built (no reflection at run time).</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(Dictionary<string, JsonElement>))]
+[JsonSerializable(typeof(int))]
+[JsonSerializable(typeof(float))]
+[JsonSerializable(typeof(string))]
+internal sealed partial class SettingsJson : JsonSerializerContext { }

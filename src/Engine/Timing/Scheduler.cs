@@ -64,6 +64,7 @@ public sealed class Scheduler
                 // Like a failing routine: logged, and the frame goes on.
                 var cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
                 Log.Error($"delayed call {d.Name ?? "of the game"} of {d.Owner?.GetType().Name ?? "the game"} failed: {cause}");
+                Scenes.StepFailed();
             }
         }
         var count = routines.Count;
@@ -103,6 +104,7 @@ public sealed class Scheduler
             catch (Exception e)
             {
                 Log.Error($"routine of {routine.Owner?.GetType().Name ?? "the game"} failed: {e}");
+                Scenes.StepFailed();
                 routine.IsRunning = false;
                 return;
             }

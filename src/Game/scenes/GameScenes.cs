@@ -10,6 +10,9 @@ public static class GameScenes
     /// <summary>The scene a program start opens.</summary>
     public static string First = CrossPromo;
 
+    /// <summary>Opens the first scene; should it fail, the run goes on to the game scene.</summary>
+    public static void OpenFirst() => Scenes.OpenFirst(First, Game);
+
     public static void Register()
     {
         Scenes.Register(Game, BuildGame);

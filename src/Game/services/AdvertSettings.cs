@@ -42,7 +42,7 @@ public sealed class AdvertSettings
         }
         try
         {
-            return JsonSerializer.Deserialize<AdvertSettings>(text) ?? new AdvertSettings();
+            return JsonSerializer.Deserialize(text, AdvertSettingsJson.Default.AdvertSettings) ?? new AdvertSettings();
         }
         catch (JsonException e)
         {
@@ -51,3 +51,7 @@ public sealed class AdvertSettings
         }
     }
 }
+
+/// <summary>The advert settings' reader, generated when the game is built (no reflection at run time).</summary>
+[JsonSerializable(typeof(AdvertSettings))]
+sealed partial class AdvertSettingsJson : JsonSerializerContext { }
