@@ -109,6 +109,12 @@ public partial class GameManager
         movesText.Color = movesTextColor;
     }
 
+    /// <summary>Shows which level of the catalogue is played, counted from 1.</summary>
+    public void ShowLevel()
+    {
+        if (levelText != null) levelText.Value = string.Format(CultureInfo.InvariantCulture, levelCaption, level + 1);
+    }
+
     /// <summary>Counts one shot: the counter drops, pulses when five are left and calms down at zero.</summary>
     public void DecreaseMoves()
     {
@@ -171,7 +177,7 @@ public partial class GameManager
         SetPlayControls(false);
     }
 
-    /// <summary>Shows or hides the in-play controls: pause and swap buttons, whirl, launcher, next holder and moves counter.</summary>
+    /// <summary>Shows or hides the in-play controls: pause and swap buttons, whirl, launcher, next holder, moves counter and level.</summary>
     public void SetPlayControls(bool shown)
     {
         pause?.SetActive(shown);
@@ -180,6 +186,7 @@ public partial class GameManager
         bubbleShooter?.SetActive(shown);
         next?.SetActive(shown);
         movesText?.SceneObject.SetActive(shown);
+        levelText?.SceneObject.SetActive(shown);
     }
 
     /// <summary>Ends a board's introduction: the player may shoot.</summary>

@@ -60,6 +60,9 @@ public partial class GameManager : Component
     public float animSwapDuration;
     public int defaultMoves;
     public Text movesText;
+    /// <summary>"Level N" in play; the caption's {0} is the level's place in the catalogue, from 1.</summary>
+    public Text levelText;
+    public string levelCaption = "Level {0}";
     public float movesTextFontSize;
     public Color movesTextColor = Color.White;
     public Color movesTextColorWarning = Color.White;

@@ -45,6 +45,7 @@ public partial class GameManager
 
         moves = file.moves ?? defaultMoves;
         ShowMoves();
+        ShowLevel();
         if (file.height.HasValue) rows = file.height.Value;
         if (file.width.HasValue) cols = file.width.Value;
 

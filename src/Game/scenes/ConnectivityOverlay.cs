@@ -10,13 +10,14 @@ public static class ConnectivityOverlay
     public const float SpinnerSpeed = -270;          // degrees per second, clockwise
     public const float ShowProblemAfterSeconds = 3;
     public const float HideProblemAfterSeconds = 6;
-    public static readonly Vector2 SpinnerPosition = new(446, 820), SpinnerSize = new(40, 40);
-    // Beside the launcher and under the bottom line (screen y 188), where it covers neither the moves counter
-    // nor the board in play, nor the link buttons of the home screen (y 80 to 120).
-    // Drawn on the game's panel art, a little see-through so the board shows behind it.
-    public static readonly Vector2 NoticePosition = new(372, 154), NoticeSize = new(180, 52);
+    // The notice's own place: the right end of the top bar, clear of the moves counter (x 180 to 300), the
+    // pause button and the level, above every panel (whose tops stay below y 720) and far from the launcher,
+    // the next bubble and the banner advert at the bottom. Interface pixels scale alike at every window size,
+    // so the place holds at any size. The spinner turns at the notice's right end while the notice is hidden.
+    public static readonly Vector2 NoticePosition = new(390, 814), NoticeSize = new(164, 44);
+    public static readonly Vector2 SpinnerPosition = new(450, 814), SpinnerSize = new(32, 32);
     public static readonly Color NoticeColor = new(1, 1, 1, 0.92f);
-    public const float CaptionFontSize = 24;
+    public const float CaptionFontSize = 18;
     public static readonly Color CaptionColor = Color.White;
     public const float ProbeTimeoutSeconds = 10;
 

@@ -72,6 +72,26 @@ public static class GameScene
             t.Outline = true;
             t.Bold = true;
         });
+        // A child of the counter: shown and hidden with it, and left alone by the counter's warning pulse.
+        new SceneObject("MovesCaption", movesObject) { LocalPosition = new Vector3(V.MovesCaptionPosition - V.MovesTextPosition, 0) }
+            .AddComponent<Text>(t =>
+            {
+                t.Value = V.MovesCaption;
+                t.Size = V.MovesCaptionSize;
+                t.FontSize = V.MovesCaptionFontSize;
+                t.Color = V.MovesCaptionColor;
+                t.Outline = true;
+                t.Bold = true;
+            });
+        var levelText = new SceneObject("Level", canvas) { LocalPosition = new Vector3(V.LevelTextPosition, 0) }
+            .AddComponent<Text>(t =>
+            {
+                t.Size = V.LevelTextSize;
+                t.FontSize = V.LevelTextFontSize;
+                t.Color = V.MovesTextColor;
+                t.Outline = true;
+                t.Bold = true;
+            });
         var swap = Button(canvas, "Swap", Art.Square, V.SwapPosition, V.SwapSize, V.SwapTint);
         // The sign is part of the swap control, shown and hidden with it, but the touch goes to the button.
         new SceneObject("SwapIcon", swap) { LocalPosition = new Vector3(V.SwapIconPosition - V.SwapPosition, 0) }
@@ -119,6 +139,8 @@ public static class GameScene
             g.animSwapDuration = V.AnimSwapDuration;
             g.defaultMoves = V.DefaultMoves;
             g.movesText = movesText;
+            g.levelText = levelText;
+            g.levelCaption = V.LevelCaption;
             g.movesTextFontSize = V.MovesTextFontSize;
             g.movesTextColor = V.MovesTextColor;
             g.movesTextColorWarning = V.MovesTextColorWarning;

@@ -97,9 +97,22 @@ public static class GameSceneValues
     public const bool OverwritePlayerFlip = false;
 
     // ---- HUD, in canvas reference pixels (480 × 854, origin bottom left) ----
-    public static readonly Vector2 MovesTextPosition = new(240, 806);
-    public static readonly Vector2 MovesTextSize = new(160, 64);
+    // The top bar, left to right: pause, the level, the moves counter with its caption under it, and the
+    // connectivity notice's own place at the right (see ConnectivityOverlay).
+    public static readonly Vector2 MovesTextPosition = new(240, 815);
+    public static readonly Vector2 MovesTextSize = new(120, 50);
     public const float MovesTextFontSize = 44f;
+    /// <summary>The caption under the moves counter, so the bare number reads as moves left; just above the ceiling bar (770).</summary>
+    public static readonly Vector2 MovesCaptionPosition = new(240, 779);
+    public static readonly Vector2 MovesCaptionSize = new(120, 18);
+    public const float MovesCaptionFontSize = 15f;
+    public const string MovesCaption = "MOVES LEFT";
+    public static readonly Color MovesCaptionColor = new(1f, 0.85f, 0.35f);
+    /// <summary>"Level N" beside the pause button: N is the level's place in the catalogue, from 1.</summary>
+    public static readonly Vector2 LevelTextPosition = new(130, 810);
+    public static readonly Vector2 LevelTextSize = new(100, 36);
+    public const float LevelTextFontSize = 22f;
+    public const string LevelCaption = "Level {0}";
     public static readonly Color MovesTextColor = new(1f, 1f, 1f);
     public static readonly Color MovesTextColorWarning = new(1f, 0.25f, 0.3f);
     public static readonly Vector2 PausePosition = new(44, 810);

@@ -136,6 +136,7 @@ public partial class GameManager
         bubbleShooter.SetActive(true);
         next.SetActive(true);
         movesText.SceneObject.SetActive(true);
+        levelText?.SceneObject.SetActive(true);
         Tweens.Scale(bubbleShooter, bubbleShooter.LocalScale * animSwapScale, animSwapDuration)
             .SetLoops(2, LoopType.PingPong);
         Tweens.Scale(next, next.LocalScale * animSwapScale, animSwapDuration)

@@ -54,11 +54,11 @@ public class RoundControllerTests
         g.Restart();
         game.Host.Step();
         Assert.True(g.restart);
-        foreach (var control in new[] { g.pause, g.swap, g.whirl, g.bubbleShooter, g.next, g.movesText.SceneObject })
+        foreach (var control in new[] { g.pause, g.swap, g.whirl, g.bubbleShooter, g.next, g.movesText.SceneObject, g.levelText.SceneObject })
             Assert.False(control.ActiveSelf, control.Name);
 
         Assert.True(game.Host.StepUntil(() => !g.restart, 2000));
-        foreach (var control in new[] { g.pause, g.swap, g.whirl, g.bubbleShooter, g.next, g.movesText.SceneObject })
+        foreach (var control in new[] { g.pause, g.swap, g.whirl, g.bubbleShooter, g.next, g.movesText.SceneObject, g.levelText.SceneObject })
             Assert.True(control.ActiveSelf, control.Name);
         Assert.Equal(g.moveBorderTopTo, g.border.Top, 1e-4f);
     }

@@ -72,7 +72,7 @@ sealed class ScreenWorld : IDisposable
     public bool[] Shown(params SceneObject[] objects) => objects.Select(o => o.ActiveSelf).ToArray();
 
     public IEnumerable<SceneObject> HomeControls => new[] { Ui.play, Ui.buttonsHome, Ui.footer };
-    public IEnumerable<SceneObject> PlayControls => new[] { Round.pause, Round.swap, Round.whirl, Round.bubbleShooter, Round.next, Round.movesText.SceneObject };
+    public IEnumerable<SceneObject> PlayControls => new[] { Round.pause, Round.swap, Round.whirl, Round.bubbleShooter, Round.next, Round.movesText.SceneObject, Round.levelText.SceneObject };
 
     /// <summary>Leaves no instance behind for the next test's world.</summary>
     public void Dispose()
