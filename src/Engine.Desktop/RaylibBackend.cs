@@ -24,7 +24,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
         (Key.Escape, KeyboardKey.Escape), (Key.F9, KeyboardKey.F9), (Key.Space, KeyboardKey.Space),
         (Key.Enter, KeyboardKey.Enter), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
         (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.S, KeyboardKey.S),
-        (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R),
+        (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R), (Key.Tab, KeyboardKey.Tab),
+        (Key.Shift, KeyboardKey.LeftShift), (Key.Shift, KeyboardKey.RightShift),
     };
 
     readonly TextureCache textures = new();
@@ -33,6 +34,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
     readonly DesktopSystemServices services = new();
     readonly List<string> pendingScreenshots = new();
     Vector2 lastMouse;
+    bool touchDown;
     bool drawn, drawing, closed;
     int targetFps;
 
@@ -128,11 +130,17 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
         var m = Raylib.GetMousePosition();
         var mouse = new Vector2(m.X, height - m.Y);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.Touch = new Touch(mouse, TouchPhase.Began);
-        else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.Touch = new Touch(mouse, TouchPhase.Ended);
+        input.Touches.Clear();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.Touches.Add(new Touch(mouse, TouchPhase.Began));
+        else if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            // A release whose press was never seen was a whole click between two frames.
+            if (!touchDown) input.Touches.Add(new Touch(mouse, TouchPhase.Began));
+            input.Touches.Add(new Touch(mouse, TouchPhase.Ended));
+        }
         else if (Raylib.IsMouseButtonDown(MouseButton.Left))
-            input.Touch = new Touch(mouse, mouse == lastMouse ? TouchPhase.Stationary : TouchPhase.Moved);
-        else input.Touch = null;
+            input.Touches.Add(new Touch(mouse, mouse == lastMouse ? TouchPhase.Stationary : TouchPhase.Moved));
+        touchDown = input.Touches.Count > 0 && input.Touches[^1].Phase != TouchPhase.Ended;
         lastMouse = mouse;
         drawn = false;
     }

@@ -74,6 +74,16 @@ public sealed class HeadlessHost : IDisposable
     public void EndTouch(Vector2 screen) => backend.Queue(new Touch(screen, TouchPhase.Ended));
     public void CancelTouch(Vector2 screen) => backend.Queue(new Touch(screen, TouchPhase.Canceled));
 
+    /// <summary>
+    /// Touch changes that all happen between two frames, as a quick click or a touchpad tap sends them
+    /// (press and release, or press, release and press again for a double tap).
+    /// </summary>
+    public void TouchesInOneFrame(params Touch[] changes) => backend.Queue(changes);
+
+    /// <summary>A press and release in the same frame, as a quick click or a touchpad tap.</summary>
+    public void QuickTap(Vector2 screen) =>
+        TouchesInOneFrame(new Touch(screen, TouchPhase.Began), new Touch(screen, TouchPhase.Ended));
+
     /// <summary>A whole tap: one frame with the finger down, one in which it is lifted.</summary>
     public void Tap(Vector2 screen)
     {
@@ -99,6 +109,16 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>The key goes down in the next frame and is released after it.</summary>
     public void PressKey(Key key) => backend.QueueKey(key);
+    /// <summary>The key goes down in the next frame and stays down until <see cref="ReleaseKey"/>.</summary>
+    public void HoldKey(Key key) => backend.Hold(key);
+    public void ReleaseKey(Key key) => backend.Release(key);
+
+    /// <summary>The gamepad button goes down in the next frame and is released after it.</summary>
+    public void PressPad(PadButton button) => backend.QueuePad(button);
+    public void HoldPad(PadButton button) => backend.Hold(button);
+    public void ReleasePad(PadButton button) => backend.Release(button);
+    /// <summary>Tilts the gamepad's left stick sideways (-1 to 1) from the next frame on.</summary>
+    public void SetPadStick(float x) => backend.PadStickX = x;
 
     public void SetFocus(bool focused) => backend.Focused = focused;
     public void SetScreenSize(int width, int height) { backend.Width = width; backend.Height = height; }
@@ -117,9 +137,13 @@ public sealed class HeadlessHost : IDisposable
 
 internal sealed class HeadlessBackend : IBackend
 {
-    readonly Queue<Touch> touches = new();
+    readonly Queue<Touch[]> touches = new();
     readonly Queue<Key> keys = new();
+    readonly Queue<PadButton> padButtons = new();
+    readonly HashSet<Key> heldKeys = new(), newlyHeldKeys = new();
+    readonly HashSet<PadButton> heldPad = new(), newlyHeldPad = new();
     Touch? held;
+    public float PadStickX;
     public int Width, Height;
     public bool Focused = true;
     public Color CaptureColor = Color.Black;
@@ -130,8 +154,14 @@ internal sealed class HeadlessBackend : IBackend
     public IAudioDevice Audio => AudioDevice;
     public ISystemServices System => Services;
 
-    public void Queue(Touch touch) => touches.Enqueue(touch);
+    public void Queue(Touch touch) => touches.Enqueue(new[] { touch });
+    public void Queue(Touch[] changes) => touches.Enqueue(changes);
     public void QueueKey(Key key) => keys.Enqueue(key);
+    public void QueuePad(PadButton button) => padButtons.Enqueue(button);
+    public void Hold(Key key) { if (heldKeys.Add(key)) newlyHeldKeys.Add(key); }
+    public void Release(Key key) { heldKeys.Remove(key); newlyHeldKeys.Remove(key); }
+    public void Hold(PadButton button) { if (heldPad.Add(button)) newlyHeldPad.Add(button); }
+    public void Release(PadButton button) { heldPad.Remove(button); newlyHeldPad.Remove(button); }
 
     public void Poll(Input.State input, out bool focused, out int width, out int height)
     {
@@ -143,18 +173,36 @@ internal sealed class HeadlessBackend : IBackend
             input.Pressed.Add(key);
             input.Down.Add(key);
         }
+        input.Pressed.UnionWith(newlyHeldKeys);
+        newlyHeldKeys.Clear();
+        input.Down.UnionWith(heldKeys);
+
+        input.PadPressed.Clear();
+        input.PadDown.Clear();
+        if (padButtons.Count > 0)
+        {
+            var button = padButtons.Dequeue();
+            input.PadPressed.Add(button);
+            input.PadDown.Add(button);
+        }
+        input.PadPressed.UnionWith(newlyHeldPad);
+        newlyHeldPad.Clear();
+        input.PadDown.UnionWith(heldPad);
+        input.PadStickX = PadStickX;
+
+        input.Touches.Clear();
         if (touches.Count > 0)
         {
-            var t = touches.Dequeue();
-            input.Touch = t;
-            held = t.Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary ? t : null;
+            var changes = touches.Dequeue();
+            input.Touches.AddRange(changes);
+            var last = changes[^1];
+            held = last.Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary ? last : null;
         }
         else if (held.HasValue)
         {
             held = held.Value with { Phase = TouchPhase.Stationary };
-            input.Touch = held;
+            input.Touches.Add(held.Value);
         }
-        else input.Touch = null;
         focused = Focused;
         width = Width;
         height = Height;

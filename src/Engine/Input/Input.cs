@@ -7,13 +7,19 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One touch: screen pixels, origin bottom left.</summary>
 public readonly record struct Touch(Vector2 Position, TouchPhase Phase);
 
-public enum Key { None, Escape, F9, Space, Enter, Left, Right, Up, Down, S, P, R }
+public enum Key { None, Escape, F9, Space, Enter, Left, Right, Up, Down, S, P, R, Tab, Shift }
+
+/// <summary>A gamepad's buttons, named by their place on an Xbox-style pad; the d-pad's four directions are buttons too.</summary>
+public enum PadButton { None, A, B, X, Y, Start, Left, Right, Up, Down }
 
 /// <summary>Input as the backend saw it at the start of this frame.</summary>
 public static class Input
 {
     static readonly HashSet<Key> down = new(), pressed = new();
+    static readonly HashSet<PadButton> padDown = new(), padPressed = new();
     static Touch? touch;
+    /// <summary>Touch changes not yet shown to the game, oldest first: one is shown each frame.</summary>
+    static readonly List<Touch> waiting = new();
 
     public static int TouchCount => touch.HasValue ? 1 : 0;
     public static Touch GetTouch(int index) =>
@@ -28,23 +34,53 @@ public static class Input
         Enum.GetValues<Key>().Where(k => k != Key.None).ToDictionary(k => k.ToString(), StringComparer.OrdinalIgnoreCase);
     public static bool GetKey(Key key) => down.Contains(key);
 
+    /// <summary>The button of any connected gamepad went down in this frame.</summary>
+    public static bool GetPadButtonDown(PadButton button) => padPressed.Contains(button);
+    public static bool GetPadButton(PadButton button) => padDown.Contains(button);
+    /// <summary>The left stick's sideways tilt, -1 (full left) to 1 (full right); 0 without a pad.</summary>
+    public static float PadStickX { get; private set; }
+
     /// <summary>What the backend fills each frame.</summary>
     public sealed class State
     {
-        public Touch? Touch;
+        /// <summary>
+        /// The first touch since the last frame, oldest first: every press and release that happened, then
+        /// the touch as it is now (moved or still) while the finger is down. Empty: no finger and nothing happened.
+        /// </summary>
+        public readonly List<Touch> Touches = new();
         public readonly HashSet<Key> Down = new();
         public readonly HashSet<Key> Pressed = new();
+        public readonly HashSet<PadButton> PadDown = new();
+        public readonly HashSet<PadButton> PadPressed = new();
+        public float PadStickX;
     }
 
     internal static void Apply(State state)
     {
-        touch = state.Touch;
+        // A press and a release between two frames are shown in two frames, so that every touch begins and
+        // ends as a slow one does; a finger that only moved or stayed meanwhile is shown where it is now.
+        foreach (var t in state.Touches)
+        {
+            if (IsStillDown(t.Phase) && waiting.Count > 0 && IsStillDown(waiting[^1].Phase)) waiting[^1] = t;
+            else waiting.Add(t);
+        }
+        touch = null;
+        if (waiting.Count > 0)
+        {
+            touch = waiting[0];
+            waiting.RemoveAt(0);
+        }
         down.Clear(); down.UnionWith(state.Down);
         pressed.Clear(); pressed.UnionWith(state.Pressed);
+        padDown.Clear(); padDown.UnionWith(state.PadDown);
+        padPressed.Clear(); padPressed.UnionWith(state.PadPressed);
+        PadStickX = Math.Clamp(float.IsFinite(state.PadStickX) ? state.PadStickX : 0, -1, 1);
     }
+
+    static bool IsStillDown(TouchPhase phase) => phase is TouchPhase.Moved or TouchPhase.Stationary;
 
     internal static void Reset()
     {
-        touch = null; down.Clear(); pressed.Clear();
+        touch = null; waiting.Clear(); down.Clear(); pressed.Clear(); padDown.Clear(); padPressed.Clear(); PadStickX = 0;
     }
 }

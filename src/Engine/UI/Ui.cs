@@ -118,6 +118,12 @@ public static class Ui
     static readonly List<UiElement> drawList = new();
     static readonly List<Canvas> canvases = new();
 
+    /// <summary>This frame's touch ended in a click: it was the interface's, and nothing else acts on it.</summary>
+    public static bool TouchConsumed { get; private set; }
+
+    /// <summary>The touch now down went down on an element that hears clicks.</summary>
+    public static bool TouchOnInterface => pressedOn != null && Handler(pressedOn) != null;
+
     /// <summary>The element name of the last click, for handlers that dispatch by name.</summary>
     public static string LastClickedName { get; private set; }
 
@@ -161,6 +167,7 @@ public static class Ui
 
     internal static void Dispatch()
     {
+        TouchConsumed = false;
         if (Input.TouchCount == 0) { SetPressed(null); return; }
         var touch = Input.GetTouch(0);
         if (touch.Phase == TouchPhase.Began) SetPressed(HitTest(touch.Position)?.SceneObject);
@@ -171,7 +178,11 @@ public static class Ui
             SetPressed(null);
             // A click needs the finger lifted over what it went down on: the same element, or an element
             // answered by the same handler (a button's icon and the button around it).
-            if (hit != null && was != null && (hit == was || (Handler(hit) is { } handler && handler == Handler(was)))) Click(hit);
+            if (hit != null && was != null && (hit == was || (Handler(hit) is { } handler && handler == Handler(was))))
+            {
+                TouchConsumed = true;
+                Click(hit);
+            }
         }
         else if (touch.Phase == TouchPhase.Canceled) SetPressed(null);
     }
@@ -203,5 +214,5 @@ public static class Ui
                     catch (Exception e) when (GameLoop.Contained(e, c, "click handler")) { }
     }
 
-    internal static void Reset() { pressedOn = null; LastClickedName = null; Canvas.Live.Clear(); }
+    internal static void Reset() { pressedOn = null; LastClickedName = null; TouchConsumed = false; Canvas.Live.Clear(); }
 }

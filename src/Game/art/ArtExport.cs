@@ -13,6 +13,7 @@ public static class ArtExport
         yield return ("whirl", GameArt.Whirl.Texture);
         yield return ("launcher", GameArt.Launcher.Texture);
         yield return ("next_holder", GameArt.NextHolder.Texture);
+        yield return ("aim_arrow", GameArt.AimArrow.Texture);
         yield return ("background", GameArt.Background.Texture);
         yield return ("line", GameArt.LineTexture);
         yield return ("dot", GameArt.Dot.Texture);

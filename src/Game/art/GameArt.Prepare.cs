@@ -13,7 +13,7 @@ public static partial class GameArt
         Parallel.Invoke(
             () => Parallel.For(0, bubbles.Length, i => bubbles[i] = new Sprite(DrawBubble(i + 1, BubbleSize).ToTexture("bubble_" + (i + 1)), BubbleSize)),
             () => _ = GameSounds.Effects,
-            () => _ = Whirl, () => _ = Launcher, () => _ = NextHolder, () => _ = Background, () => _ = LineTexture, () => _ = Dot,
+            () => _ = Whirl, () => _ = Launcher, () => _ = NextHolder, () => _ = AimArrow, () => _ = Background, () => _ = LineTexture, () => _ = Dot,
             () => _ = PlayAreaFrame, () => _ = SliderTrack, () => _ = SliderFill, () => _ = SliderKnob, () => _ = Card,
             () => _ = Panel, () => _ = Badge, () => _ = Arrow, () => _ = Hand, () => _ = Spinner, () => _ = Flash,
             () => _ = StarGold, () => _ = StarEmpty, () => _ = Logo);

@@ -25,7 +25,13 @@ public static partial class GameArt
     /// <summary>Side of the dot picture in pixels; the dot is one world unit across.</summary>
     public const int DotSize = 32;
 
-    static Sprite whirl, launcher, nextHolder, background, playAreaFrame, dot;
+    static Sprite whirl, launcher, nextHolder, background, playAreaFrame, dot, aimArrow;
+
+    /// <summary>Aim arrow picture side in pixels; the picture is one world unit across.</summary>
+    public const int AimArrowSize = 64;
+
+    /// <summary>A white arrowhead pointing up with a soft dark rim, tinted by the scene; its tip is at the top centre.</summary>
+    public static Sprite AimArrow => aimArrow ??= new Sprite(DrawAimArrow().ToTexture("aim_arrow"), AimArrowSize);
     static Texture lineTexture;
 
     /// <summary>
@@ -64,6 +70,19 @@ public static partial class GameArt
     /// <summary>A glowing rounded outline around the play area; transparent inside, stretched with <see cref="PlayAreaFrameSliceBorder"/>.</summary>
     public static Sprite PlayAreaFrame => playAreaFrame ??= new Sprite(DrawPlayAreaFrame().ToTexture("play_area_frame"), 100);
     public const int PlayAreaFrameSliceBorder = 40;
+
+    static ArtCanvas DrawAimArrow()
+    {
+        const int s = AimArrowSize;
+        var canvas = new ArtCanvas(s, s);
+        float c = s / 2f;
+        // Rows run top to bottom: the tip is at y 6.
+        var head = Grow(Polygon(new Vector2(c, 6), new Vector2(c + 22, 40), new Vector2(c, 30), new Vector2(c - 22, 40)), 3);
+        canvas.Fill(head, Color.Black, soft: 6, opacity: 0.45f);
+        canvas.Fill(head, Color.White);
+        canvas.Fill(Outline(head, 1.2f), Color.Black, opacity: 0.35f);
+        return canvas;
+    }
 
     static ArtCanvas DrawWhirl()
     {

@@ -55,20 +55,10 @@ public partial class GameManager
         // A positive speed turns the whirl clockwise on screen.
         if (playing && whirl != null) whirl.LocalRotation -= whirlSpeed * Time.DeltaTime;
 
-        IsAiming = playing && !restart && Input.TouchCount > 0 && IsHeld(Input.GetTouch(0).Phase);
-        if (restart || !playing) return;
-
-        if (!fired)
-        {
-            if (Input.TouchCount > 0)
-            {
-                var touch = Input.GetTouch(0);
-                finger = new Finger(touch.Position.X, touch.Position.Y);
-                if (!skipNextTouch && touch.Phase == TouchPhase.Ended) Touch();
-            }
-            skipNextTouch = false;
-            if (!fired) return;
-        }
+        IsAiming = false;
+        if (!restart && playing && !fired) ReadAim();
+        ShowAim();
+        if (restart || !playing || !fired) return;
 
         var flying = _bubbleShooter.SceneObject;
         var position = flying.Position;
@@ -85,11 +75,31 @@ public partial class GameManager
 
     static bool IsHeld(TouchPhase phase) => phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
 
-    /// <summary>Whether the player is aiming at <see cref="finger"/>: a touch is held in play.</summary>
+    /// <summary>
+    /// Whether the player is aiming at <see cref="finger"/>: a touch is held in play on the board (not on a
+    /// button), or the keys or the pad turned the aim since the last shot and put <see cref="finger"/> along it.
+    /// </summary>
     public bool IsAiming { get; private set; }
 
     /// <summary>Whether a release now would fire the launcher bubble: in play, after the introduction, with a bubble waiting.</summary>
     public bool CanFire => !restart && !fired && IsLauncherLoaded && GameState.IsState(GameState.States.Play);
+
+    /// <summary>The player may shoot: a touch aims and fires when it ends; without one, the keys and the pad do.</summary>
+    void ReadAim()
+    {
+        // The interface owns a touch whose release clicked one of its elements: only the others fire.
+        skipNextTouch = Ui.TouchConsumed;
+        if (Input.TouchCount == 0)
+        {
+            AimByKeysAndPad();
+            return;
+        }
+        var touch = Input.GetTouch(0);
+        finger = new Finger(touch.Position.X, touch.Position.Y);
+        EndKeyAim();
+        IsAiming = IsHeld(touch.Phase) && !Ui.TouchOnInterface;
+        if (!skipNextTouch && touch.Phase == TouchPhase.Ended) Touch();
+    }
 
     /// <summary>Plays one of the game's sound effects, by its event number in <see cref="GameSounds"/>, through the sound manager.</summary>
     public void PlayEffect(int index)

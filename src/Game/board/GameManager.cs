@@ -93,6 +93,7 @@ public partial class GameManager : Component
     public int rows;
     public int cols;
     public int moves;
+    /// <summary>The touch that ends in this frame clicked the interface and must not fire; set by the frame step alone.</summary>
     public bool skipNextTouch;
 
     public Grid Grid => grid;

@@ -23,6 +23,7 @@ public partial class GameManager
         spriteOrderFallBubble = 0;
         lastRandomIdBubbleSprites = 0;
         shooterAngle = 90;
+        EndKeyAim();
 
         var stored = Settings.GetInt(LevelKey);
         // After the last level the catalogue starts again; a damaged negative value starts it too.

@@ -54,6 +54,14 @@ public static class GameScene
         var seat = new SceneObject("Seat", launcher) { LocalScale = new Vector3(V.LauncherSeatScale, V.LauncherSeatScale, 1) };
         seat.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.LauncherSeat; r.SortingOrder = V.LauncherSeatOrder; });
 
+        var aimArrow = new SceneObject("AimArrow") { LocalPosition = V.LauncherPosition };
+        new SceneObject("Arrow", aimArrow)
+        {
+            LocalPosition = new Vector3(0, V.AimArrowDistance, 0),
+            LocalScale = new Vector3(V.AimArrowScale, V.AimArrowScale, 1),
+        }.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.AimArrow; r.Color = V.AimArrowColor; r.SortingOrder = V.AimArrowOrder; });
+        aimArrow.SetActive(false);
+
         var next = new SceneObject("Next")
         {
             LocalPosition = V.NextPosition,
@@ -149,6 +157,14 @@ public static class GameScene
             g.whirlSpeed = V.WhirlSpeed;
             g.whirlColors = Art.WhirlColors;
             g.bubbleShooter = launcher;
+            g.aimArrow = aimArrow;
+            g.aimTurnSpeed = V.AimTurnSpeed;
+            g.aimTopTurnSpeed = V.AimTopTurnSpeed;
+            g.aimTurnRampSeconds = V.AimTurnRampSeconds;
+            g.aimTurnStep = V.AimTurnStep;
+            g.aimFineTurnStep = V.AimFineTurnStep;
+            g.aimFineTurnSpeed = V.AimFineTurnSpeed;
+            g.aimStickDeadZone = V.AimStickDeadZone;
             g.next = next;
             g.nextScale = V.NextScale;
             g.soundEffects = Art.SoundEffects;

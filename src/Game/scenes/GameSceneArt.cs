@@ -14,6 +14,7 @@ public static class GameSceneArt
     public static Sprite Whirl => GameArt.Whirl;
     public static Sprite LauncherSeat => GameArt.Launcher;
     public static Sprite NextHolder => GameArt.NextHolder;
+    public static Sprite AimArrow => GameArt.AimArrow;
     public static Texture LineTexture => GameArt.LineTexture;
     public static Sprite Background => GameArt.Background;
     public static Sprite Dot => GameArt.Dot;

@@ -84,6 +84,14 @@ public static class GameSceneValues
     public const float WhirlScale = 1.55f;
     public const float WhirlSpeed = 90f;
     public const int WhirlOrder = 5;
+    /// <summary>The aim arrow turns about the launcher's centre; its picture sits this far out along the aim.</summary>
+    public const float AimArrowDistance = 0.62f;
+    public const float AimArrowScale = 0.34f;
+    public static readonly Color AimArrowColor = new(1f, 0.92f, 0.55f, 0.9f);
+    public const int AimArrowOrder = 22;
+    /// <summary>Keyboard and pad aiming, in degrees and seconds: see the round controller's aim fields.</summary>
+    public const float AimTurnSpeed = 40f, AimTopTurnSpeed = 160f, AimTurnRampSeconds = 1f, AimTurnStep = 1f;
+    public const float AimFineTurnStep = 0.2f, AimFineTurnSpeed = 5f, AimStickDeadZone = 0.2f;
     public const float AnimSwapScale = 1.2f;
     public const float AnimSwapDuration = 0.15f;
 

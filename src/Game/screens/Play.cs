@@ -1,6 +1,6 @@
 /// <summary>
 /// Sits on the play, swap and pause buttons (or a parent of them): a click runs the matching
-/// operation, named by the element the pointer hit, and never also fires a bubble.
+/// operation, named by the element the pointer hit. The click takes the touch, so it never also fires a bubble.
 /// </summary>
 public class Play : Component, IClickHandler
 {
@@ -8,7 +8,6 @@ public class Play : Component, IClickHandler
 
     public void OnClick(SceneObject hit)
     {
-        if (GameManager.instance != null) GameManager.instance.skipNextTouch = true;
         switch (hit?.Name)
         {
             case PlayName:

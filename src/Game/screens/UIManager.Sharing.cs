@@ -42,7 +42,6 @@ public partial class UIManager
         currentState = state;
         if (IsState(States.Play))
         {
-            if (Round != null) Round.skipNextTouch = true;
             SetState(States.Panel);
             Round?.SetPlayControls(false);
         }

@@ -290,7 +290,6 @@ public partial class UIManager : Component
 
     public void ShowInfo(int showInfo)
     {
-        if (Round != null) Round.skipNextTouch = true;
         Click();
         SetState(States.Panel);
         info = showInfo;

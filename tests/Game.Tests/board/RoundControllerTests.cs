@@ -96,34 +96,52 @@ public class RoundControllerTests
         Assert.Equal(10, game.Game.Moves);
     }
 
+    /// <summary>The pause button's place, with a handler that only counts clicks, over the board.</summary>
+    static (SceneObject button, List<string> clicks) ButtonOverTheBoard(BoardGame game)
+    {
+        var clicks = new List<string>();
+        var canvas = new SceneObject("Buttons");
+        canvas.AddComponent<Canvas>(c => c.SortOrder = 10);
+        var button = new SceneObject("Over", canvas) { LocalPosition = new Vector3(240, 600, 0) };
+        button.AddComponent<Image>(i => i.Size = new Vector2(120, 60));
+        button.AddComponent<Button>().Clicked += () => clicks.Add("Over");
+        game.Host.Step();
+        return (button, clicks);
+    }
+
     [Fact]
-    public void ASkippedTouchDoesNotFireAndTheNextOneDoes()
+    public void ATouchThatClicksTheInterfaceDoesNotFireAndTheNextOneDoes()
     {
         using var game = new BoardGame(Wide(10));
         game.StartPlay();
-        // As a button does: the flag is set in the frame in which the touch that pressed it ends.
-        var screen = Camera.Main.WorldToScreen(game.Game.bubbleShooter.Position + new Vector3(0, 4, 0));
-        var point = new Vector2(screen.X, screen.Y);
-        game.Host.BeginTouch(point);
-        game.Host.Step();
-        game.Host.EndTouch(point);
-        game.Game.skipNextTouch = true;
-        game.Host.Step();
+        var (button, clicks) = ButtonOverTheBoard(game);
+
+        game.Host.TapElement(button);
+        Assert.Equal(new[] { "Over" }, clicks);
+        Assert.True(game.Game.skipNextTouch);
         Assert.False(game.Game.fired);
-        Assert.False(game.Game.skipNextTouch);
+        Assert.Equal(10, game.Game.Moves);
 
         game.TapAboveLauncher();
+        Assert.False(game.Game.skipNextTouch);
         Assert.True(game.Game.fired);
     }
 
     [Fact]
-    public void TheSkipIsClearedEvenWithoutATouch()
+    public void ATouchPressedOnAButtonAndLiftedOverTheBoardClicksNothingAndFires()
     {
         using var game = new BoardGame(Wide(10));
         game.StartPlay();
-        game.Game.skipNextTouch = true;
+        var (button, clicks) = ButtonOverTheBoard(game);
+        game.Host.BeginTouch(Canvas.ToScreen(button.GetComponent<Image>().Center));
         game.Host.Step();
-        Assert.False(game.Game.skipNextTouch);
+        // A button held down is no aim.
+        Assert.False(game.Game.IsAiming);
+        var screen = Camera.Main.WorldToScreen(game.Game.bubbleShooter.Position + new Vector3(0, 4, 0));
+        game.Host.EndTouch(new Vector2(screen.X, screen.Y));
+        game.Host.Step();
+        Assert.Empty(clicks);
+        Assert.True(game.Game.fired);
     }
 
     [Fact]

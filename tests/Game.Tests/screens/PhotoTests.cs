@@ -17,7 +17,6 @@ public class PhotoTests
         var played = w.Host.Audio.Played.Count;
 
         Assert.Equal(States.Panel, w.State);
-        Assert.True(w.Round.skipNextTouch);
         Assert.True(w.Ui.panelPhoto.ActiveSelf);
         Assert.True(w.Ui.overlay.ActiveSelf);
         Assert.False(w.Round.bubbles.ActiveSelf);
@@ -35,8 +34,12 @@ public class PhotoTests
         w.Host.StepSeconds(0.15f);
         Assert.False(w.Ui.overlayTop.ActiveSelf);
 
+        var moves = w.Round.Moves;
         w.Tap(w.Ui.panelPhotoClose);
         Assert.Equal(States.Play, w.State);
+        // The touch that closed the panel fires no bubble.
+        Assert.False(w.Round.fired);
+        Assert.Equal(moves, w.Round.Moves);
         Assert.All(w.PlayControls, o => Assert.True(o.ActiveSelf, o.Name));
         Assert.True(w.Round.bubbles.ActiveSelf);
         Assert.False(w.Ui.panelPhoto.ActiveSelf);

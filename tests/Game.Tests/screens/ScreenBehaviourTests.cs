@@ -109,7 +109,8 @@ public class ScreenBehaviourTests
 
             host.TapElement(element);
 
-            Assert.True(GameManager.instance.skipNextTouch);
+            // The click took the touch: the round controller fires for no touch the interface consumed.
+            Assert.True(Ui.TouchConsumed);
             Assert.Equal(name, Ui.LastClickedName);
         }
         finally

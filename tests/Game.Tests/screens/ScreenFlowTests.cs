@@ -51,11 +51,14 @@ public class ScreenFlowTests
         Assert.Equal(States.Panel, w.State);
         Assert.True(w.Ui.overlay.ActiveSelf);
         for (var i = 0; i < w.Ui.panelInfo.Length; i++) Assert.Equal(i == level, w.Ui.panelInfo[i].ActiveSelf);
-        Assert.True(w.Round.skipNextTouch);
         Assert.Equal(clicks + 1, w.Clicks);
 
+        var moves = w.Round.Moves;
         w.Tap(w.Ui.panelInfo[level].Find("Ok"));
         Assert.Equal(States.Play, w.State);
+        // The touch that closed the panel was the panel's: it fires no bubble.
+        Assert.False(w.Round.fired);
+        Assert.Equal(moves, w.Round.Moves);
         Assert.False(w.Ui.overlay.ActiveSelf);
         Assert.False(w.Ui.panelInfo[level].ActiveSelf);
         Assert.Equal(arrows, w.Ui.arrows.ActiveSelf);

@@ -6,7 +6,7 @@ public class AimAndFlightTests
     /// <summary>Where the touch ends relative to the launcher, and the aim it gives.</summary>
     [Theory]
     [InlineData(2f, 0.001f, 10f)]      // level on the right: clamped to the smallest angle
-    [InlineData(-2f, 0.001f, 170f)]    // level on the left: clamped to the largest
+    [InlineData(-2.6f, 0.001f, 170f)]  // level on the left (beyond the swap button): clamped to the largest
     [InlineData(0f, -1f, 90f)]         // straight below: straight up
     [InlineData(-1f, -1f, 45f)]        // down and to the left aims up and to the right, like a sling
     [InlineData(1f, 1f, 45f)]
@@ -56,7 +56,8 @@ public class AimAndFlightTests
         using var play = new PlayBoard(10, "1,2,1,2,1,2,1,2", Empty, Empty, Empty);
         var game = play.Game;
         var shot = play.Launcher;
-        play.TouchAt(play.LauncherPosition + new Vector3(-2, 0.001f, 0));
+        // Level and left of the swap button, whose click would take the touch.
+        play.TouchAt(play.LauncherPosition + new Vector3(-2.6f, 0.001f, 0));
         var wall = game.border.Left + game.bubbleRadius;
         Assert.True(play.Host.StepUntil(() => shot.SceneObject.Position.X <= wall, 300));
 

@@ -75,9 +75,12 @@ public sealed class PlayBoard : IDisposable
         if (id != 0) Load(id);
         var shot = Launcher;
         TouchAt(world);
-        Assert.True(Host.StepUntil(() => !Game.fired, 1200), "the bubble never parked");
+        Assert.True(StepUntilParked(), "the bubble never parked");
         return shot;
     }
+
+    /// <summary>Steps until the flying bubble has parked (or the frame limit is hit).</summary>
+    public bool StepUntilParked() => Host.StepUntil(() => !Game.fired, 1200);
 
     /// <summary>Fires at the centre of a cell.</summary>
     public Bubble ShootAt(int row, int col, int id = 0) => ShootAt(Centre(row, col), id);
