@@ -41,6 +41,37 @@ public sealed class InputTests : IDisposable
         Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Stationary, TouchPhase.Stationary, TouchPhase.Moved, TouchPhase.Stationary, TouchPhase.Ended }, phases);
     }
 
+    /// <summary>Touch changes that came between two frames are shown one a frame, in order; a finger still down ends where it is now.</summary>
+    [Theory]
+    [InlineData("Began Ended", "Began Ended")]                                   // a quick click or a touchpad tap
+    [InlineData("Began Ended Began", "Began Ended Began Stationary Stationary")] // a double tap that stays down
+    [InlineData("Began Ended Began Ended", "Began Ended Began Ended")]          // a whole double tap
+    [InlineData("Began Moved Moved", "Began Moved Stationary Stationary Stationary")]     // moves between frames are one move
+    public void TouchChangesBetweenTwoFramesAreEachSeen(string changes, string seen)
+    {
+        var phases = new List<string>();
+        Probe.Make().Updated = _ => { if (Input.TouchCount > 0) phases.Add(Input.GetTouch(0).Phase.ToString()); };
+        var point = new Vector2(50, 60);
+        host.TouchesInOneFrame(changes.Split(' ').Select(p => new Touch(point, Enum.Parse<TouchPhase>(p))).ToArray());
+        host.Step(5);
+        Assert.Equal(seen, string.Join(" ", phases));
+    }
+
+    [Fact]
+    public void AQuickClickAndAQuickDoubleClickClickAButton()
+    {
+        var ui = new Screenful();
+        host.Step();
+        var left = Canvas.ToScreen(new Vector2(150, 400));
+        host.QuickTap(left);
+        host.Step(3);
+        Assert.Equal(new[] { "Left" }, ui.Clicks);
+
+        host.TouchesInOneFrame(new Touch(left, TouchPhase.Began), new Touch(left, TouchPhase.Ended), new Touch(left, TouchPhase.Began), new Touch(left, TouchPhase.Ended));
+        host.Step(5);
+        Assert.Equal(new[] { "Left", "Left", "Left" }, ui.Clicks);
+    }
+
     [Fact]
     public void KeysAreDownForOneFrame()
     {

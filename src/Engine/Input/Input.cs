@@ -61,7 +61,8 @@ public static class Input
         // ends as a slow one does; a finger that only moved or stayed meanwhile is shown where it is now.
         foreach (var t in state.Touches)
         {
-            if (IsStillDown(t.Phase) && waiting.Count > 0 && IsStillDown(waiting[^1].Phase)) waiting[^1] = t;
+            if (IsStillDown(t.Phase) && waiting.Count > 0 && IsStillDown(waiting[^1].Phase))
+                waiting[^1] = waiting[^1].Phase == TouchPhase.Moved ? t with { Phase = TouchPhase.Moved } : t;
             else waiting.Add(t);
         }
         touch = null;

@@ -145,6 +145,18 @@ public class RoundControllerTests
     }
 
     [Fact]
+    public void APressAndReleaseInOneFrameFires()
+    {
+        using var game = new BoardGame(Wide(10));
+        game.StartPlay();
+        var screen = Camera.Main.WorldToScreen(game.Game.bubbleShooter.Position + new Vector3(-1, 1, 0));
+        game.Host.QuickTap(new Vector2(screen.X, screen.Y));
+        Assert.True(game.Host.StepUntil(() => game.Game.fired, 3));
+        Assert.Equal(135, game.Game.shooterAngle, 0.05f);
+        Assert.Equal(9, game.Game.Moves);
+    }
+
+    [Fact]
     public void ACancelledTouchNeverFires()
     {
         using var game = new BoardGame(Wide(10));
