@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Desktop;
 
 /// <summary>
@@ -20,17 +22,41 @@ public sealed class DesktopHost : IDisposable
         Loop = new GameLoop(Backend);
     }
 
-    public bool ShouldClose => Backend.CloseRequested || Application.IsQuitting;
+    public bool ShouldClose => Loop.ShouldStop;
 
     /// <summary>One frame, advanced by the real time the last one took.</summary>
     public void Frame() => Loop.Frame(Backend.FrameTime);
 
     /// <summary>
-    /// Runs frames until the window is closed or the game quits. A fault in one frame is logged (each
-    /// distinct fault once) and the game goes on with the next frame, as a player would want.
+    /// Runs frames until the window is closed, the game quits or the process is asked to terminate
+    /// (SIGTERM, SIGINT, SIGHUP), then ends the program normally (<see cref="GameLoop.End"/>): each of
+    /// these is a normal quit. A second signal while the first is being honoured ends the process at once.
+    /// A fault in one frame is logged (each distinct fault once) and the game goes on with the next
+    /// frame, as a player would want.
     /// </summary>
     /// <param name="until">An extra reason to stop, checked after every frame.</param>
     public void Run(Func<bool> until = null)
+    {
+        var signals = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+            try { signals.Add(PosixSignalRegistration.Create(signal, OnTerminationSignal)); }
+            catch (PlatformNotSupportedException) { }
+        try { RunFrames(until); }
+        finally
+        {
+            foreach (var s in signals) s.Dispose();
+        }
+        Loop.End();
+    }
+
+    void OnTerminationSignal(PosixSignalContext context)
+    {
+        if (Loop.StopRequested) return;
+        context.Cancel = true;
+        Loop.RequestStop();
+    }
+
+    void RunFrames(Func<bool> until)
     {
         var reported = new HashSet<string>();
         while (!ShouldClose && !(until?.Invoke() ?? false))
@@ -48,6 +74,6 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Closes the window and the sound device. Saves nothing: the game flushes its settings itself.</summary>
+    /// <summary>Closes the window and the sound device. Saves nothing itself: <see cref="Run"/> ends the program normally.</summary>
     public void Dispose() => Backend.Dispose();
 }

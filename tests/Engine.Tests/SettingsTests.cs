@@ -46,6 +46,49 @@ public sealed class SettingsTests : IDisposable
         Assert.Empty(second.Errors);
     }
 
+    [Theory]
+    [InlineData("quit")]
+    [InlineData("close button")]
+    [InlineData("stop request")]
+    public void A_normal_end_of_the_program_saves_the_writes_never_flushed(string way)
+    {
+        using (var first = new HeadlessHost(folder))
+        {
+            Settings.SetInt("Level", 4);
+            Settings.Flush();
+            Settings.SetInt("Message", 2);
+            first.Step();
+            if (way == "quit") Application.Quit();
+            else if (way == "close button") first.PressCloseButton();
+            else first.Loop.RequestStop();
+            Assert.True(first.RunUntilProgramEnd());
+            Assert.False(Settings.HasUnsavedChanges);
+        }
+
+        using var second = new HeadlessHost(folder);
+        Assert.Equal(4, Settings.GetInt("Level"));
+        Assert.Equal(2, Settings.GetInt("Message"));
+        Assert.Empty(second.Errors);
+    }
+
+    [Fact]
+    public void A_program_end_that_cannot_write_logs_it_and_leaves_no_half_written_file()
+    {
+        using var host = new HeadlessHost(folder);
+        Settings.SetInt("Level", 4);
+        Settings.Flush();
+        Settings.SetInt("Level", 5);
+        // A folder where the file belongs: the replace fails.
+        var target = SettingsFile;
+        File.Delete(target);
+        Directory.CreateDirectory(target);
+        host.Loop.RequestStop();
+        Assert.True(host.RunUntilProgramEnd());
+        Assert.Contains(host.Errors, e => e.StartsWith("settings could not be saved", StringComparison.Ordinal));
+        Assert.True(Settings.HasUnsavedChanges);
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+    }
+
     public static TheoryData<string, byte[]> DamagedFiles => new()
     {
         { "garbage", Encoding.UTF8.GetBytes("Level=3 Flip=1") },

@@ -24,6 +24,31 @@ public sealed class GameLoop
     /// </summary>
     public bool RethrowComponentErrors;
 
+    volatile bool stopRequested;
+    bool ended;
+
+    /// <summary>
+    /// Asks the program to end after the frame in progress, as a normal quit: safe from any thread
+    /// (a termination signal arrives on one of its own).
+    /// </summary>
+    public void RequestStop() => stopRequested = true;
+
+    public bool StopRequested => stopRequested;
+
+    /// <summary>Whether the program is to end: the game quit, the window was closed, or a stop was asked for.</summary>
+    public bool ShouldStop => stopRequested || Application.IsQuitting || Backend.CloseRequested;
+
+    /// <summary>
+    /// The program's normal end, once, on the frame thread after the last frame: the settings store
+    /// saves what it still holds unsaved.
+    /// </summary>
+    public void End()
+    {
+        if (ended) return;
+        ended = true;
+        Settings.FlushAtProgramEnd();
+    }
+
     public GameLoop(IBackend backend)
     {
         Backend = backend;

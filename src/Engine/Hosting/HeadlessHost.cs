@@ -121,6 +121,21 @@ public sealed class HeadlessHost : IDisposable
     public void SetPadStick(float x) => backend.PadStickX = x;
 
     public void SetFocus(bool focused) => backend.Focused = focused;
+
+    /// <summary>The player presses the window's close button: the loop is to stop after the next frame.</summary>
+    public void PressCloseButton() => backend.CloseClicked = true;
+
+    /// <summary>
+    /// Runs frames until the program is to end (the game quit, the close button, a stop request), then
+    /// ends it as the desktop host does; false if it never stopped within the limit.
+    /// </summary>
+    public bool RunUntilProgramEnd(int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames && !Loop.ShouldStop; i++) Step();
+        if (!Loop.ShouldStop) return false;
+        Loop.End();
+        return true;
+    }
     public void SetScreenSize(int width, int height) { backend.Width = width; backend.Height = height; }
 
     /// <summary>What <see cref="IBackend.Capture"/> returns: the headless host draws nothing, so a flat picture.</summary>
@@ -146,11 +161,12 @@ internal sealed class HeadlessBackend : IBackend
     public float PadStickX;
     public int Width, Height;
     public bool Focused = true;
+    public bool CloseClicked;
     public Color CaptureColor = Color.Black;
     public readonly RecordingSystemServices Services = new();
     public readonly HeadlessAudioDevice AudioDevice = new();
 
-    public bool CloseRequested => Services.QuitRequested;
+    public bool CloseRequested => Services.QuitRequested || CloseClicked;
     public IAudioDevice Audio => AudioDevice;
     public ISystemServices System => Services;
 

@@ -9,7 +9,9 @@ public enum SettingKind { Integer, Float, Text }
 
 /// <summary>
 /// The persistent key-value store of integers, floats and strings. Writes stay in memory until
-/// <see cref="Flush"/>, which replaces "settings.json" in the data folder atomically.
+/// <see cref="Flush"/>, which replaces "settings.json" in the data folder atomically, and a normal
+/// end of the program flushes whatever is still unsaved (<see cref="FlushAtProgramEnd"/>); a crash or a
+/// kill loses only the writes since the last flush.
 /// A damaged file is set aside as "settings.json.damaged" (a later one as "settings.json.damaged.2", …)
 /// and the store starts empty; a value of the wrong kind for a declared key is dropped alone.
 /// </summary>
@@ -23,6 +25,7 @@ public static class Settings
 
     static Dictionary<string, JsonElement> values;
     static readonly Dictionary<string, SettingKind> declared = new();
+    static bool unsaved;
 
     static Dictionary<string, JsonElement> Values => values ??= Load();
 
@@ -49,9 +52,18 @@ public static class Settings
     public static string GetString(string key, string fallback = "") =>
         Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : fallback;
 
-    public static void SetInt(string key, int value) => Values[key] = JsonSerializer.SerializeToElement(value, SettingsJson.Default.Int32);
-    public static void SetFloat(string key, float value) => Values[key] = JsonSerializer.SerializeToElement(value, SettingsJson.Default.Single);
-    public static void SetString(string key, string value) => Values[key] = JsonSerializer.SerializeToElement(value, SettingsJson.Default.String);
+    public static void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(value, SettingsJson.Default.Int32));
+    public static void SetFloat(string key, float value) => Set(key, JsonSerializer.SerializeToElement(value, SettingsJson.Default.Single));
+    public static void SetString(string key, string value) => Set(key, JsonSerializer.SerializeToElement(value, SettingsJson.Default.String));
+
+    static void Set(string key, JsonElement value)
+    {
+        Values[key] = value;
+        unsaved = true;
+    }
+
+    /// <summary>Whether something was written since the last flush that reached the disk.</summary>
+    public static bool HasUnsavedChanges => unsaved;
 
     /// <summary>Writes the store to disk; a failed write is logged and leaves the old file whole.</summary>
     public static void Flush()
@@ -60,6 +72,7 @@ public static class Settings
         {
             var json = JsonSerializer.SerializeToUtf8Bytes(Values, SettingsJson.Default.DictionaryStringJsonElement);
             AtomicFile.WriteAllBytes(FilePath, json);
+            unsaved = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -143,10 +156,23 @@ public static class Settings
         return $"not kept, as {MaxDamagedKept} earlier damaged files are kept aside already";
     }
 
-    /// <summary>Forgets the in-memory store; the next read loads the file again.</summary>
-    public static void Reload() => values = null;
+    /// <summary>
+    /// The store's own policy when the program ends normally (the back key, the window's close button,
+    /// a termination signal): what was written since the last flush is saved, so a normal quit loses nothing.
+    /// </summary>
+    public static void FlushAtProgramEnd()
+    {
+        if (unsaved) Flush();
+    }
 
-    internal static void Reset() => values = null;
+    /// <summary>Forgets the in-memory store and its unsaved writes; the next read loads the file again.</summary>
+    public static void Reload() => Reset();
+
+    internal static void Reset()
+    {
+        values = null;
+        unsaved = false;
+    }
 
     static Settings() { _ = CultureInfo.InvariantCulture; }
 }
