@@ -92,6 +92,7 @@ public partial class UIManager : Component
 
     protected override void OnUpdate()
     {
+        FollowFocus();
         if (!betweenAdClosed) return;
         if (SoundManager.instance != null && SoundManager.instance.playFX) SoundManager.instance.UnpauseFX();
         betweenAdClosed = false;
