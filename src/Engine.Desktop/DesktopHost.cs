@@ -11,9 +11,10 @@ public sealed class DesktopHost : IDisposable
     public RaylibBackend Backend { get; }
     public GameLoop Loop { get; }
 
+    /// <summary>The game's window, where and as the last run left it (<see cref="WindowPlacement"/> in the data folder).</summary>
     /// <exception cref="NoDisplayException">There is no display to open the window on.</exception>
-    public DesktopHost(int width = RaylibBackend.DefaultWidth, int height = RaylibBackend.DefaultHeight)
-        : this(RaylibBackend.Open(width, height)) { }
+    public DesktopHost()
+        : this(RaylibBackend.Open(placement: WindowPlacement.Load(WindowPlacement.FilePath))) { }
 
     /// <summary>A host on a window that is already open.</summary>
     public DesktopHost(RaylibBackend backend)
@@ -29,8 +30,8 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Runs frames until the window is closed, the game quits or the process is asked to terminate
-    /// (SIGTERM, SIGINT, SIGHUP), then ends the program normally (<see cref="GameLoop.End"/>): each of
-    /// these is a normal quit. A second signal while the first is being honoured ends the process at once.
+    /// (SIGTERM, SIGINT, SIGHUP), then ends the program normally: the window's placement is kept for the
+    /// next start and the loop ends (<see cref="GameLoop.End"/>). Each of these is a normal quit. A second signal while the first is being honoured ends the process at once.
     /// A fault in one frame is logged (each distinct fault once) and the game goes on with the next
     /// frame, as a player would want.
     /// </summary>
@@ -46,6 +47,7 @@ public sealed class DesktopHost : IDisposable
         {
             foreach (var s in signals) s.Dispose();
         }
+        Backend.Placement.Save(WindowPlacement.FilePath);
         Loop.End();
     }
 

@@ -52,20 +52,25 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
     RaylibBackend(RaylibAudioDevice audio) { this.audio = audio; }
 
-    /// <summary>Opens the window (portrait, resizable, shrunk to fit a small monitor, 60 frames a second) and the sound device.</summary>
+    /// <summary>
+    /// Opens the window and the sound device: portrait, resizable, 60 frames a second; where
+    /// <paramref name="placement"/> (the last run's) says, or else at the monitor's scale and shrunk to fit a small monitor.
+    /// </summary>
     /// <exception cref="NoDisplayException">There is no display to open a window on.</exception>
-    public static RaylibBackend Open(int width = DefaultWidth, int height = DefaultHeight, string title = Title)
+    public static RaylibBackend Open(int width = DefaultWidth, int height = DefaultHeight, string title = Title, WindowPlacement placement = null)
     {
         if (OperatingSystem.IsLinux()) DisplayProbe.Check();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // A Mac draws in points: its framebuffer is made at the display's pixels, and texts are rasterised for them.
+        Raylib.SetConfigFlags(OperatingSystem.IsMacOS() ? ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException("the display refused to open a window");
-        FitOnMonitor(width, height);
+        var backend = new RaylibBackend(new RaylibAudioDevice());
+        if (placement != null) backend.Place(placement);
+        else OpenAtMonitorScale(width, height);
         // Escape is the game's back key, not raylib's close key.
         Raylib.SetExitKey(KeyboardKey.Null);
-        var backend = new RaylibBackend(new RaylibAudioDevice());
         TextShaping.CanDraw = text => FontLibrary.Current.CanDraw(text);
         backend.ApplyFrameRate();
         return backend;
@@ -85,15 +90,107 @@ public sealed class RaylibBackend : IBackend, IDisposable
         return scale >= 1 ? (width, height) : (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
     }
 
-    static void FitOnMonitor(int width, int height)
+    /// <summary>
+    /// Window pixels per desktop unit of the monitor (2 on a monitor set to 200 %). Outside a Mac the
+    /// window is sized in pixels, so it is made that much larger and everything in it is drawn at that size.
+    /// </summary>
+    static float MonitorScale()
     {
-        var monitor = Raylib.GetCurrentMonitor();
-        var (monitorWidth, monitorHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        var (fitWidth, fitHeight) = FitToMonitor(width, height, monitorWidth, monitorHeight);
+        if (OperatingSystem.IsMacOS()) return 1;
+        var scale = Raylib.GetWindowScaleDPI();
+        return float.IsFinite(scale.Y) && scale.Y > 0 ? Math.Clamp(scale.Y, 1, 8) : 1;
+    }
+
+    /// <summary>The window at the monitor's scale, shrunk in its shape to fit and centred when it had to change.</summary>
+    static void OpenAtMonitorScale(int width, int height)
+    {
+        var scale = MonitorScale();
+        var (scaledWidth, scaledHeight) = ((int)MathF.Round(width * scale), (int)MathF.Round(height * scale));
+        var monitor = CurrentMonitor();
+        var (fitWidth, fitHeight) = FitToMonitor(scaledWidth, scaledHeight, monitor.Width, monitor.Height);
         if ((fitWidth, fitHeight) == (width, height)) return;
+        var centred = WindowPlacement.Centred(monitor, fitWidth, fitHeight);
         Raylib.SetWindowSize(fitWidth, fitHeight);
-        var origin = Raylib.GetMonitorPosition(monitor);
-        Raylib.SetWindowPosition((int)origin.X + (monitorWidth - fitWidth) / 2, (int)origin.Y + (monitorHeight - fitHeight) / 2);
+        Raylib.SetWindowPosition(centred.X, centred.Y);
+    }
+
+    static DesktopRect Monitor(int index)
+    {
+        var origin = Raylib.GetMonitorPosition(index);
+        return new DesktopRect((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(index), Raylib.GetMonitorHeight(index));
+    }
+
+    static DesktopRect CurrentMonitor() => Monitor(Raylib.GetCurrentMonitor());
+
+    /// <summary>Every monitor of the desktop, the first one first.</summary>
+    public static IReadOnlyList<DesktopRect> Monitors() =>
+        Enumerable.Range(0, Raylib.GetMonitorCount()).Select(Monitor).Where(m => m.Width > 0 && m.Height > 0).ToArray();
+
+    // ---- window and full screen ----
+
+    /// <summary>The window's client area while it last was a window (kept while it is full screen).</summary>
+    DesktopRect windowed;
+
+    public bool IsFullScreen => Raylib.IsWindowFullscreen();
+
+    /// <summary>Where the window is and how it is shown, as the next start should open it.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            if (!IsFullScreen) windowed = WindowRect();
+            return new WindowPlacement(windowed.X, windowed.Y, windowed.Width, windowed.Height, IsFullScreen);
+        }
+    }
+
+    static DesktopRect WindowRect()
+    {
+        var position = Raylib.GetWindowPosition();
+        return new DesktopRect((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Puts the window where a saved placement says, on today's monitors, and full screen if it was.</summary>
+    public void Place(WindowPlacement placement)
+    {
+        if (IsFullScreen) ToggleFullScreen();
+        var rect = placement.On(Monitors());
+        Raylib.SetWindowSize(rect.Width, rect.Height);
+        Raylib.SetWindowPosition(rect.X, rect.Y);
+        windowed = rect;
+        if (placement.FullScreen) ToggleFullScreen();
+    }
+
+    /// <summary>
+    /// Full screen on the monitor the window is on, at the monitor's own resolution (the picture is
+    /// letterboxed in it as in any window), or back to the window it was.
+    /// </summary>
+    public void ToggleFullScreen()
+    {
+        if (IsFullScreen)
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(windowed.Width, windowed.Height);
+            Raylib.SetWindowPosition(windowed.X, windowed.Y);
+            return;
+        }
+        windowed = WindowRect();
+        var monitor = CurrentMonitor();
+        // Sized to the monitor first, so that going full screen keeps the monitor's resolution.
+        if (monitor.Width > 0 && monitor.Height > 0) Raylib.SetWindowSize(monitor.Width, monitor.Height);
+        Raylib.ToggleFullscreen();
+    }
+
+    /// <summary>F11, or Enter with Alt held: a window becomes full screen and back. Enter pressed with Alt is not the game's.</summary>
+    void WatchFullScreenKeys(Input.State input, bool f11)
+    {
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        var altEnter = alt && input.Pressed.Contains(Key.Enter);
+        if (alt)
+        {
+            input.Pressed.Remove(Key.Enter);
+            input.Down.Remove(Key.Enter);
+        }
+        if (f11 || altEnter) ToggleFullScreen();
     }
 
     void ApplyFrameRate()
@@ -124,9 +221,14 @@ public sealed class RaylibBackend : IBackend, IDisposable
             if (Raylib.IsKeyDown(raylib)) input.Down.Add(key);
         }
         // A key tapped and let go between two frames is only in raylib's queue of presses.
+        var f11 = Raylib.IsKeyPressed(KeyboardKey.F11);
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (k == (int)KeyboardKey.F11) f11 = true;
             foreach (var (key, raylib) in keys)
                 if ((int)raylib == k) input.Pressed.Add(key);
+        }
+        WatchFullScreenKeys(input, f11);
 
         var m = Raylib.GetMousePosition();
         var mouse = new Vector2(m.X, height - m.Y);
@@ -153,6 +255,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         Raylib.BeginDrawing();
         drawing = true;
         Raylib.ClearBackground(Convert.ToRl(frame.ClearColor));
+        texts.PixelsPerUnit = Raylib.GetScreenWidth() > 0 ? MathF.Max(1, Raylib.GetRenderWidth() / (float)Raylib.GetScreenWidth()) : 1;
         if (!frame.IsEmpty)
         {
             var clip = frame.Clip;
@@ -235,16 +338,16 @@ public sealed class RaylibBackend : IBackend, IDisposable
     {
         var result = new Engine.Texture("capture", Math.Max(1, width), Math.Max(1, height));
         Rlgl.DrawRenderBatchActive();
-        var screen = Raylib.LoadImageFromScreen();
+        // The framebuffer as it is: raylib's own screen image assumes it is scaled whenever the monitor is.
+        var sw = Raylib.GetRenderWidth();
+        var sh = Raylib.GetRenderHeight();
+        var pixels = sw > 0 && sh > 0 ? Rlgl.ReadScreenPixels(sw, sh) : null;
         try
         {
-            if (screen.Data == null) return result;
-            var sw = screen.Width;
-            var sh = screen.Height;
-            // Window pixels may differ from screen units on scaled displays.
+            if (pixels == null) return result;
+            // Framebuffer pixels differ from window units where the system scales the window (a Mac).
             var fx = Raylib.GetScreenWidth() > 0 ? sw / (float)Raylib.GetScreenWidth() : 1;
             var fy = Raylib.GetScreenHeight() > 0 ? sh / (float)Raylib.GetScreenHeight() : 1;
-            var pixels = (byte*)screen.Data;
             var top = Raylib.GetScreenHeight() - (y + result.Height);
             for (var row = 0; row < result.Height; row++)
             {
@@ -264,7 +367,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         }
         finally
         {
-            Raylib.UnloadImage(screen);
+            if (pixels != null) Raylib.MemFree(pixels);
         }
         // Opaque everywhere, the parts outside the window included.
         for (var i = 3; i < result.Pixels.Length; i += 4) result.Pixels[i] = 255;

@@ -6,8 +6,10 @@ using RlColor = Raylib_cs.Color;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Draws interface texts with system fonts. Each font file is loaded once per size bucket with the
-/// glyphs of the characters actually shown so far; a new character reloads that bucket with it added.
+/// Draws interface texts with system fonts, rasterised at the pixel size they cover on screen (so
+/// captions are as sharp at every window size and monitor scale as the font allows) and placed on
+/// whole pixels. Each font file is loaded once per pixel size with the glyphs of the characters shown
+/// so far; a new character reloads that size with it added, and sizes no longer drawn are let go.
 /// A line is split into runs of characters drawn by the same font file (see <see cref="FontLibrary"/>).
 /// </summary>
 internal sealed class TextDrawer : IDisposable
@@ -20,29 +22,47 @@ internal sealed class TextDrawer : IDisposable
         public Font Font;
         public readonly HashSet<int> Codepoints = new(basicLatin);
         public bool Loaded;
+        public long LastUsed;
     }
 
-    readonly Dictionary<(string file, int bucket), Atlas> atlases = new();
+    readonly Dictionary<(string file, int size), Atlas> atlases = new();
     readonly List<(string file, string text)> runs = new();
+    long uses;
 
-    /// <summary>Fonts are rasterised at a few sizes and scaled from the next one up.</summary>
-    internal static int Bucket(float pixels)
-    {
-        var p = Math.Clamp((int)MathF.Ceiling(pixels), 8, 256);
-        return p <= 32 ? (p + 3) / 4 * 4 : p <= 96 ? (p + 7) / 8 * 8 : (p + 31) / 32 * 32;
-    }
+    /// <summary>Font sizes kept loaded at once; resizing the window passes through many, and the least recently drawn go.</summary>
+    internal const int AtlasLimit = 48;
+
+    /// <summary>
+    /// Framebuffer pixels per window unit: 1 where the window is sized in pixels, 2 on a Mac's Retina
+    /// display. Texts are rasterised for the framebuffer's pixels.
+    /// </summary>
+    public float PixelsPerUnit { get; set; } = 1;
+
+    /// <summary>The whole framebuffer pixel size a text of <paramref name="pixels"/> window units is rasterised at.</summary>
+    internal int PixelSize(float pixels) => Math.Clamp((int)MathF.Round(pixels * PixelsPerUnit), 1, 512);
+
+    /// <summary>A position or size in window units, on the framebuffer's whole pixels.</summary>
+    float OnWholePixels(float units) => MathF.Round(units * PixelsPerUnit) / PixelsPerUnit;
+
+    /// <summary>How many font sizes are loaded now.</summary>
+    internal int LoadedAtlases => atlases.Count;
 
     Font FontFor(string file, float pixels, string text)
     {
         if (file == null) return Raylib.GetFontDefault();
-        var key = (file, Bucket(pixels));
-        if (!atlases.TryGetValue(key, out var atlas)) atlases[key] = atlas = new Atlas();
+        var key = (file, PixelSize(pixels));
+        if (!atlases.TryGetValue(key, out var atlas))
+        {
+            if (atlases.Count >= AtlasLimit) DropLeastRecentlyUsed();
+            atlases[key] = atlas = new Atlas();
+        }
+        atlas.LastUsed = ++uses;
         var missing = false;
         foreach (var rune in text.EnumerateRunes())
             if (atlas.Codepoints.Add(rune.Value)) missing = true;
         if (!atlas.Loaded || missing)
         {
-            if (atlas.Loaded) Raylib.UnloadFont(atlas.Font);
+            if (atlas.Loaded) Unload(atlas.Font);
             var codepoints = atlas.Codepoints.ToArray();
             atlas.Font = Raylib.LoadFontEx(file, key.Item2, codepoints, codepoints.Length);
             atlas.Loaded = true;
@@ -54,6 +74,20 @@ internal sealed class TextDrawer : IDisposable
             else Raylib.SetTextureFilter(atlas.Font.Texture, TextureFilter.Bilinear);
         }
         return atlas.Font;
+    }
+
+    /// <summary>Lets go of the font size drawn longest ago; texts laid out with it are laid out again when next drawn.</summary>
+    void DropLeastRecentlyUsed()
+    {
+        var oldest = atlases.MinBy(a => a.Value.LastUsed);
+        if (oldest.Value.Loaded) Unload(oldest.Value.Font);
+        atlases.Remove(oldest.Key);
+        layouts.Clear();
+    }
+
+    static void Unload(Font font)
+    {
+        if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
     }
 
     void SplitRuns(string line, bool bold)
@@ -135,7 +169,7 @@ internal sealed class TextDrawer : IDisposable
         foreach (var (file, codepoints, offsets) in line.Runs)
         {
             // The glyphs were loaded when the line was laid out; the atlas may since have grown.
-            var font = file != null && atlases.TryGetValue((file, Bucket(pixels)), out var atlas) && atlas.Loaded ? atlas.Font : Raylib.GetFontDefault();
+            var font = file != null && atlases.TryGetValue((file, PixelSize(pixels)), out var atlas) && atlas.Loaded ? atlas.Font : Raylib.GetFontDefault();
             for (var i = 0; i < codepoints.Length; i++)
                 Raylib.DrawTextCodepoint(font, codepoints[i], new Vector2(topLeft.X + offsets[i], topLeft.Y), pixels, color);
         }
@@ -195,14 +229,16 @@ internal sealed class TextDrawer : IDisposable
     public void Draw(Text text, Rectangle box, float scale, float alpha)
     {
         if (string.IsNullOrEmpty(text.Value)) return;
-        var pixels = text.FontSize * scale;
-        if (pixels < 1) return;
+        if (text.FontSize * scale < 1) return;
+        // Glyphs drawn at the size they were rasterised at, from whole pixels, are copied and not resampled.
+        var pixels = PixelSize(text.FontSize * scale) / PixelsPerUnit;
         var lines = Layout(text, pixels, box.Width);
         var lineHeight = pixels * LineSpacing;
         var top = box.Y + (box.Height - lineHeight * lines.Count) / 2 + (lineHeight - pixels) / 2;
+        top = OnWholePixels(top);
         var color = Convert.ToRl(text.Color, alpha);
         var outline = Convert.ToRl(text.OutlineColor, text.OutlineColor.A * text.Color.A * alpha);
-        var o = MathF.Max(1, text.OutlineWidth * scale);
+        var o = MathF.Max(1 / PixelsPerUnit, OnWholePixels(text.OutlineWidth * scale));
         foreach (var line in lines)
         {
             var width = line.Width;
@@ -212,7 +248,7 @@ internal sealed class TextDrawer : IDisposable
                 TextAlign.Right => box.X + box.Width - width,
                 _ => box.X + (box.Width - width) / 2,
             };
-            var at = new Vector2(x, top);
+            var at = new Vector2(OnWholePixels(x), OnWholePixels(top));
             if (text.Outline)
                 for (var dx = -1; dx <= 1; dx++)
                     for (var dy = -1; dy <= 1; dy++)
@@ -225,8 +261,7 @@ internal sealed class TextDrawer : IDisposable
     public void Dispose()
     {
         foreach (var atlas in atlases.Values)
-            if (atlas.Loaded && atlas.Font.Texture.Id != 0 && atlas.Font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
-                Raylib.UnloadFont(atlas.Font);
+            if (atlas.Loaded) Unload(atlas.Font);
         atlases.Clear();
     }
 }
