@@ -41,7 +41,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
     public IAudioDevice Audio => audio;
     public ISystemServices System => services;
     public DesktopSystemServices Services => services;
-    public bool CloseRequested => closed || services.QuitRequested || Raylib.WindowShouldClose();
+    /// <summary>The window's close button was pressed (or the window is gone). The game's own quit is the loop's concern.</summary>
+    public bool CloseRequested => closed || Raylib.WindowShouldClose();
 
     /// <summary>Seconds the last frame took, as the frame loop should advance (never more than a tenth of a second).</summary>
     public float FrameTime { get; private set; }
@@ -180,10 +181,13 @@ public sealed class RaylibBackend : IBackend, IDisposable
         Raylib.ToggleFullscreen();
     }
 
-    /// <summary>F11, or Enter with Alt held: a window becomes full screen and back. Enter pressed with Alt is not the game's.</summary>
-    void WatchFullScreenKeys(Input.State input, bool f11)
+    /// <summary>
+    /// F11, or Enter with Alt held: a window becomes full screen and back. Enter pressed with Alt is not
+    /// the game's. A chord struck and let go between two frames shows only as both keys pressed in it.
+    /// </summary>
+    void WatchFullScreenKeys(Input.State input, bool f11, bool altPressed)
     {
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        var alt = altPressed || Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         var altEnter = alt && input.Pressed.Contains(Key.Enter);
         if (alt)
         {
@@ -222,13 +226,15 @@ public sealed class RaylibBackend : IBackend, IDisposable
         }
         // A key tapped and let go between two frames is only in raylib's queue of presses.
         var f11 = Raylib.IsKeyPressed(KeyboardKey.F11);
+        var altPressed = false;
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             if (k == (int)KeyboardKey.F11) f11 = true;
+            if (k is (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt) altPressed = true;
             foreach (var (key, raylib) in keys)
                 if ((int)raylib == k) input.Pressed.Add(key);
         }
-        WatchFullScreenKeys(input, f11);
+        WatchFullScreenKeys(input, f11, altPressed);
 
         var m = Raylib.GetMousePosition();
         var mouse = new Vector2(m.X, height - m.Y);

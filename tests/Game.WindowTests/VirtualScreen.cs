@@ -47,7 +47,7 @@ public sealed partial class VirtualScreen : IDisposable
             "the window tests need Xvfb: install the Debian packages xvfb and xauth (./test.sh installs them)");
         var xvfb = Process.Start(new ProcessStartInfo(xvfbPath)
         {
-            ArgumentList = { "-displayfd", "1", "-screen", "0", size, "-nolisten", "tcp" },
+            ArgumentList = { "-displayfd", "1", "-screen", "0", size, "-nolisten", "tcp", "-noreset" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,

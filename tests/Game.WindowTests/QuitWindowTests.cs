@@ -1,0 +1,67 @@
+/// <summary>The back key in the real window: the game quits, and a home message the player acted on stays hidden at the next start.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class QuitWindowTests : IDisposable
+{
+    readonly VirtualScreen screen;
+    readonly string data = Path.Combine(Path.GetTempPath(), "bubble-quitwindow-" + Guid.NewGuid().ToString("N"));
+    readonly string opener;
+
+    public QuitWindowTests(VirtualScreen screen)
+    {
+        this.screen = screen;
+        opener = screen.Backend.Services.Opener;
+        // The store page the message opens goes nowhere.
+        screen.Backend.Services.Opener = "true";
+    }
+
+    public void Dispose()
+    {
+        screen.Backend.Services.Opener = opener;
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>On the window thread: a program start on the data folder, run until its first level is being played.</summary>
+    GameLoop Start()
+    {
+        var loop = screen.NewLoop(data);
+        MobileAds.Reset();
+        GameScenes.Register();
+        Scenes.OpenNow(GameScenes.First);
+        Assert.True(screen.FramesUntil(loop, () => UIManager.instance != null && GameState.state != GameState.States.Fail, 3000), "play never began");
+        return loop;
+    }
+
+    [Fact]
+    public void Escape_then_a_restart_keeps_a_message_acted_on_hidden()
+    {
+        GameLoop loop = null;
+        var torvane = screen.Run(() =>
+        {
+            loop = Start();
+            var ui = UIManager.instance;
+            ui.ShowPause();
+            ui.ShowHome();
+            ui.ShowMessages();
+            screen.FramesUntil(loop, () => false, 3);
+            Assert.Equal("2", ui.messagesCountText.Value);
+            return screen.CentreOf(ui.messages.Single(m => m.Name == "Torvane"));
+        }, 120);
+
+        screen.Click(loop, torvane, () => !UIManager.instance.messages.Single(m => m.Name == "Torvane").ActiveSelf, "the message was not acted on");
+        screen.WhileFramesRun(loop, () => loop.ShouldStop, "Escape did not quit", () => screen.XDoTool("key", "Escape"));
+        screen.Run(() => loop.End());
+
+        var (hidden, badge) = screen.Run(() =>
+        {
+            var next = Start();
+            var ui = UIManager.instance;
+            var shown = ui.messages.Single(m => m.Name == "Torvane").ActiveSelf;
+            ui.ShowPause();
+            ui.ShowHome();
+            screen.FramesUntil(next, () => false, 3);
+            return (!shown, ui.messagesCountText.Value);
+        }, 120);
+        Assert.True(hidden, "the message acted on came back");
+        Assert.Equal("1", badge);
+    }
+}

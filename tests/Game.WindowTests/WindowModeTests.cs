@@ -1,0 +1,218 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Engine.Desktop;
+
+/// <summary>
+/// Full screen and window, and the window's place kept for the next start (window.json in the data
+/// folder), on a virtual screen with the game's own executable started as a player starts it.
+/// </summary>
+public sealed class WindowModeTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "bubble-windowmode-" + Guid.NewGuid().ToString("N"));
+    string PlacementFile => Path.Combine(folder, WindowPlacement.FileName);
+
+    public WindowModeTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    static readonly DesktopRect first = new(0, 0, 1920, 1080), second = new(1920, 0, 1280, 1024);
+
+    public static TheoryData<string, WindowPlacement, DesktopRect> Placements => new()
+    {
+        { "on the first monitor", new(100, 50, 480, 854, false), new(100, 50, 480, 854) },
+        { "on the second monitor", new(2200, 60, 480, 854, false), new(2200, 60, 480, 854) },
+        { "off every monitor to the right", new(5000, 50, 480, 854, false), new(720, 113, 480, 854) },
+        { "off every monitor above", new(100, -2000, 480, 854, false), new(720, 113, 480, 854) },
+        { "title bar above the monitor", new(100, -30, 480, 854, false), new(720, 113, 480, 854) },
+        { "mostly past the right edge", new(3100, 50, 480, 854, false), new(720, 113, 480, 854) },
+        { "across two monitors, mostly on the second", new(1850, 50, 480, 854, false), new(1850, 50, 480, 854) },
+        { "too tall for the monitor it is on", new(2000, 0, 600, 1600, false), new(2000, 0, 345, 921) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void A_saved_placement_is_kept_where_it_can_be_seen_and_centred_otherwise(string where, WindowPlacement saved, DesktopRect expected) =>
+        Assert.True(expected == saved.On(new[] { first, second }), $"{where}: {saved.On(new[] { first, second })}");
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("{\"X\": 1, \"Y\": 2}")]
+    [InlineData("{\"X\": 1, \"Y\": 2, \"Width\": -480, \"Height\": 854, \"FullScreen\": false}")]
+    [InlineData("{\"X\": 1, \"Y\": 2, \"Width\": \"wide\", \"Height\": 854, \"FullScreen\": false}")]
+    [InlineData("[1, 2, 3]")]
+    public void An_unusable_placement_file_is_logged_and_the_window_opens_as_usual(string contents)
+    {
+        using var host = new HeadlessHost(folder);
+        File.WriteAllText(PlacementFile, contents);
+        Assert.Null(WindowPlacement.Load(PlacementFile));
+        Assert.Contains(host.Errors, e => e.StartsWith("window placement " + PlacementFile + " is unusable", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_placement_reads_back_as_it_was_saved_and_none_saved_reads_as_none()
+    {
+        using var host = new HeadlessHost(folder);
+        Assert.Null(WindowPlacement.Load(PlacementFile));
+        var saved = new WindowPlacement(-1200, 40, 500, 890, true);
+        saved.Save(PlacementFile);
+        Assert.Equal(saved, WindowPlacement.Load(PlacementFile));
+        Assert.Empty(host.Errors);
+        // Not one of the game's settings keys.
+        Assert.False(File.Exists(Path.Combine(folder, Settings.FileName)));
+    }
+
+    /// <summary>The game on a virtual screen of its own; every start on the same data folder.</summary>
+    sealed class Game : IDisposable
+    {
+        readonly Process process;
+        public readonly string Display;
+        public string Window { get; }
+
+        public Game(string display, string data)
+        {
+            Display = display;
+            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BubbleGame.dll"));
+            start.Environment["DISPLAY"] = display;
+            start.Environment["BUBBLE_GAME_DATA"] = data;
+            process = Process.Start(start)!;
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            Window = VirtualScreen.XDoToolOn(display, "search", "--sync", "--name", RaylibBackend.Title).Split('\n')[0].Trim();
+            // The game scene (the back key's watcher among it) is built once the record file is written.
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(Path.Combine(data, "data.so")), 30000), "the game never reached its game scene");
+        }
+
+        public (int width, int height) Size
+        {
+            get
+            {
+                var geometry = VirtualScreen.XDoToolOn(Display, "getwindowgeometry", "--shell", Window);
+                int Value(string name) => int.Parse(geometry.Split('\n').Single(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..]);
+                return (Value("WIDTH"), Value("HEIGHT"));
+            }
+        }
+
+        /// <summary>Presses keys and waits until the window has the size.</summary>
+        public void PressUntilSized(string keys, (int, int) size)
+        {
+            VirtualScreen.XDoToolOn(Display, "key", keys);
+            Assert.True(SpinWait.SpinUntil(() => Size == size, 10000), $"after {keys} the window is {Size}, not {size}");
+        }
+
+        public void WaitForExit()
+        {
+            Assert.True(process.WaitForExit(15000), "the game did not quit");
+            Assert.Equal(0, process.ExitCode);
+        }
+
+        public void Terminate()
+        {
+            Assert.Equal(0, kill(process.Id, 15));
+            WaitForExit();
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        static extern int kill(int pid, int signal);
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.Dispose();
+        }
+    }
+
+    static void WithScreen(string size, Action<string> body)
+    {
+        var (xvfb, display) = VirtualScreen.StartXvfb(size);
+        try { body(display); }
+        finally
+        {
+            if (!xvfb.HasExited) xvfb.Kill();
+            xvfb.WaitForExit(5000);
+            xvfb.Dispose();
+        }
+    }
+
+    WindowPlacement Saved => JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllText(PlacementFile));
+
+    [Fact]
+    public void F11_and_alt_enter_switch_to_full_screen_and_back_and_the_next_start_opens_as_the_last_one_ended()
+    {
+        WithScreen("1280x1024x24", display =>
+        {
+            using (var game = new Game(display, folder))
+            {
+                Assert.Equal((480, 854), game.Size);
+                game.PressUntilSized("F11", (1280, 1024));
+                game.PressUntilSized("F11", (480, 854));
+                VirtualScreen.XDoToolOn(display, "windowsize", game.Window, "420", "747");
+                Assert.True(SpinWait.SpinUntil(() => game.Size == (420, 747), 10000), "the window could not be resized");
+                Thread.Sleep(300);
+                VirtualScreen.XDoToolOn(display, "key", "Escape");
+                game.WaitForExit();
+            }
+            Assert.Equal((420, 747, false), (Saved.Width, Saved.Height, Saved.FullScreen));
+
+            using (var game = new Game(display, folder))
+            {
+                Assert.Equal((420, 747), game.Size);
+                game.PressUntilSized("alt+Return", (1280, 1024));
+                game.Terminate();
+            }
+            Assert.Equal((420, 747, true), (Saved.Width, Saved.Height, Saved.FullScreen));
+
+            using (var game = new Game(display, folder))
+            {
+                Assert.True(SpinWait.SpinUntil(() => game.Size == (1280, 1024), 10000), $"the game did not open full screen: {game.Size}");
+                game.PressUntilSized("F11", (420, 747));
+                game.Terminate();
+            }
+        });
+        // Every way out was a normal quit: the settings written in play reached the disk.
+        var settings = File.ReadAllText(Path.Combine(folder, Settings.FileName));
+        Assert.Contains("\"Level\"", settings);
+    }
+
+    [Fact]
+    public void A_termination_signal_saves_the_settings_written_since_the_last_flush()
+    {
+        WithScreen("1024x1024x24", display =>
+        {
+            using var game = new Game(display, folder);
+            // The first start flushed "First Start" before the game scene; the scene's own keys are unflushed.
+            Thread.Sleep(500);
+            game.Terminate();
+        });
+        using var host = new HeadlessHost(folder);
+        Assert.True(Settings.HasKey(SettingsKeys.FirstStart));
+        Assert.True(Settings.HasKey(SettingsKeys.Level));
+        Assert.True(Settings.HasKey(SettingsKeys.SoundEffectsVolume));
+    }
+
+    [Fact]
+    public void On_a_monitor_at_twice_the_scale_the_window_opens_twice_as_large()
+    {
+        var xprop = Tools.Find("xprop") ?? throw new InvalidOperationException(
+            "this test needs xprop: install the Debian package x11-utils (./test.sh installs it)");
+        WithScreen("2560x2048x24", display =>
+        {
+            // The desktop's scale, as a desktop sets it for its programs: 192 dots per inch is 200 %.
+            var set = Process.Start(new ProcessStartInfo(xprop, new[] { "-root", "-f", "RESOURCE_MANAGER", "8s", "-set", "RESOURCE_MANAGER", "Xft.dpi:\t192" })
+            {
+                UseShellExecute = false,
+                Environment = { ["DISPLAY"] = display },
+            })!;
+            Assert.True(set.WaitForExit(10000) && set.ExitCode == 0, "the desktop's scale could not be set");
+            using var game = new Game(display, folder);
+            Assert.Equal((960, 1708), game.Size);
+            VirtualScreen.XDoToolOn(display, "key", "Escape");
+            game.WaitForExit();
+        });
+    }
+}
