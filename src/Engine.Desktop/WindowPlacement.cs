@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Engine.Desktop;
 
@@ -23,10 +24,8 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
 
     public static string FilePath => Path.Combine(DataFolder.Path, FileName);
 
-    [System.Text.Json.Serialization.JsonIgnore]
+    [JsonIgnore]
     public DesktopRect Window => new(X, Y, Width, Height);
-
-    static readonly JsonSerializerOptions options = new() { WriteIndented = true };
 
     /// <summary>The placement saved at <paramref name="path"/>; null when there is none or it is unusable (logged).</summary>
     public static WindowPlacement Load(string path)
@@ -34,7 +33,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         if (!File.Exists(path)) return null;
         try
         {
-            var placement = JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllBytes(path), options);
+            var placement = JsonSerializer.Deserialize(File.ReadAllBytes(path), WindowPlacementJson.Default.WindowPlacement);
             if (placement == null || placement.Width < MinimumSide || placement.Height < MinimumSide)
                 throw new JsonException("it holds no window size");
             return placement;
@@ -51,7 +50,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     {
         try
         {
-            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this, options));
+            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this, WindowPlacementJson.Default.WindowPlacement));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -87,3 +86,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         return w > 0 && h > 0 && 4 * w * h >= (long)window.Width * window.Height;
     }
 }
+
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(WindowPlacement))]
+internal sealed partial class WindowPlacementJson : JsonSerializerContext { }

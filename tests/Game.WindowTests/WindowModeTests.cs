@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Engine.Desktop;
 
 /// <summary>
@@ -139,7 +138,7 @@ public sealed class WindowModeTests : IDisposable
         }
     }
 
-    WindowPlacement Saved => JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllText(PlacementFile));
+    WindowPlacement Saved => WindowPlacement.Load(PlacementFile) ?? throw new InvalidOperationException("no window placement was saved");
 
     [Fact]
     public void F11_and_alt_enter_switch_to_full_screen_and_back_and_the_next_start_opens_as_the_last_one_ended()
