@@ -8,13 +8,16 @@ using Engine.Desktop;
 /// Without a window it measures the frame loop through the headless host on a shipped 8-column level and
 /// on a stress board of 32 columns and 200 rows: frames while the ceiling comes in, while the board breathes,
 /// while a bubble flies and while bubbles fall, the bytes allocated in each, building a level and the
-/// parking that drops a large unlinked group. With --window it starts the game in a real window as a
-/// player does and measures the time from process start to the first drawn frame of play, then the
-/// logic and drawing time of frames on both boards.
+/// parking that drops a large unlinked group; these are the logic only, as nothing is drawn. With --window it
+/// starts the game in a real window as a player does, measures the time from process start to the first
+/// drawn frame of play, then the same kinds of frame on both boards, paced at 60 Hz after a warm-up: the
+/// game's own work apart from presenting, late frames, the bytes allocated on the frame thread and the
+/// process's processor time; then it runs a bare raylib loop of the same window in a process of its own
+/// (--baseline alone runs only that) and sets the game's processor time and memory against it.
 /// </summary>
 public static class Bench
 {
-    const string Usage = "usage: BubbleGame bench [--frames N] [--window]";
+    const string Usage = "usage: BubbleGame bench [--frames N] [--window [--no-baseline] | --baseline]";
     const int StandardLevel = 5;
     const int StressCols = 32, StressRows = 200, DropRows8 = 12;
     const string StressEntry = "bench/stress", Drop8Entry = "bench/drop8", Drop32Entry = "bench/drop32";
@@ -22,26 +25,31 @@ public static class Bench
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var frames = 600;
-        var window = false;
+        bool window = false, bare = false, baseline = true;
         for (var i = 1; i < args.Length; i++)
         {
             if (args[i] == "--window") window = true;
+            else if (args[i] == "--baseline") bare = true;
+            else if (args[i] == "--no-baseline") baseline = false;
             else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) frames = n;
-            else
-            {
-                error.WriteLine(Usage);
-                return 2;
-            }
+            else return Fail(error);
         }
+        if (bare) return window ? Fail(error) : RunBareLoop(frames, output, error);
         var data = Path.Combine(Path.GetTempPath(), "bubble-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return window ? RunWindow(frames, data, output, error) : RunHeadless(frames, data, output);
+            return window ? RunWindow(frames, baseline, data, output, error) : RunHeadless(frames, data, output);
         }
         finally
         {
             try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    static int Fail(TextWriter error)
+    {
+        error.WriteLine(Usage);
+        return 2;
     }
 
     // ---- boards ----
@@ -155,7 +163,9 @@ public static class Bench
         host.Step();
         var game = GameManager.instance;
 
-        output.WriteLine($"bench: {frames} frames per measurement, {Environment.ProcessorCount} cores, {Cpu()}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
+        output.WriteLine($"bench: {frames} frames per measurement, {Environment.ProcessorCount} cores, {Cpu()}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, load average {LoadAverage()}");
+        output.WriteLine("headless: logic only (each frame builds its draw list; nothing is drawn or presented)");
+        var resident8 = 0.0;
         var rows = new List<string>();
         var singles = new List<string>();
         foreach (var (label, level, drop) in new[] { ("8 columns", StandardLevel, boards.drop8), ($"{StressCols}×{StressRows}", boards.stress, boards.drop32) })
@@ -186,6 +196,7 @@ public static class Bench
             rows.Add(breathing.Row());
             rows.Add(flight.Row());
             rows.Add(falling.Row());
+            if (level == StandardLevel) resident8 = ResidentMiB();
         }
 
         output.WriteLine();
@@ -197,6 +208,7 @@ public static class Bench
         output.WriteLine("|---|---|");
         foreach (var row in singles) output.WriteLine(row);
         output.WriteLine();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"resident memory in play (8 columns, after its frames): {resident8:0} MiB"));
         output.WriteLine($"peak working set: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MiB");
         var errors = host.Errors.ToArray();
         foreach (var e in errors) output.WriteLine("error in the log: " + e);
@@ -267,7 +279,70 @@ public static class Bench
 
     // ---- in a window ----
 
-    static int RunWindow(int frames, string data, TextWriter output, TextWriter error)
+    /// <summary>The window's frame rate: a player's frames, paced as the game paces them.</summary>
+    const int WindowRate = 60;
+    /// <summary>A frame that comes later than this share of a period after the one before it is late (a refresh missed).</summary>
+    const double LateShare = 1.25;
+
+    /// <summary>Per-frame figures of one kind of frame in the window, and the process's processor time over them.</summary>
+    sealed class WindowSeries(string name)
+    {
+        public readonly string Name = name;
+        readonly List<double> own = new(), presenting = new();
+        readonly List<long> bytes = new();
+        int late;
+        TimeSpan cpu;
+        double wall;
+
+        public int Count => own.Count;
+        public double CpuShare => wall > 0 ? cpu.TotalSeconds / wall : 0;
+
+        public void Add(in WindowFrameFigures f)
+        {
+            own.Add(f.OwnMs);
+            presenting.Add(f.PresentingMs);
+            bytes.Add(f.Allocated);
+            if (f.IntervalMs > LateShare * 1000.0 / WindowRate) late++;
+        }
+
+        public void AddTime(TimeSpan processor, double seconds) { cpu += processor; wall += seconds; }
+
+        static double Quantile(List<double> values, double q)
+        {
+            var sorted = values.OrderBy(v => v).ToArray();
+            return sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
+        }
+
+        public string Row()
+        {
+            if (Count == 0) return $"| {Name} | 0 | - | - | - | - | - | - | - |";
+            return string.Create(CultureInfo.InvariantCulture,
+                $"| {Name} | {Count} | {Quantile(own, 0.5):0.000} | {Quantile(own, 0.99):0.000} | {Quantile(presenting, 0.5):0.000} | {late} ({100.0 * late / Count:0.0}%) | {bytes.Average():0} | {100.0 * bytes.Count(b => b == 0) / Count:0}% | {100 * CpuShare:0}% |");
+        }
+    }
+
+    /// <summary>One window frame: the game's own work (all but presenting and the wait), presenting, the time since the frame before, the bytes the frame thread allocated.</summary>
+    readonly record struct WindowFrameFigures(double OwnMs, double PresentingMs, double IntervalMs, long Allocated);
+
+    const string WindowTableHeader =
+        "| frames in the window, paced at 60 Hz | count | own work median ms | own work 99th percentile ms | presenting median ms | late frames | mean bytes allocated | frames allocating nothing | process CPU |\n" +
+        "|---|---|---|---|---|---|---|---|---|";
+
+    static string Environmentals() =>
+        $"GALLIUM_NOOP={Environment.GetEnvironmentVariable("GALLIUM_NOOP") ?? "unset"}, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}, load average {LoadAverage()}";
+
+    static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
+    }
+
+    static double ResidentMiB() => Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024);
+
+    static TimeSpan ProcessorTime() => Process.GetCurrentProcess().TotalProcessorTime;
+
+    static int RunWindow(int frames, bool baseline, string data, TextWriter output, TextWriter error)
     {
         var started = Process.GetCurrentProcess().StartTime;
         DataFolder.Use(data);
@@ -282,6 +357,10 @@ public static class Bench
         }
         var errors = 0;
         Log.Written += (level, _) => { if (level == Log.Level.Error) errors++; };
+        var rows = new List<string>();
+        var notes = new List<string>();
+        WindowSeries breathing8 = null, flight8 = null;
+        double resident8 = 0;
         using (raylib)
         {
             var timed = new TimedBackend(raylib);
@@ -292,9 +371,9 @@ public static class Bench
             GameScenes.Register();
             GameScenes.OpenFirst();
 
-            void WindowFrame()
+            void Step(float dt)
             {
-                try { loop.Frame(raylib.FrameTime); }
+                try { loop.Frame(dt); }
                 catch (Exception e)
                 {
                     Log.Error($"a frame failed: {e}");
@@ -306,7 +385,7 @@ public static class Bench
             var first = TimeSpan.Zero;
             for (var i = 0; i < 2000 && first == TimeSpan.Zero && !raylib.CloseRequested; i++)
             {
-                WindowFrame();
+                Step(raylib.FrameTime);
                 if (GameManager.instance != null && GameState.IsState(GameState.States.Play)) first = DateTime.Now - started;
             }
             if (first == TimeSpan.Zero)
@@ -314,51 +393,250 @@ public static class Bench
                 error.WriteLine("bench --window: play never began");
                 return 1;
             }
-            output.WriteLine($"bench --window: {frames} frames per measurement, {Environment.ProcessorCount} cores, {Cpu()}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
+            output.WriteLine($"bench --window: {frames} frames per measurement, {Environment.ProcessorCount} cores, {Cpu()}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environmentals()}");
             output.WriteLine();
             output.WriteLine($"process start to the first drawn frame of play: {first.TotalMilliseconds:0} ms");
-            // Unlimited frames, so that waiting for the next frame is not counted as drawing.
-            Screen.TargetFrameRate = 0;
             var game = GameManager.instance;
+            var clock = Stopwatch.StartNew();
+            var lastStart = 0.0;
 
-            output.WriteLine();
-            output.WriteLine("| frames in the window | count | logic mean ms | drawing mean ms | drawing 99th percentile ms | of which presenting mean ms | whole frame mean ms |");
-            output.WriteLine("|---|---|---|---|---|---|---|");
-            foreach (var (label, level) in new[] { ("8 columns", StandardLevel), ($"{StressCols}×{StressRows}", boards.stress) })
+            // Getting a board ready is not measured: unpaced frames of a sixtieth of a second of game time.
+            void Prepare(int count = 1)
+            {
+                Screen.TargetFrameRate = 0;
+                for (var i = 0; i < count; i++) Step(1f / WindowRate);
+            }
+            void PrepareUntil(Func<bool> ready, int limit)
+            {
+                for (var i = 0; i < limit && !ready(); i++) Prepare();
+            }
+            WindowFrameFigures Measured()
+            {
+                Screen.TargetFrameRate = WindowRate;
+                timed.Reset();
+                var start = clock.Elapsed.TotalMilliseconds;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                Step(raylib.FrameTime);
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                var whole = clock.Elapsed.TotalMilliseconds - start;
+                var interval = start - lastStart;
+                lastStart = start;
+                var waited = raylib.LastWaitSeconds * 1000;
+                return new WindowFrameFigures(whole - timed.PresentMs, timed.PresentMs - waited, interval, allocated);
+            }
+            // Paced frames while the condition holds, their processor time counted for the series.
+            void MeasureWhile(WindowSeries series, Func<bool> condition, int limit, bool keepLast = true)
+            {
+                var cpu = ProcessorTime();
+                var wall = clock.Elapsed.TotalSeconds;
+                for (var i = 0; i < limit && condition(); i++)
+                {
+                    var f = Measured();
+                    if (keepLast || condition()) series.Add(f);
+                }
+                series.AddTime(ProcessorTime() - cpu, clock.Elapsed.TotalSeconds - wall);
+            }
+            void Begin(int level)
             {
                 Store(level);
                 GameState.SetState(GameState.States.Play);
                 game.Restart();
-                var logic = new List<double>(frames);
-                var drawing = new List<double>(frames);
-                var presenting = new List<double>(frames);
-                for (var i = 0; i < frames; i++)
-                {
-                    timed.Reset();
-                    clock.Restart();
-                    WindowFrame();
-                    clock.Stop();
-                    drawing.Add(timed.DrawMs);
-                    presenting.Add(timed.PresentMs);
-                    logic.Add(clock.Elapsed.TotalMilliseconds - timed.DrawMs);
-                }
-                var sorted = drawing.OrderBy(v => v).ToArray();
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {label}, ceiling introduction then breathing | {frames} | {logic.Average():0.000} | {drawing.Average():0.000} | {sorted[(int)(sorted.Length * 0.99)]:0.000} | {presenting.Average():0.000} | {logic.Average() + drawing.Average():0.000} |"));
             }
-            output.WriteLine();
-            output.WriteLine($"peak working set: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MiB");
-            output.WriteLine($"errors in the log: {errors}");
+
+            // Warm up: both boards once through, so that the code they run is compiled.
+            foreach (var level in new[] { StandardLevel, boards.stress })
+            {
+                Begin(level);
+                PrepareUntil(() => !game.restart, 20000);
+                Prepare(120);
+            }
+
+            foreach (var (label, level, drop) in new[] { ("8 columns", StandardLevel, boards.drop8), ($"{StressCols}×{StressRows}", boards.stress, boards.drop32) })
+            {
+                var introduction = new WindowSeries($"ceiling introduction, {label}");
+                while (introduction.Count < frames)
+                {
+                    Begin(level);
+                    MeasureWhile(introduction, () => game.restart, 20000);
+                }
+                var breathing = new WindowSeries($"breathing, {label}");
+                MeasureWhile(breathing, () => true, frames);
+
+                var flight = new WindowSeries($"flight, {label}");
+                for (var shot = 0; flight.Count < frames && shot < 1000; shot++)
+                {
+                    if (!GameState.IsState(GameState.States.Play) || game.moves <= 0)
+                    {
+                        Begin(level);
+                        PrepareUntil(() => !game.restart, 20000);
+                    }
+                    PrepareUntil(() => game.CanFire, 600);
+                    if (!game.CanFire) continue;
+                    game.shooterAngle = 30 + (shot * 37) % 120;
+                    game.Shot();
+                    // The frame that parks is not a flight frame.
+                    MeasureWhile(flight, () => game.fired, 2000, keepLast: false);
+                }
+
+                var falling = new WindowSeries($"bubbles falling, after the fall's first frame, {label}");
+                var parking = new WindowSeries($"the frame of a parking that drops the board, {label}");
+                for (var tries = 0; falling.Count < frames && tries < 50; tries++)
+                {
+                    Begin(drop);
+                    PrepareUntil(() => !game.restart, 20000);
+                    PrepareUntil(() => game.CanFire, 600);
+                    if (!AimUnderSpine(game)) break;
+                    game.Shot();
+                    PrepareUntil(() => !game.fired || FlightEndsNextFrame(game), 2000);
+                    MeasureWhile(parking, () => game.fired, 2);
+                    MeasureWhile(falling, () => Falling(game) && falling.Count < frames, frames);
+                }
+
+                rows.AddRange(new[] { introduction.Row(), breathing.Row(), flight.Row(), falling.Row(), parking.Row() });
+                if (level == StandardLevel)
+                {
+                    breathing8 = breathing;
+                    flight8 = flight;
+                    resident8 = ResidentMiB();
+                }
+            }
+            notes.Add($"peak working set: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MiB");
         }
+
+        output.WriteLine();
+        output.WriteLine(WindowTableHeader);
+        foreach (var row in rows) output.WriteLine(row);
+        output.WriteLine();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"resident memory in play (8 columns, after its frames): {resident8:0} MiB"));
+        foreach (var note in notes) output.WriteLine(note);
+        if (baseline) CompareWithBareLoop(frames, breathing8, flight8, resident8, output, error);
+        output.WriteLine($"errors in the log: {errors}");
         return errors == 0 ? 0 : 1;
+    }
+
+    /// <summary>Whether the flying bubble parks in the next frame: its next flight step ends on the board.</summary>
+    static bool FlightEndsNextFrame(GameManager game)
+    {
+        var at = game._bubbleShooter.SceneObject.Position;
+        return game.FlightFrame(at.X, at.Y, game._dx, game._dy).final;
+    }
+
+    /// <summary>Aims the launcher, loaded with the spine's colour, at a cell beside the spine's lowest bubble.</summary>
+    static bool AimUnderSpine(GameManager game)
+    {
+        var spineEnd = new Index(game.rows - 1, 0);
+        for (var angle = game.shooterMinAngle + 0.5f; angle < 180 - game.shooterMinAngle; angle += 0.5f)
+            if (LevelBot.Landing(game, angle) is Index cell && Misc.GetNeighbours(cell).Contains(spineEnd))
+            {
+                game._bubbleShooter.Id = 1;
+                game.shooterAngle = angle;
+                return true;
+            }
+        return false;
+    }
+
+    // ---- the bare raylib loop ----
+
+    /// <summary>
+    /// Runs the bare loop in a process of its own (this program with "bench --baseline") after the game's
+    /// window has closed, and sets the game's processor time and memory against it.
+    /// </summary>
+    static void CompareWithBareLoop(int frames, WindowSeries breathing, WindowSeries flight, double resident, TextWriter output, TextWriter error)
+    {
+        var self = Environment.ProcessPath;
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Started through the dotnet host, the program is the assembly beside it.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Bench).Assembly.Location);
+        foreach (var a in new[] { "bench", "--baseline", "--frames", frames.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
+        using var child = Process.Start(start);
+        var stderr = child.StandardError.ReadToEndAsync();
+        var lines = child.StandardOutput.ReadToEnd().Split('\n');
+        child.WaitForExit();
+        var row = lines.FirstOrDefault(l => l.StartsWith("| bare raylib loop", StringComparison.Ordinal));
+        var figures = lines.FirstOrDefault(l => l.StartsWith(BareFigures, StringComparison.Ordinal));
+        if (child.ExitCode != 0 || row == null || figures == null)
+        {
+            error.WriteLine($"bench: the bare raylib loop failed ({child.ExitCode}): {stderr.Result.Trim()}");
+            return;
+        }
+        var values = figures[BareFigures.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        var (cpu, bareResident) = (values[0], values[1]);
+        output.WriteLine();
+        output.WriteLine(WindowTableHeader);
+        output.WriteLine(row);
+        output.WriteLine();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"process CPU against the bare loop, 8 columns: breathing {breathing.CpuShare / cpu:0.00}×, shots fired {flight.CpuShare / cpu:0.00}×"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"resident memory, 8 columns in play against the bare loop: {resident:0} MiB against {bareResident:0} MiB ({resident - bareResident:+0;-0} MiB)"));
+    }
+
+    const string BareFigures = "bare loop figures: ";
+    /// <summary>The bare loop's bubbles: an 8-column board of 12 rows, as many as a shipped level's.</summary>
+    const int BareCols = 8, BareRows = 12;
+
+    /// <summary>
+    /// "bench --baseline": the least a window of this size costs: raylib clearing it and drawing the game's
+    /// full-window backdrop and 96 of its bubble pictures every frame, paced at 60 Hz as the game is.
+    /// </summary>
+    static int RunBareLoop(int frames, TextWriter output, TextWriter error)
+    {
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is null or "" && Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is null or "")
+        {
+            error.WriteLine("bench --baseline cannot open its window: no display.");
+            return 1;
+        }
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
+        Raylib_cs.Raylib.InitWindow(RaylibBackend.DefaultWidth, RaylibBackend.DefaultHeight, RaylibBackend.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady()) { error.WriteLine("bench --baseline: the display refused a window"); return 1; }
+        var textures = new TextureCache();
+        var backdrop = textures.Get(GameArt.Background.Texture);
+        var bubbles = GameArt.BubbleSprites.Select(s => textures.Get(s.Texture)).ToArray();
+        var pacer = new FramePacer();
+        var series = new WindowSeries($"bare raylib loop (backdrop and {BareCols * BareRows} bubbles)");
+        var clock = Stopwatch.StartNew();
+        var lastStart = 0.0;
+        var size = (float)RaylibBackend.DefaultWidth / BareCols;
+        void Frame(bool measured)
+        {
+            var start = clock.Elapsed.TotalMilliseconds;
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib_cs.Raylib.DrawTexturePro(backdrop, new(0, 0, backdrop.Width, backdrop.Height), new(0, 0, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()), default, 0, Raylib_cs.Color.White);
+            for (var r = 0; r < BareRows; r++)
+                for (var c = 0; c < BareCols; c++)
+                {
+                    var b = bubbles[(r * BareCols + c) % bubbles.Length];
+                    Raylib_cs.Raylib.DrawTexturePro(b, new(0, 0, b.Width, b.Height), new(c * size + size / 2 * (r & 1), 60 + r * size * 0.866f, size, size), default, 0, Raylib_cs.Color.White);
+                }
+            var drawn = clock.Elapsed.TotalMilliseconds;
+            Raylib_cs.Raylib.EndDrawing();
+            var presented = clock.Elapsed.TotalMilliseconds;
+            pacer.Wait(WindowRate);
+            if (measured) series.Add(new WindowFrameFigures(drawn - start, presented - drawn, start - lastStart, 0));
+            lastStart = start;
+        }
+        for (var i = 0; i < WindowRate; i++) Frame(false);
+        var cpu = ProcessorTime();
+        var wall = clock.Elapsed.TotalSeconds;
+        for (var i = 0; i < frames; i++) Frame(true);
+        series.AddTime(ProcessorTime() - cpu, clock.Elapsed.TotalSeconds - wall);
+        var resident = ResidentMiB();
+        textures.Dispose();
+        Raylib_cs.Raylib.CloseWindow();
+        output.WriteLine($"bench --baseline: {frames} frames, {Environmentals()}");
+        output.WriteLine(WindowTableHeader);
+        output.WriteLine(series.Row());
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{BareFigures}{series.CpuShare:0.0000} {resident:0.0}"));
+        return 0;
     }
 
     /// <summary>The window's backend, with the time spent drawing and presenting each frame.</summary>
     sealed class TimedBackend(RaylibBackend inner) : IBackend
     {
         readonly Stopwatch watch = new(), presenting = new();
-        /// <summary>Drawing and presenting: the draw calls, then the flush to the screen.</summary>
-        public double DrawMs => watch.Elapsed.TotalMilliseconds + presenting.Elapsed.TotalMilliseconds;
+        /// <summary>Presenting, with the wait for the next frame.</summary>
         public double PresentMs => presenting.Elapsed.TotalMilliseconds;
         public void Reset() { watch.Reset(); presenting.Reset(); }
 

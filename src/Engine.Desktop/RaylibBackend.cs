@@ -47,9 +47,13 @@ public sealed class RaylibBackend : IBackend, IDisposable
     /// <summary>Seconds the last frame took, as the frame loop should advance (never more than a tenth of a second).</summary>
     public float FrameTime { get; private set; }
 
-    // Frames are paced here with a sleep rather than by raylib, whose wait spins a processor core.
+    // Frames are paced by a sleep (see FramePacer) rather than by raylib, whose wait spins a processor core.
     readonly Stopwatch clock = Stopwatch.StartNew();
-    double lastPoll, frameDeadline;
+    double lastPoll;
+    readonly FramePacer pacer = new();
+
+    /// <summary>Seconds the last <see cref="Present"/> slept waiting for the next frame (the rest of it was presenting).</summary>
+    public double LastWaitSeconds { get; private set; }
 
     RaylibBackend(RaylibAudioDevice audio) { this.audio = audio; }
 
@@ -309,18 +313,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         if (!drawing) return;
         drawing = false;
         Raylib.EndDrawing();
-        WaitForNextFrame();
-    }
-
-    void WaitForNextFrame()
-    {
-        if (targetFps <= 0) return;
-        var period = 1.0 / targetFps;
-        var now = clock.Elapsed.TotalSeconds;
-        // Late frames start the next period from now instead of rushing to catch up.
-        frameDeadline = Math.Max(frameDeadline + period, now);
-        var wait = frameDeadline - now;
-        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        LastWaitSeconds = pacer.Wait(targetFps);
     }
 
     /// <summary>Ends a frame that failed part way, so the window keeps answering and the frame rate holds.</summary>

@@ -6,7 +6,7 @@ namespace Engine.Desktop;
 /// Uploads pictures to the graphics card the first time they are drawn and again whenever their
 /// <see cref="Engine.Texture.Version"/> changes; copies of pictures the game has dropped are freed.
 /// </summary>
-internal sealed class TextureCache : IDisposable
+public sealed class TextureCache : IDisposable
 {
     sealed class Uploaded
     {
