@@ -275,7 +275,9 @@ public sealed class RaylibBackend : IBackend, IDisposable
                 switch (c.Kind)
                 {
                     case DrawKind.Picture:
-                        Raylib.DrawTexturePro(textures.Get(c.Texture), ToRl(c.Source), ToRl(c.Dest), c.Origin, c.Rotation, Convert.ToRl(c.Color));
+                        var (texture, offset) = textures.Place(c.Texture);
+                        var source = new Rectangle(c.Source.X + offset.X, c.Source.Y + offset.Y, c.Source.Width, c.Source.Height);
+                        Raylib.DrawTexturePro(texture, source, ToRl(c.Dest), c.Origin, c.Rotation, Convert.ToRl(c.Color));
                         break;
                     case DrawKind.Rectangle:
                         Raylib.DrawRectanglePro(ToRl(c.Dest), c.Origin, c.Rotation, Convert.ToRl(c.Color));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -5,6 +6,8 @@ namespace Engine.Desktop;
 /// <summary>
 /// Uploads pictures to the graphics card the first time they are drawn and again whenever their
 /// <see cref="Engine.Texture.Version"/> changes; copies of pictures the game has dropped are freed.
+/// Small pictures drawn through <see cref="Place"/> share one atlas, so that a board of bubbles in many
+/// colours and drawing orders is one batch for the graphics driver instead of one per picture change.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -13,14 +16,28 @@ public sealed class TextureCache : IDisposable
         public TextureCache Owner;
         public Texture2D Gpu;
         public int Version;
+        /// <summary>Where the picture's own pixels start in <see cref="Gpu"/> (an atlas), or zero.</summary>
+        public Vector2 Offset;
+        public bool InAtlas;
     }
+
+    /// <summary>Where a picture is on the graphics card: the texture, and the offset of its pixels in it.</summary>
+    public readonly record struct Placed(Texture2D Gpu, Vector2 Offset);
 
     readonly List<(WeakReference<Engine.Texture> owner, Uploaded copy)> all = new();
     int framesSinceSweep;
 
+    // The atlas: shelves filled left to right, each as high as its tallest picture.
+    const int AtlasSize = 1024, AtlasLargest = 256;
+    /// <summary>Each picture in the atlas is surrounded by one texel of its own opposite edges, so that filtering at its border samples what it would sample alone (pictures repeat).</summary>
+    const int Pad = 1;
+    Texture2D atlas;
+    int shelfX, shelfY, shelfHeight;
+    bool atlasFull;
+
     public unsafe Texture2D Get(Engine.Texture texture)
     {
-        if (texture.BackendHandle is Uploaded up && up.Owner == this)
+        if (texture.BackendHandle is Uploaded { InAtlas: false } up && up.Owner == this)
         {
             if (up.Version != texture.Version)
             {
@@ -31,22 +48,96 @@ public sealed class TextureCache : IDisposable
         }
         Texture2D gpu;
         fixed (byte* data = texture.Pixels)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = data,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = Raylib.LoadTextureFromImage(image);
-        }
+            gpu = Raylib.LoadTextureFromImage(ImageOf(data, texture.Width, texture.Height));
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        var copy = new Uploaded { Owner = this, Gpu = gpu, Version = texture.Version };
+        Remember(texture, new Uploaded { Owner = this, Gpu = gpu, Version = texture.Version });
+        return gpu;
+    }
+
+    /// <summary>The picture's place for drawing: in the atlas when it is small and there is room, else a texture of its own.</summary>
+    public Placed Place(Engine.Texture texture)
+    {
+        if (texture.BackendHandle is Uploaded { InAtlas: true } up && up.Owner == this)
+        {
+            if (up.Version != texture.Version)
+            {
+                CopyIntoAtlas(texture, (int)up.Offset.X, (int)up.Offset.Y);
+                up.Version = texture.Version;
+            }
+            return new Placed(up.Gpu, up.Offset);
+        }
+        if (texture.BackendHandle is not Uploaded { Owner: var owner } || owner != this)
+            if (texture.Width <= AtlasLargest && texture.Height <= AtlasLargest && TryReserve(texture.Width + 2 * Pad, texture.Height + 2 * Pad, out var x, out var y))
+            {
+                CopyIntoAtlas(texture, x + Pad, y + Pad);
+                var copy = new Uploaded { Owner = this, Gpu = atlas, Version = texture.Version, Offset = new Vector2(x + Pad, y + Pad), InAtlas = true };
+                Remember(texture, copy);
+                return new Placed(atlas, copy.Offset);
+            }
+        return new Placed(Get(texture), Vector2.Zero);
+    }
+
+    void Remember(Engine.Texture texture, Uploaded copy)
+    {
         texture.BackendHandle = copy;
         all.Add((new WeakReference<Engine.Texture>(texture), copy));
-        return gpu;
+    }
+
+    static unsafe Raylib_cs.Image ImageOf(byte* data, int width, int height) => new()
+    {
+        Data = data,
+        Width = width,
+        Height = height,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    bool TryReserve(int width, int height, out int x, out int y)
+    {
+        x = y = 0;
+        if (atlasFull) return false;
+        if (atlas.Id == 0)
+        {
+            var blank = Raylib.GenImageColor(AtlasSize, AtlasSize, Raylib_cs.Color.Blank);
+            atlas = Raylib.LoadTextureFromImage(blank);
+            Raylib.UnloadImage(blank);
+            Raylib.SetTextureFilter(atlas, TextureFilter.Bilinear);
+        }
+        if (shelfX + width > AtlasSize)
+        {
+            shelfY += shelfHeight;
+            shelfX = shelfHeight = 0;
+        }
+        if (shelfY + height > AtlasSize)
+        {
+            // Later pictures get textures of their own; those placed so far stay.
+            atlasFull = true;
+            return false;
+        }
+        x = shelfX;
+        y = shelfY;
+        shelfX += width;
+        shelfHeight = Math.Max(shelfHeight, height);
+        return true;
+    }
+
+    /// <summary>Writes the picture at (x, y) of the atlas with its one-texel border of wrapped-round pixels.</summary>
+    unsafe void CopyIntoAtlas(Engine.Texture texture, int x, int y)
+    {
+        int w = texture.Width, h = texture.Height, pw = w + 2 * Pad, ph = h + 2 * Pad;
+        var padded = new byte[pw * ph * 4];
+        var pixels = texture.Pixels;
+        for (var row = 0; row < ph; row++)
+        {
+            var sourceRow = ((row - Pad) % h + h) % h;
+            for (var col = 0; col < pw; col++)
+            {
+                var sourceCol = ((col - Pad) % w + w) % w;
+                Buffer.BlockCopy(pixels, (sourceRow * w + sourceCol) * 4, padded, (row * pw + col) * 4, 4);
+            }
+        }
+        fixed (byte* data = padded)
+            Raylib.UpdateTextureRec(atlas, new Rectangle(x - Pad, y - Pad, pw, ph), data);
     }
 
     /// <summary>Frees the copies of pictures that no longer exist (checked every few seconds).</summary>
@@ -57,14 +148,18 @@ public sealed class TextureCache : IDisposable
         for (var i = all.Count - 1; i >= 0; i--)
         {
             if (all[i].owner.TryGetTarget(out _)) continue;
-            Raylib.UnloadTexture(all[i].copy.Gpu);
+            // A place in the atlas is not given back: the game's small pictures are made once.
+            if (!all[i].copy.InAtlas) Raylib.UnloadTexture(all[i].copy.Gpu);
             all.RemoveAt(i);
         }
     }
 
     public void Dispose()
     {
-        foreach (var (_, copy) in all) Raylib.UnloadTexture(copy.Gpu);
+        foreach (var (_, copy) in all)
+            if (!copy.InAtlas) Raylib.UnloadTexture(copy.Gpu);
         all.Clear();
+        if (atlas.Id != 0) Raylib.UnloadTexture(atlas);
+        atlas = default;
     }
 }
