@@ -216,10 +216,15 @@ internal sealed class TextDrawer : IDisposable
     List<LaidLine> Layout(Text text, float pixels, float boxWidth)
     {
         var key = (text.Value, text.VisualOrder, pixels, text.Bold, boxWidth);
-        if (layouts.TryGetValue(key, out var lines)) return lines;
+        return layouts.TryGetValue(key, out var lines) ? lines : LayOutAnew(key, text, pixels, boxWidth);
+    }
+
+    // Apart from Layout: the lambda's closure would otherwise be made on every call, the cached ones too.
+    List<LaidLine> LayOutAnew((string, bool, float, bool, float) key, Text text, float pixels, float boxWidth)
+    {
         if (layouts.Count >= 512) layouts.Clear();
         // Arabic letters joined, right-to-left runs in drawing order.
-        lines = Wrap(TextShaping.ToVisual(text.Value, text.VisualOrder), pixels, text.Bold, boxWidth)
+        var lines = Wrap(TextShaping.ToVisual(text.Value, text.VisualOrder), pixels, text.Bold, boxWidth)
             .Select(line => Lay(line, pixels, text.Bold)).ToList();
         layouts[key] = lines;
         return lines;
