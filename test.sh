@@ -17,18 +17,7 @@ if [ ${#need[@]} -gt 0 ]; then
   fi
 fi
 
-# A hung test fails the run with a dump after ten minutes instead of holding it to the end.
-log=$(mktemp)
-trap 'rm -f "$log"' EXIT
-if dotnet test BubbleGame.slnx --blame-hang-timeout 10m "$@" 2>&1 | tee "$log"; [ "${PIPESTATUS[0]}" = 0 ]; then
-  exit 0
-fi
-# The software OpenGL under a virtual screen has, rarely, taken the window-test process down with it.
-# Only such a crash earns one more run of the window tests; any failed assertion fails at once.
-if grep -q "Test host process crashed" "$log" \
-   && grep -q "Passed!.*Engine.Tests.dll" "$log" && grep -q "Passed!.*Game.Tests.dll" "$log"; then
-  echo "the window-test process crashed; running the window tests once more" >&2
-  dotnet test tests/Game.WindowTests --blame-hang-timeout 10m "$@"
-  exit $?
-fi
-exit 1
+# A hung test fails the run with a dump after ten minutes instead of holding it to the end. A crashed
+# test host fails the run as well, and leaves a dump of the crash in the test project's TestResults
+# folder: a crash is a fault to find, never a reason to run the tests again.
+exec dotnet test BubbleGame.slnx --blame-hang-timeout 10m --blame-crash --blame-crash-dump-type mini "$@"

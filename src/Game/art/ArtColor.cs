@@ -1,14 +1,16 @@
+using System.Collections.Concurrent;
+
 /// <summary>Colour arithmetic for drawing the game's pictures.</summary>
 public static class ArtColor
 {
-    static readonly Dictionary<string, Color> parsed = new();
+    // The pictures are drawn on several threads at once, and all of them ask for colours.
+    static readonly ConcurrentDictionary<string, Color> parsed = new();
 
     /// <summary>A colour from "RRGGBB"; remembered, since pictures ask for the same colours at every pixel.</summary>
-    public static Color Hex(string hex)
-    {
-        if (parsed.TryGetValue(hex, out var c)) return c;
-        return parsed[hex] = Color.TryParseHex(hex, out c) ? c : Color.White;
-    }
+    public static Color Hex(string hex) => parsed.GetOrAdd(hex, static h => Color.TryParseHex(h, out var c) ? c : Color.White);
+
+    /// <summary>Forgets the remembered colours, so that the next pictures start from nothing (a test of a cold start).</summary>
+    internal static void Forget() => parsed.Clear();
 
     public static Color Mul(Color c, float k) => new(Math.Clamp(c.R * k, 0, 1), Math.Clamp(c.G * k, 0, 1), Math.Clamp(c.B * k, 0, 1), c.A);
 

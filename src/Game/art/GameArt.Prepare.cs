@@ -17,6 +17,22 @@ public static partial class GameArt
             () => _ = PlayAreaFrame, () => _ = SliderTrack, () => _ = SliderFill, () => _ = SliderKnob, () => _ = Card,
             () => _ = Panel, () => _ = Badge, () => _ = Arrow, () => _ = Hand, () => _ = Spinner, () => _ = Flash,
             () => _ = StarGold, () => _ = StarEmpty, () => _ = Logo);
-        bubbleSprites ??= bubbles;
+        Interlocked.CompareExchange(ref bubbleSprites, bubbles, null);
+    }
+
+    /// <summary>Forgets every picture, sound and colour made so far, as at a program start (a test of a cold start).</summary>
+    internal static void Forget()
+    {
+        ArtColor.Forget();
+        GameSounds.Forget();
+        bubbleSprites = null;
+        tileset = null;
+        whirl = launcher = nextHolder = background = playAreaFrame = null;
+        lineTexture = null;
+        sliderTrack = sliderFill = sliderKnob = card = null;
+        panel = badge = arrow = hand = spinner = flash = starGold = starEmpty = logo = null;
+        foreach (var cache in new[] { buttons, roundButtons, banners }) cache.Clear();
+        icons.Clear();
+        iconButtons.Clear();
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using static ArtShapes;
 
 /// <summary>The pictures on the game's round icon buttons.</summary>
@@ -44,24 +45,24 @@ public static partial class GameArt
     static Sprite sliderTrack, sliderFill, sliderKnob, card;
 
     /// <summary>The sunken groove of a slider.</summary>
-    public static Sprite SliderTrack => sliderTrack ??= new Sprite(DrawSliderTrack().ToTexture("slider_track"), 100);
+    public static Sprite SliderTrack => Once(ref sliderTrack, static () => new Sprite(DrawSliderTrack().ToTexture("slider_track"), 100));
 
     /// <summary>The lit part of a slider's groove, white for tinting.</summary>
-    public static Sprite SliderFill => sliderFill ??= new Sprite(DrawSliderFill().ToTexture("slider_fill"), 100);
+    public static Sprite SliderFill => Once(ref sliderFill, static () => new Sprite(DrawSliderFill().ToTexture("slider_fill"), 100));
 
     /// <summary>The round knob dragged along a slider.</summary>
-    public static Sprite SliderKnob => sliderKnob ??= new Sprite(DrawSliderKnob().ToTexture("slider_knob"), 100);
+    public static Sprite SliderKnob => Once(ref sliderKnob, static () => new Sprite(DrawSliderKnob().ToTexture("slider_knob"), 100));
 
     /// <summary>A light rounded card for entries inside a panel; stretch with <see cref="CardSliceBorder"/>.</summary>
-    public static Sprite Card => card ??= new Sprite(DrawCard().ToTexture("card"), 100);
+    public static Sprite Card => Once(ref card, static () => new Sprite(DrawCard().ToTexture("card"), 100));
 
     static Sprite panel, badge, arrow, hand, spinner, flash, starGold, starEmpty, logo;
-    static readonly Dictionary<Color, Sprite> buttons = new(), roundButtons = new(), banners = new();
-    static readonly Dictionary<GameIcon, Sprite> icons = new();
-    static readonly Dictionary<(GameIcon, Color), Sprite> iconButtons = new();
+    static readonly ConcurrentDictionary<Color, Sprite> buttons = new(), roundButtons = new(), banners = new();
+    static readonly ConcurrentDictionary<GameIcon, Sprite> icons = new();
+    static readonly ConcurrentDictionary<(GameIcon, Color), Sprite> iconButtons = new();
 
     /// <summary>A rounded panel: light border, deep violet inside, lit from the top; stretch with <see cref="PanelSliceBorder"/>.</summary>
-    public static Sprite Panel => panel ??= new Sprite(DrawPanel().ToTexture("panel"), 100);
+    public static Sprite Panel => Once(ref panel, static () => new Sprite(DrawPanel().ToTexture("panel"), 100));
 
     /// <summary>A glossy rounded button in <paramref name="color"/> with a raised lip; stretch with <see cref="ButtonSliceBorder"/>.</summary>
     public static Sprite Button(Color color) => Cached(buttons, color, () => DrawButton(color).ToTexture("button_" + Hex(color)));
@@ -70,53 +71,46 @@ public static partial class GameArt
     public static Sprite RoundButton(Color color) => Cached(roundButtons, color, () => DrawRoundButton(color, null).ToTexture("round_button_" + Hex(color)));
 
     /// <summary>A white icon with a soft shadow, for placing on buttons and panels.</summary>
-    public static Sprite Icon(GameIcon icon)
+    public static Sprite Icon(GameIcon icon) => icons.GetOrAdd(icon, static icon =>
     {
-        if (icons.TryGetValue(icon, out var s)) return s;
         var canvas = new ArtCanvas(IconSize, IconSize);
         DrawIconGlyph(canvas, icon, IconSize / 2f, IconSize / 2f, IconSize * 0.4f, Color.White);
-        return icons[icon] = new Sprite(canvas.ToTexture("icon_" + icon), 100);
-    }
+        return new Sprite(canvas.ToTexture("icon_" + icon), 100);
+    });
 
     /// <summary>A round button in <paramref name="color"/> carrying <paramref name="icon"/>.</summary>
-    public static Sprite IconButton(GameIcon icon, Color color)
-    {
-        if (iconButtons.TryGetValue((icon, color), out var s)) return s;
-        return iconButtons[(icon, color)] = new Sprite(DrawRoundButton(color, icon).ToTexture("button_" + icon + "_" + Hex(color)), 100);
-    }
+    public static Sprite IconButton(GameIcon icon, Color color) => iconButtons.GetOrAdd((icon, color),
+        static key => new Sprite(DrawRoundButton(key.Item2, key.Item1).ToTexture("button_" + key.Item1 + "_" + Hex(key.Item2)), 100));
 
     /// <summary>The red count badge of the messages button.</summary>
-    public static Sprite Badge => badge ??= new Sprite(DrawBadge().ToTexture("badge"), 100);
+    public static Sprite Badge => Once(ref badge, static () => new Sprite(DrawBadge().ToTexture("badge"), 100));
 
     /// <summary>The aiming hint: a bold arrow pointing up, fading towards its tail.</summary>
-    public static Sprite Arrow => arrow ??= new Sprite(DrawArrow().ToTexture("arrow"), 100);
+    public static Sprite Arrow => Once(ref arrow, static () => new Sprite(DrawArrow().ToTexture("arrow"), 100));
 
     /// <summary>A pointing hand for the touch-and-release hint; the finger tip is at the top centre.</summary>
-    public static Sprite Hand => hand ??= new Sprite(DrawHand().ToTexture("hand"), 100);
+    public static Sprite Hand => Once(ref hand, static () => new Sprite(DrawHand().ToTexture("hand"), 100));
 
     /// <summary>A ring of dots fading round the circle, for turning while the connection is checked.</summary>
-    public static Sprite Spinner => spinner ??= new Sprite(DrawSpinner().ToTexture("spinner"), 100);
+    public static Sprite Spinner => Once(ref spinner, static () => new Sprite(DrawSpinner().ToTexture("spinner"), 100));
 
     /// <summary>A ribbon banner in <paramref name="color"/> with folded, notched tails; the caption is drawn over it.</summary>
     public static Sprite Banner(Color color) => Cached(banners, color, () => DrawBanner(color).ToTexture("banner_" + Hex(color)));
 
     /// <summary>A plain white square for the photo flash and, tinted dark and see-through, the dimming layer behind panels.</summary>
-    public static Sprite Flash => flash ??= new Sprite(Solid("flash", Color.White), 100);
+    public static Sprite Flash => Once(ref flash, static () => new Sprite(Solid("flash", Color.White), 100));
 
     /// <summary>A glossy gold star, for the win panel.</summary>
-    public static Sprite StarGold => starGold ??= new Sprite(DrawStar(ArtColor.Hex("FFD23A"), true).ToTexture("star_gold"), 100);
+    public static Sprite StarGold => Once(ref starGold, static () => new Sprite(DrawStar(ArtColor.Hex("FFD23A"), true).ToTexture("star_gold"), 100));
 
     /// <summary>An unearned star: the same shape, dim violet.</summary>
-    public static Sprite StarEmpty => starEmpty ??= new Sprite(DrawStar(ArtColor.Hex("4A3A86"), false).ToTexture("star_empty"), 100);
+    public static Sprite StarEmpty => Once(ref starEmpty, static () => new Sprite(DrawStar(ArtColor.Hex("4A3A86"), false).ToTexture("star_empty"), 100));
 
     /// <summary>The title picture without words: a cluster of bubbles for the home screen; the title text is drawn over or below it.</summary>
-    public static Sprite Logo => logo ??= new Sprite(DrawLogo().ToTexture("logo"), 100);
+    public static Sprite Logo => Once(ref logo, static () => new Sprite(DrawLogo().ToTexture("logo"), 100));
 
-    static Sprite Cached(Dictionary<Color, Sprite> cache, Color color, Func<Texture> make)
-    {
-        if (!cache.TryGetValue(color, out var s)) cache[color] = s = new Sprite(make(), 100);
-        return s;
-    }
+    static Sprite Cached(ConcurrentDictionary<Color, Sprite> cache, Color color, Func<Texture> make) =>
+        cache.TryGetValue(color, out var s) ? s : cache.GetOrAdd(color, new Sprite(make(), 100));
 
     static string Hex(Color c) => $"{(int)(c.R * 255):x2}{(int)(c.G * 255):x2}{(int)(c.B * 255):x2}";
 

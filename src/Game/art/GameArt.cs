@@ -40,8 +40,14 @@ public static partial class GameArt
     static Texture tileset;
 
     /// <summary>The bubble picture of every colour, entry id - 1; each is exactly one world unit wide.</summary>
-    public static Sprite[] BubbleSprites => bubbleSprites ??= Enumerable.Range(1, BubbleColors.Length)
-        .Select(id => new Sprite(DrawBubble(id, BubbleSize).ToTexture("bubble_" + id), BubbleSize)).ToArray();
+    public static Sprite[] BubbleSprites => Once(ref bubbleSprites, static () => Enumerable.Range(1, BubbleColors.Length)
+        .Select(id => new Sprite(DrawBubble(id, BubbleSize).ToTexture("bubble_" + id), BubbleSize)).ToArray());
+
+    /// <summary>
+    /// A picture kept in a field, drawn the first time it is asked for. Two threads asking at once may both
+    /// draw it (each on its own canvas); the first finished is kept and both get that one.
+    /// </summary>
+    static T Once<T>(ref T field, Func<T> draw) where T : class => LazyInitializer.EnsureInitialized(ref field, draw);
 
     /// <summary>The picture of bubble colour <paramref name="id"/> (1 … 8).</summary>
     public static Sprite Bubble(int id)
@@ -116,12 +122,11 @@ public static partial class GameArt
     /// The level template's tileset: the eight bubble colours side by side in id order, one
     /// <see cref="TileSize"/> square tile each, so tile number n of the map editor is bubble id n.
     /// </summary>
-    public static Texture TilesetPicture()
+    public static Texture TilesetPicture() => Once(ref tileset, static () =>
     {
-        if (tileset != null) return tileset;
         var strip = new ArtCanvas(TileSize * BubbleColors.Length, TileSize);
         for (var id = 1; id <= BubbleColors.Length; id++)
             strip.Draw(ArtCanvas.From(Bubble(id).Texture), (id - 1) * TileSize, 0, TileSize, TileSize);
-        return tileset = strip.ToTexture("bubbles");
-    }
+        return strip.ToTexture("bubbles");
+    });
 }

@@ -21,11 +21,13 @@ public static class GameSounds
     static AudioClip[] effects;
 
     /// <summary>The ten effects by event index.</summary>
-    public static AudioClip[] Effects => effects ??= new[]
+    public static AudioClip[] Effects => LazyInitializer.EnsureInitialized(ref effects, static () => new[]
     {
         Make(0, MakeLevelCompleted, drive: 2.2f), Make(1, MakeLevelFailed), Make(2, MakeShot), Make(3, MakeParking), Make(4, MakeWallBounce),
         Make(5, MakeShutter, drive: 1.8f), Make(6, MakeClick), Make(7, MakeMovesWarning), Make(8, MakeSwap), Make(9, MakeCeiling),
-    };
+    });
+
+    internal static void Forget() => effects = null;
 
     /// <summary>
     /// Synthesises one effect. A <paramref name="drive"/> above 1 rounds off the loudest peaks first,

@@ -20,7 +20,9 @@ public static class SettingsKeys
     /// Tells the store the kind of every key, so that a value of another kind (a hand-edited file) is
     /// dropped with a log line instead of silently reading as 0. Runs when the game's code is first used.
     /// </summary>
+#pragma warning disable CA2255 // the game's own assembly: every host of the game (window, tools, tests) runs it
     [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
     internal static void DeclareKinds()
     {
         foreach (var key in new[] { Level, Flip, Rate, Message, FirstStart }) Settings.Declare(key, SettingKind.Integer);

@@ -1,5 +1,41 @@
 public class GameArtTests
 {
+    [Fact]
+    public void Colours_asked_for_on_many_threads_at_once_from_nothing_come_back_right()
+    {
+        var hexes = Enumerable.Range(0, 256).Select(i => $"{i:X2}{255 - i:X2}{i / 2:X2}").ToArray();
+        for (var round = 0; round < 200; round++)
+        {
+            ArtColor.Forget();
+            Parallel.For(0, 8, new ParallelOptions { MaxDegreeOfParallelism = 8 }, thread =>
+            {
+                for (var k = 0; k < hexes.Length; k++)
+                {
+                    var i = (k + thread * 31) % hexes.Length;
+                    Assert.Equal(i / 255f, ArtColor.Hex(hexes[i]).R, 3);
+                }
+            });
+        }
+    }
+
+    [Fact]
+    public void Making_the_art_on_many_threads_at_once_from_nothing_never_faults_and_always_draws_the_same()
+    {
+        static byte[][] Pictures() => GameArt.BubbleSprites.Select(s => s.Texture.Pixels)
+            .Concat(new[] { GameArt.Launcher, GameArt.Whirl, GameArt.Panel, GameArt.StarGold, GameArt.Logo }.Select(s => s.Texture.Pixels))
+            .Append(GameArt.LineTexture.Pixels).ToArray();
+        GameArt.Prepare();
+        var first = Pictures();
+        var sounds = GameSounds.Effects.Select(e => e.Samples.Length).ToArray();
+        for (var round = 0; round < 6; round++)
+        {
+            GameArt.Forget();
+            Parallel.Invoke(GameArt.Prepare, GameArt.Prepare, () => _ = GameArt.Button(GameArt.ButtonGreen), () => _ = GameArt.TilesetPicture());
+            Assert.Equal(first, Pictures());
+            Assert.Equal(sounds, GameSounds.Effects.Select(e => e.Samples.Length));
+        }
+    }
+
     public static TheoryData<int> BubbleIds() => new() { 1, 2, 3, 4, 5, 6, 7, 8 };
 
     [Theory]
