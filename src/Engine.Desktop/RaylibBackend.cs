@@ -64,7 +64,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
     /// <exception cref="NoDisplayException">There is no display to open a window on.</exception>
     public static RaylibBackend Open(int width = DefaultWidth, int height = DefaultHeight, string title = Title, WindowPlacement placement = null)
     {
-        if (OperatingSystem.IsLinux()) DisplayProbe.Check();
+        using var display = OperatingSystem.IsLinux() ? DisplayProbe.Hold() : null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // A Mac draws in points: its framebuffer is made at the display's pixels, and texts are rasterised for them.
         Raylib.SetConfigFlags(OperatingSystem.IsMacOS() ? ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow : ConfigFlags.ResizableWindow);

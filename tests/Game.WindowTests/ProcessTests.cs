@@ -40,6 +40,32 @@ public sealed class ProcessTests : IDisposable
     }
 
     [Theory]
+    [InlineData("1024x1024x24", "-extension", "GLX")]
+    [InlineData("1024x1024x8")]
+    public void A_display_without_OpenGL_is_reported_in_one_line_not_crashed_on(string screen, params string[] xvfbArguments)
+    {
+        var (xvfb, display) = VirtualScreen.StartXvfb(screen, extraArguments: xvfbArguments);
+        try
+        {
+            var (code, output, error) = GameProcess.Run("BubbleGame.dll", Array.Empty<string>(), s =>
+            {
+                s.Environment["DISPLAY"] = display;
+                s.Environment["BUBBLE_GAME_DATA"] = folder;
+            });
+            Assert.Equal(1, code);
+            Assert.Equal("", output);
+            var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains($"the display {display} offers no OpenGL", line);
+        }
+        finally
+        {
+            xvfb.Kill();
+            xvfb.WaitForExit(5000);
+            xvfb.Dispose();
+        }
+    }
+
+    [Theory]
     [InlineData("--version", "Velmora Bubbles 1.0.0")]
     [InlineData("--help", "BubbleGame --version")]
     [InlineData("-h", "play the game in a window")]

@@ -40,18 +40,24 @@ public sealed partial class VirtualScreen : IDisposable
         Run(() => Backend = RaylibBackend.Open());
     }
 
-    /// <summary>Starts Xvfb on a free display number with one screen of <paramref name="size"/> (as "1024x600x24").</summary>
-    public static (Process xvfb, string display) StartXvfb(string size)
+    /// <summary>
+    /// Starts Xvfb on a free display number with one screen of <paramref name="size"/> (as "1024x600x24").
+    /// It keeps going when its last client leaves, as a desktop's server does, unless <paramref name="resets"/>.
+    /// </summary>
+    public static (Process xvfb, string display) StartXvfb(string size, bool resets = false, params string[] extraArguments)
     {
         var xvfbPath = Tools.Find("Xvfb") ?? throw new InvalidOperationException(
             "the window tests need Xvfb: install the Debian packages xvfb and xauth (./test.sh installs them)");
-        var xvfb = Process.Start(new ProcessStartInfo(xvfbPath)
+        var start = new ProcessStartInfo(xvfbPath)
         {
             ArgumentList = { "-displayfd", "1", "-screen", "0", size, "-nolisten", "tcp", "-noreset" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-        })!;
+        };
+        if (!resets) start.ArgumentList.Add("-noreset");
+        foreach (var argument in extraArguments) start.ArgumentList.Add(argument);
+        var xvfb = Process.Start(start)!;
         xvfb.ErrorDataReceived += (_, _) => { };
         xvfb.BeginErrorReadLine();
         var number = xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
