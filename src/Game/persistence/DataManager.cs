@@ -9,7 +9,7 @@ public sealed class Data
 
 /// <summary>
 /// Writes the record file "data.so" in the data folder on the first start and reads it back on every
-/// start. The file holds one empty <see cref="Data"/> in the .NET remoting binary format: a header,
+/// start; a file found damaged is reported and written anew. The file holds one empty <see cref="Data"/> in the .NET remoting binary format: a header,
 /// the library, the class "Data" with no members, and the end marker.
 /// </summary>
 public class DataManager : Component
@@ -30,6 +30,7 @@ public class DataManager : Component
         if (instance != this) return;
 
         GetPath();
+        AtomicFile.RemoveLeftovers(path);
         try
         {
             if (!File.Exists(path)) Save();
@@ -38,22 +39,47 @@ public class DataManager : Component
         catch (Exception)
         {
             // The record file carries nothing the game needs: Save and Load have logged the failure.
+            if (damaged) Repair();
+        }
+    }
+
+    /// <summary>Set when the file was read but held no record: reported once, then written anew.</summary>
+    bool damaged;
+
+    void Repair()
+    {
+        Log.Info($"the record file {path} could not be read; it is written anew");
+        try { Save(); }
+        catch (Exception)
+        {
+            // Logged by Save; the next start reports the file again.
         }
     }
 
     public void GetPath() => path = Path.Combine(DataFolder.Path, fileName);
 
+    /// <summary>Writes the record atomically: a crash or a full disk leaves the old file, or none, never half a file.</summary>
     public void Save()
     {
         var data = new Data();
-        using var file = Open(FileMode.Create, FileAccess.Write);
+        var serializing = false;
         try
         {
-            Serialize(file, data);
+            AtomicFile.Write(path, file =>
+            {
+                serializing = true;
+                try { Serialize(file, data); }
+                catch (Exception e)
+                {
+                    Log.Error("Failed to serialize. Reason: " + e.Message);
+                    throw;
+                }
+                serializing = false;
+            });
         }
-        catch (Exception e)
+        catch (Exception e) when (!serializing && e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Failed to serialize. Reason: " + e.Message);
+            Log.Error($"the record file {path} could not be written: {e.Message}");
             throw;
         }
     }
@@ -68,6 +94,7 @@ public class DataManager : Component
         catch (Exception e)
         {
             Log.Error("Failed to deserialize. Reason: " + e.Message);
+            damaged = true;
             throw;
         }
     }

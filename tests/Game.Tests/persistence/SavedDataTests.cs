@@ -59,27 +59,43 @@ public class SavedDataTests
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })]
     [InlineData(new byte[] { 0, 1, 0, 0, 0, 255, 255, 255, 255, 1, 0, 0, 0, 0, 0, 0, 0, 12 })]
-    public void A_damaged_record_file_is_reported_on_every_start_and_nothing_else_changes(byte[] damaged)
+    public void A_damaged_record_file_is_reported_once_with_its_name_and_written_anew(byte[] damaged)
     {
         var folder = NewFolder();
         Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, "data.so"), damaged);
+        var file = Path.Combine(folder, "data.so");
+        File.WriteAllBytes(file, damaged);
         try
         {
-            for (var start = 0; start < 2; start++)
+            using (var w = new ScreenWorld(folder))
             {
-                using var w = new ScreenWorld(folder);
                 var error = Assert.Single(w.Host.Errors);
                 Assert.StartsWith("Failed to deserialize. Reason: ", error);
                 Assert.True(error.Length > "Failed to deserialize. Reason: ".Length);
-                Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(folder, "data.so")));
+                Assert.True(w.Host.Logged($"the record file {file} could not be read; it is written anew"));
                 Assert.Equal(GameState.States.Play, w.State);
                 Assert.Same(w.Ui, UIManager.instance);
                 w.GoHome();
                 Assert.Equal(GameState.States.Home, w.State);
             }
+            Assert.Equal("Data", Assert.IsAssignableFrom<ClassRecord>(NrbfDecoder.Decode(new MemoryStream(File.ReadAllBytes(file)))).TypeName.FullName);
+            using (var w = new ScreenWorld(folder))
+            {
+                Assert.Empty(w.Host.Errors);
+                Assert.Equal(GameState.States.Play, w.State);
+            }
         }
         finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void Temporary_files_of_a_record_write_that_was_cut_short_are_removed_at_start()
+    {
+        using var w = new ScreenWorld(beforeStart: folder =>
+            File.WriteAllBytes(Path.Combine(folder, ".data.so." + Guid.NewGuid().ToString("N") + ".tmp"), Array.Empty<byte>()));
+        Assert.Empty(Directory.GetFiles(w.Host.DataPath, "*.tmp"));
+        Assert.True(File.Exists(Path.Combine(w.Host.DataPath, "data.so")));
+        Assert.Empty(w.Host.Errors);
     }
 
     [Fact]
@@ -92,7 +108,7 @@ public class SavedDataTests
         {
             using var w = new ScreenWorld(folder);
             var error = Assert.Single(w.Host.Errors);
-            Assert.Contains("data.so could not be opened", error);
+            Assert.Contains("data.so could not be written", error);
             Assert.Equal(GameState.States.Play, w.State);
             Assert.True(Directory.Exists(Path.Combine(folder, "data.so")));
         }
