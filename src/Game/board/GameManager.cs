@@ -53,6 +53,8 @@ public partial class GameManager : Component
     public bool animBubbles;
     public float fallRotateSpeed;
     public int spriteOrderFallBubble;
+    /// <summary>The picture of bursting bubbles; the board's rules never wait for it.</summary>
+    public BurstPops pops;
     public SceneObject welcome;
     public SceneObject pause;
     public SceneObject swap;

@@ -61,9 +61,14 @@ public partial class GameManager
             var idx = bubbles[k];
             var bubble = grid.GetBubble(idx);
             if (removeType == RemoveType.Unlinked) MakeFall(bubble.SceneObject, k, n);
-            else SceneObject.Destroy(bubble.SceneObject);
+            else
+            {
+                pops?.Add(bubble.SceneObject.Position, bubble.Id);
+                SceneObject.Destroy(bubble.SceneObject);
+            }
             grid.RemoveBubble(idx);
         }
+        if (removeType != RemoveType.Unlinked) pops?.Burst(bubbleDiameter * bubbleScaleX);
     }
 
     /// <summary>Sends a cut-off bubble falling: drawn behind earlier ones, thrown to one side, spinning.</summary>

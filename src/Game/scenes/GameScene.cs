@@ -109,6 +109,21 @@ public static class GameScene
         welcome.AddComponent<Image>(i => { i.Sprite = Art.WelcomeBanner; i.Size = V.WelcomeSize; i.RaycastTarget = false; });
         welcome.AddComponent<Text>(t => { t.Value = V.WelcomeCaption; t.Size = V.WelcomeSize; t.FontSize = V.WelcomeFontSize; t.Outline = true; });
 
+        var pops = new SceneObject("Pops").AddComponent<BurstPops>(p =>
+        {
+            p.bubbleSprites = Art.BubbleSprites;
+            p.sparkColors = Art.BubbleColors;
+            p.sparkSprite = Art.Dot;
+            p.popSeconds = V.PopSeconds;
+            p.spreadSeconds = V.PopSpreadSeconds;
+            p.swell = V.PopSwell;
+            p.sparkCount = V.PopSparks;
+            p.sparkSize = V.PopSparkSize;
+            p.sparkReach = V.PopSparkReach;
+            p.popOrder = V.PopOrder;
+            p.sparkOrder = V.PopSparkOrder;
+        });
+
         var controller = new SceneObject(ControllerName);
         controller.AddComponent<Grid>();
         controller.AddComponent<LineRenderer>(l =>
@@ -140,6 +155,7 @@ public static class GameScene
             g.animBubblesScaleY = V.AnimBubblesScaleY;
             g.animBubblesDuration = V.AnimBubblesDuration;
             g.fallRotateSpeed = V.FallRotateSpeed;
+            g.pops = pops;
             g.welcome = welcome;
             g.pause = pause;
             g.swap = swap;

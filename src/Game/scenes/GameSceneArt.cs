@@ -8,6 +8,7 @@ public static class GameSceneArt
     static Sprite square;
 
     public static Sprite[] BubbleSprites => GameArt.BubbleSprites;
+    public static Color[] BubbleColors => GameArt.BubbleColors;
     public static Color[] WhirlColors => GameArt.WhirlColors;
     /// <summary>The bubble's own picture, drawn over its colour: the set's bubbles are whole pictures, so none.</summary>
     public static Sprite BubbleRoot => null;

@@ -56,6 +56,16 @@ public static class GameSceneValues
     public const int GuideGhostOrder = 9;
     public const int GuideMaxDots = 200;
 
+    // ---- bursts: each bubble swells and fades with sparks, outwards from the parked one ----
+    public const float PopSeconds = 0.2f;
+    public const float PopSpreadSeconds = 0.25f;
+    public const float PopSwell = 1.35f;
+    public const int PopSparks = 5;
+    public const float PopSparkSize = 0.22f;
+    public const float PopSparkReach = 0.9f;
+    public const int PopOrder = 12;
+    public const int PopSparkOrder = 13;
+
     // ---- ceiling introduction ----
     public const float RestartMoveBorderSpeed = 0.25f;
     public const float RestartMoveBorderSlowDownPart = 0.5f;
