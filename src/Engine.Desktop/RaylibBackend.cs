@@ -275,8 +275,9 @@ public sealed class RaylibBackend : IBackend, IDisposable
                 switch (c.Kind)
                 {
                     case DrawKind.Picture:
-                        var (texture, offset) = textures.Place(c.Texture);
-                        var source = new Rectangle(c.Source.X + offset.X, c.Source.Y + offset.Y, c.Source.Width, c.Source.Height);
+                        var (picture, detail) = textures.Finest(c.Texture, c.Source, c.Dest);
+                        var (texture, offset) = textures.Place(picture);
+                        var source = new Rectangle(c.Source.X * detail + offset.X, c.Source.Y * detail + offset.Y, c.Source.Width * detail, c.Source.Height * detail);
                         Raylib.DrawTexturePro(texture, source, ToRl(c.Dest), c.Origin, c.Rotation, Convert.ToRl(c.Color));
                         break;
                     case DrawKind.Rectangle:
@@ -395,6 +396,9 @@ public sealed class RaylibBackend : IBackend, IDisposable
             Log.Error($"screenshot could not be written to {path}: {e.Message}");
         }
     }
+
+    /// <summary>How many of its pixels a picture drawn in code was last drawn with, per pixel of its own (1, 2, 4, 8).</summary>
+    public float DetailDrawn(Engine.Texture texture) => textures.DetailDrawn(texture);
 
     /// <summary>Window position on the desktop (top-left corner), for tests that drive the real pointer.</summary>
     public Vector2 WindowPosition => Raylib.GetWindowPosition();

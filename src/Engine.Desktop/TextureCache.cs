@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -8,6 +9,8 @@ namespace Engine.Desktop;
 /// <see cref="Engine.Texture.Version"/> changes; copies of pictures the game has dropped are freed.
 /// Small pictures drawn through <see cref="Place"/> share one atlas, so that a board of bubbles in many
 /// colours and drawing orders is one batch for the graphics driver instead of one per picture change.
+/// A picture drawn in code that the screen shows larger than its pixels is drawn again, on another
+/// thread, at twice (four, eight times) the detail, and that copy is drawn from once it is ready.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -34,6 +37,75 @@ public sealed class TextureCache : IDisposable
     Texture2D atlas;
     int shelfX, shelfY, shelfHeight;
     bool atlasFull;
+
+    /// <summary>The finer copies of a picture drawn in code, by their detail, and the one being drawn.</summary>
+    sealed class Finer
+    {
+        public readonly SortedList<float, Engine.Texture> Ready = new();
+        public Task<Engine.Texture> Pending;
+        public float PendingDetail;
+        public bool Failed;
+        public float LastDetail = 1;
+    }
+
+    readonly ConditionalWeakTable<Engine.Texture, Finer> finer = new();
+
+    /// <summary>No copy is made wider or taller than this many pixels.</summary>
+    internal const int MaxFinerSide = 2048;
+
+    /// <summary>
+    /// The picture to draw <paramref name="source"/> of <paramref name="texture"/> from into a box of
+    /// <paramref name="dest"/> pixels: the texture itself or a finer copy, and how many of its pixels
+    /// there are to one of the texture's.
+    /// </summary>
+    public (Engine.Texture picture, float detail) Finest(Engine.Texture texture, PixelRect source, PixelRect dest)
+    {
+        if (texture.Redraw == null) return (texture, 1);
+        var wanted = WantedDetail(texture, MathF.Max(Ratio(dest.Width, source.Width), Ratio(dest.Height, source.Height)));
+        var f = finer.GetOrCreateValue(texture);
+        if (f.Pending is { IsCompleted: true } done)
+        {
+            if (done.IsCompletedSuccessfully && done.Result != null) f.Ready[f.PendingDetail] = done.Result;
+            else
+            {
+                f.Failed = true;
+                Log.Error($"picture {texture.Name} could not be drawn at {f.PendingDetail} times its detail: {done.Exception?.InnerException?.Message}");
+            }
+            f.Pending = null;
+        }
+        if (wanted > 1 && !f.Failed && f.Pending == null && !f.Ready.ContainsKey(wanted) && (f.Ready.Count == 0 || f.Ready.Keys[^1] < wanted))
+        {
+            f.PendingDetail = wanted;
+            f.Pending = Task.Run(() => texture.Redraw(wanted));
+        }
+        // The least detailed copy that is enough, else the most detailed one there is.
+        float detail = 1;
+        Engine.Texture use = texture;
+        foreach (var (d, copy) in f.Ready)
+        {
+            if (wanted <= 1) break;
+            detail = d;
+            use = copy;
+            if (d >= wanted) break;
+        }
+        f.LastDetail = detail;
+        return (use, detail);
+    }
+
+    /// <summary>The detail <paramref name="texture"/> was last drawn at (1 for the picture itself).</summary>
+    public float DetailDrawn(Engine.Texture texture) => finer.TryGetValue(texture, out var f) ? f.LastDetail : 1;
+
+    static float Ratio(float dest, float source) => source == 0 ? 0 : MathF.Abs(dest / source);
+
+    /// <summary>1 while the picture is shown at its size or smaller; else the power of two that covers the enlargement, within <see cref="MaxFinerSide"/>.</summary>
+    static float WantedDetail(Engine.Texture texture, float enlargement)
+    {
+        if (!(enlargement > 1.01f)) return 1;
+        var detail = 2f;
+        while (detail < enlargement && detail < 8) detail *= 2;
+        while (detail > 1 && Math.Max(texture.Width, texture.Height) * detail > MaxFinerSide) detail /= 2;
+        return detail;
+    }
 
     public unsafe Texture2D Get(Engine.Texture texture)
     {

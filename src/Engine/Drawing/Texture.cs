@@ -11,6 +11,13 @@ public sealed class Texture
     /// <summary>Backend-owned handle of the uploaded copy.</summary>
     public object BackendHandle;
 
+    /// <summary>
+    /// For a picture drawn in code: the same picture drawn afresh with the given number of times as many
+    /// pixels each way, so a screen that shows it larger than its pixels gets a sharp copy instead of an
+    /// enlarged one. Null for a picture with no other size. It may run on another thread.
+    /// </summary>
+    public Func<float, Texture> Redraw;
+
     public Texture(string name, int width, int height, byte[] rgba = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));

@@ -11,37 +11,49 @@ delegate Color ArtPaint(float x, float y);
 /// </summary>
 sealed class ArtCanvas
 {
+    /// <summary>The picture's size in pixels.</summary>
     public readonly int Width, Height;
+    /// <summary>
+    /// Pixels per unit of the shapes' coordinates: a picture drawn at detail 2 has the same shapes in
+    /// twice the pixels each way, for a screen that shows it twice as large. Only shapes are drawn at a detail.
+    /// </summary>
+    public readonly float Detail;
     readonly float[] px;
 
-    public ArtCanvas(int width, int height)
+    public ArtCanvas(int width, int height) : this(width, height, 1) { }
+
+    /// <param name="width">Width in shape units; the canvas is <paramref name="detail"/> times as many pixels.</param>
+    public ArtCanvas(int width, int height, float detail)
     {
-        Width = width;
-        Height = height;
-        px = new float[width * height * 4];
+        Detail = detail > 0 && float.IsFinite(detail) ? detail : 1;
+        Width = Math.Max(1, (int)MathF.Round(width * Detail));
+        Height = Math.Max(1, (int)MathF.Round(height * Detail));
+        px = new float[Width * Height * 4];
     }
 
-    /// <summary>Paints <paramref name="shape"/> over what is there, limited to the box (x0, y0)–(x1, y1) in pixels.</summary>
+    /// <summary>Paints <paramref name="shape"/> over what is there, limited to the box (x0, y0)–(x1, y1) in shape units.</summary>
     public void Fill(ArtShape shape, ArtPaint paint, float soft = 1f, float opacity = 1f,
         float x0 = float.NegativeInfinity, float y0 = float.NegativeInfinity, float x1 = float.PositiveInfinity, float y1 = float.PositiveInfinity)
     {
+        var d = Detail;
         // Clamp in floats first: an unbounded box must not overflow the integer conversion.
-        int ix0 = (int)MathF.Floor(Math.Clamp(x0 - soft, 0, Width)), iy0 = (int)MathF.Floor(Math.Clamp(y0 - soft, 0, Height));
-        int ix1 = (int)MathF.Ceiling(Math.Clamp(x1 + soft + 1, 0, Width)), iy1 = (int)MathF.Ceiling(Math.Clamp(y1 + soft + 1, 0, Height));
+        int ix0 = (int)MathF.Floor(Math.Clamp((x0 - soft) * d, 0, Width)), iy0 = (int)MathF.Floor(Math.Clamp((y0 - soft) * d, 0, Height));
+        int ix1 = (int)MathF.Ceiling(Math.Clamp((x1 + soft + 1) * d, 0, Width)), iy1 = (int)MathF.Ceiling(Math.Clamp((y1 + soft + 1) * d, 0, Height));
         // Work in tiles and skip those the shape cannot reach: a shape's distance never changes faster
         // than the distance itself, so a tile whose centre is far enough outside is empty.
         const int tile = 8;
-        var reach = tile * 1.5f + MathF.Max(soft, 1f) * 0.5f + 1;
+        var softPixels = soft * d;
+        var reach = tile * 1.5f + MathF.Max(softPixels, 1f) * 0.5f + 1;
         for (var ty = iy0; ty < iy1; ty += tile)
         for (var tx = ix0; tx < ix1; tx += tile)
         {
             int ex = Math.Min(ix1, tx + tile), ey = Math.Min(iy1, ty + tile);
-            if (shape((tx + ex) * 0.5f, (ty + ey) * 0.5f) > reach) continue;
+            if (shape((tx + ex) * 0.5f / d, (ty + ey) * 0.5f / d) * d > reach) continue;
             for (var y = ty; y < ey; y++)
             for (var x = tx; x < ex; x++)
             {
-                float fx = x + 0.5f, fy = y + 0.5f;
-                var cover = Coverage(shape(fx, fy), soft);
+                float fx = (x + 0.5f) / d, fy = (y + 0.5f) / d;
+                var cover = Coverage(shape(fx, fy) * d, softPixels);
                 if (cover <= 0) continue;
                 Blend(x, y, paint(fx, fy), cover * opacity);
             }

@@ -68,19 +68,22 @@ public static partial class GameArt
     public static Sprite Button(Color color) => Cached(buttons, color, () => DrawButton(color).ToTexture("button_" + Hex(color)));
 
     /// <summary>A glossy round button in <paramref name="color"/>, with no picture on it.</summary>
-    public static Sprite RoundButton(Color color) => Cached(roundButtons, color, () => DrawRoundButton(color, null).ToTexture("round_button_" + Hex(color)));
+    public static Sprite RoundButton(Color color) => Cached(roundButtons, color, () => Redrawable("round_button_" + Hex(color), detail => DrawRoundButton(color, null, detail)));
 
     /// <summary>A white icon with a soft shadow, for placing on buttons and panels.</summary>
     public static Sprite Icon(GameIcon icon) => icons.GetOrAdd(icon, static icon =>
     {
-        var canvas = new ArtCanvas(IconSize, IconSize);
-        DrawIconGlyph(canvas, icon, IconSize / 2f, IconSize / 2f, IconSize * 0.4f, Color.White);
-        return new Sprite(canvas.ToTexture("icon_" + icon), 100);
+        return new Sprite(Redrawable("icon_" + icon, detail =>
+        {
+            var canvas = new ArtCanvas(IconSize, IconSize, detail);
+            DrawIconGlyph(canvas, icon, IconSize / 2f, IconSize / 2f, IconSize * 0.4f, Color.White);
+            return canvas;
+        }), 100);
     });
 
     /// <summary>A round button in <paramref name="color"/> carrying <paramref name="icon"/>.</summary>
     public static Sprite IconButton(GameIcon icon, Color color) => iconButtons.GetOrAdd((icon, color),
-        static key => new Sprite(DrawRoundButton(key.Item2, key.Item1).ToTexture("button_" + key.Item1 + "_" + Hex(key.Item2)), 100));
+        static key => new Sprite(Redrawable("button_" + key.Item1 + "_" + Hex(key.Item2), detail => DrawRoundButton(key.Item2, key.Item1, detail)), 100));
 
     /// <summary>The red count badge of the messages button.</summary>
     public static Sprite Badge => Once(ref badge, static () => new Sprite(DrawBadge().ToTexture("badge"), 100));
@@ -101,10 +104,10 @@ public static partial class GameArt
     public static Sprite Flash => Once(ref flash, static () => new Sprite(Solid("flash", Color.White), 100));
 
     /// <summary>A glossy gold star, for the win panel.</summary>
-    public static Sprite StarGold => Once(ref starGold, static () => new Sprite(DrawStar(ArtColor.Hex("FFD23A"), true).ToTexture("star_gold"), 100));
+    public static Sprite StarGold => Once(ref starGold, static () => new Sprite(Redrawable("star_gold", detail => DrawStar(ArtColor.Hex("FFD23A"), true, detail)), 100));
 
     /// <summary>An unearned star: the same shape, dim violet.</summary>
-    public static Sprite StarEmpty => Once(ref starEmpty, static () => new Sprite(DrawStar(ArtColor.Hex("4A3A86"), false).ToTexture("star_empty"), 100));
+    public static Sprite StarEmpty => Once(ref starEmpty, static () => new Sprite(Redrawable("star_empty", detail => DrawStar(ArtColor.Hex("4A3A86"), false, detail)), 100));
 
     /// <summary>The title picture without words: a cluster of bubbles for the home screen; the title text is drawn over or below it.</summary>
     public static Sprite Logo => Once(ref logo, static () => new Sprite(DrawLogo().ToTexture("logo"), 100));
@@ -201,10 +204,10 @@ public static partial class GameArt
         return canvas;
     }
 
-    static ArtCanvas DrawRoundButton(Color color, GameIcon? icon)
+    static ArtCanvas DrawRoundButton(Color color, GameIcon? icon, float detail = 1)
     {
         const int s = IconSize;
-        var canvas = new ArtCanvas(s, s);
+        var canvas = new ArtCanvas(s, s, detail);
         float c = s / 2f, cy = c - 3, r = 54, lip = 6;
         canvas.Fill(Circle(c, cy + lip + 3, r), Color.Black, soft: 8, opacity: 0.4f);
         canvas.Fill(Circle(c, cy + lip, r), ArtColor.Shade(color, 0.55f));
@@ -422,10 +425,10 @@ public static partial class GameArt
         return canvas.BendColumns(x => arch * MathF.Pow((x - cx) / (w / 2f), 2));
     }
 
-    static ArtCanvas DrawStar(Color color, bool shiny)
+    static ArtCanvas DrawStar(Color color, bool shiny, float detail = 1)
     {
         const int s = IconSize;
-        var canvas = new ArtCanvas(s, s);
+        var canvas = new ArtCanvas(s, s, detail);
         float c = s / 2f;
         var star = Grow(Star(c, c + 4, 54, 24), 5);
         canvas.Fill(Move(star, 0, 4), Color.Black, soft: 8, opacity: 0.4f);

@@ -41,13 +41,21 @@ public static partial class GameArt
 
     /// <summary>The bubble picture of every colour, entry id - 1; each is exactly one world unit wide.</summary>
     public static Sprite[] BubbleSprites => Once(ref bubbleSprites, static () => Enumerable.Range(1, BubbleColors.Length)
-        .Select(id => new Sprite(DrawBubble(id, BubbleSize).ToTexture("bubble_" + id), BubbleSize)).ToArray());
+        .Select(id => new Sprite(Redrawable("bubble_" + id, detail => DrawBubble(id, BubbleSize, detail)), BubbleSize)).ToArray());
 
     /// <summary>
     /// A picture kept in a field, drawn the first time it is asked for. Two threads asking at once may both
     /// draw it (each on its own canvas); the first finished is kept and both get that one.
     /// </summary>
     static T Once<T>(ref T field, Func<T> draw) where T : class => LazyInitializer.EnsureInitialized(ref field, draw);
+
+    /// <summary>A picture drawn in code that can be drawn again at a finer detail for a screen that shows it larger.</summary>
+    internal static Texture Redrawable(string name, Func<float, ArtCanvas> draw)
+    {
+        var texture = draw(1).ToTexture(name);
+        texture.Redraw = detail => draw(detail).ToTexture(name);
+        return texture;
+    }
 
     /// <summary>The picture of bubble colour <paramref name="id"/> (1 … 8).</summary>
     public static Sprite Bubble(int id)
@@ -58,11 +66,11 @@ public static partial class GameArt
 
     /// <summary>
     /// A shaded glossy sphere in the colour of <paramref name="id"/>, filling a square of
-    /// <paramref name="size"/> pixels, with the colour's faint symbol inside.
+    /// <paramref name="size"/> pixels (times <paramref name="detail"/>), with the colour's faint symbol inside.
     /// </summary>
-    internal static ArtCanvas DrawBubble(int id, int size)
+    internal static ArtCanvas DrawBubble(int id, int size, float detail = 1)
     {
-        var canvas = new ArtCanvas(size, size);
+        var canvas = new ArtCanvas(size, size, detail);
         var baseColor = BubbleColors[id - 1];
         float c = size / 2f, r = size / 2f - 1f;
         var light = Vector3.Normalize(new Vector3(-0.42f, -0.6f, 0.68f));
