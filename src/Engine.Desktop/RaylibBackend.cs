@@ -35,6 +35,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
     readonly List<string> pendingScreenshots = new();
     Vector2 lastMouse;
     bool touchDown;
+    readonly List<(bool down, Vector2 position)> buttonEvents = new();
+    readonly Gamepads gamepads = new();
     bool drawn, drawing, closed;
     int targetFps;
 
@@ -76,6 +78,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         else OpenAtMonitorScale(width, height);
         // Escape is the game's back key, not raylib's close key.
         Raylib.SetExitKey(KeyboardKey.Null);
+        MouseButtonEvents.Install();
         TextShaping.CanDraw = text => FontLibrary.Current.CanDraw(text);
         backend.ApplyFrameRate();
         return backend;
@@ -240,21 +243,44 @@ public sealed class RaylibBackend : IBackend, IDisposable
         }
         WatchFullScreenKeys(input, f11, altPressed);
 
+        PollTouches(input, height);
+        gamepads.Poll(input);
+        drawn = false;
+    }
+
+    /// <summary>The left mouse button as the first touch: every press and release since the last frame, then the touch as it is.</summary>
+    void PollTouches(Input.State input, int height)
+    {
         var m = Raylib.GetMousePosition();
         var mouse = new Vector2(m.X, height - m.Y);
         input.Touches.Clear();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.Touches.Add(new Touch(mouse, TouchPhase.Began));
-        else if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        if (MouseButtonEvents.Installed)
         {
-            // A release whose press was never seen was a whole click between two frames.
-            if (!touchDown) input.Touches.Add(new Touch(mouse, TouchPhase.Began));
-            input.Touches.Add(new Touch(mouse, TouchPhase.Ended));
+            buttonEvents.Clear();
+            MouseButtonEvents.Take(buttonEvents);
+            foreach (var (down, at) in buttonEvents)
+            {
+                if (down == touchDown) continue;
+                input.Touches.Add(new Touch(new Vector2(at.X, height - at.Y), down ? TouchPhase.Began : TouchPhase.Ended));
+                touchDown = down;
+            }
+            if (buttonEvents.Count == 0 && touchDown)
+                input.Touches.Add(new Touch(mouse, mouse == lastMouse ? TouchPhase.Stationary : TouchPhase.Moved));
         }
-        else if (Raylib.IsMouseButtonDown(MouseButton.Left))
-            input.Touches.Add(new Touch(mouse, mouse == lastMouse ? TouchPhase.Stationary : TouchPhase.Moved));
-        touchDown = input.Touches.Count > 0 && input.Touches[^1].Phase != TouchPhase.Ended;
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.Touches.Add(new Touch(mouse, TouchPhase.Began));
+            else if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                // A release whose press was never seen was a whole click between two frames.
+                if (!touchDown) input.Touches.Add(new Touch(mouse, TouchPhase.Began));
+                input.Touches.Add(new Touch(mouse, TouchPhase.Ended));
+            }
+            else if (Raylib.IsMouseButtonDown(MouseButton.Left))
+                input.Touches.Add(new Touch(mouse, mouse == lastMouse ? TouchPhase.Stationary : TouchPhase.Moved));
+            touchDown = input.Touches.Count > 0 && input.Touches[^1].Phase != TouchPhase.Ended;
+        }
         lastMouse = mouse;
-        drawn = false;
     }
 
     // ---- step 6: drawing ----

@@ -275,4 +275,30 @@ public sealed class PlayThroughTests : IDisposable
             });
         }
     }
+
+    [Fact]
+    public void Quick_clicks_with_no_pause_between_press_and_release_close_the_lesson_and_fire()
+    {
+        PackageFirstLevel(StripedRows());
+        var okButton = screen.Run(() =>
+        {
+            OpenGameAtFirstLesson();
+            return screen.CentreOf(UIManager.instance.panelInfo[0].Find("Ok"));
+        }, 120);
+        screen.QuickClick(loop, okButton, () => GameState.state == GameState.States.Play, "a quick click on the lesson's button did not close it");
+
+        var (aim, moves) = screen.Run(() =>
+        {
+            Assert.True(screen.FramesUntil(loop, Settled, 600), "the launcher was never loaded");
+            var round = GameManager.instance;
+            var s = Camera.Main.WorldToScreen(round.bubbleShooter.Position + Vector3.UnitY * 3);
+            return (screen.DesktopPoint(new Vector2(s.X, s.Y)), round.Moves);
+        });
+        screen.QuickClick(loop, aim, () => GameManager.instance.Moves == moves - 1, "a quick click on the board fired no shot");
+        screen.Run(() =>
+        {
+            Assert.True(screen.FramesUntil(loop, Settled, 600), "the shot never parked");
+            Assert.Equal(90, GameManager.instance.shooterAngle, 1f);
+        });
+    }
 }

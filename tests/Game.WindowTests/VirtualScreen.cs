@@ -175,6 +175,14 @@ public sealed partial class VirtualScreen : IDisposable
         XDoTool("mouseup", "1");
     });
 
+    /// <summary>A click as a touchpad tap sends it: press and release at once, with no pause between them.</summary>
+    public void QuickClick(GameLoop loop, Vector2 target, Func<bool> until, string what) => WhileFramesRun(loop, until, what, () =>
+    {
+        XDoTool("mousemove", ((int)target.X).ToString(), ((int)target.Y).ToString());
+        Thread.Sleep(100);
+        XDoTool("click", "1");
+    });
+
     /// <summary>
     /// Gives real input from this thread while the window's thread runs frames until <paramref name="until"/>
     /// holds; fails with <paramref name="what"/> when it does not within a minute.
