@@ -187,6 +187,18 @@ public static class Ui
         else if (touch.Phase == TouchPhase.Canceled) SetPressed(null);
     }
 
+    /// <summary>
+    /// Whether a touch on the middle of <paramref name="element"/> would click it now: it is shown and nothing
+    /// that catches touches lies over it. Keys that press buttons act only where a touch could.
+    /// </summary>
+    public static bool CanBeClicked(SceneObject element)
+    {
+        var ui = element?.GetComponent<UiElement>();
+        if (ui == null || !ui.IsActiveAndEnabled) return false;
+        var hit = HitTest(Canvas.ToScreen(ui.Center))?.SceneObject;
+        return hit != null && (hit == element || (Handler(hit) is { } handler && handler == Handler(element)));
+    }
+
     /// <summary>The nearest object, from <paramref name="obj"/> up, with a component that hears clicks.</summary>
     static SceneObject Handler(SceneObject obj)
     {

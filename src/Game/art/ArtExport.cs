@@ -19,6 +19,7 @@ public static class ArtExport
         yield return ("dot", GameArt.Dot.Texture);
         yield return ("play_area_frame", GameArt.PlayAreaFrame.Texture);
         yield return ("panel", GameArt.Panel.Texture);
+        yield return ("focus_ring", GameArt.FocusRing.Texture);
         yield return ("card", GameArt.Card.Texture);
         yield return ("slider_track", GameArt.SliderTrack.Texture);
         yield return ("slider_fill", GameArt.SliderFill.Texture);

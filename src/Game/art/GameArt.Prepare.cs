@@ -15,7 +15,7 @@ public static partial class GameArt
             () => _ = GameSounds.Effects,
             () => _ = Whirl, () => _ = Launcher, () => _ = NextHolder, () => _ = AimArrow, () => _ = Background, () => _ = LineTexture, () => _ = Dot,
             () => _ = PlayAreaFrame, () => _ = SliderTrack, () => _ = SliderFill, () => _ = SliderKnob, () => _ = Card,
-            () => _ = Panel, () => _ = Badge, () => _ = Arrow, () => _ = Hand, () => _ = Spinner, () => _ = Flash,
+            () => _ = Panel, () => _ = FocusRing, () => _ = Badge, () => _ = Arrow, () => _ = Hand, () => _ = Spinner, () => _ = Flash,
             () => _ = StarGold, () => _ = StarEmpty, () => _ = Logo);
         Interlocked.CompareExchange(ref bubbleSprites, bubbles, null);
     }

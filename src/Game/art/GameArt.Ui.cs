@@ -56,7 +56,13 @@ public static partial class GameArt
     /// <summary>A light rounded card for entries inside a panel; stretch with <see cref="CardSliceBorder"/>.</summary>
     public static Sprite Card => Once(ref card, static () => new Sprite(DrawCard().ToTexture("card"), 100));
 
-    static Sprite panel, badge, arrow, hand, spinner, flash, starGold, starEmpty, logo;
+    static Sprite panel, badge, arrow, hand, spinner, flash, starGold, starEmpty, logo, focusRing;
+
+    public const int FocusRingSize = 96, FocusRingSliceBorder = 36;
+
+    /// <summary>A bright rounded ring with a soft glow, open inside, drawn around the button the keys will press; stretch with <see cref="FocusRingSliceBorder"/>.</summary>
+    public static Sprite FocusRing => Once(ref focusRing, static () => new Sprite(DrawFocusRing().ToTexture("focus_ring"), 100));
+
     static readonly ConcurrentDictionary<Color, Sprite> buttons = new(), roundButtons = new(), banners = new();
     static readonly ConcurrentDictionary<GameIcon, Sprite> icons = new();
     static readonly ConcurrentDictionary<(GameIcon, Color), Sprite> iconButtons = new();
@@ -122,6 +128,16 @@ public static partial class GameArt
         var canvas = new ArtCanvas(8, 8);
         canvas.FillAll((_, _) => c);
         return canvas.ToTexture(name);
+    }
+
+    static ArtCanvas DrawFocusRing()
+    {
+        const int s = FocusRingSize;
+        var canvas = new ArtCanvas(s, s);
+        var box = RoundBox(s / 2f, s / 2f, s / 2f - 8, s / 2f - 8, 24);
+        canvas.Fill(Outline(box, 3f), Color.White, soft: 6, opacity: 0.6f);
+        canvas.Fill(Outline(box, 2f), Color.White);
+        return canvas;
     }
 
     static ArtCanvas DrawPanel()

@@ -168,6 +168,18 @@ public static class InterfaceScene
             u.shareTexture = SharedPicture.Paint();
             u.footer = footer;
         });
+        var focusCanvas = new SceneObject("Focus");
+        focusCanvas.AddComponent<Canvas>(c => c.SortOrder = V.FocusSortOrder);
+        var focusRing = Picture(focusCanvas, "FocusRing", Vector2.Zero, V.PanelButtonSize, GameArt.FocusRing, raycast: false, GameArt.FocusRingSliceBorder);
+        focusRing.GetComponent<Image>().Color = V.FocusRingColor;
+        focusRing.SetActive(false);
+        // Made after the round controller, so that its frame step has read the keys before a key here closes a panel.
+        controller.AddComponent<KeyControls>(k =>
+        {
+            k.focusRing = focusRing;
+            k.focusRingMargin = V.FocusRingMargin;
+            k.backButtons = V.BackButtons;
+        });
         return ui;
     }
 

@@ -5,6 +5,13 @@ public static class InterfaceSceneValues
     public static readonly Vector2 ScreenSize = new(480, 854);
     public static readonly Vector2 ScreenCentre = ScreenSize / 2;
 
+    // Keyboard and gamepad focus on panels: a ring above every canvas, the advert layer's too.
+    public const int FocusSortOrder = HouseAdLayer.SortOrder + 10;
+    public const float FocusRingMargin = 7;
+    public static readonly Color FocusRingColor = new(1f, 0.88f, 0.3f);
+    /// <summary>The buttons that lead back out of a panel: resume, close, the lesson's "Ok", "Later", the photo's close, continue.</summary>
+    public static readonly string[] BackButtons = { "Resume", "Close", "Ok", "Later", "PhotoClose", "Continue" };
+
     // Colours
     public static readonly Color OverlayColor = new(0, 0, 0, 0.6f);
     public static readonly Color ButtonColor = GameArt.ButtonBlue;
