@@ -31,7 +31,7 @@ public static partial class GameArt
     public const int AimArrowSize = 64;
 
     /// <summary>A white arrowhead pointing up with a soft dark rim, tinted by the scene; its tip is at the top centre.</summary>
-    public static Sprite AimArrow => aimArrow ??= new Sprite(DrawAimArrow().ToTexture("aim_arrow"), AimArrowSize);
+    public static Sprite AimArrow => Once(ref aimArrow, static () => new Sprite(DrawAimArrow().ToTexture("aim_arrow"), AimArrowSize));
     static Texture lineTexture;
 
     /// <summary>
