@@ -1,93 +1,57 @@
-// Clearing rules: which bubbles a parking removes. Each rule collects cells and hands them to
-// RemoveBubbles; parking applies the colour chain after every shot.
+// Clearing rules: which bubbles a parking removes. Each rule asks the board rules which cells it takes
+// and hands them to RemoveBubbles; parking applies the colour chain after every shot.
 public partial class GameManager
 {
-    /// <summary>Smallest colour group that bursts, the parked bubble included.</summary>
-    const int chainMinimum = 3;
-
     /// <summary>The board searches' work lists, kept so that a parking on a large board makes no garbage.</summary>
     readonly Queue<Index> searchPending = new();
     readonly List<Index> searchCollected = new();
 
-    /// <summary>A neighbour takes part in a search when it is on the board, not yet visited and occupied.</summary>
-    bool Counts(Index neighbour) =>
-        IsIndexValid(neighbour) && !grid.GetVisited(neighbour) && grid.GetBubble(neighbour) != null;
-
-    /// <summary>Breadth-first fill over same-coloured neighbours, appending every dequeued cell to the collected list.</summary>
-    void CollectColour(Queue<Index> pending, List<Index> collected, int id)
+    /// <summary>The board as the rules read it: the grid's bubbles and visited flags, rows 0 .. rows − 1 taking part.</summary>
+    readonly struct GridCells : IBoardCells
     {
-        while (pending.Count > 0)
+        readonly Grid grid;
+
+        public GridCells(Grid grid, int rows, int cols)
         {
-            var current = pending.Dequeue();
-            collected.Add(current);
-            foreach (var neighbour in Misc.NeighboursOf(current))
-            {
-                if (!Counts(neighbour)) continue;
-                if (id != 0 && grid.GetBubble(neighbour).Id == id)
-                {
-                    pending.Enqueue(neighbour);
-                    grid.SetVisited(neighbour, true);
-                }
-            }
+            this.grid = grid;
+            Rows = rows;
+            Cols = cols;
         }
+
+        public int Rows { get; }
+        public int Cols { get; }
+        public bool Holds(Index cell) => grid.GetBubble(cell) != null;
+        public int IdAt(Index cell) => grid.GetBubble(cell).Id;
+        public bool IsMarked(Index cell) => grid.GetVisited(cell);
+        public void Mark(Index cell, bool marked) => grid.SetVisited(cell, marked);
     }
+
+    GridCells Cells => new(grid, rows, cols);
 
     /// <summary>Removes the parked bubble's colour group when it holds three or more bubbles.</summary>
     internal void Chain(Index startIndex)
     {
-        ClearVisitedList();
-        var id = _bubbleShooter.Id;
-        var collected = searchCollected;
-        var pending = searchPending;
-        collected.Clear();
-        pending.Clear();
-        pending.Enqueue(startIndex);
-        grid.SetVisited(startIndex, true);
-        CollectColour(pending, collected, id);
-        if (collected.Count >= chainMinimum)
+        BoardRules.ColourGroup(Cells, startIndex, _bubbleShooter.Id, searchPending, searchCollected);
+        if (BoardRules.Bursts(searchCollected.Count))
         {
             removeType = RemoveType.Chain;
-            RemoveBubbles(collected);
+            RemoveBubbles(searchCollected);
         }
     }
 
     /// <summary>A rainbow bubble removes itself and, for each occupied neighbour, that neighbour's colour group.</summary>
     internal void Rainbow(Index startIndex)
     {
-        ClearVisitedList();
-        var collected = searchCollected;
-        var pending = searchPending;
-        collected.Clear();
-        collected.Add(startIndex);
-        grid.SetVisited(startIndex, true);
-        foreach (var neighbour in Misc.NeighboursOf(startIndex))
-        {
-            if (!Counts(neighbour)) continue;
-            var colour = grid.GetBubble(neighbour).Id;
-            pending.Clear();
-            pending.Enqueue(neighbour);
-            grid.SetVisited(neighbour, true);
-            CollectColour(pending, collected, colour);
-        }
-        if (collected.Count > 1) removeType = RemoveType.Rainbow;
-        RemoveBubbles(collected);
+        BoardRules.RainbowGroups(Cells, startIndex, searchPending, searchCollected);
+        if (searchCollected.Count > 1) removeType = RemoveType.Rainbow;
+        RemoveBubbles(searchCollected);
     }
 
     /// <summary>A bomb bubble removes itself and every occupied neighbour.</summary>
     internal void Bomb(Index startIndex)
     {
-        ClearVisitedList();
-        var collected = searchCollected;
-        collected.Clear();
-        collected.Add(startIndex);
-        grid.SetVisited(startIndex, true);
-        foreach (var neighbour in Misc.NeighboursOf(startIndex))
-        {
-            if (!Counts(neighbour)) continue;
-            collected.Add(neighbour);
-            grid.SetVisited(neighbour, true);
-        }
-        if (collected.Count > 1) removeType = RemoveType.Bomb;
-        RemoveBubbles(collected);
+        BoardRules.BombCells(Cells, startIndex, searchCollected);
+        if (searchCollected.Count > 1) removeType = RemoveType.Bomb;
+        RemoveBubbles(searchCollected);
     }
 }

@@ -10,46 +10,14 @@ public partial class GameManager
     const float fallBandLeft = -2.2f, fallBandRight = 2.2f;
 
     /// <summary>Clears the visited flags of the board rows; the spare row keeps its flags.</summary>
-    internal void ClearVisitedList()
-    {
-        for (var row = 0; row < rows; row++)
-            for (var col = 0; col < cols; col++)
-                grid.SetVisited(row, col, false);
-    }
+    internal void ClearVisitedList() => BoardRules.ClearMarks(Cells);
 
     /// <summary>Every bubble not connected to an occupied cell of the top row falls.</summary>
     internal void Unlinked()
     {
-        ClearVisitedList();
-        var pending = searchPending;
-        pending.Clear();
-        for (var col = 0; col < cols; col++)
-        {
-            var top = new Index(0, col);
-            if (rows > 0 && grid.GetBubble(top) != null)
-            {
-                pending.Enqueue(top);
-                grid.SetVisited(top, true);
-            }
-        }
-        while (pending.Count > 0)
-        {
-            var current = pending.Dequeue();
-            foreach (var neighbour in Misc.NeighboursOf(current))
-            {
-                if (!Counts(neighbour)) continue;
-                pending.Enqueue(neighbour);
-                grid.SetVisited(neighbour, true);
-            }
-        }
-        var unlinked = searchCollected;
-        unlinked.Clear();
-        for (var row = 0; row < rows; row++)
-            for (var col = 0; col < cols; col++)
-                if (grid.GetBubble(row, col) != null && !grid.GetVisited(row, col))
-                    unlinked.Add(new Index(row, col));
+        BoardRules.Unlinked(Cells, searchPending, searchCollected);
         removeType = RemoveType.Unlinked;
-        RemoveBubbles(unlinked);
+        RemoveBubbles(searchCollected);
     }
 
     /// <summary>Takes the listed bubbles off the board: falling when they were cut off, at once otherwise.</summary>

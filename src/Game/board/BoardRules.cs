@@ -1,0 +1,189 @@
+/// <summary>
+/// A board as the rules see it: which cells hold a bubble and of which colour, and one mark per cell
+/// that the searches set. Only rows 0 .. <see cref="Rows"/> − 1 and columns 0 .. <see cref="Cols"/> − 1
+/// take part; a search may start in the spare row below them.
+/// </summary>
+public interface IBoardCells
+{
+    int Rows { get; }
+    int Cols { get; }
+    bool Holds(Index cell);
+    /// <summary>The colour id of the bubble in the cell; 0 matches nothing.</summary>
+    int IdAt(Index cell);
+    bool IsMarked(Index cell);
+    void Mark(Index cell, bool marked);
+}
+
+/// <summary>
+/// A board of plain colour ids, one row per array (0 for an empty cell), with its own marks. The tables
+/// may hold more rows than take part (the round controller's spare row).
+/// </summary>
+public sealed class PlainBoard : IBoardCells
+{
+    public readonly int[][] ids;
+    readonly bool[][] marks;
+
+    public PlainBoard(int[][] ids, int rows = -1)
+    {
+        this.ids = ids;
+        Rows = rows < 0 ? ids.Length : rows;
+        Cols = ids.Length == 0 ? 0 : ids[0].Length;
+        marks = ids.Select(row => new bool[row.Length]).ToArray();
+    }
+
+    public int Rows { get; }
+    public int Cols { get; }
+
+    /// <summary>Whether the tables store the cell (taking part or not).</summary>
+    public bool Stores(Index cell) => cell.row >= 0 && cell.row < ids.Length && cell.col >= 0 && cell.col < ids[cell.row].Length;
+
+    public bool Holds(Index cell) => ids[cell.row][cell.col] != 0;
+    public int IdAt(Index cell) => ids[cell.row][cell.col];
+    public bool IsMarked(Index cell) => marks[cell.row][cell.col];
+    public void Mark(Index cell, bool marked) => marks[cell.row][cell.col] = marked;
+
+    /// <summary>How many cells that take part hold a bubble.</summary>
+    public int Count
+    {
+        get
+        {
+            var count = 0;
+            for (var r = 0; r < Rows; r++)
+                foreach (var id in ids[r]) if (id != 0) count++;
+            return count;
+        }
+    }
+}
+
+/// <summary>
+/// The rules of the board on plain data, shared by the round controller, the level bot and the level
+/// check: neighbours, colour groups, the rainbow and bomb reach, and which bubbles no longer hang from the
+/// top row. Each search clears the marks first and leaves its own marks behind; the callers pass their
+/// work lists so that a search on a large board makes no garbage.
+/// </summary>
+public static class BoardRules
+{
+    /// <summary>Smallest colour group that bursts, the parked bubble included.</summary>
+    public const int ChainMinimum = 3;
+
+    public static bool Bursts(int groupSize) => groupSize >= ChainMinimum;
+
+    public static bool IsOnBoard<TBoard>(TBoard board, Index cell) where TBoard : IBoardCells =>
+        cell.row >= 0 && cell.row < board.Rows && cell.col >= 0 && cell.col < board.Cols;
+
+    /// <summary>A neighbour takes part in a search when it is on the board, not yet marked and occupied.</summary>
+    public static bool Counts<TBoard>(TBoard board, Index cell) where TBoard : IBoardCells =>
+        IsOnBoard(board, cell) && !board.IsMarked(cell) && board.Holds(cell);
+
+    /// <summary>Clears the marks of the rows that take part; the spare row keeps its marks.</summary>
+    public static void ClearMarks<TBoard>(TBoard board) where TBoard : IBoardCells
+    {
+        for (var row = 0; row < board.Rows; row++)
+            for (var col = 0; col < board.Cols; col++)
+                board.Mark(new Index(row, col), false);
+    }
+
+    /// <summary>
+    /// The group of colour <paramref name="id"/> connected to <paramref name="start"/>, the start first and
+    /// then breadth-first; the start itself is never tested for colour. It bursts when <see cref="Bursts"/>.
+    /// </summary>
+    public static void ColourGroup<TBoard>(TBoard board, Index start, int id, Queue<Index> pending, List<Index> collected)
+        where TBoard : IBoardCells
+    {
+        ClearMarks(board);
+        collected.Clear();
+        pending.Clear();
+        pending.Enqueue(start);
+        board.Mark(start, true);
+        CollectColour(board, pending, collected, id);
+    }
+
+    /// <summary>The rainbow's reach: the start and, for each occupied neighbour, that neighbour's colour group.</summary>
+    public static void RainbowGroups<TBoard>(TBoard board, Index start, Queue<Index> pending, List<Index> collected)
+        where TBoard : IBoardCells
+    {
+        ClearMarks(board);
+        collected.Clear();
+        collected.Add(start);
+        board.Mark(start, true);
+        foreach (var neighbour in Misc.NeighboursOf(start))
+        {
+            if (!Counts(board, neighbour)) continue;
+            var colour = board.IdAt(neighbour);
+            pending.Clear();
+            pending.Enqueue(neighbour);
+            board.Mark(neighbour, true);
+            CollectColour(board, pending, collected, colour);
+        }
+    }
+
+    /// <summary>The bomb's reach: the start and every occupied neighbour.</summary>
+    public static void BombCells<TBoard>(TBoard board, Index start, List<Index> collected) where TBoard : IBoardCells
+    {
+        ClearMarks(board);
+        collected.Clear();
+        collected.Add(start);
+        board.Mark(start, true);
+        foreach (var neighbour in Misc.NeighboursOf(start))
+        {
+            if (!Counts(board, neighbour)) continue;
+            collected.Add(neighbour);
+            board.Mark(neighbour, true);
+        }
+    }
+
+    /// <summary>
+    /// Every occupied cell not connected to an occupied cell of the top row, top to bottom and left to
+    /// right; the linked cells are left marked.
+    /// </summary>
+    public static void Unlinked<TBoard>(TBoard board, Queue<Index> pending, List<Index> unlinked) where TBoard : IBoardCells
+    {
+        ClearMarks(board);
+        pending.Clear();
+        for (var col = 0; col < board.Cols; col++)
+        {
+            var top = new Index(0, col);
+            if (board.Rows > 0 && board.Holds(top))
+            {
+                pending.Enqueue(top);
+                board.Mark(top, true);
+            }
+        }
+        while (pending.Count > 0)
+        {
+            var current = pending.Dequeue();
+            foreach (var neighbour in Misc.NeighboursOf(current))
+            {
+                if (!Counts(board, neighbour)) continue;
+                pending.Enqueue(neighbour);
+                board.Mark(neighbour, true);
+            }
+        }
+        unlinked.Clear();
+        for (var row = 0; row < board.Rows; row++)
+            for (var col = 0; col < board.Cols; col++)
+            {
+                var cell = new Index(row, col);
+                if (board.Holds(cell) && !board.IsMarked(cell)) unlinked.Add(cell);
+            }
+    }
+
+    /// <summary>Breadth-first fill over same-coloured neighbours, appending every dequeued cell to the collected list.</summary>
+    static void CollectColour<TBoard>(TBoard board, Queue<Index> pending, List<Index> collected, int id) where TBoard : IBoardCells
+    {
+        while (pending.Count > 0)
+        {
+            var current = pending.Dequeue();
+            collected.Add(current);
+            foreach (var neighbour in Misc.NeighboursOf(current))
+            {
+                if (!Counts(board, neighbour)) continue;
+                if (id != 0 && board.IdAt(neighbour) == id)
+                {
+                    pending.Enqueue(neighbour);
+                    board.Mark(neighbour, true);
+                }
+            }
+        }
+    }
+}
