@@ -154,10 +154,12 @@ public class LevelToolTests
         File.WriteAllText(Path.Combine(pack, "10.xml"), LevelFixtures.LevelXml("\n1,2,3,4,5,6,7,8,\n8,7,6,5,4,3,2,0\n", 8, 2, LevelPack.Moves(1)));
         File.WriteAllText(Path.Combine(pack, "Files.txt"), "5\n10");
 
-        var check = Run("levels", "check", "--data", data, "--plays", "2");
+        var check = Run("levels", "check", "--data", data, "--plays", "2", "--jobs", "2");
         Assert.Equal(1, check.code);
-        Assert.Contains("Levels/5: the bot won 2 of 2 plays within 12 moves", check.output);
-        Assert.Contains("Levels/10: the bot won 0 of 2 plays within 1 moves: it may not be winnable", check.errors);
+        Assert.Matches(@"\n +1  Levels/5 +12 +100 % +\d+ % +100 % +\d+ %\n", check.output);
+        Assert.Matches(@"\n +2  Levels/10 +1 +0 % +- +0 % +-\n", check.output);
+        Assert.Contains("Levels/10: level 2: the skilled player wins 0 %, under 90 %", check.errors);
+        Assert.DoesNotContain("Levels/5:", check.errors);
     }
 
     [Fact]

@@ -27,6 +27,8 @@ public static class BotBoard
     {
         Settings.SetInt(GameManager.LevelKey, level);
         Settings.SetInt(GameManager.FlipKey, flip ? 1 : 0);
+        // Every play starts as the first level of a fresh game would: no colours handed out before.
+        game.lastRandomIdGridOne = game.lastRandomIdGridTwo = 0;
         GameState.SetState(GameState.States.Play);
         game.Restart();
         // Only the end of the ceiling's introduction matters here, and it lasts longer the taller the board:

@@ -1,12 +1,13 @@
 /// <summary>
 /// "levels check": every level of the catalogue read as the game reads it, with what would make it fail or
-/// misbehave in play, then played by <see cref="LevelBot"/> a few times, mirrored every other time, with a
-/// different random seed each time. A level with a problem, or that the bot never wins within its moves,
-/// makes the check fail. "dump": one level built as the game builds it, as the board debugger shows it.
+/// misbehave in play, then played by both players of <see cref="LevelBot"/> on all cores, mirrored every
+/// other time, each play with a seed of its own (see <see cref="LevelCurve"/> for the table and the targets).
+/// A level with a problem, or a set that misses a target, makes the check fail. "dump": one level built as
+/// the game builds it, as the board debugger shows it.
 /// </summary>
 public static class LevelCheck
 {
-    public const int DefaultPlays = 4;
+    public const int DefaultPlays = 16;
     /// <summary>A file broken on every row would bury the report: past this many, only the count is given.</summary>
     public const int MaxProblemsShownPerFile = 20;
     /// <summary>
@@ -78,6 +79,21 @@ public static class LevelCheck
             }
         }
 
+        // Two levels of one board, or of a board and its mirror, are one level played twice.
+        var boards = new Dictionary<string, Entry>();
+        foreach (var entry in entries.Where(e => !e.broken))
+        {
+            var cells = LevelFile.Load(entry.name, false, out _);
+            var mirrored = LevelFile.Load(entry.name, true, out _);
+            var key = BoardKey(cells);
+            var mirrorKey = BoardKey(mirrored);
+            if (boards.TryGetValue(key, out var same) || boards.TryGetValue(mirrorKey, out same))
+                Problem(entry, $"{Resources.FindFile(LevelFile.Folder + entry.name) ?? entry.name}:0: the same board as {LevelFile.Folder}{same.name} (catalogue line {same.line}){(boards.ContainsKey(key) ? "" : ", mirrored")}");
+            else boards[key] = entry;
+        }
+
+        // Each player plays every sound level the same seeded plays, mirrored every other time.
+        var playable = new List<(int, string)>();
         for (var k = 0; k < entries.Count; k++)
         {
             var entry = entries[k];
@@ -87,33 +103,28 @@ public static class LevelCheck
                 stdout.WriteLine($"{LevelFile.Folder}{entry.name}: not played, its board of {entry.cells} cells is more than the bot plays ({MaxCellsPlayed})");
                 continue;
             }
-            var wins = 0;
-            var fewest = int.MaxValue;
-            var most = 0;
-            var moves = 0;
-            for (var play = 0; play < options.plays; play++)
-            {
-                GameRandom.Seed(1000 * k + play);
-                BotBoard.Load(host, game, k, flip: play % 2 == 1);
-                moves = game.moves;
-                var outcome = LevelBot.Play(host, game);
-                if (!outcome.won) continue;
-                wins++;
-                fewest = Math.Min(fewest, moves - outcome.movesLeft);
-                most = Math.Max(most, moves - outcome.movesLeft);
-            }
-            if (options.plays == 0) continue;
-            var summary = $"{LevelFile.Folder}{entry.name}: the bot won {wins} of {options.plays} plays within {moves} moves";
-            if (wins > 0) stdout.WriteLine(fewest == most ? $"{summary}, using {most}" : $"{summary}, using {fewest} to {most}");
-            else Problem(entry, $"{summary}: it may not be winnable");
+            playable.Add((k, LevelFile.Folder + entry.name));
+        }
+        var requests = new List<LevelPlays.Request>();
+        foreach (var (k, _) in playable)
+            for (var player = 0; player < LevelPlayer.All.Length; player++)
+                for (var play = 0; play < options.plays; play++)
+                    requests.Add(new LevelPlays.Request(k, player, LevelPlays.Seed(options.seed, k, play), play % 2 == 1));
+        var missed = 0;
+        if (options.plays > 0)
+        {
+            var results = LevelPlays.Run(Path.Combine(data, "resources"), requests, options.jobs);
+            missed = LevelCurve.Report(LevelCurve.Gather(playable, requests, results), entries.Count, stdout, stderr);
         }
 
         var broken = entries.Count(e => e.broken);
-        stdout.WriteLine(broken == 0
-            ? $"{entries.Count} levels, all fine"
-            : $"{entries.Count} levels, {broken} with problems ({problems} problems)");
-        return broken == 0 ? 0 : 1;
+        var verdict = broken == 0 ? $"{entries.Count} levels, all fine" : $"{entries.Count} levels, {broken} with problems ({problems} problems)";
+        if (missed > 0) verdict = (broken == 0 ? $"{entries.Count} levels" : verdict) + $", {missed} targets missed";
+        stdout.WriteLine(verdict);
+        return broken == 0 && missed == 0 ? 0 : 1;
     }
+
+    static string BoardKey(LevelFile level) => string.Join("/", level.rows.Select(row => string.Join(",", row.values)));
 
     /// <summary>What would make a read level fail or misbehave in play, each as "line: problem".</summary>
     public static IEnumerable<string> Problems(LevelFile level, GameManager game)
@@ -145,6 +156,14 @@ public static class LevelCheck
         }
         if (!game.HoldsABubble(level))
             yield return "0: no cell holds a bubble, the level could never be won";
+        else if (level.rows.Count == height && level.rows.All(row => row.values.Count == width))
+        {
+            // Read as the board rules read a board, wildcards included: what hangs from nothing falls at the first burst.
+            var unlinked = new List<Index>();
+            BoardRules.Unlinked(new PlainBoard(level.rows.Select(row => row.values.ToArray()).ToArray()), new Queue<Index>(), unlinked);
+            if (unlinked.Count > 0)
+                yield return $"{level.rows[unlinked[0].row].line}: {unlinked.Count} bubbles from row {unlinked[0].row} on hang from nothing above them and fall at the first burst";
+        }
         if (level.moves == null)
             yield return $"0: no \"{LevelFile.MovesProperty}\" property, the level would grant the default {game.defaultMoves}";
         else if (level.moves < 1)

@@ -2,7 +2,9 @@
 /// The level authoring commands of the game's executable:
 ///   levels import [--from FILE] [--data DIR]   the level set text becomes fb_0.xml, fb_1.xml, …
 ///   levels renumber [--data DIR]               level files become 5.xml, 10.xml, … and Files.txt lists them
-///   levels check [--data DIR] [--plays N]      every catalogued level read as the game would, and played by a bot
+///   levels check [--data DIR] [--plays N] [--seed S] [--jobs N]
+///                                              every catalogued level read as the game would, then played
+///                                              by a skilled and a casual player on N threads
 ///   dump LEVEL [--flip]                        the board of that level as the game builds it
 /// DIR is the authoring data folder that holds resources/Levels and resources/Templates (the game's
 /// source project by default). Problems go to the error stream as "file:line: problem"; any problem
@@ -13,7 +15,7 @@ public static class LevelTool
     public const string Usage =
         "usage: levels import [--from FILE] [--data DIR]\n" +
         "       levels renumber [--data DIR]\n" +
-        "       levels check [--data DIR] [--plays N]\n" +
+        "       levels check [--data DIR] [--plays N] [--seed S] [--jobs N]\n" +
         "       dump LEVEL [--flip] [--data DIR]";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -27,6 +29,7 @@ public static class LevelTool
                 "import" => Import(options, stdout, stderr),
                 "renumber" => Renumber(options, stdout, stderr),
                 "check" => LevelCheck.Run(options, stdout, stderr),
+                "design" => LevelDesigner.Run(options, stdout, stderr),
                 _ => Misused(stderr),
             };
         }
@@ -52,6 +55,9 @@ public static class LevelTool
         public string data;
         public bool flip;
         public int plays = LevelCheck.DefaultPlays;
+        public int seed;
+        public int candidates = 8;
+        public int jobs = Environment.ProcessorCount;
 
         public static Options Parse(string[] args, TextWriter stderr)
         {
@@ -65,6 +71,12 @@ public static class LevelTool
                     case "--data" when i + 1 < args.Length: options.data = args[++i]; break;
                     case "--plays" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n >= 0:
                         options.plays = n; i++; break;
+                    case "--candidates" when i + 1 < args.Length && int.TryParse(args[i + 1], out var c) && c >= 1:
+                        options.candidates = c; i++; break;
+                    case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var s):
+                        options.seed = s; i++; break;
+                    case "--jobs" when i + 1 < args.Length && int.TryParse(args[i + 1], out var j) && j >= 1:
+                        options.jobs = j; i++; break;
                     default:
                         stderr.WriteLine($"unknown option {args[i]}");
                         return null;

@@ -1,0 +1,109 @@
+/// <summary>"levels check" with its two players: the table, the curve, and the levels it flags.</summary>
+public class LevelCurveTests
+{
+    const string Empty = "0,0,0,0,0,0,0,0";
+
+    /// <summary>A two-row level of eight columns.</summary>
+    static string Pairs(int a, int b, int moves) =>
+        LevelFixtures.LevelXml($"\n{a},{a},{b},{b},{a},{a},{b},{b},\n{Empty}\n", 8, 2, LevelPack.Moves(moves));
+
+    /// <summary>Six colours packed in small patches: the skilled player clears it in its 48 moves, the casual player never does.</summary>
+    static readonly string SkilledOnly = LevelFixtures.LevelXml(
+        "\n3,7,3,3,3,3,2,8,\n1,2,2,6,6,1,0,0,\n6,6,7,1,7,1,6,6,\n3,7,8,3,3,8,6,0,\n6,6,2,3,3,8,6,0,\n8,8,0,0,3,3,3,0,\n" +
+        string.Join(",\n", Enumerable.Repeat(Empty, 6)) + "\n", 8, 12, LevelPack.Moves(48));
+
+    /// <summary>Runs the check on an authoring folder holding the given level files in catalogue order, then removes the folder.</summary>
+    static (int code, string output, string errors) Check(string[] levels, params string[] options)
+    {
+        var data = LevelFixtures.TempFolder();
+        try
+        {
+            var folder = Path.Combine(data, LevelManager.LevelFolder);
+            Directory.CreateDirectory(folder);
+            for (var i = 0; i < levels.Length; i++) File.WriteAllText(Path.Combine(folder, (i + 1) * 5 + ".xml"), levels[i]);
+            File.WriteAllText(Path.Combine(folder, "Files.txt"), string.Join("\n", Enumerable.Range(1, levels.Length).Select(i => i * 5)));
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            var code = LevelTool.Run(new[] { "levels", "check", "--data", data }.Concat(options).ToArray(), stdout, stderr);
+            return (code, stdout.ToString(), stderr.ToString());
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
+    /// <summary>Five easy lessons of different colours, with moves to spare as lessons may have.</summary>
+    static IEnumerable<string> Lessons() => Enumerable.Range(1, 5).Select(k => Pairs(k, k + 1, 20));
+
+    [Fact]
+    public void ALevelTooTightForTheSkilledPlayerIsFlagged()
+    {
+        var check = Check(new[] { Pairs(1, 2, 1) }, "--plays", "4", "--jobs", "2");
+        Assert.Equal(1, check.code);
+        Assert.Contains("Levels/5: level 1: the skilled player wins 0 %, under 90 %: too tight or down to luck", check.errors);
+        Assert.EndsWith("1 levels, 2 targets missed\n", check.output);
+    }
+
+    [Fact]
+    public void ALevelPastTheLessonsWonWithMostMovesToSpareIsFlagged()
+    {
+        var check = Check(Lessons().Append(Pairs(6, 7, 40)).ToArray(), "--plays", "4", "--jobs", "2");
+        Assert.Equal(1, check.code);
+        Assert.Matches(@"Levels/30: level 6: the casual player wins with more than half the moves to spare \(median \d+ % used\): too loose", check.errors);
+        // The lessons have as many moves to spare, and may.
+        Assert.Single(check.errors.Trim().Split('\n'));
+        Assert.Matches(@"\n +6  Levels/30 +40 +100 % +\d+ % +100 % +\d+ %\n", check.output);
+        Assert.Contains("curve: rank correlation 0.00 between level and casual win rate; easiest past the lessons level 6 (casual 100 %), hardest level 6 (casual 100 %); outside the targets: 6\n", check.output);
+    }
+
+    [Fact]
+    public void ALevelOnlyTheSkilledPlayerWinsIsFlagged()
+    {
+        var check = Check(new[] { SkilledOnly }, "--plays", "4", "--jobs", "2");
+        Assert.Equal(1, check.code);
+        Assert.Matches(@"\n +1  Levels/5 +48 +100 % +\d+ % +0 % +-\n", check.output);
+        Assert.Contains("Levels/5: level 1: only the skilled player wins it", check.errors);
+    }
+
+    [Fact]
+    public void TheReportIsTheSameWhateverTheThreadCountAndChangesWithTheSeed()
+    {
+        var levels = Lessons().Append(Pairs(6, 7, 9)).Append(SkilledOnly).ToArray();
+        var one = Check(levels, "--plays", "4", "--jobs", "1");
+        var three = Check(levels, "--plays", "4", "--jobs", "3");
+        Assert.Equal(one, three);
+        var reseeded = Check(levels, "--plays", "4", "--jobs", "3", "--seed", "7");
+        Assert.NotEqual(one.output, reseeded.output);
+        Assert.Equal(reseeded, Check(levels, "--plays", "4", "--jobs", "2", "--seed", "7"));
+    }
+
+    [Theory]
+    [InlineData(new double[] { 1, 0.9, 0.8, 0.5 }, -1)]
+    [InlineData(new double[] { 0.2, 0.4, 0.6, 0.8 }, 1)]
+    [InlineData(new double[] { 1, 1, 1, 1 }, 0)]
+    // Ties share the mean of their ranks: ranks 3.5, 3.5, 2, 1 against 1, 2, 3, 4.
+    [InlineData(new double[] { 1, 1, 0.5, 0.2 }, -0.9486833)]
+    public void TheCurveIsARankCorrelation(double[] winRates, double expected)
+    {
+        var positions = Enumerable.Range(1, winRates.Length).Select(p => (double)p).ToList();
+        Assert.Equal(expected, LevelCurve.RankCorrelation(positions, winRates), 6);
+    }
+
+    [Fact]
+    public void TwoLevelsOfOneBoardOrItsMirrorAreAProblem()
+    {
+        var board = LevelFixtures.LevelXml($"\n1,1,2,3,3,3,3,3,\n{Empty}\n", 8, 2, LevelPack.Moves(9));
+        var mirror = LevelFixtures.LevelXml($"\n3,3,3,3,3,2,1,1,\n{Empty}\n", 8, 2, LevelPack.Moves(12));
+        var check = Check(new[] { board, Pairs(4, 5, 9), mirror }, "--plays", "0");
+        Assert.Equal(1, check.code);
+        Assert.Matches(@"15\.xml:0: the same board as Levels/5 \(catalogue line 1\), mirrored", check.errors);
+        Assert.DoesNotContain("10.xml", check.errors);
+    }
+
+    [Fact]
+    public void BubblesHangingFromNothingAreAProblem()
+    {
+        var floating = LevelFixtures.LevelXml($"\n1,1,0,0,0,0,0,0,\n{Empty},\n0,0,0,2,2,2,0,0,\n{Empty}\n", 8, 4, LevelPack.Moves(9));
+        var check = Check(new[] { floating }, "--plays", "0");
+        Assert.Equal(1, check.code);
+        Assert.Contains("5.xml:8: 3 bubbles from row 2 on hang from nothing above them and fall at the first burst", check.errors);
+    }
+}
