@@ -53,6 +53,7 @@ public class KeyControlsTests
     [InlineData("pad")]
     [InlineData("code")]
     [InlineData("button")]
+    [InlineData("focus")]
     public void Resuming_by_touch_from_a_pause_opened_any_way_fires_no_shot(string how)
     {
         using var w = Playing();
@@ -63,6 +64,7 @@ public class KeyControlsTests
             case "pad": Press(w, PadButton.Start); break;
             case "code": w.Ui.ShowPause(); w.Host.Step(); break;
             case "button": w.Tap(w.Round.pause); break;
+            case "focus": w.Host.SetFocus(false); w.Host.Step(); w.Host.SetFocus(true); w.Host.Step(); break;
         }
         Assert.Equal(States.Pause, w.State);
         w.Tap(w.Ui.panelPause.Find("Resume"));
