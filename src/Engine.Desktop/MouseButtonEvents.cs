@@ -16,6 +16,8 @@ namespace Engine.Desktop;
 static unsafe class MouseButtonEvents
 {
     const int LeftButton = 0, Press = 1;
+    /// <summary>Events kept while no frame takes them (a window whose frames stopped); the oldest go first.</summary>
+    const int MaxRecorded = 64;
 
     static delegate* unmanaged<IntPtr, int, int, int, void> raylibCallback;
     static readonly List<(bool down, Vector2 position)> recorded = new();
@@ -86,6 +88,7 @@ static unsafe class MouseButtonEvents
         if (raylibCallback != null) raylibCallback(window, button, action, mods);
         if (button != LeftButton) return;
         var m = Raylib.GetMousePosition();
+        if (recorded.Count == MaxRecorded) recorded.RemoveAt(0);
         recorded.Add((action == Press, new Vector2(m.X, m.Y)));
     }
 
