@@ -301,4 +301,41 @@ public sealed class PlayThroughTests : IDisposable
             Assert.Equal(90, GameManager.instance.shooterAngle, 1f);
         });
     }
+
+    [Fact]
+    public void The_keyboard_closes_the_lesson_turns_the_aim_fires_swaps_and_pauses()
+    {
+        PackageFirstLevel(StripedRows());
+        screen.Run(() => OpenGameAtFirstLesson(), 120);
+        screen.WhileFramesRun(loop, () => GameState.state == GameState.States.Play, "Enter did not press the lesson's button",
+            () => screen.XDoTool("key", "Return"));
+        var moves = screen.Run(() =>
+        {
+            Assert.True(screen.FramesUntil(loop, Settled, 600), "the launcher was never loaded");
+            return GameManager.instance.Moves;
+        });
+
+        screen.WhileFramesRun(loop, () => GameManager.instance.shooterAngle > 100, "holding Left did not turn the aim",
+            () => screen.XDoTool("keydown", "Left", "sleep", "0.5", "keyup", "Left"));
+        var aim = screen.Run(() =>
+        {
+            // A few frames more, so that the key's release has reached the game.
+            screen.FramesUntil(loop, () => false, 10);
+            Assert.True(GameManager.instance.IsAiming);
+            Assert.True(GameManager.instance.aimArrow.ActiveInHierarchy);
+            return GameManager.instance.shooterAngle;
+        });
+        screen.WhileFramesRun(loop, () => GameManager.instance.Moves == moves - 1, "Space fired no shot", () => screen.XDoTool("key", "space"));
+        screen.Run(() =>
+        {
+            Assert.Equal(aim, GameManager.instance.shooterAngle, 0.01f);
+            Assert.True(screen.FramesUntil(loop, Settled, 600), "the shot never parked");
+        });
+
+        var (launcher, next) = screen.Run(() => (GameManager.instance._bubbleShooter.Id, GameManager.instance._next.Id));
+        screen.WhileFramesRun(loop, () => GameManager.instance._bubbleShooter.Id == next && GameManager.instance._next.Id == launcher,
+            "Tab did not swap", () => screen.XDoTool("key", "Tab"));
+        screen.WhileFramesRun(loop, () => GameState.state == GameState.States.Pause, "P did not pause", () => screen.XDoTool("key", "p"));
+        screen.Run(() => Assert.Equal(moves - 1, GameManager.instance.Moves));
+    }
 }
