@@ -11,6 +11,7 @@ public static class Program
         "       BubbleGame levels ...      level file tools\n" +
         "       BubbleGame dump ...        print a board as text\n" +
         "       BubbleGame art FOLDER      write the game's pictures (PNG) and sounds (WAV) for review\n" +
+        "       BubbleGame icons FOLDER    write the application icon for the packages (PNG, ICO, ICNS)\n" +
         "       BubbleGame bench [--window] measure the game's speed (--window: in a real window)\n" +
         "       BubbleGame --version       print the game's version\n" +
         "       BubbleGame --help          print this text";
@@ -31,6 +32,10 @@ public static class Program
             case "art" when args.Length == 2:
                 ArtExport.WriteAll(args[1]);
                 Console.WriteLine($"pictures and sounds written to {Path.GetFullPath(args[1])}");
+                return 0;
+            case "icons" when args.Length == 2:
+                AppIcon.WriteAll(args[1]);
+                Console.WriteLine($"icons written to {Path.GetFullPath(args[1])}");
                 return 0;
             case "bench":
                 return Bench.Run(args, Console.Out, Console.Error);

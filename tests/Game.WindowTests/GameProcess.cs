@@ -4,10 +4,13 @@ using System.Diagnostics;
 static class GameProcess
 {
     /// <summary>Runs <paramref name="assembly"/> of the test output folder to its end; its exit code and what it wrote.</summary>
-    public static (int code, string output, string error) Run(string assembly, IEnumerable<string> arguments, Action<ProcessStartInfo> configure = null, int timeoutSeconds = 30)
+    public static (int code, string output, string error) Run(string assembly, IEnumerable<string> arguments, Action<ProcessStartInfo> configure = null, int timeoutSeconds = 30) =>
+        RunProgram("dotnet", arguments.Prepend(Path.Combine(AppContext.BaseDirectory, assembly)), configure, timeoutSeconds);
+
+    /// <summary>Runs <paramref name="program"/> (a path, or a name on the PATH) to its end; its exit code and what it wrote.</summary>
+    public static (int code, string output, string error) RunProgram(string program, IEnumerable<string> arguments, Action<ProcessStartInfo> configure = null, int timeoutSeconds = 30)
     {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in arguments) start.ArgumentList.Add(a);
         configure?.Invoke(start);
         using var process = Process.Start(start)!;
@@ -17,7 +20,7 @@ static class GameProcess
         if (!process.WaitForExit(timeoutSeconds * 1000))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{assembly} did not finish in {timeoutSeconds} s");
+            throw new TimeoutException($"{program} {string.Join(' ', arguments)} did not finish in {timeoutSeconds} s");
         }
         return (process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
     }
