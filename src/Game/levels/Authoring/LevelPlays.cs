@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
 
 /// <summary>
@@ -37,7 +39,9 @@ public static class LevelPlays
         var results = new int[requests.Count * resultFields];
         var next = -1;
         Func<int> take = () => Interlocked.Increment(ref next);
-        var threads = Math.Clamp(jobs, 1, Math.Max(1, requests.Count));
+        // A build that cannot load the game again (native or single-file) plays in this world, on one thread.
+        var ownWorlds = CanLoadOwnWorlds;
+        var threads = ownWorlds ? Math.Clamp(jobs, 1, Math.Max(1, requests.Count)) : 1;
         var failures = new Exception[threads];
         var workers = new Thread[threads];
         for (var t = 0; t < threads; t++)
@@ -45,7 +49,11 @@ public static class LevelPlays
             var slot = t;
             workers[t] = new Thread(() =>
             {
-                try { PlayInOwnWorld(resourcesRoot, packed, take, results); }
+                try
+                {
+                    if (ownWorlds) PlayInOwnWorld(resourcesRoot, packed, take, results);
+                    else PlayHere(resourcesRoot, packed, take, results);
+                }
                 catch (TargetInvocationException e) { failures[slot] = e.InnerException ?? e; }
                 catch (Exception e) { failures[slot] = e; }
             }, 16 * 1024 * 1024) { Name = $"level plays {t + 1}", IsBackground = true };
@@ -61,6 +69,12 @@ public static class LevelPlays
         return outcome;
     }
 
+    /// <summary>Whether the game and the platform layer can be loaded again from their files: not in a native or single-file build.</summary>
+    static bool CanLoadOwnWorlds => RuntimeFeature.IsDynamicCodeSupported && World.Files().All(File.Exists);
+
+    [DynamicDependency(nameof(PlayHere), typeof(LevelPlays))]
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only run where the game's assemblies can be loaded from their files, untrimmed.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "PlayHere is kept by the dynamic dependency.")]
     static void PlayInOwnWorld(string resourcesRoot, int[] requests, Func<int> take, int[] results)
     {
         var world = new World();
@@ -103,10 +117,16 @@ public static class LevelPlays
 
         public World() : base("level plays", isCollectible: true) { }
 
+        /// <summary>The files of the assemblies each world loads afresh, beside the program.</summary>
+        public static IEnumerable<string> Files() => own.Select(File);
+
+        static string File(Assembly assembly) => Path.Combine(AppContext.BaseDirectory, assembly.GetName().Name + ".dll");
+
+        [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only run where the game's assemblies can be loaded from their files, untrimmed.")]
         protected override Assembly Load(AssemblyName name)
         {
             foreach (var assembly in own)
-                if (AssemblyName.ReferenceMatchesDefinition(assembly.GetName(), name)) return LoadFromAssemblyPath(assembly.Location);
+                if (AssemblyName.ReferenceMatchesDefinition(assembly.GetName(), name)) return LoadFromAssemblyPath(File(assembly));
             return null;
         }
     }
