@@ -146,7 +146,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
     {
         get
         {
-            if (!IsFullScreen) windowed = WindowRect();
+            if (!IsFullScreen && !Raylib.IsWindowMinimized()) windowed = WindowRect();
             return new WindowPlacement(windowed.X, windowed.Y, windowed.Width, windowed.Height, IsFullScreen);
         }
     }
@@ -223,6 +223,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
         width = Raylib.GetScreenWidth();
         height = Raylib.GetScreenHeight();
         focused = Raylib.IsWindowFocused();
+        // Kept up to date while it is a window, so a quit while full screen or minimised keeps the window it was.
+        if (!IsFullScreen && !Raylib.IsWindowMinimized()) windowed = WindowRect();
 
         input.Pressed.Clear();
         input.Down.Clear();
@@ -291,7 +293,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
         Raylib.BeginDrawing();
         drawing = true;
         Raylib.ClearBackground(Convert.ToRl(frame.ClearColor));
-        texts.PixelsPerUnit = Raylib.GetScreenWidth() > 0 ? MathF.Max(1, Raylib.GetRenderWidth() / (float)Raylib.GetScreenWidth()) : 1;
+        var pixelsPerUnit = Raylib.GetScreenWidth() > 0 ? MathF.Max(1, Raylib.GetRenderWidth() / (float)Raylib.GetScreenWidth()) : 1;
+        texts.PixelsPerUnit = pixelsPerUnit;
         if (!frame.IsEmpty)
         {
             var clip = frame.Clip;
@@ -301,7 +304,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
                 switch (c.Kind)
                 {
                     case DrawKind.Picture:
-                        var (picture, detail) = textures.Finest(c.Texture, c.Source, c.Dest);
+                        var (picture, detail) = textures.Finest(c.Texture, c.Source, c.Dest, pixelsPerUnit);
                         var (texture, offset) = textures.Place(picture);
                         var source = new Rectangle(c.Source.X * detail + offset.X, c.Source.Y * detail + offset.Y, c.Source.Width * detail, c.Source.Height * detail);
                         Raylib.DrawTexturePro(texture, source, ToRl(c.Dest), c.Origin, c.Rotation, Convert.ToRl(c.Color));

@@ -55,13 +55,13 @@ public sealed class TextureCache : IDisposable
 
     /// <summary>
     /// The picture to draw <paramref name="source"/> of <paramref name="texture"/> from into a box of
-    /// <paramref name="dest"/> pixels: the texture itself or a finer copy, and how many of its pixels
-    /// there are to one of the texture's.
+    /// <paramref name="dest"/> window units (<paramref name="pixelsPerUnit"/> framebuffer pixels each): the
+    /// texture itself or a finer copy, and how many of its pixels there are to one of the texture's.
     /// </summary>
-    public (Engine.Texture picture, float detail) Finest(Engine.Texture texture, PixelRect source, PixelRect dest)
+    public (Engine.Texture picture, float detail) Finest(Engine.Texture texture, PixelRect source, PixelRect dest, float pixelsPerUnit = 1)
     {
         if (texture.Redraw == null) return (texture, 1);
-        var wanted = WantedDetail(texture, MathF.Max(Ratio(dest.Width, source.Width), Ratio(dest.Height, source.Height)));
+        var wanted = WantedDetail(texture, pixelsPerUnit * MathF.Max(Ratio(dest.Width, source.Width), Ratio(dest.Height, source.Height)));
         var f = finer.GetOrCreateValue(texture);
         if (f.Pending is { IsCompleted: true } done)
         {
