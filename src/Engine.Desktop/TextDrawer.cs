@@ -44,8 +44,8 @@ internal sealed class TextDrawer : IDisposable
     /// <summary>A position or size in window units, on the framebuffer's whole pixels.</summary>
     float OnWholePixels(float units) => MathF.Round(units * PixelsPerUnit) / PixelsPerUnit;
 
-    /// <summary>How many font sizes are loaded now.</summary>
-    internal int LoadedAtlases => atlases.Count;
+    /// <summary>The pixel sizes fonts are loaded at now, once per font file and size.</summary>
+    internal IReadOnlyList<int> LoadedSizes => atlases.Keys.Select(k => k.size).ToArray();
 
     Font FontFor(string file, float pixels, string text)
     {
