@@ -70,7 +70,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // A Mac draws in points: its framebuffer is made at the display's pixels, and texts are rasterised for them.
         Raylib.SetConfigFlags(OperatingSystem.IsMacOS() ? ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow : ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, title);
+        // Opened at the saved size straight away, so it does not show at another size first.
+        Raylib.InitWindow(placement?.Width ?? width, placement?.Height ?? height, title);
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException("the display refused to open a window");
         var backend = new RaylibBackend(new RaylibAudioDevice());

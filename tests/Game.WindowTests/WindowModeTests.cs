@@ -73,6 +73,9 @@ public sealed class WindowModeTests : IDisposable
         public Game(string display, string data)
         {
             Display = display;
+            // The record file is written when the game scene is built, if it is missing: the sign that this start got there.
+            var record = Path.Combine(data, "data.so");
+            File.Delete(record);
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BubbleGame.dll"));
             start.Environment["DISPLAY"] = display;
@@ -84,7 +87,7 @@ public sealed class WindowModeTests : IDisposable
             process.BeginErrorReadLine();
             Window = VirtualScreen.XDoToolOn(display, "search", "--sync", "--name", RaylibBackend.Title).Split('\n')[0].Trim();
             // The game scene (the back key's watcher among it) is built once the record file is written.
-            Assert.True(SpinWait.SpinUntil(() => File.Exists(Path.Combine(data, "data.so")), 30000), "the game never reached its game scene");
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(record), 30000), "the game never reached its game scene");
         }
 
         public (int width, int height) Size
