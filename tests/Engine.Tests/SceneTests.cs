@@ -268,6 +268,40 @@ public sealed class SceneTests : IDisposable
         Assert.Null(World.Find("Feed"));
     }
 
+    /// <summary>Hides its object in its first-frame step, as a screen controller hides its panels.</summary>
+    sealed class HiddenAtStart : Component
+    {
+        public int Updates;
+        protected override void OnStart() => SceneObject.SetActive(false);
+        protected override void OnUpdate() => Updates++;
+    }
+
+    [Fact]
+    public void ASceneOpenedDuringAFrameTakesItsFirstStepsBeforeItIsDrawn()
+    {
+        SceneObject panel = null;
+        SpriteRenderer shown = null;
+        Scenes.Register("CrossPromo", () => new SceneObject("Feed"));
+        Scenes.Register("Game", () =>
+        {
+            var controller = new SceneObject("Screens");
+            panel = new SceneObject("Panel", controller);
+            panel.AddComponent<SpriteRenderer>(r => r.Sprite = new Sprite(new Texture("panel", 10, 10)));
+            panel.AddComponent<HiddenAtStart>();
+            shown = new SceneObject("Board").AddComponent<SpriteRenderer>(r => r.Sprite = new Sprite(new Texture("board", 10, 10)));
+        });
+        Scenes.OpenNow("CrossPromo");
+        host.Step();
+
+        Scenes.Open("Game");
+        host.Step();
+        Assert.False(panel.ActiveSelf);
+        var drawn = host.Drawn.Commands.ToArray().Select(c => c.Owner).ToArray();
+        Assert.Equal(new Component[] { shown }, drawn);
+        // Its first frame step is still the next frame's, after its first-frame step.
+        Assert.Equal(0, panel.GetComponent<HiddenAtStart>().Updates);
+    }
+
     /// <summary>A long-lived manager: the first one claims <see cref="instance"/>, a later one removes its own object.</summary>
     sealed class Manager : Component
     {

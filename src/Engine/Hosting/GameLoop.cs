@@ -101,7 +101,9 @@ public sealed class GameLoop
         Tweens.Update(Time.DeltaTime);
 
         DestroyRequested();
-        Scenes.ApplyPending();
+        // A scene opened in this frame takes its first-frame steps before it is drawn, so that its first
+        // picture already shows only what those steps leave shown (a screen controller hides its panels there).
+        if (Scenes.ApplyPending()) RunFirstFrameSteps();
 
         DrawList.Build();
         Backend.Draw(DrawList);

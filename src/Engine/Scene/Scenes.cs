@@ -55,11 +55,13 @@ public static class Scenes
         fallback = null;
     }
 
-    internal static void ApplyPending()
+    /// <summary>Opens the scene asked for during the frame, if any; true when one was opened.</summary>
+    internal static bool ApplyPending()
     {
-        if (pending == null) return;
+        if (pending == null) return false;
         var name = pending;
         OpenNow(name);
+        return true;
     }
 
     internal static void Reset()
