@@ -69,6 +69,7 @@ public static class Program
         }
         using (host)
         {
+            host.DrawWhile(art, GameSceneValues.CameraBackground);
             art.Wait();
             GameScenes.Register();
             GameScenes.OpenFirst();

@@ -25,6 +25,17 @@ public sealed class DesktopHost : IDisposable
 
     public bool ShouldClose => Loop.ShouldStop;
 
+    /// <summary>
+    /// Draws frames of the empty world in <paramref name="background"/>, about sixty a second, until
+    /// <paramref name="work"/> is done or the window is closed: the window shows a picture as soon as it
+    /// opens rather than staying black while the game gets ready.
+    /// </summary>
+    public void DrawWhile(Task work, Color background)
+    {
+        Camera.Main.Background = background;
+        while (!work.Wait(16) && !ShouldClose) Frame();
+    }
+
     /// <summary>One frame, advanced by the real time the last one took.</summary>
     public void Frame() => Loop.Frame(Backend.FrameTime);
 

@@ -1,6 +1,6 @@
 /// <summary>
-/// The first frames of a program start in the window: from the very first frame drawn, nothing that the
-/// screen state hides is drawn, as the first frames once showed every panel at once.
+/// The first frames of a program start in the window: the background at once while the pictures are made,
+/// and from the game's very first frame nothing that the screen state hides (they once showed every panel).
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class FirstFramesTests : IDisposable
@@ -13,6 +13,26 @@ public sealed class FirstFramesTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void While_the_pictures_are_made_the_window_draws_the_background_colour()
+    {
+        var (frames, centre, corner) = screen.Run(() =>
+        {
+            screen.NewLoop(data);
+            var host = new Engine.Desktop.DesktopHost(screen.Backend);
+            var first = Time.FrameCount;
+            host.DrawWhile(Task.Delay(600), GameSceneValues.CameraBackground);
+            var drawn = Time.FrameCount - first;
+            var frame = screen.CaptureFrame(host.Loop);
+            return (drawn, DemoScene.AtScreen(frame, frame.Width / 2, frame.Height / 2), DemoScene.AtScreen(frame, 2, 2));
+        }, 60);
+
+        // About sixty a second while the work lasts, each of the background colour.
+        Assert.InRange(frames, 10, 60);
+        DemoScene.Near(GameSceneValues.CameraBackground, centre, "the middle of the window");
+        DemoScene.Near(GameSceneValues.CameraBackground, corner, "the corner of the window");
     }
 
     /// <summary>The object a drawn thing belongs to, and every object above it.</summary>
