@@ -42,55 +42,81 @@ public sealed class DesktopSystemServices : ISystemServices
     }
 
     /// <summary>
-    /// The desktop has no share sheet: the file is copied into the pictures folder (or left in the data
-    /// folder when there is none) and the log says where it went.
+    /// The desktop has no share sheet: the file is copied into the pictures folder and a notice names the
+    /// folder and where the picture is. A folder that cannot be written is logged and named in the notice,
+    /// with where the picture stays instead.
     /// </summary>
     public void Share(string filePath, string subject, string text, string title)
     {
+        if (!File.Exists(filePath))
+        {
+            Log.Error($"could not save the picture to share {filePath}: there is no such file");
+            return;
+        }
+        var folder = PicturesFolder();
+        var target = Path.Combine(folder, Path.GetFileName(filePath));
         try
         {
-            var folder = PicturesFolder();
-            var target = Path.Combine(folder, Path.GetFileName(filePath));
             if (!string.Equals(Path.GetFullPath(target), Path.GetFullPath(filePath), StringComparison.Ordinal))
             {
                 Directory.CreateDirectory(folder);
-                File.Copy(filePath, target, overwrite: true);
+                AtomicFile.WriteAllBytes(target, File.ReadAllBytes(filePath));
             }
             LastShare = (target, subject, text, title);
             Log.Info($"picture to share saved as {target} (subject \"{subject}\", text \"{text}\", title \"{title}\")");
-            Application.PostNotice(title, "Saved to " + target, subject, text);
+            Application.PostNotice(title, $"Saved in {FolderName(folder)}:", HomeShortened(target), subject, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"could not save the picture to share {filePath}: {e.Message}");
+            Log.Error($"could not save the picture to share in {folder}: {e.Message}; it stays at {filePath}");
+            Application.PostNotice(title, $"Could not save in {FolderName(folder)}:", HomeShortened(folder), "The picture stays at:", HomeShortened(filePath));
         }
     }
 
-    /// <summary>XDG_PICTURES_DIR (environment or user-dirs.dirs), else ~/Pictures when it exists, else the data folder.</summary>
-    public static string PicturesFolder()
+    /// <summary>A folder's own name, as a file manager shows it.</summary>
+    static string FolderName(string folder)
+    {
+        var name = Path.GetFileName(Path.TrimEndingDirectorySeparator(folder));
+        return string.IsNullOrEmpty(name) ? folder : name;
+    }
+
+    /// <summary>A path under the home folder written from "~", as a shell shows it.</summary>
+    public static string HomeShortened(string path)
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var fromEnvironment = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
-        if (IsUsable(fromEnvironment)) return fromEnvironment;
-        var fromUserDirs = ReadUserDirs(home);
+        if (string.IsNullOrEmpty(home)) return path;
+        home = Path.TrimEndingDirectorySeparator(home);
+        if (string.Equals(path, home, StringComparison.Ordinal)) return "~";
+        return path.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
+    }
+
+    /// <summary>XDG_PICTURES_DIR (environment or user-dirs.dirs), else ~/Pictures (made when first used), else the data folder.</summary>
+    public static string PicturesFolder() => PicturesFolder(
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+        Environment.GetEnvironmentVariable("XDG_PICTURES_DIR"),
+        Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"));
+
+    /// <summary>The pictures folder for a home folder and the two variables that may name it or the configuration folder.</summary>
+    public static string PicturesFolder(string home, string picturesVariable, string configHome)
+    {
+        if (IsUsable(picturesVariable)) return picturesVariable;
+        var fromUserDirs = ReadUserDirs(home, configHome);
         if (IsUsable(fromUserDirs)) return fromUserDirs;
-        if (!string.IsNullOrEmpty(home))
-        {
-            var pictures = Path.Combine(home, "Pictures");
-            if (Directory.Exists(pictures)) return pictures;
-        }
-        return DataFolder.Path;
+        return string.IsNullOrEmpty(home) ? DataFolder.Path : Path.Combine(home, "Pictures");
     }
 
     static bool IsUsable(string folder) => !string.IsNullOrEmpty(folder) && Path.IsPathRooted(folder);
 
     /// <summary>The pictures entry of ~/.config/user-dirs.dirs (XDG_PICTURES_DIR="$HOME/Pictures").</summary>
-    static string ReadUserDirs(string home)
+    static string ReadUserDirs(string home, string config)
     {
         try
         {
-            var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-            if (!IsUsable(config)) config = Path.Combine(home, ".config");
+            if (!IsUsable(config))
+            {
+                if (string.IsNullOrEmpty(home)) return null;
+                config = Path.Combine(home, ".config");
+            }
             var file = Path.Combine(config, "user-dirs.dirs");
             if (!File.Exists(file)) return null;
             foreach (var raw in File.ReadLines(file))

@@ -317,7 +317,11 @@ public static class InterfaceScene
         for (var i = 0; i < lines.Length; i++)
             lines[i] = Label(box, "Line" + i, new Vector2(0, V.NoticeSize.Y / 2 - 52 - i * V.NoticeLineStep), V.NoticeSize with { Y = 26 }, "", V.SmallFontSize);
         foreach (var line in lines) line.Outline = false;
-        notice.AddComponent<NoticeToast>(n => { n.box = box; n.title = title; n.lines = lines; n.seconds = V.NoticeSeconds; });
+        notice.AddComponent<NoticeToast>(n =>
+        {
+            n.box = box; n.title = title; n.lines = lines; n.seconds = V.NoticeSeconds;
+            n.lineCharacters = V.NoticeLineCharacters; n.titleCharacters = V.NoticeTitleCharacters;
+        });
     }
 
     /// <summary>Two arrows that nod upwards a few times to show where to aim, then hide themselves.</summary>

@@ -102,12 +102,18 @@ public static class InterfaceSceneValues
     public const int ArrowLegs = 5;
 
     // System notices (where a shared picture went)
-    public static readonly Vector2 NoticePosition = new(240, 680);
-    public static readonly Vector2 NoticeSize = new(460, 130);
+    public static readonly Vector2 NoticePosition = new(240, 676);
+    public static readonly Vector2 NoticeSize = new(460, 156);
     /// <summary>The notice is drawn on the panel art, slightly see-through.</summary>
     public static readonly Color NoticeColor = new(1, 1, 1, 0.95f);
-    public const int NoticeLines = 3;
+    public const int NoticeLines = 4;
     public const float NoticeLineStep = 26, NoticeSeconds = 5;
+    /// <summary>
+    /// Characters a notice line holds inside the box's rounded border: the box's inner width over a wide
+    /// average character (0.62 of the font size). A longer line, such as a deep path, is shortened in its middle.
+    /// </summary>
+    public const int NoticeLineCharacters = (int)((460 - 2 * 20) / (SmallFontSize * 0.62f));
+    public const int NoticeTitleCharacters = (int)((460 - 2 * 20) / (BodyFontSize * 0.62f));
 
     // Captions
     public const string PlayCaption = "Play";
