@@ -125,6 +125,26 @@ public class AimGuideTests
     }
 
     [Fact]
+    public void TurningTheAimWithTheKeysShowsTheGuideAndTheShotParksInItsGhost()
+    {
+        using var play = new PlayBoard(10, TopRow(8, 10));
+        Assert.False(Guide.Shown);
+        for (var i = 0; i < 20; i++) play.Host.PressKey(Key.Left);
+        play.Host.Step(20);
+        Assert.True(play.Game.IsAiming);
+        Assert.True(Guide.GhostShown);
+        Assert.True(play.Game.shooterAngle > 100);
+        var ghost = Guide.GhostCell;
+
+        var shot = play.Launcher;
+        play.Host.PressKey(Key.Space);
+        play.Host.Step();
+        Assert.False(Guide.Shown);
+        Assert.True(play.Host.StepUntil(() => !play.Game.fired, 2000), "the bubble never parked");
+        Assert.Equal(ghost, play.Find(shot));
+    }
+
+    [Fact]
     public void ALongPathFadesTowardsItsTopAndAShortOneDoesNot()
     {
         using var play = new PlayBoard(10, TopRow(8, 10));
