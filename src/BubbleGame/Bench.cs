@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Globalization;
 using System.Text;
 using Engine.Desktop;
@@ -184,6 +185,8 @@ public static class Bench
             while (game.restart && ceiling.Count < 20000) Frame(host, ceiling);
             var breathing = new Series($"breathing, {label}", frames);
             for (var i = 0; i < frames; i++) Frame(host, breathing);
+            var aiming = new Series($"aiming (the guide follows a moving finger), {label}", frames);
+            Aim(host, game, aiming, frames);
             var flight = new Series($"flight, {label}", frames);
             Fly(host, game, flight, frames);
 
@@ -194,6 +197,7 @@ public static class Bench
 
             rows.Add(ceiling.Row());
             rows.Add(breathing.Row());
+            rows.Add(aiming.Row());
             rows.Add(flight.Row());
             rows.Add(falling.Row());
             if (level == StandardLevel) resident8 = ResidentMiB();
@@ -213,6 +217,30 @@ public static class Bench
         var errors = host.Errors.ToArray();
         foreach (var e in errors) output.WriteLine("error in the log: " + e);
         return errors.Length == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Holds a finger down and sweeps it to and fro across the board, a little every frame, so that the aiming
+    /// guide works out a new path in each timed frame; the finger is then taken away without firing.
+    /// </summary>
+    static void Aim(HeadlessHost host, GameManager game, Series aiming, int frames)
+    {
+        Vector2 At(int frame)
+        {
+            var angle = 20 + Math.Abs(frame % 280 - 140);
+            var (dx, dy) = GameManager.AimDirection(angle);
+            var point = Camera.Main.WorldToScreen(game.bubbleShooter.Position + new Vector3(dx, dy, 0) * 3);
+            return new Vector2(point.X, point.Y);
+        }
+        host.BeginTouch(At(0));
+        host.Step();
+        for (var i = 1; i <= frames; i++)
+        {
+            host.MoveTouch(At(i));
+            Frame(host, aiming);
+        }
+        host.CancelTouch(At(frames));
+        host.Step();
     }
 
     /// <summary>Fires shots along a fan of angles and times the frames in which the bubble flies.</summary>
