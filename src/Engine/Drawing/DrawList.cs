@@ -79,6 +79,7 @@ public sealed class DrawList
     readonly Dictionary<Texture, int> textureRanks = new(ReferenceEqualityComparer.Instance);
     static readonly Texture lineKey = new("line", 1, 1);
     float clipLeft, clipTop, clipRight, clipBottom, pixelsPerUnit;
+    Vector2 worldViewMin, worldViewMax;
     int screenHeight;
 
     /// <summary>Builds this frame's list from the scene, the main camera and the interface.</summary>
@@ -119,6 +120,15 @@ public sealed class DrawList
     void BuildWorld(Camera camera)
     {
         pixelsPerUnit = camera.OrthographicSize <= 0 ? 0 : camera.PixelHeight / (2 * camera.OrthographicSize);
+        view = new View
+        {
+            Position = camera.Position, HalfWidth = camera.HalfWidth, OrthographicSize = camera.OrthographicSize,
+            Viewport = camera.Viewport, ScreenWidth = Screen.Width, ScreenHeight = Screen.Height,
+        };
+        // The viewport's corners in the world (window y grows downwards).
+        var a = camera.ScreenToWorld(new Vector3(clipLeft, screenHeight - clipBottom, 0));
+        var b = camera.ScreenToWorld(new Vector3(clipRight, screenHeight - clipTop, 0));
+        (worldViewMin, worldViewMax) = (Vector2.Min(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)), Vector2.Max(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)));
         foundCount = 0;
         var roots = World.Roots;
         for (var i = 0; i < roots.Count; i++)
@@ -161,7 +171,8 @@ public sealed class DrawList
     /// </summary>
     void Collect(SceneObject obj, Matrix3x2 parentPlacement, Vector2 parentScale, float parentRotation)
     {
-        var components = obj.Components;
+        // The lists themselves: through their read-only interfaces every read would be a call through the interface.
+        var components = obj.components;
         ChildCulling culling = null;
         for (var i = 0; i < components.Count; i++)
         {
@@ -191,14 +202,19 @@ public sealed class DrawList
             }
             else if (c is LineRenderer) AddFound(new Found { Component = c });
         }
-        var children = obj.Children;
+        var children = obj.ChildList;
         if (children.Count == 0) return;
-        var placement = Matrix3x2.CreateScale(localScale.X, localScale.Y)
-            * Matrix3x2.CreateRotation(obj.LocalRotation * (MathF.PI / 180f))
-            * Matrix3x2.CreateTranslation(local.X, local.Y)
-            * parentPlacement;
-        // How far, in window pixels, anything drawn under a child may reach from the child's position.
-        var childReach = culling == null ? float.PositiveInfinity : culling.Reach * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * pixelsPerUnit;
+        // Unturned (a bubble, mostly), the scale and the move make the placement without a rotation between them.
+        var placement = obj.LocalRotation == 0
+            ? new Matrix3x2(localScale.X, 0, 0, localScale.Y, local.X, local.Y) * parentPlacement
+            : Matrix3x2.CreateScale(localScale.X, localScale.Y)
+                * Matrix3x2.CreateRotation(obj.LocalRotation * (MathF.PI / 180f))
+                * Matrix3x2.CreateTranslation(local.X, local.Y)
+                * parentPlacement;
+        // The view in world units, widened by how far anything drawn under a child may reach from the
+        // child's position: a child whose position lies outside it has nothing on screen.
+        var childReach = new Vector2(culling == null ? 0 : culling.Reach * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+        var (viewMin, viewMax) = (worldViewMin - childReach, worldViewMax + childReach);
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
@@ -206,8 +222,8 @@ public sealed class DrawList
             if (culling != null)
             {
                 var at = child.LocalPosition;
-                var centre = ToWindow(Vector2.Transform(new Vector2(at.X, at.Y), placement));
-                if (centre.X + childReach < clipLeft || centre.X - childReach > clipRight || centre.Y + childReach < clipTop || centre.Y - childReach > clipBottom) continue;
+                var world = Vector2.Transform(new Vector2(at.X, at.Y), placement);
+                if (world.X < viewMin.X || world.X > viewMax.X || world.Y < viewMin.Y || world.Y > viewMax.Y) continue;
             }
             Collect(child, placement, scale, rotation);
         }
@@ -219,27 +235,41 @@ public sealed class DrawList
         found[foundCount++] = d;
     }
 
+    /// <summary>Where a world point lands in the window: the camera's own sums, with its values read once a frame.</summary>
     Vector2 ToWindow(Vector2 world)
     {
-        var s = Camera.Main.WorldToScreen(new Vector3(world, 0));
-        return new Vector2(s.X, screenHeight - s.Y);
+        var nx = ((world.X - view.Position.X) / view.HalfWidth + 1) / 2;
+        var ny = ((world.Y - view.Position.Y) / view.OrthographicSize + 1) / 2;
+        var x = (nx * view.Viewport.Width + view.Viewport.X) * view.ScreenWidth;
+        var y = (ny * view.Viewport.Height + view.Viewport.Y) * view.ScreenHeight;
+        return new Vector2(x, screenHeight - y);
     }
+
+    /// <summary>The main camera's values for this frame's placements.</summary>
+    struct View
+    {
+        public Vector3 Position;
+        public float HalfWidth, OrthographicSize;
+        public ViewRect Viewport;
+        public float ScreenWidth, ScreenHeight;
+    }
+
+    View view;
 
     void AddSprite(SpriteRenderer renderer, in Found d)
     {
         var texture = renderer.Sprite.Texture;
         if (Invisible(renderer.Color)) return;
-        Add(new DrawCommand
-        {
-            Kind = DrawKind.Picture,
-            Owner = renderer,
-            Texture = texture,
-            Source = new PixelRect(0, 0, texture.Width * d.Flip.X, texture.Height * d.Flip.Y),
-            Dest = new PixelRect(d.Centre.X, d.Centre.Y, d.Size.X, d.Size.Y),
-            Origin = d.Size / 2,
-            Rotation = -d.Rotation,
-            Color = renderer.Color,
-        });
+        // Written in place: a board puts thousands of these in the list every frame.
+        ref var c = ref Next();
+        c.Kind = DrawKind.Picture;
+        c.Owner = renderer;
+        c.Texture = texture;
+        c.Source = new PixelRect(0, 0, texture.Width * d.Flip.X, texture.Height * d.Flip.Y);
+        c.Dest = new PixelRect(d.Centre.X, d.Centre.Y, d.Size.X, d.Size.Y);
+        c.Origin = d.Size / 2;
+        c.Rotation = -d.Rotation;
+        c.Color = renderer.Color;
     }
 
     void AddLine(LineRenderer line)
@@ -358,9 +388,12 @@ public sealed class DrawList
         Add(new DrawCommand { Kind = DrawKind.Picture, Owner = owner, Texture = texture, Source = source, Dest = AboutCentre(box), Origin = new Vector2(box.Width / 2, box.Height / 2), Rotation = rotation, Color = color });
     }
 
-    void Add(in DrawCommand command)
+    void Add(in DrawCommand command) => Next() = command;
+
+    /// <summary>The next command of the list, cleared.</summary>
+    ref DrawCommand Next()
     {
         if (count == commands.Length) Array.Resize(ref commands, commands.Length * 2);
-        commands[count++] = command;
+        return ref commands[count++];
     }
 }

@@ -165,8 +165,9 @@ public sealed class GameLoop
             World.PendingDestroy.Clear();
             SceneObject.DestroyNow(doomed);
         }
-        if (World.Live.Exists(static c => c.destroyed))
+        if (World.ComponentsDestroyed)
         {
+            World.ComponentsDestroyed = false;
             World.Live.RemoveAll(static c => c.destroyed);
             World.Updating.RemoveAll(static c => c.destroyed);
         }

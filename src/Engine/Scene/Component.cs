@@ -57,6 +57,7 @@ public abstract class Component
     internal void RunDestroy()
     {
         destroyed = true;
+        World.ComponentsDestroyed = true;
         World.Loop?.Scheduler.StopAll(this);
         // A failing last step must not leave the rest of a destroyed tree half removed.
         try { OnDestroyed(); }

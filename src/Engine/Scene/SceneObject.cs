@@ -53,6 +53,7 @@ public sealed class SceneObject
 
     public SceneObject Parent => parent;
     public IReadOnlyList<SceneObject> Children => children;
+    internal List<SceneObject> ChildList => children;
     public int ChildCount => children.Count;
     public IReadOnlyList<Component> Components => components;
 
@@ -106,12 +107,19 @@ public sealed class SceneObject
 
     public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
 
+    // An object neither turned nor scaled (a board's container) only moves what it holds: the steps for
+    // a turn or a size are skipped there, as they would change nothing.
+
     public Vector3 TransformPoint(Vector3 local)
     {
-        var scaled = local * localScale;
-        var (s, c) = MathF.SinCos(localRotation * (MathF.PI / 180f));
-        var rotated = new Vector3(scaled.X * c - scaled.Y * s, scaled.X * s + scaled.Y * c, scaled.Z);
-        var mine = rotated + localPosition;
+        var mine = localPosition;
+        if (localRotation == 0 && localScale == Vector3.One) mine += local;
+        else
+        {
+            var scaled = local * localScale;
+            var (s, c) = MathF.SinCos(localRotation * (MathF.PI / 180f));
+            mine += new Vector3(scaled.X * c - scaled.Y * s, scaled.X * s + scaled.Y * c, scaled.Z);
+        }
         return parent == null ? mine : parent.TransformPoint(mine);
     }
 
@@ -119,6 +127,7 @@ public sealed class SceneObject
     {
         var p = parent == null ? world : parent.InverseTransformPoint(world);
         p -= localPosition;
+        if (localRotation == 0 && localScale == Vector3.One) return p;
         var (s, c) = MathF.SinCos(-localRotation * (MathF.PI / 180f));
         var rotated = new Vector3(p.X * c - p.Y * s, p.X * s + p.Y * c, p.Z);
         return new Vector3(
@@ -299,6 +308,7 @@ public sealed class SceneObject
         {
             if (c.created && !c.destroyed) c.RunDestroy();
             c.destroyed = true;
+            World.ComponentsDestroyed = true;
             destroyed.Add(c);
         }
     }

@@ -14,6 +14,8 @@ public static class World
     static readonly Dictionary<Type, bool> hasFrameStep = new();
     internal static readonly List<Component> PendingStart = new();
     internal static readonly List<SceneObject> PendingDestroy = new();
+    /// <summary>Some component was destroyed since the live lists were last cleaned (most frames none is).</summary>
+    internal static bool ComponentsDestroyed;
 
     public static IReadOnlyList<SceneObject> Roots => roots;
 
@@ -73,5 +75,6 @@ public static class World
         Updating.Clear();
         PendingStart.Clear();
         PendingDestroy.Clear();
+        ComponentsDestroyed = false;
     }
 }

@@ -62,15 +62,21 @@ public abstract class Tween
     protected abstract void Apply(float easedFraction);
 
     /// <summary>Advances by <paramref name="dt"/> seconds; returns false once finished or killed.</summary>
-    internal bool Advance(float dt)
+    internal bool Advance(float dt, ref EaseMemo memo)
     {
         if (!IsActive) return false;
         elapsed += dt;
-        return GoTo(elapsed);
+        return GoTo(elapsed, ref memo);
     }
 
     /// <summary>Puts the tween at <paramref name="time"/> seconds after its start; returns false when finished.</summary>
     internal bool GoTo(double time)
+    {
+        var memo = default(EaseMemo);
+        return GoTo(time, ref memo);
+    }
+
+    bool GoTo(double time, ref EaseMemo memo)
     {
         if (!IsActive) return false;
         // Checked here rather than in Advance so that tweens played by a sequence stop too.
@@ -78,8 +84,51 @@ public abstract class Tween
         if (Target is Component co && co.IsDestroyed) { IsActive = false; return false; }
         if (time < 0) return true;
         if (!begun) { begun = true; Begin(); }
+        Apply(memo.EasedAt(this, time, out var finished));
+        // A step (or a sequence's callback) may kill this tween: it then stops here, without completion.
+        if (!IsActive) return false;
+        onUpdate?.Invoke();
+        if (!IsActive) return false;
+        if (!finished) return true;
+        IsActive = false;
+        IsComplete = true;
+        onComplete?.Invoke();
+        return false;
+    }
+
+    /// <summary>
+    /// The eased fraction of the way a tween is at a time, remembered for the next tween of the same timing:
+    /// a board's breathing is thousands of tweens started in one frame, all at the same point of their curve.
+    /// </summary>
+    internal struct EaseMemo
+    {
+        bool known, finished;
+        double time;
+        float duration, eased;
+        int loops;
+        LoopType kind;
+        Ease ease;
+
+        public float EasedAt(Tween t, double at, out bool isFinished)
+        {
+            // The facility's default curve may be changed by a callback between two tweens.
+            var curve = t.EaseType == Ease.Default ? Tweens.DefaultEase : t.EaseType;
+            if (known && at == time && t.Duration == duration && t.Loops == loops && t.LoopKind == kind && curve == ease)
+            {
+                isFinished = finished;
+                return eased;
+            }
+            (known, time, duration, loops, kind, ease) = (true, at, t.Duration, t.Loops, t.LoopKind, curve);
+            eased = t.EasedAt(at, out finished);
+            isFinished = finished;
+            return eased;
+        }
+    }
+
+    float EasedAt(double time, out bool finished)
+    {
         var total = TotalDuration;
-        var finished = time + Slack >= total;
+        finished = time + Slack >= total;
         if (finished) time = total;
         float fraction;
         if (Duration <= 0) fraction = 1;
@@ -93,16 +142,39 @@ public abstract class Tween
         }
         // The ends are exact whatever the curve's rounding: a finished tween sits on its target (or, after
         // a ping-pong, back on its start value).
-        Apply(fraction >= 1 ? 1 : fraction <= 0 ? 0 : Easing.Evaluate(EaseType, fraction));
-        // A step (or a sequence's callback) may kill this tween: it then stops here, without completion.
-        if (!IsActive) return false;
-        onUpdate?.Invoke();
-        if (!IsActive) return false;
-        if (!finished) return true;
-        IsActive = false;
-        IsComplete = true;
-        onComplete?.Invoke();
-        return false;
+        return fraction >= 1 ? 1 : fraction <= 0 ? 0 : Easing.Evaluate(EaseType, fraction);
+    }
+}
+
+/// <summary>
+/// A tween of one axis of an object's local scale, written straight to the object: the kind the board's
+/// breathing plays two of per bubble, every cycle.
+/// </summary>
+public sealed class ScaleTween : Tween
+{
+    readonly SceneObject obj;
+    readonly bool vertical;
+    float start, end;
+
+    internal ScaleTween(SceneObject obj, bool vertical, float end, float duration)
+    {
+        this.obj = obj;
+        this.vertical = vertical;
+        this.end = end;
+        Duration = duration;
+        SetTarget(obj);
+    }
+
+    /// <summary>Changes the scale it animates to; takes effect from its next step.</summary>
+    public ScaleTween SetEnd(float value) { end = value; return this; }
+
+    protected override void Begin() => start = vertical ? obj.LocalScale.Y : obj.LocalScale.X;
+
+    protected override void Apply(float f)
+    {
+        var value = f == 1 ? end : f == 0 ? start : start + (end - start) * f;
+        var scale = obj.LocalScale;
+        obj.LocalScale = vertical ? scale with { Y = value } : scale with { X = value };
     }
 }
 

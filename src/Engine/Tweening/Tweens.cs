@@ -36,11 +36,11 @@ public static class Tweens
     public static Tween Scale(SceneObject obj, Vector3 end, float duration) =>
         To(() => obj.LocalScale, v => obj.LocalScale = v, end, duration).SetTarget(obj);
 
-    public static Tweener<float> ScaleX(SceneObject obj, float end, float duration) =>
-        (Tweener<float>)To(() => obj.LocalScale.X, v => obj.LocalScale = obj.LocalScale with { X = v }, end, duration).SetTarget(obj);
+    /// <summary>Animates the width of an object's local scale; stops when the object is destroyed.</summary>
+    public static ScaleTween ScaleX(SceneObject obj, float end, float duration) => Add(new ScaleTween(obj, vertical: false, end, duration));
 
-    public static Tweener<float> ScaleY(SceneObject obj, float end, float duration) =>
-        (Tweener<float>)To(() => obj.LocalScale.Y, v => obj.LocalScale = obj.LocalScale with { Y = v }, end, duration).SetTarget(obj);
+    /// <summary>Animates the height of an object's local scale; stops when the object is destroyed.</summary>
+    public static ScaleTween ScaleY(SceneObject obj, float end, float duration) => Add(new ScaleTween(obj, vertical: true, end, duration));
 
     public static Sequence Sequence() => Add(new Sequence());
 
@@ -83,11 +83,12 @@ public static class Tweens
             added.Clear();
         }
         var count = active.Count;
+        var memo = default(Tween.EaseMemo);
         for (var i = 0; i < count; i++)
         {
             var t = active[i];
             if (!t.IsActive) continue;
-            try { t.Advance(delta); }
+            try { t.Advance(delta, ref memo); }
             catch (Exception e)
             {
                 // Like a failing routine: this animation stops, the others and the frame go on.

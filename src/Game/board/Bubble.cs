@@ -13,7 +13,7 @@ public class Bubble : Component
     }
 
     /// <summary>This bubble's breathing animations, played again at every breathing cycle.</summary>
-    internal Tweener<float> breathingX, breathingY;
+    internal ScaleTween breathingX, breathingY;
 
     /// <summary>A copy breathes with animations of its own.</summary>
     protected override void AfterCopy() => breathingX = breathingY = null;

@@ -71,7 +71,7 @@ public partial class GameManager
     /// One breathing cycle of one axis: there and back to the given scale. The bubble's animation of an
     /// earlier cycle is played again when it has ended, so breathing makes no new animations once running.
     /// </summary>
-    Tweener<float> Breathe(Tweener<float> earlier, SceneObject obj, float to, bool vertical)
+    ScaleTween Breathe(ScaleTween earlier, SceneObject obj, float to, bool vertical)
     {
         if (earlier != null && !earlier.IsActive && ReferenceEquals(earlier.Target, obj))
         {

@@ -119,14 +119,29 @@ public partial class GameManager
         return idx.row >= 0 && idx.row < table.Count && idx.col >= 0 && idx.col < table[idx.row].Count;
     }
 
-    /// <summary>Whether a bubble at this position touches any bubble of the board.</summary>
+    /// <summary>
+    /// Whether a bubble at this position touches any bubble of the board. Every board bubble sits at its
+    /// cell's centre under the current ceiling, so only the cells whose centres lie within the contact
+    /// distance of the position, give or take a cell for rounding, can hold one it touches: a flight step
+    /// costs the same on a board of any size.
+    /// </summary>
     public bool IsCollidingOthers(Vector3 position)
     {
         var table = grid.GetGrid();
-        for (var row = table.Count - 1; row >= 0; row--)
+        var contact = bubbleDiameter * collisionEpsilon;
+        var pitch = bubbleRadius * Sqrt3;
+        if (!(pitch > 0) || !(bubbleDiameter > 0)) return false;
+        // Cell centres: x = left + d·col + (r or d), y = top − r − pitch·row.
+        var fromTop = border.Top - bubbleRadius - position.Y;
+        var firstRow = Math.Max(0, CellFloor((fromTop - contact) / pitch) - 1);
+        var lastRow = Math.Min(table.Count - 1, CellFloor((fromTop + contact) / pitch) + 1);
+        var fromLeft = position.X - border.left;
+        var firstCol = CellFloor((fromLeft - contact - bubbleDiameter) / bubbleDiameter) - 1;
+        var lastCol = CellFloor((fromLeft + contact - bubbleRadius) / bubbleDiameter) + 1;
+        for (var row = lastRow; row >= firstRow; row--)
         {
             var cells = table[row];
-            for (var col = 0; col < cells.Count; col++)
+            for (var col = Math.Max(0, firstCol); col <= lastCol && col < cells.Count; col++)
             {
                 var bubble = cells[col];
                 if (bubble != null && IsCloseEnough(position, bubble.SceneObject.Position)) return true;
@@ -134,6 +149,9 @@ public partial class GameManager
         }
         return false;
     }
+
+    /// <summary>The whole number at or below a cell coordinate, held inside the range a board can have.</summary>
+    static int CellFloor(float value) => (int)Math.Clamp(MathF.Floor(value), -MaxLevelRows - 2, MaxLevelRows + MaxLevelCols + 2);
 
     /// <summary>The contact test between two bubble centres: closer than the contact fraction of a diameter.</summary>
     public bool IsCloseEnough(Vector3 pos1, Vector3 pos2)

@@ -180,6 +180,44 @@ public class AimAndFlightTests
         Assert.False(game.IsCollidingOthers(bubble + new Vector3(0, -d * 1.01f, 0)));
     }
 
+    /// <summary>The contact test looks only at the cells near the flying bubble; it finds what a search of every bubble finds.</summary>
+    [Fact]
+    public void TheContactTestFindsWhatASearchOfTheWholeBoardFinds()
+    {
+        var random = new Random(12);
+        var rows = Enumerable.Range(0, 11).Select(r => PlayBoard.Row(r, Enumerable.Range(0, 8).Select(_ => random.Next(4) == 0 ? 0 : random.Next(1, 5)).ToArray())).ToArray();
+        using var play = new PlayBoard(30, rows);
+        var game = play.Game;
+
+        void SameAsWholeBoard(string when)
+        {
+            var bubbles = game.Grid.GetGrid().SelectMany(row => row).Where(b => b != null).Select(b => b.SceneObject.Position).ToArray();
+            var d = game.bubbleDiameter;
+            var (left, right, top) = (game.border.Left - 2 * d, game.border.Right + 2 * d, game.border.Top + 2 * d);
+            var checkedTouching = 0;
+            for (var y = top; y > game.border.Top - 14 * d; y -= d / 7)
+                for (var x = left; x < right; x += d / 7)
+                {
+                    var at = new Vector3(x, y, 0);
+                    var touching = bubbles.Any(b => game.IsCloseEnough(at, b));
+                    Assert.True(touching == game.IsCollidingOthers(at), $"{when}: contact at ({x}, {y}) should be {touching}");
+                    if (touching) checkedTouching++;
+                }
+            Assert.True(checkedTouching > 100, $"{when}: the board was not where the test looked");
+        }
+
+        SameAsWholeBoard("at rest");
+        // The ceiling introduction moves the whole board down frame by frame.
+        game.RestartMoveBorder();
+        play.Host.Step(20);
+        Assert.True(game.restart);
+        SameAsWholeBoard("while the ceiling comes in");
+        play.Host.StepUntil(() => !game.restart, 3000);
+        play.ShootAt(10, 3, 1);
+        play.StepUntilParked();
+        SameAsWholeBoard("after a parking in the spare row");
+    }
+
     [Fact]
     public void TouchesDuringAFlightAreIgnored()
     {
