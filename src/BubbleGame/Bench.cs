@@ -316,7 +316,7 @@ public static class Bench
     sealed class WindowSeries(string name)
     {
         public readonly string Name = name;
-        readonly List<double> own = new(), presenting = new();
+        readonly List<double> own = new(), drawing = new(), presenting = new();
         readonly List<long> bytes = new();
         int late;
         TimeSpan cpu;
@@ -328,6 +328,7 @@ public static class Bench
         public void Add(in WindowFrameFigures f)
         {
             own.Add(f.OwnMs);
+            drawing.Add(f.DrawingMs);
             presenting.Add(f.PresentingMs);
             bytes.Add(f.Allocated);
             if (f.IntervalMs > LateShare * 1000.0 / WindowRate) late++;
@@ -343,18 +344,21 @@ public static class Bench
 
         public string Row()
         {
-            if (Count == 0) return $"| {Name} | 0 | - | - | - | - | - | - | - |";
+            if (Count == 0) return $"| {Name} | 0 | - | - | - | - | - | - | - | - |";
             return string.Create(CultureInfo.InvariantCulture,
-                $"| {Name} | {Count} | {Quantile(own, 0.5):0.000} | {Quantile(own, 0.99):0.000} | {Quantile(presenting, 0.5):0.000} | {late} ({100.0 * late / Count:0.0}%) | {bytes.Average():0} | {100.0 * bytes.Count(b => b == 0) / Count:0}% | {100 * CpuShare:0}% |");
+                $"| {Name} | {Count} | {Quantile(own, 0.5):0.000} | {Quantile(own, 0.99):0.000} | {Quantile(drawing, 0.5):0.000} | {Quantile(presenting, 0.5):0.000} | {late} ({100.0 * late / Count:0.0}%) | {bytes.Average():0} | {100.0 * bytes.Count(b => b == 0) / Count:0}% | {100 * CpuShare:0}% |");
         }
     }
 
-    /// <summary>One window frame: the game's own work (all but presenting and the wait), presenting, the time since the frame before, the bytes the frame thread allocated.</summary>
-    readonly record struct WindowFrameFigures(double OwnMs, double PresentingMs, double IntervalMs, long Allocated);
+    /// <summary>
+    /// One window frame: the game's own work (all but presenting and the wait), of which handing the draw
+    /// list to raylib, presenting, the time since the frame before, the bytes the frame thread allocated.
+    /// </summary>
+    readonly record struct WindowFrameFigures(double OwnMs, double DrawingMs, double PresentingMs, double IntervalMs, long Allocated);
 
     const string WindowTableHeader =
-        "| frames in the window, paced at 60 Hz | count | own work median ms | own work 99th percentile ms | presenting median ms | late frames | mean bytes allocated | frames allocating nothing | process CPU |\n" +
-        "|---|---|---|---|---|---|---|---|---|";
+        "| frames in the window, paced at 60 Hz | count | own work median ms | own work 99th percentile ms | of which drawing median ms | presenting median ms | late frames | mean bytes allocated | frames allocating nothing | process CPU |\n" +
+        "|---|---|---|---|---|---|---|---|---|---|";
 
     static string Environmentals() =>
         $"GALLIUM_NOOP={Environment.GetEnvironmentVariable("GALLIUM_NOOP") ?? "unset"}, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}, load average {LoadAverage()}";
@@ -450,7 +454,7 @@ public static class Bench
                 var interval = start - lastStart;
                 lastStart = start;
                 var waited = raylib.LastWaitSeconds * 1000;
-                return new WindowFrameFigures(whole - timed.PresentMs, timed.PresentMs - waited, interval, allocated);
+                return new WindowFrameFigures(whole - timed.PresentMs, timed.DrawMs, timed.PresentMs - waited, interval, allocated);
             }
             // Paced frames while the condition holds, their processor time counted for the series.
             void MeasureWhile(WindowSeries series, Func<bool> condition, int limit, bool keepLast = true)
@@ -642,7 +646,7 @@ public static class Bench
             Raylib_cs.Raylib.EndDrawing();
             var presented = clock.Elapsed.TotalMilliseconds;
             pacer.Wait(WindowRate);
-            if (measured) series.Add(new WindowFrameFigures(drawn - start, presented - drawn, start - lastStart, 0));
+            if (measured) series.Add(new WindowFrameFigures(drawn - start, drawn - start, presented - drawn, start - lastStart, 0));
             lastStart = start;
         }
         for (var i = 0; i < WindowRate; i++) Frame(false);
@@ -664,6 +668,8 @@ public static class Bench
     sealed class TimedBackend(RaylibBackend inner) : IBackend
     {
         readonly Stopwatch watch = new(), presenting = new();
+        /// <summary>Handing the frame's draw list to raylib.</summary>
+        public double DrawMs => watch.Elapsed.TotalMilliseconds;
         /// <summary>Presenting, with the wait for the next frame.</summary>
         public double PresentMs => presenting.Elapsed.TotalMilliseconds;
         public void Reset() { watch.Reset(); presenting.Reset(); }

@@ -164,12 +164,27 @@ internal sealed class TextDrawer : IDisposable
         return new LaidLine(x, laid);
     }
 
-    void DrawLine(LaidLine line, Vector2 topLeft, float pixels, RlColor color)
+    /// <summary>The fonts of a line's runs, looked up once for all the passes of an outlined line.</summary>
+    Font[] runFonts = new Font[4];
+
+    void FontsOf(LaidLine line, float pixels)
     {
-        foreach (var (file, codepoints, offsets) in line.Runs)
+        if (runFonts.Length < line.Runs.Length) runFonts = new Font[line.Runs.Length];
+        for (var r = 0; r < line.Runs.Length; r++)
         {
             // The glyphs were loaded when the line was laid out; the atlas may since have grown.
-            var font = file != null && atlases.TryGetValue((file, PixelSize(pixels)), out var atlas) && atlas.Loaded ? atlas.Font : Raylib.GetFontDefault();
+            var file = line.Runs[r].file;
+            runFonts[r] = file != null && atlases.TryGetValue((file, PixelSize(pixels)), out var atlas) && atlas.Loaded ? atlas.Font : Raylib.GetFontDefault();
+        }
+    }
+
+    /// <summary>Draws a line whose run fonts <see cref="FontsOf"/> has just looked up.</summary>
+    void DrawLine(LaidLine line, Vector2 topLeft, float pixels, RlColor color)
+    {
+        for (var r = 0; r < line.Runs.Length; r++)
+        {
+            var (_, codepoints, offsets) = line.Runs[r];
+            var font = runFonts[r];
             for (var i = 0; i < codepoints.Length; i++)
                 Raylib.DrawTextCodepoint(font, codepoints[i], new Vector2(topLeft.X + offsets[i], topLeft.Y), pixels, color);
         }
@@ -254,6 +269,7 @@ internal sealed class TextDrawer : IDisposable
                 _ => box.X + (box.Width - width) / 2,
             };
             var at = new Vector2(OnWholePixels(x), OnWholePixels(top));
+            FontsOf(line, pixels);
             if (text.Outline)
                 for (var dx = -1; dx <= 1; dx++)
                     for (var dy = -1; dy <= 1; dy++)

@@ -22,6 +22,8 @@ public sealed class TextureCache : IDisposable
         /// <summary>Where the picture's own pixels start in <see cref="Gpu"/> (an atlas), or zero.</summary>
         public Vector2 Offset;
         public bool InAtlas;
+        /// <summary>Whether finer copies of the picture were ever asked for.</summary>
+        public bool HasFiner;
     }
 
     /// <summary>Where a picture is on the graphics card: the texture, and the offset of its pixels in it.</summary>
@@ -62,7 +64,10 @@ public sealed class TextureCache : IDisposable
     {
         if (texture.Redraw == null) return (texture, 1);
         var wanted = WantedDetail(texture, pixelsPerUnit * MathF.Max(Ratio(dest.Width, source.Width), Ratio(dest.Height, source.Height)));
+        // Most pictures (a board's bubbles) are never shown larger than their pixels: nothing to look up for them.
+        if (wanted <= 1 && !HasFiner(texture)) return (texture, 1);
         var f = finer.GetOrCreateValue(texture);
+        if (texture.BackendHandle is Uploaded mine && mine.Owner == this) mine.HasFiner = true;
         if (f.Pending is { IsCompleted: true } done)
         {
             if (done.IsCompletedSuccessfully && done.Result != null) f.Ready[f.PendingDetail] = done.Result;
@@ -76,21 +81,24 @@ public sealed class TextureCache : IDisposable
         if (wanted > 1 && !f.Failed && f.Pending == null && !f.Ready.ContainsKey(wanted) && (f.Ready.Count == 0 || f.Ready.Keys[^1] < wanted))
         {
             f.PendingDetail = wanted;
-            f.Pending = Task.Run(() => texture.Redraw(wanted));
+            f.Pending = RedrawLater(texture, wanted);
         }
         // The least detailed copy that is enough, else the most detailed one there is.
         float detail = 1;
         Engine.Texture use = texture;
-        foreach (var (d, copy) in f.Ready)
+        // By index: the sorted list's enumerator would be made anew for every picture drawn.
+        for (var i = 0; i < f.Ready.Count && wanted > 1; i++)
         {
-            if (wanted <= 1) break;
-            detail = d;
-            use = copy;
-            if (d >= wanted) break;
+            detail = f.Ready.Keys[i];
+            use = f.Ready.Values[i];
+            if (detail >= wanted) break;
         }
         f.LastDetail = detail;
         return (use, detail);
     }
+
+    // Apart from Finest: the lambda's closure would otherwise be made on every call, for every picture drawn.
+    static Task<Engine.Texture> RedrawLater(Engine.Texture texture, float detail) => Task.Run(() => texture.Redraw(detail));
 
     /// <summary>The detail <paramref name="texture"/> was last drawn at (1 for the picture itself).</summary>
     public float DetailDrawn(Engine.Texture texture) => finer.TryGetValue(texture, out var f) ? f.LastDetail : 1;
@@ -149,8 +157,12 @@ public sealed class TextureCache : IDisposable
         return new Placed(Get(texture), Vector2.Zero);
     }
 
+    bool HasFiner(Engine.Texture texture) =>
+        texture.BackendHandle is Uploaded up && up.Owner == this ? up.HasFiner : finer.TryGetValue(texture, out _);
+
     void Remember(Engine.Texture texture, Uploaded copy)
     {
+        copy.HasFiner = finer.TryGetValue(texture, out _);
         texture.BackendHandle = copy;
         all.Add((new WeakReference<Engine.Texture>(texture), copy));
     }
