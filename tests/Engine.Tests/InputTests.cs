@@ -159,6 +159,23 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
+    public void AnElementCanBeClickedOnlyWhereATouchOnItsMiddleWouldReachIt()
+    {
+        var ui = new Screenful();
+        host.Step();
+        Assert.True(Ui.CanBeClicked(ui.Left));
+        Assert.True(Ui.CanBeClicked(ui.Icon));    // its icon answers through the button around it
+        Assert.True(Ui.CanBeClicked(ui.Right));   // the top button covers only its right half
+
+        ui.Top.Position = ui.Left.Position;       // now the other canvas's button lies over it
+        Assert.False(Ui.CanBeClicked(ui.Left));
+        Assert.True(Ui.CanBeClicked(ui.Top));
+        ui.Panel.SetActive(false);
+        Assert.False(Ui.CanBeClicked(ui.Right));
+        Assert.False(Ui.CanBeClicked(null));
+    }
+
+    [Fact]
     public void HiddenOrDisabledButtonsTakeNoClicks()
     {
         var ui = new Screenful();
