@@ -140,6 +140,10 @@ public sealed class RaylibBackend : IBackend, IDisposable
     /// <summary>The window's client area while it last was a window (kept while it is full screen).</summary>
     DesktopRect windowed;
 
+    /// <summary>Seconds after a switch of mode in which a loss of focus is not reported.</summary>
+    const double ModeChangeFocusGrace = 0.5;
+    double focusSteadyFrom;
+
     public bool IsFullScreen => Raylib.IsWindowFullscreen();
 
     /// <summary>Where the window is and how it is shown, as the next start should open it.</summary>
@@ -175,6 +179,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
     /// </summary>
     public void ToggleFullScreen()
     {
+        // Some desktops take the focus away for a moment while a window changes mode: that is no leaving.
+        focusSteadyFrom = clock.Elapsed.TotalSeconds + ModeChangeFocusGrace;
         if (IsFullScreen)
         {
             Raylib.ToggleFullscreen();
@@ -223,7 +229,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         audio.Update();
         width = Raylib.GetScreenWidth();
         height = Raylib.GetScreenHeight();
-        focused = Raylib.IsWindowFocused();
+        focused = Raylib.IsWindowFocused() || now < focusSteadyFrom;
         // Kept up to date while it is a window, so a quit while full screen or minimised keeps the window it was.
         if (!IsFullScreen && !Raylib.IsWindowMinimized()) windowed = WindowRect();
 
