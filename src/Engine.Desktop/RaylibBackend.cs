@@ -69,14 +69,18 @@ public sealed class RaylibBackend : IBackend, IDisposable
         using var display = OperatingSystem.IsLinux() ? DisplayProbe.Hold() : null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // A Mac draws in points: its framebuffer is made at the display's pixels, and texts are rasterised for them.
-        Raylib.SetConfigFlags(OperatingSystem.IsMacOS() ? ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow : ConfigFlags.ResizableWindow);
+        // Hidden until it has its size and place, so it is never seen anywhere else.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(OperatingSystem.IsMacOS() ? flags | ConfigFlags.HighDpiWindow : flags);
         // Opened at the saved size straight away, so it does not show at another size first.
         Raylib.InitWindow(placement?.Width ?? width, placement?.Height ?? height, title);
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException("the display refused to open a window");
         var backend = new RaylibBackend(new RaylibAudioDevice());
-        if (placement != null) backend.Place(placement);
+        if (placement != null) backend.Place(placement with { FullScreen = false });
         else OpenAtMonitorScale(width, height);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (placement is { FullScreen: true }) backend.ToggleFullScreen();
         // Escape is the game's back key, not raylib's close key.
         Raylib.SetExitKey(KeyboardKey.Null);
         MouseButtonEvents.Install();

@@ -40,17 +40,11 @@ public sealed class SmallScreenTests : IDisposable
             game.BeginOutputReadLine();
             game.BeginErrorReadLine();
 
-            var window = VirtualScreen.XDoToolOn(display, "search", "--sync", "--name", RaylibBackend.Title).Split('\n')[0].Trim();
-            // The window appears at the size asked for and is fitted to the monitor just after: wait for that.
-            int x = 0, y = 0, width = 0, height = 0;
-            bool Inside()
-            {
-                var geometry = VirtualScreen.XDoToolOn(display, "getwindowgeometry", "--shell", window);
-                int Value(string name) => int.Parse(geometry.Split('\n').Single(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..]);
-                (x, y, width, height) = (Value("X"), Value("Y"), Value("WIDTH"), Value("HEIGHT"));
-                return y >= 0 && y + height <= 600 && x >= 0 && x + width <= 1024;
-            }
-            Assert.True(SpinWait.SpinUntil(Inside, 10000), $"the window ({width}×{height} at {x},{y}) reaches past the 1024×600 screen");
+            // The window is shown only once it is fitted to the monitor: the first geometry seen is the fitted one.
+            var geometry = VirtualScreen.XDoToolOn(display, "search", "--sync", "--onlyvisible", "--name", RaylibBackend.Title, "getwindowgeometry", "--shell");
+            int Value(string name) => int.Parse(geometry.Split('\n').Single(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..]);
+            var (x, y, width, height) = (Value("X"), Value("Y"), Value("WIDTH"), Value("HEIGHT"));
+            Assert.True(y >= 0 && y + height <= 600 && x >= 0 && x + width <= 1024, $"the window ({width}×{height} at {x},{y}) reaches past the 1024×600 screen");
             Assert.InRange(width / (float)height, 480 / 854f - 0.01f, 480 / 854f + 0.01f);
 
             // The record file is written as the game scene, back key included, is built: then press the back key.

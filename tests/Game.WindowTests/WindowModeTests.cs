@@ -85,7 +85,7 @@ public sealed class WindowModeTests : IDisposable
             process.ErrorDataReceived += (_, _) => { };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
-            Window = VirtualScreen.XDoToolOn(display, "search", "--sync", "--name", RaylibBackend.Title).Split('\n')[0].Trim();
+            Window = VirtualScreen.XDoToolOn(display, "search", "--sync", "--onlyvisible", "--name", RaylibBackend.Title).Split('\n')[0].Trim();
             // The game scene (the back key's watcher among it) is built once the record file is written.
             Assert.True(SpinWait.SpinUntil(() => File.Exists(record), 30000), "the game never reached its game scene");
         }
