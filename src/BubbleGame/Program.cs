@@ -13,6 +13,7 @@ public static class Program
         "       BubbleGame art FOLDER      write the game's pictures (PNG) and sounds (WAV) for review\n" +
         "       BubbleGame icons FOLDER    write the application icon for the packages (PNG, ICO, ICNS)\n" +
         "       BubbleGame bench [--window] measure the game's speed (--window: in a real window)\n" +
+        "       BubbleGame bench --installed ARCHIVE  the packaged build against dotnet run\n" +
         "       BubbleGame --version       print the game's version\n" +
         "       BubbleGame --help          print this text";
 
@@ -28,6 +29,8 @@ public static class Program
         switch (args[0])
         {
             case "levels" or "dump":
+                // Their boards are text: the pictures of the scene they build need their sizes only.
+                GameArt.SizesOnly = true;
                 return LevelTool.Run(args, Console.Out, Console.Error);
             case "art" when args.Length == 2:
                 ArtExport.WriteAll(args[1]);
@@ -37,6 +40,8 @@ public static class Program
                 AppIcon.WriteAll(args[1]);
                 Console.WriteLine($"icons written to {Path.GetFullPath(args[1])}");
                 return 0;
+            case "bench" when args.Contains("--installed"):
+                return InstallBench.Run(args, Console.Out, Console.Error);
             case "bench":
                 return Bench.Run(args, Console.Out, Console.Error);
             case "help" or "--help" or "-h":

@@ -83,6 +83,19 @@ public sealed class ProcessTests : IDisposable
     }
 
     [Fact]
+    public void The_dump_command_prints_the_board_the_game_builds_with_its_pictures_painted()
+    {
+        // The command gives its pictures their sizes only, which must leave the board as it is.
+        var (code, output, error) = GameProcess.Run("BubbleGame.dll", new[] { "dump", "3", "--flip" });
+        Assert.True(code == 0, error);
+        var painted = new StringWriter();
+        Assert.False(GameArt.SizesOnly);
+        Assert.Equal(0, LevelTool.Run(new[] { "dump", "3", "--flip" }, painted, new StringWriter()));
+        Assert.Contains("Bubbles & Visited", output);
+        Assert.Equal(painted.ToString(), output);
+    }
+
+    [Fact]
     public void An_unknown_command_prints_the_usage_and_exits_2()
     {
         var (code, _, error) = GameProcess.Run("BubbleGame.dll", new[] { "frobnicate" });

@@ -35,6 +35,7 @@ sealed class ArtCanvas
     public void Fill(ArtShape shape, ArtPaint paint, float soft = 1f, float opacity = 1f,
         float x0 = float.NegativeInfinity, float y0 = float.NegativeInfinity, float x1 = float.PositiveInfinity, float y1 = float.PositiveInfinity)
     {
+        if (GameArt.SizesOnly) return;
         var d = Detail;
         // Clamp in floats first: an unbounded box must not overflow the integer conversion.
         int ix0 = (int)MathF.Floor(Math.Clamp((x0 - soft) * d, 0, Width)), iy0 = (int)MathF.Floor(Math.Clamp((y0 - soft) * d, 0, Height));
@@ -94,6 +95,7 @@ sealed class ArtCanvas
     /// <summary>As <see cref="Draw(ArtCanvas, float, float, float, float, float)"/>, multiplied by a tint the way a sprite renderer tints.</summary>
     public void Draw(ArtCanvas src, float dx, float dy, float w, float h, Color tint)
     {
+        if (GameArt.SizesOnly) return;
         var opacity = tint.A;
         int ix0 = Math.Max(0, (int)MathF.Floor(dx)), iy0 = Math.Max(0, (int)MathF.Floor(dy));
         int ix1 = Math.Min(Width, (int)MathF.Ceiling(dx + w)), iy1 = Math.Min(Height, (int)MathF.Ceiling(dy + h));
@@ -158,6 +160,7 @@ sealed class ArtCanvas
     public ArtCanvas BendColumns(Func<float, float> shift)
     {
         var result = new ArtCanvas(Width, Height);
+        if (GameArt.SizesOnly) return result;
         for (var x = 0; x < Width; x++)
         {
             var d = shift(x + 0.5f);
@@ -182,6 +185,7 @@ sealed class ArtCanvas
     public static ArtCanvas From(Texture t)
     {
         var c = new ArtCanvas(t.Width, t.Height);
+        if (GameArt.SizesOnly) return c;
         for (var y = 0; y < t.Height; y++)
         for (var x = 0; x < t.Width; x++)
         {
@@ -195,6 +199,7 @@ sealed class ArtCanvas
     public Texture ToTexture(string name)
     {
         var bytes = new byte[Width * Height * 4];
+        if (GameArt.SizesOnly) return new Texture(name, Width, Height, bytes);
         for (var i = 0; i < Width * Height; i++)
         {
             var a = px[i * 4 + 3];

@@ -2,6 +2,13 @@
 public static partial class GameArt
 {
     /// <summary>
+    /// When set, every picture keeps its size but none is painted. The text commands (dump, levels) build
+    /// the game scene for its board alone, and painting its pictures would take most of their time. Set it
+    /// before the first picture is asked for.
+    /// </summary>
+    public static bool SizesOnly { get; set; }
+
+    /// <summary>
     /// Draws the pictures and synthesises the sounds that the first frames of play show and play, each on a
     /// thread of the pool, so that a program start waits for the slowest of them rather than for all in turn.
     /// Only the pictures kept in a field of their own are drawn here (pictures cached by colour are drawn
