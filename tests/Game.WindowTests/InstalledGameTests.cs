@@ -150,9 +150,14 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
         var errors = game.StandardError.ReadToEndAsync();
         try
         {
-            var window = WaitFor(Window, w => w != null, 30, "the game's window never appeared").Value;
-            Texture Grab(float left, float top, float width, float height) => ScreenGrab.Take(display,
-                window.x + (int)(left * window.width), window.y + (int)(top * window.height), (int)(width * window.width), (int)(height * window.height));
+            WaitFor(Window, w => w != null, 30, "the game's window never appeared");
+            // Where the window is now: the game may place it again once it is open.
+            Texture Grab(float left, float top, float width, float height)
+            {
+                var window = Window() ?? throw new InvalidOperationException("the game's window went away");
+                return ScreenGrab.Take(display, window.x + (int)(left * window.width), window.y + (int)(top * window.height),
+                    (int)(width * window.width), (int)(height * window.height));
+            }
 
             // The first picture the window shows is the board: the upper part of the window holds bubbles.
             var first = WaitFor(() => Grab(0, 0, 1, 1), p => !Blank(p), 30, "the window stayed empty");
@@ -162,7 +167,8 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
             Thread.Sleep(3000);
             var counterArea = (left: 0.3f, top: 0f, width: 0.4f, height: 0.12f);
             var counterBefore = Grab(counterArea.left, counterArea.top, counterArea.width, counterArea.height);
-            XDoTool("mousemove", (window.x + window.width / 2).ToString(), (window.y + window.height * 3 / 10).ToString());
+            var placed = Window().Value;
+            XDoTool("mousemove", (placed.x + placed.width / 2).ToString(), (placed.y + placed.height * 3 / 10).ToString());
             Thread.Sleep(100);
             XDoTool("mousedown", "1");
             Thread.Sleep(100);
@@ -198,8 +204,8 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
         var errors = game.StandardError.ReadToEndAsync();
         try
         {
-            var window = WaitFor(Window, w => w != null, 30, "the game's window never appeared").Value;
-            WaitFor(() => ScreenGrab.Take(display, window.x, window.y, window.width, window.height), p => BubbleShare(p) > 0.02, 30, "the board never showed");
+            WaitFor(Window, w => w != null, 30, "the game's window never appeared");
+            WaitFor(() => Window() is { } w ? ScreenGrab.Take(display, w.x, w.y, w.width, w.height) : null, p => p != null && BubbleShare(p) > 0.02, 30, "the board never showed");
             XDoTool("key", "Escape");
             Assert.True(game.WaitForExit(10_000), "the game did not quit on Escape");
         }
