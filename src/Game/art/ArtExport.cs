@@ -65,6 +65,11 @@ public static class ArtExport
         foreach (var (name, texture) in pictures) File.WriteAllBytes(Path.Combine(folder, name + ".png"), Png.Encode(texture));
         var sounds = GameSounds.Effects;
         for (var i = 0; i < sounds.Length; i++) File.WriteAllBytes(Path.Combine(folder, $"{i}_{sounds[i].Name}.wav"), EncodeWav(sounds[i]));
+        // The pop's higher pitches and the music pieces follow the effects' numbers.
+        var more = GameSounds.Pops.Skip(1).Select((pop, step) => (name: $"{pop.Name}_up_{step + 1}", clip: pop))
+            .Concat(GameMusic.Pieces.Select(piece => (name: piece.Name, clip: piece)));
+        var number = sounds.Length;
+        foreach (var (name, clip) in more) File.WriteAllBytes(Path.Combine(folder, $"{number++}_{name}.wav"), EncodeWav(clip));
         File.WriteAllBytes(Path.Combine(folder, "contact_sheet.png"), Png.Encode(ContactSheet(pictures)));
         File.WriteAllBytes(Path.Combine(folder, "mockup.png"), Png.Encode(Mockup()));
     }

@@ -1,7 +1,8 @@
 /// <summary>
 /// The game's sound effects, synthesised the first time they are asked for: index = event
 /// (0 level completed, 1 level failed, 2 shot, 3 parking, 4 wall bounce, 5 photo preview closes,
-/// 6 click, 7 moves warning, 8 swap, 9 ceiling introduction). Mono, 44100 Hz, peak 0.8, the same on every run.
+/// 6 click, 7 moves warning, 8 swap, 9 ceiling introduction, 10 a burst's pop). Mono, 44100 Hz, peak 0.8,
+/// the same on every run. The pop comes in a few pitches too, higher for bigger bursts (<see cref="Pops"/>).
 /// </summary>
 public static class GameSounds
 {
@@ -9,25 +10,34 @@ public static class GameSounds
     public const float Peak = 0.8f;
 
     public const int LevelCompleted = 0, LevelFailed = 1, Shot = 2, Parking = 3, WallBounce = 4,
-        PhotoPreview = 5, Click = 6, MovesWarning = 7, Swap = 8, CeilingIntroduction = 9;
+        PhotoPreview = 5, Click = 6, MovesWarning = 7, Swap = 8, CeilingIntroduction = 9, Pop = 10;
 
     /// <summary>File-friendly names of the effects, by index.</summary>
     public static readonly string[] Names =
     {
         "level_completed", "level_failed", "shot", "parking", "wall_bounce",
-        "photo_preview", "click", "moves_warning", "swap", "ceiling_introduction",
+        "photo_preview", "click", "moves_warning", "swap", "ceiling_introduction", "pop",
     };
 
-    static AudioClip[] effects;
+    /// <summary>How many pitches the pop comes in: the first is the effect itself, each further one a semitone higher.</summary>
+    public const int PopPitches = 6;
 
-    /// <summary>The ten effects by event index.</summary>
+    static AudioClip[] effects, pops;
+
+    /// <summary>The eleven effects by event index.</summary>
     public static AudioClip[] Effects => LazyInitializer.EnsureInitialized(ref effects, static () => new[]
     {
         Make(0, MakeLevelCompleted, drive: 2.2f), Make(1, MakeLevelFailed), Make(2, MakeShot), Make(3, MakeParking), Make(4, MakeWallBounce),
         Make(5, MakeShutter, drive: 1.8f), Make(6, MakeClick), Make(7, MakeMovesWarning), Make(8, MakeSwap), Make(9, MakeCeiling),
+        Make(10, () => MakePop(1)),
     });
 
-    internal static void Forget() => effects = null;
+    internal static void Forget() => effects = pops = null;
+
+    /// <summary>The pop at its <see cref="PopPitches"/> pitches, lowest (the effect itself) first.</summary>
+    public static AudioClip[] Pops => LazyInitializer.EnsureInitialized(ref pops, static () => Enumerable.Range(0, PopPitches)
+        .Select(step => step == 0 ? Effects[Pop] : Make(Pop, () => MakePop(MathF.Pow(2, step / 12f))))
+        .ToArray());
 
     /// <summary>
     /// Synthesises one effect. A <paramref name="drive"/> above 1 rounds off the loudest peaks first,
@@ -249,6 +259,38 @@ public static class GameSounds
             b[i] = (tone * 0.35f + rumble2 * 14f * tremble) * env;
         }
         LowPass(b, 1800);
+        return b;
+    }
+
+    /// <summary>
+    /// A burst: a few water-drop plips one after another, each a sine rising fast in pitch, then a faint
+    /// sparkle that dies away. <paramref name="pitch"/> raises every frequency by that factor.
+    /// </summary>
+    static float[] MakePop(float pitch)
+    {
+        var b = Seconds(0.5f);
+        (float at, float f, float gain)[] plips = { (0, 760, 1), (0.05f, 1010, 0.7f), (0.105f, 880, 0.5f), (0.17f, 1150, 0.32f) };
+        foreach (var (at, f, gain) in plips)
+        {
+            var i0 = (int)(at * SampleRate);
+            float phase = 0;
+            for (var i = 0; i0 + i < b.Length && i < SampleRate / 12; i++)
+            {
+                var t = i / (float)SampleRate;
+                phase += Tau * f * pitch * (1 + 1.3f * (1 - MathF.Exp(-t * 70))) / SampleRate;
+                b[i0 + i] += MathF.Sin(phase) * Smooth(0, 0.0015f, t) * MathF.Exp(-t * 60) * gain;
+            }
+        }
+        var rnd = new ArtRandom(10);
+        float last = 0;
+        for (var i = 0; i < SampleRate / 400; i++)
+        {
+            var n = rnd.Signed();
+            b[i] += (n - last) * 0.25f * (1 - i / (SampleRate / 400f));
+            last = n;
+        }
+        for (var k = 0; k < 5; k++)
+            Bell(b, 0.06f + k * 0.07f, 0.5f - 0.06f - k * 0.07f, pitch * (2600 + 400 * rnd.Next(3)), 0.07f * (1 - k * 0.15f), 16);
         return b;
     }
 

@@ -1,7 +1,8 @@
 /// <summary>
 /// Starts every sound of the game, each on a fresh audio source of its own, and keeps track of the
 /// sources it started so that effects can be paused and resumed together (around a between-levels
-/// advert) while music is left alone.
+/// advert). The music crossfades from piece to piece at its own volume, and pauses and resumes with
+/// the effects.
 /// </summary>
 public class SoundManager : Component
 {
@@ -19,6 +20,21 @@ public class SoundManager : Component
     public bool playFX;
     public bool playMusic;
     public float soundEffectsVolume;
+    /// <summary>The music volume 0..1 (the music slider's share); see <see cref="SetMusicVolume"/>.</summary>
+    public float musicVolume;
+
+    /// <summary>A piece of music playing, the volume it was asked for and how far it has faded in (0 to 1).</summary>
+    sealed class MusicVoice
+    {
+        public AudioSource source;
+        public float volume;
+        public float fade;
+    }
+
+    /// <summary>The piece fading in or playing, and the one fading out.</summary>
+    MusicVoice music, leaving;
+    float musicFadeSeconds = 1;
+    bool musicPaused;
 
     public static SoundManager instance;
 
@@ -35,7 +51,11 @@ public class SoundManager : Component
         activeAudio = new List<ClipInfo>();
     }
 
-    protected override void OnUpdate() => UpdateActiveAudio();
+    protected override void OnUpdate()
+    {
+        UpdateActiveAudio();
+        FadeMusic();
+    }
 
     /// <summary>Sources started and not yet found gone, in start order (for inspection).</summary>
     public IReadOnlyList<ClipInfo> ActiveAudio => activeAudio;
@@ -77,6 +97,92 @@ public class SoundManager : Component
         return activeMusic;
     }
 
+    /// <summary>
+    /// Makes <paramref name="piece"/> the music heard, at <paramref name="volume"/> times the music volume:
+    /// the piece playing fades out while this one fades in from its start, over <paramref name="seconds"/>.
+    /// A piece that is already heard goes on; one that was fading out comes back from where it is. Nothing
+    /// starts while music is off; a piece started while the music is paused waits for it to resume.
+    /// </summary>
+    public void CrossfadeMusic(AudioClip piece, float volume, float seconds)
+    {
+        if (!playMusic || piece == null) return;
+        musicFadeSeconds = Math.Max(seconds, 0.01f);
+        if (music != null && Gone(music.source)) music = null;
+        if (leaving != null && Gone(leaving.source)) leaving = null;
+        if (music != null && music.source.Clip == piece)
+        {
+            music.volume = volume;
+            return;
+        }
+        if (leaving != null && leaving.source.Clip == piece) (music, leaving) = (leaving, music);
+        else
+        {
+            // A third piece: the one already leaving goes at once.
+            if (leaving != null) Stop(leaving.source);
+            leaving = music;
+            music = new MusicVoice { source = Play(piece, SceneObject, 0, loop: true) };
+            if (musicPaused) music.source.Pause();
+        }
+        music.volume = volume;
+        activeMusic = music.source;
+    }
+
+    /// <summary>Sets the music volume (0..1) at once; 0 switches music off and ends the pieces playing.</summary>
+    public void SetMusicVolume(float volume)
+    {
+        musicVolume = volume;
+        playMusic = volume != 0;
+        if (playMusic)
+        {
+            Hear(music);
+            Hear(leaving);
+            return;
+        }
+        foreach (var voice in new[] { music, leaving })
+            if (voice != null && !Gone(voice.source)) Stop(voice.source);
+        if (music != null && activeMusic == music.source) activeMusic = null;
+        music = leaving = null;
+    }
+
+    /// <summary>The pieces' fades advance by real time, and stand still while the music is paused.</summary>
+    void FadeMusic()
+    {
+        if (musicPaused || (music == null && leaving == null)) return;
+        var step = Time.UnscaledDeltaTime / musicFadeSeconds;
+        if (music != null && Gone(music.source)) music = null;
+        if (music != null)
+        {
+            music.fade = Math.Min(1, music.fade + step);
+            Hear(music);
+        }
+        if (leaving != null && Gone(leaving.source)) leaving = null;
+        if (leaving == null) return;
+        leaving.fade -= step;
+        if (leaving.fade > 0)
+        {
+            Hear(leaving);
+            return;
+        }
+        Stop(leaving.source);
+        leaving = null;
+    }
+
+    /// <summary>Gives a piece the volume of its fade: the two pieces of a crossfade keep the loudness steady between them.</summary>
+    void Hear(MusicVoice voice)
+    {
+        if (voice == null || Gone(voice.source)) return;
+        var target = musicVolume * voice.volume * MathF.Sin(Math.Clamp(voice.fade, 0, 1) * MathF.PI / 2);
+        if (voice.source.Volume != target) voice.source.Volume = target;
+    }
+
+    bool IsMusic(AudioSource source) => source == activeMusic || source == music?.source || source == leaving?.source;
+
+    /// <summary>The piece fading in or playing, if any (for inspection).</summary>
+    public AudioSource Music => music == null || Gone(music.source) ? null : music.source;
+
+    /// <summary>The piece fading out, if any (for inspection).</summary>
+    public AudioSource LeavingMusic => leaving == null || Gone(leaving.source) ? null : leaving.source;
+
     public void SetSource(ref AudioSource source, AudioClip clip, float volume, bool loop)
     {
         source.RolloffMode = AudioRolloffMode.Logarithmic;
@@ -103,39 +209,47 @@ public class SoundManager : Component
         }
     }
 
+    /// <summary>Pauses every effect, and the music with them.</summary>
     public void PauseFX()
     {
         foreach (var info in activeAudio)
         {
             try
             {
-                if (info.source != activeMusic && !Gone(info.source)) info.source.Pause();
+                if (!IsMusic(info.source) && !Gone(info.source)) info.source.Pause();
             }
             catch (Exception) { }
         }
+        PauseMusic();
     }
 
-    /// <summary>Resumes the paused effects; a sound that ended or was stopped meanwhile stays silent.</summary>
+    /// <summary>Resumes the paused effects and the music; a sound that ended or was stopped meanwhile stays silent.</summary>
     public void UnpauseFX()
     {
         foreach (var info in activeAudio)
         {
             try
             {
-                if (info.source != activeMusic && !Gone(info.source) && !info.source.IsPlaying) info.source.Play();
+                if (!IsMusic(info.source) && !Gone(info.source) && !info.source.IsPlaying) info.source.Play();
             }
             catch (Exception) { }
         }
+        UnpauseMusic();
     }
 
+    /// <summary>Pauses the music, both pieces of a crossfade; a piece started before it resumes waits too.</summary>
     public void PauseMusic()
     {
-        if (!Gone(activeMusic)) activeMusic.Pause();
+        musicPaused = true;
+        foreach (var source in new[] { activeMusic, leaving?.source })
+            if (!Gone(source)) source.Pause();
     }
 
     public void UnpauseMusic()
     {
-        if (!Gone(activeMusic) && !activeMusic.IsPlaying) activeMusic.Play();
+        musicPaused = false;
+        foreach (var source in new[] { activeMusic, leaving?.source })
+            if (!Gone(source) && !source.IsPlaying) source.Play();
     }
 
     static bool Gone(AudioSource source) => source == null || source.IsDestroyed;

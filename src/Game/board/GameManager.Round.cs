@@ -108,6 +108,13 @@ public partial class GameManager
         SoundManager.instance.Play(soundEffects[index], EffectVolume);
     }
 
+    /// <summary>A burst's pop, once for the group: a semitone higher for each bubble past the smallest burst, up to the highest pitch.</summary>
+    public void PlayPop(int groupSize)
+    {
+        if (SoundManager.instance == null || popSounds.Length == 0) return;
+        SoundManager.instance.Play(popSounds[Math.Clamp(groupSize - BoardRules.ChainMinimum, 0, popSounds.Length - 1)], EffectVolume);
+    }
+
     // ---- moves counter ----
 
     /// <summary>Shows the level's moves in the counter at its normal size and colour.</summary>

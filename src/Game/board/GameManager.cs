@@ -79,6 +79,8 @@ public partial class GameManager : Component
     public SceneObject next;
     public float nextScale = 1;
     public AudioClip[] soundEffects = Array.Empty<AudioClip>();
+    /// <summary>A burst's pop by pitch, lowest first: the group of the smallest burst gets the first.</summary>
+    public AudioClip[] popSounds = Array.Empty<AudioClip>();
     public Sprite[] bubbleSprites = Array.Empty<Sprite>();
     public int randomIdLevelData;
     public int randomIdBubbleSprites;

@@ -34,6 +34,7 @@ public partial class GameManager
         BoardRules.ColourGroup(Cells, startIndex, _bubbleShooter.Id, searchPending, searchCollected);
         if (BoardRules.Bursts(searchCollected.Count))
         {
+            PlayPop(searchCollected.Count);
             removeType = RemoveType.Chain;
             RemoveBubbles(searchCollected);
         }

@@ -9,6 +9,8 @@ public static class SettingsKeys
     public const string Flip = "Flip";
     /// <summary>Float: the volume slider's raw value; 0 switches effects off. Flushed when the slider moves.</summary>
     public const string SoundEffectsVolume = "Sound Effects Volume";
+    /// <summary>Float: the music slider's raw value; 0 switches the music off. Written like "Sound Effects Volume", flushed when the slider moves.</summary>
+    public const string MusicVolume = "Music Volume";
     /// <summary>Integer 1 once the rating panel has been shown; its presence is the flag. Flushed.</summary>
     public const string Rate = "Rate";
     /// <summary>Integer: 1 Torvane, 2 Lumisk, 3 both home messages acted on. Not flushed by itself.</summary>

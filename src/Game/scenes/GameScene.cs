@@ -184,6 +184,7 @@ public static class GameScene
             g.next = next;
             g.nextScale = V.NextScale;
             g.soundEffects = Art.SoundEffects;
+            g.popSounds = Art.PopSounds;
             g.bubbleSprites = Art.BubbleSprites;
             g.randomIdLevelData = V.RandomIdLevelData;
             g.randomIdBubbleSprites = V.RandomIdBubbleSprites;

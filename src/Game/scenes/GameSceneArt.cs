@@ -27,8 +27,10 @@ public static class GameSceneArt
     /// <summary>A white square for plain bars and hit areas, tinted by its user.</summary>
     public static Sprite Square => square ??= new Sprite(Solid("square", Color.White, 4, 4), 4);
 
-    /// <summary>The ten game sounds by event number.</summary>
+    /// <summary>The eleven game sounds by event number.</summary>
     public static AudioClip[] SoundEffects => GameSounds.Effects;
+    /// <summary>The burst's pop at each of its pitches.</summary>
+    public static AudioClip[] PopSounds => GameSounds.Pops;
 
     static Texture Solid(string name, Color colour, int width, int height)
     {

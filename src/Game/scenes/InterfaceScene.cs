@@ -75,7 +75,9 @@ public static class InterfaceScene
 
         var panelSettings = Panel(canvas, "PanelSettings", V.SettingsTitle);
         Label(panelSettings, "VolumeCaption", new Vector2(0, V.VolumeCaptionY), V.PanelTextSize, V.VolumeCaption, V.BodyFontSize);
-        var slider = BuildSlider(panelSettings, new Vector2(0, V.SliderY), value => ui.SetSound(value));
+        var slider = BuildSlider(panelSettings, "SoundEffects", new Vector2(0, V.SliderY), value => ui.SetSound(value));
+        Label(panelSettings, "MusicCaption", new Vector2(0, V.MusicCaptionY), V.PanelTextSize, V.MusicCaption, V.BodyFontSize);
+        var musicSlider = BuildSlider(panelSettings, "Music", new Vector2(0, V.MusicSliderY), value => ui.SetMusic(value));
         PanelButtons(panelSettings, 3, ("Close", V.CloseCaption, V.CloseButtonColor, () => ui.CloseSettings()));
 
         var panelWin = Panel(canvas, "PanelWin", V.WinTitle);
@@ -148,6 +150,7 @@ public static class InterfaceScene
             u.newGames = newGames;
             u.panelSettings = panelSettings;
             u.soundEffectsSlider = slider;
+            u.musicSlider = musicSlider;
             u.panelPause = panelPause;
             u.panelFail = panelFail;
             u.panelWin = panelWin;
@@ -271,9 +274,9 @@ public static class InterfaceScene
         }
     }
 
-    static Slider BuildSlider(SceneObject parent, Vector2 position, Action<float> changed)
+    static Slider BuildSlider(SceneObject parent, string name, Vector2 position, Action<float> changed)
     {
-        var obj = new SceneObject("SoundEffects", parent) { LocalPosition = new Vector3(position, 0) };
+        var obj = new SceneObject(name, parent) { LocalPosition = new Vector3(position, 0) };
         Picture(obj, "Track", Vector2.Zero, V.SliderSize, GameArt.SliderTrack, raycast: false, GameArt.SliderSliceBorder);
         var fill = Picture(obj, "Fill", Vector2.Zero, V.SliderSize, GameArt.SliderFill, raycast: false, GameArt.SliderSliceBorder);
         fill.GetComponent<Image>().Color = V.SliderFillColor;

@@ -69,11 +69,11 @@ public static class InterfaceSceneValues
     public const float RateStarStep = 54;
 
     // Settings
-    /// <summary>The volume caption and slider, in the middle of the room between the title and the close button.</summary>
-    public const float VolumeCaptionY = 64, SliderY = 16;
+    /// <summary>The effects' caption and slider, then the music's, in the room between the title and the close button.</summary>
+    public const float VolumeCaptionY = 112, SliderY = 70, MusicCaptionY = 10, MusicSliderY = -32;
     public static readonly Vector2 SliderSize = new(300, 28);
     public static readonly Vector2 SliderHandleSize = new(48, 48);
-    /// <summary>The slider runs from 0 to this; its starting value is the volume of a first start.</summary>
+    /// <summary>Both sliders run from 0 to this; the starting value is the volume of a first start.</summary>
     public const float SliderMax = 10, SliderStart = 8;
 
     // Messages
@@ -120,7 +120,7 @@ public static class InterfaceSceneValues
     public const string PauseTitle = "Paused", SettingsTitle = "Settings", WinTitle = "Level Completed", FailTitle = "Level Failed";
     public const string ResumeCaption = "Resume", HomeCaption = "Home", RetryCaption = "Retry", SettingsCaption = "Settings";
     public const string ContinueCaption = "Continue", CloseCaption = "Close", OkCaption = "Got it";
-    public const string VolumeCaption = "Sound effects";
+    public const string VolumeCaption = "Sound effects", MusicCaption = "Music";
     public const string MessagesTitle = "Messages", RateTitle = "Enjoying the game?";
     public const string RateText = "Please rate us in the store.", RateCaption = "Rate", LaterCaption = "Later";
     public const string PhotoShareCaption = "Share";

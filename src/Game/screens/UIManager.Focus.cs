@@ -1,11 +1,11 @@
 using static GameState;
 
-// Losing the window's focus during play pauses the game as the pause button does, and silences the effects.
+// Losing the window's focus during play pauses the game as the pause button does, and silences the effects and the music.
 public partial class UIManager
 {
     /// <summary>Set when the focus went while the level's opening still ran: the pause follows once it is offered.</summary>
     bool pauseWhenOffered;
-    /// <summary>The effects were paused with a pause that focus loss opened; they resume when play does.</summary>
+    /// <summary>The effects and the music were paused with a pause that focus loss opened; they resume when play does.</summary>
     bool effectsPausedForFocus;
 
     /// <summary>
@@ -27,10 +27,9 @@ public partial class UIManager
     void PauseForFocusLoss()
     {
         pauseWhenOffered = false;
-        var sounds = SoundManager.instance;
-        if (sounds != null && sounds.playFX)
+        if (SoundManager.instance != null)
         {
-            sounds.PauseFX();
+            PauseSound();
             effectsPausedForFocus = true;
         }
         ShowPause();
@@ -47,7 +46,7 @@ public partial class UIManager
         if (effectsPausedForFocus && !IsState(States.Pause))
         {
             effectsPausedForFocus = false;
-            if (SoundManager.instance != null && SoundManager.instance.playFX) SoundManager.instance.UnpauseFX();
+            ResumeSound();
         }
     }
 }

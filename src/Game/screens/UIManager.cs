@@ -12,6 +12,9 @@ public partial class UIManager : Component
     /// <summary>The effect number of every button click.</summary>
     public const int ClickEffect = GameSounds.Click;
 
+    /// <summary>The music's volume at the top of the music slider, and the seconds a crossfade between two pieces takes.</summary>
+    public const float MusicGain = 0.3f, MusicFadeSeconds = 2;
+
     public SceneObject buttonsHome;
     public SceneObject overlay;
     public SceneObject overlayTop;
@@ -20,6 +23,7 @@ public partial class UIManager : Component
     int newGame;
     public SceneObject panelSettings;
     public Slider soundEffectsSlider;
+    public Slider musicSlider;
     public SceneObject panelPause;
     public SceneObject panelFail;
     public SceneObject panelWin;
@@ -66,6 +70,8 @@ public partial class UIManager : Component
 
         if (!Settings.HasKey(SettingsKeys.SoundEffectsVolume) && soundEffectsSlider != null)
             Settings.SetFloat(SettingsKeys.SoundEffectsVolume, soundEffectsSlider.Value);
+        if (!Settings.HasKey(SettingsKeys.MusicVolume) && musicSlider != null)
+            Settings.SetFloat(SettingsKeys.MusicVolume, musicSlider.Value);
     }
 
     protected override void OnStart()
@@ -84,6 +90,12 @@ public partial class UIManager : Component
         var v = Math.Clamp(Settings.GetFloat(SettingsKeys.SoundEffectsVolume) / soundEffectsSlider.MaxValue, 0, 1);
         ApplyVolume(v);
         soundEffectsSlider.SetNormalizedValueWithoutNotify(v);
+        if (musicSlider != null)
+        {
+            var music = Math.Clamp(Settings.GetFloat(SettingsKeys.MusicVolume) / musicSlider.MaxValue, 0, 1);
+            SoundManager.instance?.SetMusicVolume(music);
+            musicSlider.SetNormalizedValueWithoutNotify(music);
+        }
 
         SetMessages();
         AdManager.instance?.RequestBanner();
@@ -93,9 +105,37 @@ public partial class UIManager : Component
     protected override void OnUpdate()
     {
         FollowFocus();
+        PlayScreenMusic();
         if (!betweenAdClosed) return;
-        if (SoundManager.instance != null && SoundManager.instance.playFX) SoundManager.instance.UnpauseFX();
+        ResumeSound();
         betweenAdClosed = false;
+    }
+
+    /// <summary>The home screen has a piece of its own; play and its panels have the other. Nothing plays until the music is made.</summary>
+    void PlayScreenMusic()
+    {
+        var sound = SoundManager.instance;
+        if (sound == null || !sound.playMusic) return;
+        var pieces = GameMusic.PiecesIfReady;
+        if (pieces == null) return;
+        sound.CrossfadeMusic(pieces[IsState(States.Home) ? GameMusic.Home : GameMusic.Play], MusicGain, MusicFadeSeconds);
+    }
+
+    /// <summary>Around an advert or a lost focus: the effects pause (when they are on), and the music with them.</summary>
+    static void PauseSound()
+    {
+        var sound = SoundManager.instance;
+        if (sound == null) return;
+        if (sound.playFX) sound.PauseFX();
+        else sound.PauseMusic();
+    }
+
+    static void ResumeSound()
+    {
+        var sound = SoundManager.instance;
+        if (sound == null) return;
+        if (sound.playFX) sound.UnpauseFX();
+        else sound.UnpauseMusic();
     }
 
     static void ApplyVolume(float v)
@@ -236,6 +276,14 @@ public partial class UIManager : Component
         if (IsState(States.Home) || IsState(States.Pause)) Click();
     }
 
+    /// <summary>The music slider moved: <paramref name="value"/> is its raw value; 0 switches the music off.</summary>
+    public void SetMusic(float value)
+    {
+        Settings.SetFloat(SettingsKeys.MusicVolume, value);
+        Settings.Flush();
+        SoundManager.instance?.SetMusicVolume(value / musicSlider.MaxValue);
+    }
+
     // ---- win and fail ----
 
     public void LevelCompleted()
@@ -351,7 +399,7 @@ public partial class UIManager : Component
     public void BetweenAdIsLoaded()
     {
         AdManager.instance?.BannerHide();
-        if (SoundManager.instance != null && SoundManager.instance.playFX) SoundManager.instance.PauseFX();
+        PauseSound();
     }
 
     public void BetweenAdClosed()
