@@ -57,19 +57,34 @@ public static class ArtExport
         _ => GameArt.ButtonBlue,
     };
 
+    /// <summary>
+    /// Every sound under a numbered file-friendly name: the effects by their event numbers, then the pop's
+    /// higher pitches and the music pieces.
+    /// </summary>
+    public static IEnumerable<(string name, AudioClip clip)> Sounds()
+    {
+        var sounds = GameSounds.Effects.ToList();
+        var names = sounds.Select(clip => clip.Name).ToList();
+        foreach (var (pop, step) in GameSounds.Pops.Select((pop, step) => (pop, step)).Skip(1))
+        {
+            sounds.Add(pop);
+            names.Add($"{pop.Name}_up_{step}");
+        }
+        foreach (var piece in GameMusic.Pieces)
+        {
+            sounds.Add(piece);
+            names.Add(piece.Name);
+        }
+        return sounds.Select((clip, i) => ($"{i}_{names[i]}", clip));
+    }
+
     /// <summary>Writes every picture, every sound and "contact_sheet.png" into <paramref name="folder"/>.</summary>
     public static void WriteAll(string folder)
     {
         Directory.CreateDirectory(folder);
         var pictures = Pictures().ToList();
         foreach (var (name, texture) in pictures) File.WriteAllBytes(Path.Combine(folder, name + ".png"), Png.Encode(texture));
-        var sounds = GameSounds.Effects;
-        for (var i = 0; i < sounds.Length; i++) File.WriteAllBytes(Path.Combine(folder, $"{i}_{sounds[i].Name}.wav"), EncodeWav(sounds[i]));
-        // The pop's higher pitches and the music pieces follow the effects' numbers.
-        var more = GameSounds.Pops.Skip(1).Select((pop, step) => (name: $"{pop.Name}_up_{step + 1}", clip: pop))
-            .Concat(GameMusic.Pieces.Select(piece => (name: piece.Name, clip: piece)));
-        var number = sounds.Length;
-        foreach (var (name, clip) in more) File.WriteAllBytes(Path.Combine(folder, $"{number++}_{name}.wav"), EncodeWav(clip));
+        foreach (var (name, clip) in Sounds()) File.WriteAllBytes(Path.Combine(folder, name + ".wav"), EncodeWav(clip));
         File.WriteAllBytes(Path.Combine(folder, "contact_sheet.png"), Png.Encode(ContactSheet(pictures)));
         File.WriteAllBytes(Path.Combine(folder, "mockup.png"), Png.Encode(Mockup()));
     }

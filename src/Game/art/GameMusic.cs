@@ -89,7 +89,7 @@ public static class GameMusic
             new[] { 0, -1, 2, -1, 1, -1, 3, -1 },
         },
         Bass = new[] { (0f, 2f, 0), (2f, 2f, 7) },
-        PadGain = 0.055f, ArpGain = 0.1f, TuneGain = 0.2f, BassGain = 0.22f,
+        PadGain = 0.03f, ArpGain = 0.13f, TuneGain = 0.22f, BassGain = 0.18f,
     };
 
     /// <summary>Under play: gently moving, in D major, with a soft shaker; the tune rests in the middle section.</summary>
@@ -116,7 +116,7 @@ public static class GameMusic
         },
         Bass = new[] { (0f, 1.5f, 0), (1.5f, 1f, 0), (2.5f, 1.5f, 7) },
         Shaker = true,
-        PadGain = 0.045f, ArpGain = 0.11f, TuneGain = 0.2f, BassGain = 0.2f,
+        PadGain = 0.026f, ArpGain = 0.13f, TuneGain = 0.22f, BassGain = 0.17f,
     };
 
     // ---- rendering ----

@@ -1,11 +1,11 @@
 public class GameSoundsTests
 {
     [Fact]
-    public void There_are_ten_effects_each_audible_short_and_free_of_clicks_at_the_ends()
+    public void There_are_eleven_effects_each_audible_short_and_free_of_clicks_at_the_ends()
     {
         var effects = GameSounds.Effects;
-        Assert.Equal(10, effects.Length);
-        foreach (var clip in effects)
+        Assert.Equal(11, effects.Length);
+        foreach (var clip in effects.Concat(GameSounds.Pops))
         {
             Assert.Equal(44100, clip.SampleRate);
             Assert.InRange(clip.Length, 0.05f, 1.5f);
@@ -41,6 +41,31 @@ public class GameSoundsTests
         var down = GameSounds.Effects[GameSounds.LevelFailed].Samples;
         Assert.True(Brightness(up[..(up.Length / 3)]) < Brightness(up[(up.Length * 2 / 3)..]));
         Assert.True(Brightness(down[..(down.Length / 3)]) > Brightness(down[(down.Length * 2 / 3)..]));
+    }
+
+    [Fact]
+    public void The_pop_rises_a_semitone_at_each_of_its_pitches_and_keeps_its_length()
+    {
+        var pops = GameSounds.Pops;
+        Assert.Equal(GameSounds.PopPitches, pops.Length);
+        Assert.Same(GameSounds.Effects[GameSounds.Pop], pops[0]);
+        for (var step = 1; step < pops.Length; step++)
+        {
+            Assert.Equal(pops[0].Samples.Length, pops[step].Samples.Length);
+            // Each pitch is brighter than the last, by about a semitone (6 % in frequency).
+            var rise = Brightness(pops[step]) / Brightness(pops[step - 1]);
+            Assert.InRange(rise, 1.03f, 1.09f);
+        }
+    }
+
+    [Fact]
+    public void The_art_command_names_every_effect_the_pops_higher_pitches_and_the_music()
+    {
+        var names = ArtExport.Sounds().Select(s => s.name).ToArray();
+        Assert.Equal(GameSounds.Names.Select((n, i) => $"{i}_{n}"), names.Take(11));
+        Assert.Equal(new[] { "11_pop_up_1", "12_pop_up_2", "13_pop_up_3", "14_pop_up_4", "15_pop_up_5", "16_music_home", "17_music_play" }, names.Skip(11));
+        Assert.Equal(names.Length, names.Distinct().Count());
+        Assert.Same(GameMusic.Pieces[GameMusic.Play], ArtExport.Sounds().Last().clip);
     }
 
     [Fact]

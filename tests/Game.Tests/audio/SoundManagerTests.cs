@@ -72,7 +72,7 @@ public class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void Pausing_effects_leaves_music_alone_and_resuming_picks_up_only_the_paused()
+    public void Pausing_effects_pauses_the_music_with_them_and_resuming_picks_up_only_the_paused()
     {
         manager.playMusic = true;
         var music = manager.PlayMusic(Tone("music", 10), 0.3f);
@@ -81,7 +81,7 @@ public class SoundManagerTests : IDisposable
 
         manager.PauseFX();
         Assert.False(effect.IsPlaying);
-        Assert.True(music.IsPlaying);
+        Assert.False(music.IsPlaying);
 
         var later = manager.Play(Tone("shot", 5), 0.2f);
         var playedBefore = host.Audio.Played.Count;
@@ -90,9 +90,162 @@ public class SoundManagerTests : IDisposable
 
         Assert.True(effect.IsPlaying);
         Assert.True(later.IsPlaying);
-        // Only the paused effect was started again; the one already playing and the music were not touched.
-        Assert.Equal(new[] { "swap" }, host.Audio.Played.Skip(playedBefore).Select(p => p.clip.Name));
         Assert.True(music.IsPlaying);
+        // Only the paused were started again; the effect already playing was not touched.
+        Assert.Equal(new[] { "swap", "music" }, host.Audio.Played.Skip(playedBefore).Select(p => p.clip.Name));
+    }
+
+    // ---- music between screens ----
+
+    const float Fade = 2, Gain = 0.3f;
+
+    /// <summary>Steps frames for <paramref name="seconds"/> of real time.</summary>
+    void Seconds(float seconds) => host.StepSeconds(seconds);
+
+    static float Heard(float volume, float fade) => volume * Gain * MathF.Sin(fade * MathF.PI / 2);
+
+    [Fact]
+    public void A_piece_fades_in_from_its_start_and_then_loops_at_the_music_volume()
+    {
+        manager.SetMusicVolume(0.5f);
+        var home = Tone("home", 12);
+        manager.CrossfadeMusic(home, Gain, Fade);
+        var source = manager.Music;
+        Assert.True(source.Loop && source.IsPlaying);
+        Assert.Equal(0, source.Volume);
+
+        Seconds(1);
+        Assert.Equal(Heard(0.5f, 0.5f), source.Volume, 2);
+        Seconds(1.1f);
+        Assert.Equal(0.5f * Gain, source.Volume, 5);
+        // Asked for again every frame, it goes on without starting over.
+        for (var i = 0; i < 10; i++) { manager.CrossfadeMusic(home, Gain, Fade); host.Step(); }
+        Assert.Same(source, manager.Music);
+        Assert.Single(host.Audio.Played, p => p.clip == home);
+        Assert.Null(manager.LeavingMusic);
+    }
+
+    [Fact]
+    public void A_new_piece_crossfades_with_the_one_playing_which_then_goes()
+    {
+        manager.SetMusicVolume(1);
+        manager.CrossfadeMusic(Tone("home", 12), Gain, Fade);
+        Seconds(2.5f);
+        var home = manager.Music;
+
+        manager.CrossfadeMusic(Tone("play", 12), Gain, Fade);
+        var play = manager.Music;
+        Assert.NotSame(home, play);
+        Assert.Same(home, manager.LeavingMusic);
+        Seconds(1);
+        // Half way, both are at the same volume, together as loud as one piece (equal power).
+        Assert.Equal(home.Volume, play.Volume, 2);
+        Assert.Equal(Gain * Gain, home.Volume * home.Volume + play.Volume * play.Volume, 2);
+
+        Seconds(1.2f);
+        Assert.True(home.IsDestroyed);
+        Assert.Null(manager.LeavingMusic);
+        Assert.Equal(Gain, play.Volume, 5);
+    }
+
+    [Fact]
+    public void Turning_back_to_the_piece_that_was_leaving_brings_it_back_from_where_it_was()
+    {
+        manager.SetMusicVolume(1);
+        var homeClip = Tone("home", 12);
+        manager.CrossfadeMusic(homeClip, Gain, Fade);
+        Seconds(2.5f);
+        var home = manager.Music;
+        manager.CrossfadeMusic(Tone("play", 12), Gain, Fade);
+        Seconds(0.5f);
+        var leavingAt = home.Volume;
+
+        manager.CrossfadeMusic(homeClip, Gain, Fade);
+        Assert.Same(home, manager.Music);
+        Seconds(0.25f);
+        Assert.True(home.Volume > leavingAt, "the piece coming back does not rise");
+        Assert.Single(host.Audio.Played, p => p.clip == homeClip);
+    }
+
+    [Fact]
+    public void A_third_piece_during_a_crossfade_ends_the_one_leaving_at_once()
+    {
+        manager.SetMusicVolume(1);
+        manager.CrossfadeMusic(Tone("home", 12), Gain, Fade);
+        Seconds(2.5f);
+        var home = manager.Music;
+        manager.CrossfadeMusic(Tone("play", 12), Gain, Fade);
+        var play = manager.Music;
+        Seconds(0.5f);
+
+        manager.CrossfadeMusic(Tone("other", 12), Gain, Fade);
+        host.Step();
+        Assert.True(home.IsDestroyed);
+        Assert.Same(play, manager.LeavingMusic);
+        Assert.Equal("other", manager.Music.Clip.Name);
+    }
+
+    [Fact]
+    public void Music_at_volume_zero_ends_and_nothing_starts_until_the_volume_is_raised()
+    {
+        manager.SetMusicVolume(0.8f);
+        manager.CrossfadeMusic(Tone("home", 12), Gain, Fade);
+        Seconds(2.5f);
+        manager.CrossfadeMusic(Tone("play", 12), Gain, Fade);
+        Seconds(0.5f);
+        var (home, play) = (manager.LeavingMusic, manager.Music);
+        Assert.Equal(0.8f * Gain * MathF.Sin(MathF.PI / 8), play.Volume, 2);
+
+        manager.SetMusicVolume(0);
+        host.Step();
+        Assert.False(manager.playMusic);
+        Assert.True(home.IsDestroyed && play.IsDestroyed);
+        Assert.Null(manager.Music);
+        var played = host.Audio.Played.Count;
+        manager.CrossfadeMusic(Tone("play", 12), Gain, Fade);
+        Assert.Null(manager.Music);
+        Assert.Equal(played, host.Audio.Played.Count);
+
+        manager.SetMusicVolume(0.4f);
+        manager.CrossfadeMusic(Tone("play", 12), Gain, Fade);
+        Assert.Equal(0, manager.Music.Volume);
+        Seconds(2.1f);
+        Assert.Equal(0.4f * Gain, manager.Music.Volume, 5);
+    }
+
+    [Fact]
+    public void A_new_music_volume_is_heard_at_once()
+    {
+        manager.SetMusicVolume(1);
+        manager.CrossfadeMusic(Tone("home", 12), Gain, Fade);
+        Seconds(2.5f);
+        manager.SetMusicVolume(0.25f);
+        Assert.Equal(0.25f * Gain, manager.Music.Volume, 5);
+        Assert.True(manager.playMusic);
+    }
+
+    [Fact]
+    public void While_the_music_is_paused_its_fades_stand_still_and_a_new_piece_waits()
+    {
+        manager.SetMusicVolume(1);
+        manager.CrossfadeMusic(Tone("home", 12), Gain, Fade);
+        Seconds(1);
+        var home = manager.Music;
+        var fadedTo = home.Volume;
+
+        manager.PauseFX();
+        manager.CrossfadeMusic(Tone("play", 12), Gain, Fade);
+        var play = manager.Music;
+        Seconds(3);
+        Assert.False(home.IsPlaying);
+        Assert.False(play.IsPlaying);
+        Assert.Equal(fadedTo, home.Volume);
+        Assert.Equal(0, play.Volume);
+
+        manager.UnpauseFX();
+        Assert.True(home.IsPlaying && play.IsPlaying);
+        Seconds(1);
+        Assert.True(play.Volume > 0 && home.Volume < fadedTo, "the crossfade did not go on after the pause");
     }
 
     [Fact]

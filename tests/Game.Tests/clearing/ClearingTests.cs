@@ -19,6 +19,34 @@ public class ClearingTests
         Assert.Equal(GameManager.RemoveType.None, play.Game.removeType);
     }
 
+    [Theory]
+    [InlineData(2, -1)]
+    [InlineData(3, 0)]
+    [InlineData(5, 2)]
+    [InlineData(8, 5)]
+    [InlineData(9, 5)]
+    public void ABurstPlaysItsPopOnceASemitoneHigherForEachBubbleMoreUpToTheHighest(int group, int pitch)
+    {
+        // The group lies along the top row (and, past eight, down the row below); the shot completes it on the right.
+        var column = Math.Min(group, 8) - 1;
+        var top = string.Join(",", Enumerable.Range(0, 8).Select(c => c < column ? 1 : c == column ? 0 : 2));
+        var below = group > 8 ? "1,0,0,0,0,0,0,0" : Empty;
+        using var play = new PlayBoard(10, top, below, Empty);
+        var popsBefore = play.Host.Audio.Played.Count;
+        play.ShootAt(0, column, id: 1);
+
+        var pops = play.Host.Audio.Played.Skip(popsBefore).Where(p => play.Game.popSounds.Contains(p.clip)).ToList();
+        if (pitch < 0)
+        {
+            Assert.Empty(pops);
+            return;
+        }
+        var pop = Assert.Single(pops);
+        Assert.Same(play.Game.popSounds[pitch], pop.clip);
+        Assert.Equal(GameManager.EffectVolume, pop.volume, 5);
+        Assert.Equal(0, play.IdAt(0, column));
+    }
+
     [Fact]
     public void APairStaysOnTheBoard()
     {

@@ -1,0 +1,96 @@
+public class GameMusicTests
+{
+    static readonly AudioClip[] pieces = GameMusic.Pieces;
+
+    [Fact]
+    public void There_are_two_pieces_of_over_a_minute_each_at_a_modest_rate()
+    {
+        Assert.Equal(GameMusic.Names, pieces.Select(p => p.Name));
+        foreach (var piece in pieces)
+        {
+            Assert.Equal(22050, piece.SampleRate);
+            // Over a minute, and under 8 MB of samples each.
+            Assert.InRange(piece.Length, 60, 90);
+            Assert.InRange(piece.Samples.Max(MathF.Abs), 0.79f, 0.8001f);
+        }
+        Assert.Same(pieces, GameMusic.Pieces);
+        Assert.Same(pieces, GameMusic.PiecesIfReady);
+    }
+
+    [Fact]
+    public void Each_piece_loops_without_a_seam()
+    {
+        foreach (var piece in pieces)
+        {
+            var s = piece.Samples;
+            // From the last sample back to the first is no bigger a step than the piece takes anywhere.
+            var steps = Enumerable.Range(1, s.Length - 1).Select(i => MathF.Abs(s[i] - s[i - 1])).OrderBy(d => d).ToArray();
+            Assert.True(MathF.Abs(s[0] - s[^1]) <= steps[(int)(steps.Length * 0.99)], piece.Name + " jumps where it loops");
+            // Nor do the two seconds around the join sound louder or quieter than any other two.
+            var second = piece.SampleRate;
+            var loudness = Loudness(s, 2 * second);
+            var join = Rms(s[^second..].Concat(s[..second]).ToArray());
+            Assert.InRange(join, loudness.Min(), loudness.Max());
+        }
+    }
+
+    [Fact]
+    public void Each_piece_is_calm_steady_and_mellow()
+    {
+        foreach (var piece in pieces)
+        {
+            var s = piece.Samples;
+            var loudness = Loudness(s, piece.SampleRate * 2);
+            // Never silent, never swelling to twice as loud: music to play by.
+            Assert.True(loudness.Min() > 0.05f, piece.Name + " falls silent");
+            Assert.True(loudness.Max() < 2 * loudness.Min(), piece.Name + " is not steady");
+            // Mostly low and middle notes (a typical RMS frequency of speech is 1–2 kHz).
+            Assert.InRange(Brightness(s, piece.SampleRate), 200, 800);
+        }
+    }
+
+    [Fact]
+    public void The_home_piece_is_slower_than_the_play_piece_and_different_music()
+    {
+        float home = Beat(pieces[GameMusic.Home]), play = Beat(pieces[GameMusic.Play]);
+        Assert.InRange(home, 0.77f, 0.81f);   // 76 beats a minute
+        Assert.InRange(play, 0.64f, 0.67f);   // 92 beats a minute
+        double together = 0, a = 0, b = 0;
+        var n = Math.Min(pieces[0].Samples.Length, pieces[1].Samples.Length);
+        for (var i = 0; i < n; i++)
+        {
+            float x = pieces[0].Samples[i], y = pieces[1].Samples[i];
+            together += x * y; a += x * x; b += y * y;
+        }
+        Assert.InRange(together / Math.Sqrt(a * b), -0.1, 0.1);
+    }
+
+    /// <summary>Seconds between beats: the lag, between half a second and 0.9 s, at which the notes' onsets repeat best.</summary>
+    static float Beat(AudioClip piece)
+    {
+        var block = piece.SampleRate / 100;
+        var envelope = new float[piece.Samples.Length / block];
+        for (var k = 0; k < envelope.Length; k++)
+            for (var i = k * block; i < (k + 1) * block; i++) envelope[k] += MathF.Abs(piece.Samples[i]);
+        var onsets = envelope.Select((e, k) => k == 0 ? 0 : MathF.Max(0, e - envelope[k - 1])).ToArray();
+        return Enumerable.Range(50, 41).MaxBy(lag =>
+        {
+            double sum = 0;
+            for (var k = 0; k + lag < onsets.Length; k++) sum += onsets[k] * onsets[k + lag];
+            return sum;
+        }) / 100f;
+    }
+
+    /// <summary>The RMS of each whole window of the piece, in order.</summary>
+    static float[] Loudness(float[] s, int window) =>
+        Enumerable.Range(0, s.Length / window).Select(k => Rms(s[(k * window)..((k + 1) * window)])).ToArray();
+
+    static float Rms(float[] s) => MathF.Sqrt(s.Sum(v => v * v) / s.Length);
+
+    static float Brightness(float[] s, int rate)
+    {
+        double e = 0, d = 0;
+        for (var i = 1; i < s.Length; i++) { e += s[i] * s[i]; d += (s[i] - s[i - 1]) * (s[i] - s[i - 1]); }
+        return (float)(rate / (2 * Math.PI) * Math.Sqrt(d / e));
+    }
+}
