@@ -1,44 +1,16 @@
-using System.Runtime.InteropServices;
 using Engine.Desktop;
 
 // Plays synthesised effects through the sound manager on the real sound device.
 //
 // Usage: AudioProbe <fifo> <capture file>
-// The sound device (ALSA, configured by the caller's ~/.asoundrc) writes its output into <fifo>.
-// A file-backed device with no clock would otherwise run thousands of times faster than real time,
-// so this process reads the fifo at about real-time pace and copies what it reads into <capture file>.
+// The sound device (ALSA, configured by the caller with SoundCapture.Configure) writes its output into
+// <fifo>; this process reads it at real-time pace and, at the end, writes what it read (32-bit float,
+// two channels, 48 kHz) into <capture file>.
 // It prints "ready true|false" and, at each step, "mark <name> <bytes captured so far>".
 if (args.Length < 2) { Console.Error.WriteLine("usage: AudioProbe <fifo> <capture file>"); return 2; }
-var fifo = args[0];
-var capture = args[1];
-if (Native.mkfifo(fifo, 0x180) != 0) { Console.Error.WriteLine($"could not make the fifo {fifo}"); return 1; }
+var capture = new SoundCapture(args[0], (long)(SoundCapture.BytesPerSecond * 30));
 
-long captured = 0;
-var stop = false;
-var reader = new Thread(() =>
-{
-    const double bytesPerSecond = 48000 * 2 * 4;
-    using var output = File.Create(capture);
-    var buffer = new byte[4096];
-    var clock = System.Diagnostics.Stopwatch.StartNew();
-    while (!Volatile.Read(ref stop))
-    {
-        // The device may open and close its output more than once; each opening is read to its end.
-        using var input = new FileStream(fifo, FileMode.Open, FileAccess.Read);
-        int n;
-        while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
-        {
-            output.Write(buffer, 0, n);
-            output.Flush();
-            Interlocked.Add(ref captured, n);
-            while (Interlocked.Read(ref captured) > clock.Elapsed.TotalSeconds * bytesPerSecond + 16384 && !Volatile.Read(ref stop))
-                Thread.Sleep(2);
-        }
-    }
-}) { IsBackground = true };
-reader.Start();
-
-void Mark(string name) => Console.WriteLine($"mark {name} {Interlocked.Read(ref captured)}");
+void Mark(string name) => Console.WriteLine($"mark {name} {capture.Captured}");
 
 var device = new RaylibAudioDevice();
 Console.WriteLine($"ready {device.IsReady.ToString().ToLowerInvariant()}");
@@ -57,11 +29,11 @@ void Frames(double seconds)
     }
 }
 
-static AudioClip Tone(string name, float seconds, float frequency)
+static AudioClip Tone(string name, float seconds, float frequency, float peak = 0.6f)
 {
     const int rate = 44100;
     var samples = new float[(int)(seconds * rate)];
-    for (var i = 0; i < samples.Length; i++) samples[i] = 0.6f * MathF.Sin(2 * MathF.PI * frequency * i / rate);
+    for (var i = 0; i < samples.Length; i++) samples[i] = peak * MathF.Sin(2 * MathF.PI * frequency * i / rate);
     return new AudioClip(name, samples, rate);
 }
 
@@ -86,17 +58,21 @@ Frames(0.4);
 Mark("resumed");
 Frames(0.4);
 Mark("resumed-end");
-Volatile.Write(ref stop, true);
+// Two loud effects at once, over the long one: together they would pass full scale.
+manager.Play(Tone("loud", 0.6f, 330, peak: 0.95f), 1);
+manager.Play(Tone("louder", 0.6f, 495), 1);
+Frames(0.1);
+Mark("loud");
+Frames(0.4);
+Mark("loud-end");
 device.Dispose();
-reader.Join(2000);
+capture.Dispose();
+var samples = capture.Samples();
+var bytes = new byte[samples.Length * sizeof(float)];
+Buffer.BlockCopy(samples, 0, bytes, 0, bytes.Length);
+File.WriteAllBytes(args[1], bytes);
 Console.WriteLine("done");
 return 0;
-
-static partial class Native
-{
-    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
-    internal static partial int mkfifo(string path, uint mode);
-}
 
 sealed class ProbeBackend(RaylibAudioDevice device) : IBackend
 {

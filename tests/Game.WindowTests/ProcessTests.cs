@@ -105,16 +105,16 @@ public sealed class ProcessTests : IDisposable
     }
 
     /// <summary>
-    /// The probe plays a short effect and a long one, pauses the effects, and resumes them, marking how
-    /// much the device had written at each step. What the device wrote is read back from the file.
+    /// The probe plays a short effect and a long one (long enough to be streamed), pauses the effects,
+    /// resumes them, then plays two loud ones together, marking how much the device had written at
+    /// each step. What the device wrote is read back from the file.
     /// </summary>
     [Fact]
-    public void Effects_reach_the_sound_device_and_pausing_them_makes_it_silent()
+    public void Effects_reach_the_sound_device_pausing_them_makes_it_silent_and_the_mix_never_clips()
     {
         var fifo = Path.Combine(folder, "device.fifo");
         var capture = Path.Combine(folder, "device.raw");
-        File.WriteAllText(Path.Combine(folder, ".asoundrc"),
-            "pcm.!default {\n  type file\n  slave.pcm \"null\"\n  file \"" + fifo + "\"\n  format \"raw\"\n}\n");
+        SoundCapture.Configure(folder, fifo);
         var (code, output, error) = GameProcess.Run("AudioProbe.dll", new[] { fifo, capture }, s =>
         {
             s.Environment["HOME"] = folder;
@@ -129,19 +129,25 @@ public sealed class ProcessTests : IDisposable
             .ToDictionary(p => p[1], p => long.Parse(p[2]));
         var bytes = File.ReadAllBytes(capture);
 
-        // Share of 32-bit words that are not zero between two marks (silence is all zero in any sample format).
-        double Sounding(string from, string to)
+        // The samples between two marks.
+        float[] Between(string from, string to)
         {
-            long start = marks[from] / 4 * 4, end = Math.Min(marks[to], bytes.Length) / 4 * 4;
-            Assert.True(end - start >= 4096, $"too little was written between {from} and {to}");
-            var nonZero = 0;
-            for (var i = start; i < end; i += 4)
-                if (BitConverter.ToInt32(bytes, (int)i) != 0) nonZero++;
-            return nonZero / ((end - start) / 4.0);
+            long start = marks[from] / 4, end = Math.Min(marks[to], bytes.Length) / 4;
+            Assert.True(end - start >= 1024, $"too little was written between {from} and {to}");
+            var samples = new float[end - start];
+            Buffer.BlockCopy(bytes, (int)start * 4, samples, 0, samples.Length * 4);
+            return samples;
         }
+        double Sounding(string from, string to) => Between(from, to).Count(v => v != 0) / (double)Between(from, to).Length;
 
         Assert.True(Sounding("playing", "pause") > 0.9, "the effects were not heard while playing");
         Assert.Equal(0, Sounding("paused", "paused-end"));
         Assert.True(Sounding("resumed", "resumed-end") > 0.9, "the effects were not heard after resuming");
+        // Together the loud effects would reach 2.1; the device is given no sample past −1 dBFS.
+        var loud = Between("loud", "loud-end").Max(MathF.Abs);
+        Assert.InRange(loud, 0.8f, MinusOneDbfs);
     }
+
+    /// <summary>Full scale lowered by 1 dB.</summary>
+    public const float MinusOneDbfs = 0.8913f;
 }

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+/// <summary>The game's music on a real sound device that writes into a file, while a level is played.</summary>
+public sealed class MusicWindowTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "bubble-music-" + Guid.NewGuid().ToString("N"));
+
+    public MusicWindowTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>Seconds of sound kept from each game; the device goes on (drained, not kept) until the game is ended.</summary>
+    const double Kept = 12;
+
+    /// <summary>
+    /// The game as a player starts it, at the sixth level (past the lessons), with the stored volumes, on
+    /// a sound device whose output is captured; its outside addresses point at a closed local port.
+    /// </summary>
+    sealed class GameWithSound : IDisposable
+    {
+        public readonly SoundCapture Capture;
+        readonly Process game;
+
+        public GameWithSound(string home, string display, float music, float effects)
+        {
+            var data = Path.Combine(home, "data");
+            Directory.CreateDirectory(data);
+            var settings = new Dictionary<string, object>
+            {
+                [SettingsKeys.Level] = PanelManager.InfoLevels + 1,
+                [SettingsKeys.MusicVolume] = music,
+                [SettingsKeys.SoundEffectsVolume] = effects,
+                [ServiceSettings.FeedKey] = "http://127.0.0.1:9/",
+                [ServiceSettings.ImagesKey] = "http://127.0.0.1:9/",
+            };
+            for (var i = 1; i <= 4; i++) settings[ServiceSettings.ProbeKeyPrefix + i] = "http://127.0.0.1:9/";
+            File.WriteAllText(Path.Combine(data, "settings.json"), JsonSerializer.Serialize(settings));
+
+            var fifo = Path.Combine(home, "device.fifo");
+            SoundCapture.Configure(home, fifo);
+            Capture = new SoundCapture(fifo, (long)(Kept * SoundCapture.BytesPerSecond));
+            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BubbleGame.dll"));
+            start.Environment["DISPLAY"] = display;
+            start.Environment["HOME"] = home;
+            start.Environment["BUBBLE_GAME_DATA"] = data;
+            game = Process.Start(start)!;
+            game.OutputDataReceived += (_, _) => { };
+            game.ErrorDataReceived += (_, _) => { };
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+        }
+
+        public bool Exited => game.HasExited;
+
+        public void Dispose()
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            game.WaitForExit(10000);
+            game.Dispose();
+            Capture.Dispose();
+        }
+    }
+
+    /// <summary>What a capture shows: when the first sound came, and the samples of its last seconds.</summary>
+    static (double firstSound, float[] tail) Listen(SoundCapture capture, double tailSeconds)
+    {
+        var samples = capture.Samples();
+        var first = Array.FindIndex(samples, v => v != 0);
+        var tail = samples[^(int)(tailSeconds * SoundCapture.Rate * SoundCapture.Channels)..];
+        return (first < 0 ? double.NaN : first / (double)(SoundCapture.Rate * SoundCapture.Channels), tail);
+    }
+
+    /// <summary>The longest run of silent frames, in seconds.</summary>
+    static double LongestSilence(float[] samples)
+    {
+        int run = 0, longest = 0;
+        for (var i = 0; i + 1 < samples.Length; i += 2)
+        {
+            run = samples[i] == 0 && samples[i + 1] == 0 ? run + 1 : 0;
+            longest = Math.Max(longest, run);
+        }
+        return longest / (double)SoundCapture.Rate;
+    }
+
+    [Fact]
+    public void Music_plays_under_play_never_past_minus_one_dBFS_and_volume_0_silences_it()
+    {
+        var (xvfb, display) = VirtualScreen.StartXvfb("1024x1024x24");
+        try
+        {
+            using var playing = new GameWithSound(Path.Combine(folder, "music"), display, music: 10, effects: 10);
+            using var silent = new GameWithSound(Path.Combine(folder, "silent"), display, music: 0, effects: 10);
+            var kept = Kept * SoundCapture.BytesPerSecond;
+            Assert.True(SpinWait.SpinUntil(() => playing.Exited || silent.Exited || (playing.Capture.Captured >= kept && silent.Capture.Captured >= kept), 60000),
+                $"the sound devices wrote only {playing.Capture.Seconds:F1} s and {silent.Capture.Seconds:F1} s in a minute");
+            Assert.False(playing.Exited || silent.Exited, "a game ended by itself");
+
+            // Both start a level: its introduction is heard. The last three seconds are well past it.
+            const double tail = 3;
+            var (musicStart, musicTail) = Listen(playing.Capture, tail);
+            var (effectsStart, silentTail) = Listen(silent.Capture, tail);
+            Assert.True(musicStart < Kept - 2 * tail, $"the game with music was first heard at {musicStart:F1} s of {Kept} s");
+            Assert.True(effectsStart < Kept - 2 * tail, $"the game without music was first heard at {effectsStart:F1} s of {Kept} s");
+
+            // Under play the music goes on without a gap, well above silence, and the whole mix of
+            // music and effects stays below −1 dBFS.
+            Assert.True(LongestSilence(musicTail) < 0.01, $"the music stopped for {LongestSilence(musicTail):F3} s");
+            var rms = MathF.Sqrt(musicTail.Sum(v => v * v) / musicTail.Length);
+            Assert.InRange(rms, 0.01f, 0.2f);
+            var peak = playing.Capture.Samples().Max(MathF.Abs);
+            Assert.True(peak < ProcessTests.MinusOneDbfs, $"the mix reached {peak:F3}, past −1 dBFS");
+
+            // At music volume 0, once the introduction has played, the device is given only silence.
+            var sounding = silentTail.Count(v => v != 0);
+            Assert.True(sounding == 0, $"{sounding} samples of the last {tail} s sounded at music volume 0");
+        }
+        finally
+        {
+            if (!xvfb.HasExited) xvfb.Kill();
+            xvfb.WaitForExit(5000);
+            xvfb.Dispose();
+        }
+    }
+}
