@@ -152,6 +152,9 @@ public static class Bench
 
     static int RunHeadless(int frames, string data, TextWriter output)
     {
+        // The music as a program start makes it on the thread pool, timed on its own before play begins.
+        var music = Time(() => _ = GameMusic.Pieces);
+        var musicBytes = GameMusic.Pieces.Sum(piece => piece.Samples.Length * (long)sizeof(float));
         using var host = new HeadlessHost(dataFolder: data);
         // Faults are logged and counted, as in the game, rather than ending the measurement.
         host.Loop.RethrowComponentErrors = false;
@@ -168,7 +171,10 @@ public static class Bench
         output.WriteLine("headless: logic only (each frame builds its draw list; nothing is drawn or presented)");
         var resident8 = 0.0;
         var rows = new List<string>();
-        var singles = new List<string>();
+        var singles = new List<string>
+        {
+            string.Create(CultureInfo.InvariantCulture, $"| make the music (both pieces, side by side; {musicBytes / 1e6:0.0} MB of samples) | {music:0} ms |"),
+        };
         foreach (var (label, level, drop) in new[] { ("8 columns", StandardLevel, boards.drop8), ($"{StressCols}×{StressRows}", boards.stress, boards.drop32) })
         {
             // Warm up: the first build and frames compile the code they run.
