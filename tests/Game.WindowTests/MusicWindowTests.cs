@@ -29,16 +29,19 @@ public sealed class MusicWindowTests : IDisposable
         {
             var data = Path.Combine(home, "data");
             Directory.CreateDirectory(data);
-            var settings = new Dictionary<string, object>
+            using (var file = File.Create(Path.Combine(data, "settings.json")))
+            using (var settings = new Utf8JsonWriter(file))
             {
-                [SettingsKeys.Level] = PanelManager.InfoLevels + 1,
-                [SettingsKeys.MusicVolume] = music,
-                [SettingsKeys.SoundEffectsVolume] = effects,
-                [ServiceSettings.FeedKey] = "http://127.0.0.1:9/",
-                [ServiceSettings.ImagesKey] = "http://127.0.0.1:9/",
-            };
-            for (var i = 1; i <= 4; i++) settings[ServiceSettings.ProbeKeyPrefix + i] = "http://127.0.0.1:9/";
-            File.WriteAllText(Path.Combine(data, "settings.json"), JsonSerializer.Serialize(settings));
+                const string closed = "http://127.0.0.1:9/";
+                settings.WriteStartObject();
+                settings.WriteNumber(SettingsKeys.Level, PanelManager.InfoLevels + 1);
+                settings.WriteNumber(SettingsKeys.MusicVolume, music);
+                settings.WriteNumber(SettingsKeys.SoundEffectsVolume, effects);
+                settings.WriteString(ServiceSettings.FeedKey, closed);
+                settings.WriteString(ServiceSettings.ImagesKey, closed);
+                for (var i = 1; i <= 4; i++) settings.WriteString(ServiceSettings.ProbeKeyPrefix + i, closed);
+                settings.WriteEndObject();
+            }
 
             var fifo = Path.Combine(home, "device.fifo");
             SoundCapture.Configure(home, fifo);
@@ -90,11 +93,12 @@ public sealed class MusicWindowTests : IDisposable
     [Fact]
     public void Music_plays_under_play_never_past_minus_one_dBFS_and_volume_0_silences_it()
     {
-        var (xvfb, display) = VirtualScreen.StartXvfb("1024x1024x24");
+        // Each game on a screen of its own, so that neither takes the other's focus (which pauses play).
+        var screens = new[] { VirtualScreen.StartXvfb("1024x1024x24"), VirtualScreen.StartXvfb("1024x1024x24") };
         try
         {
-            using var playing = new GameWithSound(Path.Combine(folder, "music"), display, music: 10, effects: 10);
-            using var silent = new GameWithSound(Path.Combine(folder, "silent"), display, music: 0, effects: 10);
+            using var playing = new GameWithSound(Path.Combine(folder, "music"), screens[0].display, music: 10, effects: 10);
+            using var silent = new GameWithSound(Path.Combine(folder, "silent"), screens[1].display, music: 0, effects: 10);
             var kept = Kept * SoundCapture.BytesPerSecond;
             Assert.True(SpinWait.SpinUntil(() => playing.Exited || silent.Exited || (playing.Capture.Captured >= kept && silent.Capture.Captured >= kept), 60000),
                 $"the sound devices wrote only {playing.Capture.Seconds:F1} s and {silent.Capture.Seconds:F1} s in a minute");
@@ -121,9 +125,12 @@ public sealed class MusicWindowTests : IDisposable
         }
         finally
         {
-            if (!xvfb.HasExited) xvfb.Kill();
-            xvfb.WaitForExit(5000);
-            xvfb.Dispose();
+            foreach (var (xvfb, _) in screens)
+            {
+                if (!xvfb.HasExited) xvfb.Kill();
+                xvfb.WaitForExit(5000);
+                xvfb.Dispose();
+            }
         }
     }
 }
