@@ -248,16 +248,14 @@ public static class GameMusic
     {
         const float attack = 0.6f, release = 1.1f;
         int i0 = (int)(at * SampleRate), n = (int)((length + release) * SampleRate);
-        float p1 = 0, p2 = 0;
-        float d1 = Tau * f / SampleRate, d2 = Tau * f * 1.004f / SampleRate;
+        Rotor low = new(f), high = new(f * 1.004f), swell = new(0.21f, Tau * 0.21f * at + f);
         for (var i = 0; i < n; i++)
         {
             var t = i / (float)SampleRate;
-            p1 += d1; p2 += d2;
-            var tone = MathF.Sin(p1) + 0.7f * MathF.Sin(p2) + 0.15f * MathF.Sin(2 * p1);
+            low.Step(); high.Step(); swell.Step();
+            var tone = low.Sin + 0.7f * high.Sin + 0.3f * low.Sin * low.Cos;
             var env = Smooth(0, attack, t) * (1 - Smooth(length, length + release, t));
-            var swell = 1 + 0.12f * MathF.Sin(Tau * 0.21f * (at + t) + f);
-            var v = tone * env * swell * gain;
+            var v = tone * env * (1 + 0.12f * swell.Sin) * gain;
             var j = (i0 + i) % dry.Length;
             dry[j] += v;
             send[j] += v * 0.3f;
@@ -267,13 +265,16 @@ public static class GameMusic
     static void Bass(float[] dry, float at, float length, float f, float gain)
     {
         int i0 = (int)(at * SampleRate), n = (int)((length + 0.1f) * SampleRate);
-        float phase = 0, d = Tau * f / SampleRate;
+        var rotor = new Rotor(f);
+        float decay = 1, fall = MathF.Exp(-1.3f / SampleRate);
         for (var i = 0; i < n; i++)
         {
             var t = i / (float)SampleRate;
-            phase += d;
-            var tone = MathF.Sin(phase) + 0.25f * MathF.Sin(2 * phase) + 0.08f * MathF.Sin(3 * phase);
-            var env = Smooth(0, 0.02f, t) * MathF.Exp(-t * 1.3f) * (1 - Smooth(length - 0.02f, length + 0.1f, t));
+            rotor.Step();
+            decay *= fall;
+            float sin = rotor.Sin, cos = rotor.Cos;
+            var tone = sin + 0.5f * sin * cos + 0.08f * (3 * sin - 4 * sin * sin * sin);
+            var env = Smooth(0, 0.02f, t) * decay * (1 - Smooth(length - 0.02f, length + 0.1f, t));
             dry[(i0 + i) % dry.Length] += tone * env * gain;
         }
     }
@@ -282,13 +283,17 @@ public static class GameMusic
     static void Pluck(float[] dry, float[] send, float at, float length, float f, float gain)
     {
         int i0 = (int)(at * SampleRate), n = (int)((length + 0.15f) * SampleRate);
-        float phase = 0, d = Tau * f / SampleRate;
+        var rotor = new Rotor(f);
+        float depth = 1.1f, depthFall = MathF.Exp(-7f / SampleRate), decay = 1, fall = MathF.Exp(-2.4f / SampleRate);
         for (var i = 0; i < n; i++)
         {
             var t = i / (float)SampleRate;
-            phase += d;
-            var tone = MathF.Sin(phase + 1.1f * MathF.Exp(-t * 7) * MathF.Sin(phase));
-            var env = Smooth(0, 0.004f, t) * MathF.Exp(-t * 2.4f) * (1 - Smooth(length, length + 0.15f, t));
+            rotor.Step();
+            depth *= depthFall;
+            decay *= fall;
+            // The sine of the phase pushed on by a share of its own sine.
+            var tone = Shifted(rotor.Sin, rotor.Cos, depth * rotor.Sin);
+            var env = Smooth(0, 0.004f, t) * decay * (1 - Smooth(length, length + 0.15f, t));
             var v = tone * env * gain;
             var j = (i0 + i) % dry.Length;
             dry[j] += v;
@@ -299,21 +304,72 @@ public static class GameMusic
     /// <summary>The tune's voice: a mellow mallet tone, with a slight vibrato on long notes.</summary>
     static void Tune(float[] dry, float[] send, float at, float length, float f, float gain)
     {
-        const float release = 0.3f;
+        const float release = 0.3f, vibratoRate = 5;
         int i0 = (int)(at * SampleRate), n = (int)((length + release) * SampleRate);
-        float phase = 0;
+        Rotor main = new(f), mallet = new(f * 3.98f), vibrato = new(vibratoRate);
+        // A vibrato of 0.4 % in pitch is a swing of the phase this far either way.
+        var swing = length > 1 ? 0.004f * f / vibratoRate : 0;
+        float decay = 1, fall = MathF.Exp(-1.2f / SampleRate), second = 0.3f, secondFall = MathF.Exp(-3f / SampleRate), third = 0.1f, thirdFall = MathF.Exp(-9f / SampleRate);
         for (var i = 0; i < n; i++)
         {
             var t = i / (float)SampleRate;
-            var vibrato = length > 1 ? 1 + 0.004f * MathF.Sin(Tau * 5 * t) * Smooth(0.3f, 0.9f, t) : 1;
-            phase += Tau * f * vibrato / SampleRate;
-            var tone = MathF.Sin(phase) + 0.3f * MathF.Sin(2 * phase) * MathF.Exp(-t * 3) + 0.1f * MathF.Sin(3.98f * phase) * MathF.Exp(-t * 9);
-            var env = Smooth(0, 0.01f, t) * MathF.Exp(-t * 1.2f) * (1 - Smooth(length, length + release, t));
+            main.Step(); mallet.Step(); vibrato.Step();
+            decay *= fall; second *= secondFall; third *= thirdFall;
+            var shift = swing == 0 ? 0 : swing * vibrato.Sin * Smooth(0.3f, 0.9f, t);
+            var (sin, cos) = Turned(main.Sin, main.Cos, shift);
+            var tone = sin + second * 2 * sin * cos + third * mallet.Sin;
+            var env = Smooth(0, 0.01f, t) * decay * (1 - Smooth(length, length + release, t));
             var v = tone * env * gain;
             var j = (i0 + i) % dry.Length;
             dry[j] += v;
             send[j] += v * 0.5f;
         }
+    }
+
+    /// <summary>
+    /// A sine at a fixed frequency, stepped by turning a point round the circle: a few products a
+    /// sample instead of a sine (making the music takes a third of the time).
+    /// </summary>
+    struct Rotor
+    {
+        float cos, sin;
+        readonly float turnCos, turnSin;
+        int steps;
+
+        public Rotor(float frequency, float phase = 0)
+        {
+            var turn = Tau * frequency / SampleRate;
+            (turnSin, turnCos) = MathF.SinCos(turn);
+            (sin, cos) = MathF.SinCos(phase);
+            steps = 0;
+        }
+
+        public readonly float Sin => sin;
+        public readonly float Cos => cos;
+
+        public void Step()
+        {
+            var c = cos * turnCos - sin * turnSin;
+            sin = sin * turnCos + cos * turnSin;
+            cos = c;
+            // Rounding would slowly change the radius: bring it back to 1 now and then.
+            if (++steps % 4096 != 0) return;
+            var r = 1 / MathF.Sqrt(cos * cos + sin * sin);
+            cos *= r;
+            sin *= r;
+        }
+    }
+
+    /// <summary>The sine of a phase (given by its sine and cosine) moved on by a small angle (at most about 1.2).</summary>
+    static float Shifted(float sin, float cos, float angle) => Turned(sin, cos, angle).sin;
+
+    /// <summary>Sine and cosine of a phase moved on by a small angle, from short series of the angle's own.</summary>
+    static (float sin, float cos) Turned(float sin, float cos, float angle)
+    {
+        var a2 = angle * angle;
+        var s = angle * (1 - a2 / 6 * (1 - a2 / 20));
+        var c = 1 - a2 / 2 * (1 - a2 / 12 * (1 - a2 / 30));
+        return (sin * c + cos * s, cos * c - sin * s);
     }
 
     /// <summary>A soft brush of high noise.</summary>
@@ -340,38 +396,44 @@ public static class GameMusic
     /// </summary>
     static void Echoes(float[] send, float[] mix)
     {
-        int[] combLengths = { 558, 594, 639, 678 };
-        int[] allpassLengths = { 278, 170 };
-        var combs = combLengths.Select(l => new float[l]).ToArray();
-        var combAt = new int[combs.Length];
-        var combLow = new float[combs.Length];
-        var allpasses = allpassLengths.Select(l => new float[l]).ToArray();
-        var allpassAt = new int[allpasses.Length];
-        const float feedback = 0.8f, damping = 0.35f, diffusion = 0.5f, wet = 0.3f;
+        var combs = new[] { new Echo(558), new Echo(594), new Echo(639), new Echo(678) };
+        var diffusers = new[] { new Echo(278), new Echo(170) };
+        const float feedback = 0.8f, damping = 0.35f, diffusion = 0.5f, wet = 0.3f / 4;
         for (var pass = 0; pass < 2; pass++)
             for (var i = 0; i < send.Length; i++)
             {
                 var input = send[i];
                 var sum = 0f;
-                for (var c = 0; c < combs.Length; c++)
+                foreach (var comb in combs)
                 {
-                    var line = combs[c];
-                    var y = line[combAt[c]];
-                    combLow[c] = y + (combLow[c] - y) * damping;
-                    line[combAt[c]] = input + combLow[c] * feedback;
-                    combAt[c] = (combAt[c] + 1) % line.Length;
+                    var y = comb.Out;
+                    comb.Low = y + (comb.Low - y) * damping;
+                    comb.In(input + comb.Low * feedback);
                     sum += y;
                 }
-                for (var a = 0; a < allpasses.Length; a++)
+                foreach (var diffuser in diffusers)
                 {
-                    var line = allpasses[a];
-                    var delayed = line[allpassAt[a]];
-                    line[allpassAt[a]] = sum + delayed * diffusion;
+                    var delayed = diffuser.Out;
+                    diffuser.In(sum + delayed * diffusion);
                     sum = delayed - sum * diffusion;
-                    allpassAt[a] = (allpassAt[a] + 1) % line.Length;
                 }
-                if (pass == 1) mix[i] += sum * wet / combs.Length;
+                if (pass == 1) mix[i] += sum * wet;
             }
+    }
+
+    /// <summary>A delay line: what went in so many samples ago comes out.</summary>
+    sealed class Echo(int length)
+    {
+        readonly float[] line = new float[length];
+        int at;
+        /// <summary>The damped feedback of a comb.</summary>
+        public float Low;
+        public float Out => line[at];
+        public void In(float value)
+        {
+            line[at] = value;
+            if (++at == line.Length) at = 0;
+        }
     }
 
     static float Smooth(float e0, float e1, float x) => ArtShapes.Smooth(e0, e1, x);
