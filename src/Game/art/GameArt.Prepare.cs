@@ -12,8 +12,7 @@ public static partial class GameArt
     /// Draws the pictures and synthesises the sounds that the first frames of play show and play, each on a
     /// thread of the pool, so that a program start waits for the slowest of them rather than for all in turn.
     /// Only the pictures kept in a field of their own are drawn here (pictures cached by colour are drawn
-    /// when first asked, on the frame thread). The music is then only set going, since nothing waits for
-    /// it: it fades in once it is made. Call it before the scene is built, never during frames.
+    /// when first asked, on the frame thread). Call it before the scene is built, never during frames.
     /// </summary>
     public static void Prepare()
     {
@@ -26,7 +25,6 @@ public static partial class GameArt
             () => _ = Panel, () => _ = FocusRing, () => _ = Badge, () => _ = Arrow, () => _ = Hand, () => _ = Spinner, () => _ = Flash,
             () => _ = StarGold, () => _ = StarEmpty, () => _ = Logo);
         Interlocked.CompareExchange(ref bubbleSprites, bubbles, null);
-        GameMusic.StartMaking();
     }
 
     /// <summary>Forgets every picture, sound and colour made so far, as at a program start (a test of a cold start).</summary>

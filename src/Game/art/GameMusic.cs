@@ -16,13 +16,10 @@ public static class GameMusic
 
     static readonly Lazy<Task<AudioClip[]>> making = new(() => Task.Run(MakeAll));
 
-    /// <summary>Starts making the pieces on the thread pool, once, and returns at once.</summary>
-    public static void StartMaking() => _ = making.Value;
-
     /// <summary>The pieces by index; waits for them when they are still being made.</summary>
     public static AudioClip[] Pieces => making.Value.GetAwaiter().GetResult();
 
-    /// <summary>The pieces once they are made, else null (and they are being made).</summary>
+    /// <summary>The pieces once they are made; else null, and they are being made on the thread pool (the first ask starts it).</summary>
     public static AudioClip[] PiecesIfReady
     {
         get

@@ -111,7 +111,11 @@ public partial class UIManager : Component
         betweenAdClosed = false;
     }
 
-    /// <summary>The home screen has a piece of its own; play and its panels have the other. Nothing plays until the music is made.</summary>
+    /// <summary>
+    /// The home screen has a piece of its own; play and its panels have the other. The first frame sets the
+    /// music's making going (not sooner, so that it takes no time from the start itself), and nothing plays
+    /// until it is made.
+    /// </summary>
     void PlayScreenMusic()
     {
         var sound = SoundManager.instance;
