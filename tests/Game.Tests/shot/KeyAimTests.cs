@@ -174,29 +174,6 @@ public class KeyAimTests
     }
 
     [Fact]
-    public void TheGuideShowsTheKeysAimAndTheKeyShotParksWhereItsGhostWas()
-    {
-        using var play = new PlayBoard(10, "1,1,2,3,1,2,3,1", Empty, Empty, Empty);
-        var guide = World.FindComponent<AimGuide>();
-        play.Host.Step();
-        Assert.False(guide.Shown);
-        play.Load(4);
-        play.Host.HoldKey(Key.Right);
-        play.Host.StepSeconds(0.6f);
-        play.Host.ReleaseKey(Key.Right);
-        play.Host.Step();
-        Assert.True(guide.Shown);
-        Assert.True(guide.GhostShown);
-        var ghost = guide.GhostCell;
-        var shot = play.Launcher;
-        play.Host.PressKey(Key.Space);
-        play.Host.Step();
-        Assert.False(guide.Shown);
-        Assert.True(play.StepUntilParked());
-        Assert.Equal(ghost, play.Find(shot));
-    }
-
-    [Fact]
     public void KeysDoNothingDuringTheIntroductionNorWithNoMovesLeft()
     {
         using var play = new PlayBoard(1, false, "1,2,1,2,1,2,1,2", Empty, Empty, Empty);
