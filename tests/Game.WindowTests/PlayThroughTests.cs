@@ -306,7 +306,17 @@ public sealed class PlayThroughTests : IDisposable
     public void The_keyboard_closes_the_lesson_turns_the_aim_fires_swaps_and_pauses()
     {
         PackageFirstLevel(StripedRows());
-        screen.Run(() => OpenGameAtFirstLesson(), 120);
+        screen.Run(() =>
+        {
+            OpenGameAtFirstLesson();
+            screen.FramesUntil(loop, () => false, 2);
+            // The lesson's only button has the focus, and the ring is drawn around it: gold just outside its left edge.
+            var ok = UIManager.instance.panelInfo[0].Find("Ok").GetComponent<UiElement>();
+            Assert.Same(ok.SceneObject, World.FindComponent<KeyControls>().Focused);
+            var frame = screen.CaptureFrame(loop);
+            var ring = FrameColours.Pixel(frame, ok.Center - new Vector2(ok.ScaledSize.X / 2 + 4, 0));
+            Assert.True(ring.R > 0.7f && ring.G > 0.6f && ring.B < 0.5f, $"the focus ring should be gold, saw {ring}");
+        }, 120);
         screen.WhileFramesRun(loop, () => GameState.state == GameState.States.Play, "Enter did not press the lesson's button",
             () => screen.XDoTool("key", "Return"));
         var moves = screen.Run(() =>
@@ -321,9 +331,16 @@ public sealed class PlayThroughTests : IDisposable
         {
             // A few frames more, so that the key's release has reached the game.
             screen.FramesUntil(loop, () => false, 10);
-            Assert.True(GameManager.instance.IsAiming);
-            Assert.True(GameManager.instance.aimArrow.ActiveInHierarchy);
-            return GameManager.instance.shooterAngle;
+            var round = GameManager.instance;
+            Assert.True(round.IsAiming);
+            Assert.True(round.aimArrow.ActiveInHierarchy);
+            // The arrow is drawn out along the aim, in its pale gold, where the board's backdrop was.
+            var (dx, dy) = GameManager.AimDirection(round.shooterAngle);
+            var s = Camera.Main.WorldToScreen(round.bubbleShooter.Position + new Vector3(dx, dy, 0) * (GameSceneValues.AimArrowDistance + 0.06f));
+            var frame = screen.CaptureFrame(loop);
+            var arrow = DemoScene.AtScreen(frame, (int)s.X, (int)s.Y);
+            Assert.True(arrow.R > 0.8f && arrow.G > 0.75f && arrow.B > 0.4f, $"the aim arrow should be pale gold, saw {arrow}");
+            return round.shooterAngle;
         });
         screen.WhileFramesRun(loop, () => GameManager.instance.Moves == moves - 1, "Space fired no shot", () => screen.XDoTool("key", "space"));
         screen.Run(() =>

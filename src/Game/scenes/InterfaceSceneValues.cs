@@ -7,7 +7,8 @@ public static class InterfaceSceneValues
 
     // Keyboard and gamepad focus on panels: a ring above every canvas, the advert layer's too.
     public const int FocusSortOrder = HouseAdLayer.SortOrder + 10;
-    public const float FocusRingMargin = 7;
+    /// <summary>The ring's line lies this far outside the button, less the picture's own inset of 8.</summary>
+    public const float FocusRingMargin = 12;
     public static readonly Color FocusRingColor = new(1f, 0.88f, 0.3f);
     /// <summary>The buttons that lead back out of a panel: resume, close, the lesson's "Ok", "Later", the photo's close, continue.</summary>
     public static readonly string[] BackButtons = { "Resume", "Close", "Ok", "Later", "PhotoClose", "Continue" };

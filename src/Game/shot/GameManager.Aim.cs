@@ -83,7 +83,10 @@ public partial class GameManager
     {
         if (aimArrow == null) return;
         if (aimArrow.ActiveSelf != IsAiming) aimArrow.SetActive(IsAiming);
-        if (IsAiming) aimArrow.LocalRotation = AimAngle(finger) - 90;
+        if (!IsAiming) return;
+        // About the launcher's centre, wherever the level placed the launcher.
+        aimArrow.Position = bubbleShooter.Position;
+        aimArrow.LocalRotation = AimAngle(finger) - 90;
     }
 
     /// <summary>A new board or a shot ends any aim the keys made.</summary>

@@ -42,6 +42,7 @@ public class KeyAimTests
         Assert.True(game.IsAiming);
         Assert.True(game.aimArrow.ActiveInHierarchy);
         Assert.Equal(partWay - 90, game.aimArrow.LocalRotation, 0.01f);
+        Assert.Equal(play.LauncherPosition, game.aimArrow.Position);
         Assert.Equal(partWay, game.AimAngle(game.finger), 0.01f);
 
         play.Host.StepSeconds(5);
