@@ -8,6 +8,7 @@ public static class Program
 {
     const string Usage =
         "usage: BubbleGame                 play the game in a window\n" +
+        "       BubbleGame play [--data DIR] the levels of an authoring folder in a window, progress kept apart\n" +
         "       BubbleGame levels ...      level file tools\n" +
         "       BubbleGame dump ...        print a board as text\n" +
         "       BubbleGame art FOLDER      write the game's pictures (PNG) and sounds (WAV) for review\n" +
@@ -40,6 +41,8 @@ public static class Program
                 AppIcon.WriteAll(args[1]);
                 Console.WriteLine($"icons written to {Path.GetFullPath(args[1])}");
                 return 0;
+            case "play" or "--data":
+                return PlayTest(args);
             case "bench" when args.Contains("--installed"):
                 return InstallBench.Run(args, Console.Out, Console.Error);
             case "bench":
@@ -55,6 +58,16 @@ public static class Program
                 Console.Error.WriteLine(Usage);
                 return 2;
         }
+    }
+
+    /// <summary>The window game on an authoring folder's catalogue, its progress in a data folder of its own.</summary>
+    static int PlayTest(string[] args)
+    {
+        if (LevelTool.PlayTestFolders(args, Console.Error) is not var (levels, data)) return 1;
+        Resources.UseFolder(LevelFile.Folder, levels);
+        DataFolder.Use(data);
+        Console.WriteLine($"playing the levels in {levels}; progress is kept in {data}");
+        return RunWindow();
     }
 
     /// <summary>Opens the window on the first scene and runs frames until it is closed or the game quits.</summary>

@@ -26,12 +26,15 @@ public sealed class PlayThroughTests : IDisposable
     /// <summary>The game's packaged files, with a catalogue whose first level is one row of a single colour.</summary>
     void PackageOneRowLevel() => PackageFirstLevel(PackagedCopy.OneRow("2,2,2,2,2,2,2,2"));
 
-    /// <summary>The game's packaged files, with a catalogue whose first level has the given rows of cells.</summary>
+    /// <summary>
+    /// The game's packaged files, with a catalogue whose first level has the given rows of cells and moves
+    /// enough that the counter stays white (it pulses in another colour from five left).
+    /// </summary>
     void PackageFirstLevel(string[] rows)
     {
         var packaged = new PackagedCopy(Packaged);
         packaged.Catalogue("1", "5");
-        packaged.Level("1", rows);
+        packaged.Level("1", rows, moves: 20);
     }
 
     /// <summary>On the window thread: the program starts on the packaged files and runs until the first level's lesson is up.</summary>

@@ -8,21 +8,37 @@ public static class Resources
 {
     static string root;
     static readonly Dictionary<string, object> registered = new();
+    static readonly List<(string prefix, string folder)> folders = new();
     static readonly string[] textExtensions = { "", ".txt", ".xml", ".tmx", ".bytes" };
 
     public static string Root
     {
         get => root ??= Path.Combine(AppContext.BaseDirectory, "resources");
-        set => root = value;
+        // A new resources folder starts without the folders used for parts of the old one.
+        set
+        {
+            root = value;
+            folders.Clear();
+        }
     }
+
+    /// <summary>
+    /// Resource paths starting with <paramref name="prefix"/> ("Levels/") are found in <paramref name="folder"/>
+    /// only, everything else in the resources folder: an author plays a level set of their own with the
+    /// game's pictures and sounds.
+    /// </summary>
+    public static void UseFolder(string prefix, string folder) => folders.Add((prefix, folder));
 
     /// <summary>The file behind a resource path, or null.</summary>
     public static string FindFile(string path)
     {
         if (string.IsNullOrEmpty(path) || path.Contains("..")) return null;
+        var (folder, rest) = (Root, path);
+        foreach (var (prefix, other) in folders)
+            if (path.StartsWith(prefix, StringComparison.Ordinal)) (folder, rest) = (other, path[prefix.Length..]);
         foreach (var ext in textExtensions)
         {
-            var candidate = Path.Combine(Root, path + ext);
+            var candidate = Path.Combine(folder, rest + ext);
             if (File.Exists(candidate)) return candidate;
         }
         return null;

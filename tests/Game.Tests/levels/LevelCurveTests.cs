@@ -75,6 +75,35 @@ public class LevelCurveTests
         Assert.Equal(reseeded, Check(levels, "--plays", "4", "--jobs", "2", "--seed", "7"));
     }
 
+    [Fact]
+    public void GrantSetsEachLevelsMovesFromTheSkilledPlayersMedianAndKeepsItsRows()
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        try
+        {
+            var set = Path.Combine(data, LevelManager.LevelFolder, "levels.txt");
+            var first = LevelFixtures.LevelSetLevel("1 1 2 2 1 1 2 2", " - - - - - - -");
+            var second = LevelFixtures.LevelSetLevel("3 3 4 4 5 5 3 3", " 4 4 5 5 3 3 4");
+            File.WriteAllText(set, first + "\nmoves 1\n" + second + "\n\n");
+            var stdout = new StringWriter();
+            Assert.Equal(0, LevelTool.Run(new[] { "levels", "grant", "--data", data, "--plays", "4", "--jobs", "2" }, stdout, TextWriter.Null));
+            var granted = File.ReadAllText(set);
+            var moves = granted.Split('\n').Where(l => l.StartsWith("moves ")).Select(l => int.Parse(l[6..])).ToList();
+            Assert.Equal(2, moves.Count);
+            Assert.StartsWith(first + "\nmoves ", granted);
+            Assert.Contains("\n" + second + "\nmoves ", granted);
+            // A lesson's grant is the skilled player's median moves and three times as many again: the first
+            // board's four pairs take four shots, so it gets 16.
+            Assert.Equal(16, moves[0]);
+            Assert.True(moves[1] > 4, $"the second board cannot be cleared in {moves[1] / 4} shots");
+            Assert.Contains("level 1: moves 16, skilled 100 %", stdout.ToString());
+            // Granted again, nothing changes.
+            Assert.Equal(0, LevelTool.Run(new[] { "levels", "grant", "--data", data, "--plays", "4", "--jobs", "1" }, TextWriter.Null, TextWriter.Null));
+            Assert.Equal(granted, File.ReadAllText(set));
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
     [Theory]
     [InlineData(new double[] { 1, 0.9, 0.8, 0.5 }, -1)]
     [InlineData(new double[] { 0.2, 0.4, 0.6, 0.8 }, 1)]

@@ -39,6 +39,25 @@ public class LevelToolTests
     }
 
     [Fact]
+    public void ImportReadsTheAuthoringFoldersOwnLevelSet()
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        try
+        {
+            File.WriteAllText(Path.Combine(LevelFolder(data), "levels.txt"), LevelFixtures.LevelSetLevel("5 5 6 6") + "\nmoves 7\n");
+            Assert.Equal(0, Run("levels", "import", "--data", data).code);
+            var level = LevelFile.Parse(File.ReadAllText(Path.Combine(LevelFolder(data), "fb_0.xml")));
+            Assert.Equal(7, level.moves);
+            Assert.Equal(new[] { 6, 6, 7, 7, 0, 0, 0, 0 }, level.rows[0].values);
+            File.Delete(Path.Combine(LevelFolder(data), "levels.txt"));
+            var missing = Run("levels", "import", "--data", data);
+            Assert.Equal(1, missing.code);
+            Assert.Contains(Path.Combine(LevelFolder(data), "levels.txt") + ": no level set", missing.errors);
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
+    [Fact]
     public void ImportOfALevelSetEndingMidLevelReportsFileAndLine()
     {
         var data = LevelFixtures.AuthoringFolder();

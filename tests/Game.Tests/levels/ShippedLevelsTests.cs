@@ -21,6 +21,32 @@ public class ShippedLevelsTests
         Assert.Equal(2, wildcards.Count);
     }
 
+    /// <summary>The shipped set as "levels check" plays it: both players, all cores, every target held.</summary>
+    [Fact]
+    public void TheShippedSetPassesTheCheckAndShowsItsCurve()
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = LevelTool.Run(new[] { "levels", "check", "--data", AppContext.BaseDirectory }, stdout, stderr);
+        Assert.True(code == 0, stderr.ToString());
+        Assert.Matches(@"\ncurve: rank correlation -0\.(8|9)\d between level and casual win rate; easiest past the lessons level \d+ \(casual \d+ %\), hardest level \d+ \(casual \d+ %\); casual \d+ % over the last 20; all within the targets\n", stdout.ToString());
+        Assert.EndsWith("100 levels, all fine\n", stdout.ToString());
+    }
+
+    /// <summary>Five lessons of two colours, then every level of three colours or more.</summary>
+    [Fact]
+    public void PastTheLessonsEveryLevelHasThreeColoursOrMore()
+    {
+        using var host = new HeadlessHost();
+        var game = BotBoard.Build(host);
+        Assert.Equal(100, game.levelsSize);
+        var colours = LevelManager.instance.levelFiles
+            .Select(entry => LevelFile.Load(entry, false, out _).rows.SelectMany(r => r.values).Where(v => v >= 1 && v <= game.bubbleSprites.Length).Distinct().Count())
+            .ToList();
+        Assert.All(colours.Take(LevelCurve.Lessons), n => Assert.Equal(2, n));
+        Assert.All(colours.Skip(LevelCurve.Lessons), n => Assert.True(n >= 3, $"a level past the lessons has {n} colours"));
+    }
+
     [Fact]
     public void TheTemplateIsACompleteMapEditorDocument()
     {

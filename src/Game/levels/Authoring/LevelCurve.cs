@@ -119,7 +119,7 @@ public static class LevelCurve
     /// </summary>
     public static int Report(List<Level> levels, int count, TextWriter stdout, TextWriter stderr)
     {
-        stdout.WriteLine($"{"level",5}  {"file",-14} {"moves",5}  {"skilled won",11} {"used",5}  {"casual won",10} {"used",5}");
+        stdout.WriteLine($"{"level",5}  {"file",-14} {"moves",5}  {LevelPlayer.Skilled.name + " won",11} {"used",5}  {LevelPlayer.Casual.name + " won",10} {"used",5}");
         var missed = 0;
         var outside = new List<string>();
         foreach (var level in levels)

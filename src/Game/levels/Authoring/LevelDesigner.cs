@@ -17,8 +17,8 @@ public static class LevelDesigner
     /// <summary>The lessons: aim, bounce, swap, moves, make them fall. Two colours each; digits are colours, '-' empty.</summary>
     static readonly string[][] lessons =
     {
-        // Aim: three pairs hang from the top; one bubble each bursts them.
-        new[] { "- 0 0 - - 1 1 -", " - - - - - - -", "- - - 1 1 - - -" },
+        // Aim: a row of one colour under a row of the other; any bubble of the lower colour bursts its row.
+        new[] { "1 1 1 1 1 1 1 1", " 0 0 0 0 0 0 0" },
         // Bounce: the pairs sit in the top corners behind a central curtain.
         new[] { "0 0 - 1 1 - 1 1", " 0 - - 1 - - 1", "- - - 1 - - - -", " - - 0 - - - -", "- - - 0 - - - -" },
         // Swap: two colours side by side; the next bubble is often the one you need.
@@ -274,6 +274,91 @@ public static class LevelDesigner
         public double skilled, casual, casualShare;
     }
 
+    /// <summary>Boards to be played at their places in the set, as the level files of a scratch authoring folder.</summary>
+    sealed class Boards : IDisposable
+    {
+        readonly string scratch;
+        readonly List<Candidate> candidates;
+        readonly LevelTool.Options options;
+
+        Boards(string scratch, List<Candidate> candidates, LevelTool.Options options)
+        {
+            this.scratch = scratch;
+            this.candidates = candidates;
+            this.options = options;
+        }
+
+        /// <summary>Imports the boards from the level set text into a scratch folder, with the data folder's template; null after saying why not.</summary>
+        public static Boards Import(string data, List<Candidate> candidates, LevelTool.Options options, TextWriter stderr)
+        {
+            var scratch = Path.Combine(Path.GetTempPath(), "bubble-design-" + Guid.NewGuid().ToString("N"));
+            var boards = new Boards(scratch, candidates, options);
+            Directory.CreateDirectory(Path.Combine(scratch, LevelManager.LevelFolder));
+            Directory.CreateDirectory(Path.Combine(scratch, LevelManager.TemplateFolder));
+            var template = Path.Combine(data, LevelManager.TemplateFolder, LevelManager.TemplateName);
+            if (!File.Exists(template))
+            {
+                stderr.WriteLine($"{template}: no level template");
+                boards.Dispose();
+                return null;
+            }
+            File.Copy(template, Path.Combine(scratch, LevelManager.TemplateFolder, LevelManager.TemplateName));
+            for (var k = 0; k < candidates.Count; k++) candidates[k].index = k;
+            var text = string.Concat(candidates.Select(c => Text(c.board, LevelGrant.Unlimited)));
+            var import = LevelTool.WithLog(TextWriter.Null, () => LevelManager.ImportLevelSet(text, "candidates", scratch));
+            var renumber = import.Succeeded ? LevelTool.WithLog(TextWriter.Null, () => LevelManager.RenumberLevelFiles(scratch)) : import;
+            if (import.Succeeded && renumber.Succeeded) return boards;
+            foreach (var problem in import.problems.Concat(renumber.problems).Distinct()) stderr.WriteLine(problem);
+            boards.Dispose();
+            return null;
+        }
+
+        /// <summary>Each player's plays of the given boards, with the seeds of each board's place and the moves given.</summary>
+        List<LevelPlays.Request> Requests(IEnumerable<Candidate> which, Func<Candidate, int> moves)
+        {
+            var requests = new List<LevelPlays.Request>();
+            foreach (var c in which)
+                for (var player = 0; player < LevelPlayer.All.Length; player++)
+                    for (var play = 0; play < options.plays; play++)
+                        requests.Add(new LevelPlays.Request(c.index, player, LevelPlays.Seed(options.seed, c.position - 1, play), play % 2 == 1, moves(c)));
+            return requests;
+        }
+
+        /// <summary>Plays every board with moves to spare, then grants its moves and works out how each player would fare with them.</summary>
+        public void Measure()
+        {
+            var requests = Requests(candidates, _ => LevelGrant.Unlimited);
+            var results = LevelPlays.Run(Path.Combine(scratch, "resources"), requests, options.jobs);
+            var perBoard = LevelPlayer.All.Length * options.plays;
+            foreach (var c in candidates)
+            {
+                var plays = Enumerable.Range(c.index * perBoard, perBoard).ToList();
+                var skilled = plays.Where(i => requests[i].player == LevelCurve.SkilledPlayer).Select(i => results[i]).ToList();
+                var casual = plays.Where(i => requests[i].player == LevelCurve.CasualPlayer).Select(i => results[i]).ToList();
+                c.grant = LevelGrant.Grant(c.position, skilled.Where(r => r.won).Select(r => r.used).ToList());
+                c.skilled = skilled.Count(r => r.won && r.used <= c.grant) / (double)Math.Max(1, skilled.Count);
+                var casualWins = casual.Where(r => r.won && r.used <= c.grant).ToList();
+                c.casual = casualWins.Count / (double)Math.Max(1, casual.Count);
+                c.casualShare = LevelCurve.Median(casualWins.Select(r => (double)r.used / c.grant).ToList());
+            }
+        }
+
+        /// <summary>The given boards played as the check plays them, with their grants; one entry per board, at its place.</summary>
+        public List<LevelCurve.Level> PlayWithGrants(List<Candidate> which)
+        {
+            var requests = Requests(which, c => c.grant);
+            var played = LevelCurve.Gather(which.Select(c => (c.index, c.position.ToString(CultureInfo.InvariantCulture))).ToList(), requests,
+                LevelPlays.Run(Path.Combine(scratch, "resources"), requests, options.jobs));
+            for (var i = 0; i < which.Count; i++) played[i].position = which[i].position;
+            return played;
+        }
+
+        public void Dispose()
+        {
+            if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
+        }
+    }
+
     /// <summary>For each place, the candidate nearest the curve's aim that meets the targets, kinds taking turns, no board twice.</summary>
     static List<Candidate> Choose(List<Candidate> candidates, HashSet<Candidate> rejected)
     {
@@ -294,6 +379,62 @@ public static class LevelDesigner
             seen.Add(MirrorKey(best.board));
         }
         return chosen;
+    }
+
+    /// <summary>
+    /// "levels grant": the moves of every level of a level set text granted anew, as the designer grants
+    /// them, for an author who has changed a board by hand. The rows stay as written; each separator
+    /// becomes "moves N".
+    /// </summary>
+    public static int Grant(LevelTool.Options options, TextWriter stdout, TextWriter stderr)
+    {
+        var data = options.DataPath(stderr);
+        if (data == null) return 1;
+        var source = options.from ?? Path.Combine(data, LevelManager.LevelFolder, LevelTool.LevelSetFileName);
+        string[] lines;
+        try { lines = File.ReadAllText(source).Replace("\r", "").Split('\n'); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"{source}: {e.Message}");
+            return 1;
+        }
+        // A text ending in a line feed has one empty piece after it.
+        var count = lines.Length > 0 && lines[^1].Length == 0 ? lines.Length - 1 : lines.Length;
+        var levels = new List<(string[] rows, Candidate candidate)>();
+        for (var at = 0; at < count; at += rowsInSet + 1)
+        {
+            if (at + rowsInSet > count)
+            {
+                stderr.WriteLine($"{source}:{count}: the level set ends in the middle of the level starting on line {at + 1}");
+                return 1;
+            }
+            var rows = lines[at..(at + rowsInSet)];
+            for (var r = 0; r < rowsInSet; r++)
+            {
+                var cells = rows[r].Trim().Replace(" ", "").Length;
+                if (cells > Width(r))
+                {
+                    stderr.WriteLine($"{source}:{at + r + 1}: a row of {cells} cells, at most {Width(r)} fit");
+                    return 1;
+                }
+            }
+            levels.Add((rows, new Candidate { position = levels.Count + 1, board = Lesson(rows) }));
+        }
+        var candidates = levels.Select(l => l.candidate).ToList();
+        using var boards = Boards.Import(data, candidates, options, stderr);
+        if (boards == null) return 1;
+        boards.Measure();
+        var text = new StringBuilder();
+        foreach (var (rows, candidate) in levels)
+        {
+            foreach (var row in rows) text.Append(row).Append('\n');
+            text.Append("moves ").Append(candidate.grant.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"level {candidate.position}: moves {candidate.grant}, skilled {LevelCurve.Percent(candidate.skilled)}, casual {LevelCurve.Percent(candidate.casual)}"));
+        }
+        AtomicFile.WriteAllText(source, text.ToString());
+        stdout.WriteLine($"granted the moves of {levels.Count} levels in {source}");
+        return 0;
     }
 
     /// <summary>What the casual player should win at a place in the set: all of the lessons, then falling steadily.</summary>
@@ -324,78 +465,36 @@ public static class LevelDesigner
                 if (p <= 15) colours = 3;
                 var board = kind.make(random, colours, depth);
                 DropUnlinked(board);
-                // Later levels are bigger boards, not only tighter ones.
+                // Later levels are bigger boards, not only tighter ones, and past the lessons no board has fewer than three colours.
                 if (board.Sum(r => r.Count(c => c != '-')) < 8 + 16 * d) continue;
+                if (board.SelectMany(r => r).Where(char.IsDigit).Distinct().Count() < 3) continue;
                 candidates.Add(new Candidate { position = p, kind = kind.name, board = board });
             }
         }
 
         // Every candidate is played with the seeds of its place, with moves to spare, so that its grant can be set.
-        var scratch = Path.Combine(Path.GetTempPath(), "bubble-design-" + Guid.NewGuid().ToString("N"));
-        List<Candidate> chosen;
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(scratch, LevelManager.LevelFolder));
-            Directory.CreateDirectory(Path.Combine(scratch, LevelManager.TemplateFolder));
-            File.Copy(Path.Combine(data, LevelManager.TemplateFolder, LevelManager.TemplateName), Path.Combine(scratch, LevelManager.TemplateFolder, LevelManager.TemplateName));
-            var text = string.Concat(candidates.Select(c => Text(c.board, LevelGrant.Unlimited)));
-            var import = LevelTool.WithLog(TextWriter.Null, () => LevelManager.ImportLevelSet(text, "candidates", scratch));
-            var renumber = LevelTool.WithLog(TextWriter.Null, () => LevelManager.RenumberLevelFiles(scratch));
-            if (!import.Succeeded || !renumber.Succeeded)
-            {
-                foreach (var problem in import.problems.Concat(renumber.problems)) stderr.WriteLine(problem);
-                return 1;
-            }
-            var resources = Path.Combine(scratch, "resources");
-            List<LevelPlays.Request> Requests(IEnumerable<int> indices, Func<int, int> moves)
-            {
-                var requests = new List<LevelPlays.Request>();
-                foreach (var k in indices)
-                    for (var player = 0; player < LevelPlayer.All.Length; player++)
-                        for (var play = 0; play < options.plays; play++)
-                            requests.Add(new LevelPlays.Request(k, player, LevelPlays.Seed(options.seed, candidates[k].position - 1, play), play % 2 == 1, moves(k)));
-                return requests;
-            }
-            var measure = Requests(Enumerable.Range(0, candidates.Count), _ => LevelGrant.Unlimited);
-            stdout.WriteLine($"playing {candidates.Count} candidates, {measure.Count} plays");
-            var results = LevelPlays.Run(resources, measure, options.jobs);
-            var perCandidate = LevelPlayer.All.Length * options.plays;
-            for (var k = 0; k < candidates.Count; k++)
-            {
-                var c = candidates[k];
-                var plays = Enumerable.Range(k * perCandidate, perCandidate).ToList();
-                var skilled = plays.Where(i => measure[i].player == LevelCurve.SkilledPlayer).Select(i => results[i]).ToList();
-                var casual = plays.Where(i => measure[i].player == LevelCurve.CasualPlayer).Select(i => results[i]).ToList();
-                c.index = k;
-                c.grant = LevelGrant.Grant(c.position, skilled.Where(r => r.won).Select(r => r.used).ToList());
-                c.skilled = skilled.Count(r => r.won && r.used <= c.grant) / (double)Math.Max(1, skilled.Count);
-                var casualWins = casual.Where(r => r.won && r.used <= c.grant).ToList();
-                c.casual = casualWins.Count / (double)Math.Max(1, casual.Count);
-                c.casualShare = LevelCurve.Median(casualWins.Select(r => (double)r.used / c.grant).ToList());
-            }
+        using var boards = Boards.Import(data, candidates, options, stderr);
+        if (boards == null) return 1;
+        stdout.WriteLine($"playing {candidates.Count} candidates, {candidates.Count * LevelPlayer.All.Length * options.plays} plays");
+        boards.Measure();
 
-            // The choice is played again with its grants, as the check will play it; a level that then misses
-            // the targets gives way to the next candidate of its place.
-            var rejected = new HashSet<Candidate>();
-            chosen = Choose(candidates, rejected);
-            for (var round = 0; round < 4; round++)
+        // The choice is played again with its grants, as the check will play it; a level that then misses
+        // the targets gives way to the next candidate of its place.
+        var rejected = new HashSet<Candidate>();
+        var chosen = Choose(candidates, rejected);
+        for (var round = 0; round < 4; round++)
+        {
+            var missing = 0;
+            foreach (var (candidate, played) in chosen.Zip(boards.PlayWithGrants(chosen)))
             {
-                var verify = Requests(chosen.Select(c => c.index), k => candidates[k].grant);
-                var played = LevelCurve.Gather(chosen.Select(c => (c.index, c.position.ToString(CultureInfo.InvariantCulture))).ToList(), verify, LevelPlays.Run(resources, verify, options.jobs));
-                var missing = 0;
-                for (var i = 0; i < chosen.Count; i++)
-                {
-                    played[i].position = chosen[i].position;
-                    if (!LevelCurve.Misses(played[i]).Any()) continue;
-                    missing++;
-                    if (candidates.Count(c => c.position == chosen[i].position && !rejected.Contains(c)) > 1) rejected.Add(chosen[i]);
-                }
-                stdout.WriteLine($"round {round + 1}: {missing} levels miss the targets when played with their grants");
-                if (missing == 0) break;
-                chosen = Choose(candidates, rejected);
+                if (!LevelCurve.Misses(played).Any()) continue;
+                missing++;
+                if (candidates.Count(c => c.position == candidate.position && !rejected.Contains(c)) > 1) rejected.Add(candidate);
             }
+            stdout.WriteLine($"round {round + 1}: {missing} levels miss the targets when played with their grants");
+            if (missing == 0) break;
+            chosen = Choose(candidates, rejected);
         }
-        finally { Directory.Delete(scratch, recursive: true); }
 
         var set = new StringBuilder();
         foreach (var best in chosen)
@@ -404,29 +503,9 @@ public static class LevelDesigner
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{best.position,3} {best.kind,-20} moves {best.grant,3}  skilled {LevelCurve.Percent(best.skilled),5}  casual {LevelCurve.Percent(best.casual),5} (aim {LevelCurve.Percent(Aim(best.position))}), casual uses {LevelCurve.Percent(best.casualShare)}"));
         }
-        var target = Path.Combine(data, LevelManager.LevelFolder, "levels.txt");
+        var target = Path.Combine(data, LevelManager.LevelFolder, LevelTool.LevelSetFileName);
         AtomicFile.WriteAllText(target, set.ToString());
         stdout.WriteLine($"wrote {chosen.Count} levels to {target}");
         return 0;
-    }
-}
-
-/// <summary>
-/// How many moves a level grants: the skilled player's median moves in its won plays, with a margin that
-/// is generous in the lessons and shrinks along the set.
-/// </summary>
-public static class LevelGrant
-{
-    /// <summary>Moves enough for any play, while a level's need is being measured.</summary>
-    public const int Unlimited = 200;
-
-    public static double Margin(int position) =>
-        position <= LevelCurve.Lessons ? 3 : 2 - 1.3 * (position - LevelCurve.Lessons - 1) / (LevelDesigner.SetLength - LevelCurve.Lessons - 1.0);
-
-    public static int Grant(int position, IReadOnlyList<int> skilledMovesUsed)
-    {
-        if (skilledMovesUsed.Count == 0) return Unlimited;
-        var median = LevelCurve.Median(skilledMovesUsed.Select(m => (double)m).ToList());
-        return Math.Max(1, (int)Math.Ceiling(median * (1 + Margin(position))));
     }
 }

@@ -19,6 +19,8 @@ public static class LevelPlays
     public readonly record struct Result(bool won, int granted, int used);
 
     const int requestFields = 5, resultFields = 3;
+    /// <summary>The game runs on the main thread elsewhere: its threads here get as much stack.</summary>
+    const int mainThreadStack = 8 * 1024 * 1024;
 
     /// <summary>The seed of a play: the same for both players, so they meet the same draws of colours.</summary>
     public static int Seed(int seed, int level, int play) => unchecked(seed * 1_000_003 + 1000 * level + play);
@@ -56,7 +58,7 @@ public static class LevelPlays
                 }
                 catch (TargetInvocationException e) { failures[slot] = e.InnerException ?? e; }
                 catch (Exception e) { failures[slot] = e; }
-            }, 16 * 1024 * 1024) { Name = $"level plays {t + 1}", IsBackground = true };
+            }, mainThreadStack) { Name = $"level plays {t + 1}", IsBackground = true };
             workers[t].Start();
         }
         foreach (var worker in workers) worker.Join();

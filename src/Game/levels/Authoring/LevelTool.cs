@@ -5,6 +5,8 @@
 ///   levels check [--data DIR] [--plays N] [--seed S] [--jobs N]
 ///                                              every catalogued level read as the game would, then played
 ///                                              by a skilled and a casual player on N threads
+///   levels design [--data DIR] [--candidates N]  a whole level set drawn, played and granted its moves
+///   levels grant [--data DIR] [--from FILE]    the moves of every level of a set text granted anew
 ///   dump LEVEL [--flip]                        the board of that level as the game builds it
 /// DIR is the authoring data folder that holds resources/Levels and resources/Templates (the game's
 /// source project by default). Problems go to the error stream as "file:line: problem"; any problem
@@ -16,6 +18,8 @@ public static class LevelTool
         "usage: levels import [--from FILE] [--data DIR]\n" +
         "       levels renumber [--data DIR]\n" +
         "       levels check [--data DIR] [--plays N] [--seed S] [--jobs N]\n" +
+        "       levels design [--data DIR] [--candidates N] [--plays N] [--seed S] [--jobs N]\n" +
+        "       levels grant [--data DIR] [--from FILE] [--plays N] [--seed S] [--jobs N]\n" +
         "       dump LEVEL [--flip] [--data DIR]";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -30,6 +34,7 @@ public static class LevelTool
                 "renumber" => Renumber(options, stdout, stderr),
                 "check" => LevelCheck.Run(options, stdout, stderr),
                 "design" => LevelDesigner.Run(options, stdout, stderr),
+                "grant" => LevelDesigner.Grant(options, stdout, stderr),
                 _ => Misused(stderr),
             };
         }
@@ -95,25 +100,48 @@ public static class LevelTool
         }
     }
 
+    /// <summary>The level set text of an authoring folder, in its level folder.</summary>
+    public const string LevelSetFileName = "levels.txt";
+
+    /// <summary>Where play-testing puts progress: a folder of its own for each authoring folder, beside the player's own files.</summary>
+    public const string PlayTestFolder = "play-tests";
+
+    /// <summary>
+    /// "play [--data DIR]" (or "--data DIR" alone): the catalogue folder of the authoring folder to play, and
+    /// the data folder its progress goes to, never the player's own; null after saying why it cannot be played.
+    /// </summary>
+    public static (string levels, string data)? PlayTestFolders(string[] args, TextWriter stderr)
+    {
+        var options = Options.Parse(args[0] == "play" ? args[1..] : args, stderr);
+        if (options == null) return null;
+        var data = options.DataPath(stderr);
+        if (data == null) return null;
+        var levels = Path.Combine(data, LevelManager.LevelFolder);
+        if (!File.Exists(Path.Combine(levels, LevelManager.CatalogueName)))
+        {
+            stderr.WriteLine($"{data}: no level catalogue ({LevelManager.LevelFolder}/{LevelManager.CatalogueName}) to play");
+            return null;
+        }
+        var hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(data)))[..8].ToLowerInvariant();
+        var name = Path.GetFileName(data.TrimEnd(Path.DirectorySeparatorChar));
+        return (levels, Path.Combine(DataFolder.Default(), PlayTestFolder, $"{name}-{hash}"));
+    }
+
     static int Import(Options options, TextWriter stdout, TextWriter stderr)
     {
         var data = options.DataPath(stderr);
         if (data == null) return 1;
-        string text, source;
-        if (options.from != null)
+        // The set of the authoring folder itself unless another is named: the one an author has just edited.
+        var source = options.from ?? Path.Combine(data, LevelManager.LevelFolder, LevelSetFileName);
+        string text = null;
+        if (options.from != null || File.Exists(source))
         {
-            source = options.from;
-            try { text = File.ReadAllText(options.from); }
+            try { text = File.ReadAllText(source); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 stderr.WriteLine($"{source}: {e.Message}");
                 return 1;
             }
-        }
-        else
-        {
-            source = Path.Combine(Resources.Root, LevelManager.LevelSetResource);
-            text = Resources.LoadText(LevelManager.LevelSetResource);
         }
         var report = WithLog(stdout, () => LevelManager.ImportLevelSet(text, source, data));
         return Finish(report, $"imported {report.written.Count} levels into {Path.Combine(data, LevelManager.LevelFolder)}", stdout, stderr);
