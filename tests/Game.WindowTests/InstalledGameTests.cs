@@ -220,16 +220,19 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
     }
 
     [Theory]
-    [InlineData("--version")]
-    [InlineData("--help")]
-    [InlineData("dump")]
-    public void Its_commands_answer_from_the_install_folder(string command)
+    [InlineData("--version", "Velmora Bubbles")]
+    [InlineData("--help", "usage:")]
+    [InlineData("dump 0", "Bubbles & Visited")]
+    // The whole game through the headless host, natively: board, shots, falls, screens and services.
+    [InlineData("bench --frames 3", "parking that drops")]
+    public void Its_commands_answer_from_the_install_folder(string command, string expected)
     {
-        using var game = StartGame(command == "dump" ? new[] { "dump", "0" } : new[] { command });
+        using var game = StartGame(command.Split(' '));
         var output = game.StandardOutput.ReadToEndAsync();
-        Assert.True(game.WaitForExit(10_000), $"{command} did not finish");
-        Assert.Equal(0, game.ExitCode);
-        var text = output.GetAwaiter().GetResult();
-        Assert.Contains(command switch { "--version" => $"Velmora Bubbles {Program.Version}", "--help" => "usage:", _ => "Bubbles & Visited" }, text);
+        var errors = game.StandardError.ReadToEndAsync();
+        Assert.True(game.WaitForExit(120_000), $"{command} did not finish");
+        Assert.True(game.ExitCode == 0, $"{command} failed ({game.ExitCode}): {errors.GetAwaiter().GetResult()}");
+        Assert.Contains(expected, output.GetAwaiter().GetResult());
+        if (command == "--version") Assert.Contains(Program.Version, output.GetAwaiter().GetResult());
     }
 }

@@ -95,6 +95,18 @@ public sealed class ProcessTests : IDisposable
         Assert.Equal(painted.ToString(), output);
     }
 
+    [Theory]
+    [InlineData("bench", "--installed")]
+    [InlineData("bench", "--installed", "no-such-archive.tar.gz")]
+    [InlineData("bench", "--installed", "no-such-archive.tar.gz", "--runs", "none")]
+    public void The_installed_build_bench_without_an_archive_prints_its_usage_and_exits_2(params string[] arguments)
+    {
+        var (code, output, error) = GameProcess.Run("BubbleGame.dll", arguments, s => s.WorkingDirectory = folder);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Contains("usage: BubbleGame bench --installed ARCHIVE.tar.gz", error);
+    }
+
     [Fact]
     public void An_unknown_command_prints_the_usage_and_exits_2()
     {
