@@ -162,7 +162,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             stream.Paused = false;
             return;
         }
-        if (stream != null) Release(source);
+        // Whatever the source played before, short or streamed, ends here.
+        Release(source);
         if (!Streamed(source.Clip)) { Play(source); return; }
         var clip = source.Clip;
         if (clip.SampleRate <= 0)
@@ -192,7 +193,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     unsafe void Feed(StreamVoice stream, bool loop)
     {
         var samples = stream.Clip.Samples;
-        while (!stream.Ended && Raylib.IsAudioStreamProcessed(stream.Handle))
+        // raylib keeps two buffers: at most two are wanting, whatever it answers.
+        for (var fed = 0; fed < 2 && !stream.Ended && Raylib.IsAudioStreamProcessed(stream.Handle); fed++)
         {
             for (var i = 0; i < chunk.Length; i++)
             {
