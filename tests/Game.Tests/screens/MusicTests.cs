@@ -146,6 +146,36 @@ public class MusicTests
     [Theory]
     [InlineData(8f)]
     [InlineData(0f)]
+    public void Losing_focus_in_play_pauses_the_music_until_play_resumes_with_effects_on_or_off(float effects)
+    {
+        using var w = new ScreenWorld(beforeStart: _ =>
+        {
+            Settings.SetFloat(SettingsKeys.SoundEffectsVolume, effects);
+            Settings.Flush();
+        });
+        w.SetLevel(6);
+        w.Ui.Retry();
+        w.FinishOpening();
+        var music = Sound.Music;
+        Assert.True(music.IsPlaying);
+
+        w.Host.SetFocus(false);
+        w.Host.Step();
+        Assert.Equal(GameState.States.Pause, w.State);
+        Assert.False(music.IsPlaying);
+        w.Host.SetFocus(true);
+        w.Host.Step(5);
+        Assert.False(music.IsPlaying);
+
+        w.Tap(w.Ui.panelPause.Find("Resume"));
+        w.Host.Step();
+        Assert.True(music.IsPlaying);
+        Assert.Same(music, Sound.Music);
+    }
+
+    [Theory]
+    [InlineData(8f)]
+    [InlineData(0f)]
     public void The_music_pauses_while_the_interstitial_is_up_with_effects_on_or_off(float effects)
     {
         using var w = new ScreenWorld(beforeStart: _ =>
