@@ -143,14 +143,14 @@ public static class GameMusic
                 var start = bar * 4 * beat;
 
                 // Pad: the chord held through the bar, each tone fading into the next bar's.
-                foreach (var note in Voice(chord, 55))
+                foreach (var note in Voice(chord, 50))
                     Pad(dry, send, start, 4 * beat, Frequency(note), score.PadGain);
 
                 foreach (var (at, beats, interval) in score.Bass)
                     Bass(dry, start + at * beat, beats * beat, Frequency(Register(chord[0] + interval, 36)), score.BassGain);
 
                 // Broken chords by eighths, each tone ringing a little past its own eighth.
-                var tones = Voice(chord, 62).Concat(Voice(chord, 62).Take(1).Select(n => n + 12)).ToArray();
+                var tones = Voice(chord, 60).Append(Voice(chord, 60)[0] + 12).ToArray();
                 var pattern = score.Arpeggios[section];
                 for (var e = 0; e < 8; e++)
                 {
@@ -168,8 +168,10 @@ public static class GameMusic
                 // step along the scale; every fourth bar ends a phrase on a long chord tone.
                 var phraseEnd = b % 4 == 3;
                 var rhythm = phraseEnd ? score.PhraseEnds[random.Next(score.PhraseEnds.Length)] : score.Rhythms[random.Next(score.Rhythms.Length)];
+                // No note a semitone above a chord tone: it would rub against the pad.
                 var allowed = Enumerable.Range(score.TuneLow, score.TuneHigh - score.TuneLow + 1)
-                    .Where(n => scale.Contains(n % 12) || chord.Any(c => (c - n) % 12 == 0)).ToArray();
+                    .Where(n => scale.Contains(n % 12) || chord.Any(c => (c - n) % 12 == 0))
+                    .Where(n => !chord.Any(c => ((n - c) % 12 + 12) % 12 == 1)).ToArray();
                 var offset = 0f;
                 for (var k = 0; k < rhythm.Length; k++)
                 {
@@ -217,8 +219,17 @@ public static class GameMusic
         return intervals.Select(i => 60 + (root + 12) % 12 + i).ToArray();
     }
 
-    /// <summary>The chord's tones in the octave from <paramref name="low"/>, lowest first.</summary>
-    static int[] Voice(int[] chord, int low) => chord.Select(n => Register(n, low)).OrderBy(n => n).ToArray();
+    /// <summary>
+    /// The chord stacked up from its root, which lies in the octave from <paramref name="low"/>: each tone
+    /// the nearest above the one before, so that no two tones rub a semitone apart.
+    /// </summary>
+    static int[] Voice(int[] chord, int low)
+    {
+        var tones = new int[chord.Length];
+        tones[0] = Register(chord[0], low);
+        for (var i = 1; i < chord.Length; i++) tones[i] = Register(chord[i], tones[i - 1] + 1);
+        return tones;
+    }
 
     /// <summary>The note of the same name in the octave from <paramref name="low"/>.</summary>
     static int Register(int note, int low) => low + ((note - low) % 12 + 12) % 12;
