@@ -75,6 +75,7 @@ public static class Program
     {
         // The pictures and sounds are made on other threads while the window opens.
         var art = Task.Run(GameArt.Prepare);
+        var icon = Task.Run(() => AppIcon.Draw(AppIcon.WindowSize));
         DesktopHost host;
         try
         {
@@ -87,6 +88,7 @@ public static class Program
         }
         using (host)
         {
+            host.Backend.SetIcon(icon.Result);
             host.DrawWhile(art, GameSceneValues.CameraBackground);
             art.Wait();
             GameScenes.Register();

@@ -89,6 +89,16 @@ public sealed class RaylibBackend : IBackend, IDisposable
         return backend;
     }
 
+    /// <summary>
+    /// The picture a desktop shows for the window (title bar, task bar, window switcher). raylib copies it.
+    /// A Mac shows the application bundle's icon instead.
+    /// </summary>
+    public unsafe void SetIcon(Engine.Texture picture)
+    {
+        fixed (byte* data = picture.Pixels)
+            Raylib.SetWindowIcon(TextureCache.ImageOf(data, picture.Width, picture.Height));
+    }
+
     /// <summary>Share of a monitor's height the window may take, leaving room for the desktop's panels and the title bar.</summary>
     const float MonitorShare = 0.9f;
 

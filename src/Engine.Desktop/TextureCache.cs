@@ -167,7 +167,7 @@ public sealed class TextureCache : IDisposable
         all.Add((new WeakReference<Engine.Texture>(texture), copy));
     }
 
-    static unsafe Raylib_cs.Image ImageOf(byte* data, int width, int height) => new()
+    internal static unsafe Raylib_cs.Image ImageOf(byte* data, int width, int height) => new()
     {
         Data = data,
         Width = width,

@@ -87,10 +87,12 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
         return process.ExitCode == 0 ? output : null;
     }
 
+    string WindowId() => XDoTool("search", "--onlyvisible", "--name", "^" + Title + "$")?.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+
     /// <summary>The game window's place on the screen once it is mapped, or null.</summary>
     (int x, int y, int width, int height)? Window()
     {
-        var id = XDoTool("search", "--onlyvisible", "--name", "^" + Title + "$")?.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        var id = WindowId();
         if (id == null) return null;
         var shell = XDoTool("getwindowgeometry", "--shell", id);
         if (shell == null) return null;
@@ -162,6 +164,19 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
             // The first picture the window shows is the board: the upper part of the window holds bubbles.
             var first = WaitFor(() => Grab(0, 0, 1, 1), p => !Blank(p), 30, "the window stayed empty");
             Assert.True(BubbleShare(first) > 0.02, $"the first frame shows no board (only {BubbleShare(first):P1} of its upper half in bubble colours)");
+
+            // The desktop finds the window's menu entry by its class, and shows the game's icon for it.
+            var start = new ProcessStartInfo(Tools.Find("xprop") ?? throw new InvalidOperationException("xprop is missing: apt-get install x11-utils (./test.sh installs it)"))
+            { UseShellExecute = false, RedirectStandardOutput = true, ArgumentList = { "-display", display, "-id", WindowId(), "WM_CLASS", "_NET_WM_ICON" } };
+            using (var xprop = Process.Start(start)!)
+            {
+                var properties = xprop.StandardOutput.ReadToEnd();
+                xprop.WaitForExit();
+                var entry = File.ReadAllText(Path.Combine(packages.DebRoot, "usr", "share", "applications", "com.velmora.bubblegame.desktop"));
+                var wmClass = entry.Split('\n').Single(l => l.StartsWith("StartupWMClass=", StringComparison.Ordinal))["StartupWMClass=".Length..];
+                Assert.Contains($"WM_CLASS(STRING) = \"{wmClass}\", \"{wmClass}\"", properties);
+                Assert.Contains($"Icon ({AppIcon.WindowSize} x {AppIcon.WindowSize})", properties);
+            }
 
             // Once the ceiling has come in, one shot at the middle of the board: the moves counter at the top changes.
             Thread.Sleep(3000);

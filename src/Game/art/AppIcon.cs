@@ -14,6 +14,9 @@ public static class AppIcon
     /// <summary>The sizes of the freedesktop icon theme ("hicolor") the packages carry.</summary>
     public static readonly int[] ThemeSizes = { 16, 24, 32, 48, 64, 128, 256, 512 };
 
+    /// <summary>The size of the picture given to the window itself; desktops scale it for their bars.</summary>
+    public const int WindowSize = 64;
+
     static readonly Color TileTop = ArtColor.Hex("1D0F4A"), TileBottom = ArtColor.Hex("7A2385"), Glow = ArtColor.Hex("FF62C8");
 
     /// <summary>The icon as a square picture of <paramref name="size"/> pixels.</summary>
