@@ -11,7 +11,7 @@ set -euo pipefail
 cd "$(dirname "$0")"
 
 out=$(realpath -m "${1:-dist}")
-for tool in dotnet clang dpkg-deb zip; do
+for tool in dotnet clang dpkg-deb objdump zip; do
   command -v "$tool" >/dev/null 2>&1 || { echo "package.sh needs $tool (Debian: apt-get install clang zlib1g-dev dpkg-dev zip)" >&2; exit 1; }
 done
 
@@ -60,7 +60,9 @@ cp packaging/linux/$id.desktop "$root/usr/share/applications/"
 fill packaging/linux/$id.metainfo.xml >"$root/usr/share/metainfo/$id.metainfo.xml"
 cp -a "$stage/icons/hicolor" "$root/usr/share/icons/"
 size=$(du -sk --exclude=DEBIAN "$root" | cut -f1)
-fill packaging/debian/control | sed "s/@SIZE@/$size/" >"$root/DEBIAN/control"
+# The C library the game and raylib were linked against: the newest symbol version they use.
+glibc=$(objdump -T "$linux/$name" "$linux/libraylib.so" | grep -o 'GLIBC_[0-9.]*' | sed 's/GLIBC_//' | sort -Vu | tail -1)
+fill packaging/debian/control | sed -e "s/@SIZE@/$size/" -e "s/@GLIBC@/$glibc/" >"$root/DEBIAN/control"
 chmod -R u=rwX,go=rX "$root"
 dpkg-deb --root-owner-group -Zxz --build "$root" "$out/${name}_${version}_amd64.deb" >/dev/null
 step "wrote ${name}_${version}_amd64.deb"

@@ -39,6 +39,7 @@ public sealed class PackageTests : IClassFixture<Packages>
         Assert.Contains($"Version: {Program.Version}\n", control);
         Assert.Contains("Architecture: amd64\n", control);
         Assert.Contains("Section: games\n", control);
+        Assert.Matches(@"Depends: libc6 \(>= 2\.\d+\)", control);
     }
 
     public static TheoryData<string, string, string, string, byte[]> ForeignArchives => new()
