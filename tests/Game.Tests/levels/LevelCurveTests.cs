@@ -66,13 +66,16 @@ public class LevelCurveTests
     [Fact]
     public void TheReportIsTheSameWhateverTheThreadCountAndChangesWithTheSeed()
     {
-        var levels = Lessons().Append(Pairs(6, 7, 9)).Append(SkilledOnly).ToArray();
-        var one = Check(levels, "--plays", "4", "--jobs", "1");
-        var three = Check(levels, "--plays", "4", "--jobs", "3");
+        // Enough plays that three threads each get a world of their own.
+        var levels = new[] { Pairs(1, 2, 9), Pairs(3, 4, 6), SkilledOnly };
+        const string plays = "16";
+        Assert.True(levels.Length * LevelPlayer.All.Length * 16 >= 3 * LevelPlays.PlaysPerWorld);
+        var one = Check(levels, "--plays", plays, "--jobs", "1");
+        var three = Check(levels, "--plays", plays, "--jobs", "3");
         Assert.Equal(one, three);
-        var reseeded = Check(levels, "--plays", "4", "--jobs", "3", "--seed", "7");
+        var reseeded = Check(levels, "--plays", plays, "--jobs", "3", "--seed", "7");
         Assert.NotEqual(one.output, reseeded.output);
-        Assert.Equal(reseeded, Check(levels, "--plays", "4", "--jobs", "2", "--seed", "7"));
+        Assert.Equal(reseeded, Check(levels, "--plays", plays, "--jobs", "2", "--seed", "7"));
     }
 
     [Fact]

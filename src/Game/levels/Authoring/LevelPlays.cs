@@ -19,6 +19,11 @@ public static class LevelPlays
     public readonly record struct Result(bool won, int granted, int used);
 
     const int requestFields = 5, resultFields = 3;
+    /// <summary>
+    /// A world costs about as much to start (loading and compiling the game again, building its board) as
+    /// twenty to thirty plays: fewer plays than this per thread, and more threads only cost more.
+    /// </summary>
+    public const int PlaysPerWorld = 32;
     /// <summary>The game runs on the main thread elsewhere: its threads here get as much stack.</summary>
     const int mainThreadStack = 8 * 1024 * 1024;
 
@@ -43,7 +48,7 @@ public static class LevelPlays
         Func<int> take = () => Interlocked.Increment(ref next);
         // A build that cannot load the game again (native or single-file) plays in this world, on one thread.
         var ownWorlds = CanLoadOwnWorlds;
-        var threads = ownWorlds ? Math.Clamp(jobs, 1, Math.Max(1, requests.Count)) : 1;
+        var threads = ownWorlds ? Math.Clamp(jobs, 1, Math.Max(1, requests.Count / PlaysPerWorld)) : 1;
         var failures = new Exception[threads];
         var workers = new Thread[threads];
         for (var t = 0; t < threads; t++)
