@@ -75,12 +75,18 @@ public class CrossPromo : Component
         FitPicture();
     }
 
+    /// <summary>What the screen is waiting for, named for the log line of the 3-second fallback.</summary>
+    string awaited;
+
     public IEnumerator gx()
     {
+        awaited = $"the feed {ux}";
         var feed = HttpRequest.Get(ux, downloadTimeoutSeconds, MaxFeedBytes, followRedirects: false);
         yield return feed;
+        awaited = null;
         if (feed.Failed)
         {
+            Log.Info($"cross-promotion feed {ux} failed: {feed.Error}");
             if (nextSceneName != "") Invoke(nameof(NextScene), 0);
             yield return null;
             yield break;
@@ -89,6 +95,7 @@ public class CrossPromo : Component
         urlText = feed.Text.StartsWith('\uFEFF') ? feed.Text[1..] : feed.Text;
         if (urlText == "")
         {
+            Log.Info($"cross-promotion feed {ux} is empty");
             Invoke(nameof(NextScene), 0);
             yield break;
         }
@@ -101,7 +108,11 @@ public class CrossPromo : Component
             if (Column(line, 0) == key) group.Add(line.Replace("\r", ""));
 
         var first = group[0].Split(',');
-        if (first.Length < 3) yield break; // malformed: the fallback moves on
+        if (first.Length < 3)
+        {
+            Malformed($"its group \"{key}\" starts with a line of fewer than 3 cells");
+            yield break; // the fallback moves on
+        }
         if (first[2] != "") showRadioButtons = false;
         var shuffle = first[1] != "";
 
@@ -111,7 +122,11 @@ public class CrossPromo : Component
             for (var i = 0; i < group.Count;)
             {
                 var cells = group[i].Split(',');
-                if (cells.Length < 4) yield break; // malformed
+                if (cells.Length < 4)
+                {
+                    Malformed($"a line of group \"{key}\" has no app identifier (cell 3)");
+                    yield break;
+                }
                 if (cells[3].ToLowerInvariant() == own) group.RemoveAt(i);
                 else i++;
             }
@@ -130,20 +145,40 @@ public class CrossPromo : Component
             }
 
         for (var i = 0; i < group.Count && i < maxAds; i++)
-            if (!ReadPromotion(i, group[i].Trim())) yield break; // malformed
+            if (ReadPromotion(i, group[i].Trim()) is string problem)
+            {
+                Malformed($"promotion {i} of group \"{key}\" {problem}");
+                yield break;
+            }
 
         dItems = Math.Min(maxAds, group.Count);
-        // The scene holds too few entries for this many promotions.
-        if (texs.Length < dItems || radioButtons.Length < dItems || imgNms.Length < dItems || aImgURLPath.Length < dItems) yield break;
+        if (texs.Length < dItems || radioButtons.Length < dItems || imgNms.Length < dItems || aImgURLPath.Length < dItems)
+        {
+            Log.Info($"cross-promotion screen holds fewer than the {dItems} promotions of feed {ux}");
+            yield break;
+        }
 
         for (var p = 0; p < dItems; p++)
         {
             var address = aImgURLPath[p] != "" ? imgNms[p] : imgPath + imgNms[p];
+            // The feed comes from outside: a picture is fetched only from the configured picture host.
+            if (!OnPictureHost(address))
+            {
+                Log.Error($"cross-promotion picture {address} refused: it is not on the picture host {imgPath}");
+                continue;
+            }
+            awaited = $"the picture {address}";
             var image = HttpRequest.Get(address, downloadTimeoutSeconds, MaxImageBytes, followRedirects: false);
             yield return image;
-            if (image.Failed) continue;
-            var texture = Png.Decode(image.Bytes, "promotion " + p, MaxImageSide, MaxImageSide);
+            awaited = null;
+            if (image.Failed)
+            {
+                Log.Info($"cross-promotion picture {address} failed: {image.Error}");
+                continue;
+            }
+            var texture = Png.Decode(image.Bytes, "promotion " + p, MaxImageSide, MaxImageSide, out var problem);
             if (texture != null) texs[p] = texture;
+            else Log.Info($"cross-promotion picture {address} is {problem}");
         }
 
         nextSceneIfProblem = false;
@@ -151,14 +186,22 @@ public class CrossPromo : Component
         yield return null;
     }
 
+    void Malformed(string problem) => Log.Info($"cross-promotion feed {ux} is malformed: {problem}");
+
+    /// <summary>Whether <paramref name="address"/> is an http or https address of the same scheme, host and port as <see cref="imgPath"/>.</summary>
+    bool OnPictureHost(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var picture) && Uri.TryCreate(imgPath, UriKind.Absolute, out var host)
+        && (picture.Scheme == Uri.UriSchemeHttp || picture.Scheme == Uri.UriSchemeHttps)
+        && Uri.Compare(picture, host, UriComponents.SchemeAndServer | UriComponents.UserInfo, UriFormat.UriEscaped, StringComparison.OrdinalIgnoreCase) == 0;
+
     static string Column(string line, int index)
     {
         var cells = line.Split(',');
         return index < cells.Length ? cells[index] : null;
     }
 
-    /// <summary>Stores columns 4 to 14 of a promotion line into entry <paramref name="i"/>; false when the line or the scene cannot hold it.</summary>
-    bool ReadPromotion(int i, string line)
+    /// <summary>Stores columns 4 to 14 of a promotion line into entry <paramref name="i"/>; what is wrong when the line or the scene cannot hold it.</summary>
+    string ReadPromotion(int i, string line)
     {
         string[][] targets = { aImgURLPath, imgNms, uLinks, pbSetActive, rgbCols, pbTextSetActive, pbTexts, pbTextColor, pbTextAnim, pbOutline };
         var cells = line.Split(',');
@@ -168,16 +211,16 @@ public class CrossPromo : Component
             if (cell == "") continue;
             if (column == 14)
             {
-                if (i >= pbPadding.Length) return false;
-                if (!int.TryParse(cell, NumberStyles.Integer, CultureInfo.InvariantCulture, out var padding)) return false;
+                if (i >= pbPadding.Length) return "finds no room on the screen";
+                if (!int.TryParse(cell, NumberStyles.Integer, CultureInfo.InvariantCulture, out var padding)) return $"has a padding (cell 14) that is no number: \"{cell}\"";
                 pbPadding[i] = padding;
                 continue;
             }
             var target = targets[column - 4];
-            if (i >= target.Length) return false;
+            if (i >= target.Length) return "finds no room on the screen";
             target[i] = cell;
         }
-        return true;
+        return null;
     }
 
     public void NextScene()
@@ -188,7 +231,9 @@ public class CrossPromo : Component
 
     public void NextSceneIfSomeProblem()
     {
-        if (nextSceneIfProblem) Invoke(nameof(NextScene), 0);
+        if (!nextSceneIfProblem) return;
+        if (awaited != null) Log.Info($"cross-promotion: {awaited} did not arrive within 3 seconds");
+        Invoke(nameof(NextScene), 0);
     }
 
     public void HideObjects()

@@ -365,6 +365,93 @@ public class CrossPromoTests
         Assert.True(screen.Run.Host.Services.QuitRequested);
     }
 
+    [Theory]
+    [InlineData("feed missing")]
+    [InlineData("feed redirected")]
+    [InlineData("feed too large")]
+    [InlineData("feed hanging")]
+    [InlineData("feed empty")]
+    [InlineData("feed malformed")]
+    [InlineData("picture missing")]
+    [InlineData("picture too large")]
+    [InlineData("picture damaged")]
+    [InlineData("picture too many pixels")]
+    [InlineData("picture hanging")]
+    public void Every_failure_logs_one_line_that_names_what_failed(string failure)
+    {
+        using var screen = new Screen();
+        var server = screen.Server;
+        var feed = server.Url("/feed.txt");
+        var picture = server.Url("/img/a.png");
+        if (failure.StartsWith("picture")) server.Serve("/feed.txt", Line("A"));
+        var expected = failure switch
+        {
+            "feed missing" => Serve(() => server.Serve("/feed.txt", 404), $"cross-promotion feed {feed} failed: HTTP 404"),
+            "feed redirected" => Serve(() => server.Redirect("/feed.txt", server.Url("/other.txt")), $"cross-promotion feed {feed} failed: HTTP 302"),
+            "feed too large" => Serve(() => server.Serve("/feed.txt", new string('A', CrossPromo.MaxFeedBytes + 1)), $"cross-promotion feed {feed} failed: response too large"),
+            "feed hanging" => Serve(() => server.Hang("/feed.txt"), $"cross-promotion: the feed {feed} did not arrive within 3 seconds"),
+            "feed empty" => Serve(() => server.Serve("/feed.txt", 200), $"cross-promotion feed {feed} is empty"),
+            "feed malformed" => Serve(() => server.Serve("/feed.txt", "A,x"), $"cross-promotion feed {feed} is malformed: its group \"A\" starts with a line of fewer than 3 cells"),
+            "picture missing" => Serve(() => server.Serve("/img/a.png", 404), $"cross-promotion picture {picture} failed: HTTP 404"),
+            "picture too large" => Serve(() => server.Serve("/img/a.png", new byte[CrossPromo.MaxImageBytes + 1]), $"cross-promotion picture {picture} failed: response too large"),
+            "picture damaged" => Serve(() => server.Serve("/img/a.png", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3 }), $"cross-promotion picture {picture} is not a PNG or JPEG picture"),
+            "picture too many pixels" => Serve(() => server.Serve("/img/a.png", Picture(CrossPromo.MaxImageSide + 1, 1, Color.White)),
+                $"cross-promotion picture {picture} is {CrossPromo.MaxImageSide + 1} × 1 pixels, more than {CrossPromo.MaxImageSide} × {CrossPromo.MaxImageSide}"),
+            _ => Serve(() => server.Hang("/img/a.png"), $"cross-promotion: the picture {picture} did not arrive within 3 seconds"),
+        };
+
+        Assert.True(screen.Run.StepUntil(() => screen.Left || screen.Promo.IsReady));
+        lock (screen.Run.Host.LogLines)
+            Assert.Equal(expected, Assert.Single(screen.Run.Host.LogLines, l => l.line.Contains("cross-promotion")).line);
+    }
+
+    static string Serve(Action serve, string expectedLine)
+    {
+        serve();
+        return expectedLine;
+    }
+
+    public static TheoryData<string> OffHostPictures => new()
+    {
+        "http://localhost:{port}/img/good.png",            // the same server under another name
+        "http://127.0.0.2:{port}/img/good.png",            // another host
+        "http://127.0.0.1:{other}/img/good.png",           // another port
+        "https://127.0.0.1:{port}/img/good.png",           // another scheme
+        "http://someone@127.0.0.1:{port}/img/good.png",    // credentials handed to the host
+        "ignored",                                         // no address at all
+    };
+
+    [Theory]
+    [MemberData(nameof(OffHostPictures))]
+    public void A_picture_address_off_the_configured_picture_host_is_refused_and_never_fetched(string address)
+    {
+        using var elsewhere = new LoopbackServer();
+        using var screen = new Screen();
+        elsewhere.Serve("/img/good.png", Picture(3, 3, Color.White));
+        screen.Server.Serve("/img/good.png", Picture(3, 3, Color.White));
+        var full = address.Replace("{port}", screen.Server.Port.ToString()).Replace("{other}", elsewhere.Port.ToString());
+        screen.Server.Serve("/feed.txt", Line("A", image: full, fullAddress: "1"));
+        var fallback = screen.Promo.texs[0];
+
+        Assert.True(screen.Settle());
+
+        Assert.True(screen.Promo.IsReady);
+        Assert.Same(fallback, screen.Promo.texs[0]);
+        Assert.Equal(0, screen.Server.CountOf("/img/good.png"));
+        Assert.Empty(elsewhere.Requests);
+        Assert.Equal($"cross-promotion picture {full} refused: it is not on the picture host {screen.Server.Url("/img/")}", Assert.Single(screen.Run.Host.Errors));
+    }
+
+    [Fact]
+    public void A_picture_name_cannot_carry_the_address_to_another_host()
+    {
+        using var screen = new Screen(Line("A", image: "@127.0.0.2/img/good.png"));
+        // A picture host configured without its final slash: the name would otherwise become the host.
+        screen.Promo.imgPath = screen.Server.Url("");
+        Assert.True(screen.Settle());
+        Assert.Contains("refused", Assert.Single(screen.Run.Host.Errors));
+    }
+
     [Fact]
     public void The_feed_is_fetched_without_following_redirects()
     {
