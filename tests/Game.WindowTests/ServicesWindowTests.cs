@@ -42,7 +42,7 @@ public sealed class ServicesWindowTests : IDisposable
             var ready = screen.FramesUntil(loop, () => promo.IsReady || Scenes.ActiveScene != GameScenes.CrossPromo, 600);
             screen.FramesUntil(loop, () => false, 2);
             var frame = screen.CaptureFrame(loop);
-            ScreenCapture.Screenshot(Path.Combine(Path.GetTempPath(), "cross-promo.png"));
+            ScreenCapture.Screenshot(Path.Combine(data, "cross-promo.png"));
             loop.Frame(screen.Backend.FrameTime);
             var play = Canvas.ToScreen(promo.buttonPlayObj.GetComponent<Image>().Center + new Vector2(-80, 0));
             var right = Canvas.ToScreen(promo.buttonRightObj.GetComponent<Image>().Center);
@@ -95,7 +95,7 @@ public sealed class ServicesWindowTests : IDisposable
                 missing.Value = new string('\uE000', caption.Length - 2) + " ?";
                 screen.FramesUntil(loop, () => false, 2);
                 var frame = screen.CaptureFrame(loop);
-                ScreenCapture.Screenshot(Path.Combine(Path.GetTempPath(), $"caption-{locale[..2]}.png"));
+                ScreenCapture.Screenshot(Path.Combine(data, $"caption-{locale[..2]}.png"));
                 loop.Frame(screen.Backend.FrameTime);
                 return new { text = localised.Value, ink = Ink(frame, localised), missingInk = Ink(frame, missing), drawable = FontLibrary.Current.CanDraw(TextShaping.ToVisual(localised.Value, localised.VisualOrder)) };
             });
