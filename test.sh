@@ -25,8 +25,18 @@ if [ ${#need[@]} -gt 0 ]; then
   fi
 fi
 
-dist=$(mktemp -d)
-trap 'rm -rf "$dist"' EXIT
+# The run keeps everything it puts in the temporary folder in one folder of its own, removed at the end:
+# the tests remove what they make, but the .NET tools leave empty scratch folders behind (the packaging
+# step and the test runner), and a game process that a test had to kill leaves its runtime's
+# diagnostic socket. The installed-game tests run the game as another user, who must reach into it.
+run_temp=$(mktemp -d)
+chmod 755 "$run_temp"
+trap 'rm -rf "$run_temp"' EXIT
+export TMPDIR="$run_temp"
+# Build nodes started here end with the run instead of living on with a temporary folder that is gone.
+export MSBUILDDISABLENODEREUSE=1
+dist="$run_temp/dist"
+mkdir "$dist"
 
 # The packages players install, built once here; the package tests among the window tests check them.
 started=$SECONDS
