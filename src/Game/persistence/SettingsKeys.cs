@@ -29,6 +29,7 @@ public static class SettingsKeys
     {
         foreach (var key in new[] { Level, Flip, Rate, Message, FirstStart }) Settings.Declare(key, SettingKind.Integer);
         Settings.Declare(SoundEffectsVolume, SettingKind.Float);
+        Settings.Declare(MusicVolume, SettingKind.Float);
         for (var i = 1; i <= ServiceSettings.DefaultProbes.Length; i++) Settings.Declare(ServiceSettings.ProbeKeyPrefix + i, SettingKind.Text);
         Settings.Declare(ServiceSettings.FeedKey, SettingKind.Text);
         Settings.Declare(ServiceSettings.ImagesKey, SettingKind.Text);

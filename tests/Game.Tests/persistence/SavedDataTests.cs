@@ -149,6 +149,8 @@ public class SavedDataTests
     [InlineData("""{"Level": 3, "Flip": true}""", 3, "Flip")]
     [InlineData("""{"Level": "7", "Flip": 0}""", 0, "Level")]
     [InlineData("""{"Level": 3, "Sound Effects Volume": "loud"}""", 3, "Sound Effects Volume")]
+    [InlineData("""{"Level": 3, "Music Volume": [1]}""", 3, "Music Volume")]
+    [InlineData("""{"Level": 3, "Music Volume": "soft"}""", 3, "Music Volume")]
     [InlineData("""{"Level": 3.5, "Flip": 1}""", 0, "Level")]
     public void A_value_of_the_wrong_kind_is_dropped_with_its_key_named_and_the_progress_kept(string file, int level, string dropped)
     {
