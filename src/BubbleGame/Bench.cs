@@ -170,6 +170,7 @@ public static class Bench
         output.WriteLine($"bench: {frames} frames per measurement, {Environment.ProcessorCount} cores, {Cpu()}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, load average {LoadAverage()}");
         output.WriteLine("headless: logic only (each frame builds its draw list; nothing is drawn or presented)");
         var resident8 = 0.0;
+        var heap8 = "";
         var rows = new List<string>();
         var singles = new List<string>
         {
@@ -206,7 +207,7 @@ public static class Bench
             rows.Add(aiming.Row());
             rows.Add(flight.Row());
             rows.Add(falling.Row());
-            if (level == StandardLevel) resident8 = ResidentMiB();
+            if (level == StandardLevel) (resident8, heap8) = (ResidentMiB(), ManagedHeap());
         }
 
         output.WriteLine();
@@ -218,7 +219,7 @@ public static class Bench
         output.WriteLine("|---|---|");
         foreach (var row in singles) output.WriteLine(row);
         output.WriteLine();
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"resident memory in play (8 columns, after its frames): {resident8:0} MiB"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"resident memory in play (8 columns, after its frames): {resident8:0} MiB ({heap8})"));
         output.WriteLine($"peak working set: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MiB");
         var errors = host.Errors.ToArray();
         foreach (var e in errors) output.WriteLine("error in the log: " + e);
@@ -378,6 +379,14 @@ public static class Bench
 
     static double ResidentMiB() => Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024);
 
+    /// <summary>The bytes the managed heap holds (after a full collection) and has committed.</summary>
+    static string ManagedHeap()
+    {
+        var live = GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024);
+        var committed = GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024);
+        return string.Create(CultureInfo.InvariantCulture, $"managed heap {live:0} MiB live, {committed:0} MiB committed");
+    }
+
     static TimeSpan ProcessorTime() => Process.GetCurrentProcess().TotalProcessorTime;
 
     static int RunWindow(int frames, bool baseline, string data, TextWriter output, TextWriter error)
@@ -399,6 +408,7 @@ public static class Bench
         var notes = new List<string>();
         WindowSeries breathing8 = null, flight8 = null;
         double resident8 = 0;
+        var heap8 = "";
         using (raylib)
         {
             var timed = new TimedBackend(raylib);
@@ -535,7 +545,7 @@ public static class Bench
                 {
                     breathing8 = breathing;
                     flight8 = flight;
-                    resident8 = ResidentMiB();
+                    (resident8, heap8) = (ResidentMiB(), ManagedHeap());
                 }
             }
             notes.Add($"peak working set: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MiB");
@@ -545,7 +555,7 @@ public static class Bench
         output.WriteLine(WindowTableHeader);
         foreach (var row in rows) output.WriteLine(row);
         output.WriteLine();
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"resident memory in play (8 columns, after its frames): {resident8:0} MiB"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"resident memory in play (8 columns, after its frames): {resident8:0} MiB ({heap8})"));
         foreach (var note in notes) output.WriteLine(note);
         if (baseline) CompareWithBareLoop(frames, breathing8, flight8, resident8, output, error);
         output.WriteLine($"errors in the log: {errors}");

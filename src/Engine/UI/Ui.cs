@@ -202,9 +202,10 @@ public static class Ui
     /// <summary>The nearest object, from <paramref name="obj"/> up, with a component that hears clicks.</summary>
     static SceneObject Handler(SceneObject obj)
     {
+        // By index: an enumerator over the read-only list would be made for every object on the way up.
         for (var p = obj; p != null; p = p.Parent)
-            foreach (var c in p.Components)
-                if (c is IClickHandler && c.IsActiveAndEnabled) return p;
+            for (var i = 0; i < p.components.Count; i++)
+                if (p.components[i] is IClickHandler && p.components[i].IsActiveAndEnabled) return p;
         return null;
     }
 
