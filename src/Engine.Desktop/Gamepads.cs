@@ -7,8 +7,10 @@ namespace Engine.Desktop;
 /// stick that is tilted furthest. Raylib looks for pads at every frame, so one plugged in while the game runs
 /// is used from its first frame; one that comes or goes is logged.
 /// </summary>
-sealed class Gamepads
+sealed class Gamepads(IGamepadDevice device)
 {
+    public Gamepads() : this(new RaylibGamepadDevice()) { }
+
     /// <summary>Raylib's number of pad places.</summary>
     const int Places = 4;
 
@@ -30,15 +32,15 @@ sealed class Gamepads
         input.PadStickX = 0;
         for (var pad = 0; pad < Places; pad++)
         {
-            var available = Raylib.IsGamepadAvailable(pad);
+            var available = device.IsAvailable(pad);
             if (available != (connected[pad] != null)) Report(pad, available);
             if (!available) continue;
             foreach (var (button, raylib) in buttons)
             {
-                if (Raylib.IsGamepadButtonPressed(pad, raylib)) input.PadPressed.Add(button);
-                if (Raylib.IsGamepadButtonDown(pad, raylib)) input.PadDown.Add(button);
+                if (device.IsPressed(pad, raylib)) input.PadPressed.Add(button);
+                if (device.IsDown(pad, raylib)) input.PadDown.Add(button);
             }
-            var stick = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+            var stick = device.Axis(pad, GamepadAxis.LeftX);
             if (float.IsFinite(stick) && MathF.Abs(stick) > MathF.Abs(input.PadStickX)) input.PadStickX = stick;
         }
     }
@@ -47,7 +49,7 @@ sealed class Gamepads
     {
         if (available)
         {
-            var name = Raylib.GetGamepadName_(pad);
+            var name = device.Name(pad);
             connected[pad] = string.IsNullOrWhiteSpace(name) ? "gamepad" : name.Trim();
             Log.Info($"gamepad {pad + 1} connected: {connected[pad]}");
         }
@@ -57,4 +59,24 @@ sealed class Gamepads
             connected[pad] = null;
         }
     }
+}
+
+/// <summary>The few pad calls <see cref="Gamepads"/> makes, so that a test can plug and pull pads where no real one can be made.</summary>
+interface IGamepadDevice
+{
+    bool IsAvailable(int pad);
+    string Name(int pad);
+    /// <summary>The button went down since the last frame.</summary>
+    bool IsPressed(int pad, GamepadButton button);
+    bool IsDown(int pad, GamepadButton button);
+    float Axis(int pad, GamepadAxis axis);
+}
+
+sealed class RaylibGamepadDevice : IGamepadDevice
+{
+    public bool IsAvailable(int pad) => Raylib.IsGamepadAvailable(pad);
+    public string Name(int pad) => Raylib.GetGamepadName_(pad);
+    public bool IsPressed(int pad, GamepadButton button) => Raylib.IsGamepadButtonPressed(pad, button);
+    public bool IsDown(int pad, GamepadButton button) => Raylib.IsGamepadButtonDown(pad, button);
+    public float Axis(int pad, GamepadAxis axis) => Raylib.GetGamepadAxisMovement(pad, axis);
 }

@@ -119,6 +119,8 @@ public sealed class HeadlessHost : IDisposable
     public void ReleasePad(PadButton button) => backend.Release(button);
     /// <summary>Tilts the gamepad's left stick sideways (-1 to 1) from the next frame on.</summary>
     public void SetPadStick(float x) => backend.PadStickX = x;
+    /// <summary>When set, fills each frame's gamepad buttons and stick after the scripted ones, as a desktop backend's pads do.</summary>
+    public Action<Input.State> PadInput { set => backend.PadInput = value; }
 
     public void SetFocus(bool focused) => backend.Focused = focused;
 
@@ -159,6 +161,7 @@ internal sealed class HeadlessBackend : IBackend
     readonly HashSet<PadButton> heldPad = new(), newlyHeldPad = new();
     Touch? held;
     public float PadStickX;
+    public Action<Input.State> PadInput;
     public int Width, Height;
     public bool Focused = true;
     public bool CloseClicked;
@@ -205,6 +208,7 @@ internal sealed class HeadlessBackend : IBackend
         newlyHeldPad.Clear();
         input.PadDown.UnionWith(heldPad);
         input.PadStickX = PadStickX;
+        PadInput?.Invoke(input);
 
         input.Touches.Clear();
         if (touches.Count > 0)
