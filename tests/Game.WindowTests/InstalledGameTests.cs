@@ -113,6 +113,10 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
         return near / (double)(picture.Width * (picture.Height / 2));
     }
 
+    /// <summary>
+    /// One colour all over: the black of a window not drawn yet, or the plain background it draws while
+    /// the art is made. Neither is a picture of a scene.
+    /// </summary>
     static bool Blank(Texture picture)
     {
         var first = picture.GetPixel(0, 0);
@@ -161,7 +165,7 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
                     (int)(width * window.width), (int)(height * window.height));
             }
 
-            // The first picture the window shows is the board: the upper part of the window holds bubbles.
+            // The first picture of the scene, past the background alone, is the board: the upper part of the window holds bubbles.
             var first = WaitFor(() => Grab(0, 0, 1, 1), p => !Blank(p), 30, "the window stayed empty");
             Assert.True(BubbleShare(first) > 0.02, $"the first frame shows no board (only {BubbleShare(first):P1} of its upper half in bubble colours)");
 
@@ -178,8 +182,14 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
                 Assert.Contains($"Icon ({AppIcon.WindowSize} x {AppIcon.WindowSize})", properties);
             }
 
-            // Once the ceiling has come in, one shot at the middle of the board: the moves counter at the top changes.
+            // Once the ceiling has come in, the board is uncovered as it was in that first picture: no panel
+            // that play hides (they once all showed for a frame, over the board) was drawn over it then.
             Thread.Sleep(3000);
+            var inPlay = Grab(0, 0, 1, 1);
+            Assert.True(BubbleShare(first) > 0.75 * BubbleShare(inPlay),
+                $"the first frame covers the board: {BubbleShare(first):P1} of its upper half in bubble colours, {BubbleShare(inPlay):P1} in play");
+
+            // One shot at the middle of the board: the moves counter at the top changes.
             var counterArea = (left: 0.3f, top: 0f, width: 0.4f, height: 0.12f);
             var counterBefore = Grab(counterArea.left, counterArea.top, counterArea.width, counterArea.height);
             var placed = Window().Value;
