@@ -126,16 +126,44 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(content, File.ReadAllBytes(SettingsFile + ".damaged"));
     }
 
-    [Fact]
-    public void AFileThatNeverEndsIsTakenForDamagedWithoutFillingMemory()
+    [Theory]
+    [InlineData(HostileFiles.NamedPipe, "it is a named pipe, not a regular file")]
+    [InlineData(HostileFiles.Directory, "it is a directory, not a regular file")]
+    [InlineData(HostileFiles.EndlessDevice, "it is a character device, not a regular file")]
+    public void SomethingOtherThanAFileWhereTheSettingsBelongIsSetAsideUnopenedAndTheNextFlushWritesARealFile(string kind, string reason)
     {
-        File.CreateSymbolicLink(SettingsFile, "/dev/zero");
+        HostileFiles.Make(SettingsFile, kind, Settings.MaxFileBytes);
+
+        HostileFiles.WithinTimeLimit(SettingsFile, () =>
+        {
+            using (var host = new HeadlessHost(folder))
+            {
+                Assert.False(Settings.HasKey("Level"));
+                Assert.Equal(
+                    $"settings file {SettingsFile} is damaged ({reason}); kept aside as {SettingsFile}.damaged, starting with defaults",
+                    Assert.Single(host.Errors));
+                Settings.SetInt("Level", 6);
+                Settings.Flush();
+                Assert.Single(host.Errors);
+            }
+            Assert.True(HostileFiles.IsRegularFile(SettingsFile));
+            using var restarted = new HeadlessHost(folder);
+            Assert.Equal(6, Settings.GetInt("Level"));
+            Assert.Empty(restarted.Errors);
+        });
+        Assert.True(HostileFiles.IsMadeAs(SettingsFile + ".damaged", kind));
+    }
+
+    [Fact]
+    public void ADirectoryWhereTheSettingsBelongStaysPutOnceEnoughDamagedFilesAreKept()
+    {
+        for (var n = 1; n <= Settings.MaxDamagedKept; n++) File.WriteAllText(SettingsFile + ".damaged" + (n == 1 ? "" : "." + n), "damaged " + n);
+        HostileFiles.Make(SettingsFile, HostileFiles.Directory, Settings.MaxFileBytes);
 
         using var host = new HeadlessHost(folder);
         Assert.False(Settings.HasKey("Level"));
-        Assert.Contains(host.Errors, e => e.Contains("is damaged") && e.Contains("larger than"));
-        Assert.Equal("/dev/zero", new FileInfo(SettingsFile + ".damaged").LinkTarget);
-        Assert.False(File.Exists(SettingsFile));
+        Assert.Contains("it stays where it is", Assert.Single(host.Errors));
+        Assert.True(HostileFiles.IsMadeAs(SettingsFile, HostileFiles.Directory));
     }
 
     [Fact]

@@ -54,9 +54,30 @@ public static class DataFolder
     internal static void Reset() => path = null;
 }
 
-/// <summary>Writes that never leave a half-written file: a temporary file beside the target, flushed to disk, then renamed over it.</summary>
+/// <summary>
+/// Writes that never leave a half-written file: a temporary file beside the target, flushed to disk, then renamed over it.
+/// Reads that never wait on a named pipe nor fill memory from a file that never ends.
+/// </summary>
 public static class AtomicFile
 {
+    /// <summary>
+    /// Reads a regular file of at most <paramref name="maxBytes"/>. Anything else (a named pipe, a directory,
+    /// a device, a longer file) throws <see cref="InvalidDataException"/> saying what it is, without waiting on
+    /// it; a file that cannot be opened throws as opening does.
+    /// </summary>
+    public static byte[] ReadCapped(string path, int maxBytes)
+    {
+        var notRegular = FileKind.NotRegular(path);
+        if (notRegular != null) throw new InvalidDataException($"it is {notRegular}, not a regular file");
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        var buffer = new byte[maxBytes + 1];
+        var length = 0;
+        int read;
+        while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0) length += read;
+        if (length > maxBytes) throw new InvalidDataException($"the file is larger than {maxBytes} bytes");
+        return buffer.AsSpan(0, length).ToArray();
+    }
+
     public static void WriteAllBytes(string target, ReadOnlySpan<byte> bytes)
     {
         var copy = bytes.ToArray();

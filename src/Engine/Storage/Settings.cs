@@ -12,7 +12,8 @@ public enum SettingKind { Integer, Float, Text }
 /// <see cref="Flush"/>, which replaces "settings.json" in the data folder atomically, and a normal
 /// end of the program flushes whatever is still unsaved (<see cref="FlushAtProgramEnd"/>); a crash or a
 /// kill loses only the writes since the last flush.
-/// A damaged file is set aside as "settings.json.damaged" (a later one as "settings.json.damaged.2", …)
+/// A damaged file, or something other than a regular file standing in its place (a named pipe, a
+/// directory, a device), is set aside as "settings.json.damaged" (a later one as "settings.json.damaged.2", …)
 /// and the store starts empty; a value of the wrong kind for a declared key is dropped alone.
 /// </summary>
 public static class Settings
@@ -84,10 +85,10 @@ public static class Settings
     {
         var path = FilePath;
         AtomicFile.RemoveLeftovers(path);
-        if (!File.Exists(path)) return new();
+        if (!File.Exists(path) && !Directory.Exists(path)) return new();
         try
         {
-            var loaded = JsonSerializer.Deserialize(ReadCapped(path), SettingsJson.Default.DictionaryStringJsonElement);
+            var loaded = JsonSerializer.Deserialize(AtomicFile.ReadCapped(path, MaxFileBytes), SettingsJson.Default.DictionaryStringJsonElement);
             if (loaded == null) throw new JsonException("the file holds no object");
             foreach (var key in loaded.Keys.ToList())
             {
@@ -100,7 +101,7 @@ public static class Settings
             }
             return loaded;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Error($"settings file {path} is damaged ({e.Message}); {SetAside(path)}, starting with defaults");
             return new();
@@ -122,18 +123,6 @@ public static class Settings
         Log.Error($"settings key \"{key}\" holds {v.GetRawText()}, not {wanted}; dropped, the other settings are kept");
     }
 
-    /// <summary>Reads at most <see cref="MaxFileBytes"/>; a longer file (or a device that never ends) is damaged.</summary>
-    static byte[] ReadCapped(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-        var buffer = new byte[MaxFileBytes + 1];
-        var length = 0;
-        int read;
-        while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0) length += read;
-        if (length > MaxFileBytes) throw new IOException($"the file is larger than {MaxFileBytes} bytes");
-        return buffer.AsSpan(0, length).ToArray();
-    }
-
     /// <summary>Moves a damaged file to the first free aside name, so an earlier damaged file is never replaced; says where it went.</summary>
     static string SetAside(string path)
     {
@@ -143,7 +132,9 @@ public static class Settings
             if (File.Exists(aside) || Directory.Exists(aside)) continue;
             try
             {
-                File.Move(path, aside, overwrite: false);
+                // A directory where the file belongs moves aside whole, like a file; nothing in it is lost.
+                if (Directory.Exists(path) && !File.Exists(path)) Directory.Move(path, aside);
+                else File.Move(path, aside, overwrite: false);
                 return "kept aside as " + aside;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -151,7 +142,10 @@ public static class Settings
                 return $"it could not be kept aside ({e.Message})";
             }
         }
-        // Enough damaged files are kept already: this one is dropped and the next flush replaces it.
+        // Enough damaged files are kept already: this one is dropped and the next flush replaces it,
+        // unless it is a directory, which may hold the player's own files and stays where it is.
+        if (Directory.Exists(path) && !File.Exists(path))
+            return $"it stays where it is, as {MaxDamagedKept} earlier damaged files are kept aside already";
         try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return $"not kept, as {MaxDamagedKept} earlier damaged files are kept aside already";
     }

@@ -20,6 +20,8 @@ public class DataManager : Component
     public const string LibraryName = "Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
 
     public string fileName = "data.so";
+    /// <summary>The record is a few dozen bytes; anything much longer is not one.</summary>
+    public const int MaxFileBytes = 1 << 20;
     public string path;
 
     protected override void OnCreate()
@@ -84,33 +86,39 @@ public class DataManager : Component
         }
     }
 
+    /// <summary>Reads the record back; a named pipe, a directory, a device or an over-long file counts as damaged.</summary>
     public void Load()
     {
-        using var file = Open(FileMode.Open, FileAccess.Read);
+        byte[] record;
         try
         {
-            _ = NrbfDecoder.Decode(file);
+            record = AtomicFile.ReadCapped(path, MaxFileBytes);
         }
-        catch (Exception e)
+        catch (InvalidDataException e)
         {
-            Log.Error("Failed to deserialize. Reason: " + e.Message);
-            damaged = true;
+            ReportDamaged(e);
             throw;
-        }
-    }
-
-    /// <summary>Opens the record file; a file that cannot be opened is logged and the failure passed on.</summary>
-    FileStream Open(FileMode mode, FileAccess access)
-    {
-        try
-        {
-            return new FileStream(path, mode, access);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"the record file {path} could not be opened: {e.Message}");
             throw;
         }
+        try
+        {
+            _ = NrbfDecoder.Decode(new MemoryStream(record));
+        }
+        catch (Exception e)
+        {
+            ReportDamaged(e);
+            throw;
+        }
+    }
+
+    void ReportDamaged(Exception e)
+    {
+        Log.Error("Failed to deserialize. Reason: " + e.Message);
+        damaged = true;
     }
 
     /// <summary>The four records of an empty <see cref="Data"/>.</summary>

@@ -1,4 +1,5 @@
 using System.Formats.Nrbf;
+using Engine.Tests;
 
 /// <summary>The settings keys, the boolean helpers and the record file across program starts.</summary>
 public class SavedDataTests
@@ -84,6 +85,68 @@ public class SavedDataTests
                 Assert.Empty(w.Host.Errors);
                 Assert.Equal(GameState.States.Play, w.State);
             }
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData(HostileFiles.NamedPipe, "it is a named pipe, not a regular file")]
+    [InlineData(HostileFiles.EndlessDevice, "it is a character device, not a regular file")]
+    [InlineData(HostileFiles.OverCap, "the file is larger than 1048576 bytes")]
+    public void A_record_file_that_is_not_a_small_regular_file_is_reported_as_damaged_unopened_and_written_anew(string kind, string reason)
+    {
+        var folder = NewFolder();
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "data.so");
+        HostileFiles.Make(file, kind, DataManager.MaxFileBytes);
+        try
+        {
+            HostileFiles.WithinTimeLimit(file, () =>
+            {
+                using (var w = new ScreenWorld(folder))
+                {
+                    Assert.Equal("Failed to deserialize. Reason: " + reason, Assert.Single(w.Host.Errors));
+                    Assert.True(w.Host.Logged($"the record file {file} could not be read; it is written anew"));
+                    Assert.Equal(GameState.States.Play, w.State);
+                }
+                Assert.True(HostileFiles.IsRegularFile(file));
+                Assert.Equal("Data", Assert.IsAssignableFrom<ClassRecord>(NrbfDecoder.Decode(new MemoryStream(File.ReadAllBytes(file)))).TypeName.FullName);
+                using (var w = new ScreenWorld(folder)) Assert.Empty(w.Host.Errors);
+            });
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData(HostileFiles.NamedPipe)]
+    [InlineData(HostileFiles.Directory)]
+    [InlineData(HostileFiles.EndlessDevice)]
+    public void A_settings_file_that_is_not_a_regular_file_never_holds_up_the_start_and_the_progress_is_kept_after(string kind)
+    {
+        var folder = NewFolder();
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, Settings.FileName);
+        HostileFiles.Make(file, kind, Settings.MaxFileBytes);
+        try
+        {
+            HostileFiles.WithinTimeLimit(file, () =>
+            {
+                using (var w = new ScreenWorld(folder))
+                {
+                    Assert.Equal(0, w.Round.level);
+                    Assert.Contains($"settings file {file} is damaged (it is a", Assert.Single(w.Host.Errors));
+                    Assert.Equal(GameState.States.Play, w.State);
+                    w.SetLevel(4);
+                    Settings.Flush();
+                }
+                Assert.True(HostileFiles.IsRegularFile(file));
+                using (var w = new ScreenWorld(folder))
+                {
+                    Assert.Empty(w.Host.Errors);
+                    Assert.Equal(4, w.Round.level);
+                }
+            });
+            Assert.True(HostileFiles.IsMadeAs(file + ".damaged", kind));
         }
         finally { Directory.Delete(folder, recursive: true); }
     }
