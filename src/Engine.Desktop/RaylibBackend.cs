@@ -165,6 +165,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
     {
         get
         {
+            // The window's events not yet taken in count: a resize or move just before a quit (a signal comes between frames).
+            Raylib.PollInputEvents();
             if (!IsFullScreen && !Raylib.IsWindowMinimized()) windowed = WindowRect();
             return new WindowPlacement(windowed.X, windowed.Y, windowed.Width, windowed.Height, IsFullScreen);
         }

@@ -85,7 +85,8 @@ public sealed class WindowModeTests : IDisposable
             process.ErrorDataReceived += (_, _) => { };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
-            Window = VirtualScreen.XDoToolOn(display, "search", "--sync", "--onlyvisible", "--name", RaylibBackend.Title).Split('\n')[0].Trim();
+            // This start's own window: the last start's may still be on the screen until the X server has seen its program end.
+            Window = VirtualScreen.XDoToolOn(display, "search", "--sync", "--all", "--onlyvisible", "--pid", process.Id.ToString(), "--name", RaylibBackend.Title).Split('\n')[0].Trim();
             // The game scene (the back key's watcher among it) is built once the record file is written.
             Assert.True(SpinWait.SpinUntil(() => File.Exists(record), 30000), "the game never reached its game scene");
         }
@@ -155,7 +156,7 @@ public sealed class WindowModeTests : IDisposable
                 game.PressUntilSized("F11", (480, 854));
                 VirtualScreen.XDoToolOn(display, "windowsize", game.Window, "420", "747");
                 Assert.True(SpinWait.SpinUntil(() => game.Size == (420, 747), 10000), "the window could not be resized");
-                Thread.Sleep(300);
+                // At once, as a player may: a resize the window has had is kept even if the game has drawn no frame since.
                 VirtualScreen.XDoToolOn(display, "key", "Escape");
                 game.WaitForExit();
             }
@@ -173,8 +174,11 @@ public sealed class WindowModeTests : IDisposable
             {
                 Assert.True(SpinWait.SpinUntil(() => game.Size == (1280, 1024), 10000), $"the game did not open full screen: {game.Size}");
                 game.PressUntilSized("F11", (420, 747));
+                VirtualScreen.XDoToolOn(display, "windowsize", game.Window, "400", "711");
+                Assert.True(SpinWait.SpinUntil(() => game.Size == (400, 711), 10000), "the window could not be resized");
                 game.Terminate();
             }
+            Assert.Equal((400, 711, false), (Saved.Width, Saved.Height, Saved.FullScreen));
         });
         // Every way out was a normal quit: the settings written in play reached the disk.
         var settings = File.ReadAllText(Path.Combine(folder, Settings.FileName));
