@@ -1,7 +1,8 @@
 /// <summary>
-/// Starts every sound of the game, each on a fresh audio source of its own, and keeps track of the
+/// Starts every sound of the game, each on an audio source of its own, and keeps track of the
 /// sources it started so that effects can be paused and resumed together (around a between-levels
-/// advert). The music crossfades from piece to piece at its own volume, and pauses and resumes with
+/// advert). An effect at the manager's position plays on a source kept from an earlier play of the same
+/// clip that has ended, so steady play makes no objects. The music crossfades from piece to piece at its own volume, and pauses and resumes with
 /// the effects.
 /// </summary>
 public class SoundManager : Component
@@ -11,7 +12,15 @@ public class SoundManager : Component
     {
         public AudioSource source;
         public float defaultVolume;
+        /// <summary>A kept one-shot: when it ends (game time), and whether it was stopped before that.</summary>
+        internal bool reused;
+        internal float endsAt;
+        internal bool stopped;
+        internal bool paused;
     }
+
+    /// <summary>Kept one-shots whose sound has ended, by clip, ready to play it again.</summary>
+    readonly Dictionary<AudioClip, Stack<ClipInfo>> idleEffects = new();
 
     List<ClipInfo> activeAudio;
     /// <summary>Kept between frames, so the sweep allocates nothing.</summary>
@@ -61,10 +70,38 @@ public class SoundManager : Component
     public IReadOnlyList<ClipInfo> ActiveAudio => activeAudio;
 
     /// <summary>An effect at the manager's position, scaled by the effect volume; none while effects are off.</summary>
+    /// The source is the manager's: once the sound has ended or been stopped it may carry a later play of the clip.
     public AudioSource Play(AudioClip clip, float volume)
     {
         if (!playFX) return null;
-        return Play(clip, SceneObject, soundEffectsVolume * volume, false);
+        return PlayKept(clip, soundEffectsVolume * volume);
+    }
+
+    /// <summary>A one-shot on a kept source of this clip, or on a new one kept for later.</summary>
+    AudioSource PlayKept(AudioClip clip, float volume)
+    {
+        ClipInfo info = null;
+        if (idleEffects.TryGetValue(clip, out var idle))
+            while (idle.Count > 0 && info == null)
+            {
+                var candidate = idle.Pop();
+                if (!Gone(candidate.source)) info = candidate;
+            }
+        if (info == null)
+        {
+            var obj = new SceneObject(clip.Name);
+            obj.SetParent(SceneObject, keepWorldPosition: true);
+            info = new ClipInfo { source = obj.AddComponent<AudioSource>(), reused = true };
+        }
+        var source = info.source;
+        source.SceneObject.Position = SceneObject.Position;
+        SetSource(ref source, clip, volume, false);
+        source.Play();
+        info.defaultVolume = volume;
+        info.endsAt = Time.Now + clip.Length;
+        info.stopped = info.paused = false;
+        activeAudio.Add(info);
+        return source;
     }
 
     /// <summary>Starts a clip on a new object under <paramref name="emitter"/>; a one-shot object goes away after the clip's length.</summary>
@@ -200,8 +237,13 @@ public class SoundManager : Component
         try
         {
             var entry = activeAudio.First(info => info.source == toStop);
-            if (Gone(entry.source)) throw new InvalidOperationException("the source is already gone");
-            SceneObject.Destroy(entry.source.SceneObject);
+            if (Gone(entry)) throw new InvalidOperationException("the source is already gone");
+            if (entry.reused)
+            {
+                entry.stopped = true;
+                entry.source.Stop();
+            }
+            else SceneObject.Destroy(entry.source.SceneObject);
         }
         catch (Exception)
         {
@@ -216,7 +258,11 @@ public class SoundManager : Component
         {
             try
             {
-                if (!IsMusic(info.source) && !Gone(info.source)) info.source.Pause();
+                if (!IsMusic(info.source) && !Gone(info))
+                {
+                    info.source.Pause();
+                    info.paused = true;
+                }
             }
             catch (Exception) { }
         }
@@ -230,7 +276,8 @@ public class SoundManager : Component
         {
             try
             {
-                if (!IsMusic(info.source) && !Gone(info.source) && !info.source.IsPlaying) info.source.Play();
+                if (!IsMusic(info.source) && !Gone(info) && !info.source.IsPlaying) info.source.Play();
+                info.paused = false;
             }
             catch (Exception) { }
         }
@@ -254,19 +301,32 @@ public class SoundManager : Component
 
     static bool Gone(AudioSource source) => source == null || source.IsDestroyed;
 
-    /// <summary>Drops the entries whose source no longer exists.</summary>
+    /// <summary>A sound that no longer sounds for good: its source is gone, or it is a kept one-shot that ended or was stopped.</summary>
+    static bool Gone(ClipInfo info) => Gone(info.source) || (info.reused && (info.stopped || Time.Now >= info.endsAt));
+
+    /// <summary>Drops the entries whose sound has gone; a kept one-shot waits, silent, to play its clip again.</summary>
     public void UpdateActiveAudio()
     {
         toRemove.Clear();
         try
         {
             foreach (var info in activeAudio)
-                if (Gone(info.source)) toRemove.Add(info);
+                if (Gone(info)) toRemove.Add(info);
         }
         catch (Exception)
         {
             Log.Info("error updating active audio clips");
         }
-        foreach (var info in toRemove) activeAudio.Remove(info);
+        foreach (var info in toRemove)
+        {
+            activeAudio.Remove(info);
+            if (!info.reused || Gone(info.source)) continue;
+            // Ended on the game clock but paused, or still sounding: silenced as a removed one-shot was. One that
+            // ended by itself keeps its voice, so playing the clip again costs nothing.
+            if (!info.stopped && (info.paused || info.source.IsPlaying)) info.source.Stop();
+            var clip = info.source.Clip;
+            if (!idleEffects.TryGetValue(clip, out var idle)) idleEffects[clip] = idle = new Stack<ClipInfo>();
+            idle.Push(info);
+        }
     }
 }

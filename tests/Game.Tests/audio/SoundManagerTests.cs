@@ -58,17 +58,72 @@ public class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_one_shot_goes_away_after_its_length_and_leaves_the_list_on_the_next_frame()
+    public void A_one_shot_leaves_the_list_after_its_length_and_its_source_plays_the_clip_again()
     {
-        var source = manager.Play(Tone("pop", 1.5f), 0.2f);
+        var pop = Tone("pop", 1.5f);
+        var source = manager.Play(pop, 0.2f);
         host.StepSeconds(1.4f);
-        Assert.False(source.IsDestroyed);
+        Assert.True(source.IsPlaying);
         Assert.Single(manager.ActiveAudio);
 
-        host.StepUntil(() => source.IsDestroyed, 30);
-        Assert.True(source.IsDestroyed);
-        host.Step();
+        host.StepUntil(() => manager.ActiveAudio.Count == 0, 30);
         Assert.Empty(manager.ActiveAudio);
+        Assert.False(source.IsPlaying);
+        Assert.False(source.IsDestroyed);
+
+        // The same clip again: the ended source carries it, from the start, at the new volume.
+        var again = manager.Play(pop, 0.5f);
+        Assert.Same(source, again);
+        Assert.True(again.IsPlaying);
+        Assert.Equal(0.5f, again.Volume, 5);
+        Assert.Equal(0.5f, host.Audio.Played[^1].volume, 5);
+        Assert.Single(manager.ActiveAudio);
+        // Two at once each have their own source; another clip never takes this one's.
+        Assert.NotSame(again, manager.Play(pop, 0.5f));
+        Assert.NotSame(again, manager.Play(Tone("shot", 1), 0.5f));
+        Assert.Equal(1, manager.SceneObject.Children.Count(c => c.Name == "shot"));
+    }
+
+    [Fact]
+    public void A_one_shot_that_ends_while_paused_stays_silent_and_its_source_starts_the_clip_from_the_beginning()
+    {
+        var pop = Tone("pop", 1);
+        var source = manager.Play(pop, 0.2f);
+        host.StepSeconds(0.5f);
+        manager.PauseFX();
+        host.StepSeconds(0.6f);
+        host.Step();
+        manager.UnpauseFX();
+        Assert.False(source.IsPlaying);
+        Assert.Empty(manager.ActiveAudio);
+
+        var again = manager.Play(pop, 0.2f);
+        Assert.Same(source, again);
+        host.StepSeconds(0.8f);
+        Assert.True(again.IsPlaying, "the clip went on from where it was paused instead of starting over");
+    }
+
+    [Fact]
+    public void Playing_effects_in_steady_play_allocates_nothing_per_frame()
+    {
+        var bounce = Tone("bounce", 0.1f);
+        var park = Tone("park", 0.25f);
+        // Room for every play the run records, so the list of what was played does not grow meanwhile.
+        host.Audio.Played.Capacity = host.Audio.Played.Count + 2000;
+        for (var frame = 0; frame < 120; frame++) PlayAndStep(frame);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 600; frame++) PlayAndStep(frame);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.InRange(manager.ActiveAudio.Count, 1, 30);
+
+        void PlayAndStep(int frame)
+        {
+            if (frame % 3 == 0) manager.Play(bounce, 0.7f);
+            if (frame % 10 == 0) manager.Play(park, 0.7f);
+            host.Step();
+        }
     }
 
     [Fact]
@@ -301,9 +356,10 @@ public class SoundManagerTests : IDisposable
         var source = manager.Play(Tone("shot", 2), 0.2f);
         manager.Stop(source);
         Assert.Single(manager.ActiveAudio);
+        Assert.False(source.IsPlaying);
         host.Step();
         host.Step();
-        Assert.True(source.IsDestroyed);
+        Assert.False(source.IsPlaying);
         Assert.Empty(manager.ActiveAudio);
     }
 
