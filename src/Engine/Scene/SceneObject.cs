@@ -254,8 +254,7 @@ public sealed class SceneObject
         }
     }
 
-    // Apart from Destroy: a lambda there would make a closure on every call, delayed or not.
-    static void DestroyLater(SceneObject obj, float delay) => World.Loop?.Scheduler.After(delay, () => Destroy(obj));
+    static void DestroyLater(SceneObject obj, float delay) => World.Loop?.Scheduler.DestroyAfter(delay, obj);
 
     internal void DestroyNow() => DestroyNow(new[] { this });
 

@@ -9,13 +9,8 @@ public sealed class Scheduler
     readonly List<Delayed> delayed = new();
     readonly List<Routine> endOfFrame = new();
 
-    sealed class Delayed
-    {
-        public double Due;
-        public Action Call;
-        public Component Owner;
-        public string Name;
-    }
+    // A struct, and a target to destroy in place of a closure: scheduling a delayed destroy allocates nothing.
+    readonly record struct Delayed(double Due, Action Call, SceneObject Destroys, Component Owner, string Name);
 
     internal Routine Start(Component owner, IEnumerator body)
     {
@@ -42,7 +37,11 @@ public sealed class Scheduler
 
     /// <summary>Calls <paramref name="call"/> after that many seconds of game time.</summary>
     public void After(float seconds, Action call, Component owner = null, string name = null) =>
-        delayed.Add(new Delayed { Due = Time.NowPrecise + seconds, Call = call, Owner = owner, Name = name });
+        delayed.Add(new Delayed(Time.NowPrecise + seconds, call, null, owner, name));
+
+    /// <summary>Destroys <paramref name="target"/> after that many seconds of game time.</summary>
+    internal void DestroyAfter(float seconds, SceneObject target) =>
+        delayed.Add(new Delayed(Time.NowPrecise + seconds, null, target, null, null));
 
     internal void CancelDelayed(Component owner, string name) =>
         delayed.RemoveAll(d => d.Owner == owner && (name == null || d.Name == name));
@@ -58,7 +57,11 @@ public sealed class Scheduler
             var d = delayed[i];
             if (d.Due > Time.NowPrecise + Wait.Slack) continue;
             delayed.RemoveAt(i--);
-            try { d.Call(); }
+            try
+            {
+                if (d.Destroys != null) SceneObject.Destroy(d.Destroys);
+                else d.Call();
+            }
             catch (Exception e)
             {
                 // Like a failing routine: logged, and the frame goes on.
