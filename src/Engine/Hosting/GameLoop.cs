@@ -13,6 +13,16 @@ public sealed class GameLoop
     public DrawList DrawList { get; } = new();
     readonly Input.State input = new();
     readonly List<Component> starting = new();
+    readonly List<StartingComponent> startingInOrder = new();
+
+    readonly record struct StartingComponent(Component Component, int CreationIndex) : IComparable<StartingComponent>
+    {
+        public int CompareTo(StartingComponent other)
+        {
+            var byOrder = Component.StartOrder.CompareTo(other.Component.StartOrder);
+            return byOrder != 0 ? byOrder : CreationIndex.CompareTo(other.CreationIndex);
+        }
+    }
     readonly List<SceneObject> doomed = new();
     readonly HashSet<(object source, string step)> reported = new();
 
@@ -122,10 +132,14 @@ public sealed class GameLoop
                 if (!c.destroyed && c.IsActiveAndEnabled && !c.SceneObject.Doomed) starting.Add(c);
             World.PendingStart.RemoveAll(c => c.destroyed || c.IsActiveAndEnabled);
             if (starting.Count == 0) break;
-            // A stable sort keeps creation order among components of equal order.
-            var ordered = starting.OrderBy(c => c.StartOrder).ToArray();
-            foreach (var c in ordered)
+            // Sorted by order, then creation order: a stable sort that allocates nothing when a component
+            // starts in the middle of play.
+            startingInOrder.Clear();
+            for (var i = 0; i < starting.Count; i++) startingInOrder.Add(new StartingComponent(starting[i], i));
+            startingInOrder.Sort();
+            for (var i = 0; i < startingInOrder.Count; i++)
             {
+                var c = startingInOrder[i].Component;
                 if (c.destroyed || c.started || c.SceneObject.Doomed) continue;
                 // An earlier first-frame step may have hidden or disabled it: it starts once it is back.
                 if (c.IsActiveAndEnabled)
