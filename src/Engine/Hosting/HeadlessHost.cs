@@ -182,31 +182,29 @@ internal sealed class HeadlessBackend : IBackend
     public void Hold(PadButton button) { if (heldPad.Add(button)) newlyHeldPad.Add(button); }
     public void Release(PadButton button) { heldPad.Remove(button); newlyHeldPad.Remove(button); }
 
+    /// <summary>
+    /// One frame of scripted buttons, keys and pad alike: the next tapped one, plus those held down since
+    /// the last frame (pressed now) and those still held.
+    /// </summary>
+    static void FillButtons<T>(Queue<T> taps, HashSet<T> newlyHeld, HashSet<T> held, HashSet<T> pressed, HashSet<T> down)
+    {
+        pressed.Clear();
+        down.Clear();
+        if (taps.Count > 0)
+        {
+            var tapped = taps.Dequeue();
+            pressed.Add(tapped);
+            down.Add(tapped);
+        }
+        pressed.UnionWith(newlyHeld);
+        newlyHeld.Clear();
+        down.UnionWith(held);
+    }
+
     public void Poll(Input.State input, out bool focused, out int width, out int height)
     {
-        input.Pressed.Clear();
-        input.Down.Clear();
-        if (keys.Count > 0)
-        {
-            var key = keys.Dequeue();
-            input.Pressed.Add(key);
-            input.Down.Add(key);
-        }
-        input.Pressed.UnionWith(newlyHeldKeys);
-        newlyHeldKeys.Clear();
-        input.Down.UnionWith(heldKeys);
-
-        input.PadPressed.Clear();
-        input.PadDown.Clear();
-        if (padButtons.Count > 0)
-        {
-            var button = padButtons.Dequeue();
-            input.PadPressed.Add(button);
-            input.PadDown.Add(button);
-        }
-        input.PadPressed.UnionWith(newlyHeldPad);
-        newlyHeldPad.Clear();
-        input.PadDown.UnionWith(heldPad);
+        FillButtons(keys, newlyHeldKeys, heldKeys, input.Pressed, input.Down);
+        FillButtons(padButtons, newlyHeldPad, heldPad, input.PadPressed, input.PadDown);
         input.PadStickX = PadStickX;
         PadInput?.Invoke(input);
 

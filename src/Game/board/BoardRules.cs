@@ -98,14 +98,20 @@ public static class BoardRules
         CollectColour(board, pending, collected, id);
     }
 
-    /// <summary>The rainbow's reach: the start and, for each occupied neighbour, that neighbour's colour group.</summary>
-    public static void RainbowGroups<TBoard>(TBoard board, Index start, Queue<Index> pending, List<Index> collected)
-        where TBoard : IBoardCells
+    /// <summary>A fresh search that holds only its start, marked.</summary>
+    static void StartWith<TBoard>(TBoard board, Index start, List<Index> collected) where TBoard : IBoardCells
     {
         ClearMarks(board);
         collected.Clear();
         collected.Add(start);
         board.Mark(start, true);
+    }
+
+    /// <summary>The rainbow's reach: the start and, for each occupied neighbour, that neighbour's colour group.</summary>
+    public static void RainbowGroups<TBoard>(TBoard board, Index start, Queue<Index> pending, List<Index> collected)
+        where TBoard : IBoardCells
+    {
+        StartWith(board, start, collected);
         foreach (var neighbour in Misc.NeighboursOf(start))
         {
             if (!Counts(board, neighbour)) continue;
@@ -120,10 +126,7 @@ public static class BoardRules
     /// <summary>The bomb's reach: the start and every occupied neighbour.</summary>
     public static void BombCells<TBoard>(TBoard board, Index start, List<Index> collected) where TBoard : IBoardCells
     {
-        ClearMarks(board);
-        collected.Clear();
-        collected.Add(start);
-        board.Mark(start, true);
+        StartWith(board, start, collected);
         foreach (var neighbour in Misc.NeighboursOf(start))
         {
             if (!Counts(board, neighbour)) continue;
