@@ -104,7 +104,8 @@ public sealed class ProcessTests : IDisposable
         var (code, output, error) = GameProcess.Run("BubbleGame.dll", arguments, s => s.WorkingDirectory = folder);
         Assert.Equal(2, code);
         Assert.Equal("", output);
-        Assert.Contains("usage: BubbleGame bench --installed ARCHIVE.tar.gz", error);
+        // The usage names the command as it was started.
+        Assert.Contains("usage: dotnet BubbleGame.dll bench --installed ARCHIVE.tar.gz", error);
     }
 
     [Fact]
