@@ -44,6 +44,7 @@ mv "$linux/BubbleGame" "$linux/$name"
 # raylib as the NuGet package ships it carries its symbol table and an executable bit; a library needs neither.
 strip --strip-unneeded --remove-section=.comment --remove-section=.note "$linux/libraylib.so"
 chmod 644 "$linux/libraylib.so"
+strip --remove-section=.comment "$linux/$name"
 "$linux/$name" icons "$stage/icons" >/dev/null
 fill packaging/linux/$name.6 >"$stage/$name.6"
 
