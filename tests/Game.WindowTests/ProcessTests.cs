@@ -67,7 +67,8 @@ public sealed class ProcessTests : IDisposable
 
     [Theory]
     [InlineData("--version", "Velmora Bubbles 1.0.0")]
-    [InlineData("--help", "BubbleGame --version")]
+    // The usage names the command as it was started.
+    [InlineData("--help", "dotnet BubbleGame.dll --version")]
     [InlineData("-h", "play the game in a window")]
     public void Version_and_help_answer_on_standard_output_without_opening_a_window(string argument, string expected)
     {

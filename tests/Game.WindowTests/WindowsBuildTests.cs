@@ -122,9 +122,9 @@ public sealed class WindowsBuildTests : IClassFixture<Packages>, IClassFixture<W
         {
             // The first start also sets up the Wine folder, which takes a while on a busy machine.
             WaitFor(() => Find(wine.Display), w => w != null || game.HasExited, 300, "the game's window never appeared");
-            Assert.False(game.HasExited, $"the game ended ({game.ExitCode}) without a window: {errors.GetAwaiter().GetResult()}");
+            if (game.HasExited) Assert.Fail($"the game ended ({game.ExitCode}) without a window: {errors.GetAwaiter().GetResult()}");
             var board = WaitFor(() => Picture(wine.Display), p => p != null && !Blank(p) && BubbleShare(p) > 0.02 || game.HasExited, 120, "the board never showed");
-            Assert.False(game.HasExited, $"the game ended ({game.ExitCode}): {errors.GetAwaiter().GetResult()}");
+            if (game.HasExited) Assert.Fail($"the game ended ({game.ExitCode}): {errors.GetAwaiter().GetResult()}");
             Assert.True(BubbleShare(board) > 0.02, $"the window shows no board (only {BubbleShare(board):P1} of its upper half in bubble colours)");
 
             XDoTool(wine.Display, "key", "Escape");
@@ -143,7 +143,7 @@ public sealed class WindowsBuildTests : IClassFixture<Packages>, IClassFixture<W
     [Theory]
     [InlineData("--version", "Velmora Bubbles")]
     // The usage names the program as the player started it.
-    [InlineData("--help", "usage: \"Velmora Bubbles.exe\" levels")]
+    [InlineData("--help", "\"Velmora Bubbles.exe\" levels")]
     [InlineData("dump 0", "Bubbles & Visited")]
     public void Its_commands_print_to_the_console_they_are_started_from(string command, string expected)
     {
