@@ -190,7 +190,9 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
 
     [Theory]
     [InlineData("--version", "Velmora Bubbles")]
-    [InlineData("--help", "usage:")]
+    // The usage names the command as the player typed it.
+    [InlineData("--help", "usage: velmora-bubbles ")]
+    [InlineData("--help", "velmora-bubbles levels ...")]
     [InlineData("dump 0", "Bubbles & Visited")]
     // The whole game through the headless host, natively: board, shots, falls, screens and services.
     [InlineData("bench --frames 3", "parking that drops")]
