@@ -200,7 +200,13 @@ public sealed class PackageTests : IClassFixture<Packages>
         Assert.True(File.Exists(executable), $"no {Command} in {folder}");
         Assert.True(File.GetUnixFileMode(executable).HasFlag(UnixFileMode.OtherExecute), $"{executable} is not executable");
         Assert.Equal("\x7f" + "ELF", File.ReadAllText(executable)[..4]);
-        Assert.True(File.Exists(Path.Combine(folder, "libraylib.so")), $"no libraylib.so in {folder}");
+        var raylib = Path.Combine(folder, "libraylib.so");
+        Assert.True(File.Exists(raylib), $"no libraylib.so in {folder}");
+        // A library is loaded, not run, and needs no symbol table beside its dynamic symbols.
+        Assert.Equal((UnixFileMode)0b110_100_100, File.GetUnixFileMode(raylib));
+        var (code, sections) = Packages.Run(Tools.Find("readelf") ?? throw new InvalidOperationException("readelf is missing: apt-get install binutils"), new[] { "-S", "-W", raylib });
+        Assert.Equal(0, code);
+        Assert.DoesNotContain(".symtab", sections);
         // Native: no managed assemblies and no runtime travel with it.
         Assert.Empty(Directory.GetFiles(folder, "*.dll"));
         var shippedRoot = Path.Combine(AppContext.BaseDirectory, "resources");
