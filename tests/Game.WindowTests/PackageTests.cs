@@ -97,7 +97,8 @@ public sealed class PackageTests : IClassFixture<Packages>
     public void Lintian_finds_no_error_and_every_warning_it_still_has_is_explained()
     {
         var lintian = Tools.Find("lintian") ?? throw new InvalidOperationException("lintian is missing: apt-get install lintian (./test.sh installs it)");
-        var (_, report) = Packages.Run(lintian, new[] { "--no-cfg", packages.File($"{Command}_{Program.Version}_amd64.deb") }, timeoutSeconds: 600);
+        var (code, report) = Packages.Run(lintian, new[] { "--no-cfg", packages.File($"{Command}_{Program.Version}_amd64.deb") }, timeoutSeconds: 600);
+        Assert.True(code == 0, $"lintian failed ({code}):\n{report}");
         // Overridden tags (packaging/debian/lintian-overrides, each with its reason) are not reported.
         var findings = report.Split('\n').Where(l => l.StartsWith("E: ") || l.StartsWith("W: ")).ToArray();
         Assert.True(findings.Length == 0, "lintian:\n" + string.Join('\n', findings));
