@@ -172,13 +172,11 @@ public class OutsideAddressTests
     public void Under_the_headless_host_the_default_outside_addresses_are_never_reached()
     {
         using var host = new HeadlessHost();
-        InternetCheckerController.ForgetInstance();
         var controller = ConnectivityOverlay.AddTo();
         Assert.Equal(ServiceSettings.DefaultProbes, controller.ShuffledWebsites.OrderBy(s => Array.IndexOf(ServiceSettings.DefaultProbes, s)));
         var probe = HttpRequest.Get(ServiceSettings.DefaultFeed);
         Assert.True(SpinWait.SpinUntil(() => probe.IsDone, 2000));
         Assert.Contains("this machine", probe.Error);
-        InternetCheckerController.ForgetInstance();
     }
 }
 

@@ -45,7 +45,6 @@ public class ConnectivityNoticePlaceTests
     {
         using var w = new ScreenWorld();
         var controller = ConnectivityOverlay.AddTo();
-        InternetCheckerController.ForgetInstance();
         w.Host.SetScreenSize(width, height);
         w.FinishOpening();
         Assert.True(HouseAdLayer.Instance.WaitForLoads(TimeSpan.FromSeconds(30)), "an advert never finished loading");
@@ -82,7 +81,6 @@ public class ConnectivityNoticePlaceTests
     {
         using var w = new ScreenWorld();
         var controller = ConnectivityOverlay.AddTo();
-        InternetCheckerController.ForgetInstance();
         var manager = controller.internetCheckerManagerReference;
         Assert.True(w.Host.StepUntil(() => manager.internetProblemObj.ActiveInHierarchy, 60 * 5), "the notice never showed");
         Assert.False(manager.imgLoadingRectTransform.ActiveSelf);

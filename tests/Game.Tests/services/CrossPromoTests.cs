@@ -330,6 +330,35 @@ public class CrossPromoTests
     }
 
     [Fact]
+    public void The_round_controller_of_an_earlier_host_never_plays_in_the_next_run()
+    {
+        // An earlier test's world: a board whose managers are kept across scenes.
+        GameManager earlier;
+        using (var host = new HeadlessHost())
+        {
+            GameScene.Build();
+            host.Step();
+            earlier = GameManager.instance;
+        }
+
+        using var screen = new Screen(Line("A"));
+        screen.Server.Serve("/img/a.png", Picture(4, 4, Color.White));
+        Assert.True(screen.Settle());
+        screen.Run.Host.TapElement(screen.Promo.buttonCloseObj);
+        Assert.True(screen.Run.StepUntil(() => screen.Left));
+        screen.Run.Host.Step(3);
+
+        Assert.True(earlier.IsDestroyed);
+        var round = World.FindComponent<GameManager>();
+        Assert.NotNull(round);
+        Assert.Same(round, GameManager.instance);
+        Assert.False(round.IsDestroyed);
+        Assert.Same(World.FindComponent<LevelManager>(), LevelManager.instance);
+        Assert.Equal(LevelManager.instance.levelFiles.Count, round.levelsSize);
+        Assert.Empty(screen.Run.Host.Errors);
+    }
+
+    [Fact]
     public void Leaving_hides_the_picture_and_both_layers()
     {
         using var screen = new Screen(Line("A"));

@@ -11,7 +11,6 @@ public sealed class ServiceRun : IDisposable
     {
         Host = new HeadlessHost();
         Host.Services.SystemLanguage = language;
-        InternetCheckerController.ForgetInstance();
         for (var i = 1; i <= 4; i++) Settings.SetString(ServiceSettings.ProbeKeyPrefix + i, Server.Url($"/probe{i}/"));
         Settings.SetString(ServiceSettings.FeedKey, Server.Url("/feed.txt"));
         Settings.SetString(ServiceSettings.ImagesKey, Server.Url("/img/"));
@@ -52,7 +51,6 @@ public sealed class ServiceRun : IDisposable
     public void Dispose()
     {
         Server.Dispose();
-        InternetCheckerController.ForgetInstance();
         Host.Dispose();
     }
 }
