@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using Engine.Desktop;
 
@@ -50,7 +49,7 @@ public sealed partial class VirtualScreen : IDisposable
             "the window tests need Xvfb: install the Debian packages xvfb and xauth (./test.sh installs them)");
         var start = new ProcessStartInfo(xvfbPath)
         {
-            ArgumentList = { "-displayfd", "1", "-screen", "0", size, "-nolisten", "tcp", "-noreset" },
+            ArgumentList = { "-displayfd", "1", "-screen", "0", size, "-nolisten", "tcp" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -96,30 +95,21 @@ public sealed partial class VirtualScreen : IDisposable
 
     /// <summary>
     /// On the window thread: a fresh frame loop on the window, sized back to the portrait default, with
-    /// the game's single instances forgotten as at a program start.
+    /// the start-up flags as at a program start (the new world leaves no instance of the last one).
     /// </summary>
     public GameLoop NewLoop(string dataFolder)
     {
         DataFolder.Use(dataFolder);
-        ForgetGameInstances();
+        ProgramStart();
         var loop = new GameLoop(Backend);
         Backend.SetWindowSize(RaylibBackend.DefaultWidth, RaylibBackend.DefaultHeight);
         FramesUntil(loop, () => Screen.Width == RaylibBackend.DefaultWidth && Screen.Height == RaylibBackend.DefaultHeight, 120);
         return loop;
     }
 
-    /// <summary>Every single-instance component of the game forgets its instance; the start-up flags are as at a program start.</summary>
-    public static void ForgetGameInstances()
+    /// <summary>The start-up flags are as at a program start.</summary>
+    public static void ProgramStart()
     {
-        foreach (var type in typeof(GameManager).Assembly.GetTypes())
-        {
-            const BindingFlags statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-            var instance = type.GetField("instance", statics);
-            if (instance != null && !instance.IsInitOnly && !instance.IsLiteral && instance.FieldType == type) instance.SetValue(null, null);
-            // Components that keep a "created" flag instead of an instance.
-            var created = type.GetField("created", statics);
-            if (created != null && !created.IsInitOnly && created.FieldType == typeof(bool)) created.SetValue(null, false);
-        }
         Global.newStart = true;
         GameState.SetState(GameState.States.Fail);
     }
