@@ -98,7 +98,7 @@ public sealed class MusicWindowTests : IDisposable
             // the devices' own (samples written), so a busy machine that starts the games late changes nothing;
             // the wait is only a guard against a game that never sounds.
             var kept = (long)(Kept * SoundCapture.BytesPerSecond);
-            Assert.True(SpinWait.SpinUntil(() => playing.Exited || silent.Exited || (playing.Capture.KeptBytes >= kept && silent.Capture.KeptBytes >= kept), TimeSpan.FromMinutes(5)),
+            Assert.True(SpinWait.SpinUntil(() => playing.Exited || silent.Exited || (playing.Capture.KeptBytes >= kept && silent.Capture.KeptBytes >= kept), Patience.Limit),
                 $"the sound devices kept only {playing.Capture.KeptBytes / SoundCapture.BytesPerSecond:F1} s and {silent.Capture.KeptBytes / SoundCapture.BytesPerSecond:F1} s " +
                 $"from their first sound (first heard after {playing.Capture.FirstSoundSeconds:F1} s and {silent.Capture.FirstSoundSeconds:F1} s of their output)");
             Assert.False(playing.Exited || silent.Exited, "a game ended by itself");

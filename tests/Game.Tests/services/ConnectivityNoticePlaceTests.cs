@@ -47,7 +47,7 @@ public class ConnectivityNoticePlaceTests
         var controller = ConnectivityOverlay.AddTo();
         w.Host.SetScreenSize(width, height);
         w.FinishOpening();
-        Assert.True(HouseAdLayer.Instance.WaitForLoads(TimeSpan.FromSeconds(30)), "an advert never finished loading");
+        Assert.True(HouseAdLayer.Instance.WaitForLoads(Patience.Limit), "an advert never finished loading");
         var notice = controller.internetCheckerManagerReference.internetProblemObj;
         Assert.True(w.Host.StepUntil(() => notice.ActiveInHierarchy, 60 * 5), "the notice never showed");
         // The first level's lesson panel is open over the board, as when the notice was seen covering it.
@@ -87,7 +87,7 @@ public class ConnectivityNoticePlaceTests
 
         var ads = AdManager.instance;
         ads.RequestInterstitial();
-        Assert.True(HouseAdLayer.Instance.WaitForLoads(TimeSpan.FromSeconds(30)));
+        Assert.True(HouseAdLayer.Instance.WaitForLoads(Patience.Limit));
         w.Host.Step();
         ads.InterstitialShow();
         w.Host.Step();

@@ -20,16 +20,16 @@ public sealed class ServiceRun : IDisposable
 
     /// <summary>
     /// Steps frames until <paramref name="done"/> holds. While a request is on its way (or <paramref name="inFlight"/> says so), the game clock is held (the test only sleeps), so background replies cost no game time.
-    /// Bounded by frames and by wall-clock time.
+    /// Bounded by frames; a request on its way ends by its own time limit, and only a hang meets <see cref="Patience"/>.
     /// </summary>
-    public bool StepUntil(Func<bool> done, Func<bool> inFlight = null, int maxFrames = 5000, int maxMilliseconds = 8000)
+    public bool StepUntil(Func<bool> done, Func<bool> inFlight = null, int maxFrames = 5000)
     {
         inFlight ??= AnswerOnItsWay;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var frames = 0;
         while (!done())
         {
-            if (clock.ElapsedMilliseconds > maxMilliseconds || frames > maxFrames) return false;
+            if (frames > maxFrames || clock.Elapsed > Patience.Limit) return false;
             if (inFlight != null && inFlight()) { Thread.Sleep(1); continue; }
             Host.Step();
             frames++;
