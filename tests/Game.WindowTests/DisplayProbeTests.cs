@@ -17,12 +17,14 @@ public class DisplayProbeTests
         {
             // A probe that connects and lets go before the window connects (the way a check was once made)
             // leaves the server with no client: it resets, and what a client had left on it is gone.
-            DisplayProbe.Hold().Dispose();
+            // (A busy server may take the next client in before it has seen the last one leave, so the mark is
+            // looked for a few times: each look is a client that leaves the server alone again.)
+            HoldOnceTaken().Dispose();
             SetMark(display);
-            Assert.False(Marked(display), "the server kept what its last client left: it does not reset, and this test could not tell a held probe from one let go");
+            Assert.True(Enumerable.Range(0, 10).Any(_ => !Marked(display)), "the server kept what its last client left: it does not reset, and this test could not tell a held probe from one let go");
 
             for (var start = 0; start < 20; start++)
-                using (DisplayProbe.Hold())
+                using (HoldOnceTaken())
                 {
                     // Clients come and go while the window opens; the probe's connection keeps the server from resetting.
                     SetMark(display);
@@ -37,6 +39,19 @@ public class DisplayProbeTests
             xvfb.WaitForExit(5000);
             xvfb.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The probe's hold. A server in the middle of the reset that the last client's leaving began refuses
+    /// the probe's own connection for a moment (the game then says it has no display); the probe is made
+    /// again until the server takes it, a bounded number of times. A refused connection is no client, so
+    /// this starts no further reset.
+    /// </summary>
+    static IDisposable HoldOnceTaken()
+    {
+        for (var attempt = 0; ; attempt++)
+            try { return DisplayProbe.Hold(); }
+            catch (NoDisplayException) when (attempt < 100) { Thread.Sleep(10); }
     }
 
     /// <summary>A client that sets a property on the root window and leaves.</summary>
