@@ -65,15 +65,15 @@ static class GameWindowOnScreen
         return true;
     }
 
-    /// <summary>Probes until <paramref name="done"/> holds; fails with "<paramref name="what"/> within N s" after <paramref name="seconds"/>.</summary>
-    public static T WaitFor<T>(Func<T> probe, Func<T, bool> done, double seconds, string what)
+    /// <summary>Probes until <paramref name="done"/> holds; fails with "<paramref name="what"/> within N s" past the tests' patience.</summary>
+    public static T WaitFor<T>(Func<T> probe, Func<T, bool> done, string what)
     {
         var clock = Stopwatch.StartNew();
         while (true)
         {
             var value = probe();
             if (done(value)) return value;
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{what} within {seconds} s");
+            if (clock.Elapsed > Patience.Limit) throw new TimeoutException($"{what} within {Patience.Seconds} s");
             Thread.Sleep(20);
         }
     }

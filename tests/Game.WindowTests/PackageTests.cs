@@ -97,7 +97,7 @@ public sealed class PackageTests : IClassFixture<Packages>
     public void Lintian_finds_no_error_and_every_warning_it_still_has_is_explained()
     {
         var lintian = Tools.Find("lintian") ?? throw new InvalidOperationException("lintian is missing: apt-get install lintian (./test.sh installs it)");
-        var (code, report) = Packages.Run(lintian, new[] { "--no-cfg", packages.File($"{Command}_{Program.Version}_amd64.deb") }, timeoutSeconds: 600);
+        var (code, report) = Packages.Run(lintian, new[] { "--no-cfg", packages.File($"{Command}_{Program.Version}_amd64.deb") });
         Assert.True(code == 0, $"lintian failed ({code}):\n{report}");
         // Overridden tags (packaging/debian/lintian-overrides, each with its reason) are not reported.
         var findings = report.Split('\n').Where(l => l.StartsWith("E: ") || l.StartsWith("W: ")).ToArray();
@@ -141,7 +141,7 @@ public sealed class PackageTests : IClassFixture<Packages>
     {
         var sums = packages.File("SHA256SUMS");
         // As a player checks a download: in the folder that holds the packages and the file.
-        var (code, output, errors) = GameProcess.RunProgram("sha256sum", new[] { "--check", "--strict", "SHA256SUMS" }, s => s.WorkingDirectory = packages.Dist, timeoutSeconds: 120);
+        var (code, output, errors) = GameProcess.RunProgram("sha256sum", new[] { "--check", "--strict", "SHA256SUMS" }, s => s.WorkingDirectory = packages.Dist);
         Assert.True(code == 0, output + errors);
         var listed = File.ReadAllLines(sums).Select(l => l.Split("  ", 2)[1]).Order().ToArray();
         var written = Directory.GetFiles(packages.Dist).Select(Path.GetFileName).Where(n => n != "SHA256SUMS").Order().ToArray();

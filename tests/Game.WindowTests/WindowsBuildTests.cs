@@ -95,7 +95,7 @@ public sealed class WindowsBuildTests : IClassFixture<Packages>, IClassFixture<W
         using var process = Process.Start(wine.Start(arguments))!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(300_000))
+        if (!process.WaitForExit(Patience.Limit))
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"{Executable} {string.Join(' ', arguments)} did not finish under Wine");
@@ -121,14 +121,14 @@ public sealed class WindowsBuildTests : IClassFixture<Packages>, IClassFixture<W
         try
         {
             // The first start also sets up the Wine folder, which takes a while on a busy machine.
-            WaitFor(() => Find(wine.Display), w => w != null || game.HasExited, 300, "the game's window never appeared");
+            WaitFor(() => Find(wine.Display), w => w != null || game.HasExited, "the game's window never appeared");
             if (game.HasExited) Assert.Fail($"the game ended ({game.ExitCode}) without a window: {errors.GetAwaiter().GetResult()}");
-            var board = WaitFor(() => Picture(wine.Display), p => p != null && !Blank(p) && BubbleShare(p) > 0.02 || game.HasExited, 120, "the board never showed");
+            var board = WaitFor(() => Picture(wine.Display), p => p != null && !Blank(p) && BubbleShare(p) > 0.02 || game.HasExited, "the board never showed");
             if (game.HasExited) Assert.Fail($"the game ended ({game.ExitCode}): {errors.GetAwaiter().GetResult()}");
             Assert.True(BubbleShare(board) > 0.02, $"the window shows no board (only {BubbleShare(board):P1} of its upper half in bubble colours)");
 
             XDoTool(wine.Display, "key", "Escape");
-            Assert.True(game.WaitForExit(60_000), "the game did not quit on Escape");
+            Assert.True(game.WaitForExit(Patience.Limit), "the game did not quit on Escape");
             Assert.Equal(0, game.ExitCode);
         }
         finally
