@@ -92,6 +92,15 @@ public static class LevelCheck
             else boards[key] = entry;
         }
 
+        // Two levels of one silhouette (the same cells taken, as they are or mirrored) look alike at a glance, whatever their colours.
+        var silhouettes = entries.Where(e => !e.broken)
+            .GroupBy(e => Silhouette(Occupied(LevelFile.Load(e.name, false, out _)), Occupied(LevelFile.Load(e.name, true, out _))))
+            .ToList();
+        var shared = silhouettes.Where(g => g.Count() > 1).ToList();
+        stdout.WriteLine($"silhouettes: {silhouettes.Count} distinct among {silhouettes.Sum(g => g.Count())} levels" + (shared.Count == 0 ? ", none shared" : ""));
+        foreach (var group in shared)
+            stdout.WriteLine("the same silhouette: " + string.Join(", ", group.Select(e => LevelFile.Folder + e.name)));
+
         // Each player plays every sound level the same seeded plays, mirrored every other time.
         var playable = new List<(int, string)>();
         for (var k = 0; k < entries.Count; k++)
@@ -122,6 +131,21 @@ public static class LevelCheck
         if (missed > 0) verdict = (broken == 0 ? $"{entries.Count} levels" : verdict) + $", {missed} targets missed";
         stdout.WriteLine(verdict);
         return broken == 0 && missed == 0 ? 0 : 1;
+    }
+
+    static IEnumerable<IEnumerable<bool>> Occupied(LevelFile level) => level.rows.Select(row => row.values.Select(v => v != 0));
+
+    /// <summary>
+    /// The cells a board takes, whatever their colours, read row by row; a board and its mirror (given as
+    /// <paramref name="mirrored"/>) have one silhouette. Empty rows at the foot do not count.
+    /// </summary>
+    public static string Silhouette(IEnumerable<IEnumerable<bool>> rows, IEnumerable<IEnumerable<bool>> mirrored)
+    {
+        static string Key(IEnumerable<IEnumerable<bool>> rows) =>
+            string.Join("/", rows.Select(row => new string(row.Select(taken => taken ? '#' : '.').ToArray()))).TrimEnd('.', '/');
+        var key = Key(rows);
+        var mirror = Key(mirrored);
+        return string.CompareOrdinal(key, mirror) <= 0 ? key : mirror;
     }
 
     static string BoardKey(LevelFile level) => string.Join("/", level.rows.Select(row => string.Join(",", row.values)));

@@ -30,6 +30,15 @@ public static class LevelPlays
     /// <summary>The seed of a play: the same for both players, so they meet the same draws of colours.</summary>
     public static int Seed(int seed, int level, int play) => unchecked(seed * 1_000_003 + 1000 * level + play);
 
+    /// <summary>
+    /// The check plays a level at most this many times; the designer plays its candidates from here on, so
+    /// that it never chooses a level on the draws the check then meets.
+    /// </summary>
+    public const int MaxPlays = 500;
+
+    /// <summary>The seed of the designer's play of a candidate: play numbers the check never reaches.</summary>
+    public static int DesignSeed(int seed, int level, int play) => Seed(seed, level, MaxPlays + play);
+
     /// <summary>Plays every request on up to <paramref name="jobs"/> threads; the results come in request order.</summary>
     public static Result[] Run(string resourcesRoot, IReadOnlyList<Request> requests, int jobs)
     {
