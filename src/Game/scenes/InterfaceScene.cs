@@ -61,7 +61,7 @@ public static class InterfaceScene
         var arrows = BuildArrows(canvas);
 
         // ---- panels over the game ----
-        var overlay = Box(canvas, "Overlay", V.ScreenCentre, V.ScreenSize, V.OverlayColor, raycast: true);
+        var overlay = Box(canvas, "Overlay", V.ScreenCentre, V.WindowCoverSize, V.OverlayColor, raycast: true);
 
         var levelCompleted = BuildBanner(canvas, "LevelCompleted", V.WinTitle, V.WinBannerColor, nameof(Anim.Win));
         var levelFailed = BuildBanner(canvas, "LevelFailed", V.FailTitle, V.FailBannerColor, nameof(Anim.Fail));
@@ -135,7 +135,7 @@ public static class InterfaceScene
         var panelPhotoClose = IconButton(panelPhoto, "PhotoClose", V.PhotoCloseSize, GameIcon.Close, V.CloseButtonColor, () => ui.ClosePhoto());
         panelPhotoClose.LocalPosition = new Vector3(V.PhotoFrameSize.X / 2 - 10, V.PhotoPreviewY + V.PhotoFrameSize.Y / 2 - 10, 0);
 
-        var overlayTop = Box(canvas, "OverlayTop", V.ScreenCentre, V.ScreenSize, Color.White, raycast: true);
+        var overlayTop = Box(canvas, "OverlayTop", V.ScreenCentre, V.WindowCoverSize, Color.White, raycast: true);
         overlayTop.SetActive(false);
 
         BuildNotice(canvas);
