@@ -65,6 +65,18 @@ public static class GameScene
         var seat = new SceneObject("Seat", launcher) { LocalScale = new Vector3(V.LauncherSeatScale, V.LauncherSeatScale, 1) };
         seat.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.LauncherSeat; r.SortingOrder = V.LauncherSeatOrder; });
 
+        var launcherWaiting = new SceneObject("LauncherWaiting") { LocalPosition = V.LauncherPosition };
+        new SceneObject("Seat", launcherWaiting) { LocalScale = new Vector3(V.LauncherSeatScale, V.LauncherSeatScale, 1) }
+            .AddComponent<SpriteRenderer>(r => { r.Sprite = Art.LauncherSeat; r.Color = V.LauncherNotReadyTint; r.SortingOrder = V.LauncherSeatOrder; });
+        launcherWaiting.SetActive(false);
+        var seatPicture = seat.GetComponent<SpriteRenderer>();
+        new SceneObject("LauncherReadiness").AddComponent<LauncherReadiness>(l =>
+        {
+            l.waiting = launcherWaiting;
+            l.seat = seatPicture;
+            l.notReadyTint = V.LauncherNotReadyTint;
+        });
+
         var aimArrow = new SceneObject("AimArrow") { LocalPosition = V.LauncherPosition };
         new SceneObject("Arrow", aimArrow)
         {
@@ -226,6 +238,10 @@ public static class GameScene
         g.dotOrder = V.GuideDotOrder;
         g.ghostOrder = V.GuideGhostOrder;
         g.maxDots = V.GuideMaxDots;
+        g.cancelSprite = GameArt.Icon(GameIcon.Close);
+        g.cancelSize = V.GuideCancelSize;
+        g.cancelColor = V.GuideCancelColor;
+        g.cancelOrder = V.GuideCancelOrder;
     });
 
     /// <summary>The sound manager every game sound goes through; effects stay off until the screen controller applies the stored volume.</summary>

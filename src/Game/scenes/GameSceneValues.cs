@@ -55,6 +55,10 @@ public static class GameSceneValues
     public const int GuideDotOrder = 8;
     public const int GuideGhostOrder = 9;
     public const int GuideMaxDots = 200;
+    /// <summary>The cancel sign over the launcher while a release would take the aim back; over the launcher bubble and the arrow.</summary>
+    public const float GuideCancelSize = 0.5f;
+    public static readonly Color GuideCancelColor = new(1f, 0.4f, 0.4f, 0.95f);
+    public const int GuideCancelOrder = 23;
 
     // ---- bursts: each bubble swells and fades with sparks, outwards from the parked one ----
     public const float PopSeconds = 0.2f;
@@ -86,6 +90,8 @@ public static class GameSceneValues
     /// </summary>
     public const float LauncherSeatScale = 0.63f / GameArt.LauncherSeatFraction;
     public const int LauncherSeatOrder = 4;
+    /// <summary>The seat's tint while the board is still coming in: the launcher is not ready yet.</summary>
+    public static readonly Color LauncherNotReadyTint = new(0.5f, 0.5f, 0.6f, 0.6f);
     public static readonly Vector3 NextPosition = new(-1.6f, -3.95f, 0);
     /// <summary>The next holder's size in world units; the next bubble is <see cref="NextScale"/> of it.</summary>
     public const float NextHolderScale = 0.66f;

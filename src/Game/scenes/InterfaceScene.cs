@@ -85,12 +85,14 @@ public static class InterfaceScene
         PanelButtons(panelWin, 1,
             ("Continue", V.ContinueCaption, V.PlayButtonColor, () => ui.CloseWin()),
             ("Retry", V.RetryCaption, V.ButtonColor, () => ui.Retry()));
+        panelWin.Find("Continue").AddComponent<FirstFocus>();
 
         var panelFail = Panel(canvas, "PanelFail", V.FailTitle);
         Stars(panelFail, GameArt.StarEmpty);
         PanelButtons(panelFail, 1,
             ("Close", V.HomeCaption, V.CloseButtonColor, () => ui.CloseFail()),
             ("Retry", V.RetryCaption, V.PlayButtonColor, () => ui.Retry()));
+        panelFail.Find("Retry").AddComponent<FirstFocus>();
 
         var panelInfo = new SceneObject[V.InfoPanels.Length];
         for (var i = 0; i < panelInfo.Length; i++)
@@ -126,6 +128,7 @@ public static class InterfaceScene
         PanelButtons(panelMessages, 3, ("Close", V.CloseCaption, V.CloseButtonColor, () => ui.CloseMessages()));
 
         var panelPhoto = new SceneObject("PanelPhoto", canvas) { LocalPosition = new Vector3(V.ScreenCentre, 0) };
+        panelPhoto.AddComponent<PressGuard>(g => g.QuietSeconds = V.PanelQuietSeconds);
         var frame = Box(panelPhoto, "Frame", new Vector2(0, V.PhotoPreviewY), V.PhotoFrameSize, V.PhotoFrameColor, raycast: true);
         Picture(frame, "Camera", new Vector2(0, -V.PhotoFrameSize.Y / 2 + 20), new Vector2(28, 28), GameArt.Icon(GameIcon.Camera), raycast: false).GetComponent<Image>().Color = Color.Black.WithAlpha(0.6f);
         var preview = new SceneObject("Preview", frame) { LocalPosition = new Vector3(0, 0, 0) };
@@ -243,6 +246,7 @@ public static class InterfaceScene
     static SceneObject Panel(SceneObject canvas, string name, string title)
     {
         var panel = Picture(canvas, name, V.ScreenCentre, V.PanelSize, GameArt.Panel, raycast: true, GameArt.PanelSliceBorder);
+        panel.AddComponent<PressGuard>(g => g.QuietSeconds = V.PanelQuietSeconds);
         Label(panel, "Title", new Vector2(0, V.PanelTitleY), V.PanelTextSize with { Y = 60 }, title, V.TitleFontSize, V.TitleColor);
         return panel;
     }

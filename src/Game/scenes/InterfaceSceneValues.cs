@@ -54,6 +54,8 @@ public static class InterfaceSceneValues
 
     // Panels
     public static readonly Vector2 PanelSize = new(400, 460);
+    /// <summary>A panel's first moments, in which it takes no press: one meant for what was there just before.</summary>
+    public const float PanelQuietSeconds = 0.3f;
     public static readonly Vector2 PanelButtonSize = new(260, 62);
     public const float PanelTitleY = 180, PanelFirstButtonY = 80, PanelButtonStep = 76;
     public static readonly Vector2 PanelTextSize = new(360, 40);
