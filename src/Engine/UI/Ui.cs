@@ -232,8 +232,15 @@ public static class Ui
         var ui = element?.GetComponent<UiElement>();
         if (ui == null || !ui.IsActiveAndEnabled) return false;
         var hit = HitTest(Canvas.ToScreen(ui.Center))?.SceneObject;
-        if (hit == null || !(hit == element || (Handler(hit) is { } handler && handler == Handler(element)))) return false;
-        // A key pressed now is a press that begins now; a panel opened in this very frame is not yet watched.
+        return hit != null && (hit == element || (Handler(hit) is { } handler && handler == Handler(element)));
+    }
+
+    /// <summary>
+    /// Whether the panel <paramref name="element"/> lies on, if any, takes a press that begins now: not in
+    /// its first moments. A key pressed now is such a press; a panel opened in this very frame is not yet watched.
+    /// </summary>
+    public static bool PanelTakesPresses(SceneObject element)
+    {
         var guard = GuardOf(element);
         return guard == null || (guard.openedAt != null && guard.Accepts(Time.RealTime));
     }

@@ -70,10 +70,10 @@ public class KeyControls : Component
 
     void Focus(int index) => focused = choices[(index % choices.Count + choices.Count) % choices.Count];
 
-    /// <summary>Presses a button as a touch on it would, if a touch could reach it now.</summary>
+    /// <summary>Presses a button as a touch on it would, if a touch could reach it now (a panel takes none in its first moments).</summary>
     static bool Press(SceneObject button)
     {
-        if (button == null || !Ui.CanBeClicked(button)) return false;
+        if (button == null || !Ui.CanBeClicked(button) || !Ui.PanelTakesPresses(button)) return false;
         Ui.Click(button);
         return true;
     }
