@@ -156,6 +156,32 @@ public class LayoutTests
         Assert.True(OfElement(w.Ui.overlay).Contains(window), "the dimmed backdrop leaves part of the window uncovered");
     }
 
+    /// <summary>A resize changes the layout at once, both ways, and back again gives the same picture.</summary>
+    [Fact]
+    public void The_layout_follows_a_resize_in_both_directions()
+    {
+        var (w, notice) = Open(480, 854);
+        using var _ = w;
+        w.Tap(w.Ui.panelInfo[0].Find("Ok"));
+        var round = w.Round;
+        string Picture() => string.Join(" ", new[] { OfElement(round.pause), OfElement(round.movesText.SceneObject), OfElement(round.swap), OfSprite(round.next), OfElement(notice), OfSprite(round.bubbleShooter.Find("Seat")) });
+        var portrait = Picture();
+        Assert.False(ScreenLayout.Landscape);
+
+        w.Host.SetScreenSize(1920, 1080);
+        w.Host.Step();
+        Assert.True(ScreenLayout.Landscape);
+        Assert.Equal(ViewRect.Full, Camera.Main.Viewport);
+        var landscape = Picture();
+        Assert.NotEqual(portrait, landscape);
+        Assert.True(OfElement(World.Find("Canvas/LeftPanel")).Contains(OfElement(round.movesText.SceneObject)));
+
+        w.Host.SetScreenSize(480, 854);
+        w.Host.Step();
+        Assert.False(ScreenLayout.Landscape);
+        Assert.Equal(portrait, Picture());
+    }
+
     /// <summary>The same shots on the same board give the same cells in every shape of the window.</summary>
     [Fact]
     public void The_board_plays_alike_in_every_shape()
