@@ -245,6 +245,17 @@ public static class Ui
         return guard == null || (guard.openedAt != null && guard.Accepts(Time.RealTime));
     }
 
+    /// <summary>Every open panel takes presses now: none is in its first moments.</summary>
+    public static bool PanelsTakePresses
+    {
+        get
+        {
+            foreach (var guard in PressGuard.Live)
+                if (guard.IsActiveAndEnabled && !(guard.openedAt != null && guard.Accepts(Time.RealTime))) return false;
+            return true;
+        }
+    }
+
     /// <summary>The panel guard over <paramref name="obj"/>, from it up, if any.</summary>
     static PressGuard GuardOf(SceneObject obj)
     {
