@@ -56,8 +56,8 @@ public static class GameSceneValues
     public const int GuideGhostOrder = 9;
     public const int GuideMaxDots = 200;
     /// <summary>The cancel sign over the launcher while a release would take the aim back; over the launcher bubble and the arrow.</summary>
-    public const float GuideCancelSize = 0.5f;
-    public static readonly Color GuideCancelColor = new(1f, 0.4f, 0.4f, 0.95f);
+    public const float GuideCancelSize = 0.56f;
+    public static readonly Color GuideCancelColor = new(1f, 1f, 1f, 0.95f);
     public const int GuideCancelOrder = 23;
 
     // ---- bursts: each bubble swells and fades with sparks, outwards from the parked one ----
