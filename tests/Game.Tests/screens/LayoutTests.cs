@@ -154,6 +154,18 @@ public class LayoutTests
             Assert.True(panel.Contains(OfElement(child)), $"{OfElement(child)} is off its panel");
         // The panel's dimmed backdrop covers the whole window.
         Assert.True(OfElement(w.Ui.overlay).Contains(window), "the dimmed backdrop leaves part of the window uncovered");
+
+        // Every other panel, and what it holds, fits the window as well.
+        var ui = w.Ui;
+        var panels = new[] { ui.panelPause, ui.panelFail, ui.panelWin, ui.panelMessages, ui.panelRate }.Concat(ui.panelInfo).ToArray();
+        Assert.True(panels.Length >= 10);
+        foreach (var each in panels)
+        {
+            AssertInside(window, new[] { OfElement(each) });
+            foreach (var child in each.Children.Where(c => c.GetComponent<UiElement>() != null))
+                Assert.True(OfElement(each).Contains(OfElement(child)), $"{OfElement(child)} is off {each.Name}");
+        }
+        AssertInside(window, ui.panelPhoto.Children.Where(c => c.GetComponent<UiElement>() != null).Select(OfElement));
     }
 
     /// <summary>A resize changes the layout at once, both ways, and back again gives the same picture.</summary>
