@@ -130,6 +130,9 @@ public sealed class PressGuard : Component
     internal bool Accepts(float began) =>
         !IsActiveAndEnabled || (openedAt is { } opened && began >= opened + QuietSeconds);
 
+    /// <summary>Whether a press that begins now may press the panel's buttons; a panel opened in this very frame is not yet watched.</summary>
+    internal bool TakesPressesNow => openedAt != null && Accepts(Time.RealTime);
+
     /// <summary>Notes an opening; once a frame, before the frame's touches are dispatched.</summary>
     internal void Watch()
     {
@@ -236,14 +239,10 @@ public static class Ui
     }
 
     /// <summary>
-    /// Whether the panel <paramref name="element"/> lies on, if any, takes a press that begins now: not in
-    /// its first moments. A key pressed now is such a press; a panel opened in this very frame is not yet watched.
+    /// Whether the panel <paramref name="element"/> lies on, if any, takes a press that begins now (a key
+    /// pressed now is such a press): not in its first moments.
     /// </summary>
-    public static bool PanelTakesPresses(SceneObject element)
-    {
-        var guard = GuardOf(element);
-        return guard == null || (guard.openedAt != null && guard.Accepts(Time.RealTime));
-    }
+    public static bool PanelTakesPresses(SceneObject element) => GuardOf(element) is not { } guard || guard.TakesPressesNow;
 
     /// <summary>Every open panel takes presses now: none is in its first moments.</summary>
     public static bool PanelsTakePresses
@@ -251,7 +250,7 @@ public static class Ui
         get
         {
             foreach (var guard in PressGuard.Live)
-                if (guard.IsActiveAndEnabled && !(guard.openedAt != null && guard.Accepts(Time.RealTime))) return false;
+                if (guard.IsActiveAndEnabled && !guard.TakesPressesNow) return false;
             return true;
         }
     }
