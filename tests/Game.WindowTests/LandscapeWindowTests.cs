@@ -70,11 +70,11 @@ public sealed class LandscapeWindowTests : IDisposable
             int Value(string name) => int.Parse(geometry.Split('\n').Single(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..]);
             var (x, y, w, h) = (Value("X"), Value("Y"), Value("WIDTH"), Value("HEIGHT"));
             Assert.Equal((width, height), (w, h));
-            Assert.True(SpinWait.SpinUntil(() => File.Exists(Path.Combine(data, "data.so")), 60000), "the game never reached its game scene");
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(Path.Combine(data, "data.so")), Patience.Limit), "the game never reached its game scene");
 
             // Until the game's own picture is up (first the plain background shows while the art is made).
             string[] plain = null;
-            var shown = SpinWait.SpinUntil(() => (plain = PlainEdges(ScreenGrab.Take(display, x, y, w, h))).Length == 0, 60000);
+            var shown = SpinWait.SpinUntil(() => (plain = PlainEdges(ScreenGrab.Take(display, x, y, w, h))).Length == 0, Patience.Limit);
             Assert.True(shown, $"at {width}×{height} the picture leaves plain bars: {string.Join(", ", plain ?? Array.Empty<string>())}");
         }
         finally

@@ -44,13 +44,12 @@ public class LayoutTests
     {
         var w = new ScreenWorld();
         var controller = ConnectivityOverlay.AddTo();
-        InternetCheckerController.ForgetInstance();
         new SceneObject("GameOrientation").AddComponent<GameOrientation>();
         w.Host.SetScreenSize(width, height);
         w.FinishOpening();
         var notice = controller.internetCheckerManagerReference.internetProblemObj;
         Assert.True(w.Host.StepUntil(() => notice.ActiveInHierarchy, 60 * 5), "the notice never showed");
-        Assert.True(HouseAdLayer.Instance.WaitForLoads(TimeSpan.FromSeconds(30)), "an advert never finished loading");
+        Assert.True(HouseAdLayer.Instance.WaitForLoads(Patience.Limit), "an advert never finished loading");
         w.Host.Step();
         return (w, notice);
     }
