@@ -526,13 +526,13 @@ public static class LevelDesigner
         }
 
         /// <summary>Each player's plays of the given boards, with the seeds of each board's place and the moves given.</summary>
-        List<LevelPlays.Request> Requests(IEnumerable<Candidate> which, Func<Candidate, int> moves)
+        List<LevelPlays.Request> Requests(IEnumerable<Candidate> which, Func<Candidate, int> moves, int firstPlay = 0)
         {
             var requests = new List<LevelPlays.Request>();
             foreach (var c in which)
                 for (var player = 0; player < LevelPlayer.All.Length; player++)
                     for (var play = 0; play < options.plays; play++)
-                        requests.Add(new LevelPlays.Request(c.index, player, LevelPlays.DesignSeed(options.seed, c.position - 1, play), play % 2 == 1, moves(c)));
+                        requests.Add(new LevelPlays.Request(c.index, player, LevelPlays.DesignSeed(options.seed, c.position - 1, firstPlay + play), play % 2 == 1, moves(c)));
             return requests;
         }
 
@@ -556,9 +556,9 @@ public static class LevelDesigner
         }
 
         /// <summary>The given boards played as the check plays them, with their grants; one entry per board, at its place.</summary>
-        public List<LevelCurve.Level> PlayWithGrants(List<Candidate> which)
+        public List<LevelCurve.Level> PlayWithGrants(List<Candidate> which, bool freshDraws = false)
         {
-            var requests = Requests(which, c => c.grant);
+            var requests = Requests(which, c => c.grant, freshDraws ? options.plays : 0);
             var played = LevelCurve.Gather(which.Select(c => (c.index, c.position.ToString(CultureInfo.InvariantCulture))).ToList(), requests,
                 LevelPlays.Run(Path.Combine(scratch, "resources"), requests, options.jobs));
             for (var i = 0; i < which.Count; i++) played[i].position = which[i].position;
@@ -580,13 +580,14 @@ public static class LevelDesigner
         foreach (var place in candidates.Where(c => !rejected.Contains(c)).GroupBy(c => c.position).OrderBy(g => g.Key))
         {
             var aim = Aim(place.Key);
-            bool Fits(Candidate c) => c.skilled >= 0.94 && c.casual > 0 && (c.position <= LevelCurve.Lessons || c.casualShare >= 0.55)
-                && (c.position > LevelCurve.FirstLevels || c.casual >= 0.85) && !seen.Contains(Key(c.board)) && !seen.Contains(MirrorKey(c.board)) && !shapes.Contains(c.silhouette);
+            // The bars sit above the check's targets: the check plays other draws, and a rate measured on a few dozen plays wanders.
+            bool Fits(Candidate c) => c.skilled >= 0.97 && c.casual > 0 && (c.position <= LevelCurve.Lessons || c.casualShare >= 0.58)
+                && (c.position > LevelCurve.FirstLevels || c.casual >= 0.9) && !seen.Contains(Key(c.board)) && !seen.Contains(MirrorKey(c.board)) && !shapes.Contains(c.silhouette);
             // Kinds take turns: the kind of the last two levels comes again only when it fits the aim clearly better.
             var recent = chosen.TakeLast(2).Select(c => c.kind).ToHashSet();
             double Cost(Candidate c) => Math.Abs(c.casual - aim) + (recent.Contains(c.kind) ? 0.1 : 0);
             var best = place.Where(Fits).OrderBy(Cost).FirstOrDefault()
-                ?? place.OrderBy(c => Cost(c) + (c.skilled < 0.94 ? 10 : 0) + (shapes.Contains(c.silhouette) ? 100 : 0)).First();
+                ?? place.OrderBy(c => Cost(c) + (c.skilled < 0.97 ? 10 : 0) + (shapes.Contains(c.silhouette) ? 100 : 0)).First();
             chosen.Add(best);
             shapes.Add(best.silhouette);
             seen.Add(Key(best.board));
@@ -659,6 +660,12 @@ public static class LevelDesigner
     {
         var data = options.DataPath(stderr);
         if (data == null) return 1;
+        // Both rounds of plays, the choosing and the trying, stay among the plays the check never reaches.
+        if (2 * options.plays > LevelPlays.MaxPlays)
+        {
+            stderr.WriteLine($"levels design plays each candidate at most {LevelPlays.MaxPlays / 2} times");
+            return 2;
+        }
         var random = new Random(options.seed);
         var candidates = new List<Candidate>();
         for (var p = 1; p <= SetLength; p++)
@@ -697,14 +704,14 @@ public static class LevelDesigner
         stdout.WriteLine($"playing {candidates.Count} candidates, {candidates.Count * LevelPlayer.All.Length * options.plays} plays");
         boards.Measure();
 
-        // The choice is played again with its grants, as the check will play it; a level that then misses
-        // the targets gives way to the next candidate of its place.
+        // The choice is played again with its grants, as the check will play it, on draws it was not chosen on;
+        // a level that then misses the targets gives way to the next candidate of its place.
         var rejected = new HashSet<Candidate>();
         var chosen = Choose(candidates, rejected);
         for (var round = 0; round < 4; round++)
         {
             var missing = 0;
-            foreach (var (candidate, played) in chosen.Zip(boards.PlayWithGrants(chosen)))
+            foreach (var (candidate, played) in chosen.Zip(boards.PlayWithGrants(chosen, freshDraws: true)))
             {
                 if (!LevelCurve.Misses(played).Any()) continue;
                 missing++;
