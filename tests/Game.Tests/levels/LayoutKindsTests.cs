@@ -42,10 +42,11 @@ public class DesignedSetTests
     [Fact]
     public void TheDesignerNeverPlaysADrawTheCheckPlays()
     {
-        // The designer at its default seed against the check at the default and five other seeds, 64 plays a level.
-        var design = (from level in Enumerable.Range(0, LevelDesigner.SetLength) from play in Enumerable.Range(0, 64)
-                      select LevelPlays.DesignSeed(0, level, play)).ToHashSet();
-        var check = from seed in Enumerable.Range(0, 6) from level in Enumerable.Range(0, LevelDesigner.SetLength) from play in Enumerable.Range(0, 64)
+        // The designer's choosing and trying plays at a few seeds against the check's at others, 64 plays a level.
+        var seeds = new[] { 0, 1, 7, -3, int.MaxValue };
+        var design = (from seed in seeds from level in Enumerable.Range(0, LevelDesigner.SetLength) from play in Enumerable.Range(0, 128)
+                      select LevelPlays.DesignSeed(seed, level, play)).ToHashSet();
+        var check = from seed in seeds.Append(2) from level in Enumerable.Range(0, LevelDesigner.SetLength) from play in Enumerable.Range(0, 64)
                     select LevelPlays.Seed(seed, level, play);
         Assert.DoesNotContain(check, design.Contains);
     }

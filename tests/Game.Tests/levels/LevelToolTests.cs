@@ -242,7 +242,6 @@ public class LevelToolTests
     [InlineData("levels")]
     [InlineData("levels", "export")]
     [InlineData("levels", "check", "--fast")]
-    [InlineData("levels", "check", "--plays", "501")]
     [InlineData("dump", "first")]
     public void MisusedCommandsShowTheUsage(params string[] args)
     {

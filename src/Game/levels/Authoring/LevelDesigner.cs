@@ -660,12 +660,6 @@ public static class LevelDesigner
     {
         var data = options.DataPath(stderr);
         if (data == null) return 1;
-        // Both rounds of plays, the choosing and the trying, stay among the plays the check never reaches.
-        if (2 * options.plays > LevelPlays.MaxPlays)
-        {
-            stderr.WriteLine($"levels design plays each candidate at most {LevelPlays.MaxPlays / 2} times");
-            return 2;
-        }
         var random = new Random(options.seed);
         var candidates = new List<Candidate>();
         for (var p = 1; p <= SetLength; p++)

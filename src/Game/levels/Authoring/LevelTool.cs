@@ -74,7 +74,7 @@ public static class LevelTool
                     case "--flip": options.flip = true; break;
                     case "--from" when i + 1 < args.Length: options.from = args[++i]; break;
                     case "--data" when i + 1 < args.Length: options.data = args[++i]; break;
-                    case "--plays" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n >= 0 && n <= LevelPlays.MaxPlays:
+                    case "--plays" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n >= 0:
                         options.plays = n; i++; break;
                     case "--candidates" when i + 1 < args.Length && int.TryParse(args[i + 1], out var c) && c >= 1:
                         options.candidates = c; i++; break;
