@@ -58,19 +58,9 @@ public partial class GameManager
         IsAiming = false;
         if (!restart && playing && !fired) ReadAim();
         ShowAim();
-        if (restart || !playing || !fired) return;
-
-        var flying = _bubbleShooter.SceneObject;
-        var position = flying.Position;
-        var step = FlightFrame(position.X, position.Y, _dx, _dy);
-        _dx = step.dx;
-        _dy = step.dy;
-        if (step.final)
-        {
-            ParkBubble(new Vector3(step.x, step.y, 0));
-            WinOrFail();
-        }
-        else flying.Position = new Vector3(step.x, step.y, position.Z);
+        if (!restart && playing && fired) FlyOneFrame();
+        // After the flight: a ceiling move a parking starts in this frame takes its first step in it too.
+        if (round.AdvanceCeiling(Time.DeltaTime)) Recalculate();
     }
 
     static bool IsHeld(TouchPhase phase) => phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
@@ -136,6 +126,12 @@ public partial class GameManager
     public void DecreaseMoves()
     {
         moves--;
+        ShowMovesDecreased();
+    }
+
+    /// <summary>The counter after a shot was counted: it pulses when five are left and calms down at zero.</summary>
+    void ShowMovesDecreased()
+    {
         if (movesText != null) movesText.Value = moves.ToString(CultureInfo.InvariantCulture);
         if (moves == MovesWarning)
         {
@@ -161,9 +157,9 @@ public partial class GameManager
     /// <summary>After a parking: an empty board wins, no moves left with bubbles on the board fails.</summary>
     public void WinOrFail()
     {
-        if (grid.Count > 0)
+        if (!round.Won)
         {
-            if (moves == 0) Fail();
+            if (round.Lost) Fail();
             return;
         }
         PlayEffect(GameSounds.LevelCompleted);

@@ -1,46 +1,35 @@
-// Unlinked bubbles and removal: what no longer hangs from the ceiling falls, everything else that a
-// rule collected disappears at once.
+// Removal as the scene shows it: what burst pops at once, what no longer hangs from the ceiling falls,
+// thrown as the round drew it.
 public partial class GameManager
 {
-    /// <summary>Launch angles of a falling bubble, in whole degrees: to the right, and to the left.</summary>
-    static readonly Range[] fallLaunchRanges = { new Range(50, 60), new Range(120, 130) };
-
     /// <summary>How a cut-off bubble falls: gravity, rest speed, bounce loss, time scale and the band in which it bounces.</summary>
     const float fallGravity = -9.81f, fallSleepThreshold = 0.05f, fallBounciness = 0.8f, fallSpeed = 0.8f;
     const float fallBandLeft = -2.2f, fallBandRight = 2.2f;
 
-    /// <summary>Clears the visited flags of the board rows; the spare row keeps its flags.</summary>
-    internal void ClearVisitedList() => BoardRules.ClearMarks(Cells);
-
-    /// <summary>Every bubble not connected to an occupied cell of the top row falls.</summary>
-    internal void Unlinked()
+    /// <summary>Takes the burst and the cut-off bubbles of a parking off the board: popping, and falling.</summary>
+    void ShowRemoved(Parking parking)
     {
-        BoardRules.Unlinked(Cells, searchPending, searchCollected);
-        removeType = RemoveType.Unlinked;
-        RemoveBubbles(searchCollected);
-    }
-
-    /// <summary>Takes the listed bubbles off the board: falling when they were cut off, at once otherwise.</summary>
-    internal void RemoveBubbles(List<Index> bubbles)
-    {
-        var n = bubbles.Count;
-        for (var k = 0; k < n; k++)
+        if (parking.burst.Count > 0)
         {
-            var idx = bubbles[k];
-            var bubble = grid.GetBubble(idx);
-            if (removeType == RemoveType.Unlinked) MakeFall(bubble.SceneObject, k, n);
-            else
+            if (parking.kind == Removal.Chain) PlayPop(parking.burst.Count);
+            foreach (var burst in parking.burst)
             {
+                var bubble = grid.GetBubble(burst.cell);
                 pops?.Add(bubble.SceneObject.Position, bubble.Id);
                 SceneObject.Destroy(bubble.SceneObject);
+                grid.RemoveBubble(burst.cell);
             }
-            grid.RemoveBubble(idx);
+            pops?.Burst(bubbleDiameter * bubbleScaleX);
         }
-        if (removeType != RemoveType.Unlinked) pops?.Burst(bubbleDiameter * bubbleScaleX);
+        foreach (var falling in parking.dropped)
+        {
+            MakeFall(grid.GetBubble(falling.cell).SceneObject, falling);
+            grid.RemoveBubble(falling.cell);
+        }
     }
 
     /// <summary>Sends a cut-off bubble falling: drawn behind earlier ones, thrown to one side, spinning.</summary>
-    void MakeFall(SceneObject obj, int k, int n)
+    void MakeFall(SceneObject obj, FallingBubble thrown)
     {
         var fall = obj.AddComponent<Fall>();
         fall.gravity = fallGravity;
@@ -61,16 +50,9 @@ public partial class GameManager
         if (contentPicture != null) contentPicture.SortingOrder = spriteOrderFallBubble;
         spriteOrderFallBubble--;
 
-        int angle;
-        if (n == 1) angle = Range.RandomValueFromRanges(fallLaunchRanges);
-        else if (k == 0) angle = GameRandom.Range(50, 60);
-        else if (k == n - 1) angle = GameRandom.Range(120, 130);
-        else angle = Range.RandomValueFromRanges(fallLaunchRanges);
-        var sx = GameRandom.Range(2f, 3f);
-        var sy = GameRandom.Range(-3f, -2f);
-        var radians = angle * (MathF.PI / 180f);
-        fall.velocity = new Vector3(sx * MathF.Cos(radians), sy * MathF.Sin(radians), 0);
+        var radians = thrown.angle * (MathF.PI / 180f);
+        fall.velocity = new Vector3(thrown.sx * MathF.Cos(radians), thrown.sy * MathF.Sin(radians), 0);
         fall.content = content;
-        fall.rotateSpeed = (angle < 90 ? -1 : 1) * fall.velocity.Length() * fallRotateSpeed;
+        fall.rotateSpeed = (thrown.angle < 90 ? -1 : 1) * fall.velocity.Length() * fallRotateSpeed;
     }
 }
