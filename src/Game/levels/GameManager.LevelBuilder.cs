@@ -111,24 +111,11 @@ public partial class GameManager
             Log.Error($"level file {file.name} grants {file.moves} moves; the level's default is used");
             file.moves = null;
         }
-        var height = file.height ?? rows;
-        var width = file.width ?? cols;
-        if (height > MaxLevelRows || width > MaxLevelCols)
+        round.settings.colours = bubbleSprites.Length;
+        var refusal = round.Unplayable(file);
+        if (refusal != null)
         {
-            Log.Error($"level file {file.name} describes a board of {height} rows of {width} cells, more than the game builds ({MaxLevelRows} rows of {MaxLevelCols}); skipping to the next level");
-            return null;
-        }
-        if (height < 1 || width < 2)
-        {
-            // A size attribute that is no number keeps the previous board's size: say so, or the numbers puzzle an author.
-            var unread = file.width == null ? " (its layer width is not a number)" : file.height == null ? " (its layer height is not a number)" : "";
-            Log.Error($"level file {file.name} describes a board of {height} rows of {width} cells{unread}, which cannot be played; skipping to the next level");
-            return null;
-        }
-        // With no bubble the launcher is never loaded and the level never ends.
-        if (!HoldsABubble(file))
-        {
-            Log.Error($"level file {file.name} holds no bubble, so it could never be won; skipping to the next level");
+            Log.Error(refusal);
             return null;
         }
         return file;

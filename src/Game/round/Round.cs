@@ -169,6 +169,28 @@ public sealed class Round : IBoardCells
     }
 
     /// <summary>
+    /// Why the level file cannot be built into a round, or null when it can: a board far too large, one
+    /// that cannot be played, or one with no bubble. A size the file does not give is the previous board's.
+    /// </summary>
+    public string Unplayable(LevelFile file)
+    {
+        var height = file.height ?? Rows;
+        var width = file.width ?? Cols;
+        if (height > MaxLevelRows || width > MaxLevelCols)
+            return $"level file {file.name} describes a board of {height} rows of {width} cells, more than the game builds ({MaxLevelRows} rows of {MaxLevelCols}); skipping to the next level";
+        if (height < 1 || width < 2)
+        {
+            // A size attribute that is no number keeps the previous board's size: say so, or the numbers puzzle an author.
+            var unread = file.width == null ? " (its layer width is not a number)" : file.height == null ? " (its layer height is not a number)" : "";
+            return $"level file {file.name} describes a board of {height} rows of {width} cells{unread}, which cannot be played; skipping to the next level";
+        }
+        // With no bubble the launcher is never loaded and the level never ends.
+        if (!HoldsABubble(file))
+            return $"level file {file.name} holds no bubble, so it could never be won; skipping to the next level";
+        return null;
+    }
+
+    /// <summary>
     /// Builds the level on a play area: draws its wildcards, lays out the board under its rest ceiling and
     /// loads the launcher. A size the file does not give keeps the previous board's. Returns what an author
     /// should hear about the file (cells that could not be read, a table of the wrong size).
