@@ -282,7 +282,7 @@ public static class Bench
             if (LevelBot.Landing(game, angle) is Index cell && Misc.GetNeighbours(cell).Contains(spineEnd)) aim = angle;
         if (aim == null) return 0;
         var before = game.grid.Count;
-        game._bubbleShooter.Id = 1;
+        game.LoadLauncher(1);
         game.shooterAngle = aim.Value;
         game.Shot();
         var flying = new Series("", 100);
@@ -576,7 +576,7 @@ public static class Bench
         for (var angle = game.shooterMinAngle + 0.5f; angle < 180 - game.shooterMinAngle; angle += 0.5f)
             if (LevelBot.Landing(game, angle) is Index cell && Misc.GetNeighbours(cell).Contains(spineEnd))
             {
-                game._bubbleShooter.Id = 1;
+                game.LoadLauncher(1);
                 game.shooterAngle = angle;
                 return true;
             }

@@ -41,24 +41,30 @@ public static class BotRound
         return round;
     }
 
-    /// <summary>One frame of play as the game runs it: the flying bubble moves (and parks when it stops), then the ceiling moves.</summary>
-    public static void Frame(Round round)
+    /// <summary>One frame of play as the game runs it: the flying bubble moves (and parks when it stops), then the ceiling moves. The parking, if one was tried.</summary>
+    public static Parking Frame(Round round)
     {
+        Parking parking = null;
         if (round.Flying)
         {
             var step = round.StepFlight();
-            if (step.final) round.Park(step.x, step.y);
+            if (step.final) parking = round.Park(step.x, step.y);
         }
         round.AdvanceCeiling(FrameTime);
+        return parking;
     }
 
     /// <summary>Plays frames until the flying bubble has parked, at most <paramref name="maxFrames"/>; whether it parked.</summary>
-    public static bool FlyUntilParked(Round round, int maxFrames)
+    public static bool FlyUntilParked(Round round, int maxFrames) => FlyUntilParked(round, maxFrames, out _);
+
+    /// <summary>The same, with the last parking tried.</summary>
+    public static bool FlyUntilParked(Round round, int maxFrames, out Parking parking)
     {
+        parking = null;
         for (var i = 0; i < maxFrames; i++)
         {
             if (!round.Flying) return true;
-            Frame(round);
+            parking = Frame(round) ?? parking;
         }
         return !round.Flying;
     }

@@ -34,8 +34,11 @@ public static class LevelBot
     /// <summary>Plays the built round to its end as the skilled player.</summary>
     public static Outcome Play(Round round) => Play(round, LevelPlayer.Skilled, new Random(0));
 
-    /// <summary>Plays the built round to its end; <paramref name="aim"/> draws the player's aim noise.</summary>
-    public static Outcome Play(Round round, LevelPlayer player, Random aim)
+    /// <summary>
+    /// Plays the built round to its end; <paramref name="aim"/> draws the player's aim noise. What the
+    /// parkings had to say (a stop point off the board, a taken cell) goes to <paramref name="notes"/>.
+    /// </summary>
+    public static Outcome Play(Round round, LevelPlayer player, Random aim, List<string> notes = null)
     {
         var minAngle = round.settings.shooterMinAngle;
         while (true)
@@ -64,7 +67,9 @@ public static class LevelBot
             round.Fire(angle);
             if (!round.Flying || round.Moves == movesBefore) return new Outcome(false, round.Moves);
             // A shot that never parks (the cell refused for good) ends the play as lost.
-            if (!BotRound.FlyUntilParked(round, maxFlightFrames)) return new Outcome(false, round.Moves);
+            var parked = BotRound.FlyUntilParked(round, maxFlightFrames, out var parking);
+            if (parking != null) notes?.AddRange(parking.notes);
+            if (!parked) return new Outcome(false, round.Moves);
             for (var i = 0; i < settleFrames; i++) BotRound.Frame(round);
         }
     }
