@@ -4,7 +4,7 @@
 /// Its operations take values and return results: the scene shows them, the players and the level check
 /// play rounds of their own, any number at once, on any threads.
 /// </summary>
-public sealed class Round : IBoardCells
+public sealed class Round
 {
     /// <summary>The largest board a level file may describe: far beyond any real level, small enough to build at once.</summary>
     public const int MaxLevelRows = 1000, MaxLevelCols = 100;
@@ -96,12 +96,32 @@ public sealed class Round : IBoardCells
 
     // ---- the board as the rules read it ----
 
-    int IBoardCells.Rows => Rows;
-    int IBoardCells.Cols => Cols;
-    public bool Holds(Index cell) => cells[cell.row][cell.col] != 0;
-    public int IdAt(Index cell) => cells[cell.row][cell.col];
+    /// <summary>The board rows as the rules read them, with the marks the last search left.</summary>
+    public Cells Board => new(cells, marks, Rows, Cols);
+
     public bool IsMarked(Index cell) => marks[cell.row][cell.col];
-    public void Mark(Index cell, bool marked) => marks[cell.row][cell.col] = marked;
+
+    /// <summary>The round's tables seen by the board rules: rows 0 .. rows − 1 take part, the spare row does not.</summary>
+    public readonly struct Cells : IBoardCells
+    {
+        readonly List<int[]> ids;
+        readonly List<bool[]> marks;
+
+        public Cells(List<int[]> ids, List<bool[]> marks, int rows, int cols)
+        {
+            this.ids = ids;
+            this.marks = marks;
+            Rows = rows;
+            Cols = cols;
+        }
+
+        public int Rows { get; }
+        public int Cols { get; }
+        public bool Holds(Index cell) => ids[cell.row][cell.col] != 0;
+        public int IdAt(Index cell) => ids[cell.row][cell.col];
+        public bool IsMarked(Index cell) => marks[cell.row][cell.col];
+        public void Mark(Index cell, bool marked) => marks[cell.row][cell.col] = marked;
+    }
 
     /// <summary>Whether the round stores this cell: board rows, the spare row, and the cells of each row.</summary>
     public bool IsCellStored(Index idx) => idx.row >= 0 && idx.row < cells.Count && idx.col >= 0 && idx.col < cells[idx.row].Length;
@@ -607,21 +627,21 @@ public sealed class Round : IBoardCells
     /// <summary>Bursts the colour group at the cell when it holds three or more bubbles.</summary>
     public void Chain(Index start, int id, Parking into)
     {
-        BoardRules.ColourGroup(this, start, id, searchPending, searchCollected);
+        BoardRules.ColourGroup(Board, start, id, searchPending, searchCollected);
         if (BoardRules.Bursts(searchCollected.Count)) Burst(Removal.Chain, into);
     }
 
     /// <summary>A rainbow bubble bursts itself and, for each occupied neighbour, that neighbour's colour group.</summary>
     public void Rainbow(Index start, Parking into)
     {
-        BoardRules.RainbowGroups(this, start, searchPending, searchCollected);
+        BoardRules.RainbowGroups(Board, start, searchPending, searchCollected);
         Burst(searchCollected.Count > 1 ? Removal.Rainbow : into.kind, into);
     }
 
     /// <summary>A bomb bubble bursts itself and every occupied neighbour.</summary>
     public void Bomb(Index start, Parking into)
     {
-        BoardRules.BombCells(this, start, searchCollected);
+        BoardRules.BombCells(Board, start, searchCollected);
         Burst(searchCollected.Count > 1 ? Removal.Bomb : into.kind, into);
     }
 
@@ -638,7 +658,7 @@ public sealed class Round : IBoardCells
     /// <summary>Every bubble not connected to an occupied cell of the top row falls, thrown to one side.</summary>
     public void Unlinked(Parking into)
     {
-        BoardRules.Unlinked(this, searchPending, searchCollected);
+        BoardRules.Unlinked(Board, searchPending, searchCollected);
         var n = searchCollected.Count;
         for (var k = 0; k < n; k++)
         {
@@ -656,7 +676,7 @@ public sealed class Round : IBoardCells
     }
 
     /// <summary>Clears the marks of the board rows; the spare row keeps its marks.</summary>
-    public void ClearMarks() => BoardRules.ClearMarks(this);
+    public void ClearMarks() => BoardRules.ClearMarks(Board);
 
     void AddSpareRow()
     {
