@@ -77,8 +77,6 @@ public partial class GameManager
     /// <summary>The player may shoot: a touch aims and fires when it ends; without one, the keys and the pad do.</summary>
     void ReadAim()
     {
-        // The interface owns a touch whose release clicked one of its elements: only the others fire.
-        skipNextTouch = Ui.TouchConsumed;
         if (Input.TouchCount == 0)
         {
             AimByKeysAndPad();
@@ -88,7 +86,8 @@ public partial class GameManager
         finger = new Finger(touch.Position.X, touch.Position.Y);
         EndKeyAim();
         IsAiming = IsHeld(touch.Phase) && !Ui.TouchOnInterface;
-        if (!skipNextTouch && touch.Phase == TouchPhase.Ended) Touch();
+        // The interface owns a touch it took (a click on one of its elements): only the others fire.
+        if (!touch.TakenByInterface && touch.Phase == TouchPhase.Ended) Touch();
     }
 
     /// <summary>Plays one of the game's sound effects, by its event number in <see cref="GameSounds"/>, through the sound manager.</summary>

@@ -99,8 +99,8 @@ public partial class GameManager : Component
     public int rows => round.Rows;
     public int cols => round.Cols;
     public int moves { get => round.Moves; set => round.Moves = value; }
-    /// <summary>The touch that ends in this frame clicked the interface and must not fire; set by the frame step alone.</summary>
-    public bool skipNextTouch;
+    /// <summary>This frame's touch was taken by the interface (it clicked one of its elements) and must not fire.</summary>
+    public bool skipNextTouch => Input.TouchCount > 0 && Input.GetTouch(0).TakenByInterface;
 
     public Grid Grid => grid;
     public int Rows => rows;
