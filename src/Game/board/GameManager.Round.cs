@@ -162,21 +162,24 @@ public partial class GameManager
             return;
         }
         PlayEffect(GameSounds.LevelCompleted);
-        UIManager.instance?.LevelCompleted();
+        LevelWon?.Invoke();
     }
 
     public void Fail()
     {
         PlayEffect(GameSounds.LevelFailed);
-        UIManager.instance?.LevelFailed();
+        LevelLost?.Invoke();
     }
+
+    /// <summary>The screen flow hears these: the board was cleared; the moves ran out with bubbles left; a board's introduction ended and play begins.</summary>
+    public event Action LevelWon, LevelLost, LevelReady;
 
     /// <summary>The player confirmed a won level: store the next one, mirrored with probability one half.</summary>
     public void Win()
     {
         level++;
         Settings.SetInt(LevelKey, level);
-        Settings.SetInt(FlipKey, GameRandom.Value > 0.5f ? 1 : 0);
+        Settings.SetInt(FlipKey, round.DrawFlip() ? 1 : 0);
         Settings.Flush();
     }
 
@@ -206,7 +209,7 @@ public partial class GameManager
     {
         restart = false;
         whirl?.SetActive(true);
-        PanelManager.instance?.Check();
+        LevelReady?.Invoke();
     }
 
     public void Welcome() => welcome?.SetActive(true);
