@@ -44,6 +44,39 @@ public class RoundAndSceneTests
         Assert.Equal(Ids(game), Ids(round));
     }
 
+    [Fact]
+    public void OnATallBoardShotsFiredWhileTheCeilingMovesParkAlikeInTheGameAndInItsRound()
+    {
+        var random = new Random(5);
+        var rows = Enumerable.Range(0, 16).Select(r => PlayBoard.Row(r, Enumerable.Range(0, 8).Select(_ => random.Next(1, 5)).ToArray())).ToArray();
+        using var play = new PlayBoard(40, false, rows);
+        GameRandom.Seed(21);
+        play.Play();
+        var game = play.Game;
+        var round = BotRound.Build(LevelFile.Parse(BoardGame.Level(40, rows)), 21);
+        Assert.True(round.Rows > round.MinCeilingRows, "the board is taller than a short board, so its ceiling moves");
+
+        var movedWhileFlying = 0;
+        for (var shot = 0; shot < 25 && game.moves > 0 && game.grid.Count > 0; shot++)
+        {
+            Assert.Equal(Ids(game), Ids(round));
+            Assert.Equal((game._bubbleShooter.Id, game._next?.Id ?? 0, game.moves), (round.LauncherId, round.NextId, round.Moves));
+            var angle = 25f + shot * 53 % 130;
+            game.shooterAngle = angle;
+            game.Shot();
+            round.Fire(angle);
+            if (round.CeilingMoving) movedWhileFlying++;
+            Assert.True(play.StepUntilParked());
+            Assert.True(BotRound.FlyUntilParked(round, 1200));
+            Assert.Equal(game.border.Top, round.Border.Top);
+            // Only a few frames between shots: the next one flies while the ceiling still moves.
+            play.Host.Step(4);
+            for (var i = 0; i < 4; i++) BotRound.Frame(round);
+        }
+        Assert.Equal(Ids(game), Ids(round));
+        Assert.True(movedWhileFlying > 0, "some shots flew while the ceiling moved");
+    }
+
     static string Ids(GameManager game) => string.Join("/", game.grid.GetGrid().Select(row => string.Join(",", row.Select(b => b?.Id ?? 0))));
     static string Ids(Round round) => string.Join("/", Enumerable.Range(0, round.StoredRows).Select(r => string.Join(",", round.RowIds(r))));
 }
