@@ -113,4 +113,34 @@ public class RoundTests
         for (var k = 0; k < together.Length; k++) Assert.Equal(alone[k % 8], together[k]);
         Assert.True(alone.Distinct().Count() > 1, "different seeds should play differently");
     }
+
+    [Fact]
+    public void TheLauncherTakesTheNextColourOnlyWhileThatColourIsOnTheBoard()
+    {
+        var round = Of(10, 3, "1,1,0,2,2,2,2,2", Empty);
+        round.NextId = 1;
+        var parking = Shoot(round, 1, AimAt(round, 0, 2));     // bursts every bubble of colour 1
+        Assert.Equal(Removal.Chain, parking.kind);
+        Assert.Equal(new List<int> { 2 }, round.UniqueIds());
+        Assert.Equal(2, round.LauncherId);
+        Assert.Equal(2, parking.load.launcher);
+
+        round.NextId = 2;
+        Shoot(round, 5, AimAt(round, 1, 3));                    // colour 2 is on the board: the launcher takes it
+        Assert.Equal(2, round.LauncherId);
+    }
+
+    [Fact]
+    public void TheLastMovesLeaveTheNextHolderAndThenTheLauncherEmpty()
+    {
+        var round = Of(2, 0, "1,2,3,4,1,2,3,4", Empty);
+        Assert.NotEqual(0, round.NextId);
+        Shoot(round, 5, AimAt(round, 1, 3));
+        Assert.Equal((1, 0), (round.Moves, round.NextId));
+        Assert.NotEqual(0, round.LauncherId);
+        Shoot(round, 6, AimAt(round, 1, 5));
+        Assert.Equal((0, 0, 0), (round.Moves, round.NextId, round.LauncherId));
+        Assert.True(round.Lost);
+        Assert.False(round.Fire(90));
+    }
 }
