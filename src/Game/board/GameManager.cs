@@ -110,6 +110,10 @@ public partial class GameManager : Component
     /// <summary>The round being played: the board's cells, the launcher, the moves and the ceiling. The scene shows it.</summary>
     public readonly Round round = new(new RoundSettings { collisionEpsilon = 0.82f }, SharedRandom.Instance);
 
+    /// <summary>Turns what the round did into the board's pictures, sounds and animations.</summary>
+    BoardView view => boardView ??= new BoardView(this);
+    BoardView boardView;
+
     // ---- cell addresses and geometry ----
 
     /// <summary>Whether the cell lies on the board; the spare row never does.</summary>

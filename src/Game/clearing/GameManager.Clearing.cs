@@ -9,7 +9,7 @@ public partial class GameManager
         round.Chain(startIndex, _bubbleShooter.Id, parking);
         if (parking.kind == Removal.None) return;
         removeType = RemoveType.Chain;
-        ShowRemoved(parking);
+        view.ShowRemoved(parking);
     }
 
     /// <summary>A rainbow bubble removes itself and, for each occupied neighbour, that neighbour's colour group.</summary>
@@ -18,7 +18,7 @@ public partial class GameManager
         var parking = new Parking { kind = (Removal)removeType };
         round.Rainbow(startIndex, parking);
         removeType = (RemoveType)parking.kind;
-        ShowRemoved(parking);
+        view.ShowRemoved(parking);
     }
 
     /// <summary>A bomb bubble removes itself and every occupied neighbour.</summary>
@@ -27,7 +27,7 @@ public partial class GameManager
         var parking = new Parking { kind = (Removal)removeType };
         round.Bomb(startIndex, parking);
         removeType = (RemoveType)parking.kind;
-        ShowRemoved(parking);
+        view.ShowRemoved(parking);
     }
 
     /// <summary>Every bubble not connected to an occupied cell of the top row falls.</summary>
@@ -36,6 +36,6 @@ public partial class GameManager
         var parking = new Parking();
         round.Unlinked(parking);
         removeType = RemoveType.Unlinked;
-        ShowRemoved(parking);
+        view.ShowRemoved(parking);
     }
 }

@@ -71,22 +71,10 @@ public partial class GameManager
         }
         if (bubbles?.GetComponent<ChildCulling>() is { } culling) culling.Reach = BubbleReach();
 
-        for (var r = 0; r < round.StoredRows; r++)
-        {
-            var ids = round.RowIds(r);
-            var row = new List<Bubble>(ids.Length);
-            var flags = new List<bool>(ids.Length);
-            foreach (var id in ids)
-            {
-                row.Add(id == 0 ? null : SpawnBubble(IndexToPosition(new Index(r, row.Count)), id, Parent.Bubbles));
-                flags.Add(false);
-            }
-            grid.AddBubbles(row);
-            grid.AddVisited(flags);
-        }
+        view.ShowBoard();
 
         animBubbles = true;
-        ShowLauncher(new LauncherLoad { loaded = round.LauncherId != 0 || round.NextId != 0, launcher = round.LauncherId, next = round.NextId });
+        view.ShowLauncher(new LauncherLoad { loaded = round.LauncherId != 0 || round.NextId != 0, launcher = round.LauncherId, next = round.NextId });
     }
 
     /// <summary>Destroys a launcher or next bubble that still exists and forgets it.</summary>

@@ -8,24 +8,7 @@ public partial class GameManager
         var parking = round.Park(currentPosition.X, currentPosition.Y);
         foreach (var note in parking.notes) Log.Info(note);
         if (!parking.parked) return;
-        ShowParking(parking);
-    }
-
-    /// <summary>The scene's side of a parking: pictures, sounds and animations of what the round did.</summary>
-    void ShowParking(Parking parking)
-    {
-        _bubbleShooter.SceneObject.Position = IndexToPosition(parking.cell);
-        grid.SetBubble(parking.cell, _bubbleShooter);
-        PlayEffect(GameSounds.Parking);
-        if (parking.kind != Removal.None)
-        {
-            removeType = (RemoveType)parking.kind;
-            ShowRemoved(parking);
-        }
-        if (parking.grew) grid.MakeBigger();
-        if (parking.rowsDropped > 0) grid.MakeSmaller();
-        removeType = RemoveType.None;
-        ShowLauncher(parking.load);
+        view.ShowParking(parking);
     }
 
     /// <summary>

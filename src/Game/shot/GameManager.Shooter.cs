@@ -62,20 +62,20 @@ public partial class GameManager
     }
 
     /// <summary>A bubble whose object is still in the scene and not about to be destroyed.</summary>
-    static bool IsLive(Bubble bubble) =>
+    internal static bool IsLive(Bubble bubble) =>
         bubble != null && !bubble.IsDestroyed && !bubble.SceneObject.DestroyRequested;
 
     /// <summary>Whether a bubble waits in the launcher, ready to be fired or swapped.</summary>
     bool IsLauncherLoaded => IsLive(_bubbleShooter) && _bubbleShooter.SceneObject.Parent == bubbleShooter;
 
-    Bubble SpawnNext(int id)
+    internal Bubble SpawnNext(int id)
     {
         var bubble = SpawnBubble(next.Position, id, Parent.Next);
         bubble.SceneObject.LocalScale = new Vector3(nextScale, nextScale, 1);
         return bubble;
     }
 
-    static void SetNextDrawingOrder(Bubble bubble)
+    internal static void SetNextDrawingOrder(Bubble bubble)
     {
         var own = bubble.SceneObject.GetComponent<SpriteRenderer>();
         if (own != null) own.SortingOrder = nextSpriteOrder;
@@ -87,24 +87,7 @@ public partial class GameManager
     }
 
     /// <summary>Refills the launcher and the next bubble after a shot or a level load.</summary>
-    public void LoadBubbleShooter() => ShowLauncher(round.LoadLauncher());
-
-    /// <summary>The pictures of a refill: the new launcher bubble, and the next one in place of the old.</summary>
-    void ShowLauncher(LauncherLoad load)
-    {
-        if (!load.loaded) return;
-        if (load.launcher != 0)
-        {
-            whirl.SetActive(true);
-            _bubbleShooter = SpawnBubble(bubbleShooter.Position, load.launcher, Parent.BubbleShooter);
-        }
-        if (IsLive(_next)) SceneObject.Destroy(_next.SceneObject);
-        if (load.next != 0)
-        {
-            _next = SpawnNext(load.next);
-            SetNextDrawingOrder(_next);
-        }
-    }
+    public void LoadBubbleShooter() => view.ShowLauncher(round.LoadLauncher());
 
     /// <summary>Gives the waiting launcher bubble a colour, as if it had been drawn (tools and tests).</summary>
     public void LoadLauncher(int id)
