@@ -90,7 +90,7 @@ public partial class GameManager : Component
     public Grid grid;
     public bool restart;
     /// <summary>Whether a bubble is in flight.</summary>
-    public bool fired { get => round.Flying; set => round.Flying = value; }
+    public bool fired => round.Flying;
     public Finger finger;
     public float _dx { get => round.FlightDx; set => round.FlightDx = value; }
     public float _dy { get => round.FlightDy; set => round.FlightDy = value; }
