@@ -118,9 +118,6 @@ public static class Ui
     static readonly List<UiElement> drawList = new();
     static readonly List<Canvas> canvases = new();
 
-    /// <summary>This frame's touch ended in a click: it was the interface's, and nothing else acts on it.</summary>
-    public static bool TouchConsumed { get; private set; }
-
     /// <summary>The touch now down went down on an element that hears clicks.</summary>
     public static bool TouchOnInterface => pressedOn != null && Handler(pressedOn) != null;
 
@@ -165,13 +162,28 @@ public static class Ui
         return null;
     }
 
-    internal static void Dispatch()
+    /// <summary>
+    /// Gives this frame's touch to the interface first: a press on a slider drags it, a release over what
+    /// the touch went down on clicks it. True when the interface took the touch; nothing else acts on it then.
+    /// </summary>
+    internal static bool Dispatch()
     {
-        TouchConsumed = false;
-        if (Input.TouchCount == 0) { SetPressed(null); return; }
+        if (Input.TouchCount == 0) { SetPressed(null); dragged = null; return false; }
         var touch = Input.GetTouch(0);
-        if (touch.Phase == TouchPhase.Began) SetPressed(HitTest(touch.Position)?.SceneObject);
-        else if (touch.Phase == TouchPhase.Ended)
+        if (touch.Phase == TouchPhase.Began)
+        {
+            SetPressed(HitTest(touch.Position)?.SceneObject);
+            dragged = SliderUnder(pressedOn);
+        }
+        if (dragged != null)
+        {
+            if (touch.Phase == TouchPhase.Canceled || dragged.IsDestroyed || !dragged.IsActiveAndEnabled) { dragged = null; SetPressed(null); return false; }
+            try { dragged.SetFromScreen(touch.Position); }
+            catch (Exception e) when (GameLoop.Contained(e, dragged, "slider")) { }
+            if (touch.Phase == TouchPhase.Ended) { dragged = null; SetPressed(null); }
+            return true;
+        }
+        if (touch.Phase == TouchPhase.Ended)
         {
             var hit = HitTest(touch.Position)?.SceneObject;
             var was = pressedOn;
@@ -180,11 +192,23 @@ public static class Ui
             // answered by the same handler (a button's icon and the button around it).
             if (hit != null && was != null && (hit == was || (Handler(hit) is { } handler && handler == Handler(was))))
             {
-                TouchConsumed = true;
                 Click(hit);
+                return true;
             }
         }
         else if (touch.Phase == TouchPhase.Canceled) SetPressed(null);
+        return false;
+    }
+
+    /// <summary>The slider being dragged: the one the touch went down on, until it is lifted.</summary>
+    static Slider dragged;
+
+    /// <summary>The slider an object is part of (itself or one of its parts), or null.</summary>
+    static Slider SliderUnder(SceneObject obj)
+    {
+        for (var p = obj; p != null; p = p.Parent)
+            if (p.GetComponent<Slider>() is { IsActiveAndEnabled: true } slider) return slider;
+        return null;
     }
 
     /// <summary>
@@ -227,5 +251,5 @@ public static class Ui
                     catch (Exception e) when (GameLoop.Contained(e, c, "click handler")) { }
     }
 
-    internal static void Reset() { pressedOn = null; LastClickedName = null; TouchConsumed = false; Canvas.Live.Clear(); }
+    internal static void Reset() { pressedOn = null; dragged = null; LastClickedName = null; Canvas.Live.Clear(); }
 }

@@ -107,7 +107,7 @@ public class ScreenBehaviourTests
         host.TapElement(element);
 
         // The click took the touch: the round controller fires for no touch the interface consumed.
-        Assert.True(Ui.TouchConsumed);
+        Assert.True(Input.GetTouch(0).TakenByInterface);
         Assert.Equal(name, Ui.LastClickedName);
     }
 }

@@ -15,9 +15,9 @@ public sealed record LevelPlayer(string name, float aimNoise, bool swapsForBette
 
 /// <summary>
 /// A player for checking levels: before every shot it flies the launcher bubble and the next one along a
-/// fan of angles on the real board, scores where each would park with the board rules (what it would
+/// fan of angles on the round's board, scores where each would park with the board rules (what it would
 /// burst and drop, else how well it joins its colour), chooses as its <see cref="LevelPlayer"/> does, and
-/// fires through the frame loop.
+/// fires, frame by frame as the game plays.
 /// </summary>
 public static class LevelBot
 {
@@ -31,60 +31,66 @@ public static class LevelBot
     /// <summary>Where a shot at one angle parks, and whether it bounced off a wall on the way.</summary>
     public readonly record struct ShotLanding(float angle, Index cell, bool bounced);
 
-    /// <summary>Plays the built level to its end as the skilled player.</summary>
-    public static Outcome Play(HeadlessHost host, GameManager game) => Play(host, game, LevelPlayer.Skilled, new Random(0));
+    /// <summary>Plays the built round to its end as the skilled player.</summary>
+    public static Outcome Play(Round round) => Play(round, LevelPlayer.Skilled, new Random(0));
 
-    /// <summary>Plays the built level to its end through the frame loop; <paramref name="aim"/> draws the player's aim noise.</summary>
-    public static Outcome Play(HeadlessHost host, GameManager game, LevelPlayer player, Random aim)
+    /// <summary>
+    /// Plays the built round to its end; <paramref name="aim"/> draws the player's aim noise. What the
+    /// parkings had to say (a stop point off the board, a taken cell) goes to <paramref name="notes"/>.
+    /// </summary>
+    public static Outcome Play(Round round, LevelPlayer player, Random aim, List<string> notes = null)
     {
+        var minAngle = round.settings.shooterMinAngle;
         while (true)
         {
-            if (game.grid.Count == 0) return new Outcome(true, game.moves);
-            if (game.moves <= 0 || game._bubbleShooter == null) return new Outcome(false, game.moves);
+            if (round.Won) return new Outcome(true, round.Moves);
+            if (round.Moves <= 0 || round.LauncherId == 0) return new Outcome(false, round.Moves);
 
             // Where a shot parks does not depend on its colour: fly the fan once, score it for both bubbles.
-            var landings = Landings(game);
-            var board = Board(game);
-            var (angle, score) = Best(game, board, landings, game._bubbleShooter.Id, player);
-            var nextReady = game._next != null && game.moves > 1 && !game._next.SceneObject.DestroyRequested;
+            var landings = Landings(round);
+            var board = Board(round);
+            var (angle, score) = Best(round, board, landings, round.LauncherId, player);
+            var nextReady = round.NextId != 0 && round.Moves > 1;
             if (nextReady)
             {
-                var (nextAngle, nextScore) = Best(game, board, landings, game._next.Id, player);
-                var swap = player.swapsForBetter ? nextScore > score : !OnBoard(board, game._bubbleShooter.Id);
+                var (nextAngle, nextScore) = Best(round, board, landings, round.NextId, player);
+                var swap = player.swapsForBetter ? nextScore > score : !OnBoard(board, round.LauncherId);
                 if (swap)
                 {
-                    game.Swap();
+                    round.Swap();
                     angle = nextAngle;
                 }
             }
             if (player.aimNoise > 0)
-                angle = Math.Clamp(angle + (float)(aim.NextDouble() * 2 - 1) * player.aimNoise, game.shooterMinAngle, 180 - game.shooterMinAngle);
-            game.shooterAngle = angle;
-            var movesBefore = game.moves;
-            game.Shot();
-            if (!game.fired || game.moves == movesBefore) return new Outcome(false, game.moves);
-            // A shot that never parks (play stopped, the bubble lost) ends the play as lost.
-            if (!host.StepUntil(() => !game.fired, maxFlightFrames)) return new Outcome(false, game.moves);
-            host.Step(settleFrames);
+                angle = Math.Clamp(angle + (float)(aim.NextDouble() * 2 - 1) * player.aimNoise, minAngle, 180 - minAngle);
+            var movesBefore = round.Moves;
+            round.Fire(angle);
+            if (!round.Flying || round.Moves == movesBefore) return new Outcome(false, round.Moves);
+            // A shot that never parks (the cell refused for good) ends the play as lost.
+            var parked = BotRound.FlyUntilParked(round, maxFlightFrames, out var parking);
+            if (parking != null) notes?.AddRange(parking.notes);
+            if (!parked) return new Outcome(false, round.Moves);
+            for (var i = 0; i < settleFrames; i++) BotRound.Frame(round);
         }
     }
 
-    static List<ShotLanding> Landings(GameManager game)
+    static List<ShotLanding> Landings(Round round)
     {
+        var minAngle = round.settings.shooterMinAngle;
         var landings = new List<ShotLanding>();
-        for (var angle = game.shooterMinAngle + 0.5f; angle <= 180 - game.shooterMinAngle - 0.5f; angle += AngleStep)
-            if (Fly(game, angle) is ShotLanding landing) landings.Add(landing);
+        for (var angle = minAngle + 0.5f; angle <= 180 - minAngle - 0.5f; angle += AngleStep)
+            if (Fly(round, angle) is ShotLanding landing) landings.Add(landing);
         return landings;
     }
 
-    static (float angle, float score) Best(GameManager game, PlainBoard board, List<ShotLanding> landings, int id, LevelPlayer player)
+    static (float angle, float score) Best(Round round, PlainBoard board, List<ShotLanding> landings, int id, LevelPlayer player)
     {
         var bestAngle = 90f;
         var bestScore = float.MinValue;
         var search = new Search();
         foreach (var landing in landings)
         {
-            var score = Score(game, board, search, landing.cell, id) - MathF.Abs(landing.angle - 90) * 0.001f;
+            var score = Score(round, board, search, landing.cell, id) - MathF.Abs(landing.angle - 90) * 0.001f;
             if (landing.bounced) score -= player.bouncePenalty;
             if (score > bestScore)
             {
@@ -96,28 +102,34 @@ public static class LevelBot
     }
 
     /// <summary>The cell a bubble fired from the launcher at this angle would park in.</summary>
-    public static Index? Landing(GameManager game, float angle) => Fly(game, angle)?.cell;
+    public static Index? Landing(Round round, float angle) => Fly(round, angle)?.cell;
 
-    static ShotLanding? Fly(GameManager game, float angle)
+    /// <summary>The cell a bubble fired from the game's launcher at this angle would park in.</summary>
+    public static Index? Landing(GameManager game, float angle) => Landing(game.round, angle);
+
+    static ShotLanding? Fly(Round round, float angle)
     {
-        var start = game.bubbleShooter.Position;
-        float x = start.X, y = start.Y;
+        float x = round.LauncherX, y = round.LauncherY;
         var dx = MathF.Cos(angle * MathF.PI / 180);
         var dy = MathF.Sin(angle * MathF.PI / 180);
         var bounced = false;
         for (var i = 0; i < 4000; i++)
         {
-            var step = game.FlightFrame(x, y, dx, dy);
+            var step = round.FlightFrame(x, y, dx, dy);
             if (step.dx != dx) bounced = true;
-            if (step.final) return new ShotLanding(angle, game.PositionToIndex(new Vector3(step.x, step.y, 0)), bounced);
+            if (step.final) return new ShotLanding(angle, round.CellAt(step.x, step.y), bounced);
             x = step.x; y = step.y; dx = step.dx; dy = step.dy;
         }
         return null;
     }
 
     /// <summary>The board's colour ids, the spare row included; only the board rows take part in the rules.</summary>
-    static PlainBoard Board(GameManager game) =>
-        new(game.grid.GetGrid().Select(row => row.Select(b => b == null ? 0 : b.Id).ToArray()).ToArray(), game.rows);
+    static PlainBoard Board(Round round)
+    {
+        var ids = new int[round.StoredRows][];
+        for (var r = 0; r < ids.Length; r++) ids[r] = (int[])round.RowIds(r).Clone();
+        return new PlainBoard(ids, round.Rows);
+    }
 
     static bool OnBoard(PlainBoard board, int id)
     {
@@ -133,7 +145,7 @@ public static class LevelBot
         public readonly List<Index> group = new(), dropped = new();
     }
 
-    static float Score(GameManager game, PlainBoard board, Search search, Index cell, int id)
+    static float Score(Round round, PlainBoard board, Search search, Index cell, int id)
     {
         var (pending, group, dropped) = (search.pending, search.group, search.dropped);
         if (!board.Stores(cell) || board.Holds(cell)) return -1000;
@@ -152,7 +164,7 @@ public static class LevelBot
             var same = 0;
             foreach (var n in Misc.NeighboursOf(cell))
                 if (board.Stores(n) && ids[n.row][n.col] == id) same++;
-            var spare = cell.row >= game.rows ? 60 : 0;
+            var spare = cell.row >= round.Rows ? 60 : 0;
             return 10 * (group.Count - 1) + 3 * same - cell.row - spare;
         }
         finally { ids[cell.row][cell.col] = 0; }
