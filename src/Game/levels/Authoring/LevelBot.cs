@@ -54,7 +54,7 @@ public static class LevelBot
             if (nextReady)
             {
                 var (nextAngle, nextScore) = Best(round, board, landings, round.NextId, player);
-                var swap = player.swapsForBetter ? nextScore > score : !OnBoard(board, round.LauncherId);
+                var swap = player.swapsForBetter ? nextScore > score : !SpecialBubbles.GoesOff(round.LauncherId) && !OnBoard(board, round.LauncherId);
                 if (swap)
                 {
                     round.Swap();
@@ -143,6 +143,7 @@ public static class LevelBot
     {
         public readonly Queue<Index> pending = new();
         public readonly List<Index> group = new(), dropped = new();
+        public readonly List<(Index cell, int id)> cleared = new();
     }
 
     static float Score(Round round, PlainBoard board, Search search, Index cell, int id)
@@ -151,15 +152,28 @@ public static class LevelBot
         if (!board.Stores(cell) || board.Holds(cell)) return -1000;
         var ids = board.ids;
         ids[cell.row][cell.col] = id;
+        var cleared = search.cleared;
+        cleared.Clear();
         try
         {
-            BoardRules.ColourGroup(board, cell, id, pending, group);
-            if (BoardRules.Bursts(group.Count))
+            // What the parking would burst: the shot's own rule, then the rainbows and bombs beside it.
+            if (id == SpecialBubbles.Rainbow) BoardRules.RainbowGroups(board, cell, pending, group);
+            else if (id == SpecialBubbles.Bomb) BoardRules.BombCells(board, cell, group);
+            else BoardRules.ColourGroup(board, cell, id, pending, group);
+            if (SpecialBubbles.GoesOff(id) || BoardRules.Bursts(group.Count)) Clear(ids, group, cleared);
+            foreach (var n in Misc.NeighboursOf(cell))
             {
-                foreach (var i in group) ids[i.row][i.col] = 0;
+                if (!BoardRules.IsOnBoard(board, n)) continue;
+                var near = ids[n.row][n.col];
+                if (!SpecialBubbles.GoesOff(near)) continue;
+                if (near == SpecialBubbles.Rainbow) BoardRules.RainbowGroups(board, n, pending, group);
+                else BoardRules.BombCells(board, n, group);
+                Clear(ids, group, cleared);
+            }
+            if (cleared.Count > 0)
+            {
                 BoardRules.Unlinked(board, pending, dropped);
-                foreach (var i in group) ids[i.row][i.col] = id;
-                return 100 * group.Count + 150 * dropped.Count;
+                return 100 * cleared.Count + 150 * dropped.Count;
             }
             var same = 0;
             foreach (var n in Misc.NeighboursOf(cell))
@@ -167,6 +181,20 @@ public static class LevelBot
             var spare = cell.row >= round.Rows ? 60 : 0;
             return 10 * (group.Count - 1) + 3 * same - cell.row - spare;
         }
-        finally { ids[cell.row][cell.col] = 0; }
+        finally
+        {
+            foreach (var (at, was) in cleared) ids[at.row][at.col] = was;
+            ids[cell.row][cell.col] = 0;
+        }
+    }
+
+    /// <summary>Takes the cells off the board as a burst does, remembering what they held.</summary>
+    static void Clear(int[][] ids, List<Index> cells, List<(Index cell, int id)> cleared)
+    {
+        foreach (var i in cells)
+        {
+            cleared.Add((i, ids[i.row][i.col]));
+            ids[i.row][i.col] = 0;
+        }
     }
 }
