@@ -33,6 +33,7 @@ public static partial class GameArt
         ArtColor.Forget();
         GameSounds.Forget();
         bubbleSprites = null;
+        rainbowBubble = bombBubble = stoneBubble = null;
         tileset = null;
         whirl = launcher = nextHolder = background = playAreaFrame = null;
         lineTexture = null;
