@@ -139,6 +139,27 @@ public sealed class Round
     /// <summary>Whether the cell lies on the board; the spare row never does.</summary>
     public bool IsIndexValid(Index index) => index.row >= 0 && index.row < Rows && index.col >= 0 && index.col < Cols;
 
+    /// <summary>
+    /// A round of the same board geometry, ceiling and launcher holding other cells (the same number of
+    /// rows, the spare row included): where shots would fly on a board some planned shots would leave.
+    /// It draws nothing; its launcher is empty.
+    /// </summary>
+    public Round WhatIf(int[][] ids)
+    {
+        var round = new Round(settings, random)
+        {
+            Rows = Rows, Cols = Cols, Border = new Border(Border.left, Border.bottom, Border.width, Border.height),
+            BubbleDiameter = BubbleDiameter, BubbleRadius = BubbleRadius, CeilingTarget = CeilingTarget,
+            MinCeiling = MinCeiling, MinCeilingRows = MinCeilingRows, LauncherX = LauncherX, LauncherY = LauncherY,
+        };
+        foreach (var row in ids)
+        {
+            round.cells.Add((int[])row.Clone());
+            round.marks.Add(new bool[row.Length]);
+        }
+        return round;
+    }
+
     // ---- geometry ----
 
     /// <summary>From the top of the first row to the bottom of the last, for a board of <paramref name="rowCount"/> rows.</summary>

@@ -1,29 +1,50 @@
-/// <summary>
-/// How a player of <see cref="LevelBot"/> aims and chooses: the skilled player fires exactly where it
-/// means to and swaps whenever the next bubble does better; the casual player's aim wanders by a few
-/// degrees, it swaps only when the launcher's colour is gone from the board, and it takes a bounce only
-/// when no direct shot comes close.
-/// </summary>
-public sealed record LevelPlayer(string name, float aimNoise, bool swapsForBetter, float bouncePenalty)
+/// <summary>How a player of <see cref="LevelBot"/> chooses its shot; every player aims exactly where it means to, as the aiming guide lets a person.</summary>
+public enum ShotChoice
 {
-    public static readonly LevelPlayer Skilled = new("skilled", 0, true, 0);
-    public static readonly LevelPlayer Casual = new("casual", 3, false, 200);
-
-    /// <summary>Both players, in the order the check reports them.</summary>
-    public static readonly LevelPlayer[] All = { Skilled, Casual };
+    /// <summary>The nearest bubble of its colour: the lowest cell beside one, else the lowest cell it reaches.</summary>
+    Nearest,
+    /// <summary>What this shot bursts and drops, else how well it joins its colour; no thought of the next bubble.</summary>
+    Greedy,
+    /// <summary>This shot and the next bubble's after it, either bubble first: the pair that bursts and drops the most.</summary>
+    LookAhead,
 }
 
 /// <summary>
-/// A player for checking levels: before every shot it flies the launcher bubble and the next one along a
-/// fan of angles on the round's board, scores where each would park with the board rules (what it would
-/// burst and drop, else how well it joins its colour), chooses as its <see cref="LevelPlayer"/> does, and
-/// fires, frame by frame as the game plays.
+/// How a player of <see cref="LevelBot"/> aims and chooses. The skilled player looks one shot ahead (this
+/// bubble and the next, with the swap) and fires exactly; the casual player takes the biggest burst or drop
+/// it sees for this shot, swaps only when the launcher's colour is gone from the board and takes a bounce
+/// only when no direct shot comes close; the beginner shoots at the nearest bubble of its colour.
+/// </summary>
+public sealed record LevelPlayer(string name, ShotChoice choice, bool swapsForBetter, float bouncePenalty)
+{
+    public static readonly LevelPlayer Skilled = new("skilled", ShotChoice.LookAhead, true, 0);
+    public static readonly LevelPlayer Casual = new("casual", ShotChoice.Greedy, false, 200);
+    public static readonly LevelPlayer Beginner = new("beginner", ShotChoice.Nearest, false, 200);
+
+    /// <summary>The players, in the order the check reports them.</summary>
+    public static readonly LevelPlayer[] All = { Skilled, Casual, Beginner };
+}
+
+/// <summary>
+/// A player for checking levels: before every shot it flies the launcher bubble along a fan of angles on
+/// the round's board, scores where each would park with the board rules (what it would burst and drop,
+/// else how well it joins its colour), chooses as its <see cref="LevelPlayer"/> does, and fires, frame by
+/// frame as the game plays.
 /// </summary>
 public static class LevelBot
 {
     public const float AngleStep = 1f;
     const int settleFrames = 30;
     const int maxFlightFrames = 5000;
+    /// <summary>The looking-ahead player weighs a second shot by this part of the first, and plans it after this many of its best first shots.</summary>
+    const float secondShotWeight = 0.8f;
+    const int plannedFirstShots = 6;
+    /// <summary>What this shot does at once also counts for the looking-ahead player: a sure burst now beats a planned one that may not come.</summary>
+    const float firstShotWeight = 0.5f;
+    /// <summary>The fan of the planned second shot, in degrees: coarser than the first's, as it is flown for every first shot planned.</summary>
+    const float secondShotStep = 2f;
+    /// <summary>A shot that clears the board wins: worth more than any burst, so no player builds a bigger group instead.</summary>
+    const int clearedBoardBonus = 100_000;
 
     /// <summary>How a play went: won or not, and the moves left.</summary>
     public readonly record struct Outcome(bool won, int movesLeft);
@@ -35,12 +56,12 @@ public static class LevelBot
     public static Outcome Play(Round round) => Play(round, LevelPlayer.Skilled, new Random(0));
 
     /// <summary>
-    /// Plays the built round to its end; <paramref name="aim"/> draws the player's aim noise. What the
-    /// parkings had to say (a stop point off the board, a taken cell) goes to <paramref name="notes"/>.
+    /// Plays the built round to its end; <paramref name="random"/> is the player's own source (the players
+    /// aim exactly and choose by rule, so none draws from it yet). What the parkings had to say (a stop
+    /// point off the board, a taken cell) goes to <paramref name="notes"/>.
     /// </summary>
-    public static Outcome Play(Round round, LevelPlayer player, Random aim, List<string> notes = null)
+    public static Outcome Play(Round round, LevelPlayer player, Random random, List<string> notes = null)
     {
-        var minAngle = round.settings.shooterMinAngle;
         while (true)
         {
             if (round.Won) return new Outcome(true, round.Moves);
@@ -49,20 +70,31 @@ public static class LevelBot
             // Where a shot parks does not depend on its colour: fly the fan once, score it for both bubbles.
             var landings = Landings(round);
             var board = Board(round);
-            var (angle, score) = Best(round, board, landings, round.LauncherId, player);
             var nextReady = round.NextId != 0 && round.Moves > 1;
-            if (nextReady)
+            float angle;
+            bool swap;
+            if (player.choice == ShotChoice.LookAhead) (angle, swap) = PlanTwo(round, board, landings, player, nextReady);
+            else
             {
-                var (nextAngle, nextScore) = Best(round, board, landings, round.NextId, player);
-                var swap = player.swapsForBetter ? nextScore > score : !SpecialBubbles.GoesOff(round.LauncherId) && !OnBoard(board, round.LauncherId);
-                if (swap)
+                var score = 0f;
+                (angle, score) = player.choice == ShotChoice.Nearest
+                    ? Nearest(board, landings, round.LauncherId)
+                    : Best(round, board, landings, round.LauncherId, player);
+                swap = false;
+                if (nextReady)
                 {
-                    round.Swap();
-                    angle = nextAngle;
+                    var mustSwap = !SpecialBubbles.GoesOff(round.LauncherId) && !OnBoard(board, round.LauncherId);
+                    if (player.swapsForBetter || mustSwap)
+                    {
+                        var (nextAngle, nextScore) = player.choice == ShotChoice.Nearest
+                            ? Nearest(board, landings, round.NextId)
+                            : Best(round, board, landings, round.NextId, player);
+                        swap = player.swapsForBetter ? nextScore > score : mustSwap;
+                        if (swap) angle = nextAngle;
+                    }
                 }
             }
-            if (player.aimNoise > 0)
-                angle = Math.Clamp(angle + (float)(aim.NextDouble() * 2 - 1) * player.aimNoise, minAngle, 180 - minAngle);
+            if (swap) round.Swap();
             var movesBefore = round.Moves;
             round.Fire(angle);
             if (!round.Flying || round.Moves == movesBefore) return new Outcome(false, round.Moves);
@@ -74,11 +106,105 @@ public static class LevelBot
         }
     }
 
-    static List<ShotLanding> Landings(Round round)
+    /// <summary>
+    /// The looking-ahead choice: for either bubble first (the other one second), its best first shots, each
+    /// followed on the board it leaves by the best shot of the other bubble among the landings still open.
+    /// The angle of the first shot, and whether it needs the swap.
+    /// </summary>
+    static (float angle, bool swap) PlanTwo(Round round, PlainBoard board, List<ShotLanding> landings, LevelPlayer player, bool nextReady)
+    {
+        var bestAngle = 90f;
+        var bestSwap = false;
+        var bestTotal = float.MinValue;
+        var search = new Search();
+        var orders = nextReady ? new[] { (round.LauncherId, round.NextId, false), (round.NextId, round.LauncherId, true) } : new[] { (round.LauncherId, 0, false) };
+        var seen = new HashSet<Index>();
+        foreach (var (first, second, swap) in orders)
+        {
+            var firsts = new List<(ShotLanding landing, float score)>();
+            seen.Clear();
+            foreach (var landing in landings)
+            {
+                if (!seen.Add(landing.cell)) continue;
+                var score = Score(round, board, search, landing.cell, first) - MathF.Abs(landing.angle - 90) * 0.001f;
+                if (landing.bounced) score -= player.bouncePenalty;
+                firsts.Add((landing, score));
+            }
+            foreach (var (landing, score) in firsts.OrderByDescending(f => f.score).Take(plannedFirstShots))
+            {
+                var after = Copy(board);
+                var dropped = Apply(after, search, landing.cell, first);
+                var left = Left(after);
+                // Judged by what is left on the board: a burst of bubbles the player itself just added gains nothing.
+                var total = Value(left, dropped, score);
+                var now = firstShotWeight * score;
+                if (second != 0 && left > 0)
+                {
+                    var cells = new HashSet<Index>();
+                    foreach (var open in Landings(round.WhatIf(after.ids), secondShotStep))
+                    {
+                        var cell = open.cell;
+                        if (!cells.Add(cell)) continue;
+                        var then = Copy(after);
+                        var secondScore = Score(round, then, search, cell, second);
+                        var secondDropped = Apply(then, search, cell, second);
+                        total = MathF.Max(total, Value(Left(then), dropped + secondDropped, secondScore));
+                    }
+                }
+                total += now;
+                if (total > bestTotal)
+                {
+                    bestTotal = total;
+                    bestAngle = landing.angle;
+                    bestSwap = swap;
+                }
+            }
+        }
+        return (bestAngle, bestSwap);
+    }
+
+    /// <summary>How good a board is that the planned shots leave: cleared wins; else fewer bubbles, more of them dropped, and the last shot's own score to tell equals apart.</summary>
+    static float Value(int left, int dropped, float lastScore) =>
+        left == 0 ? clearedBoardBonus : -100 * left + 50 * dropped + 0.1f * lastScore;
+
+    static PlainBoard Copy(PlainBoard board) => new(board.ids.Select(row => (int[])row.Clone()).ToArray(), board.Rows);
+
+    /// <summary>The bubbles on the board, the spare row included.</summary>
+    static int Left(PlainBoard board)
+    {
+        var left = 0;
+        foreach (var row in board.ids)
+            foreach (var id in row)
+                if (id != 0) left++;
+        return left;
+    }
+
+    /// <summary>The beginner's aim: the lowest cell beside a bubble of its colour, else the lowest cell it reaches; the most direct of equals.</summary>
+    static (float angle, float score) Nearest(PlainBoard board, List<ShotLanding> landings, int id)
+    {
+        var bestAngle = 90f;
+        var bestScore = float.MinValue;
+        foreach (var landing in landings)
+        {
+            var cell = landing.cell;
+            var beside = false;
+            foreach (var n in Misc.NeighboursOf(cell))
+                if (board.Stores(n) && board.ids[n.row][n.col] == id) beside = true;
+            var score = (beside || SpecialBubbles.GoesOff(id) ? 1000 : 0) + cell.row * 10 - MathF.Abs(landing.angle - 90) * 0.01f - (landing.bounced ? 5 : 0);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                bestAngle = landing.angle;
+            }
+        }
+        return (bestAngle, bestScore);
+    }
+
+    static List<ShotLanding> Landings(Round round, float step = AngleStep)
     {
         var minAngle = round.settings.shooterMinAngle;
         var landings = new List<ShotLanding>();
-        for (var angle = minAngle + 0.5f; angle <= 180 - minAngle - 0.5f; angle += AngleStep)
+        for (var angle = minAngle + 0.5f; angle <= 180 - minAngle - 0.5f; angle += step)
             if (Fly(round, angle) is ShotLanding landing) landings.Add(landing);
         return landings;
     }
@@ -173,12 +299,13 @@ public static class LevelBot
             if (cleared.Count > 0)
             {
                 BoardRules.Unlinked(board, pending, dropped);
-                return 100 * cleared.Count + 150 * dropped.Count;
+                var score = 100 * cleared.Count + 150 * dropped.Count;
+                return Cleared(board, dropped) ? score + clearedBoardBonus : score;
             }
             var same = 0;
             foreach (var n in Misc.NeighboursOf(cell))
                 if (board.Stores(n) && ids[n.row][n.col] == id) same++;
-            var spare = cell.row >= round.Rows ? 60 : 0;
+            var spare = cell.row >= board.Rows ? 60 : 0;
             return 10 * (group.Count - 1) + 3 * same - cell.row - spare;
         }
         finally
@@ -187,6 +314,22 @@ public static class LevelBot
             ids[cell.row][cell.col] = 0;
         }
     }
+
+    /// <summary>Parks the bubble in the cell of the board for good: what it bursts goes, and what that cuts loose. How many fell.</summary>
+    static int Apply(PlainBoard board, Search search, Index cell, int id)
+    {
+        if (!board.Stores(cell) || board.Holds(cell)) return 0;
+        Score(null, board, search, cell, id);
+        var ids = board.ids;
+        ids[cell.row][cell.col] = id;
+        if (search.cleared.Count == 0) return 0;
+        foreach (var (at, _) in search.cleared) ids[at.row][at.col] = 0;
+        foreach (var at in search.dropped) ids[at.row][at.col] = 0;
+        return search.dropped.Count;
+    }
+
+    /// <summary>Whether nothing is left on the board once the dropped cells are gone too: the shot wins the level.</summary>
+    static bool Cleared(PlainBoard board, List<Index> dropped) => Left(board) == dropped.Count;
 
     /// <summary>Takes the cells off the board as a burst does, remembering what they held.</summary>
     static void Clear(int[][] ids, List<Index> cells, List<(Index cell, int id)> cleared)

@@ -320,7 +320,7 @@ public static class LevelDesigner
             foreach (var c in which)
                 for (var player = 0; player < LevelPlayer.All.Length; player++)
                     for (var play = 0; play < options.plays; play++)
-                        requests.Add(new LevelPlays.Request(c.index, player, LevelPlays.Seed(options.seed, c.position - 1, play), play % 2 == 1, moves(c)));
+                        requests.Add(new LevelPlays.Request(c.index, player, LevelPlays.DesignSeed(options.seed, c.position - 1, play), play % 2 == 1, moves(c)));
             return requests;
         }
 
