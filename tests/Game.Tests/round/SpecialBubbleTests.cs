@@ -164,4 +164,17 @@ public class SpecialBubbleTests
         ParkAt(round, colour, 1, 3);
         Assert.Equal(R, round.LauncherId);
     }
+
+    [Fact]
+    public void EveryPlayerClearsABoardOfStonesRainbowsAndBombs()
+    {
+        var file = LevelFile.Parse(BoardGame.Level(30, $"1,2,{S},3,3,{S},2,1", $"1,{B},2,0,{R},3,1,0", $"{S},4,4,0,0,4,4,{S}", Empty));
+        foreach (var player in LevelPlayer.All)
+            for (var seed = 0; seed < 4; seed++)
+            {
+                var round = BotRound.Build(file, seed);
+                var outcome = LevelBot.Play(round, player, new Random(seed));
+                Assert.True(outcome.won, $"the {player.name} player lost at seed {seed}");
+            }
+    }
 }
