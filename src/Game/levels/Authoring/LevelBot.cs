@@ -41,19 +41,23 @@ public static class LevelBot
     public static Outcome Play(Round round, LevelPlayer player, Random aim, List<string> notes = null)
     {
         var minAngle = round.settings.shooterMinAngle;
+        // The work lists of every choice of this play, reused from shot to shot: plays run side by side on
+        // all cores, and garbage they made would stop them all for every collection.
+        var search = new Search();
+        var landings = new List<ShotLanding>();
         while (true)
         {
             if (round.Won) return new Outcome(true, round.Moves);
             if (round.Moves <= 0 || round.LauncherId == 0) return new Outcome(false, round.Moves);
 
             // Where a shot parks does not depend on its colour: fly the fan once, score it for both bubbles.
-            var landings = Landings(round);
-            var board = Board(round);
-            var (angle, score) = Best(round, board, landings, round.LauncherId, player);
+            Landings(round, landings);
+            var board = Board(round, search);
+            var (angle, score) = Best(round, board, search, landings, round.LauncherId, player);
             var nextReady = round.NextId != 0 && round.Moves > 1;
             if (nextReady)
             {
-                var (nextAngle, nextScore) = Best(round, board, landings, round.NextId, player);
+                var (nextAngle, nextScore) = Best(round, board, search, landings, round.NextId, player);
                 var swap = player.swapsForBetter ? nextScore > score : !OnBoard(board, round.LauncherId);
                 if (swap)
                 {
@@ -74,20 +78,18 @@ public static class LevelBot
         }
     }
 
-    static List<ShotLanding> Landings(Round round)
+    static void Landings(Round round, List<ShotLanding> landings)
     {
         var minAngle = round.settings.shooterMinAngle;
-        var landings = new List<ShotLanding>();
+        landings.Clear();
         for (var angle = minAngle + 0.5f; angle <= 180 - minAngle - 0.5f; angle += AngleStep)
             if (Fly(round, angle) is ShotLanding landing) landings.Add(landing);
-        return landings;
     }
 
-    static (float angle, float score) Best(Round round, PlainBoard board, List<ShotLanding> landings, int id, LevelPlayer player)
+    static (float angle, float score) Best(Round round, PlainBoard board, Search search, List<ShotLanding> landings, int id, LevelPlayer player)
     {
         var bestAngle = 90f;
         var bestScore = float.MinValue;
-        var search = new Search();
         foreach (var landing in landings)
         {
             var score = Score(round, board, search, landing.cell, id) - MathF.Abs(landing.angle - 90) * 0.001f;
@@ -123,12 +125,17 @@ public static class LevelBot
         return null;
     }
 
-    /// <summary>The board's colour ids, the spare row included; only the board rows take part in the rules.</summary>
-    static PlainBoard Board(Round round)
+    /// <summary>The board's colour ids, the spare row included; only the board rows take part in the rules. Its tables are the search's, made anew only when the board's size changed.</summary>
+    static PlainBoard Board(Round round, Search search)
     {
-        var ids = new int[round.StoredRows][];
-        for (var r = 0; r < ids.Length; r++) ids[r] = (int[])round.RowIds(r).Clone();
-        return new PlainBoard(ids, round.Rows);
+        if (search.board is not { } board || board.ids.Length != round.StoredRows || board.Rows != round.Rows || board.Cols != round.Cols)
+        {
+            var ids = new int[round.StoredRows][];
+            for (var r = 0; r < ids.Length; r++) ids[r] = new int[round.RowIds(r).Length];
+            search.board = board = new PlainBoard(ids, round.Rows);
+        }
+        for (var r = 0; r < board.ids.Length; r++) Array.Copy(round.RowIds(r), board.ids[r], board.ids[r].Length);
+        return board;
     }
 
     static bool OnBoard(PlainBoard board, int id)
@@ -143,6 +150,7 @@ public static class LevelBot
     {
         public readonly Queue<Index> pending = new();
         public readonly List<Index> group = new(), dropped = new();
+        public PlainBoard? board;
     }
 
     static float Score(Round round, PlainBoard board, Search search, Index cell, int id)
