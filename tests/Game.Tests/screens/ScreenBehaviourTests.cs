@@ -106,7 +106,7 @@ public class ScreenBehaviourTests
 
         host.TapElement(element);
 
-        // The click took the touch: the round controller fires for no touch the interface consumed.
+        // The click took the touch: the round controller fires for no touch the interface took.
         Assert.True(Input.GetTouch(0).TakenByInterface);
         Assert.Equal(name, Ui.LastClickedName);
     }

@@ -62,24 +62,28 @@ public static class LevelBot
     /// </summary>
     public static Outcome Play(Round round, LevelPlayer player, Random random, List<string> notes = null)
     {
+        // The work lists of every choice of this play, reused from shot to shot: plays run side by side on
+        // all cores, and garbage they made would stop them all for every collection.
+        var search = new Search();
+        var landings = new List<ShotLanding>();
         while (true)
         {
             if (round.Won) return new Outcome(true, round.Moves);
             if (round.Moves <= 0 || round.LauncherId == 0) return new Outcome(false, round.Moves);
 
             // Where a shot parks does not depend on its colour: fly the fan once, score it for both bubbles.
-            var landings = Landings(round);
-            var board = Board(round);
+            Landings(round, landings);
+            var board = Board(round, search);
             var nextReady = round.NextId != 0 && round.Moves > 1;
             float angle;
             bool swap;
-            if (player.choice == ShotChoice.LookAhead) (angle, swap) = PlanTwo(round, board, landings, player, nextReady);
+            if (player.choice == ShotChoice.LookAhead) (angle, swap) = PlanTwo(round, board, search, landings, player, nextReady);
             else
             {
                 var score = 0f;
                 (angle, score) = player.choice == ShotChoice.Nearest
                     ? Nearest(board, landings, round.LauncherId)
-                    : Best(round, board, landings, round.LauncherId, player);
+                    : Best(round, board, search, landings, round.LauncherId, player);
                 swap = false;
                 if (nextReady)
                 {
@@ -88,7 +92,7 @@ public static class LevelBot
                     {
                         var (nextAngle, nextScore) = player.choice == ShotChoice.Nearest
                             ? Nearest(board, landings, round.NextId)
-                            : Best(round, board, landings, round.NextId, player);
+                            : Best(round, board, search, landings, round.NextId, player);
                         swap = player.swapsForBetter ? nextScore > score : mustSwap;
                         if (swap) angle = nextAngle;
                     }
@@ -111,12 +115,12 @@ public static class LevelBot
     /// followed on the board it leaves by the best shot of the other bubble among the landings still open.
     /// The angle of the first shot, and whether it needs the swap.
     /// </summary>
-    static (float angle, bool swap) PlanTwo(Round round, PlainBoard board, List<ShotLanding> landings, LevelPlayer player, bool nextReady)
+    static (float angle, bool swap) PlanTwo(Round round, PlainBoard board, Search search, List<ShotLanding> landings, LevelPlayer player, bool nextReady)
     {
         var bestAngle = 90f;
         var bestSwap = false;
         var bestTotal = float.MinValue;
-        var search = new Search();
+        var secondLandings = new List<ShotLanding>();
         var orders = nextReady ? new[] { (round.LauncherId, round.NextId, false), (round.NextId, round.LauncherId, true) } : new[] { (round.LauncherId, 0, false) };
         var seen = new HashSet<Index>();
         foreach (var (first, second, swap) in orders)
@@ -141,7 +145,8 @@ public static class LevelBot
                 if (second != 0 && left > 0)
                 {
                     var cells = new HashSet<Index>();
-                    foreach (var open in Landings(round.WhatIf(after.ids), secondShotStep))
+                    Landings(round.WhatIf(after.ids), secondLandings, secondShotStep);
+                    foreach (var open in secondLandings)
                     {
                         var cell = open.cell;
                         if (!cells.Add(cell)) continue;
@@ -200,20 +205,18 @@ public static class LevelBot
         return (bestAngle, bestScore);
     }
 
-    static List<ShotLanding> Landings(Round round, float step = AngleStep)
+    static void Landings(Round round, List<ShotLanding> landings, float step = AngleStep)
     {
         var minAngle = round.settings.shooterMinAngle;
-        var landings = new List<ShotLanding>();
+        landings.Clear();
         for (var angle = minAngle + 0.5f; angle <= 180 - minAngle - 0.5f; angle += step)
             if (Fly(round, angle) is ShotLanding landing) landings.Add(landing);
-        return landings;
     }
 
-    static (float angle, float score) Best(Round round, PlainBoard board, List<ShotLanding> landings, int id, LevelPlayer player)
+    static (float angle, float score) Best(Round round, PlainBoard board, Search search, List<ShotLanding> landings, int id, LevelPlayer player)
     {
         var bestAngle = 90f;
         var bestScore = float.MinValue;
-        var search = new Search();
         foreach (var landing in landings)
         {
             var score = Score(round, board, search, landing.cell, id) - MathF.Abs(landing.angle - 90) * 0.001f;
@@ -249,12 +252,17 @@ public static class LevelBot
         return null;
     }
 
-    /// <summary>The board's colour ids, the spare row included; only the board rows take part in the rules.</summary>
-    static PlainBoard Board(Round round)
+    /// <summary>The board's colour ids, the spare row included; only the board rows take part in the rules. Its tables are the search's, made anew only when the board's size changed.</summary>
+    static PlainBoard Board(Round round, Search search)
     {
-        var ids = new int[round.StoredRows][];
-        for (var r = 0; r < ids.Length; r++) ids[r] = (int[])round.RowIds(r).Clone();
-        return new PlainBoard(ids, round.Rows);
+        if (search.board is not { } board || board.ids.Length != round.StoredRows || board.Rows != round.Rows || board.Cols != round.Cols)
+        {
+            var ids = new int[round.StoredRows][];
+            for (var r = 0; r < ids.Length; r++) ids[r] = new int[round.RowIds(r).Length];
+            search.board = board = new PlainBoard(ids, round.Rows);
+        }
+        for (var r = 0; r < board.ids.Length; r++) Array.Copy(round.RowIds(r), board.ids[r], board.ids[r].Length);
+        return board;
     }
 
     static bool OnBoard(PlainBoard board, int id)
@@ -270,6 +278,7 @@ public static class LevelBot
         public readonly Queue<Index> pending = new();
         public readonly List<Index> group = new(), dropped = new();
         public readonly List<(Index cell, int id)> cleared = new();
+        public PlainBoard? board;
     }
 
     static float Score(Round round, PlainBoard board, Search search, Index cell, int id)
