@@ -17,6 +17,7 @@ public static class ArtExport
         yield return ("next_holder", GameArt.NextHolder.Texture);
         yield return ("aim_arrow", GameArt.AimArrow.Texture);
         yield return ("background", GameArt.Background.Texture);
+        for (var world = 1; world < Worlds.All.Length; world++) yield return ($"background_{world}", GameArt.WorldBackground(world).Texture);
         yield return ("line", GameArt.LineTexture);
         yield return ("dot", GameArt.Dot.Texture);
         yield return ("play_area_frame", GameArt.PlayAreaFrame.Texture);

@@ -34,6 +34,7 @@ public static partial class GameArt
         GameSounds.Forget();
         bubbleSprites = null;
         rainbowBubble = bombBubble = stoneBubble = null;
+        Array.Clear(worldBackgrounds);
         tileset = null;
         whirl = launcher = nextHolder = background = playAreaFrame = null;
         lineTexture = null;
