@@ -72,8 +72,11 @@ public sealed class RaylibBackend : IBackend, IDisposable
         // Hidden until it has its size and place, so it is never seen anywhere else.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(OperatingSystem.IsMacOS() ? flags | ConfigFlags.HighDpiWindow : flags);
-        // Opened at the saved size straight away, so it does not show at another size first.
-        Raylib.InitWindow(placement?.Width ?? width, placement?.Height ?? height, title);
+        // Opened at the saved size fitted to the desktop straight away, so it does not show at another size
+        // first, and a size no monitor can hold never reaches the window system.
+        DesktopArea.Read();
+        var (openWidth, openHeight) = placement?.SizeBeforeWindow(DesktopArea.WorkArea ?? DesktopArea.Screen) ?? (width, height);
+        Raylib.InitWindow(openWidth, openHeight, title);
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException("the display refused to open a window");
         var backend = new RaylibBackend(new RaylibAudioDevice());
@@ -106,10 +109,20 @@ public sealed class RaylibBackend : IBackend, IDisposable
     /// The window's size on a monitor: the size asked for, or, on a monitor too small to show all of it,
     /// the same shape shrunk until it fits (the launcher and the counters sit at the bottom of the picture).
     /// </summary>
-    public static (int width, int height) FitToMonitor(int width, int height, int monitorWidth, int monitorHeight)
+    public static (int width, int height) FitToMonitor(int width, int height, int monitorWidth, int monitorHeight) =>
+        Fit(width, height, monitorWidth, monitorHeight, MonitorShare);
+
+    /// <summary>
+    /// A size the player chose (a saved window) in an area of the desktop: kept while it fits, else the
+    /// same shape shrunk until it does.
+    /// </summary>
+    public static (int width, int height) FitInside(int width, int height, int areaWidth, int areaHeight) =>
+        Fit(width, height, areaWidth, areaHeight, 1);
+
+    static (int width, int height) Fit(int width, int height, int areaWidth, int areaHeight, float share)
     {
-        if (monitorWidth <= 0 || monitorHeight <= 0 || width <= 0 || height <= 0) return (width, height);
-        var scale = MathF.Min(1, MathF.Min(monitorWidth * MonitorShare / width, monitorHeight * MonitorShare / height));
+        if (areaWidth <= 0 || areaHeight <= 0 || width <= 0 || height <= 0) return (width, height);
+        var scale = Math.Min(1, Math.Min(areaWidth * (double)share / width, areaHeight * (double)share / height));
         return scale >= 1 ? (width, height) : (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
     }
 
@@ -182,7 +195,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
     public void Place(WindowPlacement placement)
     {
         if (IsFullScreen) ToggleFullScreen();
-        var rect = placement.On(Monitors());
+        var rect = placement.On(Monitors(), DesktopArea.WorkArea);
         Raylib.SetWindowSize(rect.Width, rect.Height);
         Raylib.SetWindowPosition(rect.X, rect.Y);
         windowed = rect;

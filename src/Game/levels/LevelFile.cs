@@ -49,10 +49,10 @@ public sealed class LevelFile
     public static LevelFile Load(string entry, bool flip, out string error)
     {
         var name = Folder + (entry ?? "").Replace("\r", "");
-        var text = Resources.LoadText(name);
+        var text = Resources.LoadText(name, out var refused);
         if (text == null)
         {
-            error = $"{name}: no such level file";
+            error = refused ?? $"{name}: no such level file";
             return null;
         }
         try

@@ -130,11 +130,12 @@ public partial class LevelManager
             try
             {
                 Directory.CreateDirectory(levelFolder);
-                File.Copy(template, target, overwrite: true);
+                // Written whole over whatever stands there, never opened for writing where a named pipe could wait.
+                AtomicFile.WriteAllBytes(target, AtomicFile.ReadCapped(template, Resources.MaxTextBytes));
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
-                report.Problem(e.Message);
+                report.Problem(e is InvalidDataException ? $"{template}: {e.Message}" : e.Message);
                 if (!File.Exists(target)) return report;
             }
             try
@@ -142,9 +143,9 @@ public partial class LevelManager
                 WriteLevel(target, levels[n].level, levels[n].moves);
                 report.written.Add(target);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or LevelFileException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or LevelFileException or InvalidDataException)
             {
-                report.Problem(e.Message);
+                report.Problem(e is InvalidDataException ? $"{target}: {e.Message}" : e.Message);
                 return report;
             }
         }
@@ -158,13 +159,17 @@ public partial class LevelManager
     /// </summary>
     static bool TemplateFitsTheTable(string template, GenerationReport report)
     {
-        if (!File.Exists(template)) return true;
+        if (!File.Exists(template) && FileKind.NotRegular(template) == null) return true;
         try
         {
-            var layer = LevelFile.Parse(File.ReadAllText(template), name: template);
+            var layer = LevelFile.Parse(AtomicFile.ReadCappedText(template, Resources.MaxTextBytes), name: template);
             if (layer.width == ImportCols && layer.height == ImportRows) return true;
             report.Problem($"{template}: the layer must be {ImportCols} wide and {ImportRows} high like the imported levels, " +
                 $"it is {layer.width?.ToString() ?? "?"} wide and {layer.height?.ToString() ?? "?"} high; nothing imported");
+        }
+        catch (InvalidDataException e)
+        {
+            report.Problem($"{template}: {e.Message}; nothing imported");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or LevelFileException)
         {
@@ -212,7 +217,7 @@ public partial class LevelManager
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
         try
         {
-            using var reader = XmlReader.Create(file, settings);
+            using var reader = XmlReader.Create(new StringReader(AtomicFile.ReadCappedText(file, Resources.MaxTextBytes)), settings);
             document = XDocument.Load(reader, LoadOptions.PreserveWhitespace);
         }
         catch (XmlException e)

@@ -31,10 +31,10 @@ public static class LevelCheck
         if (data == null) return 1;
         using var host = new HeadlessHost(resourcesRoot: Path.Combine(data, "resources"));
         var catalogueFile = Path.Combine(data, LevelManager.LevelFolder, LevelManager.CatalogueName);
-        var catalogue = Resources.LoadText("Levels/Files");
+        var catalogue = Resources.LoadText("Levels/Files", out var refused);
         if (catalogue == null)
         {
-            stderr.WriteLine($"{catalogueFile}: no catalogue");
+            stderr.WriteLine(refused ?? $"{catalogueFile}: no catalogue");
             return 1;
         }
 
