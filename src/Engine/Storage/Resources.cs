@@ -11,6 +11,9 @@ public static class Resources
     static readonly List<(string prefix, string folder)> folders = new();
     static readonly string[] textExtensions = { "", ".txt", ".xml", ".tmx", ".bytes" };
 
+    /// <summary>The extensions a text resource is looked for under, in the order they are tried.</summary>
+    public static IReadOnlyList<string> TextExtensions => textExtensions;
+
     public static string Root
     {
         get => root ??= Path.Combine(AppContext.BaseDirectory, "resources");

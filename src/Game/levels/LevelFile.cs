@@ -117,6 +117,9 @@ public sealed class LevelFile
         return level;
     }
 
+    /// <summary>Whether a file's text is a level (a map with a cell layer); fails with <see cref="LevelFileException"/> when it is not XML.</summary>
+    public static bool IsLevel(string xml, string name) => ReadDocument(xml, name).XPathSelectElement(DataPath) != null;
+
     static XDocument ReadDocument(string xml, string name)
     {
         // Level files come from authors and map editors: a document type line is skipped, never expanded,
