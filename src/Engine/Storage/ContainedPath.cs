@@ -12,13 +12,18 @@ public static class ContainedPath
     public const string ParentStep = "a \"..\" step leaves its folder";
     public const string LinkLeaves = "a link leads out of its folder";
 
-    /// <summary>Why a relative name read from a file may not be used below its folder, or null when it may.</summary>
+    /// <summary>
+    /// Why a relative name read from a file (alone, or joined to its folder's prefix as in "Levels/" + entry)
+    /// may not be used below its folder, or null when it may.
+    /// </summary>
     public static string Refusal(string name)
     {
         if (Path.IsPathRooted(name) || name.StartsWith('/') || name.StartsWith('\\') || (OperatingSystem.IsWindows() && name.Contains(':'))) return Absolute;
-        foreach (var step in name.Split('/', '\\'))
-            if (step == "..") return ParentStep;
-        return null;
+        var steps = name.Split('/', '\\');
+        // "Levels/" + "/etc/x": an absolute name joined to its folder's prefix leaves an empty step inside.
+        for (var k = 0; k < steps.Length - 1; k++)
+            if (steps[k].Length == 0) return Absolute;
+        return steps.Contains("..") ? ParentStep : null;
     }
 
     /// <summary>Whether <paramref name="path"/>, with every link on the way followed, is inside <paramref name="folder"/> (also followed).</summary>

@@ -60,9 +60,10 @@ public static class Resources
         {
             var candidate = Path.Combine(folder, rest + ext);
             if (!File.Exists(candidate)) continue;
-            if (!ContainedPath.StaysIn(folder, candidate))
+            // What is no regular file is refused by its kind when it is read; a file is looked at where it leads.
+            if (FileKind.NotRegular(candidate) == null && !ContainedPath.StaysIn(folder, candidate))
             {
-                refused = $"{path}: refused ({ContainedPath.LinkLeaves})";
+                refused = $"{candidate}: refused ({ContainedPath.LinkLeaves})";
                 return null;
             }
             return candidate;

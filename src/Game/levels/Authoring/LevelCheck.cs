@@ -62,7 +62,7 @@ public static class LevelCheck
                 var path = Resources.FindFile(LevelFile.Folder + entry.name);
                 Problem(entry, path == null
                     ? $"{catalogueFile}:{entry.line}: {error}"
-                    : error.Replace(LevelFile.Folder + entry.name, path) + $" (catalogue line {entry.line})");
+                    : (error.StartsWith(path, StringComparison.Ordinal) ? error : error.Replace(LevelFile.Folder + entry.name, path)) + $" (catalogue line {entry.line})");
                 continue;
             }
             entry.cells = (long)(level.width ?? 0) * (level.height ?? 0);
