@@ -38,8 +38,9 @@ public static class Log
             if (file != null) WriteToFile(stamped, notices);
             else if (!DataFolder.IsSet && beforeFile.Count < LinesKeptBeforeFile) beforeFile.Add(stamped);
         }
-        Written?.Invoke(level, message);
+        // Lines about the log file come first, as they do in the file: the file was opened for this line.
         Tell(notices);
+        Written?.Invoke(level, message);
     }
 
     /// <summary>Called under the lock: a line for the open file; a failed write ends the file's logging, said once.</summary>
