@@ -103,7 +103,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
     }
 
     /// <summary>Share of a monitor's height the window may take, leaving room for the desktop's panels and the title bar.</summary>
-    const float MonitorShare = 0.9f;
+    const double MonitorShare = 0.9;
 
     /// <summary>
     /// The window's size on a monitor: the size asked for, or, on a monitor too small to show all of it,
@@ -119,11 +119,15 @@ public sealed class RaylibBackend : IBackend, IDisposable
     public static (int width, int height) FitInside(int width, int height, int areaWidth, int areaHeight) =>
         Fit(width, height, areaWidth, areaHeight, 1);
 
-    static (int width, int height) Fit(int width, int height, int areaWidth, int areaHeight, float share)
+    static (int width, int height) Fit(int width, int height, int areaWidth, int areaHeight, double share)
     {
         if (areaWidth <= 0 || areaHeight <= 0 || width <= 0 || height <= 0) return (width, height);
-        var scale = Math.Min(1, Math.Min(areaWidth * (double)share / width, areaHeight * (double)share / height));
-        return scale >= 1 ? (width, height) : (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+        var (room, roomHigh) = (Math.Floor(areaWidth * share + 1e-9), Math.Floor(areaHeight * share + 1e-9));
+        if (width <= room && height <= roomHigh) return (width, height);
+        // The side that limits takes all its room; the other follows in whole pixels (no rounding drift on huge sizes).
+        if (roomHigh * width <= room * height)
+            return (Math.Max(1, (int)((long)width * (long)roomHigh / height)), (int)roomHigh);
+        return ((int)room, Math.Max(1, (int)((long)height * (long)room / width)));
     }
 
     /// <summary>
@@ -196,6 +200,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
     {
         if (IsFullScreen) ToggleFullScreen();
         var rect = placement.On(Monitors(), DesktopArea.WorkArea);
+        if ((rect.Width, rect.Height) != (placement.Width, placement.Height))
+            Log.Info($"the saved window of {placement.Width} × {placement.Height} is larger than the monitor's work area; it opens at {rect.Width} × {rect.Height}");
         Raylib.SetWindowSize(rect.Width, rect.Height);
         Raylib.SetWindowPosition(rect.X, rect.Y);
         windowed = rect;

@@ -69,8 +69,8 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     /// Where the saved window goes on today's monitors: its saved size, shrunk in its shape only when it is
     /// larger than the work area of the monitor it lands on (the monitor less the desktop's panels, when
     /// <paramref name="workArea"/> is known), at its saved position while that keeps its top edge on a
-    /// monitor and at least a quarter of it on that monitor (so it can be seen and grabbed); otherwise
-    /// centred in the first monitor's work area.
+    /// monitor and at least a quarter of it on that monitor (so it can be seen and grabbed); otherwise, and
+    /// whenever it had to shrink, centred in the work area of its monitor (the first one when it is on none).
     /// </summary>
     public DesktopRect On(IReadOnlyList<DesktopRect> monitors, DesktopRect? workArea = null)
     {
@@ -84,7 +84,9 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         var area = Usable(monitor, workArea);
         var (width, height) = RaylibBackend.FitInside(Width, Height, area.Width, area.Height);
         var placed = new DesktopRect(X, Y, width, height);
-        return home != default && Holds(monitor, placed) ? placed : Centred(area, width, height);
+        // A window that had to shrink is centred, as a new one is: its old corner may leave it past the edge.
+        var kept = home != default && (width, height) == (Width, Height) && Holds(monitor, placed);
+        return kept ? placed : Centred(area, width, height);
     }
 
     /// <summary>

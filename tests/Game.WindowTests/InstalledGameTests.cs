@@ -101,7 +101,7 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
     }
 
     /// <summary>The share of the pixels of the picture's upper half (where the board hangs) close to a bubble colour of the game.</summary>
-    static double BubbleShare(Texture picture)
+    internal static double BubbleShare(Texture picture)
     {
         var near = 0;
         for (var y = 0; y < picture.Height / 2; y++)
