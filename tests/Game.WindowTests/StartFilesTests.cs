@@ -9,17 +9,25 @@ using Engine.Tests;
 /// </summary>
 public sealed class StartFilesTests : IDisposable
 {
-    readonly string folder = Path.Combine(Path.GetTempPath(), "bubble-startfiles-" + Guid.NewGuid().ToString("N"));
+    readonly string root = Path.Combine(Path.GetTempPath(), "bubble-startfiles-" + Guid.NewGuid().ToString("N"));
+    string folder => Path.Combine(root, "data");
+    string Home => Path.Combine(root, "home");
 
-    public StartFilesTests() => Directory.CreateDirectory(folder);
+    public StartFilesTests()
+    {
+        Directory.CreateDirectory(folder);
+        Directory.CreateDirectory(Home);
+        // A sound device that takes every sample and keeps none (no sound card here).
+        File.WriteAllText(Path.Combine(Home, ".asoundrc"), "pcm.!default {\n  type null\n}\n");
+    }
 
     public void Dispose()
     {
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 
     /// <summary>Starts the game on a screen of <paramref name="size"/>, waits for its board and quits it; its window and standard error.</summary>
-    (int x, int y, int width, int height, string[] errors) PlayOnce(string size)
+    (int x, int y, int width, int height, string[] errors) PlayOnce(string size, Action<ProcessStartInfo> configure = null)
     {
         var (xvfb, display) = VirtualScreen.StartXvfb(size);
         Process game = null;
@@ -30,6 +38,8 @@ public sealed class StartFilesTests : IDisposable
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BubbleGame.dll"));
             start.Environment["DISPLAY"] = display;
             start.Environment["BUBBLE_GAME_DATA"] = folder;
+            start.Environment["HOME"] = Home;
+            configure?.Invoke(start);
             game = Process.Start(start)!;
             game.OutputDataReceived += (_, _) => { };
             game.ErrorDataReceived += (_, line) => { if (line.Data != null) lock (errors) errors.Add(line.Data); };
@@ -97,5 +107,25 @@ public sealed class StartFilesTests : IDisposable
         Assert.True(x >= 0 && y >= 0 && x + openWidth <= 1280 && y + openHeight <= 1024, $"the window ({openWidth}×{openHeight} at {x},{y}) reaches past the screen");
         Assert.DoesNotContain(errors, e => e.StartsWith("error: ", StringComparison.Ordinal));
         Assert.Equal(savedWidth == width ? 0 : 1, errors.Count(e => e.StartsWith($"the saved window of {savedWidth} × {savedHeight} is larger", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void On_a_full_disk_the_record_file_is_reported_as_not_written_and_the_log_says_once_it_cannot_write()
+    {
+        // The data folder is a small file system of its own, filled before the game starts (a mount namespace of the test's own).
+        var script = "mount -t tmpfs -o size=64k tmpfs \"$1\" && (cat /dev/zero > \"$1/filler\" 2>/dev/null; true) && shift && exec \"$@\"";
+        var (_, _, _, _, errors) = PlayOnce("1280x1024x24", start =>
+        {
+            var game = start.ArgumentList.ToArray();
+            start.FileName = Tools.Find("unshare") ?? throw new InvalidOperationException("unshare (util-linux) is missing");
+            start.ArgumentList.Clear();
+            foreach (var argument in new[] { "-rm", "sh", "-c", script, "sh", folder, "dotnet" }.Concat(game)) start.ArgumentList.Add(argument);
+        });
+
+        var record = Path.Combine(folder, "data.so");
+        Assert.Contains(errors, e => e.StartsWith($"error: the record file {record} could not be written: No space left on device", StringComparison.Ordinal));
+        Assert.DoesNotContain(errors, e => e.Contains("Failed to serialize", StringComparison.Ordinal));
+        var log = Path.Combine(folder, "log.txt");
+        Assert.Single(errors, e => e.StartsWith($"error: log file {log} could not be written (No space left on device", StringComparison.Ordinal));
     }
 }

@@ -134,7 +134,9 @@ public static class Log
         var notices = new List<string>(0);
         lock (gate)
         {
-            if (beforeFile.Count == 0) return;
+            // Opened at once when lines wait for it, or when something other than a file stands in its place,
+            // so that is reported on every start, even one that would log nothing else.
+            if (beforeFile.Count == 0 && FileKind.NotRegular(Path.Combine(DataFolder.Path, "log.txt")) == null) return;
             OpenFile(notices);
         }
         Tell(notices);
