@@ -32,6 +32,9 @@ public static class Resources
     /// </summary>
     public static void UseFolder(string prefix, string folder) => folders.Add((prefix, folder));
 
+    /// <summary>Whether paths starting with <paramref name="prefix"/> come from a folder of their own, not the game's.</summary>
+    public static bool UsesOwnFolder(string prefix) => folders.Exists(f => f.prefix == prefix);
+
     /// <summary>A text resource larger than this is refused; the game's largest (the level set) is a few hundred kilobytes.</summary>
     public const int MaxTextBytes = 8 << 20;
 
