@@ -28,7 +28,7 @@ public static class Log
 
     static void Write(Level level, string message)
     {
-        var notices = new List<string>(0);
+        string[] told;
         lock (gate)
         {
             var line = level == Level.Error ? "error: " + message : message;
@@ -37,10 +37,22 @@ public static class Log
             OpenFile(notices);
             if (file != null) WriteToFile(stamped, notices);
             else if (!DataFolder.IsSet && beforeFile.Count < LinesKeptBeforeFile) beforeFile.Add(stamped);
+            told = TakeNotices();
         }
         // Lines about the log file come first, as they do in the file: the file was opened for this line.
-        Tell(notices);
+        Tell(told);
         Written?.Invoke(level, message);
+    }
+
+    /// <summary>Lines about the log file itself, gathered under the lock and told to the listeners outside it.</summary>
+    static readonly List<string> notices = new();
+
+    static string[] TakeNotices()
+    {
+        if (notices.Count == 0) return null;
+        var taken = notices.ToArray();
+        notices.Clear();
+        return taken;
     }
 
     /// <summary>Called under the lock: a line for the open file; a failed write ends the file's logging, said once.</summary>
@@ -68,9 +80,10 @@ public static class Log
     }
 
     /// <summary>Lines about the log file itself, for the listeners (they never reach standard error twice).</summary>
-    static void Tell(List<string> notices)
+    static void Tell(string[] told)
     {
-        foreach (var notice in notices) Written?.Invoke(Level.Error, notice);
+        if (told == null) return;
+        foreach (var notice in told) Written?.Invoke(Level.Error, notice);
     }
 
     /// <summary>Set when the log file failed once: it is not tried again until the next start, so it is reported once.</summary>
@@ -131,15 +144,16 @@ public static class Log
     /// <summary>The data folder is now known: lines written before it go to the log file at once.</summary>
     internal static void DataFolderChosen()
     {
-        var notices = new List<string>(0);
+        string[] told;
         lock (gate)
         {
             // Opened at once when lines wait for it, or when something other than a file stands in its place,
             // so that is reported on every start, even one that would log nothing else.
             if (beforeFile.Count == 0 && FileKind.NotRegular(Path.Combine(DataFolder.Path, "log.txt")) == null) return;
             OpenFile(notices);
+            told = TakeNotices();
         }
-        Tell(notices);
+        Tell(told);
     }
 
     internal static void Reset()
@@ -149,6 +163,7 @@ public static class Log
             try { file?.Dispose(); } catch (IOException) { }
             file = null;
             fileGivenUp = false;
+            notices.Clear();
             beforeFile.Clear();
             Written = null;
         }
