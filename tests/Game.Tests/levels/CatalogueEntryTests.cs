@@ -6,13 +6,7 @@ using Engine.Tests;
 /// </summary>
 public class CatalogueEntryTests
 {
-    static (int code, string output, string errors) Run(params string[] args)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        var code = LevelTool.Run(args, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
-    }
+    static (int code, string output, string errors) Run(params string[] args) => LevelToolTests.Run(args);
 
     static readonly string good = LevelFixtures.LevelXml("\n1,2,3,4,5,6,7,8,\n0,0,0,0,0,0,0,0\n", properties: LevelPack.Moves(9));
 
