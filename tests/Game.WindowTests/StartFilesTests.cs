@@ -46,7 +46,14 @@ public sealed class StartFilesTests : IDisposable
             game.BeginOutputReadLine();
             game.BeginErrorReadLine();
 
-            var id = VirtualScreen.XDoToolOn(display, "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(), "--name", RaylibBackend.Title).Split('\n')[0].Trim();
+            // Looked for again and again rather than waited on, so a start that hangs fails the test instead of holding it.
+            string id = null;
+            string Shown()
+            {
+                try { return VirtualScreen.XDoToolOn(display, "search", "--onlyvisible", "--pid", game.Id.ToString(), "--name", RaylibBackend.Title).Split('\n')[0].Trim(); }
+                catch (InvalidOperationException) { return null; }
+            }
+            Assert.True(SpinWait.SpinUntil(() => (id = Shown()) != null || game.HasExited, 60000) && id != null, "the game's window never showed");
             var geometry = VirtualScreen.XDoToolOn(display, "getwindowgeometry", "--shell", id);
             int Value(string name) => int.Parse(geometry.Split('\n').Single(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..]);
             var (x, y, width, height) = (Value("X"), Value("Y"), Value("WIDTH"), Value("HEIGHT"));
