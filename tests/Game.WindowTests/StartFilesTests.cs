@@ -47,20 +47,14 @@ public sealed class StartFilesTests : IDisposable
             game.BeginErrorReadLine();
 
             // Looked for again and again rather than waited on, so a start that hangs fails the test instead of holding it.
-            string id = null;
-            string Shown()
+            var (x, y, width, height) = GameWindowOnScreen.WaitFor(() =>
             {
-                try { return VirtualScreen.XDoToolOn(display, "search", "--onlyvisible", "--pid", game.Id.ToString(), "--name", RaylibBackend.Title).Split('\n')[0].Trim(); }
-                catch (InvalidOperationException) { return null; }
-            }
-            Assert.True(SpinWait.SpinUntil(() => (id = Shown()) != null || game.HasExited, 60000) && id != null, "the game's window never showed");
-            var geometry = VirtualScreen.XDoToolOn(display, "getwindowgeometry", "--shell", id);
-            int Value(string name) => int.Parse(geometry.Split('\n').Single(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..]);
-            var (x, y, width, height) = (Value("X"), Value("Y"), Value("WIDTH"), Value("HEIGHT"));
-            Assert.True(SpinWait.SpinUntil(() => InstalledGameTests.BubbleShare(ScreenGrab.Take(display, x, y, width, height)) > 0.02, 30000),
-                "the board never showed");
+                Assert.False(game.HasExited, "the game ended before it showed its window");
+                return GameWindowOnScreen.Find(display);
+            }, w => w != null, "the game's window never showed").Value;
+            GameWindowOnScreen.WaitFor(() => GameWindowOnScreen.Picture(display), p => p != null && GameWindowOnScreen.BubbleShare(p) > 0.02, "the board never showed");
             VirtualScreen.XDoToolOn(display, "key", "Escape");
-            Assert.True(game.WaitForExit(15000), "Escape did not quit the game");
+            Assert.True(game.WaitForExit(Patience.Milliseconds), "Escape did not quit the game");
             game.WaitForExit();
             Assert.Equal(0, game.ExitCode);
             lock (errors) return (x, y, width, height, errors.ToArray());
