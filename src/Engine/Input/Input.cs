@@ -5,7 +5,8 @@ namespace Engine;
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 /// <summary>One touch: screen pixels, origin bottom left.</summary>
-public readonly record struct Touch(Vector2 Position, TouchPhase Phase);
+/// <summary>One touch as the game sees it in a frame; <paramref name="TakenByInterface"/>: the interface acted on it (a click, a slider drag), so the world must not.</summary>
+public readonly record struct Touch(Vector2 Position, TouchPhase Phase, bool TakenByInterface = false);
 
 public enum Key { None, Escape, F9, Space, Enter, Left, Right, Up, Down, S, P, R, Tab, Shift }
 
@@ -76,6 +77,12 @@ public static class Input
         padDown.Clear(); padDown.UnionWith(state.PadDown);
         padPressed.Clear(); padPressed.UnionWith(state.PadPressed);
         PadStickX = Math.Clamp(float.IsFinite(state.PadStickX) ? state.PadStickX : 0, -1, 1);
+    }
+
+    /// <summary>The interface took this frame's touch: everything after it in the frame sees it marked.</summary>
+    internal static void TakeTouch()
+    {
+        if (touch is { } t) touch = t with { TakenByInterface = true };
     }
 
     static bool IsStillDown(TouchPhase phase) => phase is TouchPhase.Moved or TouchPhase.Stationary;

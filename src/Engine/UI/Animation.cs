@@ -37,7 +37,8 @@ public sealed class AnimationTrack
 }
 
 /// <summary>A named moment of a clip: the method of that name is called on the animated object's components.</summary>
-public readonly record struct AnimationEvent(float Time, string FunctionName);
+/// <summary>A call a clip makes when its time passes <paramref name="Time"/>; <paramref name="Name"/> names it in the log should it fail.</summary>
+public readonly record struct AnimationEvent(float Time, string Name, Action Call);
 
 public sealed class AnimationClip
 {
@@ -50,8 +51,7 @@ public sealed class AnimationClip
 
 /// <summary>
 /// Plays a clip of keyframes on its object each time the object is shown (and on demand), in game time.
-/// Events are sent as messages to the object's components (<see cref="SceneObject.SendMessage"/>) when
-/// their time is passed; an event at the clip's length fires once the clip has played to its end.
+/// Its events are called when their time is passed; an event at the clip's length fires once the clip has played to its end.
 /// </summary>
 public sealed class Animation : Component
 {
@@ -100,8 +100,8 @@ public sealed class Animation : Component
     {
         foreach (var e in Clip.Events)
             if (e.Time > after && e.Time <= upTo && !IsDestroyed)
-                try { SceneObject.SendMessage(e.FunctionName); }
-                catch (Exception fault) when (GameLoop.Contained(fault, this, $"animation event {e.FunctionName}")) { }
+                try { e.Call?.Invoke(); }
+                catch (Exception fault) when (GameLoop.Contained(fault, this, $"animation event {e.Name}")) { }
     }
 
     void Sample()

@@ -150,9 +150,6 @@ public static class Ui
     static readonly List<UiElement> drawList = new();
     static readonly List<Canvas> canvases = new();
 
-    /// <summary>This frame's touch ended in a click: it was the interface's, and nothing else acts on it.</summary>
-    public static bool TouchConsumed { get; private set; }
-
     /// <summary>The touch now down went down on an element that hears clicks.</summary>
     public static bool TouchOnInterface => pressedOn != null && Handler(pressedOn) != null;
 
@@ -197,18 +194,30 @@ public static class Ui
         return null;
     }
 
-    internal static void Dispatch()
+    /// <summary>
+    /// Gives this frame's touch to the interface first: a press on a slider drags it, a release over what
+    /// the touch went down on clicks it. True when the interface took the touch; nothing else acts on it then.
+    /// </summary>
+    internal static bool Dispatch()
     {
-        TouchConsumed = false;
         for (var i = 0; i < PressGuard.Live.Count; i++) PressGuard.Live[i].Watch();
-        if (Input.TouchCount == 0) { SetPressed(null); return; }
+        if (Input.TouchCount == 0) { SetPressed(null); dragged = null; return false; }
         var touch = Input.GetTouch(0);
         if (touch.Phase == TouchPhase.Began)
         {
             pressBegan = Time.RealTime;
             SetPressed(HitTest(touch.Position)?.SceneObject);
+            dragged = SliderUnder(pressedOn);
         }
-        else if (touch.Phase == TouchPhase.Ended)
+        if (dragged != null)
+        {
+            if (touch.Phase == TouchPhase.Canceled || dragged.IsDestroyed || !dragged.IsActiveAndEnabled) { dragged = null; SetPressed(null); return false; }
+            try { dragged.SetFromScreen(touch.Position); }
+            catch (Exception e) when (GameLoop.Contained(e, dragged, "slider")) { }
+            if (touch.Phase == TouchPhase.Ended) { dragged = null; SetPressed(null); }
+            return true;
+        }
+        if (touch.Phase == TouchPhase.Ended)
         {
             var hit = HitTest(touch.Position)?.SceneObject;
             var was = pressedOn;
@@ -217,13 +226,26 @@ public static class Ui
             // answered by the same handler (a button's icon and the button around it).
             if (hit != null && was != null && (hit == was || (Handler(hit) is { } handler && handler == Handler(was))))
             {
-                TouchConsumed = true;
                 // A panel that opened under the press, or only just before it, takes nothing from it.
                 if (GuardOf(hit) is not { } guard || guard.Accepts(pressBegan)) Click(hit);
+                return true;
             }
-            else if (hit != null && GuardOf(hit) != null) TouchConsumed = true;
+            // A release on a panel still guarding its first moments is the panel's too.
+            if (hit != null && GuardOf(hit) != null) return true;
         }
         else if (touch.Phase == TouchPhase.Canceled) SetPressed(null);
+        return false;
+    }
+
+    /// <summary>The slider being dragged: the one the touch went down on, until it is lifted.</summary>
+    static Slider dragged;
+
+    /// <summary>The slider an object is part of (itself or one of its parts), or null.</summary>
+    static Slider SliderUnder(SceneObject obj)
+    {
+        for (var p = obj; p != null; p = p.Parent)
+            if (p.GetComponent<Slider>() is { IsActiveAndEnabled: true } slider) return slider;
+        return null;
     }
 
     /// <summary>
@@ -292,5 +314,5 @@ public static class Ui
                     catch (Exception e) when (GameLoop.Contained(e, c, "click handler")) { }
     }
 
-    internal static void Reset() { pressedOn = null; pressBegan = 0; LastClickedName = null; TouchConsumed = false; Canvas.Live.Clear(); PressGuard.Live.Clear(); }
+    internal static void Reset() { pressedOn = null; dragged = null; pressBegan = 0; LastClickedName = null; Canvas.Live.Clear(); PressGuard.Live.Clear(); }
 }

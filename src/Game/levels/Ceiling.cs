@@ -1,9 +1,8 @@
-// The moving ceiling and the board's breathing. The ceiling moves only through animations that change
-// the border's top step by step and re-place the whole board after every step.
+// The moving ceiling and the board's breathing. After a parking the round moves the ceiling as time
+// passes; the introduction of a board is an animation of the ceiling, played while no shot can be fired.
+// The board is re-placed after every step.
 public partial class GameManager
 {
-    /// <summary>Tag of the ordinary ceiling move after the board grew or shrank.</summary>
-    public const string MoveBorderTopTag = "moveBorderTop";
     /// <summary>Tag of the ceiling introduction at a level start during play.</summary>
     public const string RestartMoveBorderTag = "restartMoveBorder";
     /// <summary>Wait before the ceiling introduction starts moving.</summary>
@@ -18,12 +17,8 @@ public partial class GameManager
             .OnUpdate(Recalculate);
     }
 
-    /// <summary>Moves the ceiling to its target; a newer move replaces one still running.</summary>
-    public void MoveBorderTop(float duration, Ease ease)
-    {
-        Tweens.Kill(MoveBorderTopTag);
-        AnimateBorderTop(duration).SetEase(ease).SetTag(MoveBorderTopTag);
-    }
+    /// <summary>Moves the ceiling to its target; a newer move replaces one still running. The round moves it as time passes.</summary>
+    public void MoveBorderTop(float duration, Ease ease) => round.MoveCeiling(duration, t => Easing.Evaluate(ease, t));
 
     /// <summary>
     /// Starts the introduction of a board built during play: the ceiling is put at the limit of a short
@@ -31,7 +26,7 @@ public partial class GameManager
     /// </summary>
     public void RestartMoveBorder()
     {
-        var height = BoardHeight(rows);
+        var height = round.BoardHeight(rows);
         border.Top = minBorderLimit;
         restart = true;
         var duration = height * restartMoveBorderSpeed;

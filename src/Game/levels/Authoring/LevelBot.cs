@@ -1,29 +1,50 @@
-/// <summary>
-/// How a player of <see cref="LevelBot"/> aims and chooses: the skilled player fires exactly where it
-/// means to and swaps whenever the next bubble does better; the casual player's aim wanders by a few
-/// degrees, it swaps only when the launcher's colour is gone from the board, and it takes a bounce only
-/// when no direct shot comes close.
-/// </summary>
-public sealed record LevelPlayer(string name, float aimNoise, bool swapsForBetter, float bouncePenalty)
+/// <summary>How a player of <see cref="LevelBot"/> chooses its shot; every player aims exactly where it means to, as the aiming guide lets a person.</summary>
+public enum ShotChoice
 {
-    public static readonly LevelPlayer Skilled = new("skilled", 0, true, 0);
-    public static readonly LevelPlayer Casual = new("casual", 3, false, 200);
-
-    /// <summary>Both players, in the order the check reports them.</summary>
-    public static readonly LevelPlayer[] All = { Skilled, Casual };
+    /// <summary>The nearest bubble of its colour: the lowest cell beside one, else the lowest cell it reaches.</summary>
+    Nearest,
+    /// <summary>What this shot bursts and drops, else how well it joins its colour; no thought of the next bubble.</summary>
+    Greedy,
+    /// <summary>This shot and the next bubble's after it, either bubble first: the pair that bursts and drops the most.</summary>
+    LookAhead,
 }
 
 /// <summary>
-/// A player for checking levels: before every shot it flies the launcher bubble and the next one along a
-/// fan of angles on the real board, scores where each would park with the board rules (what it would
-/// burst and drop, else how well it joins its colour), chooses as its <see cref="LevelPlayer"/> does, and
-/// fires through the frame loop.
+/// How a player of <see cref="LevelBot"/> aims and chooses. The skilled player looks one shot ahead (this
+/// bubble and the next, with the swap) and fires exactly; the casual player takes the biggest burst or drop
+/// it sees for this shot, swaps only when the launcher's colour is gone from the board and takes a bounce
+/// only when no direct shot comes close; the beginner shoots at the nearest bubble of its colour.
+/// </summary>
+public sealed record LevelPlayer(string name, ShotChoice choice, bool swapsForBetter, float bouncePenalty)
+{
+    public static readonly LevelPlayer Skilled = new("skilled", ShotChoice.LookAhead, true, 0);
+    public static readonly LevelPlayer Casual = new("casual", ShotChoice.Greedy, false, 200);
+    public static readonly LevelPlayer Beginner = new("beginner", ShotChoice.Nearest, false, 200);
+
+    /// <summary>The players, in the order the check reports them.</summary>
+    public static readonly LevelPlayer[] All = { Skilled, Casual, Beginner };
+}
+
+/// <summary>
+/// A player for checking levels: before every shot it flies the launcher bubble along a fan of angles on
+/// the round's board, scores where each would park with the board rules (what it would burst and drop,
+/// else how well it joins its colour), chooses as its <see cref="LevelPlayer"/> does, and fires, frame by
+/// frame as the game plays.
 /// </summary>
 public static class LevelBot
 {
     public const float AngleStep = 1f;
     const int settleFrames = 30;
     const int maxFlightFrames = 5000;
+    /// <summary>The looking-ahead player weighs a second shot by this part of the first, and plans it after this many of its best first shots.</summary>
+    const float secondShotWeight = 0.8f;
+    const int plannedFirstShots = 6;
+    /// <summary>What this shot does at once also counts for the looking-ahead player: a sure burst now beats a planned one that may not come.</summary>
+    const float firstShotWeight = 0.5f;
+    /// <summary>The fan of the planned second shot, in degrees: coarser than the first's, as it is flown for every first shot planned.</summary>
+    const float secondShotStep = 2f;
+    /// <summary>A shot that clears the board wins: worth more than any burst, so no player builds a bigger group instead.</summary>
+    const int clearedBoardBonus = 100_000;
 
     /// <summary>How a play went: won or not, and the moves left.</summary>
     public readonly record struct Outcome(bool won, int movesLeft);
@@ -31,60 +52,174 @@ public static class LevelBot
     /// <summary>Where a shot at one angle parks, and whether it bounced off a wall on the way.</summary>
     public readonly record struct ShotLanding(float angle, Index cell, bool bounced);
 
-    /// <summary>Plays the built level to its end as the skilled player.</summary>
-    public static Outcome Play(HeadlessHost host, GameManager game) => Play(host, game, LevelPlayer.Skilled, new Random(0));
+    /// <summary>Plays the built round to its end as the skilled player.</summary>
+    public static Outcome Play(Round round) => Play(round, LevelPlayer.Skilled, new Random(0));
 
-    /// <summary>Plays the built level to its end through the frame loop; <paramref name="aim"/> draws the player's aim noise.</summary>
-    public static Outcome Play(HeadlessHost host, GameManager game, LevelPlayer player, Random aim)
+    /// <summary>
+    /// Plays the built round to its end; <paramref name="random"/> is the player's own source (the players
+    /// aim exactly and choose by rule, so none draws from it yet). What the parkings had to say (a stop
+    /// point off the board, a taken cell) goes to <paramref name="notes"/>.
+    /// </summary>
+    public static Outcome Play(Round round, LevelPlayer player, Random random, List<string> notes = null)
     {
+        // The work lists of every choice of this play, reused from shot to shot: plays run side by side on
+        // all cores, and garbage they made would stop them all for every collection.
+        var search = new Search();
+        var landings = new List<ShotLanding>();
         while (true)
         {
-            if (game.grid.Count == 0) return new Outcome(true, game.moves);
-            if (game.moves <= 0 || game._bubbleShooter == null) return new Outcome(false, game.moves);
+            if (round.Won) return new Outcome(true, round.Moves);
+            if (round.Moves <= 0 || round.LauncherId == 0) return new Outcome(false, round.Moves);
 
             // Where a shot parks does not depend on its colour: fly the fan once, score it for both bubbles.
-            var landings = Landings(game);
-            var board = Board(game);
-            var (angle, score) = Best(game, board, landings, game._bubbleShooter.Id, player);
-            var nextReady = game._next != null && game.moves > 1 && !game._next.SceneObject.DestroyRequested;
-            if (nextReady)
+            Landings(round, landings);
+            var board = Board(round, search);
+            var nextReady = round.NextId != 0 && round.Moves > 1;
+            float angle;
+            bool swap;
+            if (player.choice == ShotChoice.LookAhead) (angle, swap) = PlanTwo(round, board, search, landings, player, nextReady);
+            else
             {
-                var (nextAngle, nextScore) = Best(game, board, landings, game._next.Id, player);
-                var swap = player.swapsForBetter ? nextScore > score : !OnBoard(board, game._bubbleShooter.Id);
-                if (swap)
+                var score = 0f;
+                (angle, score) = player.choice == ShotChoice.Nearest
+                    ? Nearest(board, landings, round.LauncherId)
+                    : Best(round, board, search, landings, round.LauncherId, player);
+                swap = false;
+                if (nextReady)
                 {
-                    game.Swap();
-                    angle = nextAngle;
+                    var mustSwap = !SpecialBubbles.GoesOff(round.LauncherId) && !OnBoard(board, round.LauncherId);
+                    if (player.swapsForBetter || mustSwap)
+                    {
+                        var (nextAngle, nextScore) = player.choice == ShotChoice.Nearest
+                            ? Nearest(board, landings, round.NextId)
+                            : Best(round, board, search, landings, round.NextId, player);
+                        swap = player.swapsForBetter ? nextScore > score : mustSwap;
+                        if (swap) angle = nextAngle;
+                    }
                 }
             }
-            if (player.aimNoise > 0)
-                angle = Math.Clamp(angle + (float)(aim.NextDouble() * 2 - 1) * player.aimNoise, game.shooterMinAngle, 180 - game.shooterMinAngle);
-            game.shooterAngle = angle;
-            var movesBefore = game.moves;
-            game.Shot();
-            if (!game.fired || game.moves == movesBefore) return new Outcome(false, game.moves);
-            // A shot that never parks (play stopped, the bubble lost) ends the play as lost.
-            if (!host.StepUntil(() => !game.fired, maxFlightFrames)) return new Outcome(false, game.moves);
-            host.Step(settleFrames);
+            if (swap) round.Swap();
+            var movesBefore = round.Moves;
+            round.Fire(angle);
+            if (!round.Flying || round.Moves == movesBefore) return new Outcome(false, round.Moves);
+            // A shot that never parks (the cell refused for good) ends the play as lost.
+            var parked = BotRound.FlyUntilParked(round, maxFlightFrames, out var parking);
+            if (parking != null) notes?.AddRange(parking.notes);
+            if (!parked) return new Outcome(false, round.Moves);
+            for (var i = 0; i < settleFrames; i++) BotRound.Frame(round);
         }
     }
 
-    static List<ShotLanding> Landings(GameManager game)
+    /// <summary>
+    /// The looking-ahead choice: for either bubble first (the other one second), its best first shots, each
+    /// followed on the board it leaves by the best shot of the other bubble among the landings still open.
+    /// The angle of the first shot, and whether it needs the swap.
+    /// </summary>
+    static (float angle, bool swap) PlanTwo(Round round, PlainBoard board, Search search, List<ShotLanding> landings, LevelPlayer player, bool nextReady)
     {
-        var landings = new List<ShotLanding>();
-        for (var angle = game.shooterMinAngle + 0.5f; angle <= 180 - game.shooterMinAngle - 0.5f; angle += AngleStep)
-            if (Fly(game, angle) is ShotLanding landing) landings.Add(landing);
-        return landings;
+        var bestAngle = 90f;
+        var bestSwap = false;
+        var bestTotal = float.MinValue;
+        var secondLandings = new List<ShotLanding>();
+        var orders = nextReady ? new[] { (round.LauncherId, round.NextId, false), (round.NextId, round.LauncherId, true) } : new[] { (round.LauncherId, 0, false) };
+        var seen = new HashSet<Index>();
+        foreach (var (first, second, swap) in orders)
+        {
+            var firsts = new List<(ShotLanding landing, float score)>();
+            seen.Clear();
+            foreach (var landing in landings)
+            {
+                if (!seen.Add(landing.cell)) continue;
+                var score = Score(round, board, search, landing.cell, first) - MathF.Abs(landing.angle - 90) * 0.001f;
+                if (landing.bounced) score -= player.bouncePenalty;
+                firsts.Add((landing, score));
+            }
+            foreach (var (landing, score) in firsts.OrderByDescending(f => f.score).Take(plannedFirstShots))
+            {
+                var after = Copy(board);
+                var dropped = Apply(after, search, landing.cell, first);
+                var left = Left(after);
+                // Judged by what is left on the board: a burst of bubbles the player itself just added gains nothing.
+                var total = Value(left, dropped, score);
+                var now = firstShotWeight * score;
+                if (second != 0 && left > 0)
+                {
+                    var cells = new HashSet<Index>();
+                    Landings(round.WhatIf(after.ids), secondLandings, secondShotStep);
+                    foreach (var open in secondLandings)
+                    {
+                        var cell = open.cell;
+                        if (!cells.Add(cell)) continue;
+                        var then = Copy(after);
+                        var secondScore = Score(round, then, search, cell, second);
+                        var secondDropped = Apply(then, search, cell, second);
+                        total = MathF.Max(total, Value(Left(then), dropped + secondDropped, secondScore));
+                    }
+                }
+                total += now;
+                if (total > bestTotal)
+                {
+                    bestTotal = total;
+                    bestAngle = landing.angle;
+                    bestSwap = swap;
+                }
+            }
+        }
+        return (bestAngle, bestSwap);
     }
 
-    static (float angle, float score) Best(GameManager game, PlainBoard board, List<ShotLanding> landings, int id, LevelPlayer player)
+    /// <summary>How good a board is that the planned shots leave: cleared wins; else fewer bubbles, more of them dropped, and the last shot's own score to tell equals apart.</summary>
+    static float Value(int left, int dropped, float lastScore) =>
+        left == 0 ? clearedBoardBonus : -100 * left + 50 * dropped + 0.1f * lastScore;
+
+    static PlainBoard Copy(PlainBoard board) => new(board.ids.Select(row => (int[])row.Clone()).ToArray(), board.Rows);
+
+    /// <summary>The bubbles on the board, the spare row included.</summary>
+    static int Left(PlainBoard board)
+    {
+        var left = 0;
+        foreach (var row in board.ids)
+            foreach (var id in row)
+                if (id != 0) left++;
+        return left;
+    }
+
+    /// <summary>The beginner's aim: the lowest cell beside a bubble of its colour, else the lowest cell it reaches; the most direct of equals.</summary>
+    static (float angle, float score) Nearest(PlainBoard board, List<ShotLanding> landings, int id)
     {
         var bestAngle = 90f;
         var bestScore = float.MinValue;
-        var search = new Search();
         foreach (var landing in landings)
         {
-            var score = Score(game, board, search, landing.cell, id) - MathF.Abs(landing.angle - 90) * 0.001f;
+            var cell = landing.cell;
+            var beside = false;
+            foreach (var n in Misc.NeighboursOf(cell))
+                if (board.Stores(n) && board.ids[n.row][n.col] == id) beside = true;
+            var score = (beside || SpecialBubbles.GoesOff(id) ? 1000 : 0) + cell.row * 10 - MathF.Abs(landing.angle - 90) * 0.01f - (landing.bounced ? 5 : 0);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                bestAngle = landing.angle;
+            }
+        }
+        return (bestAngle, bestScore);
+    }
+
+    static void Landings(Round round, List<ShotLanding> landings, float step = AngleStep)
+    {
+        var minAngle = round.settings.shooterMinAngle;
+        landings.Clear();
+        for (var angle = minAngle + 0.5f; angle <= 180 - minAngle - 0.5f; angle += step)
+            if (Fly(round, angle) is ShotLanding landing) landings.Add(landing);
+    }
+
+    static (float angle, float score) Best(Round round, PlainBoard board, Search search, List<ShotLanding> landings, int id, LevelPlayer player)
+    {
+        var bestAngle = 90f;
+        var bestScore = float.MinValue;
+        foreach (var landing in landings)
+        {
+            var score = Score(round, board, search, landing.cell, id) - MathF.Abs(landing.angle - 90) * 0.001f;
             if (landing.bounced) score -= player.bouncePenalty;
             if (score > bestScore)
             {
@@ -96,28 +231,39 @@ public static class LevelBot
     }
 
     /// <summary>The cell a bubble fired from the launcher at this angle would park in.</summary>
-    public static Index? Landing(GameManager game, float angle) => Fly(game, angle)?.cell;
+    public static Index? Landing(Round round, float angle) => Fly(round, angle)?.cell;
 
-    static ShotLanding? Fly(GameManager game, float angle)
+    /// <summary>The cell a bubble fired from the game's launcher at this angle would park in.</summary>
+    public static Index? Landing(GameManager game, float angle) => Landing(game.round, angle);
+
+    static ShotLanding? Fly(Round round, float angle)
     {
-        var start = game.bubbleShooter.Position;
-        float x = start.X, y = start.Y;
+        float x = round.LauncherX, y = round.LauncherY;
         var dx = MathF.Cos(angle * MathF.PI / 180);
         var dy = MathF.Sin(angle * MathF.PI / 180);
         var bounced = false;
         for (var i = 0; i < 4000; i++)
         {
-            var step = game.FlightFrame(x, y, dx, dy);
+            var step = round.FlightFrame(x, y, dx, dy);
             if (step.dx != dx) bounced = true;
-            if (step.final) return new ShotLanding(angle, game.PositionToIndex(new Vector3(step.x, step.y, 0)), bounced);
+            if (step.final) return new ShotLanding(angle, round.CellAt(step.x, step.y), bounced);
             x = step.x; y = step.y; dx = step.dx; dy = step.dy;
         }
         return null;
     }
 
-    /// <summary>The board's colour ids, the spare row included; only the board rows take part in the rules.</summary>
-    static PlainBoard Board(GameManager game) =>
-        new(game.grid.GetGrid().Select(row => row.Select(b => b == null ? 0 : b.Id).ToArray()).ToArray(), game.rows);
+    /// <summary>The board's colour ids, the spare row included; only the board rows take part in the rules. Its tables are the search's, made anew only when the board's size changed.</summary>
+    static PlainBoard Board(Round round, Search search)
+    {
+        if (search.board is not { } board || board.ids.Length != round.StoredRows || board.Rows != round.Rows || board.Cols != round.Cols)
+        {
+            var ids = new int[round.StoredRows][];
+            for (var r = 0; r < ids.Length; r++) ids[r] = new int[round.RowIds(r).Length];
+            search.board = board = new PlainBoard(ids, round.Rows);
+        }
+        for (var r = 0; r < board.ids.Length; r++) Array.Copy(round.RowIds(r), board.ids[r], board.ids[r].Length);
+        return board;
+    }
 
     static bool OnBoard(PlainBoard board, int id)
     {
@@ -131,30 +277,76 @@ public static class LevelBot
     {
         public readonly Queue<Index> pending = new();
         public readonly List<Index> group = new(), dropped = new();
+        public readonly List<(Index cell, int id)> cleared = new();
+        public PlainBoard? board;
     }
 
-    static float Score(GameManager game, PlainBoard board, Search search, Index cell, int id)
+    static float Score(Round round, PlainBoard board, Search search, Index cell, int id)
     {
         var (pending, group, dropped) = (search.pending, search.group, search.dropped);
         if (!board.Stores(cell) || board.Holds(cell)) return -1000;
         var ids = board.ids;
         ids[cell.row][cell.col] = id;
+        var cleared = search.cleared;
+        cleared.Clear();
         try
         {
-            BoardRules.ColourGroup(board, cell, id, pending, group);
-            if (BoardRules.Bursts(group.Count))
+            // What the parking would burst: the shot's own rule, then the rainbows and bombs beside it.
+            if (id == SpecialBubbles.Rainbow) BoardRules.RainbowGroups(board, cell, pending, group);
+            else if (id == SpecialBubbles.Bomb) BoardRules.BombCells(board, cell, group);
+            else BoardRules.ColourGroup(board, cell, id, pending, group);
+            if (SpecialBubbles.GoesOff(id) || BoardRules.Bursts(group.Count)) Clear(ids, group, cleared);
+            foreach (var n in Misc.NeighboursOf(cell))
             {
-                foreach (var i in group) ids[i.row][i.col] = 0;
+                if (!BoardRules.IsOnBoard(board, n)) continue;
+                var near = ids[n.row][n.col];
+                if (!SpecialBubbles.GoesOff(near)) continue;
+                if (near == SpecialBubbles.Rainbow) BoardRules.RainbowGroups(board, n, pending, group);
+                else BoardRules.BombCells(board, n, group);
+                Clear(ids, group, cleared);
+            }
+            if (cleared.Count > 0)
+            {
                 BoardRules.Unlinked(board, pending, dropped);
-                foreach (var i in group) ids[i.row][i.col] = id;
-                return 100 * group.Count + 150 * dropped.Count;
+                var score = 100 * cleared.Count + 150 * dropped.Count;
+                return Cleared(board, dropped) ? score + clearedBoardBonus : score;
             }
             var same = 0;
             foreach (var n in Misc.NeighboursOf(cell))
                 if (board.Stores(n) && ids[n.row][n.col] == id) same++;
-            var spare = cell.row >= game.rows ? 60 : 0;
+            var spare = cell.row >= board.Rows ? 60 : 0;
             return 10 * (group.Count - 1) + 3 * same - cell.row - spare;
         }
-        finally { ids[cell.row][cell.col] = 0; }
+        finally
+        {
+            foreach (var (at, was) in cleared) ids[at.row][at.col] = was;
+            ids[cell.row][cell.col] = 0;
+        }
+    }
+
+    /// <summary>Parks the bubble in the cell of the board for good: what it bursts goes, and what that cuts loose. How many fell.</summary>
+    static int Apply(PlainBoard board, Search search, Index cell, int id)
+    {
+        if (!board.Stores(cell) || board.Holds(cell)) return 0;
+        Score(null, board, search, cell, id);
+        var ids = board.ids;
+        ids[cell.row][cell.col] = id;
+        if (search.cleared.Count == 0) return 0;
+        foreach (var (at, _) in search.cleared) ids[at.row][at.col] = 0;
+        foreach (var at in search.dropped) ids[at.row][at.col] = 0;
+        return search.dropped.Count;
+    }
+
+    /// <summary>Whether nothing is left on the board once the dropped cells are gone too: the shot wins the level.</summary>
+    static bool Cleared(PlainBoard board, List<Index> dropped) => Left(board) == dropped.Count;
+
+    /// <summary>Takes the cells off the board as a burst does, remembering what they held.</summary>
+    static void Clear(int[][] ids, List<Index> cells, List<(Index cell, int id)> cleared)
+    {
+        foreach (var i in cells)
+        {
+            cleared.Add((i, ids[i.row][i.col]));
+            ids[i.row][i.col] = 0;
+        }
     }
 }

@@ -16,9 +16,10 @@ public interface IBoardCells
 
 /// <summary>
 /// A board of plain colour ids, one row per array (0 for an empty cell), with its own marks. The tables
-/// may hold more rows than take part (the round controller's spare row).
+/// may hold more rows than take part (the round's spare row). A value over shared tables: the searches,
+/// generic over the board, are compiled for it alone.
 /// </summary>
-public sealed class PlainBoard : IBoardCells
+public readonly struct PlainBoard : IBoardCells
 {
     public readonly int[][] ids;
     readonly bool[][] marks;

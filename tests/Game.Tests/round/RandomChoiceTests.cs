@@ -1,19 +1,17 @@
+/// <summary>The colour draws of a round: wildcards, the launcher's colours, and the ranges' pick. No scene.</summary>
 public class RandomChoiceTests
 {
-    static GameManager Controller(BoardGame game) => game.Game;
-
-    static BoardGame NewGame() => new(BoardGame.Level(10, "1,2,0,0,0,0,0,0"));
+    /// <summary>A round with the game's colours and a source of its own.</summary>
+    static Round Seeded(int seed) => new(BotRound.Settings(), new RoundRandom(seed));
 
     [Theory]
     // Both memories hold 3: only 5 may come, and the memories move on.
     [InlineData(3, 3, 5, 3)]
     public void AColourGivenTwiceInARowIsNotGivenAThirdTime(int one, int two, int expectOne, int expectTwo)
     {
-        using var game = NewGame();
-        var g = Controller(game);
         for (var seed = 0; seed < 20; seed++)
         {
-            GameRandom.Seed(seed);
+            var g = Seeded(seed);
             g.lastRandomIdGridOne = one;
             g.lastRandomIdGridTwo = two;
             Assert.Equal(expectOne, g.GetRandomIdGrid(new List<int> { 3, 5 }));
@@ -25,12 +23,10 @@ public class RandomChoiceTests
     [Fact]
     public void AColourGivenOnceMayComeAgain()
     {
-        using var game = NewGame();
-        var g = Controller(game);
         var seen = new HashSet<int>();
         for (var seed = 0; seed < 40; seed++)
         {
-            GameRandom.Seed(seed);
+            var g = Seeded(seed);
             g.lastRandomIdGridOne = 3;
             g.lastRandomIdGridTwo = 5;
             var id = g.GetRandomIdGrid(new List<int> { 3, 5 });
@@ -44,8 +40,7 @@ public class RandomChoiceTests
     [Fact]
     public void ABoardOfOneColourAlwaysGetsItAndAnEmptyBoardNone()
     {
-        using var game = NewGame();
-        var g = Controller(game);
+        var g = Seeded(0);
         g.lastRandomIdGridOne = 4;
         g.lastRandomIdGridTwo = 4;
         Assert.Equal(4, g.GetRandomIdGrid(new List<int> { 4 }));
@@ -57,9 +52,7 @@ public class RandomChoiceTests
     [Fact]
     public void LongRunsOfLauncherColoursNeverRepeatThreeTimes()
     {
-        using var game = NewGame();
-        var g = Controller(game);
-        GameRandom.Seed(11);
+        var g = Seeded(11);
         var ids = Enumerable.Range(0, 300).Select(_ => g.GetRandomIdGrid(new List<int> { 1, 2 })).ToArray();
         for (var i = 2; i < ids.Length; i++)
             Assert.False(ids[i] == ids[i - 1] && ids[i] == ids[i - 2], $"colour {ids[i]} three times at {i}");
@@ -68,29 +61,25 @@ public class RandomChoiceTests
     [Fact]
     public void AnyColourDrawsNeverRepeatTheLastAndCoverAllColours()
     {
-        using var game = NewGame();
-        var g = Controller(game);
-        GameRandom.Seed(5);
+        var g = Seeded(5);
         var last = 0;
         var seen = new HashSet<int>();
         for (var i = 0; i < 200; i++)
         {
             var id = g.GetRandomIdBubbleSprites();
             Assert.NotEqual(last, id);
-            Assert.InRange(id, 1, g.bubbleSprites.Length);
+            Assert.InRange(id, 1, g.settings.colours);
             Assert.Equal(id, g.lastRandomIdBubbleSprites);
             seen.Add(id);
             last = id;
         }
-        Assert.Equal(g.bubbleSprites.Length, seen.Count);
+        Assert.Equal(g.settings.colours, seen.Count);
     }
 
     [Fact]
     public void LevelColourDrawsComeFromTheLevelsColours()
     {
-        using var game = NewGame();
-        var g = Controller(game);
-        GameRandom.Seed(2);
+        var g = Seeded(2);
         var colours = new List<int> { 2, 7, 8 };
         var seen = Enumerable.Range(0, 100).Select(_ => g.GetRandomIdLevelData(colours)).ToHashSet();
         Assert.Equal(colours.ToHashSet(), seen);
@@ -99,12 +88,11 @@ public class RandomChoiceTests
     [Fact]
     public void TheRangesPickCoversBothEndsOfEveryRange()
     {
-        using var host = new HeadlessHost();
-        GameRandom.Seed(1);
-        var single = Enumerable.Range(0, 400).Select(_ => Range.RandomValueFromRanges(new[] { new Range(50, 60) })).ToHashSet();
+        var random = new RoundRandom(1);
+        var single = Enumerable.Range(0, 400).Select(_ => Range.RandomValueFromRanges(new[] { new Range(50, 60) }, random)).ToHashSet();
         Assert.Equal(Enumerable.Range(50, 11).ToHashSet(), single);
 
-        var both = Enumerable.Range(0, 800).Select(_ => Range.RandomValueFromRanges(new[] { new Range(50, 60), new Range(120, 130) })).ToHashSet();
+        var both = Enumerable.Range(0, 800).Select(_ => Range.RandomValueFromRanges(new[] { new Range(50, 60), new Range(120, 130) }, random)).ToHashSet();
         Assert.Equal(Enumerable.Range(50, 11).Concat(Enumerable.Range(120, 11)).ToHashSet(), both);
         Assert.Equal(11, new Range(120, 130).range);
     }
@@ -112,9 +100,25 @@ public class RandomChoiceTests
     [Fact]
     public void NoRangeGivesZeroAndAnEmptyRangeCannotBePicked()
     {
-        using var host = new HeadlessHost();
-        Assert.Equal(0, Range.RandomValueFromRanges(Array.Empty<Range>()));
-        var error = Assert.Throws<InvalidOperationException>(() => Range.RandomValueFromRanges(new[] { new Range(5, 4), new Range(9, 3) }));
+        var random = new RoundRandom(0);
+        Assert.Equal(0, Range.RandomValueFromRanges(Array.Empty<Range>(), random));
+        var error = Assert.Throws<InvalidOperationException>(() => Range.RandomValueFromRanges(new[] { new Range(5, 4), new Range(9, 3) }, random));
         Assert.Equal("This should never happen", error.Message);
+    }
+
+    [Fact]
+    public void ARoundsOwnSourceDrawsAsTheGamesGeneratorDoesAfterTheSameSeed()
+    {
+        using var host = new HeadlessHost();
+        foreach (var seed in new[] { 0, 7, 123456 })
+        {
+            GameRandom.Seed(seed);
+            var own = new RoundRandom(seed);
+            for (var i = 0; i < 200; i++)
+            {
+                if (i % 3 == 0) Assert.Equal(GameRandom.Value, own.Value);
+                else Assert.Equal(GameRandom.Range(-i, i * 2 + 1), own.Range(-i, i * 2 + 1));
+            }
+        }
     }
 }
