@@ -39,6 +39,19 @@ public class DesignedSetTests
     [InlineData(LevelDesigner.SetLength, 6)]
     public void ColoursComeInTimeAlongTheSet(int position, int colours) => Assert.Equal(colours, LevelDesigner.Colours(position));
 
+    [Theory]
+    // A lesson: three times as many again; level 6: as many again; from the last twenty on: a fifth more.
+    [InlineData(3, 10, 10, 40)]
+    [InlineData(6, 10, 10, 20)]
+    [InlineData(LevelDesigner.SetLength, 10, 10, 12)]
+    // The grant never falls under what the skilled player needed in nearly all of its won plays.
+    [InlineData(LevelDesigner.SetLength, 10, 16, 16)]
+    public void TheGrantIsTightButNeverDownToLuck(int position, int usually, int sometimes, int grant)
+    {
+        var used = Enumerable.Repeat(usually, 20).Concat(Enumerable.Repeat(sometimes, 10)).ToList();
+        Assert.Equal(grant, LevelGrant.Grant(position, used));
+    }
+
     [Fact]
     public void TheDesignerNeverPlaysADrawTheCheckPlays()
     {
