@@ -34,6 +34,15 @@ public class LevelCurveTests
     static IEnumerable<string> Lessons() => Enumerable.Range(1, 5).Select(k => Pairs(k, k + 1, 20));
 
     [Fact]
+    public void LevelsOfOneShapeInOtherColoursAreToldAsSharingASilhouette()
+    {
+        var shared = Check(new[] { Pairs(1, 2, 9), Pairs(3, 4, 9), SkilledOnly }, "--plays", "0");
+        Assert.Contains("silhouettes: 2 distinct among 3 levels (a mirror counted as one); shared: Levels/5 Levels/10\n", shared.output);
+        var apart = Check(new[] { Pairs(1, 2, 9), SkilledOnly }, "--plays", "0");
+        Assert.Contains("silhouettes: 2 distinct among 2 levels (a mirror counted as one); shared: none\n", apart.output);
+    }
+
+    [Fact]
     public void ALevelTooTightForTheSkilledPlayerIsFlagged()
     {
         var check = Check(new[] { Pairs(1, 2, 1) }, "--plays", "4", "--jobs", "2");

@@ -91,6 +91,8 @@ public static class LevelCheck
             else boards[key] = entry;
         }
 
+        ReportSilhouettes(entries.Where(e => !e.broken).ToList(), stdout);
+
         // Each player plays every sound level the same seeded plays, mirrored every other time.
         var playable = new List<(int, string)>();
         for (var k = 0; k < entries.Count; k++)
@@ -122,6 +124,29 @@ public static class LevelCheck
         stdout.WriteLine(verdict);
         return broken == 0 && missed == 0 ? 0 : 1;
     }
+
+    /// <summary>
+    /// Which levels share a silhouette: the cells that hold a bubble, whatever their colours, a board and
+    /// its mirror counted as one. Told, not judged: levels of one shape in other colours are a choice.
+    /// </summary>
+    static void ReportSilhouettes(List<Entry> entries, TextWriter stdout)
+    {
+        var groups = new Dictionary<string, List<string>>();
+        foreach (var entry in entries)
+        {
+            var key = SilhouetteKey(LevelFile.Load(entry.name, false, out _));
+            var mirrorKey = SilhouetteKey(LevelFile.Load(entry.name, true, out _));
+            if (string.CompareOrdinal(mirrorKey, key) < 0) key = mirrorKey;
+            if (!groups.TryGetValue(key, out var names)) groups[key] = names = new List<string>();
+            names.Add(LevelFile.Folder + entry.name);
+        }
+        var shared = groups.Values.Where(g => g.Count > 1).ToList();
+        stdout.WriteLine($"silhouettes: {groups.Count} distinct among {entries.Count} levels (a mirror counted as one); shared: "
+            + (shared.Count == 0 ? "none" : string.Join("; ", shared.Select(g => string.Join(" ", g)))));
+    }
+
+    static string SilhouetteKey(LevelFile level) =>
+        level == null ? "" : string.Join("/", level.rows.Select(row => string.Concat(row.values.Select(v => v == 0 ? '.' : 'o'))));
 
     static string BoardKey(LevelFile level) => string.Join("/", level.rows.Select(row => string.Join(",", row.values)));
 
