@@ -2,17 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-/// <summary>One touch: screen pixels, origin bottom left.</summary>
-/// <summary>One touch as the game sees it in a frame; <paramref name="TakenByInterface"/>: the interface acted on it (a click, a slider drag), so the world must not.</summary>
-public readonly record struct Touch(Vector2 Position, TouchPhase Phase, bool TakenByInterface = false);
-
-public enum Key { None, Escape, F9, Space, Enter, Left, Right, Up, Down, S, P, R, Tab, Shift }
-
-/// <summary>A gamepad's buttons, named by their place on an Xbox-style pad; the d-pad's four directions are buttons too.</summary>
-public enum PadButton { None, A, B, X, Y, Start, Left, Right, Up, Down }
-
 /// <summary>Input as the backend saw it at the start of this frame.</summary>
 public static class Input
 {
