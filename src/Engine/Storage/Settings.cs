@@ -22,7 +22,7 @@ public static class Settings
     /// <summary>A settings file larger than this is taken for a damaged one; the game's own is a few hundred bytes.</summary>
     public const int MaxFileBytes = 1 << 20;
     /// <summary>How many damaged files are kept aside at most; the oldest are the ones kept.</summary>
-    public const int MaxDamagedKept = 9;
+    public const int MaxDamagedKept = StoredFile.MaxDamagedKept;
 
     static Dictionary<string, JsonElement> values;
     static readonly Dictionary<string, SettingKind> declared = new();
@@ -69,43 +69,25 @@ public static class Settings
     /// <summary>Writes the store to disk; a failed write is logged and leaves the old file whole.</summary>
     public static void Flush()
     {
-        try
-        {
-            var json = JsonSerializer.SerializeToUtf8Bytes(Values, SettingsJson.Default.DictionaryStringJsonElement);
-            AtomicFile.WriteAllBytes(FilePath, json);
-            unsaved = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"settings could not be saved to {FilePath}: {e.Message}");
-        }
+        var json = JsonSerializer.SerializeToUtf8Bytes(Values, SettingsJson.Default.DictionaryStringJsonElement);
+        if (StoredFile.Write(FilePath, json, "settings")) unsaved = false;
     }
 
     static Dictionary<string, JsonElement> Load()
     {
-        var path = FilePath;
-        AtomicFile.RemoveLeftovers(path);
-        if (!File.Exists(path) && !Directory.Exists(path)) return new();
-        try
+        var loaded = StoredFile.Read(FilePath, MaxFileBytes, "settings file", "starting with defaults",
+            bytes => JsonSerializer.Deserialize(bytes, SettingsJson.Default.DictionaryStringJsonElement) ?? throw new JsonException("the file holds no object"));
+        if (loaded == null) return new();
+        foreach (var key in loaded.Keys.ToList())
         {
-            var loaded = JsonSerializer.Deserialize(AtomicFile.ReadCapped(path, MaxFileBytes), SettingsJson.Default.DictionaryStringJsonElement);
-            if (loaded == null) throw new JsonException("the file holds no object");
-            foreach (var key in loaded.Keys.ToList())
+            if (loaded[key].ValueKind is not (JsonValueKind.Number or JsonValueKind.String))
             {
-                if (loaded[key].ValueKind is not (JsonValueKind.Number or JsonValueKind.String))
-                {
-                    loaded.Remove(key);
-                    Log.Error($"settings key \"{key}\" holds neither a number nor a text; dropped, the other settings are kept");
-                }
-                else DropIfWrongKind(loaded, key);
+                loaded.Remove(key);
+                Log.Error($"settings key \"{key}\" holds neither a number nor a text; dropped, the other settings are kept");
             }
-            return loaded;
+            else DropIfWrongKind(loaded, key);
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Log.Error($"settings file {path} is damaged ({e.Message}); {SetAside(path)}, starting with defaults");
-            return new();
-        }
+        return loaded;
     }
 
     static void DropIfWrongKind(Dictionary<string, JsonElement> store, string key)
@@ -121,33 +103,6 @@ public static class Settings
         store.Remove(key);
         var wanted = kind switch { SettingKind.Integer => "an integer", SettingKind.Float => "a number", _ => "a text" };
         Log.Error($"settings key \"{key}\" holds {v.GetRawText()}, not {wanted}; dropped, the other settings are kept");
-    }
-
-    /// <summary>Moves a damaged file to the first free aside name, so an earlier damaged file is never replaced; says where it went.</summary>
-    static string SetAside(string path)
-    {
-        for (var n = 1; n <= MaxDamagedKept; n++)
-        {
-            var aside = path + ".damaged" + (n == 1 ? "" : "." + n);
-            if (File.Exists(aside) || Directory.Exists(aside)) continue;
-            try
-            {
-                // A directory where the file belongs moves aside whole, like a file; nothing in it is lost.
-                if (Directory.Exists(path) && !File.Exists(path)) Directory.Move(path, aside);
-                else File.Move(path, aside, overwrite: false);
-                return "kept aside as " + aside;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return $"it could not be kept aside ({e.Message})";
-            }
-        }
-        // Enough damaged files are kept already: this one is dropped and the next flush replaces it,
-        // unless it is a directory, which may hold the player's own files and stays where it is.
-        if (Directory.Exists(path) && !File.Exists(path))
-            return $"it stays where it is, as {MaxDamagedKept} earlier damaged files are kept aside already";
-        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        return $"not kept, as {MaxDamagedKept} earlier damaged files are kept aside already";
     }
 
     /// <summary>

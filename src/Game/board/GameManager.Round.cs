@@ -166,6 +166,7 @@ public partial class GameManager
             if (moves == 0) Fail();
             return;
         }
+        score?.Won(moves);
         PlayEffect(GameSounds.LevelCompleted);
         UIManager.instance?.LevelCompleted();
     }
@@ -176,9 +177,13 @@ public partial class GameManager
         UIManager.instance?.LevelFailed();
     }
 
-    /// <summary>The player confirmed a won level: store the next one, mirrored with probability one half.</summary>
+    /// <summary>
+    /// The board of the current level was cleared: store the next one, mirrored with probability one half.
+    /// A replay of an earlier level never moves the current level back.
+    /// </summary>
     public void Win()
     {
+        if (replay >= 0 && level != CurrentLevel) return;
         level++;
         Settings.SetInt(LevelKey, level);
         Settings.SetInt(FlipKey, GameRandom.Value > 0.5f ? 1 : 0);
@@ -204,6 +209,7 @@ public partial class GameManager
         next?.SetActive(shown);
         movesText?.SceneObject.SetActive(shown);
         levelText?.SceneObject.SetActive(shown);
+        score?.SetShown(shown);
     }
 
     /// <summary>Ends a board's introduction: the player may shoot.</summary>

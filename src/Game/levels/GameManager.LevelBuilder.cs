@@ -35,10 +35,9 @@ public partial class GameManager
         shooterAngle = 90;
         EndKeyAim();
 
-        var stored = Settings.GetInt(LevelKey);
-        // After the last level the catalogue starts again; a damaged negative value starts it too.
-        var chosen = stored >= 0 && stored < levelsSize ? stored : 0;
-        flip = Settings.GetInt(FlipKey) == 1;
+        var replaying = replay >= 0 && replay < levelsSize;
+        var chosen = replaying ? replay : CurrentLevel;
+        flip = !replaying && Settings.GetInt(FlipKey) == 1;
 
         // A level that cannot be read is reported and passed over for the next one in the catalogue.
         LevelFile file = null;
@@ -114,8 +113,19 @@ public partial class GameManager
             grid.AddVisited(flags);
         }
 
+        score?.NewBoard(LevelManager.instance.levelFiles[level], StarRule.Thresholds.Of(file.twoStars, file.threeStars, grid.Count));
         animBubbles = true;
         LoadBubbleShooter();
+    }
+
+    /// <summary>The stored level to play next, as a catalogue index: after the last level the catalogue starts again, and a damaged negative value starts it too.</summary>
+    public int CurrentLevel
+    {
+        get
+        {
+            var stored = Settings.GetInt(LevelKey);
+            return stored >= 0 && stored < levelsSize ? stored : 0;
+        }
     }
 
     /// <summary>Destroys a launcher or next bubble that still exists and forgets it.</summary>

@@ -51,6 +51,8 @@ public partial class UIManager : Component
     bool betweenAdClosed;
     bool skipUntilNextRestart;
     States currentState = States.Fail;
+    /// <summary>The catalogue level whose board was cleared last, for the win panel's retry.</summary>
+    int levelWon = -1;
     SceneObject currentPanel;
 
     // What tests and the window need to see of the private state.
@@ -204,6 +206,7 @@ public partial class UIManager : Component
         UpdateMessages();
         SetHomeControls(true);
         CloseArrows();
+        if (Round != null) Round.replay = -1;
         Round?.Restart();
         PanelManager.instance?.Check();
     }
@@ -224,6 +227,8 @@ public partial class UIManager : Component
 
     public void Retry()
     {
+        // The level just won is played again; the current level has moved on already and stays there.
+        if (IsState(States.Win) && Round != null) Round.replay = levelWon;
         SetState(States.Play);
         overlay?.SetActive(false);
         currentPanel?.SetActive(false);
@@ -290,8 +295,12 @@ public partial class UIManager : Component
 
     // ---- win and fail ----
 
+    /// <summary>The board was cleared: the win is kept at once (the next level and the record, both written), so a quit at the panel loses nothing.</summary>
     public void LevelCompleted()
     {
+        levelWon = Round?.level ?? -1;
+        Round?.Win();
+        Round?.score?.Keep(won: true);
         Round?.pause?.SetActive(false);
         SetState(States.Win);
         overlay?.SetActive(true);
@@ -311,12 +320,12 @@ public partial class UIManager : Component
         Click();
         overlay?.SetActive(false);
         panelWin?.SetActive(false);
-        Round?.Win();
         ShowHome();
     }
 
     public void LevelFailed()
     {
+        Round?.score?.Keep(won: false);
         Round?.pause?.SetActive(false);
         SetState(States.Fail);
         overlay?.SetActive(true);
