@@ -64,8 +64,12 @@ public static class Records
     public static void Flush() =>
         StoredFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(All, RecordsJson.Default.DictionaryStringLevelRecord), "records");
 
-    /// <summary>Forgets what was read; the next use reads the file again.</summary>
-    public static void Reload() => records = null;
+    /// <summary>Reads the records at the start, so that a damaged file is reported and set aside then, not at the first win.</summary>
+    public static void Open()
+    {
+        records = null;
+        _ = All;
+    }
 
     static Dictionary<string, LevelRecord> Load()
     {
