@@ -81,8 +81,22 @@ public static class InterfaceScene
         PanelButtons(panelSettings, 3, ("Close", V.CloseCaption, V.CloseButtonColor, () => ui.CloseSettings()));
 
         var panelWin = Panel(canvas, "PanelWin", V.WinTitle);
-        Stars(panelWin, GameArt.StarGold);
-        PanelButtons(panelWin, 1,
+        Stars(panelWin, GameArt.StarEmpty);
+        var winScore = Label(panelWin, "Score", new Vector2(0, V.WinScoreY), V.PanelTextSize, "", V.WinScoreFontSize, V.TitleColor);
+        var newBest = Label(panelWin, "NewBest", new Vector2(0, V.NewBestY), V.PanelTextSize, V.NewBestCaption, V.BodyFontSize, V.NewBestColor);
+        newBest.SceneObject.SetActive(false);
+        var countUp = panelWin.AddComponent<WinCountUp>(c =>
+        {
+            c.stars = Enumerable.Range(0, V.StarCount).Select(i => panelWin.Find("Star" + i).GetComponent<Image>()).ToArray();
+            c.starLit = GameArt.StarGold;
+            c.starUnlit = GameArt.StarEmpty;
+            c.scoreText = winScore;
+            c.newBest = newBest;
+            c.chimes = GameSounds.StarChimes;
+            c.countSeconds = V.WinCountSeconds;
+            c.scoreCaption = V.WinScoreCaption;
+        });
+        PanelButtons(panelWin, V.WinFirstButtonRow,
             ("Continue", V.ContinueCaption, V.PlayButtonColor, () => ui.CloseWin()),
             ("Retry", V.RetryCaption, V.ButtonColor, () => ui.Retry()));
 
@@ -154,6 +168,7 @@ public static class InterfaceScene
             u.panelPause = panelPause;
             u.panelFail = panelFail;
             u.panelWin = panelWin;
+            u.winCountUp = countUp;
             u.levelFailed = levelFailed;
             u.levelCompleted = levelCompleted;
             u.messagesCount = messagesCount;

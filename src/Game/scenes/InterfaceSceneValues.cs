@@ -63,6 +63,12 @@ public static class InterfaceSceneValues
     public static readonly Vector2 StarSize = new(64, 64);
     public const float StarsY = 92, StarStep = 84, StarMiddleScale = 1.25f, StarMiddleRise = 10, StarTiltPerPixel = 0.15f;
 
+    // The win panel's tally under its stars, and its buttons a row lower to make room for it
+    public const float WinScoreY = 30, WinScoreFontSize = 30, NewBestY = -6, WinCountSeconds = 1.2f;
+    public const int WinFirstButtonRow = 2;
+    public static readonly Color NewBestColor = new(0.55f, 1f, 0.6f);
+    public const string WinScoreCaption = "Score {0}", NewBestCaption = "New best";
+
     // Rating panel: its text, and five gold stars between the text and the rate button
     public const float RateTextY = 124, RateStarsY = 70;
     public const int RateStarCount = 5;

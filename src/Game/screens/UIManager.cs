@@ -27,6 +27,8 @@ public partial class UIManager : Component
     public SceneObject panelPause;
     public SceneObject panelFail;
     public SceneObject panelWin;
+    /// <summary>The win panel's count of the score and its stars.</summary>
+    public WinCountUp winCountUp;
     public SceneObject levelFailed;
     public SceneObject levelCompleted;
     public SceneObject messagesCount;
@@ -313,6 +315,8 @@ public partial class UIManager : Component
         currentPanel = panelWin;
         levelCompleted?.SetActive(false);
         panelWin?.SetActive(true);
+        var score = Round?.score;
+        if (score != null) winCountUp?.Play(score.Score, score.Stars, score.NewBest);
     }
 
     public void CloseWin()
