@@ -129,7 +129,7 @@ public partial class GameManager
     /// <summary>Shows which level of the catalogue is played, counted from 1.</summary>
     public void ShowLevel()
     {
-        if (levelText != null) levelText.Value = string.Format(CultureInfo.InvariantCulture, levelCaption, level + 1);
+        if (levelText != null) levelText.Value = daily != null ? dailyCaption : string.Format(CultureInfo.InvariantCulture, levelCaption, level + 1);
     }
 
     /// <summary>Counts one shot: the counter drops, pulses when five are left and calms down at zero.</summary>
@@ -179,11 +179,11 @@ public partial class GameManager
 
     /// <summary>
     /// The board of the current level was cleared: store the next one, mirrored with probability one half.
-    /// A replay of an earlier level never moves the current level back.
+    /// A replay of an earlier level never moves the current level back, and the daily puzzle moves nothing.
     /// </summary>
     public void Win()
     {
-        if (replay >= 0 && level != CurrentLevel) return;
+        if (daily != null || (replay >= 0 && level != CurrentLevel)) return;
         level++;
         Settings.SetInt(LevelKey, level);
         Settings.SetInt(FlipKey, GameRandom.Value > 0.5f ? 1 : 0);

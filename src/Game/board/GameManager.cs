@@ -59,6 +59,9 @@ public partial class GameManager : Component
     public ScoreBoard score;
     /// <summary>A catalogue level played again instead of the current one, until the home screen; -1 for none.</summary>
     public int replay = -1;
+    /// <summary>The daily puzzle, played instead of any catalogue level until the home screen; null for none.</summary>
+    public LevelFile daily;
+    public string dailyCaption = "Daily";
     public SceneObject welcome;
     public SceneObject pause;
     public SceneObject swap;

@@ -40,7 +40,7 @@ public partial class GameManager
         flip = !replaying && Settings.GetInt(FlipKey) == 1;
 
         // A level that cannot be read is reported and passed over for the next one in the catalogue.
-        LevelFile file = null;
+        var file = daily;
         for (var tried = 0; tried < levelsSize && file == null; tried++)
         {
             var candidate = (chosen + tried) % levelsSize;
@@ -113,7 +113,7 @@ public partial class GameManager
             grid.AddVisited(flags);
         }
 
-        score?.NewBoard(LevelManager.instance.levelFiles[level], StarRule.Thresholds.Of(file.twoStars, file.threeStars, grid.Count));
+        score?.NewBoard(daily?.name ?? LevelManager.instance.levelFiles[level], StarRule.Thresholds.Of(file.twoStars, file.threeStars, grid.Count));
         animBubbles = true;
         LoadBubbleShooter();
     }

@@ -132,11 +132,11 @@ public static class GameSceneValues
     public const float LevelTextFontSize = 22f;
     public const string LevelCaption = "Level {0}";
     public static readonly Color MovesTextColor = new(1f, 1f, 1f);
-    /// <summary>The score under "Level N", and the level's three stars under the moves caption, lit as the score earns them.</summary>
+    /// <summary>The score under "Level N", and the level's three stars at the bar's right end under the connectivity notice, lit as the score earns them.</summary>
     public static readonly Vector2 ScoreTextPosition = new(130, 782);
     public static readonly Vector2 ScoreTextSize = new(110, 28);
     public const float ScoreTextFontSize = 20f;
-    public static readonly Vector2 TopStarsPosition = new(240, 757);
+    public static readonly Vector2 TopStarsPosition = new(394, 777);
     public static readonly Vector2 TopStarSize = new(22, 22);
     public const float TopStarStep = 24;
     /// <summary>Points rising where a parking's bubbles burst and fell, and the callout of a combo.</summary>

@@ -30,6 +30,9 @@ public static class InterfaceScene
         // ---- home screen ----
         var play = MakeButton(canvas, "Play", V.PlayPosition, V.PlaySize, V.PlayButtonColor, V.PlayCaption, null, V.TitleFontSize);
         play.AddComponent<Play>();
+        var homeLevels = MakeButton(canvas, "Levels", V.LevelsButtonPosition, V.HomeWideButtonSize, V.ButtonColor, V.LevelsCaption, () => ui.ShowMap(), V.ButtonFontSize);
+        var homeDaily = MakeButton(canvas, "Daily", V.DailyButtonPosition, V.HomeWideButtonSize, GameArt.ButtonOrange, V.DailyCaption, () => ui.PlayDaily(), V.ButtonFontSize);
+        var gameTitle = Picture(canvas, "Title", V.TitlePosition, V.TitleSize, GameArt.Title, raycast: false);
 
         var buttonsHome = Box(canvas, "ButtonsHome", V.ButtonsHomePosition, V.ButtonsHomeSize, Color.Clear, raycast: false);
         buttonsHome.AddComponent<HorizontalLayout>(h => { h.Spacing = V.HomeButtonSpacing; h.PaddingLeft = h.PaddingRight = V.HomeRowPadding; });
@@ -62,6 +65,7 @@ public static class InterfaceScene
 
         // ---- panels over the game ----
         var overlay = Box(canvas, "Overlay", V.ScreenCentre, V.ScreenSize, V.OverlayColor, raycast: true);
+        var map = BuildMap(canvas, () => ui);
 
         var levelCompleted = BuildBanner(canvas, "LevelCompleted", V.WinTitle, V.WinBannerColor, nameof(Anim.Win));
         var levelFailed = BuildBanner(canvas, "LevelFailed", V.FailTitle, V.FailBannerColor, nameof(Anim.Fail));
@@ -161,6 +165,10 @@ public static class InterfaceScene
             u.overlay = overlay;
             u.overlayTop = overlayTop;
             u.play = play;
+            u.homeLevels = homeLevels;
+            u.homeDaily = homeDaily;
+            u.title = gameTitle;
+            u.map = map;
             u.newGames = newGames;
             u.panelSettings = panelSettings;
             u.soundEffectsSlider = slider;
@@ -197,8 +205,46 @@ public static class InterfaceScene
             k.focusRing = focusRing;
             k.focusRingMargin = V.FocusRingMargin;
             k.backButtons = V.BackButtons;
+            k.keysOwner = map;
         });
         return ui;
+    }
+
+    /// <summary>The level map: a backdrop, the tiles scrolling between a header with the total of stars and a footer with the daily puzzle and close.</summary>
+    static LevelMap BuildMap(SceneObject canvas, Func<UIManager> ui)
+    {
+        var panel = Box(canvas, "PanelMap", V.ScreenCentre, V.ScreenSize, V.MapBackColor, raycast: true);
+        var tiles = new SceneObject("Tiles", panel) { LocalPosition = new Vector3(-V.ScreenCentre, 0) };
+        var ring = Picture(tiles, "Selection", Vector2.Zero, V.MapTileSize + new Vector2(2 * V.FocusRingMargin), GameArt.FocusRing, raycast: false, GameArt.FocusRingSliceBorder);
+        ring.GetComponent<Image>().Color = V.FocusRingColor;
+        var header = Box(panel, "Header", new Vector2(0, V.ScreenSize.Y / 2 - V.MapHeaderHeight / 2), new Vector2(V.ScreenSize.X, V.MapHeaderHeight), V.MapBarColor, raycast: true);
+        Label(header, "Title", new Vector2(0, 16), V.PanelTextSize, V.MapTitle, V.TitleFontSize, V.TitleColor);
+        var total = Label(header, "Total", new Vector2(0, -26), V.PanelTextSize, "", V.BodyFontSize);
+        var footer = Box(panel, "Footer", new Vector2(0, -V.ScreenSize.Y / 2 + V.MapFooterHeight / 2), new Vector2(V.ScreenSize.X, V.MapFooterHeight), V.MapBarColor, raycast: true);
+        MakeButton(footer, "Daily", new Vector2(-V.MapFooterButtonSize.X / 2 - 12, 0), V.MapFooterButtonSize, GameArt.ButtonOrange, V.DailyCaption, () => ui().PlayDaily(), V.ButtonFontSize);
+        MakeButton(footer, "Close", new Vector2(V.MapFooterButtonSize.X / 2 + 12, 0), V.MapFooterButtonSize, V.CloseButtonColor, V.CloseCaption, () => ui().CloseMap(), V.ButtonFontSize);
+        var map = panel.AddComponent<LevelMap>(m =>
+        {
+            m.tilesRoot = tiles;
+            m.totalText = total;
+            m.selectionRing = ring;
+            m.starLit = GameArt.StarGold;
+            m.starUnlit = GameArt.StarEmpty;
+            m.tileSprite = GameArt.Button;
+            m.tileSliceBorder = GameArt.ButtonSliceBorder;
+            m.wonColor = V.ButtonColor;
+            m.nextColor = V.PlayButtonColor;
+            m.openColor = V.LinkButtonColor;
+            m.tileSize = V.MapTileSize;
+            m.tileStep = V.MapTileStep;
+            m.viewBottom = V.MapFooterHeight;
+            m.viewTop = V.ScreenSize.Y - V.MapHeaderHeight;
+            m.totalCaption = V.MapTotalCaption;
+            m.play = level => ui().PlayLevel(level);
+            m.close = () => ui().CloseMap();
+        });
+        panel.SetActive(false);
+        return map;
     }
 
     // ---- pieces ----

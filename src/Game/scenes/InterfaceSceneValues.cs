@@ -45,6 +45,10 @@ public static class InterfaceSceneValues
     public static readonly Vector2 NewGameButtonSize = new(78, 56);
     public static readonly Vector2 BadgeOffset = new(26, 26);
     public static readonly Vector2 BadgeSize = new(30, 30);
+    /// <summary>The level map's and the daily puzzle's buttons above play, and the game's drawn title near the top.</summary>
+    public static readonly Vector2 LevelsButtonPosition = new(158, 446), DailyButtonPosition = new(322, 446);
+    public static readonly Vector2 HomeWideButtonSize = new(156, 60);
+    public static readonly Vector2 TitlePosition = new(240, 560), TitleSize = new(440, 176);
     public static readonly Vector2 FooterPosition = new(240, 100);
     public static readonly Vector2 FooterSize = new(460, 48);
     public static readonly Vector2 FooterButtonSize = new(140, 40);
@@ -121,6 +125,12 @@ public static class InterfaceSceneValues
     /// </summary>
     public const int NoticeLineCharacters = (int)((460 - 2 * 20) / (SmallFontSize * 0.62f));
     public const int NoticeTitleCharacters = (int)((460 - 2 * 20) / (BodyFontSize * 0.62f));
+
+    // The level map
+    public static readonly Color MapBackColor = new(0.12f, 0.09f, 0.26f, 1f), MapBarColor = new(0.2f, 0.14f, 0.4f, 1f);
+    public const float MapHeaderHeight = 104, MapFooterHeight = 100;
+    public static readonly Vector2 MapTileSize = new(96, 110), MapTileStep = new(110, 126), MapFooterButtonSize = new(190, 62);
+    public const string MapTitle = "Levels", MapTotalCaption = "Stars {0} / {1}", LevelsCaption = "Levels", DailyCaption = "Daily";
 
     // Captions
     public const string PlayCaption = "Play";

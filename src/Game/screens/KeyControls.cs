@@ -15,6 +15,8 @@ public class KeyControls : Component
     public string[] backButtons = Array.Empty<string>();
     /// <summary>The pause panel's button that P and Start press.</summary>
     public string resumeButton = "Resume";
+    /// <summary>A screen that reads the keys and the pad itself while it is shown (the level map): the panel focus waits meanwhile.</summary>
+    public Component keysOwner;
 
     SceneObject focused;
     readonly List<SceneObject> choices = new(), candidates = new();
@@ -24,6 +26,12 @@ public class KeyControls : Component
 
     protected override void OnUpdate()
     {
+        if (keysOwner != null && keysOwner.IsActiveAndEnabled)
+        {
+            focused = null;
+            ShowFocus();
+            return;
+        }
         FindPanelButtons();
         var pressed = choices.Count > 0 ? OnPanel() : InPlay();
         // A press may have opened or closed a panel: the focus shows on it from this frame on.

@@ -19,6 +19,11 @@ public partial class UIManager : Component
     public SceneObject overlay;
     public SceneObject overlayTop;
     public SceneObject play;
+    /// <summary>The home screen's level map and daily puzzle buttons, and the game's drawn title.</summary>
+    public SceneObject homeLevels, homeDaily, title;
+    public LevelMap map;
+    /// <summary>The daily puzzle being made off the frame thread; play starts when it is ready.</summary>
+    Task<LevelFile> dailyMaking;
     public NewGame[] newGames = Array.Empty<NewGame>();
     int newGame;
     public SceneObject panelSettings;
@@ -110,6 +115,7 @@ public partial class UIManager : Component
     {
         FollowFocus();
         PlayScreenMusic();
+        StartDailyWhenMade();
         if (!betweenAdClosed) return;
         ResumeSound();
         betweenAdClosed = false;
@@ -163,6 +169,9 @@ public partial class UIManager : Component
         play?.SetActive(shown);
         buttonsHome?.SetActive(shown);
         footer?.SetActive(shown);
+        homeLevels?.SetActive(shown);
+        homeDaily?.SetActive(shown);
+        title?.SetActive(shown);
     }
 
     public void HomeShowPanel()
@@ -208,7 +217,11 @@ public partial class UIManager : Component
         UpdateMessages();
         SetHomeControls(true);
         CloseArrows();
-        if (Round != null) Round.replay = -1;
+        if (Round != null)
+        {
+            Round.replay = -1;
+            Round.daily = null;
+        }
         Round?.Restart();
         PanelManager.instance?.Check();
     }
@@ -236,6 +249,71 @@ public partial class UIManager : Component
         currentPanel?.SetActive(false);
         CloseArrows();
         Restart();
+    }
+
+    // ---- the level map and the daily puzzle ----
+
+    public void ShowMap()
+    {
+        if (map == null || !IsState(States.Home)) return;
+        Click();
+        HomeShowPanel();
+        map.SceneObject.SetActive(true);
+        map.Open();
+    }
+
+    public void CloseMap()
+    {
+        if (map == null || !map.SceneObject.ActiveSelf) return;
+        Click();
+        map.SceneObject.SetActive(false);
+        HomeClosePanel();
+    }
+
+    /// <summary>Plays a catalogue level from the map: the current one as usual, an earlier one as a replay.</summary>
+    public void PlayLevel(int level)
+    {
+        if (Round == null || !IsState(States.Home)) return;
+        Click();
+        if (map != null && map.SceneObject.ActiveSelf)
+        {
+            map.SceneObject.SetActive(false);
+            HomeClosePanel();
+        }
+        Round.daily = null;
+        Round.replay = level == Round.CurrentLevel ? -1 : level;
+        Play();
+    }
+
+    /// <summary>Starts making today's puzzle off the frame thread; play begins on the frame it is ready.</summary>
+    public void PlayDaily()
+    {
+        if (Round == null || !IsState(States.Home) || dailyMaking != null) return;
+        Click();
+        var today = DailyPuzzle.Today;
+        dailyMaking = Task.Run(() => DailyPuzzle.Make(today));
+    }
+
+    void StartDailyWhenMade()
+    {
+        if (dailyMaking == null || !dailyMaking.IsCompleted) return;
+        var making = dailyMaking;
+        dailyMaking = null;
+        if (!making.IsCompletedSuccessfully)
+        {
+            Log.Error("the daily puzzle could not be made: " + making.Exception?.GetBaseException().Message);
+            return;
+        }
+        // The player may have left the home screen meanwhile: the puzzle waits for the next press.
+        if (!IsState(States.Home) || Round == null) return;
+        if (map != null && map.SceneObject.ActiveSelf)
+        {
+            map.SceneObject.SetActive(false);
+            HomeClosePanel();
+        }
+        Round.replay = -1;
+        Round.daily = making.Result;
+        Play();
     }
 
     // ---- pause and settings ----

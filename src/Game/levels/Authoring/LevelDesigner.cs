@@ -447,6 +447,25 @@ public static class LevelDesigner
         return 0;
     }
 
+    /// <summary>
+    /// A board for the daily puzzle, drawn from <paramref name="random"/> alone: one of the layouts at a middle
+    /// depth, three to five colours and at least twenty bubbles, with moves from its bubbles and colours (no
+    /// player plays it first: it is made in the game, in a moment).
+    /// </summary>
+    public static (char[][] board, int moves) Daily(Random random)
+    {
+        while (true)
+        {
+            var kind = Kinds[random.Next(Kinds.Length)];
+            var colours = random.Next(3, 6);
+            var board = kind.make(random, colours, random.Next(2, 5));
+            DropUnlinked(board);
+            var bubbles = board.Sum(r => r.Count(c => c != '-'));
+            if (bubbles < 20 || board.SelectMany(r => r).Where(char.IsDigit).Distinct().Count() < 3) continue;
+            return (board, (int)Math.Ceiling(bubbles * 0.55) + colours);
+        }
+    }
+
     /// <summary>What the casual player should win at a place in the set: all of the lessons, then falling steadily.</summary>
     public static double Aim(int position) =>
         position <= LevelCurve.Lessons ? 1 : 0.95 - 0.55 * (position - LevelCurve.Lessons - 1) / (SetLength - LevelCurve.Lessons - 1);
