@@ -7,7 +7,7 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One touch: screen pixels, origin bottom left.</summary>
 public readonly record struct Touch(Vector2 Position, TouchPhase Phase);
 
-public enum Key { None, Escape, F9, Space, Enter, Left, Right, Up, Down, S, P, R, Tab, Shift, PageUp, PageDown, Home, End }
+public enum Key { None, Escape, F9, Space, Enter, Left, Right, Up, Down, S, P, R, Tab, Shift, PageUp, PageDown, Home, End, M }
 
 /// <summary>A gamepad's buttons, named by their place on an Xbox-style pad; the d-pad's four directions are buttons too.</summary>
 public enum PadButton { None, A, B, X, Y, Start, Left, Right, Up, Down }

@@ -206,6 +206,7 @@ public static class InterfaceScene
             k.focusRingMargin = V.FocusRingMargin;
             k.backButtons = V.BackButtons;
             k.keysOwner = map;
+            k.mapButton = homeLevels;
         });
         return ui;
     }

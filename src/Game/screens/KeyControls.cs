@@ -17,6 +17,8 @@ public class KeyControls : Component
     public string resumeButton = "Resume";
     /// <summary>A screen that reads the keys and the pad itself while it is shown (the level map): the panel focus waits meanwhile.</summary>
     public Component keysOwner;
+    /// <summary>The home screen's button that M presses: it opens the level map.</summary>
+    public SceneObject mapButton;
 
     SceneObject focused;
     readonly List<SceneObject> choices = new(), candidates = new();
@@ -33,7 +35,7 @@ public class KeyControls : Component
             return;
         }
         FindPanelButtons();
-        var pressed = choices.Count > 0 ? OnPanel() : InPlay();
+        var pressed = choices.Count > 0 ? OnPanel() : InPlay() || OnHome();
         // A press may have opened or closed a panel: the focus shows on it from this frame on.
         if (pressed) FindPanelButtons();
         if (choices.Count == 0) focused = null;
@@ -51,6 +53,9 @@ public class KeyControls : Component
             return Press(round.swap);
         return false;
     }
+
+    /// <summary>The keys on the home screen, no panel open: M opens the level map.</summary>
+    bool OnHome() => GameState.IsState(GameState.States.Home) && Input.GetKeyDown(Key.M) && Press(mapButton);
 
     /// <summary>The keys on the open panel; whether a button was pressed.</summary>
     bool OnPanel()
