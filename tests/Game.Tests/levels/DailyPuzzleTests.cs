@@ -19,6 +19,8 @@ public class DailyPuzzleTests
     public void The_daily_puzzle_is_played_from_the_home_screen_with_a_record_of_its_own_and_moves_no_level()
     {
         using var w = new ScreenWorld();
+        // On a lesson's level the daily puzzle still opens no lesson: it is no level of the set.
+        w.SetLevel(2);
         w.GoHome();
         w.Tap(w.Ui.homeDaily);
         // Made off the frame thread: play begins on the frame it is ready.
@@ -27,13 +29,15 @@ public class DailyPuzzleTests
         Assert.Equal("Daily", w.Round.levelText.Value);
         Assert.True(w.Round.Grid.Count >= 20);
         w.FinishOpening();
+        Assert.Equal(GameState.States.Play, w.State);
+        Assert.All(w.Ui.panelInfo, p => Assert.False(p.ActiveSelf));
         w.Round.score.Won(w.Round.Moves);
         w.Ui.LevelCompleted();
-        Assert.Equal(0, Settings.GetInt(SettingsKeys.Level));
+        Assert.Equal(2, Settings.GetInt(SettingsKeys.Level));
         Assert.Equal(1, Records.Get(DailyPuzzle.RecordKey(DailyPuzzle.Today)).won);
         w.Ui.ShowWin();
         w.Ui.CloseWin();
         Assert.Null(w.Round.daily);
-        Assert.Equal("Level 1", w.Round.levelText.Value);
+        Assert.Equal("Level 3", w.Round.levelText.Value);
     }
 }
