@@ -222,8 +222,8 @@ public static class InterfaceScene
         Label(header, "Title", new Vector2(0, 16), V.PanelTextSize, V.MapTitle, V.TitleFontSize, V.TitleColor);
         var total = Label(header, "Total", new Vector2(0, -26), V.PanelTextSize, "", V.BodyFontSize);
         var footer = Box(panel, "Footer", new Vector2(0, -V.ScreenSize.Y / 2 + V.MapFooterHeight / 2), new Vector2(V.ScreenSize.X, V.MapFooterHeight), V.MapBarColor, raycast: true);
-        MakeButton(footer, "Daily", new Vector2(-V.MapFooterButtonSize.X / 2 - 12, 0), V.MapFooterButtonSize, GameArt.ButtonOrange, V.DailyCaption, () => ui().PlayDaily(), V.ButtonFontSize);
-        MakeButton(footer, "Close", new Vector2(V.MapFooterButtonSize.X / 2 + 12, 0), V.MapFooterButtonSize, V.CloseButtonColor, V.CloseCaption, () => ui().CloseMap(), V.ButtonFontSize);
+        MakeButton(footer, "Daily", new Vector2(-V.MapFooterButtonSize.X / 2 - 12, V.MapFooterButtonsY), V.MapFooterButtonSize, GameArt.ButtonOrange, V.DailyCaption, () => ui().PlayDaily(), V.ButtonFontSize);
+        MakeButton(footer, "Close", new Vector2(V.MapFooterButtonSize.X / 2 + 12, V.MapFooterButtonsY), V.MapFooterButtonSize, V.CloseButtonColor, V.CloseCaption, () => ui().CloseMap(), V.ButtonFontSize);
         var map = panel.AddComponent<LevelMap>(m =>
         {
             m.tilesRoot = tiles;

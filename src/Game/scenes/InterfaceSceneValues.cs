@@ -128,7 +128,8 @@ public static class InterfaceSceneValues
 
     // The level map
     public static readonly Color MapBackColor = new(0.12f, 0.09f, 0.26f, 1f), MapBarColor = new(0.2f, 0.14f, 0.4f, 1f);
-    public const float MapHeaderHeight = 104, MapFooterHeight = 100;
+    /// <summary>The footer's buttons stand clear above the advert banner along the bottom.</summary>
+    public const float MapHeaderHeight = 104, MapFooterHeight = 150, MapFooterButtonsY = 22;
     public static readonly Vector2 MapTileSize = new(96, 110), MapTileStep = new(110, 126), MapFooterButtonSize = new(190, 62);
     public const string MapTitle = "Levels", MapTotalCaption = "Stars {0} / {1}", LevelsCaption = "Levels", DailyCaption = "Daily";
 
