@@ -9,12 +9,14 @@ public sealed class MapWindowTests : IDisposable
 {
     readonly VirtualScreen screen;
     readonly string data = Path.Combine(Path.GetTempPath(), "bubble-mapwindow-" + Guid.NewGuid().ToString("N"));
+    readonly string resourcesBefore = Resources.Root;
     GameLoop loop;
 
     public MapWindowTests(VirtualScreen screen) { this.screen = screen; }
 
     public void Dispose()
     {
+        screen.Run(() => Resources.Root = resourcesBefore);
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
     }
 
@@ -28,6 +30,8 @@ public sealed class MapWindowTests : IDisposable
             "{" + string.Join(",", entries.Select((e, i) => $"\"{e}\": {{\"best\": {2000 + i}, \"stars\": {(i == 0 ? 3 : 1)}, \"won\": 1, \"played\": 1}}")) + "}");
         screen.Run(() =>
         {
+            // The game's own catalogue, whatever an earlier test pointed the resources at.
+            Resources.Root = Path.Combine(AppContext.BaseDirectory, "resources");
             loop = screen.NewLoop(data);
             MobileAds.Reset();
             GameScenes.Register();
@@ -48,7 +52,9 @@ public sealed class MapWindowTests : IDisposable
         {
             var map = UIManager.instance.map;
             Assert.True(map.SceneObject.ActiveInHierarchy);
-            Assert.Equal((7, 6, 6), (map.Reached, map.Next, map.TotalStars - 2));
+            Assert.True((7, 6, 6) == (map.Reached, map.Next, map.TotalStars - 2),
+                $"the map shows {map.Reached} levels, next {map.Next}, {map.TotalStars} stars; the catalogue holds {GameManager.instance?.levelsSize} " +
+                $"({LevelManager.instance?.levelFiles?.Count} entries, resources {Resources.Root}, data {DataFolder.Path}, records {Records.Each.Count})");
             var picture = screen.CaptureFrame(loop);
             return (picture, map.TileOf(0), map.TileOf(1), map.TileOf(6));
         });

@@ -244,12 +244,13 @@ public sealed class WindowModeTests : IDisposable
                 game.Terminate();
             }
         });
-        using var host = new HeadlessHost(played);
-        Assert.Equal(1, Settings.GetInt(SettingsKeys.Level));
-        var record = Records.Get("1");
-        Assert.Equal((1, 1), (record.won, record.played));
-        Assert.True(record.best > 0 && record.stars >= 1);
-        Assert.Null(Records.Get("2"));
+        using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(played, Settings.FileName)));
+        Assert.Equal(1, settings.RootElement.GetProperty(SettingsKeys.Level).GetInt32());
+        using var records = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(played, Records.FileName)));
+        var record = records.RootElement.GetProperty("1");
+        Assert.Equal((1, 1), (record.GetProperty("won").GetInt32(), record.GetProperty("played").GetInt32()));
+        Assert.True(record.GetProperty("best").GetInt32() > 0 && record.GetProperty("stars").GetInt32() >= 1);
+        Assert.False(records.RootElement.TryGetProperty("2", out _));
     }
 
     [Fact]

@@ -2,8 +2,9 @@
 /// The keyboard and the gamepad on the play controls and on panels. In play, P or Start presses the pause
 /// button and Tab, Down, X or Y the swap button. On an open panel one button has the focus, shown by a ring:
 /// Tab (Shift+Tab back), Down and Up or the d-pad move it, Enter or A presses it, B presses the panel's
-/// way back, P or Start resumes from the pause panel. Each key presses a button as a touch on it would, and
-/// only where a touch could reach it. Aiming and firing are the round controller's.
+/// way back, P or Start resumes from the pause panel. On the home screen M opens the level map, which reads
+/// its keys itself. Each key presses a button as a touch on it would, and only where a touch could reach it.
+/// Aiming and firing are the round controller's.
 /// </summary>
 public class KeyControls : Component
 {
