@@ -64,7 +64,7 @@ public static class InterfaceScene
         var arrows = BuildArrows(canvas);
 
         // ---- panels over the game ----
-        var overlay = Box(canvas, "Overlay", V.ScreenCentre, V.ScreenSize, V.OverlayColor, raycast: true);
+        var overlay = Box(canvas, "Overlay", V.ScreenCentre, V.WindowCoverSize, V.OverlayColor, raycast: true);
         var map = BuildMap(canvas, () => ui);
 
         var levelCompleted = BuildBanner(canvas, "LevelCompleted", V.WinTitle, V.WinBannerColor, nameof(Anim.Win));
@@ -103,12 +103,14 @@ public static class InterfaceScene
         PanelButtons(panelWin, V.WinFirstButtonRow,
             ("Continue", V.ContinueCaption, V.PlayButtonColor, () => ui.CloseWin()),
             ("Retry", V.RetryCaption, V.ButtonColor, () => ui.Retry()));
+        panelWin.Find("Continue").AddComponent<FirstFocus>();
 
         var panelFail = Panel(canvas, "PanelFail", V.FailTitle);
         Stars(panelFail, GameArt.StarEmpty);
         PanelButtons(panelFail, 1,
             ("Close", V.HomeCaption, V.CloseButtonColor, () => ui.CloseFail()),
             ("Retry", V.RetryCaption, V.PlayButtonColor, () => ui.Retry()));
+        panelFail.Find("Retry").AddComponent<FirstFocus>();
 
         var panelInfo = new SceneObject[V.InfoPanels.Length];
         for (var i = 0; i < panelInfo.Length; i++)
@@ -144,6 +146,7 @@ public static class InterfaceScene
         PanelButtons(panelMessages, 3, ("Close", V.CloseCaption, V.CloseButtonColor, () => ui.CloseMessages()));
 
         var panelPhoto = new SceneObject("PanelPhoto", canvas) { LocalPosition = new Vector3(V.ScreenCentre, 0) };
+        panelPhoto.AddComponent<PressGuard>(g => g.QuietSeconds = V.PanelQuietSeconds);
         var frame = Box(panelPhoto, "Frame", new Vector2(0, V.PhotoPreviewY), V.PhotoFrameSize, V.PhotoFrameColor, raycast: true);
         Picture(frame, "Camera", new Vector2(0, -V.PhotoFrameSize.Y / 2 + 20), new Vector2(28, 28), GameArt.Icon(GameIcon.Camera), raycast: false).GetComponent<Image>().Color = Color.Black.WithAlpha(0.6f);
         var preview = new SceneObject("Preview", frame) { LocalPosition = new Vector3(0, 0, 0) };
@@ -153,7 +156,7 @@ public static class InterfaceScene
         var panelPhotoClose = IconButton(panelPhoto, "PhotoClose", V.PhotoCloseSize, GameIcon.Close, V.CloseButtonColor, () => ui.ClosePhoto());
         panelPhotoClose.LocalPosition = new Vector3(V.PhotoFrameSize.X / 2 - 10, V.PhotoPreviewY + V.PhotoFrameSize.Y / 2 - 10, 0);
 
-        var overlayTop = Box(canvas, "OverlayTop", V.ScreenCentre, V.ScreenSize, Color.White, raycast: true);
+        var overlayTop = Box(canvas, "OverlayTop", V.ScreenCentre, V.WindowCoverSize, Color.White, raycast: true);
         overlayTop.SetActive(false);
 
         BuildNotice(canvas);
@@ -220,14 +223,15 @@ public static class InterfaceScene
     /// <summary>The level map: a backdrop, the tiles scrolling between a header with the total of stars and a footer with the daily puzzle and close.</summary>
     static LevelMap BuildMap(SceneObject canvas, Func<UIManager> ui)
     {
-        var panel = Box(canvas, "PanelMap", V.ScreenCentre, V.ScreenSize, V.MapBackColor, raycast: true);
+        // The backdrop and the bars reach across a landscape window; the tiles keep to the board's strip.
+        var panel = Box(canvas, "PanelMap", V.ScreenCentre, V.WindowCoverSize, V.MapBackColor, raycast: true);
         var tiles = new SceneObject("Tiles", panel) { LocalPosition = new Vector3(-V.ScreenCentre, 0) };
         var ring = Picture(tiles, "Selection", Vector2.Zero, V.MapTileSize + new Vector2(2 * V.FocusRingMargin), GameArt.FocusRing, raycast: false, GameArt.FocusRingSliceBorder);
         ring.GetComponent<Image>().Color = V.FocusRingColor;
-        var header = Box(panel, "Header", new Vector2(0, V.ScreenSize.Y / 2 - V.MapHeaderHeight / 2), new Vector2(V.ScreenSize.X, V.MapHeaderHeight), V.MapBarColor, raycast: true);
+        var header = Box(panel, "Header", new Vector2(0, V.ScreenSize.Y / 2 - V.MapHeaderHeight / 2), new Vector2(V.WindowCoverSize.X, V.MapHeaderHeight), V.MapBarColor, raycast: true);
         Label(header, "Title", new Vector2(0, 16), V.PanelTextSize, V.MapTitle, V.TitleFontSize, V.TitleColor);
         var total = Label(header, "Total", new Vector2(0, -26), V.PanelTextSize, "", V.BodyFontSize);
-        var footer = Box(panel, "Footer", new Vector2(0, -V.ScreenSize.Y / 2 + V.MapFooterHeight / 2), new Vector2(V.ScreenSize.X, V.MapFooterHeight), V.MapBarColor, raycast: true);
+        var footer = Box(panel, "Footer", new Vector2(0, -V.ScreenSize.Y / 2 + V.MapFooterHeight / 2), new Vector2(V.WindowCoverSize.X, V.MapFooterHeight), V.MapBarColor, raycast: true);
         MakeButton(footer, "Daily", new Vector2(-V.MapFooterButtonSize.X / 2 - 12, V.MapFooterButtonsY), V.MapFooterButtonSize, GameArt.ButtonOrange, V.DailyCaption, () => ui().PlayDaily(), V.ButtonFontSize);
         MakeButton(footer, "Close", new Vector2(V.MapFooterButtonSize.X / 2 + 12, V.MapFooterButtonsY), V.MapFooterButtonSize, V.CloseButtonColor, V.CloseCaption, () => ui().CloseMap(), V.ButtonFontSize);
         var map = panel.AddComponent<LevelMap>(m =>
@@ -311,6 +315,7 @@ public static class InterfaceScene
     static SceneObject Panel(SceneObject canvas, string name, string title)
     {
         var panel = Picture(canvas, name, V.ScreenCentre, V.PanelSize, GameArt.Panel, raycast: true, GameArt.PanelSliceBorder);
+        panel.AddComponent<PressGuard>(g => g.QuietSeconds = V.PanelQuietSeconds);
         Label(panel, "Title", new Vector2(0, V.PanelTitleY), V.PanelTextSize with { Y = 60 }, title, V.TitleFontSize, V.TitleColor);
         return panel;
     }

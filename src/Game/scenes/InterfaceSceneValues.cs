@@ -4,6 +4,8 @@ public static class InterfaceSceneValues
     public const int CanvasSortOrder = 10;
     public static readonly Vector2 ScreenSize = new(480, 854);
     public static readonly Vector2 ScreenCentre = ScreenSize / 2;
+    /// <summary>A backdrop over the whole window: as tall as the picture, and wide enough for any landscape window around it.</summary>
+    public static readonly Vector2 WindowCoverSize = new(ScreenSize.X * 8, ScreenSize.Y);
 
     // Keyboard and gamepad focus on panels: a ring above every canvas, the advert layer's too.
     public const int FocusSortOrder = HouseAdLayer.SortOrder + 10;
@@ -48,7 +50,7 @@ public static class InterfaceSceneValues
     /// <summary>The level map's and the daily puzzle's buttons above play, and the game's drawn title near the top.</summary>
     public static readonly Vector2 LevelsButtonPosition = new(158, 446), DailyButtonPosition = new(322, 446);
     public static readonly Vector2 HomeWideButtonSize = new(156, 60);
-    public static readonly Vector2 TitlePosition = new(240, 560), TitleSize = new(440, 176);
+    public static readonly Vector2 TitlePosition = new(240, 568), TitleSize = new(440, 176);
     public static readonly Vector2 FooterPosition = new(240, 100);
     public static readonly Vector2 FooterSize = new(460, 48);
     public static readonly Vector2 FooterButtonSize = new(140, 40);
@@ -56,6 +58,8 @@ public static class InterfaceSceneValues
 
     // Panels
     public static readonly Vector2 PanelSize = new(400, 460);
+    /// <summary>A panel's first moments, in which it takes no press: one meant for what was there just before.</summary>
+    public const float PanelQuietSeconds = 0.3f;
     public static readonly Vector2 PanelButtonSize = new(260, 62);
     public const float PanelTitleY = 180, PanelFirstButtonY = 80, PanelButtonStep = 76;
     public static readonly Vector2 PanelTextSize = new(360, 40);
