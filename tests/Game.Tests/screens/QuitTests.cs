@@ -104,6 +104,8 @@ public class QuitTests
         Assert.True(game.StepUntilParked());
         Assert.Equal(PanelManager.InfoLevels + 1, Settings.GetInt(SettingsKeys.Level));
         Assert.True(game.Host.StepUntil(() => UIManager.instance.panelWin.ActiveSelf, 600), "the win panel never opened");
+        // A panel takes no press in its first moments.
+        game.Host.StepSeconds(0.5f);
         game.Host.TapElement(UIManager.instance.panelWin.Find("Continue"));
         Assert.Equal(GameState.States.Home, GameState.state);
         Assert.Equal(PanelManager.InfoLevels + 1, Settings.GetInt(SettingsKeys.Level));
