@@ -22,7 +22,7 @@ public static class Settings
     /// <summary>A settings file larger than this is taken for a damaged one; the game's own is a few hundred bytes.</summary>
     public const int MaxFileBytes = 1 << 20;
     /// <summary>How many damaged files are kept aside at most; the oldest are the ones kept.</summary>
-    public const int MaxDamagedKept = StoredFile.MaxDamagedKept;
+    public const int MaxDamagedKept = AtomicFile.MaxDamagedKept;
 
     static Dictionary<string, JsonElement> values;
     static readonly Dictionary<string, SettingKind> declared = new();
@@ -75,19 +75,63 @@ public static class Settings
 
     static Dictionary<string, JsonElement> Load()
     {
-        var loaded = StoredFile.Read(FilePath, MaxFileBytes, "settings file", "starting with defaults",
-            bytes => JsonSerializer.Deserialize(bytes, SettingsJson.Default.DictionaryStringJsonElement) ?? throw new JsonException("the file holds no object"));
+        var loaded = StoredFile.Read(FilePath, MaxFileBytes, "settings file", "starting with defaults", bytes => Parse(bytes));
         if (loaded == null) return new();
-        foreach (var key in loaded.Keys.ToList())
+        foreach (var key in loaded.Keys.ToList()) DropIfWrongKind(loaded, key);
+        return loaded;
+    }
+
+    /// <summary>
+    /// The keys of a settings file, each checked alone: a key that is not text, a text value that is not
+    /// UTF-8 and a value that is neither a number nor a text are dropped with a line naming the key, however
+    /// deeply that value nests; a key written twice keeps its last value, with a line. A UTF-8 byte-order
+    /// mark is allowed. Only a file that is not one JSON object throws.
+    /// </summary>
+    static Dictionary<string, JsonElement> Parse(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = MaxFileBytes });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the file holds no object");
+        var loaded = new Dictionary<string, JsonElement>();
+        var keyNumber = 0;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            if (loaded[key].ValueKind is not (JsonValueKind.Number or JsonValueKind.String))
+            keyNumber++;
+            var key = TextOrNull(ref reader);
+            reader.Read();
+            if (key == null)
             {
+                reader.Skip();
+                Log.Error($"settings key number {keyNumber} is not UTF-8 text; dropped, the other settings are kept");
+                continue;
+            }
+            if (reader.TokenType is not (JsonTokenType.Number or JsonTokenType.String))
+            {
+                reader.Skip();
                 loaded.Remove(key);
                 Log.Error($"settings key \"{key}\" holds neither a number nor a text; dropped, the other settings are kept");
+                continue;
             }
-            else DropIfWrongKind(loaded, key);
+            if (reader.TokenType == JsonTokenType.String && TextOrNull(ref reader) == null)
+            {
+                loaded.Remove(key);
+                Log.Error($"settings key \"{key}\" holds a text that is not UTF-8; dropped, the other settings are kept");
+                continue;
+            }
+            if (loaded.ContainsKey(key))
+                Log.Error($"settings key \"{key}\" is written more than once; the last one is kept");
+            loaded[key] = JsonElement.ParseValue(ref reader);
         }
+        if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("the file holds no object");
+        if (reader.Read()) throw new JsonException("the file holds more than one object");
         return loaded;
+    }
+
+    /// <summary>The string under the reader, or null when it is not valid UTF-8 (or escapes half a character).</summary>
+    static string TextOrNull(ref Utf8JsonReader reader)
+    {
+        try { return reader.GetString(); }
+        catch (InvalidOperationException) { return null; }
     }
 
     static void DropIfWrongKind(Dictionary<string, JsonElement> store, string key)

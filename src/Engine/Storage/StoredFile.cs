@@ -7,9 +7,6 @@ namespace Engine;
 /// </summary>
 public static class StoredFile
 {
-    /// <summary>How many damaged copies of a file are kept aside at most; the oldest are the ones kept.</summary>
-    public const int MaxDamagedKept = 9;
-
     /// <summary>
     /// Reads and parses the file at <paramref name="path"/>; null when there is none. A file that cannot be
     /// read or parsed (<paramref name="parse"/> throws), a larger one, or a named pipe, directory or device in
@@ -19,14 +16,14 @@ public static class StoredFile
     public static T Read<T>(string path, int maxBytes, string what, string instead, Func<byte[], T> parse) where T : class
     {
         AtomicFile.RemoveLeftovers(path);
-        if (!File.Exists(path) && !Directory.Exists(path)) return null;
+        if (!File.Exists(path) && FileKind.NotRegular(path) == null) return null;
         try
         {
             return parse(AtomicFile.ReadCapped(path, maxBytes)) ?? throw new InvalidDataException("the file holds nothing");
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException or FormatException)
         {
-            Log.Error($"{what} {path} is damaged ({e.Message}); {SetAside(path)}, {instead}");
+            Log.Error($"{what} {path} is damaged ({e.Message}); {AtomicFile.SetAside(path)}, {instead}");
             return null;
         }
     }
@@ -44,32 +41,5 @@ public static class StoredFile
             Log.Error($"{what} could not be saved to {path}: {e.Message}");
             return false;
         }
-    }
-
-    /// <summary>Moves a damaged file to the first free aside name, so an earlier damaged file is never replaced; says where it went.</summary>
-    public static string SetAside(string path)
-    {
-        for (var n = 1; n <= MaxDamagedKept; n++)
-        {
-            var aside = path + ".damaged" + (n == 1 ? "" : "." + n);
-            if (File.Exists(aside) || Directory.Exists(aside)) continue;
-            try
-            {
-                // A directory where the file belongs moves aside whole, like a file; nothing in it is lost.
-                if (Directory.Exists(path) && !File.Exists(path)) Directory.Move(path, aside);
-                else File.Move(path, aside, overwrite: false);
-                return "kept aside as " + aside;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return $"it could not be kept aside ({e.Message})";
-            }
-        }
-        // Enough damaged files are kept already: this one is dropped and the next write replaces it,
-        // unless it is a directory, which may hold the player's own files and stays where it is.
-        if (Directory.Exists(path) && !File.Exists(path))
-            return $"it stays where it is, as {MaxDamagedKept} earlier damaged files are kept aside already";
-        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        return $"not kept, as {MaxDamagedKept} earlier damaged files are kept aside already";
     }
 }
