@@ -14,6 +14,8 @@ internal sealed class HeadlessBackend : IBackend
     public Action<Input.State> PadInput;
     public int Width, Height;
     public bool Focused = true;
+    /// <summary>The wheel's turn the next frame shows, then nothing.</summary>
+    public float WheelDelta;
     public bool CloseClicked;
     public Color CaptureColor = Color.Black;
     public readonly RecordingSystemServices Services = new();
@@ -56,6 +58,8 @@ internal sealed class HeadlessBackend : IBackend
         FillButtons(keys, newlyHeldKeys, heldKeys, input.Pressed, input.Down);
         FillButtons(padButtons, newlyHeldPad, heldPad, input.PadPressed, input.PadDown);
         input.PadStickX = PadStickX;
+        input.WheelDelta = WheelDelta;
+        WheelDelta = 0;
         PadInput?.Invoke(input);
 
         input.Touches.Clear();

@@ -127,6 +127,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The player presses the window's close button: the loop is to stop after the next frame.</summary>
     public void PressCloseButton() => backend.CloseClicked = true;
 
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive: away from the player) before the next frame.</summary>
+    public void TurnWheel(float notches) => backend.WheelDelta += notches;
+
     /// <summary>
     /// Runs frames until the program is to end (the game quit, the close button, a stop request), then
     /// ends it as the desktop host does; false if it never stopped within the limit.

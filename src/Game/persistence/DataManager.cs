@@ -26,6 +26,7 @@ public class DataManager : Component
         SceneObject.KeepAcrossScenes();
         if (instance != this) return;
 
+        Records.Open();
         GetPath();
         AtomicFile.RemoveLeftovers(path);
         try

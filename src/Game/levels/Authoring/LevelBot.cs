@@ -10,56 +10,104 @@ public static class LevelBot
     const int settleFrames = 30;
     const int maxFlightFrames = 5000;
 
-    /// <summary>How a play went: won or not, and the moves left.</summary>
-    public readonly record struct Outcome(bool won, int movesLeft);
+    /// <summary>How a play went: won or not, the moves left, and the score the game would show at its end.</summary>
+    public readonly record struct Outcome(bool won, int movesLeft, int score = 0);
 
     /// <summary>Where a shot at one angle parks, and whether it bounced off a wall on the way.</summary>
     public readonly record struct ShotLanding(float angle, Index cell, bool bounced);
+
+    /// <summary>The player's next shot: whether it swaps the launcher and next bubble first, and the angle it fires at.</summary>
+    public readonly record struct Choice(bool swap, float angle);
 
     /// <summary>Plays the built round to its end as the skilled player.</summary>
     public static Outcome Play(Round round) => Play(round, LevelPlayer.Skilled, new Random(0));
 
     /// <summary>
-    /// Plays the built round to its end; <paramref name="aim"/> draws the player's aim noise. What the
-    /// parkings had to say (a stop point off the board, a taken cell) goes to <paramref name="notes"/>.
+    /// Plays the built round to its end, frame by frame as the game plays; <paramref name="aim"/> draws the
+    /// player's aim noise. The score is counted by <see cref="ScoreRule"/> from what each parking did, as the
+    /// game's score board counts it. What the parkings had to say (a stop point off the board, a taken cell)
+    /// goes to <paramref name="notes"/>.
     /// </summary>
     public static Outcome Play(Round round, LevelPlayer player, Random aim, List<string> notes = null)
     {
-        var minAngle = round.settings.shooterMinAngle;
-        // The work lists of every choice of this play, reused from shot to shot: plays run side by side on
-        // all cores, and garbage they made would stop them all for every collection.
-        var search = new Search();
-        var landings = new List<ShotLanding>();
+        var chooser = new Chooser();
+        var (score, combo) = (0, 0);
         while (true)
         {
-            if (round.Won) return new Outcome(true, round.Moves);
-            if (round.Moves <= 0 || round.LauncherId == 0) return new Outcome(false, round.Moves);
+            if (round.Won) return new Outcome(true, round.Moves, score + ScoreRule.WinBonus(round.Moves));
+            if (round.Moves <= 0 || round.LauncherId == 0) return new Outcome(false, round.Moves, score);
+            var choice = chooser.Next(round, player, aim);
+            if (choice.swap) round.Swap();
+            var movesBefore = round.Moves;
+            round.Fire(choice.angle);
+            if (!round.Flying || round.Moves == movesBefore) return new Outcome(false, round.Moves, score);
+            // A shot that never parks (the cell refused for good) ends the play as lost.
+            var parked = BotRound.FlyUntilParked(round, maxFlightFrames, out var parking);
+            if (parking != null) notes?.AddRange(parking.notes);
+            if (!parked) return new Outcome(false, round.Moves, score);
+            var shot = ScoreRule.Parked(parking.kind == Removal.None ? 0 : parking.burst.Count, parking.dropped.Count, combo);
+            (score, combo) = (score + shot.points, shot.combo);
+            for (var i = 0; i < settleFrames; i++) BotRound.Frame(round);
+        }
+    }
 
+    /// <summary>Plays the built level of the game scene to its end as the skilled player, through the frame loop.</summary>
+    public static Outcome Play(HeadlessHost host, GameManager game) => Play(host, game, LevelPlayer.Skilled, new Random(0));
+
+    /// <summary>
+    /// Plays the built level of the game scene to its end through the frame loop, choosing on the game's
+    /// round as a round of its own is played; <paramref name="beforeShot"/> and <paramref name="afterShot"/>,
+    /// when given, see the board just before each shot is fired and once it has parked and settled.
+    /// </summary>
+    public static Outcome Play(HeadlessHost host, GameManager game, LevelPlayer player, Random aim, Action beforeShot = null, Action afterShot = null)
+    {
+        var chooser = new Chooser();
+        while (true)
+        {
+            if (game.grid.Count == 0) return new Outcome(true, game.moves, game.score?.Score ?? 0);
+            if (game.moves <= 0 || game._bubbleShooter == null) return new Outcome(false, game.moves, game.score?.Score ?? 0);
+            var choice = chooser.Next(game.round, player, aim);
+            if (choice.swap) game.Swap();
+            game.shooterAngle = choice.angle;
+            var movesBefore = game.moves;
+            beforeShot?.Invoke();
+            game.Shot();
+            if (!game.fired || game.moves == movesBefore) return new Outcome(false, game.moves, game.score?.Score ?? 0);
+            // A shot that never parks (play stopped, the bubble lost) ends the play as lost.
+            if (!host.StepUntil(() => !game.fired, maxFlightFrames)) return new Outcome(false, game.moves, game.score?.Score ?? 0);
+            host.Step(settleFrames);
+            afterShot?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// A player's choices over one play: it flies the launcher bubble and the next one along the fan on the
+    /// round as it stands, scores the landings, swaps as its <see cref="LevelPlayer"/> does and adds its aim
+    /// noise. Its work lists are reused from shot to shot: plays run side by side on all cores, and garbage
+    /// they made would stop them all for every collection.
+    /// </summary>
+    sealed class Chooser
+    {
+        readonly Search search = new();
+        readonly List<ShotLanding> landings = new();
+
+        public Choice Next(Round round, LevelPlayer player, Random aim)
+        {
+            var minAngle = round.settings.shooterMinAngle;
             // Where a shot parks does not depend on its colour: fly the fan once, score it for both bubbles.
             Landings(round, landings);
             var board = Board(round, search);
             var (angle, score) = Best(round, board, search, landings, round.LauncherId, player);
-            var nextReady = round.NextId != 0 && round.Moves > 1;
-            if (nextReady)
+            var swap = false;
+            if (round.NextId != 0 && round.Moves > 1)
             {
                 var (nextAngle, nextScore) = Best(round, board, search, landings, round.NextId, player);
-                var swap = player.swapsForBetter ? nextScore > score : !OnBoard(board, round.LauncherId);
-                if (swap)
-                {
-                    round.Swap();
-                    angle = nextAngle;
-                }
+                swap = player.swapsForBetter ? nextScore > score : !OnBoard(board, round.LauncherId);
+                if (swap) angle = nextAngle;
             }
             if (player.aimNoise > 0)
                 angle = Math.Clamp(angle + (float)(aim.NextDouble() * 2 - 1) * player.aimNoise, minAngle, 180 - minAngle);
-            var movesBefore = round.Moves;
-            round.Fire(angle);
-            if (!round.Flying || round.Moves == movesBefore) return new Outcome(false, round.Moves);
-            // A shot that never parks (the cell refused for good) ends the play as lost.
-            var parked = BotRound.FlyUntilParked(round, maxFlightFrames, out var parking);
-            if (parking != null) notes?.AddRange(parking.notes);
-            if (!parked) return new Outcome(false, round.Moves);
-            for (var i = 0; i < settleFrames; i++) BotRound.Frame(round);
+            return new Choice(swap, angle);
         }
     }
 
