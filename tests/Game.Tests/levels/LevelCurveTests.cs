@@ -72,7 +72,7 @@ public class LevelCurveTests
         Assert.Equal(1, check.code);
         Assert.Contains("skilled 1*    2*    3*  casual 1*    2*    3*", check.output);
         // Every skilled play is won, each with three stars.
-        Assert.Matches(@"\n +6  Levels/30 +6 +100 % +\d+ % +\d+ % +(-|\d+ %) +0 % +0 % +100 %", check.output);
+        Assert.Matches(@"\n +6  Levels/30 +6 +100 % ±\d+ +\d+ % +\d+ % ±\d+ +(-|\d+ %) +\d+ % ±\d+ +(-|\d+ %) +0 % +0 % +100 %", check.output);
         Assert.Contains("Levels/30: level 6: the skilled player earns three stars on 100 % of its wins, outside 30 % to 70 %: grant its stars again", check.errors);
         // The lessons name no stars: the game takes theirs from the bubble count, and the check holds them to nothing.
         Assert.Single(check.errors.Trim().Split('\n'));
