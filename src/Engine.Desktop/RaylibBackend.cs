@@ -5,9 +5,6 @@ using RlColor = Raylib_cs.Color;
 
 namespace Engine.Desktop;
 
-/// <summary>The window could not be opened (no display, or the display refused it).</summary>
-public sealed class NoDisplayException(string message) : Exception(message);
-
 /// <summary>
 /// The desktop backend on raylib: one window, drawn every frame through the main camera, with the
 /// mouse as the first touch, keys, focus and size, raylib's sound device, screen capture and the
@@ -26,6 +23,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.S, KeyboardKey.S),
         (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R), (Key.Tab, KeyboardKey.Tab),
         (Key.Shift, KeyboardKey.LeftShift), (Key.Shift, KeyboardKey.RightShift),
+        (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.M, KeyboardKey.M),
     };
 
     readonly TextureCache textures = new();
@@ -290,6 +288,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         WatchFullScreenKeys(input, f11, altPressed);
 
         PollTouches(input, height);
+        input.WheelDelta = Raylib.GetMouseWheelMove();
         gamepads.Poll(input);
         drawn = false;
     }

@@ -4,9 +4,6 @@ using System.Text.Json.Serialization;
 
 namespace Engine;
 
-/// <summary>The kind of value a settings key holds.</summary>
-public enum SettingKind { Integer, Float, Text }
-
 /// <summary>
 /// The persistent key-value store of integers, floats and strings. Writes stay in memory until
 /// <see cref="Flush"/>, which replaces "settings.json" in the data folder atomically, and a normal
@@ -69,34 +66,16 @@ public static class Settings
     /// <summary>Writes the store to disk; a failed write is logged and leaves the old file whole.</summary>
     public static void Flush()
     {
-        try
-        {
-            var json = JsonSerializer.SerializeToUtf8Bytes(Values, SettingsJson.Default.DictionaryStringJsonElement);
-            AtomicFile.WriteAllBytes(FilePath, json);
-            unsaved = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"settings could not be saved to {FilePath}: {e.Message}");
-        }
+        var json = JsonSerializer.SerializeToUtf8Bytes(Values, SettingsJson.Default.DictionaryStringJsonElement);
+        if (StoredFile.Write(FilePath, json, "settings")) unsaved = false;
     }
 
     static Dictionary<string, JsonElement> Load()
     {
-        var path = FilePath;
-        AtomicFile.RemoveLeftovers(path);
-        if (!File.Exists(path) && FileKind.NotRegular(path) == null) return new();
-        try
-        {
-            var loaded = Parse(AtomicFile.ReadCapped(path, MaxFileBytes));
-            foreach (var key in loaded.Keys.ToList()) DropIfWrongKind(loaded, key);
-            return loaded;
-        }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Log.Error($"settings file {path} is damaged ({e.Message}); {AtomicFile.SetAside(path)}, starting with defaults");
-            return new();
-        }
+        var loaded = StoredFile.Read(FilePath, MaxFileBytes, "settings file", "starting with defaults", bytes => Parse(bytes));
+        if (loaded == null) return new();
+        foreach (var key in loaded.Keys.ToList()) DropIfWrongKind(loaded, key);
+        return loaded;
     }
 
     /// <summary>
@@ -187,11 +166,3 @@ public static class Settings
 
     static Settings() { _ = CultureInfo.InvariantCulture; }
 }
-
-/// <summary>The settings file's reader and writer, generated when the game is built (no reflection at run time).</summary>
-[JsonSourceGenerationOptions(WriteIndented = true)]
-[JsonSerializable(typeof(Dictionary<string, JsonElement>))]
-[JsonSerializable(typeof(int))]
-[JsonSerializable(typeof(float))]
-[JsonSerializable(typeof(string))]
-internal sealed partial class SettingsJson : JsonSerializerContext { }

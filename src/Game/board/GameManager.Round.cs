@@ -138,7 +138,7 @@ public partial class GameManager
     /// <summary>Shows which level of the catalogue is played, counted from 1.</summary>
     public void ShowLevel()
     {
-        if (levelText != null) levelText.Value = string.Format(CultureInfo.InvariantCulture, levelCaption, level + 1);
+        if (levelText != null) levelText.Value = daily != null ? dailyCaption : string.Format(CultureInfo.InvariantCulture, levelCaption, level + 1);
         ShowWorld();
     }
 
@@ -197,6 +197,7 @@ public partial class GameManager
             if (round.Lost) Fail();
             return;
         }
+        score?.Won(moves);
         PlayEffect(GameSounds.LevelCompleted);
         LevelWon?.Invoke();
     }
@@ -210,9 +211,13 @@ public partial class GameManager
     /// <summary>The screen flow hears these: the board was cleared; the moves ran out with bubbles left; a board's introduction ended and play begins.</summary>
     public event Action LevelWon, LevelLost, LevelReady;
 
-    /// <summary>The player confirmed a won level: store the next one, mirrored with probability one half.</summary>
+    /// <summary>
+    /// The board of the current level was cleared: store the next one, mirrored with probability one half.
+    /// A replay of an earlier level never moves the current level back, and the daily puzzle moves nothing.
+    /// </summary>
     public void Win()
     {
+        if (daily != null || (replay >= 0 && level != CurrentLevel)) return;
         level++;
         Settings.SetInt(LevelKey, level);
         Settings.SetInt(FlipKey, round.DrawFlip() ? 1 : 0);
@@ -240,6 +245,7 @@ public partial class GameManager
         movesText?.SceneObject.SetActive(shown);
         levelText?.SceneObject.SetActive(shown);
         if (!shown && GameState.IsState(GameState.States.Home)) worldText?.SceneObject.SetActive(false);
+        score?.SetShown(shown);
     }
 
     /// <summary>Ends a board's introduction: the player may shoot.</summary>

@@ -46,7 +46,8 @@ public class PanelManager : Component
     {
         var round = GameManager.instance;
         var ui = UIManager.instance;
-        if (round == null || ui == null) return;
+        // The daily puzzle is no level of the set: no lesson or photo belongs to it.
+        if (round == null || ui == null || round.daily != null) return;
         var level = round.level;
         // The lessons explain the game's own first levels; an author's set has levels of its own there.
         if (LessonOf(level) is var lesson && lesson >= 0 && !Resources.UsesOwnFolder(LevelFile.Folder)) ui.ShowInfo(lesson);

@@ -8,7 +8,23 @@ public partial class GameManager
         var parking = round.Park(currentPosition.X, currentPosition.Y);
         foreach (var note in parking.notes) Log.Info(note);
         if (!parking.parked) return;
+        ShowScore(parking);
         view.ShowParking(parking);
+    }
+
+    /// <summary>The score board hears what the parking burst and dropped, and where: it never changes the board.</summary>
+    void ShowScore(Parking parking)
+    {
+        if (score == null) return;
+        if (parking.kind == Removal.None)
+        {
+            var centre = IndexToPosition(parking.cell);
+            score.Parked(0, 0, centre, centre);
+            return;
+        }
+        var burst = parking.burst.ConvertAll(b => b.cell);
+        var dropped = parking.dropped.ConvertAll(d => d.cell);
+        score.Parked(burst.Count, dropped.Count, ScoreBoard.Centre(this, burst), ScoreBoard.Centre(this, dropped));
     }
 
     /// <summary>

@@ -100,32 +100,6 @@ public class LevelToolTests
     }
 
     [Fact]
-    public void CheckNamesTheLevelsThatShareASilhouetteWhateverTheirColoursAndMirrored()
-    {
-        var data = LevelFixtures.TempFolder();
-        try
-        {
-            var pack = Path.Combine(data, LevelManager.LevelFolder);
-            Directory.CreateDirectory(pack);
-            const string empty = "0,0,0,0,0,0,0,0";
-            File.WriteAllText(Path.Combine(pack, "5.xml"), LevelFixtures.LevelXml($"\n1,2,2,0,0,0,0,0,\n{empty}\n", 8, 2, LevelPack.Moves(9)));
-            File.WriteAllText(Path.Combine(pack, "10.xml"), LevelFixtures.LevelXml($"\n1,1,1,1,0,0,0,0,\n{empty}\n", 8, 2, LevelPack.Moves(9)));
-            File.WriteAllText(Path.Combine(pack, "15.xml"), LevelFixtures.LevelXml($"\n0,0,0,0,0,3,4,4,\n{empty}\n", 8, 2, LevelPack.Moves(9)));
-            File.WriteAllText(Path.Combine(pack, "Files.txt"), "5\n10\n15");
-
-            var check = Run("levels", "check", "--data", data, "--plays", "0");
-
-            Assert.Equal(0, check.code);
-            Assert.Contains("silhouettes: 2 distinct among 3 levels\n", check.output);
-            Assert.Contains("the same silhouette: Levels/5, Levels/15\n", check.output);
-            File.Delete(Path.Combine(pack, "15.xml"));
-            File.WriteAllText(Path.Combine(pack, "Files.txt"), "5\n10");
-            Assert.Contains("silhouettes: 2 distinct among 2 levels, none shared\n", Run("levels", "check", "--data", data, "--plays", "0").output);
-        }
-        finally { Directory.Delete(data, recursive: true); }
-    }
-
-    [Fact]
     public void CheckShowsABoundedNumberOfProblemsPerFileAndCountsTheRest()
     {
         // 200 odd rows that do not end with the empty cell: one problem each.
@@ -201,8 +175,8 @@ public class LevelToolTests
 
         var check = Run("levels", "check", "--data", data, "--plays", "2", "--jobs", "2");
         Assert.Equal(1, check.code);
-        Assert.Matches(@"\n +1  Levels/5 +12 +100 % ±\d+ +\d+ % +100 % ±\d+ +\d+ % +100 % ±\d+ +\d+ %\n", check.output);
-        Assert.Matches(@"\n +2  Levels/10 +1 +0 % ±\d+ +- +0 % ±\d+ +- +0 % ±\d+ +-\n", check.output);
+        Assert.Matches(@"\n +1  Levels/5 +12 +100 % ±\d+ +\d+ % +100 % ±\d+ +\d+ % +100 % ±\d+ +\d+ %  ", check.output);
+        Assert.Matches(@"\n +2  Levels/10 +1 +0 % ±\d+ +- +0 % ±\d+ +- +0 % ±\d+ +-  ", check.output);
         Assert.Matches(@"Levels/10: level 2: the skilled player wins 0 % ±\d+, under 90 %", check.errors);
         Assert.DoesNotContain("Levels/5:", check.errors);
     }

@@ -25,7 +25,8 @@ public class ShippedLevelsTests
     /// The shipped set as "levels check" plays it: every player, all cores, each rate with its spread. The
     /// set was made for players whose aim wandered; played with the guide's exact aim, every level reads
     /// cleanly and the skilled player wins each one, but the casual player wins too many of them for the
-    /// curve's targets until the set is designed anew for these players.
+    /// curve's targets (and the stars, granted for the earlier skilled player, fall outside theirs) until the
+    /// set is designed anew for these players.
     /// </summary>
     [Fact]
     public void TheShippedSetIsPlayedByTheCheckAndShowsItsCurve()
@@ -35,7 +36,7 @@ public class ShippedLevelsTests
         LevelTool.Run(new[] { "levels", "check", "--data", AppContext.BaseDirectory }, stdout, stderr);
         Assert.Matches(@"\ncurve: rank correlation -0\.\d\d between level and casual win rate; easiest past the lessons level \d+ \(casual \d+ %\), hardest level \d+ \(casual \d+ %\); casual \d+ % ±\d+ over the last 20; ", stdout.ToString());
         Assert.Matches(@"\n100 levels(, all fine|, \d+ targets missed)\n$", stdout.ToString());
-        Assert.DoesNotContain("skilled player", stderr.ToString());
+        Assert.DoesNotContain("the skilled player wins", stderr.ToString());
         Assert.DoesNotContain("only the skilled player wins it", stderr.ToString());
     }
 

@@ -1,43 +1,15 @@
-/// <summary>How a player of <see cref="LevelBot"/> chooses its shot; every player aims exactly where it means to, as the aiming guide lets a person.</summary>
-public enum ShotChoice
-{
-    /// <summary>The nearest bubble of its colour: the lowest cell beside one, else the lowest cell it reaches.</summary>
-    Nearest,
-    /// <summary>What this shot bursts and drops, else how well it joins its colour; no thought of the next bubble.</summary>
-    Greedy,
-    /// <summary>This shot and the next bubble's after it, either bubble first: the pair that bursts and drops the most.</summary>
-    LookAhead,
-}
-
 /// <summary>
-/// How a player of <see cref="LevelBot"/> aims and chooses. The skilled player looks one shot ahead (this
-/// bubble and the next, with the swap) and fires exactly; the casual player takes the biggest burst or drop
-/// it sees for this shot, swaps only when the launcher's colour is gone from the board and takes a bounce
-/// only when no direct shot comes close; the beginner shoots at the nearest bubble of its colour.
-/// </summary>
-public sealed record LevelPlayer(string name, ShotChoice choice, bool swapsForBetter, float bouncePenalty)
-{
-    public static readonly LevelPlayer Skilled = new("skilled", ShotChoice.LookAhead, true, 0);
-    public static readonly LevelPlayer Casual = new("casual", ShotChoice.Greedy, false, 200);
-    public static readonly LevelPlayer Beginner = new("beginner", ShotChoice.Nearest, false, 200);
-
-    /// <summary>The players, in the order the check reports them.</summary>
-    public static readonly LevelPlayer[] All = { Skilled, Casual, Beginner };
-}
-
-/// <summary>
-/// A player for checking levels: before every shot it flies the launcher bubble along a fan of angles on
-/// the round's board, scores where each would park with the board rules (what it would burst and drop,
-/// else how well it joins its colour), chooses as its <see cref="LevelPlayer"/> does, and fires, frame by
-/// frame as the game plays.
+/// A player for checking levels: before every shot it flies the launcher bubble and the next one along a
+/// fan of angles on the round's board, scores where each would park with the board rules (what it would
+/// burst and drop, else how well it joins its colour), chooses as its <see cref="LevelPlayer"/> does, and
+/// fires, frame by frame as the game plays.
 /// </summary>
 public static class LevelBot
 {
     public const float AngleStep = 1f;
     const int settleFrames = 30;
     const int maxFlightFrames = 5000;
-    /// <summary>The looking-ahead player weighs a second shot by this part of the first, and plans it after this many of its best first shots.</summary>
-    const float secondShotWeight = 0.8f;
+    /// <summary>The looking-ahead player plans a second shot after this many of its best first shots.</summary>
     const int plannedFirstShots = 6;
     /// <summary>What this shot does at once also counts for the looking-ahead player: a sure burst now beats a planned one that may not come.</summary>
     const float firstShotWeight = 0.5f;
@@ -46,68 +18,124 @@ public static class LevelBot
     /// <summary>A shot that clears the board wins: worth more than any burst, so no player builds a bigger group instead.</summary>
     const int clearedBoardBonus = 100_000;
 
-    /// <summary>How a play went: won or not, and the moves left.</summary>
-    public readonly record struct Outcome(bool won, int movesLeft);
+    /// <summary>How a play went: won or not, the moves left, and the score the game would show at its end.</summary>
+    public readonly record struct Outcome(bool won, int movesLeft, int score = 0);
 
     /// <summary>Where a shot at one angle parks, and whether it bounced off a wall on the way.</summary>
     public readonly record struct ShotLanding(float angle, Index cell, bool bounced);
+
+    /// <summary>The player's next shot: whether it swaps the launcher and next bubble first, and the angle it fires at.</summary>
+    public readonly record struct Choice(bool swap, float angle);
 
     /// <summary>Plays the built round to its end as the skilled player.</summary>
     public static Outcome Play(Round round) => Play(round, LevelPlayer.Skilled, new Random(0));
 
     /// <summary>
-    /// Plays the built round to its end; <paramref name="random"/> is the player's own source (the players
-    /// aim exactly and choose by rule, so none draws from it yet). What the parkings had to say (a stop
-    /// point off the board, a taken cell) goes to <paramref name="notes"/>.
+    /// Plays the built round to its end, frame by frame as the game plays; <paramref name="aim"/> is the
+    /// player's own source (every player aims exactly and chooses by rule, so none draws from it yet). The score is counted by <see cref="ScoreRule"/> from what each parking did, as the
+    /// game's score board counts it. What the parkings had to say (a stop point off the board, a taken cell)
+    /// goes to <paramref name="notes"/>.
     /// </summary>
-    public static Outcome Play(Round round, LevelPlayer player, Random random, List<string> notes = null)
+    public static Outcome Play(Round round, LevelPlayer player, Random aim, List<string> notes = null)
     {
-        // The work lists of every choice of this play, reused from shot to shot: plays run side by side on
-        // all cores, and garbage they made would stop them all for every collection.
-        var search = new Search();
-        var landings = new List<ShotLanding>();
+        var chooser = new Chooser();
+        var (score, combo) = (0, 0);
         while (true)
         {
-            if (round.Won) return new Outcome(true, round.Moves);
-            if (round.Moves <= 0 || round.LauncherId == 0) return new Outcome(false, round.Moves);
+            if (round.Won) return new Outcome(true, round.Moves, score + ScoreRule.WinBonus(round.Moves));
+            if (round.Moves <= 0 || round.LauncherId == 0) return new Outcome(false, round.Moves, score);
+            var choice = chooser.Next(round, player, aim);
+            if (choice.swap) round.Swap();
+            var movesBefore = round.Moves;
+            round.Fire(choice.angle);
+            if (!round.Flying || round.Moves == movesBefore) return new Outcome(false, round.Moves, score);
+            // A shot that never parks (the cell refused for good) ends the play as lost.
+            var parked = BotRound.FlyUntilParked(round, maxFlightFrames, out var parking);
+            if (parking != null) notes?.AddRange(parking.notes);
+            if (!parked) return new Outcome(false, round.Moves, score);
+            var shot = ScoreRule.Parked(parking.kind == Removal.None ? 0 : parking.burst.Count, parking.dropped.Count, combo);
+            (score, combo) = (score + shot.points, shot.combo);
+            for (var i = 0; i < settleFrames; i++) BotRound.Frame(round);
+        }
+    }
 
+    /// <summary>Plays the built level of the game scene to its end as the skilled player, through the frame loop.</summary>
+    public static Outcome Play(HeadlessHost host, GameManager game) => Play(host, game, LevelPlayer.Skilled, new Random(0));
+
+    /// <summary>
+    /// Plays the built level of the game scene to its end through the frame loop, choosing on the game's
+    /// round as a round of its own is played; <paramref name="beforeShot"/> and <paramref name="afterShot"/>,
+    /// when given, see the board just before each shot is fired and once it has parked and settled.
+    /// </summary>
+    public static Outcome Play(HeadlessHost host, GameManager game, LevelPlayer player, Random aim, Action beforeShot = null, Action afterShot = null)
+    {
+        var chooser = new Chooser();
+        while (true)
+        {
+            if (game.grid.Count == 0) return new Outcome(true, game.moves, game.score?.Score ?? 0);
+            if (game.moves <= 0 || game._bubbleShooter == null) return new Outcome(false, game.moves, game.score?.Score ?? 0);
+            var choice = chooser.Next(game.round, player, aim);
+            if (choice.swap) game.Swap();
+            game.shooterAngle = choice.angle;
+            var movesBefore = game.moves;
+            beforeShot?.Invoke();
+            game.Shot();
+            if (!game.fired || game.moves == movesBefore) return new Outcome(false, game.moves, game.score?.Score ?? 0);
+            // A shot that never parks (play stopped, the bubble lost) ends the play as lost.
+            if (!host.StepUntil(() => !game.fired, maxFlightFrames)) return new Outcome(false, game.moves, game.score?.Score ?? 0);
+            host.Step(settleFrames);
+            afterShot?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// A player's choices over one play: it flies the launcher bubble and the next one along the fan on the
+    /// round as it stands, scores the landings, swaps as its <see cref="LevelPlayer"/> does and adds its aim
+    /// noise. Its work lists are reused from shot to shot: plays run side by side on all cores, and garbage
+    /// they made would stop them all for every collection.
+    /// </summary>
+    sealed class Chooser
+    {
+        readonly Search search = new();
+        readonly List<ShotLanding> landings = new(), secondLandings = new();
+
+        public Choice Next(Round round, LevelPlayer player, Random aim)
+        {
             // Where a shot parks does not depend on its colour: fly the fan once, score it for both bubbles.
             Landings(round, landings);
             var board = Board(round, search);
             var nextReady = round.NextId != 0 && round.Moves > 1;
-            float angle;
-            bool swap;
-            if (player.choice == ShotChoice.LookAhead) (angle, swap) = PlanTwo(round, board, search, landings, player, nextReady);
-            else
+            if (player.choice == ShotChoice.LookAhead)
             {
-                var score = 0f;
-                (angle, score) = player.choice == ShotChoice.Nearest
-                    ? Nearest(board, landings, round.LauncherId)
-                    : Best(round, board, search, landings, round.LauncherId, player);
-                swap = false;
-                if (nextReady)
+                var (planned, swapFirst) = PlanTwo(round, board, search, landings, secondLandings, player, nextReady);
+                return new Choice(swapFirst, planned);
+            }
+            var (angle, score) = player.choice == ShotChoice.Nearest
+                ? Nearest(board, landings, round.LauncherId)
+                : Best(round, board, search, landings, round.LauncherId, player);
+            var swap = false;
+            if (nextReady)
+            {
+                var mustSwap = !SpecialBubbles.GoesOff(round.LauncherId) && !OnBoard(board, round.LauncherId);
+                if (player.swapsForBetter || mustSwap)
                 {
-                    var mustSwap = !SpecialBubbles.GoesOff(round.LauncherId) && !OnBoard(board, round.LauncherId);
-                    if (player.swapsForBetter || mustSwap)
-                    {
-                        var (nextAngle, nextScore) = player.choice == ShotChoice.Nearest
-                            ? Nearest(board, landings, round.NextId)
-                            : Best(round, board, search, landings, round.NextId, player);
-                        swap = player.swapsForBetter ? nextScore > score : mustSwap;
-                        if (swap) angle = nextAngle;
-                    }
+                    var (nextAngle, nextScore) = player.choice == ShotChoice.Nearest
+                        ? Nearest(board, landings, round.NextId)
+                        : Best(round, board, search, landings, round.NextId, player);
+                    swap = player.swapsForBetter ? nextScore > score : mustSwap;
+                    if (swap) angle = nextAngle;
                 }
             }
-            if (swap) round.Swap();
-            var movesBefore = round.Moves;
-            round.Fire(angle);
-            if (!round.Flying || round.Moves == movesBefore) return new Outcome(false, round.Moves);
-            // A shot that never parks (the cell refused for good) ends the play as lost.
-            var parked = BotRound.FlyUntilParked(round, maxFlightFrames, out var parking);
-            if (parking != null) notes?.AddRange(parking.notes);
-            if (!parked) return new Outcome(false, round.Moves);
-            for (var i = 0; i < settleFrames; i++) BotRound.Frame(round);
+            return new Choice(swap, angle);
         }
+    }
+
+    static void Landings(Round round, List<ShotLanding> landings, float step = AngleStep)
+    {
+        var minAngle = round.settings.shooterMinAngle;
+        landings.Clear();
+        for (var angle = minAngle + 0.5f; angle <= 180 - minAngle - 0.5f; angle += step)
+            if (Fly(round, angle) is ShotLanding landing) landings.Add(landing);
     }
 
     /// <summary>
@@ -115,12 +143,11 @@ public static class LevelBot
     /// followed on the board it leaves by the best shot of the other bubble among the landings still open.
     /// The angle of the first shot, and whether it needs the swap.
     /// </summary>
-    static (float angle, bool swap) PlanTwo(Round round, PlainBoard board, Search search, List<ShotLanding> landings, LevelPlayer player, bool nextReady)
+    static (float angle, bool swap) PlanTwo(Round round, PlainBoard board, Search search, List<ShotLanding> landings, List<ShotLanding> secondLandings, LevelPlayer player, bool nextReady)
     {
         var bestAngle = 90f;
         var bestSwap = false;
         var bestTotal = float.MinValue;
-        var secondLandings = new List<ShotLanding>();
         var orders = nextReady ? new[] { (round.LauncherId, round.NextId, false), (round.NextId, round.LauncherId, true) } : new[] { (round.LauncherId, 0, false) };
         var seen = new HashSet<Index>();
         foreach (var (first, second, swap) in orders)
@@ -203,14 +230,6 @@ public static class LevelBot
             }
         }
         return (bestAngle, bestScore);
-    }
-
-    static void Landings(Round round, List<ShotLanding> landings, float step = AngleStep)
-    {
-        var minAngle = round.settings.shooterMinAngle;
-        landings.Clear();
-        for (var angle = minAngle + 0.5f; angle <= 180 - minAngle - 0.5f; angle += step)
-            if (Fly(round, angle) is ShotLanding landing) landings.Add(landing);
     }
 
     static (float angle, float score) Best(Round round, PlainBoard board, Search search, List<ShotLanding> landings, int id, LevelPlayer player)

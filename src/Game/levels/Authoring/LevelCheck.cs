@@ -91,14 +91,7 @@ public static class LevelCheck
             else boards[key] = entry;
         }
 
-        // Two levels of one silhouette (the same cells taken, as they are or mirrored) look alike at a glance, whatever their colours.
-        var silhouettes = entries.Where(e => !e.broken)
-            .GroupBy(e => Silhouette(Occupied(LevelFile.Load(e.name, false, out _)), Occupied(LevelFile.Load(e.name, true, out _))))
-            .ToList();
-        var shared = silhouettes.Where(g => g.Count() > 1).ToList();
-        stdout.WriteLine($"silhouettes: {silhouettes.Count} distinct among {silhouettes.Sum(g => g.Count())} levels" + (shared.Count == 0 ? ", none shared" : ""));
-        foreach (var group in shared)
-            stdout.WriteLine("the same silhouette: " + string.Join(", ", group.Select(e => LevelFile.Folder + e.name)));
+        ReportSilhouettes(entries.Where(e => !e.broken).ToList(), stdout);
 
         // Each player plays every sound level the same seeded plays, mirrored every other time.
         var playable = new List<(int, string)>();
@@ -122,7 +115,13 @@ public static class LevelCheck
         if (options.plays > 0)
         {
             var results = LevelPlays.Run(Path.Combine(data, "resources"), requests, options.jobs);
-            missed = LevelCurve.Report(LevelCurve.Gather(playable, requests, results), entries.Count, stdout, stderr);
+            var gathered = LevelCurve.Gather(playable, requests, results);
+            for (var i = 0; i < gathered.Count; i++)
+            {
+                var file = LevelFile.Load(entries[playable[i].Item1].name, false, out _);
+                gathered[i].namesStars = file?.twoStars != null && file.threeStars != null;
+            }
+            missed = LevelCurve.Report(gathered, entries.Count, stdout, stderr);
         }
 
         var broken = entries.Count(e => e.broken);
@@ -132,7 +131,26 @@ public static class LevelCheck
         return broken == 0 && missed == 0 ? 0 : 1;
     }
 
-    static IEnumerable<IEnumerable<bool>> Occupied(LevelFile level) => level.rows.Select(row => row.values.Select(v => v != 0));
+    /// <summary>
+    /// Which levels share a silhouette: the cells that hold a bubble, whatever their colours, a board and
+    /// its mirror counted as one. Told, not judged: levels of one shape in other colours are a choice.
+    /// </summary>
+    static void ReportSilhouettes(List<Entry> entries, TextWriter stdout)
+    {
+        var groups = new Dictionary<string, List<string>>();
+        foreach (var entry in entries)
+        {
+            var key = Silhouette(Occupied(LevelFile.Load(entry.name, false, out _)), Occupied(LevelFile.Load(entry.name, true, out _)));
+            if (!groups.TryGetValue(key, out var names)) groups[key] = names = new List<string>();
+            names.Add(LevelFile.Folder + entry.name);
+        }
+        var shared = groups.Values.Where(g => g.Count > 1).ToList();
+        stdout.WriteLine($"silhouettes: {groups.Count} distinct among {entries.Count} levels (a mirror counted as one); shared: "
+            + (shared.Count == 0 ? "none" : string.Join("; ", shared.Select(g => string.Join(" ", g)))));
+    }
+
+    static IEnumerable<IEnumerable<bool>> Occupied(LevelFile level) =>
+        level?.rows.Select(row => row.values.Select(v => v != 0)) ?? Enumerable.Empty<IEnumerable<bool>>();
 
     /// <summary>
     /// The cells a board takes, whatever their colours, read row by row; a board and its mirror (given as
@@ -141,7 +159,7 @@ public static class LevelCheck
     public static string Silhouette(IEnumerable<IEnumerable<bool>> rows, IEnumerable<IEnumerable<bool>> mirrored)
     {
         static string Key(IEnumerable<IEnumerable<bool>> rows) =>
-            string.Join("/", rows.Select(row => new string(row.Select(taken => taken ? '#' : '.').ToArray()))).TrimEnd('.', '/');
+            string.Join("/", rows.Select(row => new string(row.Select(taken => taken ? 'o' : '.').ToArray()))).TrimEnd('.', '/');
         var key = Key(rows);
         var mirror = Key(mirrored);
         return string.CompareOrdinal(key, mirror) <= 0 ? key : mirror;

@@ -9,8 +9,8 @@ public static class LevelPlays
     /// <summary>One play: a catalogue index, the player (index into <see cref="LevelPlayer.All"/>), its seed and mirroring, and the moves to grant (0: the level's own).</summary>
     public readonly record struct Request(int level, int player, int seed, bool flip, int moves = 0);
 
-    /// <summary>How a play went: won or not, the moves it was granted and the moves it used.</summary>
-    public readonly record struct Result(bool won, int granted, int used);
+    /// <summary>How a play went: won or not, the moves it was granted and the moves it used, its score, and its stars (0 for a loss).</summary>
+    public readonly record struct Result(bool won, int granted, int used, int score = 0, int stars = 0);
 
     /// <summary>The game runs on the main thread elsewhere: its threads here get as much stack.</summary>
     const int mainThreadStack = 8 * 1024 * 1024;
@@ -59,11 +59,13 @@ public static class LevelPlays
     /// <summary>One play on a round of its own, built as the game builds the stored level.</summary>
     static Result Play(LevelSet levels, Request request)
     {
-        var round = levels.Build(request.level, request.flip, request.seed);
+        var round = levels.Build(request.level, request.flip, request.seed, out var file);
         if (round == null) return new Result(false, 0, 0);
+        // The stars' thresholds as the game's score board takes them when the board is built.
+        var thresholds = StarRule.Thresholds.Of(file.twoStars, file.threeStars, round.Count);
         if (request.moves > 0) round.Moves = request.moves;
         var granted = round.Moves;
         var outcome = LevelBot.Play(round, LevelPlayer.All[request.player], new Random(request.seed));
-        return new Result(outcome.won, granted, granted - outcome.movesLeft);
+        return new Result(outcome.won, granted, granted - outcome.movesLeft, outcome.score, outcome.won ? StarRule.Stars(outcome.score, thresholds) : 0);
     }
 }

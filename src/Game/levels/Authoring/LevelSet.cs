@@ -43,15 +43,21 @@ public sealed class LevelSet
     /// A round of the stored level (the first playable one from it on, like the game), seeded; null when no
     /// level of the catalogue can be played.
     /// </summary>
-    public Round Build(int level, bool flip, int seed)
+    public Round Build(int level, bool flip, int seed) => Build(level, flip, seed, out _);
+
+    /// <summary>The same, with the level file the round was built from.</summary>
+    public Round Build(int level, bool flip, int seed, out LevelFile built)
     {
+        built = null;
         if (Count == 0) return null;
         var chosen = level >= 0 && level < Count ? level : 0;
         for (var tried = 0; tried < Count; tried++)
         {
             if (!files.TryGetValue(((chosen + tried) % Count, flip), out var file) || file == null) continue;
             var round = BotRound.Build(file, seed);
-            if (round != null) return round;
+            if (round == null) continue;
+            built = file;
+            return round;
         }
         return null;
     }

@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Draws a sprite at its object's world position, scale and rotation; higher orders are drawn later (on top).</summary>
-public sealed class SpriteRenderer : Component
-{
-    public Sprite Sprite;
-    public Color Color = Color.White;
-    public int SortingOrder;
-}
-
 /// <summary>A polyline in world space; its drawn extent is the bounding box of its points widened by its width.</summary>
 public sealed class LineRenderer : Component
 {
@@ -39,15 +31,4 @@ public sealed class LineRenderer : Component
             return (min, max - min);
         }
     }
-}
-
-/// <summary>
-/// A promise about its object's children: nothing drawn under any one of them reaches farther than
-/// <see cref="Reach"/> world units (in the object's own scale) from that child's position. Drawing then
-/// passes over a whole child that lies off the view without visiting what is under it, so a board of
-/// thousands of bubbles costs what its bubbles on screen cost.
-/// </summary>
-public sealed class ChildCulling : Component
-{
-    public float Reach = 1;
 }

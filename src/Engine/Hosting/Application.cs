@@ -1,30 +1,5 @@
 namespace Engine;
 
-/// <summary>What the operating system offers the game: outside addresses, sharing, quitting, language.</summary>
-public interface ISystemServices
-{
-    /// <summary>Hands an address to the system's handler.</summary>
-    void OpenUrl(string url);
-    /// <summary>Offers a file to the player with a subject, a text and a title.</summary>
-    void Share(string filePath, string subject, string text, string title);
-    void Quit();
-    string SystemLanguage { get; }
-    string Platform { get; }
-}
-
-/// <summary>The headless host's services: it remembers what was asked and does nothing else.</summary>
-public sealed class RecordingSystemServices : ISystemServices
-{
-    public readonly List<string> OpenedUrls = new();
-    public readonly List<(string file, string subject, string text, string title)> Shares = new();
-    public bool QuitRequested { get; private set; }
-    public string SystemLanguage { get; set; } = "English";
-    public string Platform { get; set; } = "Linux";
-    public void OpenUrl(string url) => OpenedUrls.Add(url);
-    public void Share(string filePath, string subject, string text, string title) => Shares.Add((filePath, subject, text, title));
-    public void Quit() => QuitRequested = true;
-}
-
 /// <summary>The running application: focus, quitting, outside addresses, language.</summary>
 public static class Application
 {
