@@ -413,6 +413,7 @@ public static class Bench
         {
             var timed = new TimedBackend(raylib);
             var loop = new GameLoop(timed);
+            var frameClock = new FrameClock(() => raylib.ClockSeconds);
             art.Wait();
             var boards = AddBoards();
             Store(StandardLevel);
@@ -433,7 +434,7 @@ public static class Bench
             var first = TimeSpan.Zero;
             for (var i = 0; i < 2000 && first == TimeSpan.Zero && !raylib.CloseRequested; i++)
             {
-                Step(raylib.FrameTime);
+                Step(frameClock.Start());
                 if (GameManager.instance != null && GameState.IsState(GameState.States.Play)) first = DateTime.Now - started;
             }
             if (first == TimeSpan.Zero)
@@ -464,7 +465,7 @@ public static class Bench
                 timed.Reset();
                 var start = clock.Elapsed.TotalMilliseconds;
                 var before = GC.GetAllocatedBytesForCurrentThread();
-                Step(raylib.FrameTime);
+                Step(frameClock.Start());
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 var whole = clock.Elapsed.TotalMilliseconds - start;
                 var interval = start - lastStart;

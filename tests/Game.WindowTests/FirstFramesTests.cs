@@ -63,7 +63,7 @@ public sealed class FirstFramesTests : IDisposable
             var seen = new List<string>();
             for (var frame = 0; frame < 90; frame++)
             {
-                loop.Frame(screen.Backend.FrameTime);
+                loop.Frame(screen.StartFrame());
                 var ui = UIManager.instance;
                 if (ui == null) continue;
                 drawnFrames++;

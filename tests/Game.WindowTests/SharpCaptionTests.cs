@@ -53,7 +53,7 @@ public sealed class SharpCaptionTests(VirtualScreen screen) : IDisposable
             for (var size = 10; size < 110; size++)
             {
                 caption.FontSize = size;
-                loop.Frame(screen.Backend.FrameTime);
+                loop.Frame(screen.StartFrame());
                 most = Math.Max(most, screen.Backend.TextPixelSizes.Count);
             }
             return (most, screen.Backend.TextPixelSizes.ToArray(), (int)MathF.Round(109 * Canvas.Scale));
