@@ -277,6 +277,7 @@ public sealed class SettingsTests : IDisposable
             Assert.False(Settings.HasKey("Level"));
             Settings.SetInt("Level", 3);
             Settings.Flush();
+            Settings.WaitUntilWritten();
             Assert.Equal(3, Settings.GetInt("Level"));
         }
         finally
@@ -334,6 +335,7 @@ public sealed class SettingsTests : IDisposable
         Directory.CreateDirectory(SettingsFile);
 
         Settings.Flush();
+        Settings.WaitUntilWritten();
 
         Assert.Contains(host.Errors, e => e.Contains("settings could not be saved"));
         Assert.True(Directory.Exists(SettingsFile));
