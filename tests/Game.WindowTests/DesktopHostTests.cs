@@ -78,4 +78,24 @@ public sealed class DesktopHostTests : IDisposable
         for (var i = 0; i < gaps.Length - 1; i++)
             Assert.Equal(starts[i] - created, watch.Seen[i].realTime, 4);
     }
+
+    [Fact]
+    public void Closing_the_window_waits_for_the_settings_writer_so_the_last_flush_and_the_unsaved_writes_are_on_disk()
+    {
+        var window = new StandInWindow();
+        var host = new DesktopHost(window);
+        var frames = 0;
+        host.Run(() =>
+        {
+            frames++;
+            if (frames == 2) { Settings.SetInt("Level", 7); Settings.Flush(); }
+            if (frames == 3) { Settings.SetInt("Message", 2); window.CloseClicked = true; }
+            return false;
+        });
+
+        var saved = File.ReadAllText(Path.Combine(data, Settings.FileName));
+        Assert.Contains("\"Level\": 7", saved);
+        Assert.Contains("\"Message\": 2", saved);
+        Assert.False(Settings.HasUnsavedChanges);
+    }
 }
