@@ -13,8 +13,9 @@ using Engine.Desktop;
 /// starts the game in a real window as a player does, measures the time from process start to the first
 /// drawn frame of play, then the same kinds of frame on both boards, paced at 60 Hz after a warm-up: the
 /// game's own work apart from presenting, late frames, the bytes allocated on the frame thread and the
-/// process's processor time; then it runs a bare raylib loop of the same window in a process of its own
-/// (--baseline alone runs only that) and sets the game's processor time and memory against it.
+/// process's processor time, and Mesa's fragments and primitives per frame (<see cref="BenchCounters"/>);
+/// then it runs a bare raylib loop of the same window in a process of its own (--baseline alone runs only
+/// that) and sets the game's processor time, memory and Mesa's counts against it.
 /// </summary>
 public static class Bench
 {
