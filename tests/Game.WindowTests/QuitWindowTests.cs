@@ -17,6 +17,8 @@ public sealed class QuitWindowTests : IDisposable
     public void Dispose()
     {
         screen.Backend.Services.Opener = opener;
+        // A settings write still on its way lands before the folder goes.
+        Settings.WaitUntilWritten();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
     }
 

@@ -9,6 +9,8 @@ public sealed class SharpCaptionTests(VirtualScreen screen) : IDisposable
     public void Dispose()
     {
         try { screen.Run(() => screen.Backend.SetWindowSize(RaylibBackend.DefaultWidth, RaylibBackend.DefaultHeight)); } catch (Exception) { }
+        // A settings write still on its way lands before the folder goes.
+        Settings.WaitUntilWritten();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
     }
 
