@@ -44,6 +44,8 @@ public static class Bench
         }
         finally
         {
+            // A settings write still on its way lands before the folder goes.
+            Settings.WaitUntilWritten();
             try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
