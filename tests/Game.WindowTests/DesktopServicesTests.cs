@@ -47,7 +47,7 @@ public sealed class DesktopServicesTests : IDisposable
 
         services.OpenUrl(url);
 
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow + Patience.Limit;
         while (!File.Exists(record) && DateTime.UtcNow < deadline) Thread.Sleep(20);
         var lines = File.ReadAllLines(record);
         Assert.Equal("1", lines[0]);
@@ -81,7 +81,7 @@ public sealed class DesktopServicesTests : IDisposable
         {
             Log.Written -= Listen;
         }
-        Assert.True(SpinWait.SpinUntil(() => File.Exists(record) && File.ReadAllText(record).Contains(web), 10000), "the web address never reached the opener");
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(record) && File.ReadAllText(record).Contains(web), Patience.Limit), "the web address never reached the opener");
         Assert.Equal(new[] { web }, File.ReadAllLines(record));
         Assert.Contains(lines, l => l.Contains("refused to open") && l.Contains(url));
     }

@@ -134,14 +134,14 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
         return count;
     }
 
-    static T WaitFor<T>(Func<T> probe, Func<T, bool> done, double seconds, string what)
+    static T WaitFor<T>(Func<T> probe, Func<T, bool> done, string what)
     {
         var clock = Stopwatch.StartNew();
         while (true)
         {
             var value = probe();
             if (done(value)) return value;
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{what} within {seconds} s");
+            if (clock.Elapsed > Patience.Limit) throw new TimeoutException($"{what} within {Patience.Seconds} s");
             Thread.Sleep(20);
         }
     }
@@ -156,7 +156,7 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
         var errors = game.StandardError.ReadToEndAsync();
         try
         {
-            WaitFor(Window, w => w != null, 30, "the game's window never appeared");
+            WaitFor(Window, w => w != null, "the game's window never appeared");
             // Where the window is now: the game may place it again once it is open.
             Texture Grab(float left, float top, float width, float height)
             {
@@ -166,7 +166,7 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
             }
 
             // The first picture of the scene, past the background alone, is the board: the upper part of the window holds bubbles.
-            var first = WaitFor(() => Grab(0, 0, 1, 1), p => !Blank(p), 30, "the window stayed empty");
+            var first = WaitFor(() => Grab(0, 0, 1, 1), p => !Blank(p), "the window stayed empty");
             Assert.True(BubbleShare(first) > 0.02, $"the first frame shows no board (only {BubbleShare(first):P1} of its upper half in bubble colours)");
 
             // The desktop finds the window's menu entry by its class, and shows the game's icon for it.
@@ -198,11 +198,11 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
             XDoTool("mousedown", "1");
             Thread.Sleep(100);
             XDoTool("mouseup", "1");
-            WaitFor(() => Grab(counterArea.left, counterArea.top, counterArea.width, counterArea.height), p => Differences(p, counterBefore) > 20, 5,
+            WaitFor(() => Grab(counterArea.left, counterArea.top, counterArea.width, counterArea.height), p => Differences(p, counterBefore) > 20,
                 "the moves counter did not change after the shot");
 
             XDoTool("key", "Escape");
-            Assert.True(game.WaitForExit(10_000), "the game did not quit on Escape");
+            Assert.True(game.WaitForExit(Patience.Limit), "the game did not quit on Escape");
             Assert.Equal(0, game.ExitCode);
         }
         finally
@@ -229,10 +229,10 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
         var errors = game.StandardError.ReadToEndAsync();
         try
         {
-            WaitFor(Window, w => w != null, 30, "the game's window never appeared");
-            WaitFor(() => Window() is { } w ? ScreenGrab.Take(display, w.x, w.y, w.width, w.height) : null, p => p != null && BubbleShare(p) > 0.02, 30, "the board never showed");
+            WaitFor(Window, w => w != null, "the game's window never appeared");
+            WaitFor(() => Window() is { } w ? ScreenGrab.Take(display, w.x, w.y, w.width, w.height) : null, p => p != null && BubbleShare(p) > 0.02, "the board never showed");
             XDoTool("key", "Escape");
-            Assert.True(game.WaitForExit(10_000), "the game did not quit on Escape");
+            Assert.True(game.WaitForExit(Patience.Limit), "the game did not quit on Escape");
         }
         finally
         {
@@ -255,7 +255,7 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
         using var game = StartGame(command.Split(' '));
         var output = game.StandardOutput.ReadToEndAsync();
         var errors = game.StandardError.ReadToEndAsync();
-        Assert.True(game.WaitForExit(120_000), $"{command} did not finish");
+        Assert.True(game.WaitForExit(Patience.Limit), $"{command} did not finish");
         Assert.True(game.ExitCode == 0, $"{command} failed ({game.ExitCode}): {errors.GetAwaiter().GetResult()}");
         Assert.Contains(expected, output.GetAwaiter().GetResult());
         if (command == "--version") Assert.Contains(Program.Version, output.GetAwaiter().GetResult());

@@ -63,7 +63,7 @@ public sealed class PlayThroughTests : IDisposable
             OpenGameAtFirstLesson();
             okButton = screen.CentreOf(UIManager.instance.panelInfo[0].Find("Ok"));
             return screen.CaptureFrame(loop);
-        }, 120);
+        }, Patience.Seconds);
 
         // The lesson panel covers the board; its button is the play colour.
         var panelEdge = V.ScreenCentre + new Vector2(-V.PanelSize.X / 2 + 40, -60);
@@ -242,7 +242,7 @@ public sealed class PlayThroughTests : IDisposable
         {
             OpenGameAtFirstLesson();
             return screen.CentreOf(UIManager.instance.panelInfo[0].Find("Ok"));
-        }, 120);
+        }, Patience.Seconds);
         screen.Click(loop, okButton, () => GameState.state == GameState.States.Play, "the lesson's button did not close it");
 
         var (counter, moves, row) = screen.Run(() =>
@@ -289,7 +289,7 @@ public sealed class PlayThroughTests : IDisposable
         {
             OpenGameAtFirstLesson();
             return screen.CentreOf(UIManager.instance.panelInfo[0].Find("Ok"));
-        }, 120);
+        }, Patience.Seconds);
         screen.QuickClick(loop, okButton, () => GameState.state == GameState.States.Play, "a quick click on the lesson's button did not close it");
 
         var (aim, moves) = screen.Run(() =>
@@ -321,7 +321,7 @@ public sealed class PlayThroughTests : IDisposable
             var frame = screen.CaptureFrame(loop);
             var ring = FrameColours.Pixel(frame, ok.Center - new Vector2(ok.ScaledSize.X / 2 + 4, 0));
             Assert.True(ring.R > 0.7f && ring.G > 0.6f && ring.B < 0.5f, $"the focus ring should be gold, saw {ring}");
-        }, 120);
+        }, Patience.Seconds);
         screen.WhileFramesRun(loop, () => GameState.state == GameState.States.Play, "Enter did not press the lesson's button",
             () => screen.XDoTool("key", "Return"));
         var moves = screen.Run(() =>

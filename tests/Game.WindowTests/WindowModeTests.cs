@@ -88,7 +88,7 @@ public sealed class WindowModeTests : IDisposable
             // This start's own window: the last start's may still be on the screen until the X server has seen its program end.
             Window = VirtualScreen.XDoToolOn(display, "search", "--sync", "--all", "--onlyvisible", "--pid", process.Id.ToString(), "--name", RaylibBackend.Title).Split('\n')[0].Trim();
             // The game scene (the back key's watcher among it) is built once the record file is written.
-            Assert.True(SpinWait.SpinUntil(() => File.Exists(record), 30000), "the game never reached its game scene");
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(record), Patience.Limit), "the game never reached its game scene");
         }
 
         public (int width, int height) Size
@@ -105,12 +105,12 @@ public sealed class WindowModeTests : IDisposable
         public void PressUntilSized(string keys, (int, int) size)
         {
             VirtualScreen.XDoToolOn(Display, "key", keys);
-            Assert.True(SpinWait.SpinUntil(() => Size == size, 10000), $"after {keys} the window is {Size}, not {size}");
+            Assert.True(SpinWait.SpinUntil(() => Size == size, Patience.Limit), $"after {keys} the window is {Size}, not {size}");
         }
 
         public void WaitForExit()
         {
-            Assert.True(process.WaitForExit(15000), "the game did not quit");
+            Assert.True(process.WaitForExit(Patience.Limit), "the game did not quit");
             Assert.Equal(0, process.ExitCode);
         }
 
@@ -155,7 +155,7 @@ public sealed class WindowModeTests : IDisposable
                 game.PressUntilSized("F11", (1280, 1024));
                 game.PressUntilSized("F11", (480, 854));
                 VirtualScreen.XDoToolOn(display, "windowsize", game.Window, "420", "747");
-                Assert.True(SpinWait.SpinUntil(() => game.Size == (420, 747), 10000), "the window could not be resized");
+                Assert.True(SpinWait.SpinUntil(() => game.Size == (420, 747), Patience.Limit), "the window could not be resized");
                 // At once, as a player may: a resize the window has had is kept even if the game has drawn no frame since.
                 VirtualScreen.XDoToolOn(display, "key", "Escape");
                 game.WaitForExit();
@@ -172,10 +172,10 @@ public sealed class WindowModeTests : IDisposable
 
             using (var game = new Game(display, folder))
             {
-                Assert.True(SpinWait.SpinUntil(() => game.Size == (1280, 1024), 10000), $"the game did not open full screen: {game.Size}");
+                Assert.True(SpinWait.SpinUntil(() => game.Size == (1280, 1024), Patience.Limit), $"the game did not open full screen: {game.Size}");
                 game.PressUntilSized("F11", (420, 747));
                 VirtualScreen.XDoToolOn(display, "windowsize", game.Window, "400", "711");
-                Assert.True(SpinWait.SpinUntil(() => game.Size == (400, 711), 10000), "the window could not be resized");
+                Assert.True(SpinWait.SpinUntil(() => game.Size == (400, 711), Patience.Limit), "the window could not be resized");
                 game.Terminate();
             }
             Assert.Equal((400, 711, false), (Saved.Width, Saved.Height, Saved.FullScreen));
@@ -214,7 +214,7 @@ public sealed class WindowModeTests : IDisposable
                 UseShellExecute = false,
                 Environment = { ["DISPLAY"] = display },
             })!;
-            Assert.True(set.WaitForExit(10000) && set.ExitCode == 0, "the desktop's scale could not be set");
+            Assert.True(set.WaitForExit(Patience.Limit) && set.ExitCode == 0, "the desktop's scale could not be set");
             using var game = new Game(display, folder);
             Assert.Equal((960, 1708), game.Size);
             VirtualScreen.XDoToolOn(display, "key", "Escape");

@@ -21,8 +21,7 @@ public partial class GameManager
 
     protected override void OnCreate()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
-        else if (instance != this) SceneObject.Destroy(SceneObject);
+        if (!single.Claim(this)) SceneObject.Destroy(SceneObject);
         SceneObject.KeepAcrossScenes();
 
         Screen.NeverSleep = true;

@@ -11,16 +11,6 @@ public partial class GameManager
     public void LoadNextLevel()
     {
         if (levelsSize == 0) return;
-        // The catalogue counted at the first frame may belong to a level manager that has since been
-        // replaced; the levels are read from the one there is now, never past its end.
-        var catalogue = LevelManager.instance?.levelFiles;
-        if (catalogue == null || catalogue.Count < levelsSize)
-        {
-            Log.Error($"the level catalogue holds {catalogue?.Count ?? 0} of the {levelsSize} levels counted at the start; reading it again");
-            levelsSize = LevelManager.instance == null ? 0
-                : catalogue.Count > 0 ? catalogue.Count : LevelManager.instance.GetLevelFiles();
-            if (levelsSize == 0) return;
-        }
 
         Tweens.KillAll();
         grid.ResetGrid();

@@ -14,7 +14,9 @@ public sealed class Data
 /// </summary>
 public class DataManager : Component
 {
-    public static DataManager instance;
+    static readonly SingleInstance<DataManager> single = new();
+    /// <summary>The one DataManager of the world now running; null in a world that has none.</summary>
+    public static DataManager instance => single.Value;
 
     /// <summary>The library named in the record file as the home of <see cref="Data"/>.</summary>
     public const string LibraryName = "Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
@@ -26,8 +28,7 @@ public class DataManager : Component
 
     protected override void OnCreate()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
-        else if (instance != this) SceneObject.Destroy(SceneObject);
+        if (!single.Claim(this)) SceneObject.Destroy(SceneObject);
         SceneObject.KeepAcrossScenes();
         if (instance != this) return;
 

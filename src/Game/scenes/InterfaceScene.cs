@@ -171,19 +171,25 @@ public static class InterfaceScene
             u.shareTexture = SharedPicture.Paint();
             u.footer = footer;
         });
+        // Made after the round controller, so that its frame step has read the keys before a key here closes a panel.
+        AddKeyControls(controller, V.BackButtons);
+        return ui;
+    }
+
+    /// <summary>The keyboard and the gamepad on the buttons of a screen, with the focus ring on a canvas above every other.</summary>
+    public static KeyControls AddKeyControls(SceneObject owner, string[] backButtons)
+    {
         var focusCanvas = new SceneObject("Focus");
         focusCanvas.AddComponent<Canvas>(c => c.SortOrder = V.FocusSortOrder);
         var focusRing = Picture(focusCanvas, "FocusRing", Vector2.Zero, V.PanelButtonSize, GameArt.FocusRing, raycast: false, GameArt.FocusRingSliceBorder);
         focusRing.GetComponent<Image>().Color = V.FocusRingColor;
         focusRing.SetActive(false);
-        // Made after the round controller, so that its frame step has read the keys before a key here closes a panel.
-        controller.AddComponent<KeyControls>(k =>
+        return owner.AddComponent<KeyControls>(k =>
         {
             k.focusRing = focusRing;
             k.focusRingMargin = V.FocusRingMargin;
-            k.backButtons = V.BackButtons;
+            k.backButtons = backButtons;
         });
-        return ui;
     }
 
     // ---- pieces ----

@@ -148,7 +148,6 @@ public class GenerationTests
         Directory.CreateDirectory(Path.Combine(resources, "Levels"));
         File.WriteAllText(Path.Combine(resources, "Levels", "levels.txt"), LevelFixtures.LevelSetLevel());
         using var host = new HeadlessHost(resourcesRoot: resources);
-        LevelManager.instance = null;
         var manager = new SceneObject("LevelManager").AddComponent<LevelManager>(m => m.dataPath = data);
 
         manager.GenerateFrozenBubbleLevelFiles();

@@ -12,7 +12,7 @@ sealed class ScreenWorld : IDisposable
     public ScreenWorld(string dataFolder = null, Action<string> beforeStart = null)
     {
         Host = new HeadlessHost(dataFolder);
-        ForgetInstances();
+        ProgramStart();
         beforeStart?.Invoke(Host.DataPath);
         GameScene.Build();
         Ui = InterfaceScene.Build();
@@ -20,16 +20,9 @@ sealed class ScreenWorld : IDisposable
         Host.Step();
     }
 
-    /// <summary>Every single instance from an earlier world is gone: this is a new program start.</summary>
-    public static void ForgetInstances()
+    /// <summary>What the game holds for the whole program run starts as at a program start.</summary>
+    public static void ProgramStart()
     {
-        GameManager.instance = null;
-        LevelManager.instance = null;
-        UIManager.instance = null;
-        PanelManager.instance = null;
-        AdManager.instance = null;
-        DataManager.instance = null;
-        SoundManager.instance = null;
         Global.newStart = true;
         GameState.state = GameState.States.Fail;
         MobileAds.Reset();
@@ -74,10 +67,9 @@ sealed class ScreenWorld : IDisposable
     public IEnumerable<SceneObject> HomeControls => new[] { Ui.play, Ui.buttonsHome, Ui.footer };
     public IEnumerable<SceneObject> PlayControls => new[] { Round.pause, Round.swap, Round.whirl, Round.bubbleShooter, Round.next, Round.movesText.SceneObject, Round.levelText.SceneObject };
 
-    /// <summary>Leaves no instance behind for the next test's world.</summary>
     public void Dispose()
     {
         Host.Dispose();
-        ForgetInstances();
+        ProgramStart();
     }
 }
