@@ -19,7 +19,7 @@ using Engine.Desktop;
 /// </summary>
 public static class Bench
 {
-    const string Usage = "usage: BubbleGame bench [--frames N] [--window [--no-baseline] | --baseline]";
+    static string Usage => $"usage: {Program.CommandName} bench [--frames N] [--window [--no-baseline] | --baseline]";
     const int StandardLevel = 5;
     const int StressCols = 32, StressRows = 200, DropRows8 = 12;
     const string StressEntry = "bench/stress", Drop8Entry = "bench/drop8", Drop32Entry = "bench/drop32";

@@ -38,7 +38,40 @@ public sealed class DesktopSystemServices : ISystemServices
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             Log.Error($"could not open {url}: {e.Message}");
+            var copied = CopyToClipboard(url);
+            if (copied) Log.Info($"copied {url} to the clipboard");
+            var lines = new List<string>(AddressLines(url, NoticeAddressCharacters));
+            lines.Add(copied ? "It is copied to the clipboard." : "Type it into a web browser.");
+            Application.PostNotice(LinkNoticeTitle, lines.ToArray());
         }
+    }
+
+    public const string LinkNoticeTitle = "This link could not be opened";
+    /// <summary>The most characters of an address on one line of a notice; a longer one is split over two.</summary>
+    public const int NoticeAddressCharacters = 36;
+
+    /// <summary>Puts text on the system's clipboard, where there is one; whether it is there now. Tests replace it.</summary>
+    public Func<string, bool> CopyToClipboard { get; set; } = WindowClipboard;
+
+    static bool WindowClipboard(string text)
+    {
+        if (!Raylib_cs.Raylib.IsWindowReady()) return false;
+        Raylib_cs.Raylib.SetClipboardText(text);
+        return Raylib_cs.Raylib.GetClipboardText_() == text;
+    }
+
+    /// <summary>
+    /// An address in lines of at most <paramref name="width"/> characters, broken after a '/', '?' or '&amp;'
+    /// where one is near enough, and never in more than two lines: the second is shortened in its middle.
+    /// </summary>
+    public static string[] AddressLines(string url, int width)
+    {
+        if (url.Length <= width) return new[] { url };
+        var cut = url.LastIndexOfAny(new[] { '/', '?', '&' }, width - 1) + 1;
+        if (cut < width / 2) cut = width;
+        var rest = url[cut..];
+        if (rest.Length > width) rest = rest[..(width / 2 - 1)] + "…" + rest[^(width - width / 2)..];
+        return new[] { url[..cut], rest };
     }
 
     /// <summary>

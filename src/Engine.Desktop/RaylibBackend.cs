@@ -35,6 +35,8 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
     readonly List<string> pendingScreenshots = new();
     Vector2 lastMouse;
     bool touchDown;
+    /// <summary>The left button is still held after the right one took its press back.</summary>
+    bool cancelledHeld;
     readonly List<(bool down, Vector2 position)> buttonEvents = new();
     readonly Gamepads gamepads = new();
     bool drawn, drawing, closed;
@@ -288,6 +290,11 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
             if (buttonEvents.Count == 0 && touchDown)
                 input.Touches.Add(new Touch(mouse, mouse == lastMouse ? TouchPhase.Stationary : TouchPhase.Moved));
         }
+        else if (cancelledHeld)
+        {
+            // The press taken back by the right button ends unseen.
+            if (!Raylib.IsMouseButtonDown(MouseButton.Left)) cancelledHeld = false;
+        }
         else
         {
             if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.Touches.Add(new Touch(mouse, TouchPhase.Began));
@@ -300,6 +307,14 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
             else if (Raylib.IsMouseButtonDown(MouseButton.Left))
                 input.Touches.Add(new Touch(mouse, mouse == lastMouse ? TouchPhase.Stationary : TouchPhase.Moved));
             touchDown = input.Touches.Count > 0 && input.Touches[^1].Phase != TouchPhase.Ended;
+        }
+        // The right button while the left is held takes the press back: the touch is cancelled (it fires and
+        // clicks nothing), and the left button counts again once it has been let go.
+        if (touchDown && Raylib.IsMouseButtonPressed(MouseButton.Right))
+        {
+            input.Touches.Add(new Touch(mouse, TouchPhase.Canceled));
+            touchDown = false;
+            cancelledHeld = !MouseButtonEvents.Installed;
         }
         lastMouse = mouse;
     }

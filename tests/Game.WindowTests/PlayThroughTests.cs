@@ -116,6 +116,52 @@ public sealed class PlayThroughTests : IDisposable
         Assert.True(File.Exists(Path.Combine(Data, "data.so")));
     }
 
+    /// <summary>The right button pressed while the left is held takes the aim back: its release fires nothing and costs no move.</summary>
+    [Fact]
+    public void The_right_button_while_the_left_is_held_takes_the_aim_back()
+    {
+        PackageOneRowLevel();
+        Vector2 okButton = default;
+        screen.Run(() =>
+        {
+            OpenGameAtFirstLesson();
+            okButton = screen.CentreOf(UIManager.instance.panelInfo[0].Find("Ok"));
+        }, 120);
+        screen.Click(loop, okButton, () => GameState.state == GameState.States.Play, "the lesson's button did not close it");
+        var (aim, moves) = screen.Run(() =>
+        {
+            var round = GameManager.instance;
+            var launcher = Camera.Main.WorldToScreen(round.bubbleShooter.Position);
+            return (screen.DesktopPoint(new Vector2(launcher.X, launcher.Y + 300)), round.Moves);
+        });
+
+        var aimed = false;
+        var done = false;
+        screen.WhileFramesRun(loop, () => { aimed |= GameManager.instance.IsAiming; return Volatile.Read(ref done); }, "the presses did not end", () =>
+        {
+            screen.XDoTool("mousemove", ((int)aim.X).ToString(), ((int)aim.Y).ToString());
+            Thread.Sleep(100);
+            screen.XDoTool("mousedown", "1");
+            Thread.Sleep(200);
+            screen.XDoTool("mousedown", "3");
+            Thread.Sleep(100);
+            screen.XDoTool("mouseup", "3");
+            Thread.Sleep(100);
+            screen.XDoTool("mouseup", "1");
+            Thread.Sleep(200);
+            Volatile.Write(ref done, true);
+        });
+        screen.Run(() =>
+        {
+            screen.FramesUntil(loop, () => false, 10);
+            Assert.True(aimed, "the held press never aimed");
+            Assert.False(GameManager.instance.fired);
+            Assert.Equal(moves, GameManager.instance.Moves);
+        });
+        // The left button counts again once let go: the next click fires.
+        screen.Click(loop, aim, () => GameManager.instance.Moves == moves - 1, "a click after the cancelled aim fired nothing");
+    }
+
     /// <summary>
     /// Four rows of red, yellow, cyan and purple in which no two neighbours share a colour: a shot into
     /// the empty row below touches at most one bubble of its own colour and bursts nothing.

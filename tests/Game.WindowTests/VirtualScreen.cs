@@ -187,6 +187,8 @@ public sealed partial class VirtualScreen : IDisposable
     /// </summary>
     public void WhileFramesRun(GameLoop loop, Func<bool> until, string what, Action input)
     {
+        // As a player sees a panel open before pressing on it: none takes presses in its first moments.
+        Assert.True(Run(() => FramesUntil(loop, () => Ui.PanelsTakePresses, 600)), "a panel never settled");
         var pumping = Start(() => FramesUntil(loop, until, 3000));
         input();
         Assert.True(pumping.WaitAsync(Patience.Limit).GetAwaiter().GetResult(), what);

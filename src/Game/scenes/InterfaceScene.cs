@@ -61,7 +61,7 @@ public static class InterfaceScene
         var arrows = BuildArrows(canvas);
 
         // ---- panels over the game ----
-        var overlay = Box(canvas, "Overlay", V.ScreenCentre, V.ScreenSize, V.OverlayColor, raycast: true);
+        var overlay = Box(canvas, "Overlay", V.ScreenCentre, V.WindowCoverSize, V.OverlayColor, raycast: true);
 
         var levelCompleted = BuildBanner(canvas, "LevelCompleted", V.WinTitle, V.WinBannerColor, nameof(Anim.Win));
         var levelFailed = BuildBanner(canvas, "LevelFailed", V.FailTitle, V.FailBannerColor, nameof(Anim.Fail));
@@ -85,12 +85,14 @@ public static class InterfaceScene
         PanelButtons(panelWin, 1,
             ("Continue", V.ContinueCaption, V.PlayButtonColor, () => ui.CloseWin()),
             ("Retry", V.RetryCaption, V.ButtonColor, () => ui.Retry()));
+        panelWin.Find("Continue").AddComponent<FirstFocus>();
 
         var panelFail = Panel(canvas, "PanelFail", V.FailTitle);
         Stars(panelFail, GameArt.StarEmpty);
         PanelButtons(panelFail, 1,
             ("Close", V.HomeCaption, V.CloseButtonColor, () => ui.CloseFail()),
             ("Retry", V.RetryCaption, V.PlayButtonColor, () => ui.Retry()));
+        panelFail.Find("Retry").AddComponent<FirstFocus>();
 
         var panelInfo = new SceneObject[V.InfoPanels.Length];
         for (var i = 0; i < panelInfo.Length; i++)
@@ -126,6 +128,7 @@ public static class InterfaceScene
         PanelButtons(panelMessages, 3, ("Close", V.CloseCaption, V.CloseButtonColor, () => ui.CloseMessages()));
 
         var panelPhoto = new SceneObject("PanelPhoto", canvas) { LocalPosition = new Vector3(V.ScreenCentre, 0) };
+        panelPhoto.AddComponent<PressGuard>(g => g.QuietSeconds = V.PanelQuietSeconds);
         var frame = Box(panelPhoto, "Frame", new Vector2(0, V.PhotoPreviewY), V.PhotoFrameSize, V.PhotoFrameColor, raycast: true);
         Picture(frame, "Camera", new Vector2(0, -V.PhotoFrameSize.Y / 2 + 20), new Vector2(28, 28), GameArt.Icon(GameIcon.Camera), raycast: false).GetComponent<Image>().Color = Color.Black.WithAlpha(0.6f);
         var preview = new SceneObject("Preview", frame) { LocalPosition = new Vector3(0, 0, 0) };
@@ -135,7 +138,7 @@ public static class InterfaceScene
         var panelPhotoClose = IconButton(panelPhoto, "PhotoClose", V.PhotoCloseSize, GameIcon.Close, V.CloseButtonColor, () => ui.ClosePhoto());
         panelPhotoClose.LocalPosition = new Vector3(V.PhotoFrameSize.X / 2 - 10, V.PhotoPreviewY + V.PhotoFrameSize.Y / 2 - 10, 0);
 
-        var overlayTop = Box(canvas, "OverlayTop", V.ScreenCentre, V.ScreenSize, Color.White, raycast: true);
+        var overlayTop = Box(canvas, "OverlayTop", V.ScreenCentre, V.WindowCoverSize, Color.White, raycast: true);
         overlayTop.SetActive(false);
 
         BuildNotice(canvas);
@@ -249,6 +252,7 @@ public static class InterfaceScene
     static SceneObject Panel(SceneObject canvas, string name, string title)
     {
         var panel = Picture(canvas, name, V.ScreenCentre, V.PanelSize, GameArt.Panel, raycast: true, GameArt.PanelSliceBorder);
+        panel.AddComponent<PressGuard>(g => g.QuietSeconds = V.PanelQuietSeconds);
         Label(panel, "Title", new Vector2(0, V.PanelTitleY), V.PanelTextSize with { Y = 60 }, title, V.TitleFontSize, V.TitleColor);
         return panel;
     }

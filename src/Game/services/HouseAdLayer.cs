@@ -77,7 +77,7 @@ public sealed class HouseAdLayer : Component
         var obj = new SceneObject("Interstitial", SceneObject);
         obj.LocalPosition = new Vector3(Canvas.ReferenceWidth / 2, Canvas.ReferenceHeight / 2, 0);
         // The dimmed backdrop covers the whole screen so touches do not reach the game below.
-        obj.AddComponent<Image>(i => { i.Color = Dim; i.Size = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight); });
+        obj.AddComponent<Image>(i => { i.Color = Dim; i.Size = InterfaceSceneValues.WindowCoverSize; });
         // The poster lies on one of the game's cards, so it reads as part of the game's look.
         var card = new SceneObject("Card", obj);
         card.AddComponent<Image>(i =>

@@ -33,7 +33,21 @@ sealed class ScreenWorld : IDisposable
     public SceneObject Find(string path) => World.Find(InterfaceScene.CanvasName + "/" + path);
 
     /// <summary>Taps an interface element the way a player does.</summary>
-    public void Tap(SceneObject element) => Host.TapElement(element);
+    public void Tap(SceneObject element)
+    {
+        WaitUntilPressable(element);
+        Host.TapElement(element);
+    }
+
+    /// <summary>
+    /// Steps until the panel under <paramref name="element"/> takes presses (none in its first moments), as
+    /// a player sees a panel open before pressing on it; at most a second.
+    /// </summary>
+    public void WaitUntilPressable(SceneObject element)
+    {
+        if (element?.GetComponent<UiElement>() is not { IsActiveAndEnabled: true }) return;
+        Host.StepUntil(() => Engine.Ui.PanelTakesPresses(element), 60);
+    }
     public void Tap(string path) => Tap(Find(path) ?? throw new ArgumentException("no element " + path));
 
     /// <summary>Sets the level the next board is built for.</summary>
