@@ -74,6 +74,9 @@ public sealed class DesktopSystemServices : ISystemServices
         return new[] { url[..cut], rest };
     }
 
+    /// <summary>The largest picture shared; a screenshot of the largest screens is a few tens of megabytes.</summary>
+    const int MaxSharedBytes = 256 << 20;
+
     /// <summary>
     /// The desktop has no share sheet: the file is copied into the pictures folder and a notice names the
     /// folder and where the picture is. A folder that cannot be written is logged and named in the notice,
@@ -93,13 +96,13 @@ public sealed class DesktopSystemServices : ISystemServices
             if (!string.Equals(Path.GetFullPath(target), Path.GetFullPath(filePath), StringComparison.Ordinal))
             {
                 Directory.CreateDirectory(folder);
-                AtomicFile.WriteAllBytes(target, File.ReadAllBytes(filePath));
+                AtomicFile.WriteAllBytes(target, AtomicFile.ReadCapped(filePath, MaxSharedBytes));
             }
             LastShare = (target, subject, text, title);
             Log.Info($"picture to share saved as {target} (subject \"{subject}\", text \"{text}\", title \"{title}\")");
             Application.PostNotice(title, $"Saved in {FolderName(folder)}:", HomeShortened(target), subject, text);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidDataException)
         {
             Log.Error($"could not save the picture to share in {folder}: {e.Message}; it stays at {filePath}");
             Application.PostNotice(title, $"Could not save in {FolderName(folder)}:", HomeShortened(folder), "The picture stays at:", HomeShortened(filePath));
@@ -151,8 +154,9 @@ public sealed class DesktopSystemServices : ISystemServices
                 config = Path.Combine(home, ".config");
             }
             var file = Path.Combine(config, "user-dirs.dirs");
-            if (!File.Exists(file)) return null;
-            foreach (var raw in File.ReadLines(file))
+            var text = AtomicFile.TryReadText(file, 64 << 10, out _);
+            if (text == null) return null;
+            foreach (var raw in text.Split('\n'))
             {
                 var line = raw.Trim();
                 if (!line.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;

@@ -72,8 +72,11 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
         // Hidden until it has its size and place, so it is never seen anywhere else.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(OperatingSystem.IsMacOS() ? flags | ConfigFlags.HighDpiWindow : flags);
-        // Opened at the saved size straight away, so it does not show at another size first.
-        Raylib.InitWindow(placement?.Width ?? width, placement?.Height ?? height, title);
+        // Opened at the saved size fitted to the desktop straight away, so it does not show at another size
+        // first, and a size no monitor can hold never reaches the window system.
+        DesktopArea.Read();
+        var (openWidth, openHeight) = placement?.SizeBeforeWindow(DesktopArea.WorkArea ?? DesktopArea.Screen) ?? (width, height);
+        Raylib.InitWindow(openWidth, openHeight, title);
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException("the display refused to open a window");
         var backend = new RaylibBackend(new RaylibAudioDevice());
@@ -100,17 +103,31 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
     }
 
     /// <summary>Share of a monitor's height the window may take, leaving room for the desktop's panels and the title bar.</summary>
-    const float MonitorShare = 0.9f;
+    const double MonitorShare = 0.9;
 
     /// <summary>
     /// The window's size on a monitor: the size asked for, or, on a monitor too small to show all of it,
     /// the same shape shrunk until it fits (the launcher and the counters sit at the bottom of the picture).
     /// </summary>
-    public static (int width, int height) FitToMonitor(int width, int height, int monitorWidth, int monitorHeight)
+    public static (int width, int height) FitToMonitor(int width, int height, int monitorWidth, int monitorHeight) =>
+        Fit(width, height, monitorWidth, monitorHeight, MonitorShare);
+
+    /// <summary>
+    /// A size the player chose (a saved window) in an area of the desktop: kept while it fits, else the
+    /// same shape shrunk until it does.
+    /// </summary>
+    public static (int width, int height) FitInside(int width, int height, int areaWidth, int areaHeight) =>
+        Fit(width, height, areaWidth, areaHeight, 1);
+
+    static (int width, int height) Fit(int width, int height, int areaWidth, int areaHeight, double share)
     {
-        if (monitorWidth <= 0 || monitorHeight <= 0 || width <= 0 || height <= 0) return (width, height);
-        var scale = MathF.Min(1, MathF.Min(monitorWidth * MonitorShare / width, monitorHeight * MonitorShare / height));
-        return scale >= 1 ? (width, height) : (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+        if (areaWidth <= 0 || areaHeight <= 0 || width <= 0 || height <= 0) return (width, height);
+        var (room, roomHigh) = (Math.Floor(areaWidth * share + 1e-9), Math.Floor(areaHeight * share + 1e-9));
+        if (width <= room && height <= roomHigh) return (width, height);
+        // The side that limits takes all its room; the other follows in whole pixels (no rounding drift on huge sizes).
+        if (roomHigh * width <= room * height)
+            return (Math.Max(1, (int)((long)width * (long)roomHigh / height)), (int)roomHigh);
+        return ((int)room, Math.Max(1, (int)((long)height * (long)room / width)));
     }
 
     /// <summary>
@@ -182,7 +199,9 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
     public void Place(WindowPlacement placement)
     {
         if (IsFullScreen) ToggleFullScreen();
-        var rect = placement.On(Monitors());
+        var rect = placement.On(Monitors(), DesktopArea.WorkArea);
+        if ((rect.Width, rect.Height) != (placement.Width, placement.Height))
+            Log.Info($"the saved window of {placement.Width} × {placement.Height} is larger than the monitor's work area; it opens at {rect.Width} × {rect.Height}");
         Raylib.SetWindowSize(rect.Width, rect.Height);
         Raylib.SetWindowPosition(rect.X, rect.Y);
         windowed = rect;

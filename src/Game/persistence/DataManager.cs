@@ -61,26 +61,29 @@ public class DataManager : Component
 
     public void GetPath() => path = Path.Combine(DataFolder.Path, fileName);
 
-    /// <summary>Writes the record atomically: a crash or a full disk leaves the old file, or none, never half a file.</summary>
+    /// <summary>
+    /// Writes the record atomically: a crash or a full disk leaves the old file, or none, never half a file.
+    /// The record is made in memory first, so a failure of the disk is never taken for one of the record.
+    /// </summary>
     public void Save()
     {
-        var data = new Data();
-        var serializing = false;
+        byte[] record;
         try
         {
-            AtomicFile.Write(path, file =>
-            {
-                serializing = true;
-                try { Serialize(file, data); }
-                catch (Exception e)
-                {
-                    Log.Error("Failed to serialize. Reason: " + e.Message);
-                    throw;
-                }
-                serializing = false;
-            });
+            using var buffer = new MemoryStream();
+            Serialize(buffer, new Data());
+            record = buffer.ToArray();
         }
-        catch (Exception e) when (!serializing && e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
+        {
+            Log.Error("Failed to serialize. Reason: " + e.Message);
+            throw;
+        }
+        try
+        {
+            AtomicFile.WriteAllBytes(path, record);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"the record file {path} could not be written: {e.Message}");
             throw;
