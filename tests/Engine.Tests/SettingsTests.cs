@@ -77,6 +77,7 @@ public sealed class SettingsTests : IDisposable
         using var host = new HeadlessHost(folder);
         Settings.SetInt("Level", 4);
         Settings.Flush();
+        Settings.WaitUntilWritten();
         Settings.SetInt("Level", 5);
         // A folder where the file belongs: the replace fails.
         var target = SettingsFile;
@@ -117,6 +118,7 @@ public sealed class SettingsTests : IDisposable
 
             Settings.SetInt("Level", 2);
             Settings.Flush();
+            Settings.WaitUntilWritten();
             Assert.Single(host.Errors);
         }
 
@@ -144,6 +146,7 @@ public sealed class SettingsTests : IDisposable
                     Assert.Single(host.Errors));
                 Settings.SetInt("Level", 6);
                 Settings.Flush();
+                Settings.WaitUntilWritten();
                 Assert.Single(host.Errors);
             }
             Assert.True(HostileFiles.IsRegularFile(SettingsFile));
@@ -230,6 +233,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("", Settings.GetString("Internet Probe 1"));
         Assert.Equal("", Settings.GetString("Cross Promo Feed"));
         Settings.Flush();
+        Settings.WaitUntilWritten();
         Assert.Single(host.Errors);
     }
 
