@@ -26,6 +26,7 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
         (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.S, KeyboardKey.S),
         (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R), (Key.Tab, KeyboardKey.Tab),
         (Key.Shift, KeyboardKey.LeftShift), (Key.Shift, KeyboardKey.RightShift),
+        (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.M, KeyboardKey.M),
     };
 
     readonly TextureCache textures = new();
@@ -286,6 +287,7 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
         WatchFullScreenKeys(input, f11, altPressed);
 
         PollTouches(input, height);
+        input.WheelDelta = Raylib.GetMouseWheelMove();
         gamepads.Poll(input);
         drawn = false;
     }

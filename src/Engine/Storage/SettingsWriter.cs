@@ -63,17 +63,8 @@ static class SettingsWriter
 
     static void Write(string path, Dictionary<string, JsonElement> values)
     {
-        try
-        {
-            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(values, SettingsJson.Default.DictionaryStringJsonElement));
-            lastWriteFailed = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            lastWriteFailed = true;
-            Log.Error($"settings could not be saved to {path}: {e.Message}");
-            return;
-        }
-        Written?.Invoke(path);
+        // A failed write is logged by the stored file and leaves the old file whole.
+        lastWriteFailed = !StoredFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(values, SettingsJson.Default.DictionaryStringJsonElement), "settings");
+        if (!lastWriteFailed) Written?.Invoke(path);
     }
 }

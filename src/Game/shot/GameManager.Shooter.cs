@@ -137,6 +137,7 @@ public partial class GameManager
         next.SetActive(true);
         movesText.SceneObject.SetActive(true);
         levelText?.SceneObject.SetActive(true);
+        score?.SetShown(true);
         Tweens.Scale(bubbleShooter, bubbleShooter.LocalScale * animSwapScale, animSwapDuration)
             .SetLoops(2, LoopType.PingPong);
         Tweens.Scale(next, next.LocalScale * animSwapScale, animSwapDuration)
