@@ -18,6 +18,12 @@ public class PanelManager : Component
         SceneObject.KeepAcrossScenes();
     }
 
+    /// <summary>Hears the round controller's news that play of a board begins.</summary>
+    protected override void OnStart()
+    {
+        if (instance == this && GameManager.instance != null) GameManager.instance.LevelReady += Check;
+    }
+
     public void Check()
     {
         if (GameState.IsState(GameState.States.Play)) AtPlay();

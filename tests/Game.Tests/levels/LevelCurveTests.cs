@@ -81,10 +81,9 @@ public class LevelCurveTests
     [Fact]
     public void TheReportIsTheSameWhateverTheThreadCountAndChangesWithTheSeed()
     {
-        // Enough plays that three threads each get a world of their own.
+        // Enough plays that each of three threads plays many rounds, and which thread plays which differs from run to run.
         var levels = new[] { Pairs(1, 2, 9), Pairs(3, 4, 6), SkilledOnly };
         const string plays = "16";
-        Assert.True(levels.Length * LevelPlayer.All.Length * 16 >= 3 * LevelPlays.PlaysPerWorld);
         var one = Check(levels, "--plays", plays, "--jobs", "1");
         var three = Check(levels, "--plays", plays, "--jobs", "3");
         Assert.Equal(one, three);

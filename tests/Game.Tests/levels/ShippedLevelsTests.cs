@@ -15,7 +15,7 @@ public class ShippedLevelsTests
         {
             var level = LevelFile.Load(entry, false, out var error);
             Assert.True(level != null, error);
-            Assert.Empty(LevelCheck.Problems(level, game));
+            Assert.Empty(LevelCheck.Problems(level));
             wildcards.UnionWith(level.rows.SelectMany(r => r.values).Where(v => v == game.randomIdLevelData || v == game.randomIdBubbleSprites));
         }
         Assert.Equal(2, wildcards.Count);
