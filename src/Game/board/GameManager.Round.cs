@@ -139,6 +139,22 @@ public partial class GameManager
     public void ShowLevel()
     {
         if (levelText != null) levelText.Value = daily != null ? dailyCaption : string.Format(CultureInfo.InvariantCulture, levelCaption, level + 1);
+        ShowWorld();
+    }
+
+    /// <summary>The level's world: its backdrop behind the board, and its name over the board until the first shot.</summary>
+    public void ShowWorld()
+    {
+        var world = Worlds.IndexOf(level);
+        if (backdrops.Length > 0)
+        {
+            var picture = GameArt.WorldBackground(world);
+            foreach (var backdrop in backdrops)
+                if (backdrop != null) backdrop.Sprite = picture;
+        }
+        if (worldText == null) return;
+        worldText.Value = Worlds.NameOf(level);
+        worldText.SceneObject.SetActive(!GameState.IsState(GameState.States.Home));
     }
 
     /// <summary>Counts one shot: the counter drops, pulses when five are left and calms down at zero.</summary>
@@ -228,6 +244,7 @@ public partial class GameManager
         next?.SetActive(shown);
         movesText?.SceneObject.SetActive(shown);
         levelText?.SceneObject.SetActive(shown);
+        if (!shown && GameState.IsState(GameState.States.Home)) worldText?.SceneObject.SetActive(false);
         score?.SetShown(shown);
     }
 

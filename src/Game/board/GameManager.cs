@@ -74,6 +74,10 @@ public partial class GameManager : Component
     /// <summary>"Level N" in play; the caption's {0} is the level's place in the catalogue, from 1.</summary>
     public Text levelText;
     public string levelCaption = "Level {0}";
+    /// <summary>The world's name over the board from a level's first frame until its first shot.</summary>
+    public Text worldText;
+    /// <summary>The backdrop and its copies at the sides: each level shows its world's.</summary>
+    public SpriteRenderer[] backdrops = Array.Empty<SpriteRenderer>();
     public float movesTextFontSize;
     public Color movesTextColor = Color.White;
     public Color movesTextColorWarning = Color.White;

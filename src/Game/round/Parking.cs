@@ -18,6 +18,8 @@ public sealed class Parking
     /// <summary>Where the ceiling is going now.</summary>
     public float ceilingTarget;
     public LauncherLoad load;
+    /// <summary>The special bubble the parking earned, now in the launcher; 0 for none.</summary>
+    public int reward;
     /// <summary>Lines for the diagnostic log: a stop point outside the board, a taken cell.</summary>
     public readonly List<string> notes = new();
 }

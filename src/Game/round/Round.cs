@@ -64,6 +64,13 @@ public sealed class Round
     public float FlightDy { get; set; }
     /// <summary>Memory of the colour draws: the last any-colour wildcard, and the last two launcher colours.</summary>
     public int lastRandomIdBubbleSprites, lastRandomIdGridOne, lastRandomIdGridTwo;
+    /// <summary>
+    /// The colour drawn for the next holder that waits behind it while a reward sits in the launcher
+    /// (0: none): it becomes the next colour at the refill after the reward's shot, instead of a draw.
+    /// </summary>
+    public int WaitingId { get; set; }
+    /// <summary>Whether a big burst or drop earns a special bubble: in a level that holds special cells.</summary>
+    public bool Rewards { get; private set; }
 
     /// <summary>Every cell of the stored rows, the spare row included.</summary>
     public int StoredRows => cells.Count;
@@ -83,13 +90,14 @@ public sealed class Round
         }
     }
 
-    /// <summary>The distinct colour ids on the board (spare row included), ascending.</summary>
+    /// <summary>The distinct colour ids on the board (spare row included), ascending; special bubbles are no colour.</summary>
     public List<int> UniqueIds()
     {
         var ids = new List<int>();
+        var colours = settings.colours;
         foreach (var row in cells)
             foreach (var id in row)
-                if (id != 0 && !ids.Contains(id)) ids.Add(id);
+                if (id >= 1 && id <= colours && !ids.Contains(id)) ids.Add(id);
         ids.Sort();
         return ids;
     }
@@ -130,6 +138,27 @@ public sealed class Round
 
     /// <summary>Whether the cell lies on the board; the spare row never does.</summary>
     public bool IsIndexValid(Index index) => index.row >= 0 && index.row < Rows && index.col >= 0 && index.col < Cols;
+
+    /// <summary>
+    /// A round of the same board geometry, ceiling and launcher holding other cells (the same number of
+    /// rows, the spare row included): where shots would fly on a board some planned shots would leave.
+    /// It draws nothing; its launcher is empty.
+    /// </summary>
+    public Round WhatIf(int[][] ids)
+    {
+        var round = new Round(settings, random)
+        {
+            Rows = Rows, Cols = Cols, Border = new Border(Border.left, Border.bottom, Border.width, Border.height),
+            BubbleDiameter = BubbleDiameter, BubbleRadius = BubbleRadius, CeilingTarget = CeilingTarget,
+            MinCeiling = MinCeiling, MinCeilingRows = MinCeilingRows, LauncherX = LauncherX, LauncherY = LauncherY,
+        };
+        foreach (var row in ids)
+        {
+            round.cells.Add((int[])row.Clone());
+            round.marks.Add(new bool[row.Length]);
+        }
+        return round;
+    }
 
     // ---- geometry ----
 
@@ -220,7 +249,7 @@ public sealed class Round
         var problems = new List<string>();
         lastRandomIdBubbleSprites = 0;
         Flying = false;
-        LauncherId = NextId = 0;
+        LauncherId = NextId = WaitingId = 0;
         moving = false;
         Moves = file.moves is int m && m >= 1 ? m : settings.defaultMoves;
         if (file.height.HasValue) Rows = file.height.Value;
@@ -251,13 +280,15 @@ public sealed class Round
 
         cells.Clear();
         marks.Clear();
+        Rewards = false;
         foreach (var values in table)
         {
             for (var c = 0; c < values.Length; c++)
             {
                 var v = values[c];
                 if (v == settings.levelColour) v = GetRandomIdLevelData(uniqueIds);
-                values[c] = v < 1 || v > colours ? 0 : v;
+                if (SpecialBubbles.IsSpecial(v)) Rewards = true;
+                values[c] = SpecialBubbles.IsSpecial(v) || (v >= 1 && v <= colours) ? v : 0;
             }
             cells.Add(values);
             marks.Add(new bool[values.Length]);
@@ -362,7 +393,8 @@ public sealed class Round
 
     /// <summary>
     /// Refills the launcher and the next bubble after a shot or a build: the next colour moves into the
-    /// launcher while it is still on the board, and a new next colour is drawn while two moves are left.
+    /// launcher while it is still on the board (a special bubble always does), and a new next colour is
+    /// drawn while two moves are left, unless one drawn earlier waits behind a reward.
     /// </summary>
     public LauncherLoad LoadLauncher()
     {
@@ -373,12 +405,13 @@ public sealed class Round
             if (NextId == 0) NextId = load.drawnNext = GetRandomIdGrid(unique);
             if (Moves >= 1)
             {
-                var id = unique.Contains(NextId) ? NextId : 0;
+                var id = unique.Contains(NextId) || SpecialBubbles.GoesOff(NextId) ? NextId : 0;
                 LauncherId = id != 0 ? id : GetRandomIdGrid(unique);
                 load.launcher = LauncherId;
             }
             NextId = 0;
-            if (Moves >= 2) NextId = GetRandomIdGrid(unique);
+            if (Moves >= 2) NextId = WaitingId != 0 ? WaitingId : GetRandomIdGrid(unique);
+            WaitingId = 0;
             load.next = NextId;
             load.loaded = true;
         }
@@ -592,10 +625,13 @@ public sealed class Round
         cells[idx.row][idx.col] = FlyingId;
         var pitch = Pitch;
 
-        Chain(idx, FlyingId, parking);
+        if (FlyingId == SpecialBubbles.Rainbow) Rainbow(idx, parking);
+        else if (FlyingId == SpecialBubbles.Bomb) Bomb(idx, parking);
+        else Chain(idx, FlyingId, parking);
+        SetOffNeighbours(idx, parking);
         if (parking.kind == Removal.None)
         {
-            if (idx.row >= Rows)
+            if (idx.row >= Rows && cells[idx.row][idx.col] != 0)
             {
                 // The bubble parked in the spare row: it becomes a new board row.
                 AddSpareRow();
@@ -610,6 +646,7 @@ public sealed class Round
         }
 
         Unlinked(parking);
+        DropWhatNoColourHolds(parking);
         var dropped = DropEmptyRows();
         parking.rowsDropped = dropped;
         if (dropped >= 1)
@@ -620,8 +657,58 @@ public sealed class Round
             MoveCeiling(ShrinkCeilingDuration);
         }
         parking.load = LoadLauncher();
+        Reward(parking);
         parking.ceilingTarget = CeilingTarget;
         return parking;
+    }
+
+    /// <summary>
+    /// The rainbows and bombs of the board beside the parked cell go off, in neighbour order, each by its
+    /// own rule, as long as the parking's earlier rules left them in place.
+    /// </summary>
+    void SetOffNeighbours(Index parked, Parking into)
+    {
+        foreach (var cell in Misc.NeighboursOf(parked))
+        {
+            if (!IsIndexValid(cell)) continue;
+            var id = cells[cell.row][cell.col];
+            if (id == SpecialBubbles.Rainbow) Rainbow(cell, into);
+            else if (id == SpecialBubbles.Bomb) Bomb(cell, into);
+        }
+    }
+
+    /// <summary>
+    /// When the board rows hold no colour any more, whatever is left on them (stones, rainbows, bombs)
+    /// falls as if cut loose: nothing could ever burst it, and the level is won.
+    /// </summary>
+    void DropWhatNoColourHolds(Parking into)
+    {
+        if (UniqueIds().Count > 0 || Count == 0) return;
+        searchCollected.Clear();
+        for (var r = 0; r < cells.Count; r++)
+            for (var c = 0; c < cells[r].Length; c++)
+                if (cells[r][c] != 0) searchCollected.Add(new Index(r, c));
+        ThrowCollected(into);
+    }
+
+    /// <summary>
+    /// A burst of <see cref="SpecialBubbles.RainbowBurst"/> or more earns a rainbow, else a drop of
+    /// <see cref="SpecialBubbles.BombDrop"/> or more a bomb: it goes into the launcher ahead of the colours
+    /// just loaded, which follow it as they were drawn (the launcher's colour into the next holder, the next
+    /// colour waiting behind it). No colour is drawn for it.
+    /// </summary>
+    void Reward(Parking parking)
+    {
+        if (!Rewards || LauncherId == 0 || Flying) return;
+        var earned = parking.burst.Count >= SpecialBubbles.RainbowBurst ? SpecialBubbles.Rainbow
+            : parking.dropped.Count >= SpecialBubbles.BombDrop ? SpecialBubbles.Bomb : 0;
+        if (earned == 0) return;
+        WaitingId = NextId;
+        NextId = LauncherId;
+        LauncherId = earned;
+        parking.reward = earned;
+        parking.load.launcher = LauncherId;
+        parking.load.next = NextId;
     }
 
     /// <summary>Bursts the colour group at the cell when it holds three or more bubbles.</summary>
@@ -659,6 +746,12 @@ public sealed class Round
     public void Unlinked(Parking into)
     {
         BoardRules.Unlinked(Board, searchPending, searchCollected);
+        ThrowCollected(into);
+    }
+
+    /// <summary>The collected cells fall, each thrown to one side as drawn.</summary>
+    void ThrowCollected(Parking into)
+    {
         var n = searchCollected.Count;
         for (var k = 0; k < n; k++)
         {

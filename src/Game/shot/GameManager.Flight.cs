@@ -31,6 +31,7 @@ public partial class GameManager
         // or the last move used there is none, and the bubble fired last may be part of the board.
         if (!IsLauncherLoaded && !(fired && IsLive(_bubbleShooter))) return;
         if (!round.Fire(shooterAngle)) return;
+        worldText?.SceneObject.SetActive(false);
         EndKeyAim();
         PlayEffect(GameSounds.Shot);
         whirl.SetActive(false);

@@ -45,7 +45,7 @@ public partial class GameManager
             if (whirlPicture != null && id >= 1 && id <= whirlColors.Length) whirlPicture.Color = whirlColors[id - 1];
         }
         var content = bubble.SceneObject.Find("Content")?.GetComponent<SpriteRenderer>();
-        if (content != null && id >= 1 && id <= bubbleSprites.Length) content.Sprite = bubbleSprites[id - 1];
+        if (content != null && GameArt.PictureOf(bubbleSprites, id) is { } picture) content.Sprite = picture;
         bubble.Id = id;
     }
 

@@ -176,3 +176,40 @@ public class GameArtTests
         return values.Select(v => v / mean).ToArray();
     }
 }
+
+/// <summary>The five worlds: their names by level, where their lessons open, and backdrops a player tells apart.</summary>
+public class WorldsTests
+{
+    [Fact]
+    public void TwentyLevelsAWorldEachWithItsNameAndTheLaterWorldsLessonAtTheirStart()
+    {
+        var names = Enumerable.Range(0, 100).Select(Worlds.NameOf).ToArray();
+        Assert.Equal(5, names.Distinct().Count());
+        for (var world = 0; world < 5; world++) Assert.Single(names.Skip(world * 20).Take(20).Distinct());
+        Assert.Equal(Worlds.NameOf(99), Worlds.NameOf(130));
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8 }, Enumerable.Range(0, 100).Select(PanelManager.LessonOf).Where(l => l >= 0));
+        Assert.Equal(new[] { 20, 40, 60, 80 }, Enumerable.Range(0, 100).Where(l => PanelManager.LessonOf(l) >= PanelManager.InfoLevels));
+        Assert.Equal(PanelManager.InfoLevels + 4, InterfaceSceneValues.InfoPanels.Length);
+    }
+
+    [Fact]
+    public void EveryWorldsBackdropDiffersFromEveryOthers()
+    {
+        var pictures = Enumerable.Range(0, Worlds.All.Length).Select(w => ArtCanvas.From(GameArt.WorldBackground(w).Texture)).ToArray();
+        Assert.Same(GameArt.Background, GameArt.WorldBackground(0));
+        for (var a = 0; a < pictures.Length; a++)
+            for (var b = a + 1; b < pictures.Length; b++)
+            {
+                // The mean colour difference over a grid of samples: the same picture gives 0, two skies of other hues far more.
+                double sum = 0;
+                var samples = 0;
+                for (var y = 0; y < pictures[a].Height; y += 16)
+                    for (var x = 0; x < pictures[a].Width; x += 16)
+                    {
+                        sum += ArtColor.Difference(pictures[a].Get(x, y), pictures[b].Get(x, y));
+                        samples++;
+                    }
+                Assert.True(sum / samples > 10, $"the backdrops of worlds {a} and {b} differ by {sum / samples:0.0} on average");
+            }
+    }
+}

@@ -9,6 +9,14 @@ public static class LevelBot
     public const float AngleStep = 1f;
     const int settleFrames = 30;
     const int maxFlightFrames = 5000;
+    /// <summary>The looking-ahead player plans a second shot after this many of its best first shots.</summary>
+    const int plannedFirstShots = 6;
+    /// <summary>What this shot does at once also counts for the looking-ahead player: a sure burst now beats a planned one that may not come.</summary>
+    const float firstShotWeight = 0.5f;
+    /// <summary>The fan of the planned second shot, in degrees: coarser than the first's, as it is flown for every first shot planned.</summary>
+    const float secondShotStep = 2f;
+    /// <summary>A shot that clears the board wins: worth more than any burst, so no player builds a bigger group instead.</summary>
+    const int clearedBoardBonus = 100_000;
 
     /// <summary>How a play went: won or not, the moves left, and the score the game would show at its end.</summary>
     public readonly record struct Outcome(bool won, int movesLeft, int score = 0);
@@ -23,8 +31,8 @@ public static class LevelBot
     public static Outcome Play(Round round) => Play(round, LevelPlayer.Skilled, new Random(0));
 
     /// <summary>
-    /// Plays the built round to its end, frame by frame as the game plays; <paramref name="aim"/> draws the
-    /// player's aim noise. The score is counted by <see cref="ScoreRule"/> from what each parking did, as the
+    /// Plays the built round to its end, frame by frame as the game plays; <paramref name="aim"/> is the
+    /// player's own source (every player aims exactly and chooses by rule, so none draws from it yet). The score is counted by <see cref="ScoreRule"/> from what each parking did, as the
     /// game's score board counts it. What the parkings had to say (a stop point off the board, a taken cell)
     /// goes to <paramref name="notes"/>.
     /// </summary>
@@ -89,34 +97,139 @@ public static class LevelBot
     sealed class Chooser
     {
         readonly Search search = new();
-        readonly List<ShotLanding> landings = new();
+        readonly List<ShotLanding> landings = new(), secondLandings = new();
 
         public Choice Next(Round round, LevelPlayer player, Random aim)
         {
-            var minAngle = round.settings.shooterMinAngle;
             // Where a shot parks does not depend on its colour: fly the fan once, score it for both bubbles.
             Landings(round, landings);
             var board = Board(round, search);
-            var (angle, score) = Best(round, board, search, landings, round.LauncherId, player);
-            var swap = false;
-            if (round.NextId != 0 && round.Moves > 1)
+            var nextReady = round.NextId != 0 && round.Moves > 1;
+            if (player.choice == ShotChoice.LookAhead)
             {
-                var (nextAngle, nextScore) = Best(round, board, search, landings, round.NextId, player);
-                swap = player.swapsForBetter ? nextScore > score : !OnBoard(board, round.LauncherId);
-                if (swap) angle = nextAngle;
+                var (planned, swapFirst) = PlanTwo(round, board, search, landings, secondLandings, player, nextReady);
+                return new Choice(swapFirst, planned);
             }
-            if (player.aimNoise > 0)
-                angle = Math.Clamp(angle + (float)(aim.NextDouble() * 2 - 1) * player.aimNoise, minAngle, 180 - minAngle);
+            var (angle, score) = player.choice == ShotChoice.Nearest
+                ? Nearest(board, landings, round.LauncherId)
+                : Best(round, board, search, landings, round.LauncherId, player);
+            var swap = false;
+            if (nextReady)
+            {
+                var mustSwap = !SpecialBubbles.GoesOff(round.LauncherId) && !OnBoard(board, round.LauncherId);
+                if (player.swapsForBetter || mustSwap)
+                {
+                    var (nextAngle, nextScore) = player.choice == ShotChoice.Nearest
+                        ? Nearest(board, landings, round.NextId)
+                        : Best(round, board, search, landings, round.NextId, player);
+                    swap = player.swapsForBetter ? nextScore > score : mustSwap;
+                    if (swap) angle = nextAngle;
+                }
+            }
             return new Choice(swap, angle);
         }
     }
 
-    static void Landings(Round round, List<ShotLanding> landings)
+    static void Landings(Round round, List<ShotLanding> landings, float step = AngleStep)
     {
         var minAngle = round.settings.shooterMinAngle;
         landings.Clear();
-        for (var angle = minAngle + 0.5f; angle <= 180 - minAngle - 0.5f; angle += AngleStep)
+        for (var angle = minAngle + 0.5f; angle <= 180 - minAngle - 0.5f; angle += step)
             if (Fly(round, angle) is ShotLanding landing) landings.Add(landing);
+    }
+
+    /// <summary>
+    /// The looking-ahead choice: for either bubble first (the other one second), its best first shots, each
+    /// followed on the board it leaves by the best shot of the other bubble among the landings still open.
+    /// The angle of the first shot, and whether it needs the swap.
+    /// </summary>
+    static (float angle, bool swap) PlanTwo(Round round, PlainBoard board, Search search, List<ShotLanding> landings, List<ShotLanding> secondLandings, LevelPlayer player, bool nextReady)
+    {
+        var bestAngle = 90f;
+        var bestSwap = false;
+        var bestTotal = float.MinValue;
+        var orders = nextReady ? new[] { (round.LauncherId, round.NextId, false), (round.NextId, round.LauncherId, true) } : new[] { (round.LauncherId, 0, false) };
+        var seen = new HashSet<Index>();
+        foreach (var (first, second, swap) in orders)
+        {
+            var firsts = new List<(ShotLanding landing, float score)>();
+            seen.Clear();
+            foreach (var landing in landings)
+            {
+                if (!seen.Add(landing.cell)) continue;
+                var score = Score(round, board, search, landing.cell, first) - MathF.Abs(landing.angle - 90) * 0.001f;
+                if (landing.bounced) score -= player.bouncePenalty;
+                firsts.Add((landing, score));
+            }
+            foreach (var (landing, score) in firsts.OrderByDescending(f => f.score).Take(plannedFirstShots))
+            {
+                var after = Copy(board);
+                var dropped = Apply(after, search, landing.cell, first);
+                var left = Left(after);
+                // Judged by what is left on the board: a burst of bubbles the player itself just added gains nothing.
+                var total = Value(left, dropped, score);
+                var now = firstShotWeight * score;
+                if (second != 0 && left > 0)
+                {
+                    var cells = new HashSet<Index>();
+                    Landings(round.WhatIf(after.ids), secondLandings, secondShotStep);
+                    foreach (var open in secondLandings)
+                    {
+                        var cell = open.cell;
+                        if (!cells.Add(cell)) continue;
+                        var then = Copy(after);
+                        var secondScore = Score(round, then, search, cell, second);
+                        var secondDropped = Apply(then, search, cell, second);
+                        total = MathF.Max(total, Value(Left(then), dropped + secondDropped, secondScore));
+                    }
+                }
+                total += now;
+                if (total > bestTotal)
+                {
+                    bestTotal = total;
+                    bestAngle = landing.angle;
+                    bestSwap = swap;
+                }
+            }
+        }
+        return (bestAngle, bestSwap);
+    }
+
+    /// <summary>How good a board is that the planned shots leave: cleared wins; else fewer bubbles, more of them dropped, and the last shot's own score to tell equals apart.</summary>
+    static float Value(int left, int dropped, float lastScore) =>
+        left == 0 ? clearedBoardBonus : -100 * left + 50 * dropped + 0.1f * lastScore;
+
+    static PlainBoard Copy(PlainBoard board) => new(board.ids.Select(row => (int[])row.Clone()).ToArray(), board.Rows);
+
+    /// <summary>The bubbles on the board, the spare row included.</summary>
+    static int Left(PlainBoard board)
+    {
+        var left = 0;
+        foreach (var row in board.ids)
+            foreach (var id in row)
+                if (id != 0) left++;
+        return left;
+    }
+
+    /// <summary>The beginner's aim: the lowest cell beside a bubble of its colour, else the lowest cell it reaches; the most direct of equals.</summary>
+    static (float angle, float score) Nearest(PlainBoard board, List<ShotLanding> landings, int id)
+    {
+        var bestAngle = 90f;
+        var bestScore = float.MinValue;
+        foreach (var landing in landings)
+        {
+            var cell = landing.cell;
+            var beside = false;
+            foreach (var n in Misc.NeighboursOf(cell))
+                if (board.Stores(n) && board.ids[n.row][n.col] == id) beside = true;
+            var score = (beside || SpecialBubbles.GoesOff(id) ? 1000 : 0) + cell.row * 10 - MathF.Abs(landing.angle - 90) * 0.01f - (landing.bounced ? 5 : 0);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                bestAngle = landing.angle;
+            }
+        }
+        return (bestAngle, bestScore);
     }
 
     static (float angle, float score) Best(Round round, PlainBoard board, Search search, List<ShotLanding> landings, int id, LevelPlayer player)
@@ -183,6 +296,7 @@ public static class LevelBot
     {
         public readonly Queue<Index> pending = new();
         public readonly List<Index> group = new(), dropped = new();
+        public readonly List<(Index cell, int id)> cleared = new();
         public PlainBoard? board;
     }
 
@@ -192,22 +306,66 @@ public static class LevelBot
         if (!board.Stores(cell) || board.Holds(cell)) return -1000;
         var ids = board.ids;
         ids[cell.row][cell.col] = id;
+        var cleared = search.cleared;
+        cleared.Clear();
         try
         {
-            BoardRules.ColourGroup(board, cell, id, pending, group);
-            if (BoardRules.Bursts(group.Count))
+            // What the parking would burst: the shot's own rule, then the rainbows and bombs beside it.
+            if (id == SpecialBubbles.Rainbow) BoardRules.RainbowGroups(board, cell, pending, group);
+            else if (id == SpecialBubbles.Bomb) BoardRules.BombCells(board, cell, group);
+            else BoardRules.ColourGroup(board, cell, id, pending, group);
+            if (SpecialBubbles.GoesOff(id) || BoardRules.Bursts(group.Count)) Clear(ids, group, cleared);
+            foreach (var n in Misc.NeighboursOf(cell))
             {
-                foreach (var i in group) ids[i.row][i.col] = 0;
+                if (!BoardRules.IsOnBoard(board, n)) continue;
+                var near = ids[n.row][n.col];
+                if (!SpecialBubbles.GoesOff(near)) continue;
+                if (near == SpecialBubbles.Rainbow) BoardRules.RainbowGroups(board, n, pending, group);
+                else BoardRules.BombCells(board, n, group);
+                Clear(ids, group, cleared);
+            }
+            if (cleared.Count > 0)
+            {
                 BoardRules.Unlinked(board, pending, dropped);
-                foreach (var i in group) ids[i.row][i.col] = id;
-                return 100 * group.Count + 150 * dropped.Count;
+                var score = 100 * cleared.Count + 150 * dropped.Count;
+                return Cleared(board, dropped) ? score + clearedBoardBonus : score;
             }
             var same = 0;
             foreach (var n in Misc.NeighboursOf(cell))
                 if (board.Stores(n) && ids[n.row][n.col] == id) same++;
-            var spare = cell.row >= round.Rows ? 60 : 0;
+            var spare = cell.row >= board.Rows ? 60 : 0;
             return 10 * (group.Count - 1) + 3 * same - cell.row - spare;
         }
-        finally { ids[cell.row][cell.col] = 0; }
+        finally
+        {
+            foreach (var (at, was) in cleared) ids[at.row][at.col] = was;
+            ids[cell.row][cell.col] = 0;
+        }
+    }
+
+    /// <summary>Parks the bubble in the cell of the board for good: what it bursts goes, and what that cuts loose. How many fell.</summary>
+    static int Apply(PlainBoard board, Search search, Index cell, int id)
+    {
+        if (!board.Stores(cell) || board.Holds(cell)) return 0;
+        Score(null, board, search, cell, id);
+        var ids = board.ids;
+        ids[cell.row][cell.col] = id;
+        if (search.cleared.Count == 0) return 0;
+        foreach (var (at, _) in search.cleared) ids[at.row][at.col] = 0;
+        foreach (var at in search.dropped) ids[at.row][at.col] = 0;
+        return search.dropped.Count;
+    }
+
+    /// <summary>Whether nothing is left on the board once the dropped cells are gone too: the shot wins the level.</summary>
+    static bool Cleared(PlainBoard board, List<Index> dropped) => Left(board) == dropped.Count;
+
+    /// <summary>Takes the cells off the board as a burst does, remembering what they held.</summary>
+    static void Clear(int[][] ids, List<Index> cells, List<(Index cell, int id)> cleared)
+    {
+        foreach (var i in cells)
+        {
+            cleared.Add((i, ids[i.row][i.col]));
+            ids[i.row][i.col] = 0;
+        }
     }
 }

@@ -91,6 +91,8 @@ public static class LevelCheck
             else boards[key] = entry;
         }
 
+        ReportSilhouettes(entries.Where(e => !e.broken).ToList(), stdout);
+
         // Each player plays every sound level the same seeded plays, mirrored every other time.
         var playable = new List<(int, string)>();
         for (var k = 0; k < entries.Count; k++)
@@ -129,6 +131,40 @@ public static class LevelCheck
         return broken == 0 && missed == 0 ? 0 : 1;
     }
 
+    /// <summary>
+    /// Which levels share a silhouette: the cells that hold a bubble, whatever their colours, a board and
+    /// its mirror counted as one. Told, not judged: levels of one shape in other colours are a choice.
+    /// </summary>
+    static void ReportSilhouettes(List<Entry> entries, TextWriter stdout)
+    {
+        var groups = new Dictionary<string, List<string>>();
+        foreach (var entry in entries)
+        {
+            var key = Silhouette(Occupied(LevelFile.Load(entry.name, false, out _)), Occupied(LevelFile.Load(entry.name, true, out _)));
+            if (!groups.TryGetValue(key, out var names)) groups[key] = names = new List<string>();
+            names.Add(LevelFile.Folder + entry.name);
+        }
+        var shared = groups.Values.Where(g => g.Count > 1).ToList();
+        stdout.WriteLine($"silhouettes: {groups.Count} distinct among {entries.Count} levels (a mirror counted as one); shared: "
+            + (shared.Count == 0 ? "none" : string.Join("; ", shared.Select(g => string.Join(" ", g)))));
+    }
+
+    static IEnumerable<IEnumerable<bool>> Occupied(LevelFile level) =>
+        level?.rows.Select(row => row.values.Select(v => v != 0)) ?? Enumerable.Empty<IEnumerable<bool>>();
+
+    /// <summary>
+    /// The cells a board takes, whatever their colours, read row by row; a board and its mirror (given as
+    /// <paramref name="mirrored"/>) have one silhouette. Empty rows at the foot do not count.
+    /// </summary>
+    public static string Silhouette(IEnumerable<IEnumerable<bool>> rows, IEnumerable<IEnumerable<bool>> mirrored)
+    {
+        static string Key(IEnumerable<IEnumerable<bool>> rows) =>
+            string.Join("/", rows.Select(row => new string(row.Select(taken => taken ? 'o' : '.').ToArray()))).TrimEnd('.', '/');
+        var key = Key(rows);
+        var mirror = Key(mirrored);
+        return string.CompareOrdinal(key, mirror) <= 0 ? key : mirror;
+    }
+
     static string BoardKey(LevelFile level) => string.Join("/", level.rows.Select(row => string.Join(",", row.values)));
 
     /// <summary>What would make a read level fail or misbehave in play, each as "line: problem".</summary>
@@ -157,8 +193,8 @@ public static class LevelCheck
             if (r % 2 == 1 && !(row.EndsWithSingleZero && row.values.LastOrDefault() == 0))
                 yield return $"{row.line}: odd row {r} must end with the empty cell written as 0";
             foreach (var v in row.values.Distinct())
-                if (v > colours && v != anyColour && v != levelColour)
-                    yield return $"{row.line}: row {r} holds id {v}, which is no colour (1-{colours}) and no wildcard ({anyColour}, {levelColour})";
+                if (v > colours && v != anyColour && v != levelColour && !SpecialBubbles.IsSpecial(v))
+                    yield return $"{row.line}: row {r} holds id {v}, which is no colour (1-{colours}), no wildcard ({anyColour}, {levelColour}) and no special bubble ({SpecialBubbles.Rainbow}-{SpecialBubbles.Stone})";
         }
         if (!new Round(settings, new RoundRandom(0)).HoldsABubble(level))
             yield return "0: no cell holds a bubble, the level could never be won";

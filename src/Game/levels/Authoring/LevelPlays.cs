@@ -15,8 +15,17 @@ public static class LevelPlays
     /// <summary>The game runs on the main thread elsewhere: its threads here get as much stack.</summary>
     const int mainThreadStack = 8 * 1024 * 1024;
 
-    /// <summary>The seed of a play: the same for both players, so they meet the same draws of colours.</summary>
-    public static int Seed(int seed, int level, int play) => unchecked(seed * 1_000_003 + 1000 * level + play);
+    /// <summary>
+    /// The seed of a play of the check: the same for every player, so they meet the same draws of colours.
+    /// Check seeds lie below 2^30 and the designer's at or above it, whatever --seed is given: the designer
+    /// never chooses a level on plays that the check then repeats.
+    /// </summary>
+    public static int Seed(int seed, int level, int play) => unchecked(seed * 1_000_003 + 1000 * level + play) & checkSeeds;
+
+    /// <summary>The seed of a play of the designer, for the same arguments: one the check never uses.</summary>
+    public static int DesignSeed(int seed, int level, int play) => Seed(seed, level, play) | (checkSeeds + 1);
+
+    const int checkSeeds = (1 << 30) - 1;
 
     /// <summary>Plays every request on up to <paramref name="jobs"/> threads; the results come in request order.</summary>
     public static Result[] Run(string resourcesRoot, IReadOnlyList<Request> requests, int jobs)
