@@ -35,14 +35,15 @@ public class DesignedSetTests
     [InlineData(LevelDesigner.FourColoursFrom - 1, 3)]
     [InlineData(15, 4)]
     [InlineData(40, 5)]
-    [InlineData(70, 6)]
-    [InlineData(LevelDesigner.SetLength, 6)]
+    [InlineData(LevelDesigner.SevenColoursFrom - 1, 6)]
+    [InlineData(LevelDesigner.SevenColoursFrom, 7)]
+    [InlineData(LevelDesigner.SetLength, 7)]
     public void ColoursComeInTimeAlongTheSet(int position, int colours) => Assert.Equal(colours, LevelDesigner.Colours(position));
 
     [Theory]
-    // A lesson: three times as many again; level 6: as many again; from the last twenty on: a fifth more.
+    // A lesson: three times as many again; level 6: 70 % more; from the last twenty on: a fifth more.
     [InlineData(3, 10, 10, 40)]
-    [InlineData(6, 10, 10, 20)]
+    [InlineData(6, 10, 10, 17)]
     [InlineData(LevelDesigner.SetLength, 10, 10, 12)]
     // The grant never falls under what the skilled player needed in nearly all of its won plays.
     [InlineData(LevelDesigner.SetLength, 10, 16, 16)]

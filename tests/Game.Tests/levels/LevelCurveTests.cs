@@ -47,7 +47,7 @@ public class LevelCurveTests
     {
         var check = Check(new[] { Pairs(1, 2, 1) }, "--plays", "4", "--jobs", "2");
         Assert.Equal(1, check.code);
-        Assert.Matches(@"Levels/5: level 1: the skilled player wins 0 % ±\d+, under 90 %: too tight or down to luck", check.errors);
+        Assert.Matches(@"Levels/5: level 1: the skilled player wins 0 % ±\d+, under 95 %: too tight or down to luck", check.errors);
         Assert.EndsWith("1 levels, 2 targets missed\n", check.output);
     }
 
@@ -57,8 +57,9 @@ public class LevelCurveTests
         var check = Check(Lessons().Append(Pairs(6, 7, 40)).ToArray(), "--plays", "4", "--jobs", "2");
         Assert.Equal(1, check.code);
         Assert.Matches(@"Levels/30: level 6: the casual player wins with more than half the moves to spare \(median \d+ % used\): too loose", check.errors);
+        Assert.Matches(@"Levels/30: level 6: the skilled player's median won play uses \d+ % of the moves, under 50 %: the grant is loose", check.errors);
         // The lessons have as many moves to spare, and may.
-        Assert.Single(check.errors.Trim().Split('\n'));
+        Assert.Equal(2, check.errors.Trim().Split('\n').Length);
         Assert.Matches(@"\n +6  Levels/30 +40 +100 % ±\d+ +\d+ % +100 % ±\d+ +\d+ % +\d+ % ±\d+ +(-|\d+ %)  ", check.output);
         Assert.Contains("curve: rank correlation 0.00 between level and casual win rate; easiest past the lessons level 6 (casual 100 %), hardest level 6 (casual 100 %); outside the targets: 6\n", check.output);
     }
@@ -132,6 +133,46 @@ public class LevelCurveTests
             Assert.Equal(granted, File.ReadAllText(set));
         }
         finally { Directory.Delete(data, recursive: true); }
+    }
+
+    /// <summary>A level's plays as the check gathers them: the casual player's wins of its plays, the skilled player winning all with the given median share of the moves.</summary>
+    static LevelCurve.Level Played(int position, int casualWins, int plays, double skilledShare = 0.9) => new()
+    {
+        position = position, name = "Levels/" + position * 5, moves = 20,
+        plays = new[] { plays, plays, plays }, wins = new[] { plays, casualWins, casualWins },
+        medianShareUsed = new[] { skilledShare, 0.9, 0.9 }, stars = new[] { new int[4], new int[4], new int[4] },
+    };
+
+    [Theory]
+    // Just past the lessons the casual player wins nearly always: 85-95 %, judged by the interval of 64 plays.
+    [InlineData(8, 40, 64, 0.9, 0, "outside 85 % to 95 % at levels 6 to 15")]
+    [InlineData(8, 58, 64, 0.9, 100, null)]
+    [InlineData(8, 64, 64, 0.9, 100, null)]
+    [InlineData(20, 40, 64, 0.9, 100, null)]
+    // The grant is tight: the skilled player's median uses half of it, and 80 % over the last 20 of a long set.
+    [InlineData(20, 40, 64, 0.45, 100, "uses 45 % of the moves, under 50 %")]
+    [InlineData(90, 30, 64, 0.7, 100, "uses 70 % of the moves, under 80 %")]
+    [InlineData(70, 30, 64, 0.7, 100, null)]
+    public void TheTargetsOfALevelHoldItsRatesByTheirIntervals(int position, int casualWins, int plays, double skilledShare, int setLength, string miss)
+    {
+        var misses = LevelCurve.Misses(Played(position, casualWins, plays, skilledShare), withStars: false, count: setLength).ToList();
+        if (miss == null) Assert.Empty(misses);
+        else Assert.Contains(misses, m => m.Contains(miss));
+    }
+
+    [Theory]
+    // No level is easier for the casual player than the level five before it, give or take the spreads.
+    [InlineData(30, 40, false)]
+    [InlineData(40, 45, false)]
+    [InlineData(20, 50, true)]
+    public void ALevelEasierThanTheOneFiveBeforeIsFlagged(int casualWinsBefore, int casualWins, bool flagged)
+    {
+        var levels = new[] { Played(30, casualWinsBefore, 64), Played(35, casualWins, 64) };
+        var misses = LevelCurve.HarderThanBefore(levels, levels[1]).ToList();
+        Assert.Equal(flagged, misses.Count == 1);
+        if (flagged) Assert.Contains("more than 31 % ±11 at level 30: easier than the level 5 before it", misses[0]);
+        // A lesson is no measure for the level five after it.
+        Assert.Empty(LevelCurve.HarderThanBefore(new[] { Played(3, 0, 64), Played(8, 64, 64) }, Played(8, 64, 64)));
     }
 
     [Theory]

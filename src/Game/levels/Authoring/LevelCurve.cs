@@ -8,14 +8,21 @@ public static class LevelCurve
 {
     /// <summary>The first levels teach; the curve and the spare-moves target start after them.</summary>
     public const int Lessons = 5;
-    public const double SkilledWinsAtLeast = 0.9;
+    public const double SkilledWinsAtLeast = 0.95;
     public const int FirstLevels = 10;
     public const double CasualWinsFirstLevelsAtLeast = 0.8;
+    /// <summary>Just past the lessons the casual player wins nearly always, not always: levels 6 to 15.</summary>
+    public const int EarlyLevelsTo = 15;
+    public const double CasualWinsEarlyAtLeast = 0.85, CasualWinsEarlyAtMost = 0.95;
     public const int LastLevels = 20;
-    public const double CasualWinsLastLevelsAtLeast = 0.25, CasualWinsLastLevelsAtMost = 0.6;
-    public const double CorrelationAtMost = -0.8;
+    public const double CasualWinsLastLevelsAtLeast = 0.3, CasualWinsLastLevelsAtMost = 0.5;
+    public const double CorrelationAtMost = -0.9;
     /// <summary>A won play past the lessons should use at least this share of the moves (its median, for the casual player).</summary>
     public const double CasualUsesAtLeast = 0.5;
+    /// <summary>The grant is tight: the skilled player's median won play uses this share of it past the lessons, and the larger one over the last levels.</summary>
+    public const double SkilledUsesAtLeast = 0.5, SkilledUsesLastLevelsAtLeast = 0.8;
+    /// <summary>A level is no easier for the casual player than the level this many places before it.</summary>
+    public const int EasierThanLookBack = 5;
     /// <summary>Sets this long are also held to the curve: the last levels' band and the rank correlation.</summary>
     public const int CurveFromLevels = 30;
 
@@ -118,12 +125,19 @@ public static class LevelCurve
     }
 
     /// <summary>Where one level misses the targets, each as a short phrase; the stars' target only <paramref name="withStars"/> (not while they are still to be granted).</summary>
-    public static IEnumerable<string> Misses(Level level, bool withStars = true)
+    public static IEnumerable<string> Misses(Level level, bool withStars = true, int count = 0)
     {
         if (level.WinInterval(SkilledPlayer).high < SkilledWinsAtLeast)
             yield return $"the skilled player wins {level.WinText(SkilledPlayer)}, under {Percent(SkilledWinsAtLeast)}: too tight or down to luck";
         if (level.position <= FirstLevels && level.WinInterval(CasualPlayer).high < CasualWinsFirstLevelsAtLeast)
             yield return $"the casual player wins {level.WinText(CasualPlayer)}, under {Percent(CasualWinsFirstLevelsAtLeast)} in the first {FirstLevels} levels";
+        var (casualLow, casualHigh) = level.WinInterval(CasualPlayer);
+        if (level.position > Lessons && level.position <= EarlyLevelsTo && (casualHigh < CasualWinsEarlyAtLeast || casualLow > CasualWinsEarlyAtMost))
+            yield return $"the casual player wins {level.WinText(CasualPlayer)}, outside {Percent(CasualWinsEarlyAtLeast)} to {Percent(CasualWinsEarlyAtMost)} at levels {Lessons + 1} to {EarlyLevelsTo}";
+        // Medians have no interval here: the grant leaves a margin over the skilled player's median, so its share moves little.
+        var skilledUses = count >= CurveFromLevels && level.position > count - LastLevels ? SkilledUsesLastLevelsAtLeast : SkilledUsesAtLeast;
+        if (level.position > Lessons && level.wins[SkilledPlayer] > 0 && level.medianShareUsed[SkilledPlayer] < skilledUses)
+            yield return $"the skilled player's median won play uses {Percent(level.medianShareUsed[SkilledPlayer])} of the moves, under {Percent(skilledUses)}: the grant is loose";
         if (level.wins[CasualPlayer] == 0 && level.wins[SkilledPlayer] > 0) yield return "only the skilled player wins it";
         if (level.position > Lessons && level.wins[CasualPlayer] > 0 && level.medianShareUsed[CasualPlayer] < CasualUsesAtLeast)
             yield return $"the casual player wins with more than half the moves to spare (median {Percent(level.medianShareUsed[CasualPlayer])} used): too loose";
@@ -132,6 +146,18 @@ public static class LevelCurve
         var (threeLow, threeHigh) = Interval(level.stars[SkilledPlayer][StarRule.Most], level.wins[SkilledPlayer]);
         if (withStars && level.namesStars && level.position > Lessons && !double.IsNaN(threeStars) && (threeHigh < SkilledThreeStarsAtLeast || threeLow > SkilledThreeStarsAtMost))
             yield return $"the skilled player earns three stars on {WithSpread(level.stars[SkilledPlayer][StarRule.Most], level.wins[SkilledPlayer])} of its wins, outside {Percent(SkilledThreeStarsAtLeast)} to {Percent(SkilledThreeStarsAtMost)}: grant its stars again";
+    }
+
+    /// <summary>
+    /// Where a level is easier for the casual player than the level <see cref="EasierThanLookBack"/> places
+    /// before it, past the lessons: missed only when the two intervals do not meet.
+    /// </summary>
+    public static IEnumerable<string> HarderThanBefore(IReadOnlyList<Level> levels, Level level)
+    {
+        var before = levels.FirstOrDefault(l => l.position == level.position - EasierThanLookBack);
+        if (level.position <= Lessons || before == null || before.position <= Lessons) yield break;
+        if (level.WinInterval(CasualPlayer).low > before.WinInterval(CasualPlayer).high)
+            yield return $"the casual player wins {level.WinText(CasualPlayer)}, more than {before.WinText(CasualPlayer)} at level {before.position}: easier than the level {EasierThanLookBack} before it";
     }
 
     /// <summary>Spearman's rank correlation: ties share the mean of their ranks; 0 when either side does not vary.</summary>
@@ -185,7 +211,7 @@ public static class LevelCurve
                 + string.Concat(Enumerable.Range(0, players).Select(p => $"  {level.WinText(p),14} {Percent(level.medianShareUsed[p]),5}")) +
                 string.Create(CultureInfo.InvariantCulture, $"  {Percent(level.StarRate(SkilledPlayer, 1)),10} {Percent(level.StarRate(SkilledPlayer, 2)),5} {Percent(level.StarRate(SkilledPlayer, 3)),5}" +
                 $"  {Percent(level.StarRate(CasualPlayer, 1)),9} {Percent(level.StarRate(CasualPlayer, 2)),5} {Percent(level.StarRate(CasualPlayer, 3)),5}"));
-            var misses = Misses(level).ToList();
+            var misses = Misses(level, count: count).Concat(HarderThanBefore(levels, level)).ToList();
             foreach (var miss in misses) stderr.WriteLine($"{level.name}: level {level.position}: {miss}");
             if (misses.Count > 0) outside.Add(level.position.ToString(CultureInfo.InvariantCulture));
             missed += misses.Count;

@@ -51,11 +51,11 @@ public static class LevelDesigner
     static readonly HashSet<string> openKinds = new() { "hanging clusters", "pyramid", "funnel", "mosaic", "floating islands" };
 
     /// <summary>The first places that play four, five and six colours (the lessons two, then three).</summary>
-    public const int FourColoursFrom = 12, FiveColoursFrom = 36, SixColoursFrom = 66;
+    public const int FourColoursFrom = 10, FiveColoursFrom = 24, SixColoursFrom = 44, SevenColoursFrom = 70;
 
     /// <summary>How many colours the levels at a place play.</summary>
     public static int Colours(int position) =>
-        position <= LevelCurve.Lessons ? 2 : position < FourColoursFrom ? 3 : position < FiveColoursFrom ? 4 : position < SixColoursFrom ? 5 : 6;
+        position <= LevelCurve.Lessons ? 2 : position < FourColoursFrom ? 3 : position < FiveColoursFrom ? 4 : position < SixColoursFrom ? 5 : position < SevenColoursFrom ? 6 : 7;
 
     /// <summary>Whether a place is the first to play its number of colours: it is given an open, shallow board.</summary>
     static bool NewColour(int position) => position > LevelCurve.Lessons + 1 && Colours(position) > Colours(position - 1);
@@ -285,7 +285,7 @@ public static class LevelDesigner
     {
         var board = Empty();
         var palette = Palette(random, colours);
-        var bottom = Math.Min(rowsInSet - 2, 2 + depth / 2 + random.Next(2));
+        var bottom = Math.Min(rowsInSet - 2, 2 + depth * 2 / 3 + random.Next(2));
         // The foot is a wave: each column hangs to its own depth.
         var (phase, wave, amplitude) = (random.NextDouble() * Math.Tau, 0.6 + random.NextDouble() * 0.8, 1 + random.Next(2));
         int Foot(int col) => Math.Clamp(bottom + (int)Math.Round(amplitude * Math.Sin(phase + wave * col)), 0, rowsInSet - 1);
@@ -422,6 +422,34 @@ public static class LevelDesigner
         return board;
     }
 
+    /// <summary>How deep the layouts grow by the end of the set: the last levels fill most of the board's rows.</summary>
+    const int MaxDepth = 9;
+
+    /// <summary>
+    /// The special cells of a place, from the second world on: stones from the second (they block a way in
+    /// or hold a chain until it is cut above them), a rainbow now and then from the third, a bomb from the
+    /// fourth. Each world's first level shows the element its lesson brings.
+    /// </summary>
+    static void Powers(char[][] board, Random random, int position)
+    {
+        var world = (position - 1) / Worlds.LevelsPerWorld;
+        if (world < 1) return;
+        var opensWorld = (position - 1) % Worlds.LevelsPerWorld == 0;
+        var bubbles = Rows(1, rowsInSet - 1).Where(i => char.IsDigit(board[i.row][i.col])).ToList();
+        void Put(char cell, int count)
+        {
+            for (var n = 0; n < count && bubbles.Count > 0; n++)
+            {
+                var at = bubbles[random.Next(bubbles.Count)];
+                bubbles.Remove(at);
+                board[at.row][at.col] = cell;
+            }
+        }
+        Put(LevelManager.StoneCell, (opensWorld && world == 1 ? 2 : 0) + random.Next(1, 2 + world));
+        if (world >= 2) Put(LevelManager.RainbowCell, opensWorld && world == 2 ? 1 : random.Next(3) == 0 ? 1 : 0);
+        if (world >= 3) Put(LevelManager.BombCell, opensWorld && world == 3 ? 1 : random.Next(3) == 0 ? 1 : 0);
+    }
+
     /// <summary>A board of one kind as a level takes it: whatever the layout leaves hanging from nothing is dropped.</summary>
     public static char[][] Draw(Layout kind, Random random, int colours, int depth)
     {
@@ -487,7 +515,7 @@ public static class LevelDesigner
         public string silhouette;
         public int grant;
         public StarRule.Thresholds? stars;
-        public double skilled, casual, casualShare;
+        public double skilled, casual, casualShare, skilledShare;
     }
 
     /// <summary>Boards to be played at their places in the set, as the level files of a scratch authoring folder.</summary>
@@ -530,11 +558,11 @@ public static class LevelDesigner
         }
 
         /// <summary>Each player's plays of the given boards, with the seeds of each board's place and the moves given.</summary>
-        List<LevelPlays.Request> Requests(IEnumerable<Candidate> which, Func<Candidate, int> moves, int firstPlay = 0)
+        List<LevelPlays.Request> Requests(IEnumerable<Candidate> which, Func<Candidate, int> moves, int firstPlay = 0, int players = 0)
         {
             var requests = new List<LevelPlays.Request>();
             foreach (var c in which)
-                for (var player = 0; player < LevelPlayer.All.Length; player++)
+                for (var player = 0; player < (players == 0 ? LevelPlayer.All.Length : players); player++)
                     for (var play = 0; play < options.plays; play++)
                         requests.Add(new LevelPlays.Request(c.index, player, LevelPlays.DesignSeed(options.seed, c.position - 1, firstPlay + play), play % 2 == 1, moves(c)));
             return requests;
@@ -543,9 +571,11 @@ public static class LevelDesigner
         /// <summary>Plays every board with moves to spare, then grants its moves and works out how each player would fare with them.</summary>
         public void Measure()
         {
-            var requests = Requests(candidates, _ => LevelGrant.Unlimited);
+            // The choice rests on the skilled and the casual player; the beginner is played by the check.
+            const int measured = LevelCurve.CasualPlayer + 1;
+            var requests = Requests(candidates, _ => LevelGrant.Unlimited, players: measured);
             var results = LevelPlays.Run(Path.Combine(scratch, "resources"), requests, options.jobs);
-            var perBoard = LevelPlayer.All.Length * options.plays;
+            var perBoard = measured * options.plays;
             foreach (var c in candidates)
             {
                 var plays = Enumerable.Range(c.index * perBoard, perBoard).ToList();
@@ -553,16 +583,17 @@ public static class LevelDesigner
                 var casual = plays.Where(i => requests[i].player == LevelCurve.CasualPlayer).Select(i => results[i]).ToList();
                 c.grant = LevelGrant.Grant(c.position, skilled.Where(r => r.won).Select(r => r.used).ToList());
                 c.skilled = skilled.Count(r => r.won && r.used <= c.grant) / (double)Math.Max(1, skilled.Count);
+                c.skilledShare = LevelCurve.Median(skilled.Where(r => r.won && r.used <= c.grant).Select(r => (double)r.used / c.grant).ToList());
                 var casualWins = casual.Where(r => r.won && r.used <= c.grant).ToList();
                 c.casual = casualWins.Count / (double)Math.Max(1, casual.Count);
                 c.casualShare = LevelCurve.Median(casualWins.Select(r => (double)r.used / c.grant).ToList());
             }
         }
 
-        /// <summary>The given boards played as the check plays them, with their grants; one entry per board, at its place.</summary>
-        public List<LevelCurve.Level> PlayWithGrants(List<Candidate> which, bool freshDraws = false)
+        /// <summary>The given boards played as the check plays them, with their grants, on the <paramref name="draws"/>-th set of draws of their places (0: those they were measured on).</summary>
+        public List<LevelCurve.Level> PlayWithGrants(List<Candidate> which, int draws = 0)
         {
-            var requests = Requests(which, c => c.grant, freshDraws ? options.plays : 0);
+            var requests = Requests(which, c => c.grant, draws * options.plays);
             var played = LevelCurve.Gather(which.Select(c => (c.index, c.position.ToString(CultureInfo.InvariantCulture))).ToList(), requests,
                 LevelPlays.Run(Path.Combine(scratch, "resources"), requests, options.jobs));
             for (var i = 0; i < which.Count; i++)
@@ -580,6 +611,25 @@ public static class LevelDesigner
     }
 
     /// <summary>For each place, the candidate nearest the curve's aim that meets the targets, kinds taking turns, no silhouette twice.</summary>
+    /// <summary>
+    /// How far a candidate lies from what its place wants: its casual rate's distance from the curve's aim,
+    /// and a price for each bar it falls short of. The bars sit above the check's targets: the check plays
+    /// other draws, and a rate measured on a few dozen plays wanders. A level the skilled player may lose is
+    /// a last resort; short of the other bars a candidate pays a price, so that one far from the aim that
+    /// meets them all (a trivial board always does) never beats one near it that misses a little.
+    /// </summary>
+    static double Cost(Candidate c)
+    {
+        var shortOf = (c.casual > 0 ? 0 : 1)
+            + (c.position <= LevelCurve.Lessons || c.casualShare >= 0.58 ? 0 : 0.15)
+            + (c.position <= LevelCurve.Lessons || c.skilledShare >= 0.56 ? 0 : 0.15)
+            + (c.position > LevelCurve.FirstLevels || c.casual >= 0.9 ? 0 : 0.3)
+            + (c.position <= LevelCurve.Lessons || c.position > LevelCurve.EarlyLevelsTo || (c.casual >= 0.87 && c.casual <= 0.95) ? 0 : 0.3);
+        // Over the last levels a tighter grant counts too: the skilled player's median should use most of it.
+        var loose = c.position > SetLength - LevelCurve.LastLevels && !double.IsNaN(c.skilledShare) ? 0.2 * Math.Max(0, LevelCurve.SkilledUsesLastLevelsAtLeast - c.skilledShare) : 0;
+        return Math.Abs(c.casual - Aim(c.position)) + shortOf + loose + (c.skilled < 0.97 ? 10 : 0);
+    }
+
     static List<Candidate> Choose(List<Candidate> candidates, HashSet<Candidate> rejected)
     {
         var chosen = new List<Candidate>();
@@ -587,15 +637,10 @@ public static class LevelDesigner
         var shapes = new HashSet<string>();
         foreach (var place in candidates.Where(c => !rejected.Contains(c)).GroupBy(c => c.position).OrderBy(g => g.Key))
         {
-            var aim = Aim(place.Key);
-            // The bars sit above the check's targets: the check plays other draws, and a rate measured on a few dozen plays wanders.
-            bool Fits(Candidate c) => c.skilled >= 0.97 && c.casual > 0 && (c.position <= LevelCurve.Lessons || c.casualShare >= 0.58)
-                && (c.position > LevelCurve.FirstLevels || c.casual >= 0.9) && !seen.Contains(Key(c.board)) && !seen.Contains(MirrorKey(c.board)) && !shapes.Contains(c.silhouette);
+            bool Taken(Candidate c) => seen.Contains(Key(c.board)) || seen.Contains(MirrorKey(c.board)) || shapes.Contains(c.silhouette);
             // Kinds take turns: the kind of the last two levels comes again only when it fits the aim clearly better.
             var recent = chosen.TakeLast(2).Select(c => c.kind).ToHashSet();
-            double Cost(Candidate c) => Math.Abs(c.casual - aim) + (recent.Contains(c.kind) ? 0.1 : 0);
-            var best = place.Where(Fits).OrderBy(Cost).FirstOrDefault()
-                ?? place.OrderBy(c => Cost(c) + (c.skilled < 0.97 ? 10 : 0) + (shapes.Contains(c.silhouette) ? 100 : 0)).First();
+            var best = place.OrderBy(c => Cost(c) + (recent.Contains(c.kind) ? 0.03 : 0) + (Taken(c) ? 100 : 0)).First();
             chosen.Add(best);
             shapes.Add(best.silhouette);
             seen.Add(Key(best.board));
@@ -641,14 +686,20 @@ public static class LevelDesigner
                     return 1;
                 }
             }
-            levels.Add((rows, new Candidate { position = levels.Count + 1, board = Lesson(rows) }));
+            var written = LevelManager.Separator.Read(at + rowsInSet < count ? lines[at + rowsInSet] : "");
+            levels.Add((rows, new Candidate { position = levels.Count + 1, board = Lesson(rows), grant = options.keepMoves && written.moves is int m && m > 0 ? m : 0 }));
         }
         var candidates = levels.Select(l => l.candidate).ToList();
         using var boards = Boards.Import(data, candidates, options, stderr);
         if (boards == null) return 1;
-        boards.Measure();
+        // Kept moves stand as written; a level that names none is granted its moves as always.
+        var kept = candidates.ToDictionary(c => c, c => c.grant);
+        if (candidates.Any(c => c.grant == 0)) boards.Measure();
+        foreach (var (c, moves) in kept)
+            if (moves > 0) c.grant = moves;
         // The stars are measured with the moves granted, since every move left adds to the score.
-        boards.PlayWithGrants(candidates);
+        foreach (var (candidate, played) in candidates.Zip(boards.PlayWithGrants(candidates)))
+            (candidate.skilled, candidate.casual) = (played.WinRate(LevelCurve.SkilledPlayer), played.WinRate(LevelCurve.CasualPlayer));
         var text = new StringBuilder();
         foreach (var (rows, candidate) in levels)
         {
@@ -683,7 +734,13 @@ public static class LevelDesigner
 
     /// <summary>What the casual player should win at a place in the set: all of the lessons, then falling steadily.</summary>
     public static double Aim(int position) =>
-        position <= LevelCurve.Lessons ? 1 : 0.95 - 0.55 * (position - LevelCurve.Lessons - 1) / (SetLength - LevelCurve.Lessons - 1);
+        position <= LevelCurve.Lessons ? 1 : AimFirst - (AimFirst - AimLast) * (position - LevelCurve.Lessons - 1) / (SetLength - LevelCurve.Lessons - 1);
+
+    /// <summary>The casual player's aim just past the lessons and at the last level: a steady fall, so that the rank correlation is strong.</summary>
+    const double AimFirst = 0.93, AimLast = 0.3;
+
+    /// <summary>How many candidates of each place are played again on fresh draws, and how many times.</summary>
+    const int shortlisted = 4, shortlistDraws = 2;
 
     public static int Run(LevelTool.Options options, TextWriter stdout, TextWriter stderr)
     {
@@ -700,8 +757,9 @@ public static class LevelDesigner
                 continue;
             }
             var d = (double)(p - lessons.Length - 1) / (SetLength - lessons.Length - 1);
-            // The early places are the hardest to fill: the casual player must win nearly every time.
-            var count = p <= 30 || p > SetLength - LevelCurve.LastLevels ? 2 * options.candidates : options.candidates;
+            // The first places after the lessons must be won nearly every time, and the later ones need boards
+            // on which the casual player's lack of foresight tells: both are rare among the draws.
+            var count = p <= LevelCurve.EarlyLevelsTo ? 2 * options.candidates : p > SetLength - LevelCurve.LastLevels ? 5 * options.candidates : p > SetLength * 3 / 5 ? 3 * options.candidates : 2 * options.candidates;
             // A place that brings a new number of colours draws only open kinds, shallow, with every colour on the board.
             var fresh = NewColour(p);
             var kinds = fresh ? Kinds.Where(k => openKinds.Contains(k.name)).ToArray() : Kinds;
@@ -710,10 +768,11 @@ public static class LevelDesigner
             {
                 var kind = kinds[(p + n) % kinds.Length];
                 var colours = Colours(p);
-                var depth = fresh ? 0 : Math.Clamp((int)Math.Round(d * 3.5) + random.Next(-1, 2), 0, 5);
+                var depth = fresh ? 0 : Math.Clamp((int)Math.Round(d * MaxDepth) + random.Next(-1, 2), 0, MaxDepth);
                 var board = Draw(kind.make, random, colours, depth);
+                Powers(board, random, p);
                 // Later levels are bigger boards, not only tighter ones; no board is a plain block of rows.
-                if (board.Sum(r => r.Count(c => c != '-')) < 8 + 16 * d || PlainBlock(board)) continue;
+                if (board.Sum(r => r.Count(c => c != '-')) < 8 + 24 * d || PlainBlock(board)) continue;
                 var drawn = board.SelectMany(r => r).Where(char.IsDigit).Distinct().Count();
                 if (drawn < (fresh ? colours : Math.Max(3, colours - 1))) continue;
                 candidates.Add(new Candidate { position = p, kind = kind.name, board = board, silhouette = Silhouette(board) });
@@ -729,14 +788,33 @@ public static class LevelDesigner
 
         // The choice is played again with its grants, as the check will play it, on draws it was not chosen on;
         // a level that then misses the targets gives way to the next candidate of its place.
+        // The candidates nearest the aim at each place are played again on fresh draws, twice: the lowest rate
+        // among many measured once lies below its board's true rate, and the choice would lean on that.
+        for (var draws = 1; draws <= shortlistDraws; draws++)
+        {
+            var shortlist = candidates.Where(c => c.position > LevelCurve.Lessons).GroupBy(c => c.position)
+                .SelectMany(place => place.OrderBy(Cost).Take(shortlisted)).ToList();
+            foreach (var (candidate, played) in shortlist.Zip(boards.PlayWithGrants(shortlist, draws)))
+            {
+                candidate.casual = (candidate.casual * draws + played.WinRate(LevelCurve.CasualPlayer)) / (draws + 1);
+                candidate.skilled = Math.Min(candidate.skilled, played.WinRate(LevelCurve.SkilledPlayer));
+            }
+        }
         var rejected = new HashSet<Candidate>();
         var chosen = Choose(candidates, rejected);
-        for (var round = 0; round < 4; round++)
+        for (var round = 0; round < 6; round++)
         {
             var missing = 0;
-            foreach (var (candidate, played) in chosen.Zip(boards.PlayWithGrants(chosen, freshDraws: true)))
+            foreach (var (candidate, played) in chosen.Zip(boards.PlayWithGrants(chosen, shortlistDraws + 1 + round)))
             {
-                if (!LevelCurve.Misses(played, withStars: false).Any()) continue;
+                // The fresh draws are as good a measure as the first: the choice goes on both, and a level that
+                // strays far from the curve's aim on them gives way as a miss does.
+                candidate.casual = (candidate.casual * (shortlistDraws + 1) + played.WinRate(LevelCurve.CasualPlayer)) / (shortlistDraws + 2);
+                candidate.skilled = Math.Min(candidate.skilled, played.WinRate(LevelCurve.SkilledPlayer));
+                var strays = candidate.position > LevelCurve.Lessons && Math.Abs(played.WinRate(LevelCurve.CasualPlayer) - Aim(candidate.position)) > 0.2;
+                // The last levels' tighter grant is weighed in the choice, not held as a bar: the skilled player's
+                // moves vary too widely on most boards for both it and a sure win.
+                if (!strays && !LevelCurve.Misses(played, withStars: false).Any()) continue;
                 missing++;
                 if (candidates.Count(c => c.position == candidate.position && !rejected.Contains(c)) > 1) rejected.Add(candidate);
             }

@@ -8,11 +8,11 @@ public static class LevelGrant
     public const int Unlimited = 200;
 
     /// <summary>
-    /// The margin over the skilled player's median: generous in the lessons, then as much again at level 6
-    /// (the median uses half the grant), shrinking to a fifth by the last twenty levels (it uses 80 % or more).
+    /// The margin over the skilled player's median: generous in the lessons, then 70 % more at level 6
+    /// (the median uses 59 % of the grant), shrinking to a fifth by the last twenty levels (it uses 83 % or more).
     /// </summary>
     public static double Margin(int position) =>
-        position <= LevelCurve.Lessons ? 3 : 1 - 0.8 * Math.Min(1, (position - LevelCurve.Lessons - 1) / (double)(LevelDesigner.SetLength - LevelCurve.LastLevels - LevelCurve.Lessons));
+        position <= LevelCurve.Lessons ? 3 : 0.7 - 0.5 * Math.Min(1, (position - LevelCurve.Lessons - 1) / (double)(LevelDesigner.SetLength - LevelCurve.LastLevels - LevelCurve.Lessons));
 
     /// <summary>The two-star score as a share of the three-star one.</summary>
     public const double TwoStarsShare = 0.6;

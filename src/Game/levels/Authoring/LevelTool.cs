@@ -6,7 +6,8 @@
 ///                                              every catalogued level read as the game would, then played
 ///                                              by a skilled and a casual player on N threads
 ///   levels design [--data DIR] [--candidates N]  a whole level set drawn, played and granted its moves
-///   levels grant [--data DIR] [--from FILE]    the moves of every level of a set text granted anew
+///   levels grant [--data DIR] [--from FILE] [--keep-moves]
+///                                              the moves (unless kept) and stars of every level of a set text granted anew
 ///   dump LEVEL [--flip]                        the board of that level as the game builds it
 /// DIR is the authoring data folder that holds resources/Levels and resources/Templates (the game's
 /// source project by default). Problems go to the error stream as "file:line: problem"; any problem
@@ -19,7 +20,7 @@ public static class LevelTool
         "       levels renumber [--data DIR]\n" +
         "       levels check [--data DIR] [--plays N] [--seed S] [--jobs N]\n" +
         "       levels design [--data DIR] [--candidates N] [--plays N] [--seed S] [--jobs N]\n" +
-        "       levels grant [--data DIR] [--from FILE] [--plays N] [--seed S] [--jobs N]\n" +
+        "       levels grant [--data DIR] [--from FILE] [--keep-moves] [--plays N] [--seed S] [--jobs N]\n" +
         "       dump LEVEL [--flip] [--data DIR]";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -59,6 +60,8 @@ public static class LevelTool
         public string from;
         public string data;
         public bool flip;
+        /// <summary>"levels grant" keeps each level's written moves and grants only its stars.</summary>
+        public bool keepMoves;
         public int plays = LevelCheck.DefaultPlays;
         public int seed;
         public int candidates = 8;
@@ -72,6 +75,7 @@ public static class LevelTool
                 switch (args[i])
                 {
                     case "--flip": options.flip = true; break;
+                    case "--keep-moves": options.keepMoves = true; break;
                     case "--from" when i + 1 < args.Length: options.from = args[++i]; break;
                     case "--data" when i + 1 < args.Length: options.data = args[++i]; break;
                     case "--plays" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n >= 0:
