@@ -135,6 +135,25 @@ public class LevelCurveTests
         finally { Directory.Delete(data, recursive: true); }
     }
 
+    [Fact]
+    public void GrantKeepingTheMovesGrantsOnlyTheStars()
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        try
+        {
+            var set = Path.Combine(data, LevelManager.LevelFolder, "levels.txt");
+            var written = LevelFixtures.LevelSetLevel("1 1 2 2 1 1 2 2", " - - - - - - -") + "\nmoves 11\n";
+            var unnamed = LevelFixtures.LevelSetLevel("3 3 4 4 3 3 4 4", " - - - - - - -") + "\n\n";
+            File.WriteAllText(set, written + unnamed);
+            Assert.Equal(0, LevelTool.Run(new[] { "levels", "grant", "--keep-moves", "--data", data, "--plays", "4", "--jobs", "2" }, TextWriter.Null, TextWriter.Null));
+            var separators = File.ReadAllText(set).Split('\n').Where(l => l.StartsWith("moves ")).Select(LevelManager.Separator.Read).ToList();
+            // The written moves stay; a level that names none is granted its moves as always; both get stars.
+            Assert.Equal(new int?[] { 11, 16 }, separators.Select(s => s.moves));
+            Assert.All(separators, s => Assert.True(s.twoStars > 0 && s.threeStars >= s.twoStars, $"stars {s.twoStars} {s.threeStars}"));
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
     /// <summary>A level's plays as the check gathers them: the casual player's wins of its plays, the skilled player winning all with the given median share of the moves.</summary>
     static LevelCurve.Level Played(int position, int casualWins, int plays, double skilledShare = 0.9) => new()
     {
