@@ -54,6 +54,29 @@ public class ShippedLevelsTests
         Assert.All(colours.Skip(LevelCurve.Lessons), n => Assert.True(n >= 3, $"a level past the lessons has {n} colours"));
     }
 
+    /// <summary>
+    /// The special cells come in with the worlds: none in the first, stones from the second, rainbows from the
+    /// third and bombs from the fourth, and each world's first level holds the element its lesson panel tells of.
+    /// </summary>
+    [Fact]
+    public void EachWorldsFirstLevelHoldsTheElementItsLessonBrings()
+    {
+        using var host = new HeadlessHost();
+        BotBoard.Build(host);
+        var cells = LevelManager.instance.levelFiles
+            .Select(entry => LevelFile.Load(entry, false, out _).rows.SelectMany(r => r.values).ToHashSet()).ToList();
+        bool Holds(int index, int id) => cells[index].Contains(id);
+        var world = Worlds.LevelsPerWorld;
+        Assert.DoesNotContain(Enumerable.Range(0, world), i => cells[i].Any(PowerBubbles.IsPower));
+        Assert.True(Holds(world, PowerBubbles.Stone), "the stones' world opens without a stone");
+        Assert.True(Holds(2 * world, PowerBubbles.Rainbow), "the rainbows' world opens without a rainbow");
+        Assert.True(Holds(3 * world, PowerBubbles.Bomb), "the bombs' world opens without a bomb");
+        // The last world's lesson is the special bubble a big shot earns, which any special cell on the board brings.
+        Assert.Contains(cells[4 * world], PowerBubbles.IsPower);
+        Assert.DoesNotContain(Enumerable.Range(0, 2 * world), i => Holds(i, PowerBubbles.Rainbow));
+        Assert.DoesNotContain(Enumerable.Range(0, 3 * world), i => Holds(i, PowerBubbles.Bomb));
+    }
+
     [Fact]
     public void TheTemplateIsACompleteMapEditorDocument()
     {
