@@ -3,6 +3,16 @@ using System.Numerics;
 using System.Globalization;
 using System.Text;
 using Engine.Desktop;
+using Velmora.Board;
+using Velmora.Levels;
+using Velmora.Art;
+using Velmora.Clearing;
+using Velmora.Levels.Authoring;
+using Velmora.Persistence;
+using Velmora.Rules;
+using Velmora.Scenes;
+using Velmora.Screens;
+using Index = Velmora.Rules.Index;
 
 /// <summary>
 /// "bench": the game's speed, measured on the real game (board, screens and services) frame by frame.

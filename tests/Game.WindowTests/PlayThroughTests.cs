@@ -1,4 +1,10 @@
-using V = InterfaceSceneValues;
+using Velmora.Board;
+using Velmora.Art;
+using Velmora.Scenes;
+using Velmora.Screens;
+using Velmora.Services;
+using V = Velmora.Scenes.InterfaceSceneValues;
+using Index = Velmora.Rules.Index;
 
 /// <summary>
 /// The whole game in its window, from the program's first start: the first lesson, a winning shot, the

@@ -1,4 +1,6 @@
 using Engine.Desktop;
+using Velmora.Scenes;
+using Velmora.Services;
 
 /// <summary>The cross-promotion screen and the connectivity captions in the real window.</summary>
 [Collection(WindowCollection.Name)]

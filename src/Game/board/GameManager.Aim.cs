@@ -1,3 +1,5 @@
+namespace Velmora.Board;
+
 // Aiming from the keyboard and a gamepad. There is one aim: the point `finger` (where a touch is, or a
 // point along the angle the keys turned to) and `shooterAngle`. A key or pad shot goes through `Touch`,
 // as the end of a touch does, so it is the very shot a touch at that angle makes.

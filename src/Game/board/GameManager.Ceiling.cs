@@ -1,3 +1,7 @@
+using Velmora.Art;
+
+namespace Velmora.Board;
+
 // The moving ceiling and the board's breathing. After a parking the round moves the ceiling as time
 // passes; the introduction of a board is an animation of the ceiling, played while no shot can be fired.
 // The board is re-placed after every step.

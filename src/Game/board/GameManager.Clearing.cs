@@ -1,3 +1,8 @@
+using Velmora.Rules;
+using Index = Velmora.Rules.Index;
+
+namespace Velmora.Board;
+
 // Clearing rules as the scene runs them one by one: the round finds and takes the bubbles, the scene
 // pops or drops their pictures. Parking runs them through the round after every shot.
 public partial class GameManager

@@ -1,3 +1,8 @@
+using Velmora.Rules;
+using Velmora.Art;
+
+namespace Velmora.Board;
+
 // Aiming and flight: the end of a touch becomes an angle, the launcher bubble is fired along it and
 // then moves a fixed distance per frame, bouncing off the side walls, until it meets the board. The
 // round decides every step; the scene moves the bubble's picture and plays the bounce.

@@ -1,3 +1,7 @@
+using Velmora.Levels;
+
+namespace Velmora.Board;
+
 /// <summary>Developer commands of the round controller for level authors; nothing in the game calls them.</summary>
 public partial class GameManager
 {

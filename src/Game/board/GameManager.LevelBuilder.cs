@@ -1,3 +1,9 @@
+using Velmora.Levels;
+using Velmora.Rules;
+using Velmora.Screens;
+
+namespace Velmora.Board;
+
 // Building a level: the stored progress and one level file become a playable board.
 public partial class GameManager
 {

@@ -1,3 +1,8 @@
+using Velmora.Rules;
+using Index = Velmora.Rules.Index;
+
+namespace Velmora.Board;
+
 // Parking: the round parks the bubble that stopped and says what burst, what fell and how the ceiling
 // moves; the scene snaps the picture into its cell, pops and drops the others and reloads the launcher.
 public partial class GameManager

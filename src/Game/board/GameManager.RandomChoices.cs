@@ -1,3 +1,5 @@
+namespace Velmora.Board;
+
 // Colour choices: wildcard cells of a level file and the colours handed to the launcher, as the round draws them.
 public partial class GameManager
 {

@@ -1,3 +1,7 @@
+using Velmora.Art;
+
+namespace Velmora.Board;
+
 // The launcher and the next bubble: making bubble objects, loading the launcher after every shot,
 // swapping the two bubbles and the pulse that brings the launcher on screen at a level start.
 public partial class GameManager

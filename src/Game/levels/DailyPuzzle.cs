@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Velmora.Levels.Authoring;
+
+namespace Velmora.Levels;
 
 /// <summary>
 /// The daily puzzle: one level for each calendar day (the player's local date), drawn by the level designer

@@ -3,6 +3,8 @@ using System.Xml;
 using System.Xml.Linq;
 using System.Xml.XPath;
 
+namespace Velmora.Levels;
+
 /// <summary>
 /// One level file as the game reads it: a map-editor document (TMX) whose first layer holds the board as
 /// comma-separated bubble ids, and "moves", "twoStars" and "threeStars" properties. Only the layer's size, its cell table and the

@@ -3,6 +3,8 @@ using System.Xml;
 using System.Xml.Linq;
 using System.Xml.XPath;
 
+namespace Velmora.Levels;
+
 /// <summary>A level file that cannot be read, with the file and (when known) the line at fault.</summary>
 public sealed class LevelFileException : Exception
 {

@@ -1,3 +1,7 @@
+using Velmora.Services;
+
+namespace Velmora.Persistence;
+
 /// <summary>
 /// Every key the game keeps in the settings store. No other keys are read or written and none is deleted.
 /// </summary>

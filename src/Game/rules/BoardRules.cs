@@ -1,3 +1,5 @@
+namespace Velmora.Rules;
+
 /// <summary>
 /// The rules of the board on plain data, shared by the round controller, the level bot and the level
 /// check: neighbours, colour groups, the rainbow and bomb reach, and which bubbles no longer hang from the

@@ -1,3 +1,5 @@
+namespace Velmora.Rules;
+
 /// <summary>The play area: its bottom edge is the drawn line, its top edge the ceiling the board hangs from.</summary>
 public class Border
 {

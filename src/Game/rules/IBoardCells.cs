@@ -1,3 +1,5 @@
+namespace Velmora.Rules;
+
 /// <summary>
 /// A board as the rules see it: which cells hold a bubble and of which colour, and one mark per cell
 /// that the searches set. Only rows 0 .. <see cref="Rows"/> − 1 and columns 0 .. <see cref="Cols"/> − 1

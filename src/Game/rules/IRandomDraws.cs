@@ -1,3 +1,5 @@
+namespace Velmora.Rules;
+
 /// <summary>
 /// The draws a round makes: integers exclude the upper bound, reals include both. A round takes its
 /// source when it is made, so rounds on different threads never share one.

@@ -1,3 +1,5 @@
+namespace Velmora.Rules;
+
 /// <summary>The address of one board cell. Row 0 hangs from the ceiling; odd rows sit half a cell to the right.</summary>
 public struct Index : IEquatable<Index>
 {

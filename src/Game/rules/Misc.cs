@@ -1,5 +1,7 @@
 using System.Collections;
 
+namespace Velmora.Rules;
+
 /// <summary>Small board helpers.</summary>
 public static class Misc
 {

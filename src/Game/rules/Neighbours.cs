@@ -1,5 +1,7 @@
 using System.Collections;
 
+namespace Velmora.Rules;
+
 /// <summary>
 /// The six neighbours of a cell, worked out as they are read. The board searches visit every bubble of
 /// a board after each parking; a value that allocates nothing keeps those frames free of garbage.

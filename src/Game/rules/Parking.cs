@@ -1,3 +1,5 @@
+namespace Velmora.Rules;
+
 /// <summary>What one parking did: where the bubble went, what burst, what fell, how the board and its ceiling changed, and the launcher's refill.</summary>
 public sealed class Parking
 {

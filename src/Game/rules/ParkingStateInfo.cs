@@ -1,3 +1,5 @@
+namespace Velmora.Rules;
+
 /// <summary>The result of one flight step: whether the bubble stopped, where it is, its direction, and how often it bounced off a wall.</summary>
 public readonly struct ParkingStateInfo
 {

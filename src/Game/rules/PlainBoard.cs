@@ -1,3 +1,5 @@
+namespace Velmora.Rules;
+
 /// <summary>
 /// A board of plain colour ids, one row per array (0 for an empty cell), with its own marks. The tables
 /// may hold more rows than take part (the round's spare row). A value over shared tables: the searches,

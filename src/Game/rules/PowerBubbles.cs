@@ -1,3 +1,5 @@
+namespace Velmora.Rules;
+
 /// <summary>
 /// The bubbles that are no colour, by their ids in level files and on a round's board: the rainbow and the
 /// bomb go off by their own rules when they park or a shot parks beside them; the stone matches no colour

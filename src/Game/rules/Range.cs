@@ -1,3 +1,5 @@
+namespace Velmora.Rules;
+
 /// <summary>An inclusive range of integers.</summary>
 public partial class Range
 {

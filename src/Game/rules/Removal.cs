@@ -1,3 +1,5 @@
+namespace Velmora.Rules;
+
 /// <summary>What a parking removed: nothing, a rainbow's or a bomb's reach, a colour group, or what no longer hung from the ceiling.</summary>
 public enum Removal
 {

@@ -1,3 +1,7 @@
+using Velmora.Levels;
+
+namespace Velmora.Rules;
+
 /// <summary>
 /// One round of play as plain data: the board's cells (with the spare row below them), the launcher and
 /// next bubble, the moves left, the ceiling and its motion, and the random source the round draws from.

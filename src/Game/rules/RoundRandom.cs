@@ -1,3 +1,5 @@
+namespace Velmora.Rules;
+
 /// <summary>
 /// A seeded random source of a round of its own. It draws exactly as the game's shared generator does
 /// after the same seed, so a round played alone repeats the game's draws.

@@ -1,3 +1,5 @@
+namespace Velmora.Rules;
+
 /// <summary>What a round needs beyond its level file: the colours, the wildcards, the default moves and the flight's numbers.</summary>
 public sealed class RoundSettings
 {

@@ -1,3 +1,5 @@
+namespace Velmora.Rules;
+
 /// <summary>
 /// The score: what a parking is worth, from what it burst and dropped and the combo so far, and the bonus
 /// of the moves left at a win. Plain values in, plain values out; the score never changes what bursts or falls.

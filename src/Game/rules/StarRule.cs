@@ -1,3 +1,5 @@
+namespace Velmora.Rules;
+
 /// <summary>
 /// Stars of a won level: one for any win, two from the level's two-star score, three from its three-star
 /// score. A level file carries both thresholds ("twoStars", "threeStars"); one without them gets them from

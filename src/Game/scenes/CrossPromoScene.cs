@@ -1,3 +1,9 @@
+using Velmora.Art;
+using Velmora.Screens;
+using Velmora.Services;
+
+namespace Velmora.Scenes;
+
 /// <summary>The cross-promotion scene: every value of the screen, and its builder.</summary>
 public static class CrossPromoScene
 {

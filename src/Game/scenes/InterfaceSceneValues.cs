@@ -1,3 +1,9 @@
+using Velmora.Art;
+using Velmora.Services;
+using Velmora.Levels;
+
+namespace Velmora.Scenes;
+
 /// <summary>The scene values of the game's screens: layout in interface pixels (480 × 854, origin bottom left), colours, captions and timings.</summary>
 public static class InterfaceSceneValues
 {

@@ -1,3 +1,5 @@
+namespace Velmora.Screens;
+
 /// <summary>The screen state of the game. Every component may read it; only the screen controller writes it.</summary>
 public static class GameState
 {

@@ -1,3 +1,7 @@
+using Velmora.Persistence;
+
+namespace Velmora.Screens;
+
 /// <summary>A clickable entry of the messages panel; the entry's name says which game it advertises.</summary>
 public class Message : Component, IClickHandler
 {

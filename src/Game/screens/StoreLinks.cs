@@ -1,5 +1,7 @@
 using System.Text.RegularExpressions;
 
+namespace Velmora.Screens;
+
 /// <summary>
 /// Opens outside addresses. A store-application address ("market://details?id=…") has no handler on a
 /// desktop, so it opens as the same app's page on the store's web site; anything else must be http or https.

@@ -1,4 +1,7 @@
 using System.Globalization;
+using Velmora.Persistence;
+
+namespace Velmora.Screens;
 
 // Home messages, the other-game button and the links to the maker's pages.
 public partial class UIManager

@@ -1,4 +1,12 @@
-using static GameState;
+using Velmora.Art;
+using Velmora.Board;
+using Velmora.Levels;
+using Velmora.Audio;
+using Velmora.Persistence;
+using Velmora.Services;
+using static Velmora.Screens.GameState;
+
+namespace Velmora.Screens;
 
 /// <summary>
 /// The screen controller: moves between the home screen, play, pause, settings, win, fail, information

@@ -1,3 +1,7 @@
+using Velmora.Screens;
+
+namespace Velmora.Services;
+
 /// <summary>
 /// The game's one contact with the advertising service: configures it, replaces the banner and the
 /// between-levels interstitial on request, and shows or hides them. When to do so is the screen

@@ -1,3 +1,8 @@
+using Velmora.Art;
+using Velmora.Scenes;
+
+namespace Velmora.Services;
+
 /// <summary>
 /// The interface layer the house adverts are drawn on, above everything else and kept across scenes.
 /// It turns finished background loads into views on the frame thread and reports them there.

@@ -1,5 +1,7 @@
 using System.Collections;
 
+namespace Velmora.Services;
+
 /// <summary>
 /// Checks that the device can reach the internet at start-up and whenever the game regains focus:
 /// probes the four addresses one at a time, in an order shuffled once per run, until one answers,

@@ -1,3 +1,5 @@
+namespace Velmora.Services;
+
 /// <summary>
 /// The network addresses the services use, kept in the settings store so that players and tests can
 /// point them elsewhere. A key that is absent (or holds an empty text) means the default below.

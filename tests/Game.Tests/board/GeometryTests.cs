@@ -1,3 +1,8 @@
+using Velmora.Board;
+using Velmora.Rules;
+using Velmora.Screens;
+using Index = Velmora.Rules.Index;
+
 public class GeometryTests
 {
     const string Empty = "0,0,0,0,0,0,0,0";

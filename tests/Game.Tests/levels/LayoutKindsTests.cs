@@ -1,4 +1,5 @@
 using Xunit.Abstractions;
+using Velmora.Levels.Authoring;
 
 public class LayoutKindsTests(ITestOutputHelper output)
 {

@@ -1,4 +1,6 @@
 using System.Xml.Linq;
+using Velmora.Levels;
+using Velmora.Levels.Authoring;
 
 public class ShippedLevelsTests
 {

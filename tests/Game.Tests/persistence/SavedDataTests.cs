@@ -1,5 +1,8 @@
 using System.Formats.Nrbf;
 using Engine.Tests;
+using Velmora.Audio;
+using Velmora.Persistence;
+using Velmora.Screens;
 
 /// <summary>The settings keys, the boolean helpers and the record file across program starts.</summary>
 public class SavedDataTests

@@ -1,3 +1,8 @@
+using Velmora.Rules;
+using Velmora.Levels;
+using Velmora.Levels.Authoring;
+using Index = Velmora.Rules.Index;
+
 /// <summary>
 /// The rainbow, the bomb and the stone on small boards of a round: what each takes when it parks or a shot
 /// parks beside it, what a stone survives, and the special bubble a big burst or drop earns.

@@ -1,3 +1,8 @@
+using Velmora.Rules;
+using Velmora.Levels;
+using Velmora.Levels.Authoring;
+using Index = Velmora.Rules.Index;
+
 /// <summary>The cell geometry of a round: cell centres under the ceiling and the cell a point lies in.</summary>
 public class RoundGeometryTests
 {

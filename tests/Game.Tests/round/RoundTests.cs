@@ -1,3 +1,8 @@
+using Velmora.Rules;
+using Velmora.Levels;
+using Velmora.Levels.Authoring;
+using Index = Velmora.Rules.Index;
+
 /// <summary>The round on its own: no scene, no host. Shots, parkings and their results, the ceiling's motion, many rounds at once.</summary>
 public class RoundTests
 {

@@ -1,4 +1,6 @@
-using States = GameState.States;
+using Velmora.Persistence;
+using Velmora.Screens;
+using States = Velmora.Screens.GameState.States;
 
 /// <summary>The home messages across program starts, and the outside links of the home screen.</summary>
 public class MessagesTests

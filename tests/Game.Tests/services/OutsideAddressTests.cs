@@ -1,3 +1,6 @@
+using Velmora.Scenes;
+using Velmora.Services;
+
 public class OutsideAddressTests
 {
     [Fact]

@@ -1,3 +1,10 @@
+using Velmora.Shot;
+using Velmora.Art;
+using Velmora.Rules;
+using Velmora.Scenes;
+using Velmora.Screens;
+using Index = Velmora.Rules.Index;
+
 /// <summary>
 /// The aiming guide while a touch is held: its ghost shows the cell the shot then parks in, its dots follow
 /// the flight off the walls and fade on long paths, and it shows exactly when a release would fire.

@@ -1,3 +1,8 @@
+using Velmora.Rules;
+using Index = Velmora.Rules.Index;
+
+namespace Velmora.Levels.Authoring;
+
 /// <summary>
 /// "levels check": every level of the catalogue read as the game reads it, with what would make it fail or
 /// misbehave in play, then played by both players of <see cref="LevelBot"/> on all cores, each play a round of its own, mirrored every

@@ -1,5 +1,9 @@
 using System.Globalization;
 using System.Text;
+using Velmora.Rules;
+using Index = Velmora.Rules.Index;
+
+namespace Velmora.Levels.Authoring;
 
 /// <summary>
 /// "levels design": makes the level set text of a whole set. The lessons are written out here; every later

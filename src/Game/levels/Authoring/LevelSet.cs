@@ -1,3 +1,7 @@
+using Velmora.Rules;
+
+namespace Velmora.Levels.Authoring;
+
 /// <summary>
 /// The level files of a catalogue, read once from a resources folder as the game reads them, ready to be
 /// built into rounds on any thread.
