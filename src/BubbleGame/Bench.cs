@@ -225,9 +225,9 @@ public static class Bench
             // The rules alone, as the level players run them: a round of its own, no scene.
             var entries = Resources.LoadText("Levels/Files").Split('\n');
             var alone = new Series($"flight, the round alone (no scene), {label}", frames);
-            RoundFlight(LevelFile.Load(entries[level], false, out _), alone, frames);
+            RoundFlight(LevelFiles.Load(entries[level], false, out _), alone, frames);
             rows.Add(alone.Row());
-            var (parkMs, droppedAlone) = RoundDrop(LevelFile.Load(entries[drop], false, out _));
+            var (parkMs, droppedAlone) = RoundDrop(LevelFiles.Load(entries[drop], false, out _));
             singles.Add(string.Create(CultureInfo.InvariantCulture, $"| the frame of a parking that drops {droppedAlone} bubbles, the round alone (no scene), {label} | {parkMs:0.00} ms |"));
         }
 

@@ -1,8 +1,8 @@
 using Engine.Desktop;
 using Velmora.Art;
-using Velmora.Levels;
 using Velmora.Levels.Authoring;
 using Velmora.Scenes;
+using Velmora.Rules;
 
 /// <summary>
 /// Velmora Bubbles. With no arguments the game opens its window; otherwise the first argument names

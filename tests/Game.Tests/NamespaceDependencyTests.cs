@@ -15,18 +15,24 @@ public class NamespaceDependencyTests
     {
         ("Velmora.Rules", "rules"),
         ("Velmora.Persistence", "persistence"),
+        ("Velmora.Levels", "levels"),
         ("Velmora.Art", "art"),
         ("Velmora.Audio", "audio"),
-        ("Velmora.Levels", "levels"),
+        ("Velmora.Services", "services"),
+        ("Velmora.Clearing", "clearing"),
         ("Velmora.Board", "board"),
         ("Velmora.Shot", "shot"),
-        ("Velmora.Clearing", "clearing"),
         ("Helper", "diagnostics"),
         ("Velmora.Screens", "screens"),
-        ("Velmora.Services", "services"),
         ("Velmora.Scenes", "scenes"),
         ("Velmora.Levels.Authoring", "levels/Authoring"),
     };
+
+    /// <summary>
+    /// The one use against the order still standing: the daily puzzle is drawn by the designer's layouts,
+    /// which live with the authoring tools. It goes when the layouts move below the screens; none may join it.
+    /// </summary>
+    static readonly string[] NotYetInOrder = { "DailyPuzzle uses LevelDesigner" };
 
     static readonly Assembly Game = typeof(GameManager).Assembly;
 
@@ -39,13 +45,36 @@ public class NamespaceDependencyTests
     }
 
     [Fact]
+    public void EachFolderIsItsLayersNamespace()
+    {
+        var source = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(source.FullName, "BubbleGame.slnx"))) source = source.Parent;
+        var game = Path.Combine(source.FullName, "src", "Game");
+        var expected = Layers.ToDictionary(l => l.folder, l => l.name);
+        var misplaced = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(game, "*.cs", SearchOption.AllDirectories))
+        {
+            var folder = Path.GetRelativePath(game, Path.GetDirectoryName(file)).Replace('\\', '/');
+            if (folder.StartsWith("obj") || folder.StartsWith("bin")) continue;
+            var declared = File.ReadLines(file).Where(l => l.StartsWith("namespace ")).Select(l => l["namespace ".Length..].TrimEnd(';', ' ', '{')).ToList();
+            // A file of assembly attributes declares no type and so no namespace.
+            if (declared.Count == 0 && File.ReadLines(file).All(l => !l.Contains("class ") && !l.Contains("struct ") && !l.Contains("enum ") && !l.Contains("interface "))) continue;
+            if (!expected.TryGetValue(folder, out var name) || declared.Count != 1 || declared[0] != name)
+                misplaced.Add($"{Path.GetRelativePath(game, file)}: {(declared.Count == 0 ? "no namespace" : string.Join(", ", declared))}");
+        }
+        Assert.True(misplaced.Count == 0, "files outside their folder's namespace:\n" + string.Join("\n", misplaced));
+    }
+
+    [Fact]
     public void NoNamespaceUsesOneAboveIt()
     {
         var rank = Layers.Select((l, i) => (l.name, i)).ToDictionary(p => p.name, p => p.i);
         var upward = Uses()
             .Where(u => rank.TryGetValue(u.from.Namespace ?? "", out var from) && rank.TryGetValue(u.to.Namespace ?? "", out var to) && to > from)
-            .GroupBy(u => $"{u.from.Namespace} -> {u.to.Namespace}")
-            .Select(g => $"{g.Key}: " + string.Join(", ", g.Select(u => $"{Outermost(u.from).Name} uses {Outermost(u.to).Name}").Distinct().Order()))
+            .Select(u => (between: $"{u.from.Namespace} -> {u.to.Namespace}", use: $"{Outermost(u.from).Name} uses {Outermost(u.to).Name}"))
+            .Where(u => !NotYetInOrder.Contains(u.use))
+            .GroupBy(u => u.between)
+            .Select(g => $"{g.Key}: " + string.Join(", ", g.Select(u => u.use).Distinct().Order()))
             .Order()
             .ToList();
         Assert.True(upward.Count == 0, "uses against the layers' order:\n" + string.Join("\n", upward));

@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Engine.Desktop;
 using Velmora.Persistence;
-using Velmora.Screens;
+using Velmora.Board;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 

@@ -103,7 +103,7 @@ public partial class GameManager
     /// <summary>Reads one catalogue entry's level file; null, with the reason logged, when it cannot be built.</summary>
     LevelFile ReadLevelFile(string entry, bool mirrored)
     {
-        var file = LevelFile.Load(entry, mirrored, out var error);
+        var file = LevelFiles.Load(entry, mirrored, out var error);
         if (file == null)
         {
             Log.Error($"level file {error}; skipping to the next level");

@@ -1,4 +1,4 @@
-namespace Velmora.Screens;
+namespace Velmora.Board;
 
 /// <summary>The screen state of the game. Every component may read it; only the screen controller writes it.</summary>
 public static class GameState

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Velmora.Levels.Authoring;
+using Velmora.Rules;
 
 namespace Velmora.Levels;
 

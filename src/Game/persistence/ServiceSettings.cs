@@ -1,4 +1,4 @@
-namespace Velmora.Services;
+namespace Velmora.Persistence;
 
 /// <summary>
 /// The network addresses the services use, kept in the settings store so that players and tests can

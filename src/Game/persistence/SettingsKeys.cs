@@ -1,5 +1,3 @@
-using Velmora.Services;
-
 namespace Velmora.Persistence;
 
 /// <summary>

@@ -3,7 +3,7 @@ using System.Xml;
 using System.Xml.Linq;
 using System.Xml.XPath;
 
-namespace Velmora.Levels;
+namespace Velmora.Rules;
 
 /// <summary>
 /// One level file as the game reads it: a map-editor document (TMX) whose first layer holds the board as
@@ -49,28 +49,6 @@ public sealed class LevelFile
         /// </summary>
         public bool EndsWithSingleZero =>
             text == "0" || text == "0," || text.EndsWith(",0,", StringComparison.Ordinal) || text.EndsWith(",0", StringComparison.Ordinal);
-    }
-
-    /// <summary>Loads the level a catalogue entry names; null and a reason when it cannot be built.</summary>
-    public static LevelFile Load(string entry, bool flip, out string error)
-    {
-        var name = Folder + (entry ?? "").Replace("\r", "");
-        var text = Resources.LoadText(name, out var refused);
-        if (text == null)
-        {
-            error = refused ?? $"{name}: no such level file";
-            return null;
-        }
-        try
-        {
-            error = null;
-            return Parse(text, flip, name);
-        }
-        catch (LevelFileException e)
-        {
-            error = e.Message;
-            return null;
-        }
     }
 
     /// <summary>Reads a level file's text; fails with <see cref="LevelFileException"/> naming the file and line.</summary>

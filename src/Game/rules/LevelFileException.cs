@@ -3,7 +3,7 @@ using System.Xml;
 using System.Xml.Linq;
 using System.Xml.XPath;
 
-namespace Velmora.Levels;
+namespace Velmora.Rules;
 
 /// <summary>A level file that cannot be read, with the file and (when known) the line at fault.</summary>
 public sealed class LevelFileException : Exception

@@ -1,5 +1,3 @@
-using Velmora.Levels;
-
 namespace Velmora.Rules;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using Velmora.Persistence;
+using Velmora.Services;
 
 namespace Velmora.Screens;
 

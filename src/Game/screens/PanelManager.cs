@@ -1,6 +1,7 @@
 using Velmora.Board;
 using Velmora.Levels;
 using Velmora.Persistence;
+using Velmora.Rules;
 
 namespace Velmora.Screens;
 

@@ -1,5 +1,5 @@
 using Velmora.Audio;
-using static Velmora.Screens.GameState;
+using static Velmora.Board.GameState;
 
 namespace Velmora.Screens;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmora.Persistence;
+using Velmora.Services;
 
 namespace Velmora.Screens;
 

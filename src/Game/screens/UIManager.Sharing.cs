@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Velmora.Art;
 using Velmora.Persistence;
-using static Velmora.Screens.GameState;
+using static Velmora.Board.GameState;
 
 namespace Velmora.Screens;
 

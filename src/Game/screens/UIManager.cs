@@ -4,7 +4,8 @@ using Velmora.Levels;
 using Velmora.Audio;
 using Velmora.Persistence;
 using Velmora.Services;
-using static Velmora.Screens.GameState;
+using Velmora.Rules;
+using static Velmora.Board.GameState;
 
 namespace Velmora.Screens;
 
@@ -99,6 +100,11 @@ public partial class UIManager : Component
         {
             Round.LevelWon += LevelCompleted;
             Round.LevelLost += LevelFailed;
+        }
+        if (AdManager.instance is { } ads)
+        {
+            ads.BetweenAdOpened += BetweenAdIsLoaded;
+            ads.BetweenAdDismissed += BetweenAdClosed;
         }
         overlay?.SetActive(false);
         panelSettings?.SetActive(false);

@@ -1,5 +1,3 @@
-using Velmora.Screens;
-
 namespace Velmora.Services;
 
 /// <summary>
@@ -78,8 +76,12 @@ public class AdManager : Component
     public void InterstitialFailedToLoad(object sender, AdFailedToLoadEventArgs args) { }
 
     /// <summary>The interstitial covers the game: the screen controller hides the banner and pauses effects.</summary>
-    public void InterstitialOpening(object sender, EventArgs args) => UIManager.instance?.BetweenAdIsLoaded();
+    public event Action BetweenAdOpened;
 
     /// <summary>The player closed the interstitial: the banner and the effects come back.</summary>
-    public void InterstitialClosed(object sender, EventArgs args) => UIManager.instance?.BetweenAdClosed();
+    public event Action BetweenAdDismissed;
+
+    public void InterstitialOpening(object sender, EventArgs args) => BetweenAdOpened?.Invoke();
+
+    public void InterstitialClosed(object sender, EventArgs args) => BetweenAdDismissed?.Invoke();
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Velmora.Persistence;
-using Velmora.Screens;
 
 namespace Velmora.Services;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Velmora.Persistence;
 
 namespace Velmora.Services;
 

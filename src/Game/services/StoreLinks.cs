@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Velmora.Screens;
+namespace Velmora.Services;
 
 /// <summary>
 /// Opens outside addresses. A store-application address ("market://details?id=…") has no handler on a

@@ -1,6 +1,5 @@
 using Velmora.Board;
 using Velmora.Rules;
-using Velmora.Screens;
 using Index = Velmora.Rules.Index;
 
 public class GeometryTests

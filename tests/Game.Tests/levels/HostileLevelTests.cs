@@ -1,5 +1,6 @@
 using Velmora.Levels;
 using Velmora.Levels.Authoring;
+using Velmora.Rules;
 
 /// <summary>
 /// Damaged and hostile level files: each is either built into a board or passed over with a line in the

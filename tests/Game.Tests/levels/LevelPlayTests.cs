@@ -1,6 +1,6 @@
-using Velmora.Levels;
 using Velmora.Levels.Authoring;
 using Velmora.Scenes;
+using Velmora.Rules;
 
 public class LevelPlayTests
 {

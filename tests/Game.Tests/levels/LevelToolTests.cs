@@ -2,6 +2,7 @@ using Velmora.Board;
 using Velmora.Levels;
 using Velmora.Levels.Authoring;
 using Velmora.Scenes;
+using Velmora.Rules;
 
 public class LevelToolTests
 {

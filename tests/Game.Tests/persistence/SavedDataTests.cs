@@ -3,6 +3,8 @@ using Engine.Tests;
 using Velmora.Audio;
 using Velmora.Persistence;
 using Velmora.Screens;
+using Velmora.Board;
+using Velmora.Services;
 
 /// <summary>The settings keys, the boolean helpers and the record file across program starts.</summary>
 public class SavedDataTests

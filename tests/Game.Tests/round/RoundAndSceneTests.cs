@@ -1,6 +1,5 @@
 using Velmora.Board;
 using Velmora.Rules;
-using Velmora.Levels;
 using Velmora.Levels.Authoring;
 
 /// <summary>The game's board is a view of its round: the players' rounds play the board the game shows, shot for shot.</summary>

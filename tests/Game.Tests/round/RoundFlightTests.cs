@@ -1,5 +1,4 @@
 using Velmora.Rules;
-using Velmora.Levels;
 using Velmora.Levels.Authoring;
 using Index = Velmora.Rules.Index;
 

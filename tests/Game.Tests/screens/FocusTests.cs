@@ -1,5 +1,5 @@
 using Velmora.Audio;
-using States = Velmora.Screens.GameState.States;
+using States = Velmora.Board.GameState.States;
 
 /// <summary>The window losing its focus: during play the pause panel opens as if its button were pressed, and nowhere else.</summary>
 public class FocusTests

@@ -2,7 +2,7 @@ using Velmora.Board;
 using Velmora.Scenes;
 using Velmora.Screens;
 using Velmora.Services;
-using States = Velmora.Screens.GameState.States;
+using States = Velmora.Board.GameState.States;
 
 
 /// <summary>

@@ -1,6 +1,7 @@
 using Velmora.Persistence;
 using Velmora.Screens;
-using States = Velmora.Screens.GameState.States;
+using Velmora.Services;
+using States = Velmora.Board.GameState.States;
 
 /// <summary>The home messages across program starts, and the outside links of the home screen.</summary>
 public class MessagesTests

@@ -3,6 +3,7 @@ using Velmora.Art;
 using Velmora.Persistence;
 using Velmora.Screens;
 using Velmora.Services;
+using Velmora.Board;
 using V = Velmora.Scenes.InterfaceSceneValues;
 
 /// <summary>The music of the screens: which piece plays where, and the music slider of the settings panel.</summary>

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Velmora.Scenes;
 using Velmora.Screens;
-using States = Velmora.Screens.GameState.States;
+using States = Velmora.Board.GameState.States;
 
 public class NoticeTests
 {

@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using Velmora.Persistence;
 using Velmora.Scenes;
 using Velmora.Screens;
-using States = Velmora.Screens.GameState.States;
+using States = Velmora.Board.GameState.States;
 
 /// <summary>The photo of the board from play and from the home screen, and the share of the game's picture.</summary>
 public class PhotoTests

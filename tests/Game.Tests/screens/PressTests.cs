@@ -1,7 +1,7 @@
 using Velmora.Board;
 using Velmora.Screens;
 using Velmora.Shot;
-using States = Velmora.Screens.GameState.States;
+using States = Velmora.Board.GameState.States;
 
 
 /// <summary>

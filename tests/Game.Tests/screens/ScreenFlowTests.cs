@@ -6,7 +6,8 @@ using Velmora.Persistence;
 using Velmora.Scenes;
 using Velmora.Screens;
 using Velmora.Services;
-using States = Velmora.Screens.GameState.States;
+using Velmora.Rules;
+using States = Velmora.Board.GameState.States;
 
 /// <summary>The screen states and panels, row by row of the screen flow, as the player meets them.</summary>
 public class ScreenFlowTests

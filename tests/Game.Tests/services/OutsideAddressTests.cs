@@ -1,5 +1,5 @@
 using Velmora.Scenes;
-using Velmora.Services;
+using Velmora.Persistence;
 
 public class OutsideAddressTests
 {

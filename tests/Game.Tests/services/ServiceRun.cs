@@ -1,4 +1,5 @@
 using Velmora.Services;
+using Velmora.Persistence;
 
 /// <summary>
 /// A fresh headless run of the game with a loopback server standing in for every outside address:

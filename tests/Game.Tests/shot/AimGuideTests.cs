@@ -3,6 +3,7 @@ using Velmora.Art;
 using Velmora.Rules;
 using Velmora.Scenes;
 using Velmora.Screens;
+using Velmora.Board;
 using Index = Velmora.Rules.Index;
 
 /// <summary>

@@ -39,7 +39,7 @@ public sealed class LevelSet
     LevelFile File(int entry, bool flip)
     {
         if (!files.TryGetValue((entry, flip), out var file))
-            files[(entry, flip)] = file = LevelFile.Load(catalogue[entry], flip, out _);
+            files[(entry, flip)] = file = LevelFiles.Load(catalogue[entry], flip, out _);
         return file;
     }
 
