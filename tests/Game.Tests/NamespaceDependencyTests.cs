@@ -28,12 +28,6 @@ public class NamespaceDependencyTests
         ("Velmora.Levels.Authoring", "levels/Authoring"),
     };
 
-    /// <summary>
-    /// The one use against the order still standing: the daily puzzle is drawn by the designer's layouts,
-    /// which live with the authoring tools. It goes when the layouts move below the screens; none may join it.
-    /// </summary>
-    static readonly string[] NotYetInOrder = { "DailyPuzzle uses LevelDesigner" };
-
     static readonly Assembly Game = typeof(GameManager).Assembly;
 
     [Fact]
@@ -72,7 +66,6 @@ public class NamespaceDependencyTests
         var upward = Uses()
             .Where(u => rank.TryGetValue(u.from.Namespace ?? "", out var from) && rank.TryGetValue(u.to.Namespace ?? "", out var to) && to > from)
             .Select(u => (between: $"{u.from.Namespace} -> {u.to.Namespace}", use: $"{Outermost(u.from).Name} uses {Outermost(u.to).Name}"))
-            .Where(u => !NotYetInOrder.Contains(u.use))
             .GroupBy(u => u.between)
             .Select(g => $"{g.Key}: " + string.Join(", ", g.Select(u => u.use).Distinct().Order()))
             .Order()
