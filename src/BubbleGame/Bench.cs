@@ -1,13 +1,13 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using Engine.Desktop;
-using Velmora.Board;
-using Velmora.Levels;
 using Velmora.Art;
+using Velmora.Board;
 using Velmora.Clearing;
 using Velmora.Levels.Authoring;
+using Velmora.Levels;
 using Velmora.Persistence;
 using Velmora.Rules;
 using Velmora.Scenes;

@@ -1,7 +1,7 @@
 using Engine.Desktop;
+using Velmora.Persistence;
 using Velmora.Scenes;
 using Velmora.Services;
-using Velmora.Persistence;
 
 /// <summary>The cross-promotion screen and the connectivity captions in the real window.</summary>
 [Collection(WindowCollection.Name)]

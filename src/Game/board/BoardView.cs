@@ -1,6 +1,6 @@
-using Velmora.Rules;
 using Velmora.Art;
 using Velmora.Clearing;
+using Velmora.Rules;
 using Index = Velmora.Rules.Index;
 
 namespace Velmora.Board;

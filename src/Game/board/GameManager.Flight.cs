@@ -1,5 +1,5 @@
-using Velmora.Rules;
 using Velmora.Art;
+using Velmora.Rules;
 
 namespace Velmora.Board;
 

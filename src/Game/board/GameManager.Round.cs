@@ -1,8 +1,8 @@
 using System.Globalization;
-using Velmora.Persistence;
 using Velmora.Art;
 using Velmora.Audio;
 using Velmora.Levels;
+using Velmora.Persistence;
 using Velmora.Rules;
 using Velmora.Screens;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Velmora.Rules;
 using Velmora.Persistence;
+using Velmora.Rules;
 using Index = Velmora.Rules.Index;
 
 namespace Velmora.Board;

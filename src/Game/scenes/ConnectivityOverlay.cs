@@ -1,6 +1,6 @@
-using Velmora.Services;
 using Velmora.Art;
 using Velmora.Screens;
+using Velmora.Services;
 
 namespace Velmora.Scenes;
 

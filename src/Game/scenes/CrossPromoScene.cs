@@ -1,7 +1,7 @@
 using Velmora.Art;
+using Velmora.Persistence;
 using Velmora.Screens;
 using Velmora.Services;
-using Velmora.Persistence;
 
 namespace Velmora.Scenes;
 

@@ -1,13 +1,13 @@
+using Velmora.Art;
 using Velmora.Audio;
 using Velmora.Board;
-using Velmora.Screens;
-using Velmora.Art;
 using Velmora.Clearing;
 using Velmora.Levels;
 using Velmora.Rules;
+using Velmora.Screens;
 using Velmora.Shot;
-using V = Velmora.Scenes.GameSceneValues;
 using SceneArt = Velmora.Scenes.GameSceneArt;
+using V = Velmora.Scenes.GameSceneValues;
 
 namespace Velmora.Scenes;
 

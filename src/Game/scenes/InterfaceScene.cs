@@ -1,8 +1,8 @@
 using Velmora.Art;
-using Velmora.Screens;
 using Velmora.Audio;
 using Velmora.Board;
 using Velmora.Persistence;
+using Velmora.Screens;
 using Velmora.Services;
 using V = Velmora.Scenes.InterfaceSceneValues;
 

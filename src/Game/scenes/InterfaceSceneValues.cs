@@ -1,6 +1,6 @@
 using Velmora.Art;
-using Velmora.Services;
 using Velmora.Levels;
+using Velmora.Services;
 
 namespace Velmora.Scenes;
 

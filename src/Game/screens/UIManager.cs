@@ -1,10 +1,10 @@
 using Velmora.Art;
+using Velmora.Audio;
 using Velmora.Board;
 using Velmora.Levels;
-using Velmora.Audio;
 using Velmora.Persistence;
-using Velmora.Services;
 using Velmora.Rules;
+using Velmora.Services;
 using static Velmora.Board.GameState;
 
 namespace Velmora.Screens;

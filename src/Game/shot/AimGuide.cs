@@ -1,5 +1,5 @@
-using Velmora.Board;
 using Velmora.Art;
+using Velmora.Board;
 using Velmora.Rules;
 using Index = Velmora.Rules.Index;
 

@@ -1,5 +1,5 @@
-using Velmora.Board;
 using Velmora.Audio;
+using Velmora.Board;
 using Velmora.Persistence;
 using Velmora.Scenes;
 using Velmora.Screens;

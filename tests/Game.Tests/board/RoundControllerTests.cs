@@ -1,7 +1,7 @@
-using Velmora.Screens;
 using Velmora.Board;
 using Velmora.Persistence;
 using Velmora.Scenes;
+using Velmora.Screens;
 
 public class RoundControllerTests
 {

@@ -1,6 +1,6 @@
-using Velmora.Clearing;
 using Velmora.Art;
 using Velmora.Board;
+using Velmora.Clearing;
 using Velmora.Scenes;
 using Index = Velmora.Rules.Index;
 

@@ -1,6 +1,6 @@
-using Xunit.Abstractions;
 using Velmora.Levels.Authoring;
 using Velmora.Levels;
+using Xunit.Abstractions;
 
 public class LayoutKindsTests(ITestOutputHelper output)
 {

@@ -1,5 +1,5 @@
-using Velmora.Scenes;
 using Velmora.Board;
+using Velmora.Scenes;
 using Velmora.Screens;
 using Index = Velmora.Rules.Index;
 

@@ -1,6 +1,6 @@
 using Velmora.Levels.Authoring;
-using Velmora.Scenes;
 using Velmora.Rules;
+using Velmora.Scenes;
 
 public class LevelPlayTests
 {

@@ -1,8 +1,8 @@
 using Velmora.Board;
-using Velmora.Levels;
 using Velmora.Levels.Authoring;
-using Velmora.Scenes;
+using Velmora.Levels;
 using Velmora.Rules;
+using Velmora.Scenes;
 
 public class LevelToolTests
 {

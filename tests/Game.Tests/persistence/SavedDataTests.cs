@@ -1,9 +1,9 @@
 using System.Formats.Nrbf;
 using Engine.Tests;
 using Velmora.Audio;
+using Velmora.Board;
 using Velmora.Persistence;
 using Velmora.Screens;
-using Velmora.Board;
 using Velmora.Services;
 
 /// <summary>The settings keys, the boolean helpers and the record file across program starts.</summary>

@@ -1,5 +1,5 @@
-using Velmora.Rules;
 using Velmora.Levels.Authoring;
+using Velmora.Rules;
 using Index = Velmora.Rules.Index;
 
 /// <summary>

@@ -1,7 +1,7 @@
 using Velmora.Art;
+using Velmora.Board;
 using Velmora.Persistence;
 using Velmora.Screens;
-using Velmora.Board;
 
 /// <summary>The level map on the shipped catalogue: what it shows, replays that never move the current level back, and its scrolling.</summary>
 public class LevelMapTests

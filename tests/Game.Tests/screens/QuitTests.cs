@@ -1,7 +1,7 @@
+using Velmora.Board;
 using Velmora.Persistence;
 using Velmora.Scenes;
 using Velmora.Screens;
-using Velmora.Board;
 
 /// <summary>
 /// Quitting: every normal way of ending the program saves what the settings store still held unsaved,

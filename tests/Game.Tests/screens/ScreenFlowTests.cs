@@ -3,10 +3,10 @@ using Velmora.Audio;
 using Velmora.Board;
 using Velmora.Levels;
 using Velmora.Persistence;
+using Velmora.Rules;
 using Velmora.Scenes;
 using Velmora.Screens;
 using Velmora.Services;
-using Velmora.Rules;
 using States = Velmora.Board.GameState.States;
 
 /// <summary>The screen states and panels, row by row of the screen flow, as the player meets them.</summary>

@@ -1,7 +1,7 @@
 using Velmora.Board;
-using Velmora.Screens;
 using Velmora.Persistence;
 using Velmora.Scenes;
+using Velmora.Screens;
 using Velmora.Services;
 
 /// <summary>

@@ -1,5 +1,5 @@
-using Velmora.Services;
 using Velmora.Scenes;
+using Velmora.Services;
 
 /// <summary>The connectivity check against probes served on the loopback interface.</summary>
 public class ConnectivityCheckTests

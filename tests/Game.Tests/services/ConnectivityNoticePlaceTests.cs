@@ -1,6 +1,6 @@
+using Velmora.Board;
 using Velmora.Scenes;
 using Velmora.Services;
-using Velmora.Board;
 
 /// <summary>
 /// The connectivity notice's own place: offline, it covers none of the panels, the launcher, the next bubble,

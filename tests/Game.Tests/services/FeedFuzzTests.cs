@@ -1,6 +1,6 @@
+using Velmora.Persistence;
 using Velmora.Scenes;
 using Velmora.Services;
-using Velmora.Persistence;
 
 /// <summary>
 /// The cross-promotion screen fed damaged feeds and pictures by a seeded mutator: for each one the screen

@@ -1,5 +1,5 @@
-using Velmora.Services;
 using Velmora.Scenes;
+using Velmora.Services;
 
 /// <summary>The connectivity notice's caption in the device's language.</summary>
 public class InternetCaptionTests

@@ -1,5 +1,5 @@
-using Velmora.Scenes;
 using Velmora.Persistence;
+using Velmora.Scenes;
 
 public class OutsideAddressTests
 {

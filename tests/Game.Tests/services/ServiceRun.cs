@@ -1,5 +1,5 @@
-using Velmora.Services;
 using Velmora.Persistence;
+using Velmora.Services;
 
 /// <summary>
 /// A fresh headless run of the game with a loopback server standing in for every outside address:

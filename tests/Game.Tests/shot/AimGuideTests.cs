@@ -1,9 +1,9 @@
-using Velmora.Shot;
 using Velmora.Art;
+using Velmora.Board;
 using Velmora.Rules;
 using Velmora.Scenes;
 using Velmora.Screens;
-using Velmora.Board;
+using Velmora.Shot;
 using Index = Velmora.Rules.Index;
 
 /// <summary>

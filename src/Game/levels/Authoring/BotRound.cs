@@ -1,5 +1,5 @@
-using Velmora.Rules;
 using Velmora.Art;
+using Velmora.Rules;
 using V = Velmora.Scenes.GameSceneValues;
 
 namespace Velmora.Levels.Authoring;
