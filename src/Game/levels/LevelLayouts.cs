@@ -11,7 +11,7 @@ namespace Velmora.Levels;
 /// </summary>
 public static class LevelLayouts
 {
-    const int rowsInSet = LevelManager.LevelSetRows, width = LevelManager.ImportCols;
+    internal const int rowsInSet = LevelManager.LevelSetRows, width = LevelManager.ImportCols;
 
     public delegate char[][] Layout(Random random, int colours, int depth);
 

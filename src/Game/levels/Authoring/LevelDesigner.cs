@@ -17,7 +17,6 @@ namespace Velmora.Levels.Authoring;
 public static class LevelDesigner
 {
     public const int SetLength = 100;
-    const int rowsInSet = LevelManager.LevelSetRows, width = LevelManager.ImportCols;
 
     /// <summary>The lessons: aim, bounce, swap, moves, make them fall. Two colours each; digits are colours, '-' empty.</summary>
     static readonly string[][] lessons =
