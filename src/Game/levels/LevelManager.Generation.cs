@@ -1,7 +1,7 @@
 using System.Text;
+using System.Xml;
 using System.Xml.Linq;
 using System.Xml.XPath;
-using System.Xml;
 using Velmora.Rules;
 using Velmora.Scenes;
 

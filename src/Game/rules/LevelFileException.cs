@@ -1,7 +1,7 @@
 using System.Globalization;
+using System.Xml;
 using System.Xml.Linq;
 using System.Xml.XPath;
-using System.Xml;
 
 namespace Velmora.Rules;
 

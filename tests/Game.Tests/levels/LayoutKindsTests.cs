@@ -1,5 +1,5 @@
-using Velmora.Levels.Authoring;
 using Velmora.Levels;
+using Velmora.Levels.Authoring;
 using Xunit.Abstractions;
 
 public class LayoutKindsTests(ITestOutputHelper output)

@@ -1,5 +1,5 @@
-using Velmora.Levels.Authoring;
 using Velmora.Levels;
+using Velmora.Levels.Authoring;
 
 /// <summary>"levels check" with its two players: the table, the curve, and the levels it flags.</summary>
 public class LevelCurveTests

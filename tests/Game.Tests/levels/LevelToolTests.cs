@@ -1,6 +1,6 @@
 using Velmora.Board;
-using Velmora.Levels.Authoring;
 using Velmora.Levels;
+using Velmora.Levels.Authoring;
 using Velmora.Rules;
 using Velmora.Scenes;
 

@@ -1,5 +1,5 @@
-using Velmora.Levels.Authoring;
 using Velmora.Levels;
+using Velmora.Levels.Authoring;
 using Velmora.Rules;
 
 /// <summary>Play-testing: the game on an authoring folder's levels, with progress of its own.</summary>

@@ -1,6 +1,6 @@
 using System.Xml.Linq;
-using Velmora.Levels.Authoring;
 using Velmora.Levels;
+using Velmora.Levels.Authoring;
 using Velmora.Rules;
 
 public class ShippedLevelsTests
