@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Velmora.Persistence;
+using Velmora.Screens;
 
 /// <summary>The game's music on a real sound device that writes into a file, while a level is played.</summary>
 public sealed class MusicWindowTests : IDisposable
@@ -46,16 +48,7 @@ public sealed class MusicWindowTests : IDisposable
             var fifo = Path.Combine(home, "device.fifo");
             SoundCapture.Configure(home, fifo);
             Capture = new SoundCapture(fifo, (long)(Kept * SoundCapture.BytesPerSecond), fromFirstSound: true);
-            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BubbleGame.dll"));
-            start.Environment["DISPLAY"] = display;
-            start.Environment["HOME"] = home;
-            start.Environment["BUBBLE_GAME_DATA"] = data;
-            game = Process.Start(start)!;
-            game.OutputDataReceived += (_, _) => { };
-            game.ErrorDataReceived += (_, _) => { };
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
+            game = GameProcess.StartGame(display, data, start => start.Environment["HOME"] = home);
         }
 
         public bool Exited => game.HasExited;

@@ -1,4 +1,7 @@
 using System.Xml.Linq;
+using Velmora.Levels;
+using Velmora.Levels.Authoring;
+using Velmora.Rules;
 
 public class ShippedLevelsTests
 {
@@ -13,7 +16,7 @@ public class ShippedLevelsTests
         var wildcards = new HashSet<int>();
         foreach (var entry in LevelManager.instance.levelFiles)
         {
-            var level = LevelFile.Load(entry, false, out var error);
+            var level = LevelFiles.Load(entry, false, out var error);
             Assert.True(level != null, error);
             Assert.Empty(LevelCheck.Problems(level));
             wildcards.UnionWith(level.rows.SelectMany(r => r.values).Where(v => v == game.randomIdLevelData || v == game.randomIdBubbleSprites));
@@ -22,11 +25,10 @@ public class ShippedLevelsTests
     }
 
     /// <summary>
-    /// The shipped set as "levels check" plays it: every player, all cores, each rate with its spread. The
-    /// set was made for players whose aim wandered; played with the guide's exact aim, every level reads
-    /// cleanly and the skilled player wins each one, but the casual player wins too many of them for the
-    /// curve's targets (and the stars, granted for the earlier skilled player, fall outside theirs) until the
-    /// set is designed anew for these players.
+    /// The shipped set as "levels check" plays it: every player, all cores, each rate with its spread. Every
+    /// level reads cleanly, the skilled player wins each one and the casual player each one it wins, and no
+    /// two levels share a silhouette; the curve is told, not held here, as the set does not yet reach its
+    /// steepness and the last levels' grants are looser than their target (docs/levels.md gives the figures).
     /// </summary>
     [Fact]
     public void TheShippedSetIsPlayedByTheCheckAndShowsItsCurve()
@@ -38,6 +40,7 @@ public class ShippedLevelsTests
         Assert.Matches(@"\n100 levels(, all fine|, \d+ targets missed)\n$", stdout.ToString());
         Assert.DoesNotContain("the skilled player wins", stderr.ToString());
         Assert.DoesNotContain("only the skilled player wins it", stderr.ToString());
+        Assert.Contains("silhouettes: 100 distinct among 100 levels (a mirror counted as one); shared: none\n", stdout.ToString());
     }
 
     /// <summary>Five lessons of two colours, then every level of three colours or more.</summary>
@@ -48,7 +51,7 @@ public class ShippedLevelsTests
         var game = BotBoard.Build(host);
         Assert.Equal(100, game.levelsSize);
         var colours = LevelManager.instance.levelFiles
-            .Select(entry => LevelFile.Load(entry, false, out _).rows.SelectMany(r => r.values).Where(v => v >= 1 && v <= game.bubbleSprites.Length).Distinct().Count())
+            .Select(entry => LevelFiles.Load(entry, false, out _).rows.SelectMany(r => r.values).Where(v => v >= 1 && v <= game.bubbleSprites.Length).Distinct().Count())
             .ToList();
         Assert.All(colours.Take(LevelCurve.Lessons), n => Assert.Equal(2, n));
         Assert.All(colours.Skip(LevelCurve.Lessons), n => Assert.True(n >= 3, $"a level past the lessons has {n} colours"));
@@ -64,7 +67,7 @@ public class ShippedLevelsTests
         using var host = new HeadlessHost();
         BotBoard.Build(host);
         var cells = LevelManager.instance.levelFiles
-            .Select(entry => LevelFile.Load(entry, false, out _).rows.SelectMany(r => r.values).ToHashSet()).ToList();
+            .Select(entry => LevelFiles.Load(entry, false, out _).rows.SelectMany(r => r.values).ToHashSet()).ToList();
         bool Holds(int index, int id) => cells[index].Contains(id);
         var world = Worlds.LevelsPerWorld;
         Assert.DoesNotContain(Enumerable.Range(0, world), i => cells[i].Any(PowerBubbles.IsPower));
