@@ -36,7 +36,7 @@ public static class LevelDesigner
     /// <summary>The kinds whose bubbles lie open to the launcher: a new number of colours is first met on one of these.</summary>
     static readonly HashSet<string> openKinds = new() { "hanging clusters", "pyramid", "funnel", "mosaic", "floating islands" };
 
-    /// <summary>The first places that play four, five and six colours (the lessons two, then three).</summary>
+    /// <summary>The first places that play four, five, six and seven colours (the lessons two, then three).</summary>
     public const int FourColoursFrom = 10, FiveColoursFrom = 24, SixColoursFrom = 44, SevenColoursFrom = 70;
 
     /// <summary>How many colours the levels at a place play.</summary>
@@ -178,7 +178,6 @@ public static class LevelDesigner
         }
     }
 
-    /// <summary>For each place, the candidate nearest the curve's aim that meets the targets, kinds taking turns, no silhouette twice.</summary>
     /// <summary>
     /// How far a candidate lies from what its place wants: its casual rate's distance from the curve's aim,
     /// and a price for each bar it falls short of. The bars sit above the check's targets: the check plays
@@ -198,6 +197,7 @@ public static class LevelDesigner
         return Math.Abs(c.casual - Aim(c.position)) + shortOf + loose + (c.skilled < 0.97 ? 10 : 0);
     }
 
+    /// <summary>For each place, the candidate of least <see cref="Cost"/>, kinds taking turns, no board or silhouette twice.</summary>
     static List<Candidate> Choose(List<Candidate> candidates, HashSet<Candidate> rejected)
     {
         var chosen = new List<Candidate>();
