@@ -1,3 +1,5 @@
+using Velmora.Rules;
+
 /// <summary>The game's own level set, as a player meets it.</summary>
 public class PackagedLevelTests
 {
@@ -14,8 +16,8 @@ public class PackagedLevelTests
             game.BuildForHome();
             Assert.Equal(level, g.level);
             Assert.True(g.Grid.Count > 0, $"level {level} is empty");
-            // Every bubble shows one of the game's colours: no wildcard or unknown id is left on the board.
-            Assert.All(g.Grid.GetUniqueIds(), id => Assert.InRange(id, 1, g.bubbleSprites.Length));
+            // Every bubble shows one of the game's colours or is a special bubble: no wildcard or unknown id is left on the board.
+            Assert.All(g.Grid.GetUniqueIds(), id => Assert.True(id >= 1 && id <= g.bubbleSprites.Length || PowerBubbles.IsPower(id), $"level {level} shows id {id}"));
             Assert.True(g.Moves >= 1);
             Assert.Equal(g.Rows + 1, g.Grid.GetGrid().Count);
             // The always-empty cell of an odd row stays empty, mirrored or not.
