@@ -71,6 +71,7 @@ public sealed class SceneObject
         {
             parent.children.Add(this);
             IsTemplate = parent.IsTemplate;
+            parent.indexedBy?.Moved(this);
         }
         else if (!IsTemplate) World.AddRoot(this);
         if (keepWorldPosition)
@@ -88,7 +89,21 @@ public sealed class SceneObject
 
     // ---- transform ----
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            if (value == localPosition) return;
+            localPosition = value;
+            parent?.indexedBy?.Moved(this);
+        }
+    }
+
+    /// <summary>The culling of this object's children that keeps them in an index by height, once it has built one.</summary>
+    internal ChildCulling indexedBy;
+    /// <summary>The culling whose index holds this object among its moved ones (its place in the index is out of date).</summary>
+    internal ChildCulling movedIn;
     public Vector3 LocalScale { get => localScale; set => localScale = value; }
     /// <summary>Degrees about the axis pointing at the viewer; positive turns counter-clockwise on screen.</summary>
     public float LocalRotation { get => localRotation; set => localRotation = value; }
@@ -96,7 +111,7 @@ public sealed class SceneObject
     public Vector3 Position
     {
         get => parent == null ? localPosition : parent.TransformPoint(localPosition);
-        set => localPosition = parent == null ? value : parent.InverseTransformPoint(value);
+        set => LocalPosition = parent == null ? value : parent.InverseTransformPoint(value);
     }
 
     public float Rotation
@@ -322,7 +337,7 @@ public sealed class SceneObject
         copy.parent = null;
         copy.IsTemplate = false;
         copy.MarkLive();
-        if (parent != null) { parent.children.Add(copy); copy.parent = parent; }
+        if (parent != null) { parent.children.Add(copy); copy.parent = parent; parent.indexedBy?.Moved(copy); }
         else World.AddRoot(copy);
         copy.Position = position;
         if (copy.ActiveInHierarchy) copy.CreatePendingComponents();

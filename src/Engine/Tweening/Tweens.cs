@@ -15,6 +15,9 @@ public static class Tweens
 
     static T Add<T>(T tween) where T : Tween { tween.Listed = true; added.Add(tween); return tween; }
 
+    /// <summary>Plays a tween made elsewhere in the engine.</summary>
+    internal static void Start(Tween tween) => Add(tween);
+
     /// <summary>Takes a restarted tween back in, unless the facility still holds it.</summary>
     internal static void Relist(Tween tween)
     {

@@ -43,6 +43,8 @@ public partial class GameManager
     void MakeFall(SceneObject obj, int k, int n)
     {
         var fall = obj.AddComponent<Fall>();
+        // Off the board: it finishes the breathing cycle it is in and takes no part in later ones.
+        bubbles?.GetComponent<ChildPulse>()?.LeaveAfterThisCycle(obj);
         fall.gravity = fallGravity;
         fall.ground = ground.Position.Y;
         fall.limit = limit.Position.Y;

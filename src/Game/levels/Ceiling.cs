@@ -1,3 +1,4 @@
+using System.Numerics;
 // The moving ceiling and the board's breathing. The ceiling moves only through animations that change
 // the border's top step by step and re-place the whole board after every step.
 public partial class GameManager
@@ -52,36 +53,17 @@ public partial class GameManager
             .OnComplete(AnimSwap);
     }
 
-    /// <summary>Starts one breathing cycle for every bubble on the board.</summary>
+    /// <summary>
+    /// Starts one breathing cycle for every bubble on the board: the board's one clock, whose scale is
+    /// worked out for the bubbles drawn. With no bubble left there is no cycle, and so no next one.
+    /// </summary>
     public void AnimBubbles()
     {
         animBubbles = false;
-        foreach (var row in grid.GetGrid())
-            foreach (var bubble in row)
-            {
-                if (bubble == null || bubble.IsDestroyed) continue;
-                var obj = bubble.SceneObject;
-                var scale = obj.LocalScale;
-                bubble.breathingX = Breathe(bubble.breathingX, obj, scale.X * animBubblesScaleX, false);
-                bubble.breathingY = Breathe(bubble.breathingY, obj, scale.Y * animBubblesScaleY, true);
-            }
-    }
-
-    /// <summary>
-    /// One breathing cycle of one axis: there and back to the given scale. The bubble's animation of an
-    /// earlier cycle is played again when it has ended, so breathing makes no new animations once running.
-    /// </summary>
-    ScaleTween Breathe(ScaleTween earlier, SceneObject obj, float to, bool vertical)
-    {
-        if (earlier != null && !earlier.IsActive && ReferenceEquals(earlier.Target, obj))
-        {
-            earlier.SetEnd(to).Restart();
-            return earlier;
-        }
+        var pulse = bubbles?.GetComponent<ChildPulse>();
+        if (pulse == null || !grid.HasAnyBubble()) return;
         restartAnimBubbles ??= RestartAnimBubbles;
-        var tween = vertical ? Tweens.ScaleY(obj, to, animBubblesDuration) : Tweens.ScaleX(obj, to, animBubblesDuration);
-        tween.SetLoops(2, LoopType.PingPong).OnComplete(restartAnimBubbles);
-        return tween;
+        pulse.Play(new Vector2(animBubblesScaleX, animBubblesScaleY), animBubblesDuration, restartAnimBubbles);
     }
 
     Action restartAnimBubbles;

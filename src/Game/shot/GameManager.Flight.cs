@@ -38,6 +38,8 @@ public partial class GameManager
         whirl.SetActive(false);
         DecreaseMoves();
         AttachKeepingWorld(_bubbleShooter.SceneObject, bubbles);
+        // Not on the board yet: it breathes from the cycle after it parks.
+        bubbles.GetComponent<ChildPulse>()?.Leave(_bubbleShooter.SceneObject);
         (_dx, _dy) = AimDirection(shooterAngle);
     }
 

@@ -25,6 +25,7 @@ public partial class GameManager
 
         _bubbleShooter.SceneObject.Position = centre;
         grid.SetBubble(idx, _bubbleShooter);
+        bubbles?.GetComponent<ChildPulse>()?.JoinNextCycle(_bubbleShooter.SceneObject);
         PlayEffect(GameSounds.Parking);
 
         Chain(idx);
