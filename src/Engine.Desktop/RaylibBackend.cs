@@ -452,6 +452,9 @@ public sealed class RaylibBackend : IBackend, IDisposable
     /// <summary>The pixel sizes texts are rasterised at now, once per font file and size (for tests of sharp captions).</summary>
     public IReadOnlyList<int> TextPixelSizes => texts.LoadedSizes;
 
+    /// <summary>Times an outlined caption was drawn into its picture, and the pictures held (for tests of captions drawn once).</summary>
+    internal (int drawn, int held) CaptionPictures => (texts.CaptionsDrawn, texts.CaptionPictures);
+
     /// <summary>How many of its pixels a picture drawn in code was last drawn with, per pixel of its own (1, 2, 4, 8).</summary>
     public float DetailDrawn(Engine.Texture texture) => textures.DetailDrawn(texture);
 
