@@ -29,6 +29,9 @@ public static class Resources
     /// </summary>
     public static void UseFolder(string prefix, string folder) => folders.Add((prefix, folder));
 
+    /// <summary>Whether paths starting with <paramref name="prefix"/> come from a folder of their own, not the game's.</summary>
+    public static bool UsesOwnFolder(string prefix) => folders.Exists(f => f.prefix == prefix);
+
     /// <summary>The file behind a resource path, or null.</summary>
     public static string FindFile(string path)
     {

@@ -7,7 +7,7 @@ public class PanelManager : Component
     public const int RateLevel = 9;
     /// <summary>The board of this level index is photographed and offered for sharing.</summary>
     public const int PhotoLevel = 8;
-    /// <summary>Levels 0 up to this count open the information panel of the same index.</summary>
+    /// <summary>Levels 0 up to this count of the game's own set open the information panel of the same index.</summary>
     public const int InfoLevels = 5;
 
     protected override void OnCreate()
@@ -35,7 +35,8 @@ public class PanelManager : Component
         var ui = UIManager.instance;
         if (round == null || ui == null) return;
         var level = round.level;
-        if (level >= 0 && level < InfoLevels) ui.ShowInfo(level);
+        // The lessons explain the game's own first levels; an author's set has levels of its own there.
+        if (level >= 0 && level < InfoLevels && !Resources.UsesOwnFolder(LevelFile.Folder)) ui.ShowInfo(level);
         else if (level == PhotoLevel) ui.SharePhotoPreviewBegin();
     }
 }

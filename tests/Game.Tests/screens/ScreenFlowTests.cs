@@ -65,6 +65,26 @@ public class ScreenFlowTests
     }
 
     [Fact]
+    public void An_authors_level_set_opens_no_lesson_on_its_first_levels()
+    {
+        var levels = LevelFixtures.TempFolder();
+        try
+        {
+            File.WriteAllText(Path.Combine(levels, "5.xml"), LevelFixtures.LevelXml("\n6,6,7,7,\n0,0,0,0\n", 4, 2, LevelPack.Moves(3)));
+            File.WriteAllText(Path.Combine(levels, LevelManager.CatalogueName), "5");
+            using var w = new ScreenWorld(beforeStart: _ => Resources.UseFolder(LevelFile.Folder, levels));
+            w.SetLevel(0);
+            w.Ui.Retry();
+            w.FinishOpening();
+
+            Assert.Equal(States.Play, w.State);
+            Assert.All(w.Ui.panelInfo, panel => Assert.False(panel.ActiveSelf));
+            Assert.False(w.Ui.arrows.ActiveSelf);
+        }
+        finally { Directory.Delete(levels, recursive: true); }
+    }
+
+    [Fact]
     public void The_aiming_arrows_hide_themselves_when_their_animation_ends()
     {
         using var w = new ScreenWorld();
