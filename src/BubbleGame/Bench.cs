@@ -154,7 +154,7 @@ public static class Bench
     {
         // The music as a program start makes it on the thread pool, timed on its own before play begins.
         var music = Time(() => _ = GameMusic.Pieces);
-        var musicBytes = GameMusic.Pieces.Sum(piece => piece.Samples.Length * (long)sizeof(float));
+        var musicBytes = GameMusic.Pieces.Sum(piece => piece.SampleCount * (long)(piece.Pcm16 != null ? sizeof(short) : sizeof(float)));
         using var host = new HeadlessHost(dataFolder: data);
         // Faults are logged and counted, as in the game, rather than ending the measurement.
         host.Loop.RethrowComponentErrors = false;

@@ -148,6 +148,7 @@ public sealed class TextureCache : IDisposable
             {
                 fixed (byte* data = texture.Pixels) Raylib.UpdateTexture(up.Gpu, data);
                 up.Version = texture.Version;
+                texture.ReleasePixels();
             }
             return up.Gpu;
         }
@@ -156,6 +157,8 @@ public sealed class TextureCache : IDisposable
             gpu = Raylib.LoadTextureFromImage(ImageOf(data, texture.Width, texture.Height));
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Remember(texture, new Uploaded { Owner = this, Gpu = gpu, Version = texture.Version });
+        // The graphics card's copy is the one drawn from; a picture that can be painted again lets go of its own.
+        texture.ReleasePixels();
         return gpu;
     }
 
@@ -168,6 +171,7 @@ public sealed class TextureCache : IDisposable
             {
                 CopyIntoAtlas(texture, (int)up.Offset.X, (int)up.Offset.Y);
                 up.Version = texture.Version;
+                texture.ReleasePixels();
             }
             return new Placed(up.Gpu, up.Offset);
         }
@@ -177,6 +181,7 @@ public sealed class TextureCache : IDisposable
                 CopyIntoAtlas(texture, x + Pad, y + Pad);
                 var copy = new Uploaded { Owner = this, Gpu = atlas, Version = texture.Version, Offset = new Vector2(x + Pad, y + Pad), InAtlas = true };
                 Remember(texture, copy);
+                texture.ReleasePixels();
                 return new Placed(atlas, copy.Offset);
             }
         return new Placed(Get(texture), Vector2.Zero);

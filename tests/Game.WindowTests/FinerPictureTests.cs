@@ -43,4 +43,21 @@ public sealed class FinerPictureTests(VirtualScreen screen) : IDisposable
         // The finer copy is the same bubble: yellow at its heart.
         Assert.True(centre.R > 0.6f && centre.G > 0.5f && centre.B < 0.4f, $"the bubble's centre is {centre}");
     }
+
+    [Fact]
+    public void A_picture_drawn_in_code_lets_go_of_its_pixels_once_uploaded_and_paints_them_again_when_read()
+    {
+        var (after, same) = screen.Run(() =>
+        {
+            var loop = screen.NewLoop(data);
+            var backdrop = GameArt.Background.Texture;
+            var expected = backdrop.Repaint().Pixels;
+            new SceneObject("Backdrop").AddComponent<SpriteRenderer>(r => r.Sprite = GameArt.Background);
+            screen.FramesUntil(loop, () => false, 2);
+            var kept = backdrop.HasPixels;
+            return (kept, backdrop.Pixels.AsSpan().SequenceEqual(expected));
+        });
+        Assert.False(after);
+        Assert.True(same);
+    }
 }
