@@ -19,7 +19,7 @@ using Engine.Desktop;
 public static class Bench
 {
     const string Usage = "usage: BubbleGame bench [--frames N] [--window [--no-baseline] | --baseline]";
-    const int StandardLevel = 5;
+    internal const int StandardLevel = 5;
     const int StressCols = 32, StressRows = 200, DropRows8 = 12;
     const string StressEntry = "bench/stress", Drop8Entry = "bench/drop8", Drop32Entry = "bench/drop32";
 
@@ -56,7 +56,7 @@ public static class Bench
     // ---- boards ----
 
     /// <summary>Adds the bench's boards to the shipped catalogue; returns the catalogue index of each.</summary>
-    static (int stress, int drop8, int drop32) AddBoards()
+    internal static (int stress, int drop8, int drop32) AddBoards()
     {
         var shipped = (Resources.LoadText("Levels/Files") ?? "").TrimEnd('\n', '\r');
         var entries = shipped.Split('\n').Length;
@@ -142,7 +142,7 @@ public static class Bench
         return clock.Elapsed.TotalMilliseconds;
     }
 
-    static void Store(int level)
+    internal static void Store(int level)
     {
         Settings.SetInt(GameManager.LevelKey, level);
         Settings.SetInt(GameManager.FlipKey, 0);
@@ -293,7 +293,7 @@ public static class Bench
         return dropped;
     }
 
-    static bool Falling(GameManager game)
+    internal static bool Falling(GameManager game)
     {
         foreach (var child in game.bubbles.Children)
             if (!child.IsDestroyed && child.GetComponent<Fall>() != null) return true;
@@ -563,14 +563,14 @@ public static class Bench
     }
 
     /// <summary>Whether the flying bubble parks in the next frame: its next flight step ends on the board.</summary>
-    static bool FlightEndsNextFrame(GameManager game)
+    internal static bool FlightEndsNextFrame(GameManager game)
     {
         var at = game._bubbleShooter.SceneObject.Position;
         return game.FlightFrame(at.X, at.Y, game._dx, game._dy).final;
     }
 
     /// <summary>Aims the launcher, loaded with the spine's colour, at a cell beside the spine's lowest bubble.</summary>
-    static bool AimUnderSpine(GameManager game)
+    internal static bool AimUnderSpine(GameManager game)
     {
         var spineEnd = new Index(game.rows - 1, 0);
         for (var angle = game.shooterMinAngle + 0.5f; angle < 180 - game.shooterMinAngle; angle += 0.5f)

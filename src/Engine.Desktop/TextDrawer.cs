@@ -248,10 +248,14 @@ internal sealed class TextDrawer : IDisposable
     /// <summary>Draws a text element inside its box (raylib pixels, y down), aligned and vertically centred.</summary>
     public void Draw(Text text, Rectangle box, float scale, float alpha)
     {
+        if (++drawsSinceSweep >= 2000) SweepCaptions();
         if (string.IsNullOrEmpty(text.Value)) return;
         if (text.FontSize * scale < 1) return;
         // Glyphs drawn at the size they were rasterised at, from whole pixels, are copied and not resampled.
         var pixels = PixelSize(text.FontSize * scale) / PixelsPerUnit;
+        // An outlined caption whose size is changing (a panel growing into view) shows its picture scaled
+        // until the size holds: it is neither laid out nor drawn afresh in every frame of the change.
+        if (text.Outline ? ShownScaled(text, box, pixels, alpha) : DrawnFromLastLayout(text, box, pixels, alpha)) return;
         var lines = Layout(text, pixels, box.Width);
         var lineHeight = pixels * LineSpacing;
         var top = box.Y + (box.Height - lineHeight * lines.Count) / 2 + (lineHeight - pixels) / 2;
@@ -270,6 +274,41 @@ internal sealed class TextDrawer : IDisposable
             DrawLine(line, at, pixels, color);
             top += lineHeight;
         }
+        settled[text] = new Settled(text.Value, pixels, box.Width, lines, 0, pixels);
+    }
+
+    /// <summary>A plain text's last layout, and the size asked for since if it differs (and for how many frames).</summary>
+    readonly record struct Settled(string Value, float Pixels, float BoxWidth, List<LaidLine> Lines, int AskedFrames, float Asked);
+
+    readonly Dictionary<Text, Settled> settled = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// A plain text whose size is changing draws its last layout's glyphs at the new size until the size
+    /// holds, rather than being laid out again in every frame of the change.
+    /// </summary>
+    bool DrawnFromLastLayout(Text text, Rectangle box, float pixels, float alpha)
+    {
+        if (!settled.TryGetValue(text, out var last) || last.Pixels == pixels || last.BoxWidth <= 0 || !ReferenceEquals(last.Value, text.Value)) return false;
+        var frames = last.Asked == pixels ? last.AskedFrames + 1 : 1;
+        settled[text] = last with { AskedFrames = frames, Asked = pixels };
+        if (frames > SteadyFrames) return false;
+        var k = pixels / last.Pixels;
+        var lineHeight = pixels * LineSpacing;
+        var top = box.Y + (box.Height - lineHeight * last.Lines.Count) / 2 + (lineHeight - pixels) / 2;
+        var color = Convert.ToRl(text.Color, alpha);
+        foreach (var line in last.Lines)
+        {
+            var x = LineX(text.Align, box.X, box.Width, line.Width * k);
+            FontsOf(line, last.Pixels);
+            for (var r = 0; r < line.Runs.Length; r++)
+            {
+                var (_, codepoints, offsets) = line.Runs[r];
+                for (var i = 0; i < codepoints.Length; i++)
+                    Raylib.DrawTextCodepoint(runFonts[r], codepoints[i], new Vector2(x + offsets[i] * k, top), pixels, color);
+            }
+            top += lineHeight;
+        }
+        return true;
     }
 
     static float LineX(TextAlign align, float boxX, float boxWidth, float width) => align switch
@@ -284,6 +323,12 @@ internal sealed class TextDrawer : IDisposable
     sealed class Caption
     {
         public Texture2D Picture;
+        public string Value;
+        public bool Bold, Visual;
+        /// <summary>The size asked for in the last frames while it differs from the picture's, and for how many frames.</summary>
+        public float AskedPixels;
+        public int AskedFrames;
+        public int LineCount;
         public List<LaidLine> Lines;
         public float Pixels, BoxWidth, Outline, PixelsPerUnit;
         public TextAlign Align;
@@ -311,13 +356,37 @@ internal sealed class TextDrawer : IDisposable
         if (caption.Picture.Id == 0 || !ReferenceEquals(caption.Lines, lines) || caption.Pixels != pixels || caption.BoxWidth != box.Width
             || caption.Outline != o || caption.Align != text.Align || caption.PixelsPerUnit != PixelsPerUnit
             || !Same(caption.Fill, fill) || !Same(caption.Edge, edge))
+        {
             Rasterise(caption, text.Align, lines, box.Width, pixels, lineHeight, o, fill, edge);
+            (caption.Value, caption.Bold, caption.Visual, caption.LineCount) = (text.Value, text.Bold, text.VisualOrder, lines.Count);
+        }
         caption.InUse = true;
         var at = new Vector2(OnWholePixels(box.X + caption.Offset.X), OnWholePixels(top + caption.Offset.Y));
         var size = new Vector2(caption.Picture.Width, caption.Picture.Height) / PixelsPerUnit;
         Raylib.DrawTexturePro(caption.Picture, new Rectangle(0, 0, caption.Picture.Width, caption.Picture.Height),
             new Rectangle(at.X, at.Y, size.X, size.Y), Vector2.Zero, 0, new RlColor((byte)255, (byte)255, (byte)255, (byte)Math.Clamp((int)MathF.Round(alpha * 255), 0, 255)));
-        if (++drawsSinceSweep >= 600) SweepCaptions();
+    }
+
+    /// <summary>Frames a changed size must hold before the caption is drawn afresh at it.</summary>
+    const int SteadyFrames = 3;
+
+    bool ShownScaled(Text text, Rectangle box, float pixels, float alpha)
+    {
+        if (!captions.TryGetValue(text, out var caption) || caption.Picture.Id == 0 || caption.Pixels == pixels || caption.BoxWidth <= 0
+            || !ReferenceEquals(caption.Value, text.Value) && caption.Value != text.Value || caption.Bold != text.Bold || caption.Visual != text.VisualOrder
+            || caption.PixelsPerUnit != PixelsPerUnit)
+            return false;
+        if (caption.AskedPixels != pixels) (caption.AskedPixels, caption.AskedFrames) = (pixels, 0);
+        if (++caption.AskedFrames > SteadyFrames) return false;
+        var k = pixels / caption.Pixels;
+        var lineHeight = pixels * LineSpacing;
+        var top = box.Y + (box.Height - lineHeight * caption.LineCount) / 2 + (lineHeight - pixels) / 2;
+        var at = new Vector2(box.X + caption.Offset.X * box.Width / caption.BoxWidth, top + caption.Offset.Y * k);
+        var size = new Vector2(caption.Picture.Width, caption.Picture.Height) * (k / PixelsPerUnit);
+        Raylib.DrawTexturePro(caption.Picture, new Rectangle(0, 0, caption.Picture.Width, caption.Picture.Height),
+            new Rectangle(at.X, at.Y, size.X, size.Y), Vector2.Zero, 0, new RlColor((byte)255, (byte)255, (byte)255, (byte)Math.Clamp((int)MathF.Round(alpha * 255), 0, 255)));
+        caption.InUse = true;
+        return true;
     }
 
     static bool Same(RlColor a, RlColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
@@ -391,7 +460,7 @@ internal sealed class TextDrawer : IDisposable
         4 => (0, 1), 5 => (1, -1), 6 => (1, 0), _ => (1, 1),
     };
 
-    /// <summary>Lets go of the pictures of captions not drawn since the last sweep (their screen is gone).</summary>
+    /// <summary>Lets go of the pictures of captions not drawn since the last sweep (their screen is gone), and of gone texts' layouts.</summary>
     void SweepCaptions()
     {
         drawsSinceSweep = 0;
@@ -403,6 +472,10 @@ internal sealed class TextDrawer : IDisposable
             goneCaptions.Add(text);
         }
         foreach (var text in goneCaptions) captions.Remove(text);
+        goneCaptions.Clear();
+        foreach (var text in settled.Keys)
+            if (text.IsDestroyed) goneCaptions.Add(text);
+        foreach (var text in goneCaptions) settled.Remove(text);
     }
 
     public void Dispose()
@@ -410,6 +483,7 @@ internal sealed class TextDrawer : IDisposable
         foreach (var caption in captions.Values)
             if (caption.Picture.Id != 0) Raylib.UnloadTexture(caption.Picture);
         captions.Clear();
+        settled.Clear();
         foreach (var atlas in atlases.Values)
             if (atlas.Loaded) Unload(atlas.Font);
         atlases.Clear();

@@ -166,10 +166,32 @@ public sealed class SceneObject
     /// <summary>Components wait for their creation step until their object is first active in the scene.</summary>
     void CreatePendingComponents()
     {
-        foreach (var component in components.ToArray())
-            if (!component.created) component.RunCreate();
-        foreach (var child in children.ToArray())
-            if (child.activeSelf) child.CreatePendingComponents();
+        // Copies of the lists only when something is created (a creation step may change them): showing
+        // an object again whose components were all created makes no garbage.
+        for (var i = 0; i < components.Count; i++)
+            if (!components[i].created)
+            {
+                foreach (var component in components.ToArray())
+                    if (!component.created) component.RunCreate();
+                break;
+            }
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].activeSelf && children[i].HasPending())
+            {
+                foreach (var child in children.ToArray())
+                    if (child.activeSelf) child.CreatePendingComponents();
+                return;
+            }
+    }
+
+    /// <summary>Whether a component of this object or of an active one under it waits for its creation step.</summary>
+    bool HasPending()
+    {
+        for (var i = 0; i < components.Count; i++)
+            if (!components[i].created) return true;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].activeSelf && children[i].HasPending()) return true;
+        return false;
     }
 
     // ---- lookup ----
@@ -241,8 +263,11 @@ public sealed class SceneObject
     /// <summary>Calls every method of that name on this object's components (an animation event, a message).</summary>
     public void SendMessage(string methodName)
     {
-        foreach (var c in components.ToArray())
+        // By index over the components there were: a method may add or remove some.
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
         {
+            var c = components[i];
             Component.MethodNamed(c, methodName)?.Invoke(c, null);
         }
     }

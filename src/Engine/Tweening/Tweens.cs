@@ -8,8 +8,9 @@ public static class Tweens
     /// <summary>The curve used where a caller asks for the facility's default easing.</summary>
     public static Ease DefaultEase = Ease.OutQuad;
 
-    static readonly List<Tween> active = new();
-    static readonly List<Tween> added = new();
+    // Room made up front: starting an animation in steady play does not grow the lists.
+    static readonly List<Tween> active = new(256);
+    static readonly List<Tween> added = new(256);
 
     public static int ActiveCount => active.Count + added.Count;
 

@@ -1,0 +1,79 @@
+using System.Text;
+
+/// <summary>
+/// Frames in the window make no garbage, raylib's calls and the texts drawn included: the board breathing,
+/// a bubble in flight and an open panel, once each kind has run once.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
+{
+    readonly string data = Path.Combine(Path.GetTempPath(), "bubble-window-alloc-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Breathing_flight_and_an_open_panel_allocate_nothing_in_the_window()
+    {
+        var found = screen.Run(() =>
+        {
+            var loop = screen.NewLoop(data);
+            Bench.Store(Bench.StandardLevel);
+            GameScenes.Register();
+            Scenes.OpenNow(GameScenes.First);
+            Assert.True(screen.FramesUntil(loop, () => GameManager.instance != null, 600), "the game scene never opened");
+            // The connectivity check probes the network on a schedule of its own; its tests see to what that costs.
+            World.FindComponent<InternetCheckerController>()?.StopAllRoutines();
+            var game = GameManager.instance;
+            var report = new StringBuilder();
+            var measuring = false;
+
+            void Frames(string kind, Func<bool> condition, int limit, bool keepLast = true)
+            {
+                for (var i = 0; i < limit && condition(); i++)
+                {
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    loop.Frame(1f / 60);
+                    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (measuring && bytes > 0 && (keepLast || condition())) report.Append($"{kind}, frame {i}: {bytes} bytes\n");
+                }
+            }
+            void Unmeasured(Func<bool> until, int limit)
+            {
+                for (var i = 0; i < limit && !until(); i++) loop.Frame(1f / 60);
+            }
+
+            // Once through unmeasured (each sound's first play, each caption's first picture), then measured.
+            for (var pass = 0; pass < 2; pass++)
+            {
+                measuring = pass == 1;
+                Bench.Store(Bench.StandardLevel);
+                GameState.SetState(GameState.States.Play);
+                game.Restart();
+                Unmeasured(() => !game.restart, 2000);
+                Unmeasured(() => false, 60);
+                Frames("breathing", () => true, 120);
+                for (var shot = 0; shot < 3; shot++)
+                {
+                    Unmeasured(() => game.CanFire, 600);
+                    game.shooterAngle = 60 + shot * 30;
+                    game.Shot();
+                    // The shot's own frame (the moves counter changes) and the one that parks are no flight frames.
+                    Unmeasured(() => true, 1);
+                    Frames("flight", () => game.fired, 2000, keepLast: false);
+                    Unmeasured(() => !game.fired, 10);
+                }
+                // The pause panel, once it has come in: the window rests there, stepping frames it does not draw.
+                UIManager.instance.ShowPause();
+                Unmeasured(() => false, 60);
+                Frames("pause panel", () => true, 60);
+                UIManager.instance.ClosePause();
+                Unmeasured(() => false, 30);
+            }
+            return report.ToString();
+        }, timeoutSeconds: 240);
+        Assert.True(found.Length == 0, "frames allocated:\n" + found);
+    }
+}
