@@ -1,8 +1,8 @@
 using System.Text;
 
 /// <summary>
-/// Frames in the window make no garbage, raylib's calls and the texts drawn included: the board breathing,
-/// a bubble in flight and an open panel, once each kind has run once.
+/// Frames in the window make no garbage, raylib's calls and the texts drawn included: the ceiling's
+/// introduction, the board breathing, a bubble in flight and an open panel, once each kind has run once.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
@@ -15,7 +15,7 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
     }
 
     [Fact]
-    public void Breathing_flight_and_an_open_panel_allocate_nothing_in_the_window()
+    public void The_introduction_breathing_flight_and_an_open_panel_allocate_nothing_in_the_window()
     {
         var found = screen.Run(() =>
         {
@@ -52,7 +52,9 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
                 Bench.Store(Bench.StandardLevel);
                 GameState.SetState(GameState.States.Play);
                 game.Restart();
-                Unmeasured(() => !game.restart, 2000);
+                // The level's first frame starts what the new board needs; the ceiling's introduction follows.
+                Unmeasured(() => false, 1);
+                Frames("ceiling introduction", () => game.restart, 2000);
                 Unmeasured(() => false, 60);
                 Frames("breathing", () => true, 120);
                 for (var shot = 0; shot < 3; shot++)

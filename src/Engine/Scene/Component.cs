@@ -82,12 +82,12 @@ public abstract class Component
     internal static MethodInfo MethodNamed(Component component, string methodName)
     {
         // Looked up once per type and name: an animation event calls by name every time it fires.
-        var key = (component.GetType(), methodName);
+        var type = component.GetType();
         lock (methods)
         {
-            if (methods.TryGetValue(key, out var known)) return known;
-            var method = key.Item1.GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            methods[key] = method;
+            if (methods.TryGetValue((type, methodName), out var known)) return known;
+            var method = type.GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            methods[(type, methodName)] = method;
             return method;
         }
     }

@@ -48,10 +48,18 @@ public partial class GameManager
     public void RestartMoveBorderSlowDown()
     {
         Tweens.Kill(RestartMoveBorderTag);
-        AnimateBorderTop(restartMoveBorderSlowDownDuration)
+        // The slow-down of an earlier introduction is played again once it has ended.
+        if (slowDown != null && !slowDown.IsActive)
+        {
+            slowDown.SetEnd(moveBorderTopTo).Restart();
+            return;
+        }
+        slowDown = (Tweener<float>)AnimateBorderTop(restartMoveBorderSlowDownDuration)
             .SetEase(Ease.OutQuart)
             .OnComplete(AnimSwap);
     }
+
+    Tweener<float> slowDown;
 
     /// <summary>
     /// Starts one breathing cycle for every bubble on the board: the board's one clock, whose scale is
