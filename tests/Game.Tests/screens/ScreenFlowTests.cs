@@ -193,6 +193,28 @@ public class ScreenFlowTests
         Assert.Equal(3, Settings.GetInt(GameManager.LevelKey));
     }
 
+    [Fact]
+    public void An_open_pause_panel_allocates_nothing_per_frame()
+    {
+        using var w = new ScreenWorld();
+        // Opened and closed once first: the panel's first showing makes what later ones reuse.
+        w.Ui.ShowPause();
+        w.Host.Step(60);
+        w.Ui.ClosePause();
+        w.Host.Step(30);
+        w.Ui.ShowPause();
+        w.Host.Step(60);
+        long allocated = 0;
+        for (var i = 0; i < 120; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            w.Host.Step();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(States.Pause, w.State);
+        Assert.Equal(0, allocated);
+    }
+
     static void OpenPanel(ScreenWorld w, string which)
     {
         switch (which)
