@@ -339,11 +339,11 @@ internal sealed class TextDrawer : IDisposable
     }
 
     readonly Dictionary<Text, Caption> captions = new(ReferenceEqualityComparer.Instance);
-    readonly List<Text> goneCaptions = new();
+    readonly List<Text> goneCaptions = new(64);
     int drawsSinceSweep;
 
     /// <summary>Outlined captions held as pictures now (for tests: one per caption shown).</summary>
-    internal int CaptionPictures => captions.Count;
+    internal int CaptionPictures => captions.Values.Count(c => c.Picture.Id != 0);
     /// <summary>Times an outlined caption was drawn into its picture.</summary>
     internal int CaptionsDrawn { get; private set; }
 
@@ -460,7 +460,7 @@ internal sealed class TextDrawer : IDisposable
         4 => (0, 1), 5 => (1, -1), 6 => (1, 0), _ => (1, 1),
     };
 
-    /// <summary>Lets go of the pictures of captions not drawn since the last sweep (their screen is gone), and of gone texts' layouts.</summary>
+    /// <summary>Lets go of the pictures of captions not drawn since the last sweep, and of gone texts' entries.</summary>
     void SweepCaptions()
     {
         drawsSinceSweep = 0;
@@ -469,7 +469,9 @@ internal sealed class TextDrawer : IDisposable
         {
             if (caption.InUse && !text.IsDestroyed) { caption.InUse = false; continue; }
             if (caption.Picture.Id != 0) Raylib.UnloadTexture(caption.Picture);
-            goneCaptions.Add(text);
+            caption.Picture = default;
+            // A caption hidden for a while (a notice) keeps its entry, so showing it again makes no garbage.
+            if (text.IsDestroyed) goneCaptions.Add(text);
         }
         foreach (var text in goneCaptions) captions.Remove(text);
         goneCaptions.Clear();

@@ -32,7 +32,8 @@ public sealed class SharpCaptionTests(VirtualScreen screen) : IDisposable
             {
                 screen.Backend.SetWindowSize(w, h);
                 Assert.True(screen.FramesUntil(loop, () => Screen.Width == w && Screen.Height == h, 120), $"the window did not become {w}×{h}");
-                screen.FramesUntil(loop, () => false, 2);
+                // A size that has held for a few frames is drawn afresh (while it changes the last one is scaled).
+                screen.FramesUntil(loop, () => false, 6);
                 found.Add(((int)MathF.Round(25 * Canvas.Scale), screen.Backend.TextPixelSizes.ToArray()));
             }
             return found;
@@ -56,6 +57,8 @@ public sealed class SharpCaptionTests(VirtualScreen screen) : IDisposable
                 loop.Frame(screen.Backend.FrameTime);
                 most = Math.Max(most, screen.Backend.TextPixelSizes.Count);
             }
+            // Once the size holds, the caption is rasterised at it.
+            screen.FramesUntil(loop, () => false, 6);
             return (most, screen.Backend.TextPixelSizes.ToArray(), (int)MathF.Round(109 * Canvas.Scale));
         });
         Assert.True(largest <= 48, $"{largest} font sizes were loaded at once");
@@ -69,6 +72,7 @@ public sealed class SharpCaptionTests(VirtualScreen screen) : IDisposable
         {
             var loop = screen.NewLoop(data);
             Camera.Main.Background = new Color(0, 0, 1);
+            var heldBefore = screen.Backend.CaptionPictures.held;
             var caption = Caption(40);
             caption.Outline = true;
             caption.OutlineColor = new Color(1, 0, 0);
@@ -92,7 +96,7 @@ public sealed class SharpCaptionTests(VirtualScreen screen) : IDisposable
             }
             caption.Value = "Velmora 124";
             screen.FramesUntil(loop, () => false, 3);
-            return (first, later, screen.Backend.CaptionPictures.drawn, screen.Backend.CaptionPictures.held, white, red, blue);
+            return (first, later, screen.Backend.CaptionPictures.drawn, screen.Backend.CaptionPictures.held - heldBefore, white, red, blue);
         });
         Assert.Equal(drawnAtFirst, drawnLater);
         Assert.Equal(drawnAtFirst + 1, drawnAfterChange);

@@ -2,7 +2,7 @@ using System.Text;
 
 /// <summary>
 /// Frames in the window make no garbage, raylib's calls and the texts drawn included: the ceiling's
-/// introduction, the board breathing, a bubble in flight and an open panel, once each kind has run once.
+/// introduction, the board breathing, a bubble in flight, bubbles falling and an open panel, once each kind has run.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
@@ -15,11 +15,12 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
     }
 
     [Fact]
-    public void The_introduction_breathing_flight_and_an_open_panel_allocate_nothing_in_the_window()
+    public void The_introduction_breathing_flight_falls_and_an_open_panel_allocate_nothing_in_the_window()
     {
         var found = screen.Run(() =>
         {
             var loop = screen.NewLoop(data);
+            var boards = Bench.AddBoards();
             Bench.Store(Bench.StandardLevel);
             GameScenes.Register();
             Scenes.OpenNow(GameScenes.First);
@@ -45,10 +46,11 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
                 for (var i = 0; i < limit && !until(); i++) loop.Frame(1f / 60);
             }
 
-            // Once through unmeasured (each sound's first play, each caption's first picture), then measured.
-            for (var pass = 0; pass < 2; pass++)
+            // Twice through unmeasured (each sound's first play, each caption's first picture; a method called by
+            // name, as an animation event calls, gets its compiled call on its second call), then measured.
+            for (var pass = 0; pass < 3; pass++)
             {
-                measuring = pass == 1;
+                measuring = pass == 2;
                 Bench.Store(Bench.StandardLevel);
                 GameState.SetState(GameState.States.Play);
                 game.Restart();
@@ -67,6 +69,19 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
                     Frames("flight", () => game.fired, 2000, keepLast: false);
                     Unmeasured(() => !game.fired, 10);
                 }
+                // A board dropped whole by one parking: its bubbles fall from the frame after the parking on.
+                Bench.Store(boards.drop8);
+                game.Restart();
+                Unmeasured(() => !game.restart, 2000);
+                Unmeasured(() => game.CanFire, 600);
+                Assert.True(Bench.AimUnderSpine(game), "no aim under the spine");
+                game.Shot();
+                Unmeasured(() => !game.fired, 2000);
+                Unmeasured(() => false, 1);
+                Frames("falls", () => Bench.Falling(game), 600);
+                Bench.Store(Bench.StandardLevel);
+                game.Restart();
+                Unmeasured(() => !game.restart, 2000);
                 // The pause panel, once it has come in: the window rests there, stepping frames it does not draw.
                 UIManager.instance.ShowPause();
                 Unmeasured(() => false, 60);
@@ -75,7 +90,7 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
                 Unmeasured(() => false, 30);
             }
             return report.ToString();
-        }, timeoutSeconds: 240);
+        }, timeoutSeconds: 400);
         Assert.True(found.Length == 0, "frames allocated:\n" + found);
     }
 }
