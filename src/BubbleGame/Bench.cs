@@ -18,9 +18,11 @@ using Engine.Desktop;
 /// </summary>
 public static class Bench
 {
-    const string Usage = "usage: BubbleGame bench [--frames N] [--window [--no-baseline] | --baseline]";
+    const string Usage = "usage: BubbleGame bench [--frames N] [--rows N] [--window [--no-baseline] | --baseline]";
     internal const int StandardLevel = 5;
-    const int StressCols = 32, StressRows = 200, DropRows8 = 12;
+    const int StressCols = 32, DropRows8 = 12;
+    /// <summary>Rows of the stress boards (--rows N): a board of 50 rows against one of 200 shows whether a frame's cost follows the screen.</summary>
+    static int StressRows = 200;
     const string StressEntry = "bench/stress", Drop8Entry = "bench/drop8", Drop32Entry = "bench/drop32";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -33,6 +35,7 @@ public static class Bench
             else if (args[i] == "--baseline") bare = true;
             else if (args[i] == "--no-baseline") baseline = false;
             else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) frames = n;
+            else if (args[i] == "--rows" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r >= 20 && r <= 1000) StressRows = r;
             else return Fail(error);
         }
         if (bare) return window ? Fail(error) : RunBareLoop(frames, output, error);
