@@ -15,8 +15,13 @@ command -v clang >/dev/null 2>&1 || need+=(clang)
 [ -e /usr/include/zlib.h ] || need+=(zlib1g-dev)
 command -v dpkg-deb >/dev/null 2>&1 || need+=(dpkg-dev)
 command -v zip >/dev/null 2>&1 || need+=(zip)
+command -v readelf >/dev/null 2>&1 || need+=(binutils)
 command -v desktop-file-validate >/dev/null 2>&1 || need+=(desktop-file-utils)
 command -v appstreamcli >/dev/null 2>&1 || need+=(appstream)
+# The Debian package's checker and its man page's reader; Wine starts the Windows build.
+command -v lintian >/dev/null 2>&1 || need+=(lintian)
+command -v man >/dev/null 2>&1 || need+=(man-db)
+command -v wine >/dev/null 2>&1 || need+=(wine)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null

@@ -18,7 +18,7 @@ using Engine.Desktop;
 /// </summary>
 public static class Bench
 {
-    const string Usage = "usage: BubbleGame bench [--frames N] [--rows N] [--window [--no-baseline] | --baseline]";
+    static string Usage => $"usage: {Program.CommandName} bench [--frames N] [--rows N] [--window [--no-baseline] | --baseline]";
     internal const int StandardLevel = 5;
     const int StressCols = 32, DropRows8 = 12;
     /// <summary>Rows of the stress boards (--rows N): a board of 50 rows against one of 200 shows whether a frame's cost follows the screen.</summary>

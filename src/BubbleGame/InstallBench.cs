@@ -14,7 +14,7 @@ using System.IO.Compression;
 /// </summary>
 public static class InstallBench
 {
-    const string Usage = "usage: BubbleGame bench --installed ARCHIVE.tar.gz [--runs N]   (from the checkout, under a display)";
+    static string Usage => $"usage: {Program.CommandName} bench --installed ARCHIVE.tar.gz [--runs N]   (from the checkout, under a display)";
     const string FirstFrameLine = "process start to the first drawn frame of play:", ResidentLine = "resident memory in play";
     const string Project = "src/BubbleGame";
 

@@ -6,17 +6,49 @@ using Engine.Desktop;
 /// </summary>
 public static class Program
 {
-    const string Usage =
-        "usage: BubbleGame                 play the game in a window\n" +
-        "       BubbleGame play [--data DIR] the levels of an authoring folder in a window, progress kept apart\n" +
-        "       BubbleGame levels ...      level file tools\n" +
-        "       BubbleGame dump ...        print a board as text\n" +
-        "       BubbleGame art FOLDER      write the game's pictures (PNG) and sounds (WAV) for review\n" +
-        "       BubbleGame icons FOLDER    write the application icon for the packages (PNG, ICO, ICNS)\n" +
-        "       BubbleGame bench [--window] measure the game's speed (--window: in a real window)\n" +
-        "       BubbleGame bench --installed ARCHIVE  the packaged build against dotnet run\n" +
-        "       BubbleGame --version       print the game's version\n" +
-        "       BubbleGame --help          print this text";
+    /// <summary>The commands, each line starting with the command as it was started (<see cref="CommandName"/>).</summary>
+    static string Usage
+    {
+        get
+        {
+            var lines = new (string command, string what)[]
+            {
+                ("", "play the game in a window"),
+                ("play [--data DIR]", "the levels of an authoring folder in a window, progress kept apart"),
+                ("levels ...", "level file tools"),
+                ("dump ...", "print a board as text"),
+                ("art FOLDER", "write the game's pictures (PNG) and sounds (WAV) for review"),
+                ("icons FOLDER", "write the application icon for the packages (PNG, ICO, ICNS)"),
+                ("bench [--window]", "measure the game's speed (--window: in a real window)"),
+                ("bench --installed ARCHIVE", "the packaged build against dotnet run"),
+                ("--version", "print the game's version"),
+                ("--help", "print this text"),
+            };
+            var width = lines.Max(l => l.command.Length);
+            return string.Join("\n", lines.Select((l, i) => $"{(i == 0 ? "usage:" : "      ")} {CommandName} {l.command.PadRight(width)}  {l.what}"));
+        }
+    }
+
+    /// <summary>
+    /// The command as the player started it, for usage lines: the program's file name as invoked
+    /// ("velmora-bubbles" from /usr/games, "\"Velmora Bubbles.exe\"" on Windows), or "dotnet BubbleGame.dll"
+    /// when the .NET host runs the assembly.
+    /// </summary>
+    public static string CommandName
+    {
+        get
+        {
+            // A native build's first argument is the name it was started by; a managed one's is its assembly.
+            var first = Environment.GetCommandLineArgs()[0];
+            var name = Path.GetFileName(first);
+            if (name.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+            {
+                var host = Path.GetFileName(Environment.ProcessPath ?? "");
+                name = Path.GetFileNameWithoutExtension(host) == "dotnet" ? "dotnet " + name : host;
+            }
+            return name.Contains(' ') && !name.StartsWith("dotnet ", StringComparison.Ordinal) ? $"\"{name}\"" : name;
+        }
+    }
 
     /// <summary>The game's version as built ("1.0.0"), without the source revision the build may append.</summary>
     public static string Version =>
@@ -25,6 +57,9 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 0) return RunWindow();
+        // The Windows build is a windowed program, so it has no console of its own: a command run from a
+        // terminal writes to that terminal.
+        if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
 
         // Each command is one case; its arguments are args[1..].
         switch (args[0])

@@ -38,8 +38,44 @@ public sealed class DesktopSystemServices : ISystemServices
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             Log.Error($"could not open {url}: {e.Message}");
+            var copied = CopyToClipboard(url);
+            if (copied) Log.Info($"copied {url} to the clipboard");
+            var lines = new List<string>(AddressLines(url, NoticeAddressCharacters));
+            lines.Add(copied ? "It is copied to the clipboard." : "Type it into a web browser.");
+            Application.PostNotice(LinkNoticeTitle, lines.ToArray());
         }
     }
+
+    public const string LinkNoticeTitle = "This link could not be opened";
+    /// <summary>The most characters of an address on one line of a notice; a longer one is split over two.</summary>
+    public const int NoticeAddressCharacters = 36;
+
+    /// <summary>Puts text on the system's clipboard, where there is one; whether it is there now. Tests replace it.</summary>
+    public Func<string, bool> CopyToClipboard { get; set; } = WindowClipboard;
+
+    static bool WindowClipboard(string text)
+    {
+        if (!Raylib_cs.Raylib.IsWindowReady()) return false;
+        Raylib_cs.Raylib.SetClipboardText(text);
+        return Raylib_cs.Raylib.GetClipboardText_() == text;
+    }
+
+    /// <summary>
+    /// An address in lines of at most <paramref name="width"/> characters, broken after a '/', '?' or '&amp;'
+    /// where one is near enough, and never in more than two lines: the second is shortened in its middle.
+    /// </summary>
+    public static string[] AddressLines(string url, int width)
+    {
+        if (url.Length <= width) return new[] { url };
+        var cut = url.LastIndexOfAny(new[] { '/', '?', '&' }, width - 1) + 1;
+        if (cut < width / 2) cut = width;
+        var rest = url[cut..];
+        if (rest.Length > width) rest = rest[..(width / 2 - 1)] + "…" + rest[^(width - width / 2)..];
+        return new[] { url[..cut], rest };
+    }
+
+    /// <summary>The largest picture shared; a screenshot of the largest screens is a few tens of megabytes.</summary>
+    const int MaxSharedBytes = 256 << 20;
 
     /// <summary>
     /// The desktop has no share sheet: the file is copied into the pictures folder and a notice names the
@@ -60,13 +96,13 @@ public sealed class DesktopSystemServices : ISystemServices
             if (!string.Equals(Path.GetFullPath(target), Path.GetFullPath(filePath), StringComparison.Ordinal))
             {
                 Directory.CreateDirectory(folder);
-                AtomicFile.WriteAllBytes(target, File.ReadAllBytes(filePath));
+                AtomicFile.WriteAllBytes(target, AtomicFile.ReadCapped(filePath, MaxSharedBytes));
             }
             LastShare = (target, subject, text, title);
             Log.Info($"picture to share saved as {target} (subject \"{subject}\", text \"{text}\", title \"{title}\")");
             Application.PostNotice(title, $"Saved in {FolderName(folder)}:", HomeShortened(target), subject, text);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidDataException)
         {
             Log.Error($"could not save the picture to share in {folder}: {e.Message}; it stays at {filePath}");
             Application.PostNotice(title, $"Could not save in {FolderName(folder)}:", HomeShortened(folder), "The picture stays at:", HomeShortened(filePath));
@@ -118,8 +154,9 @@ public sealed class DesktopSystemServices : ISystemServices
                 config = Path.Combine(home, ".config");
             }
             var file = Path.Combine(config, "user-dirs.dirs");
-            if (!File.Exists(file)) return null;
-            foreach (var raw in File.ReadLines(file))
+            var text = AtomicFile.TryReadText(file, 64 << 10, out _);
+            if (text == null) return null;
+            foreach (var raw in text.Split('\n'))
             {
                 var line = raw.Trim();
                 if (!line.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;

@@ -35,6 +35,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
     readonly List<string> pendingScreenshots = new();
     Vector2 lastMouse;
     bool touchDown;
+    /// <summary>The left button is still held after the right one took its press back.</summary>
+    bool cancelledHeld;
     readonly List<(bool down, Vector2 position)> buttonEvents = new();
     readonly Gamepads gamepads = new();
     bool drawn, drawing, closed;
@@ -87,8 +89,11 @@ public sealed class RaylibBackend : IBackend, IDisposable
         // Hidden until it has its size and place, so it is never seen anywhere else.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(OperatingSystem.IsMacOS() ? flags | ConfigFlags.HighDpiWindow : flags);
-        // Opened at the saved size straight away, so it does not show at another size first.
-        Raylib.InitWindow(placement?.Width ?? width, placement?.Height ?? height, title);
+        // Opened at the saved size fitted to the desktop straight away, so it does not show at another size
+        // first, and a size no monitor can hold never reaches the window system.
+        DesktopArea.Read();
+        var (openWidth, openHeight) = placement?.SizeBeforeWindow(DesktopArea.WorkArea ?? DesktopArea.Screen) ?? (width, height);
+        Raylib.InitWindow(openWidth, openHeight, title);
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException("the display refused to open a window");
         var backend = new RaylibBackend(new RaylibAudioDevice());
@@ -115,17 +120,31 @@ public sealed class RaylibBackend : IBackend, IDisposable
     }
 
     /// <summary>Share of a monitor's height the window may take, leaving room for the desktop's panels and the title bar.</summary>
-    const float MonitorShare = 0.9f;
+    const double MonitorShare = 0.9;
 
     /// <summary>
     /// The window's size on a monitor: the size asked for, or, on a monitor too small to show all of it,
     /// the same shape shrunk until it fits (the launcher and the counters sit at the bottom of the picture).
     /// </summary>
-    public static (int width, int height) FitToMonitor(int width, int height, int monitorWidth, int monitorHeight)
+    public static (int width, int height) FitToMonitor(int width, int height, int monitorWidth, int monitorHeight) =>
+        Fit(width, height, monitorWidth, monitorHeight, MonitorShare);
+
+    /// <summary>
+    /// A size the player chose (a saved window) in an area of the desktop: kept while it fits, else the
+    /// same shape shrunk until it does.
+    /// </summary>
+    public static (int width, int height) FitInside(int width, int height, int areaWidth, int areaHeight) =>
+        Fit(width, height, areaWidth, areaHeight, 1);
+
+    static (int width, int height) Fit(int width, int height, int areaWidth, int areaHeight, double share)
     {
-        if (monitorWidth <= 0 || monitorHeight <= 0 || width <= 0 || height <= 0) return (width, height);
-        var scale = MathF.Min(1, MathF.Min(monitorWidth * MonitorShare / width, monitorHeight * MonitorShare / height));
-        return scale >= 1 ? (width, height) : (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+        if (areaWidth <= 0 || areaHeight <= 0 || width <= 0 || height <= 0) return (width, height);
+        var (room, roomHigh) = (Math.Floor(areaWidth * share + 1e-9), Math.Floor(areaHeight * share + 1e-9));
+        if (width <= room && height <= roomHigh) return (width, height);
+        // The side that limits takes all its room; the other follows in whole pixels (no rounding drift on huge sizes).
+        if (roomHigh * width <= room * height)
+            return (Math.Max(1, (int)((long)width * (long)roomHigh / height)), (int)roomHigh);
+        return ((int)room, Math.Max(1, (int)((long)height * (long)room / width)));
     }
 
     /// <summary>
@@ -197,7 +216,9 @@ public sealed class RaylibBackend : IBackend, IDisposable
     public void Place(WindowPlacement placement)
     {
         if (IsFullScreen) ToggleFullScreen();
-        var rect = placement.On(Monitors());
+        var rect = placement.On(Monitors(), DesktopArea.WorkArea);
+        if ((rect.Width, rect.Height) != (placement.Width, placement.Height))
+            Log.Info($"the saved window of {placement.Width} × {placement.Height} is larger than the monitor's work area; it opens at {rect.Width} × {rect.Height}");
         Raylib.SetWindowSize(rect.Width, rect.Height);
         Raylib.SetWindowPosition(rect.X, rect.Y);
         windowed = rect;
@@ -315,6 +336,11 @@ public sealed class RaylibBackend : IBackend, IDisposable
             if (buttonEvents.Count == 0 && touchDown)
                 input.Touches.Add(new Touch(mouse, mouse == lastMouse ? TouchPhase.Stationary : TouchPhase.Moved));
         }
+        else if (cancelledHeld)
+        {
+            // The press taken back by the right button ends unseen.
+            if (!Raylib.IsMouseButtonDown(MouseButton.Left)) cancelledHeld = false;
+        }
         else
         {
             if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.Touches.Add(new Touch(mouse, TouchPhase.Began));
@@ -327,6 +353,14 @@ public sealed class RaylibBackend : IBackend, IDisposable
             else if (Raylib.IsMouseButtonDown(MouseButton.Left))
                 input.Touches.Add(new Touch(mouse, mouse == lastMouse ? TouchPhase.Stationary : TouchPhase.Moved));
             touchDown = input.Touches.Count > 0 && input.Touches[^1].Phase != TouchPhase.Ended;
+        }
+        // The right button while the left is held takes the press back: the touch is cancelled (it fires and
+        // clicks nothing), and the left button counts again once it has been let go.
+        if (touchDown && Raylib.IsMouseButtonPressed(MouseButton.Right))
+        {
+            input.Touches.Add(new Touch(mouse, TouchPhase.Canceled));
+            touchDown = false;
+            cancelledHeld = !MouseButtonEvents.Installed;
         }
         lastMouse = mouse;
     }

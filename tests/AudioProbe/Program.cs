@@ -17,10 +17,14 @@ Console.WriteLine($"ready {device.IsReady.ToString().ToLowerInvariant()}");
 var loop = new GameLoop(new ProbeBackend(device));
 var frameClock = System.Diagnostics.Stopwatch.StartNew();
 var last = 0.0;
+// Each step lasts a span of the device's own output (samples written), not of the wall clock, so a busy
+// machine that holds the probe up moves no mark against the sound; only a device that never writes meets
+// the guard, and without a device the wall clock is all there is.
 void Frames(double seconds)
 {
-    var until = frameClock.Elapsed.TotalSeconds + seconds;
-    while (frameClock.Elapsed.TotalSeconds < until)
+    var until = capture.Captured + (long)(seconds * SoundCapture.BytesPerSecond);
+    var wallUntil = frameClock.Elapsed.TotalSeconds + (device.IsReady ? 180 : seconds);
+    while (frameClock.Elapsed.TotalSeconds < wallUntil && (!device.IsReady || capture.Captured < until))
     {
         var now = frameClock.Elapsed.TotalSeconds;
         loop.Frame((float)(now - last));

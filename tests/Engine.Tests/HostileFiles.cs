@@ -53,7 +53,7 @@ public static class HostileFiles
 
     /// <summary>
     /// Runs <paramref name="start"/> and passes on what it threw. Past the bound the test fails, after the
-    /// pipe at <paramref name="path"/> (if it is one) is opened for writing so that a read waiting on it ends.
+    /// pipe at <paramref name="path"/> (if it is one) is opened so that a read or a write waiting on it ends.
     /// </summary>
     public static void WithinTimeLimit(string path, Action start)
     {
@@ -63,7 +63,8 @@ public static class HostileFiles
             run.GetAwaiter().GetResult();
             return;
         }
-        var release = Task.Run(() => { using var writer = new FileStream(path, FileMode.Open, FileAccess.Write); });
+        // Opened both ways, a named pipe lets go of a reader and of a writer waiting on it.
+        var release = Task.Run(() => { using var both = new FileStream(path, FileMode.Open, FileAccess.ReadWrite); });
         Task.WaitAny(new[] { run, release }, TimeSpan.FromSeconds(5));
         Assert.Fail($"the start waited on {path} for a minute");
     }

@@ -214,6 +214,45 @@ public sealed class InputTests : IDisposable
         Assert.Equal(0.5f, (topRight.X + bottomLeft.X) / 2, 1e-3f);
     }
 
+    /// <summary>
+    /// A guarded panel takes no press that began before it opened, nor one begun in its first moments, and
+    /// such a release reaches nothing under it either; once settled, it takes presses as any panel does.
+    /// </summary>
+    [Fact]
+    public void APanelTakesNoPressBegunBeforeItOpenedNorInItsFirstMoments()
+    {
+        var ui = new Screenful();
+        ui.Panel.AddComponent<PressGuard>(g => g.QuietSeconds = 0.3f);
+        ui.Panel.SetActive(false);
+        host.Step();
+        var left = Canvas.ToScreen(new Vector2(150, 400));
+
+        host.BeginTouch(left);
+        host.Step();
+        ui.Panel.SetActive(true);
+        host.Step();
+        host.EndTouch(left);
+        host.Step();
+        Assert.Empty(ui.Clicks);
+        Assert.True(Ui.TouchConsumed);
+
+        host.Tap(left);
+        Assert.Empty(ui.Clicks);
+        Assert.False(Ui.PanelsTakePresses);
+        host.StepSeconds(0.3f);
+        Assert.True(Ui.PanelsTakePresses);
+        Assert.True(Ui.PanelTakesPresses(ui.Left));
+        host.Tap(left);
+        Assert.Equal(new[] { "Left" }, ui.Clicks);
+
+        // Closed and opened again, it has its first moments again.
+        ui.Panel.SetActive(false);
+        host.Step();
+        ui.Panel.SetActive(true);
+        host.Tap(left);
+        Assert.Equal(new[] { "Left" }, ui.Clicks);
+    }
+
     [Fact]
     public void TappingAButtonWorksOnALetterboxedScreen()
     {

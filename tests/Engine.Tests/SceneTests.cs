@@ -305,15 +305,17 @@ public sealed class SceneTests : IDisposable
     /// <summary>A long-lived manager: the first one claims <see cref="instance"/>, a later one removes its own object.</summary>
     sealed class Manager : Component
     {
-        public static Manager instance;
-        public int Starts, Updates;
+        static readonly SingleInstance<Manager> single = new();
+        public static Manager instance => single.Value;
+        public int Starts, Updates, LastSteps;
 
         protected override void OnCreate()
         {
-            if (instance == null || instance.IsDestroyed) instance = this;
-            else if (instance != this) SceneObject.Destroy(SceneObject);
+            if (!single.Claim(this)) SceneObject.Destroy(SceneObject);
             SceneObject.KeepAcrossScenes();
         }
+
+        protected override void OnDestroyed() => LastSteps++;
 
         protected override void OnStart() => Starts++;
         protected override void OnUpdate() => Updates++;
@@ -323,7 +325,6 @@ public sealed class SceneTests : IDisposable
     public void ALaterManagerRemovesItselfWithoutEverTakingAStep()
     {
         // Opening the game's scene again builds a second set of managers beside the kept ones.
-        Manager.instance = null;
         var built = new List<Manager>();
         Scenes.Register("Game", () => built.Add(new SceneObject("SoundManager").AddComponent<Manager>()));
         Scenes.OpenNow("Game");
@@ -337,6 +338,27 @@ public sealed class SceneTests : IDisposable
         Assert.Equal((0, 0), (duplicate.Starts, duplicate.Updates));
         Assert.Equal((1, 4), (survivor.Starts, survivor.Updates));
         Assert.Single(World.Roots, r => r.Name == "SoundManager");
+    }
+
+    [Fact]
+    public void A_new_world_destroys_the_old_worlds_objects_and_its_manager_is_never_seen_again()
+    {
+        var kept = new SceneObject("SoundManager").AddComponent<Manager>();
+        var plain = new SceneObject("Board");
+        host.Step();
+        Assert.Same(kept, Manager.instance);
+
+        using var next = new HeadlessHost();
+
+        Assert.True(kept.IsDestroyed && plain.IsDestroyed);
+        Assert.Equal(1, kept.LastSteps); // its last step ran, so it let go of what it held
+        Assert.Empty(World.Roots);
+        Assert.Null(Manager.instance);
+        // The new world's manager is the instance, not removed as a duplicate of the old one.
+        var fresh = new SceneObject("SoundManager").AddComponent<Manager>();
+        next.Step();
+        Assert.Same(fresh, Manager.instance);
+        Assert.False(fresh.IsDestroyed);
     }
 
     [Theory]

@@ -195,6 +195,54 @@ public sealed class SettingsTests : IDisposable
         Assert.False(File.Exists(SettingsFile + ".damaged"));
     }
 
+    static byte[] Bytes(params object[] pieces) =>
+        pieces.SelectMany(p => p is string text ? Encoding.UTF8.GetBytes(text) : (byte[])p).ToArray();
+
+    static readonly byte[] notUtf8 = { 0xC3, 0x28, 0xFF };
+
+    /// <summary>Files where one key is at fault; the known keys around it ("Level" and "Message") are kept.</summary>
+    public static TheoryData<string, byte[], string> OneKeyAtFault => new()
+    {
+        { "a text that is not UTF-8", Bytes("{\"Level\": 4, \"Internet Probe 1\": \"http://", notUtf8, "/\", \"Message\": 1}"),
+            "settings key \"Internet Probe 1\" holds a text that is not UTF-8; dropped, the other settings are kept" },
+        { "an escape of half a character", Bytes("{\"Level\": 4, \"Cross Promo Feed\": \"\\ud800\", \"Message\": 1}"),
+            "settings key \"Cross Promo Feed\" holds a text that is not UTF-8; dropped, the other settings are kept" },
+        { "a key that is not UTF-8", Bytes("{\"Level\": 4, \"", notUtf8, "\": 2, \"Message\": 1}"),
+            "settings key number 2 is not UTF-8 text; dropped, the other settings are kept" },
+        { "an unknown key nested deeper than 64", Bytes("{\"Level\": 4, \"Deep\": ", new string('[', 500), new string(']', 500), ", \"Message\": 1}"),
+            "settings key \"Deep\" holds neither a number nor a text; dropped, the other settings are kept" },
+        { "a key written twice", Bytes("{\"Level\": 2, \"Message\": 1, \"Level\": 4}"),
+            "settings key \"Level\" is written more than once; the last one is kept" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneKeyAtFault))]
+    public void AKeyAtFaultIsDroppedOrSettledAloneWithALineAndTheOtherKeysAreKept(string fault, byte[] content, string line)
+    {
+        File.WriteAllBytes(SettingsFile, content);
+        using var host = new HeadlessHost(folder);
+
+        Assert.Equal(4, Settings.GetInt("Level"));
+        Assert.Equal(1, Settings.GetInt("Message"));
+        Assert.Equal(line, Assert.Single(host.Errors));
+        Assert.False(File.Exists(SettingsFile + ".damaged"), fault);
+        // Whatever is kept can be used: every text reads back.
+        Assert.Equal("", Settings.GetString("Internet Probe 1"));
+        Assert.Equal("", Settings.GetString("Cross Promo Feed"));
+        Settings.Flush();
+        Assert.Single(host.Errors);
+    }
+
+    [Fact]
+    public void AFileStartingWithAByteOrderMarkIsRead()
+    {
+        File.WriteAllBytes(SettingsFile, Bytes(new byte[] { 0xEF, 0xBB, 0xBF }, "{\"Level\": 4, \"Internet Probe 1\": \"http://127.0.0.1/\"}"));
+        using var host = new HeadlessHost(folder);
+        Assert.Equal(4, Settings.GetInt("Level"));
+        Assert.Equal("http://127.0.0.1/", Settings.GetString("Internet Probe 1"));
+        Assert.Empty(host.Errors);
+    }
+
     [Fact]
     public void AKeyDeclaredAfterTheFileWasReadIsCheckedToo()
     {

@@ -47,7 +47,7 @@ public sealed class DesktopServicesTests : IDisposable
 
         services.OpenUrl(url);
 
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow + Patience.Limit;
         while (!File.Exists(record) && DateTime.UtcNow < deadline) Thread.Sleep(20);
         var lines = File.ReadAllLines(record);
         Assert.Equal("1", lines[0]);
@@ -81,7 +81,7 @@ public sealed class DesktopServicesTests : IDisposable
         {
             Log.Written -= Listen;
         }
-        Assert.True(SpinWait.SpinUntil(() => File.Exists(record) && File.ReadAllText(record).Contains(web), 10000), "the web address never reached the opener");
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(record) && File.ReadAllText(record).Contains(web), Patience.Limit), "the web address never reached the opener");
         Assert.Equal(new[] { web }, File.ReadAllLines(record));
         Assert.Contains(lines, l => l.Contains("refused to open") && l.Contains(url));
     }
@@ -130,5 +130,36 @@ public sealed class DesktopServicesTests : IDisposable
         Assert.Contains(errors, e => e.Contains("could not save the picture to share") && e.Contains(missing));
         Assert.Equal(0, notices);
         Assert.False(Directory.Exists(pictures) && Directory.EnumerateFileSystemEntries(pictures).Any());
+    }
+
+    /// <summary>With no opener to hand the address to, the player is shown it, and it is on the clipboard where there is one.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_link_that_cannot_be_opened_is_named_in_a_notice_and_copied_where_a_clipboard_exists(bool clipboard)
+    {
+        const string url = "https://play.google.com/store/apps/details?id=com.velmora.torvane";
+        var copied = new List<string>();
+        var notices = new List<(string title, string[] lines)>();
+        void Notice(string title, string[] lines) => notices.Add((title, lines));
+        Application.Notice += Notice;
+        try
+        {
+            var services = new DesktopSystemServices
+            {
+                Opener = Path.Combine(folder, "no-such-opener"),
+                CopyToClipboard = text => { copied.Add(text); return clipboard; },
+            };
+            services.OpenUrl(url);
+        }
+        finally { Application.Notice -= Notice; }
+
+        Assert.Equal(new[] { url }, copied);
+        var (title, lines) = Assert.Single(notices);
+        Assert.Equal(DesktopSystemServices.LinkNoticeTitle, title);
+        // The address, whole, over two lines that each fit the notice.
+        Assert.Equal(url, string.Concat(lines.Take(2)));
+        Assert.All(lines.Take(2), l => Assert.True(l.Length <= DesktopSystemServices.NoticeAddressCharacters, l));
+        Assert.Equal(clipboard ? "It is copied to the clipboard." : "Type it into a web browser.", lines[^1]);
     }
 }

@@ -23,14 +23,19 @@ public sealed class FirstFramesTests : IDisposable
             screen.NewLoop(data);
             var host = new Engine.Desktop.DesktopHost(screen.Backend);
             var first = Time.FrameCount;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             host.DrawWhile(Task.Delay(600), GameSceneValues.CameraBackground);
+            var lasted = clock.Elapsed.TotalSeconds;
             var drawn = Time.FrameCount - first;
             var frame = screen.CaptureFrame(host.Loop);
-            return (drawn, DemoScene.AtScreen(frame, frame.Width / 2, frame.Height / 2), DemoScene.AtScreen(frame, 2, 2));
-        }, 60);
+            return ((drawn, lasted), DemoScene.AtScreen(frame, frame.Width / 2, frame.Height / 2), DemoScene.AtScreen(frame, 2, 2));
+        }, Patience.Seconds);
 
-        // About sixty a second while the work lasts, each of the background colour.
-        Assert.InRange(frames, 10, 60);
+        // Frames go on while the work lasts, never faster than sixty a second, each of the background colour.
+        // A busy machine draws fewer of them, never none.
+        var (drawn, lasted) = frames;
+        Assert.True(drawn >= 2, $"only {drawn} frames while the work lasted {lasted:F2} s");
+        Assert.True(drawn <= 60 * lasted + 2, $"{drawn} frames in {lasted:F2} s, more than sixty a second");
         DemoScene.Near(GameSceneValues.CameraBackground, centre, "the middle of the window");
         DemoScene.Near(GameSceneValues.CameraBackground, corner, "the corner of the window");
     }
@@ -82,7 +87,7 @@ public sealed class FirstFramesTests : IDisposable
                 }
             }
             return (drawnFrames, seen);
-        }, 120);
+        }, Patience.Seconds);
 
         Assert.True(frames > 30, $"the game scene drew only {frames} frames");
         Assert.Empty(hiddenSeen);

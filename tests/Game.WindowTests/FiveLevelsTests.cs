@@ -58,7 +58,7 @@ public sealed class FiveLevelsTests : IDisposable
             Assert.True(screen.FramesUntil(loop, () => UIManager.instance != null && UIManager.instance.panelInfo[level].ActiveSelf, 3000),
                 $"level {level + 1}'s information panel never opened");
             return (screen.CentreOf(UIManager.instance.panelInfo[level].Find("Ok")), screen.CaptureFrame(loop));
-        }, 120);
+        }, Patience.Seconds);
         FrameColours.Violet(FrameColours.Pixel(picture, PanelEdge), $"level {level + 1}'s information panel");
         screen.Click(loop, ok, () => GameState.state == GameState.States.Play, $"level {level + 1}'s information panel did not close");
     }

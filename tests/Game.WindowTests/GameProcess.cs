@@ -4,11 +4,11 @@ using System.Diagnostics;
 static class GameProcess
 {
     /// <summary>Runs <paramref name="assembly"/> of the test output folder to its end; its exit code and what it wrote.</summary>
-    public static (int code, string output, string error) Run(string assembly, IEnumerable<string> arguments, Action<ProcessStartInfo> configure = null, int timeoutSeconds = 30) =>
+    public static (int code, string output, string error) Run(string assembly, IEnumerable<string> arguments, Action<ProcessStartInfo> configure = null, int timeoutSeconds = Patience.Seconds) =>
         RunProgram("dotnet", arguments.Prepend(Path.Combine(AppContext.BaseDirectory, assembly)), configure, timeoutSeconds);
 
     /// <summary>Runs <paramref name="program"/> (a path, or a name on the PATH) to its end; its exit code and what it wrote.</summary>
-    public static (int code, string output, string error) RunProgram(string program, IEnumerable<string> arguments, Action<ProcessStartInfo> configure = null, int timeoutSeconds = 30)
+    public static (int code, string output, string error) RunProgram(string program, IEnumerable<string> arguments, Action<ProcessStartInfo> configure = null, int timeoutSeconds = Patience.Seconds)
     {
         var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in arguments) start.ArgumentList.Add(a);

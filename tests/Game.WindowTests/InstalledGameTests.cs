@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using static GameWindowOnScreen;
 
 /// <summary>
 /// The game as the Debian package installs it, started through the command on the PATH in a minimal
@@ -8,14 +9,13 @@ using System.Diagnostics;
 /// </summary>
 public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
 {
-    const string Title = "Velmora Bubbles";
     readonly Packages packages;
     readonly string root = Path.Combine(Path.GetTempPath(), "bubble-installed-" + Guid.NewGuid().ToString("N"));
     readonly Process xvfb;
     readonly string display;
     string Home => Path.Combine(root, "home");
     string DataFolder => Path.Combine(Home, ".local", "share", "velmora-bubble-game");
-    string Install => Path.Combine(packages.DebRoot, "opt", "velmora-bubbles");
+    string Install => Path.Combine(packages.DebRoot, "usr", "lib", "velmora-bubbles");
     string Command => Path.Combine(packages.DebRoot, "usr", "games", "velmora-bubbles");
     static bool AsRoot => Environment.UserName == "root";
 
@@ -75,56 +75,12 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
         return Process.Start(start)!;
     }
 
-    string XDoTool(params string[] arguments)
-    {
-        var start = new ProcessStartInfo(Tools.Find("xdotool") ?? throw new InvalidOperationException("xdotool is missing: apt-get install xdotool (./test.sh installs it)"))
-        { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in arguments) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return process.ExitCode == 0 ? output : null;
-    }
+    string XDoTool(params string[] arguments) => GameWindowOnScreen.XDoTool(display, arguments);
 
-    string WindowId() => XDoTool("search", "--onlyvisible", "--name", "^" + Title + "$")?.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+    string WindowId() => GameWindowOnScreen.Id(display);
 
     /// <summary>The game window's place on the screen once it is mapped, or null.</summary>
-    (int x, int y, int width, int height)? Window()
-    {
-        var id = WindowId();
-        if (id == null) return null;
-        var shell = XDoTool("getwindowgeometry", "--shell", id);
-        if (shell == null) return null;
-        var values = shell.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1]));
-        return (values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
-    }
-
-    /// <summary>The share of the pixels of the picture's upper half (where the board hangs) close to a bubble colour of the game.</summary>
-    static double BubbleShare(Texture picture)
-    {
-        var near = 0;
-        for (var y = 0; y < picture.Height / 2; y++)
-        for (var x = 0; x < picture.Width; x++)
-        {
-            var c = picture.GetPixel(x, y);
-            if (GameArt.BubbleColors.Any(b => MathF.Abs(b.R - c.R) + MathF.Abs(b.G - c.G) + MathF.Abs(b.B - c.B) < 0.2f)) near++;
-        }
-        return near / (double)(picture.Width * (picture.Height / 2));
-    }
-
-    /// <summary>
-    /// One colour all over: the black of a window not drawn yet, or the plain background it draws while
-    /// the art is made. Neither is a picture of a scene.
-    /// </summary>
-    static bool Blank(Texture picture)
-    {
-        var first = picture.GetPixel(0, 0);
-        for (var y = 0; y < picture.Height; y += 4)
-        for (var x = 0; x < picture.Width; x += 4)
-            if (picture.GetPixel(x, y) != first) return false;
-        return true;
-    }
+    (int x, int y, int width, int height)? Window() => GameWindowOnScreen.Find(display);
 
     static int Differences(Texture a, Texture b)
     {
@@ -132,18 +88,6 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
         for (var i = 0; i < a.Pixels.Length; i += 4)
             if (Math.Abs(a.Pixels[i] - b.Pixels[i]) + Math.Abs(a.Pixels[i + 1] - b.Pixels[i + 1]) + Math.Abs(a.Pixels[i + 2] - b.Pixels[i + 2]) > 60) count++;
         return count;
-    }
-
-    static T WaitFor<T>(Func<T> probe, Func<T, bool> done, double seconds, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            var value = probe();
-            if (done(value)) return value;
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{what} within {seconds} s");
-            Thread.Sleep(20);
-        }
     }
 
     [Fact]
@@ -156,7 +100,7 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
         var errors = game.StandardError.ReadToEndAsync();
         try
         {
-            WaitFor(Window, w => w != null, 30, "the game's window never appeared");
+            WaitFor(Window, w => w != null, "the game's window never appeared");
             // Where the window is now: the game may place it again once it is open.
             Texture Grab(float left, float top, float width, float height)
             {
@@ -166,7 +110,7 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
             }
 
             // The first picture of the scene, past the background alone, is the board: the upper part of the window holds bubbles.
-            var first = WaitFor(() => Grab(0, 0, 1, 1), p => !Blank(p), 30, "the window stayed empty");
+            var first = WaitFor(() => Grab(0, 0, 1, 1), p => !Blank(p), "the window stayed empty");
             Assert.True(BubbleShare(first) > 0.02, $"the first frame shows no board (only {BubbleShare(first):P1} of its upper half in bubble colours)");
 
             // The desktop finds the window's menu entry by its class, and shows the game's icon for it.
@@ -198,11 +142,11 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
             XDoTool("mousedown", "1");
             Thread.Sleep(100);
             XDoTool("mouseup", "1");
-            WaitFor(() => Grab(counterArea.left, counterArea.top, counterArea.width, counterArea.height), p => Differences(p, counterBefore) > 20, 5,
+            WaitFor(() => Grab(counterArea.left, counterArea.top, counterArea.width, counterArea.height), p => Differences(p, counterBefore) > 20,
                 "the moves counter did not change after the shot");
 
             XDoTool("key", "Escape");
-            Assert.True(game.WaitForExit(10_000), "the game did not quit on Escape");
+            Assert.True(game.WaitForExit(Patience.Limit), "the game did not quit on Escape");
             Assert.Equal(0, game.ExitCode);
         }
         finally
@@ -229,10 +173,10 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
         var errors = game.StandardError.ReadToEndAsync();
         try
         {
-            WaitFor(Window, w => w != null, 30, "the game's window never appeared");
-            WaitFor(() => Window() is { } w ? ScreenGrab.Take(display, w.x, w.y, w.width, w.height) : null, p => p != null && BubbleShare(p) > 0.02, 30, "the board never showed");
+            WaitFor(Window, w => w != null, "the game's window never appeared");
+            WaitFor(() => Picture(display), p => p != null && BubbleShare(p) > 0.02, "the board never showed");
             XDoTool("key", "Escape");
-            Assert.True(game.WaitForExit(10_000), "the game did not quit on Escape");
+            Assert.True(game.WaitForExit(Patience.Limit), "the game did not quit on Escape");
         }
         finally
         {
@@ -246,7 +190,9 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
 
     [Theory]
     [InlineData("--version", "Velmora Bubbles")]
-    [InlineData("--help", "usage:")]
+    // The usage names the command as the player typed it.
+    [InlineData("--help", "usage: velmora-bubbles ")]
+    [InlineData("--help", "velmora-bubbles levels ...")]
     [InlineData("dump 0", "Bubbles & Visited")]
     // The whole game through the headless host, natively: board, shots, falls, screens and services.
     [InlineData("bench --frames 3", "parking that drops")]
@@ -255,7 +201,7 @@ public sealed class InstalledGameTests : IClassFixture<Packages>, IDisposable
         using var game = StartGame(command.Split(' '));
         var output = game.StandardOutput.ReadToEndAsync();
         var errors = game.StandardError.ReadToEndAsync();
-        Assert.True(game.WaitForExit(120_000), $"{command} did not finish");
+        Assert.True(game.WaitForExit(Patience.Limit), $"{command} did not finish");
         Assert.True(game.ExitCode == 0, $"{command} failed ({game.ExitCode}): {errors.GetAwaiter().GetResult()}");
         Assert.Contains(expected, output.GetAwaiter().GetResult());
         if (command == "--version") Assert.Contains(Program.Version, output.GetAwaiter().GetResult());

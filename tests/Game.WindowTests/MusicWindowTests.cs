@@ -13,7 +13,7 @@ public sealed class MusicWindowTests : IDisposable
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>Seconds of sound kept from each game; the device goes on (drained, not kept) until the game is ended.</summary>
+    /// <summary>Seconds of sound kept from each game, from its first sound on; the device goes on (drained, not kept) until the game is ended.</summary>
     const double Kept = 12;
 
     /// <summary>
@@ -45,7 +45,7 @@ public sealed class MusicWindowTests : IDisposable
 
             var fifo = Path.Combine(home, "device.fifo");
             SoundCapture.Configure(home, fifo);
-            Capture = new SoundCapture(fifo, (long)(Kept * SoundCapture.BytesPerSecond));
+            Capture = new SoundCapture(fifo, (long)(Kept * SoundCapture.BytesPerSecond), fromFirstSound: true);
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BubbleGame.dll"));
             start.Environment["DISPLAY"] = display;
@@ -69,14 +69,9 @@ public sealed class MusicWindowTests : IDisposable
         }
     }
 
-    /// <summary>What a capture shows: when the first sound came, and the samples of its last seconds.</summary>
-    static (double firstSound, float[] tail) Listen(SoundCapture capture, double tailSeconds)
-    {
-        var samples = capture.Samples();
-        var first = Array.FindIndex(samples, v => v != 0);
-        var tail = samples[^(int)(tailSeconds * SoundCapture.Rate * SoundCapture.Channels)..];
-        return (first < 0 ? double.NaN : first / (double)(SoundCapture.Rate * SoundCapture.Channels), tail);
-    }
+    /// <summary>The samples of the last seconds of what a capture kept.</summary>
+    static float[] Tail(SoundCapture capture, double tailSeconds) =>
+        capture.Samples()[^(int)(tailSeconds * SoundCapture.Rate * SoundCapture.Channels)..];
 
     /// <summary>The longest run of silent frames, in seconds.</summary>
     static double LongestSilence(float[] samples)
@@ -99,17 +94,19 @@ public sealed class MusicWindowTests : IDisposable
         {
             using var playing = new GameWithSound(Path.Combine(folder, "music"), screens[0].display, music: 10, effects: 10);
             using var silent = new GameWithSound(Path.Combine(folder, "silent"), screens[1].display, music: 0, effects: 10);
-            var kept = Kept * SoundCapture.BytesPerSecond;
-            Assert.True(SpinWait.SpinUntil(() => playing.Exited || silent.Exited || (playing.Capture.Captured >= kept && silent.Capture.Captured >= kept), 60000),
-                $"the sound devices wrote only {playing.Capture.Seconds:F1} s and {silent.Capture.Seconds:F1} s in a minute");
+            // Both start a level: its introduction is heard, and the captures keep what follows. Times here are
+            // the devices' own (samples written), so a busy machine that starts the games late changes nothing;
+            // the wait is only a guard against a game that never sounds.
+            var kept = (long)(Kept * SoundCapture.BytesPerSecond);
+            Assert.True(SpinWait.SpinUntil(() => playing.Exited || silent.Exited || (playing.Capture.KeptBytes >= kept && silent.Capture.KeptBytes >= kept), Patience.Limit),
+                $"the sound devices kept only {playing.Capture.KeptBytes / SoundCapture.BytesPerSecond:F1} s and {silent.Capture.KeptBytes / SoundCapture.BytesPerSecond:F1} s " +
+                $"from their first sound (first heard after {playing.Capture.FirstSoundSeconds:F1} s and {silent.Capture.FirstSoundSeconds:F1} s of their output)");
             Assert.False(playing.Exited || silent.Exited, "a game ended by itself");
 
-            // Both start a level: its introduction is heard. The last three seconds are well past it.
+            // The last three seconds, nine seconds after the first sound, are well past the introduction.
             const double tail = 3;
-            var (musicStart, musicTail) = Listen(playing.Capture, tail);
-            var (effectsStart, silentTail) = Listen(silent.Capture, tail);
-            Assert.True(musicStart < Kept - 2 * tail, $"the game with music was first heard at {musicStart:F1} s of {Kept} s");
-            Assert.True(effectsStart < Kept - 2 * tail, $"the game without music was first heard at {effectsStart:F1} s of {Kept} s");
+            var musicTail = Tail(playing.Capture, tail);
+            var silentTail = Tail(silent.Capture, tail);
 
             // Under play the music goes on without a gap, well above silence, and the whole mix of
             // music and effects stays below −1 dBFS.

@@ -48,7 +48,7 @@ public sealed class Packages : IDisposable
     }
 
     /// <summary>Runs a tool to its end; its exit code and everything it wrote.</summary>
-    public static (int code, string output) Run(string tool, IEnumerable<string> arguments, int timeoutSeconds = 60)
+    public static (int code, string output) Run(string tool, IEnumerable<string> arguments, int timeoutSeconds = Patience.Seconds)
     {
         var (code, output, error) = GameProcess.RunProgram(tool, arguments, timeoutSeconds: timeoutSeconds);
         return (code, output + error);

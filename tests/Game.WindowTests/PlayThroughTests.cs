@@ -61,7 +61,7 @@ public sealed class PlayThroughTests : IDisposable
             OpenGameAtFirstLesson();
             okButton = screen.CentreOf(UIManager.instance.panelInfo[0].Find("Ok"));
             return screen.CaptureFrame(loop);
-        }, 120);
+        }, Patience.Seconds);
 
         // The lesson panel covers the board; its button is the play colour.
         var panelEdge = V.ScreenCentre + new Vector2(-V.PanelSize.X / 2 + 40, -60);
@@ -112,6 +112,52 @@ public sealed class PlayThroughTests : IDisposable
         var playLeft = V.PlayPosition - new Vector2(V.PlaySize.X / 2 - 30, 0);
         FrameColours.Green(FrameColours.Pixel(home, playLeft), "home screen's play button");
         Assert.True(File.Exists(Path.Combine(Data, "data.so")));
+    }
+
+    /// <summary>The right button pressed while the left is held takes the aim back: its release fires nothing and costs no move.</summary>
+    [Fact]
+    public void The_right_button_while_the_left_is_held_takes_the_aim_back()
+    {
+        PackageOneRowLevel();
+        Vector2 okButton = default;
+        screen.Run(() =>
+        {
+            OpenGameAtFirstLesson();
+            okButton = screen.CentreOf(UIManager.instance.panelInfo[0].Find("Ok"));
+        }, 120);
+        screen.Click(loop, okButton, () => GameState.state == GameState.States.Play, "the lesson's button did not close it");
+        var (aim, moves) = screen.Run(() =>
+        {
+            var round = GameManager.instance;
+            var launcher = Camera.Main.WorldToScreen(round.bubbleShooter.Position);
+            return (screen.DesktopPoint(new Vector2(launcher.X, launcher.Y + 300)), round.Moves);
+        });
+
+        var aimed = false;
+        var done = false;
+        screen.WhileFramesRun(loop, () => { aimed |= GameManager.instance.IsAiming; return Volatile.Read(ref done); }, "the presses did not end", () =>
+        {
+            screen.XDoTool("mousemove", ((int)aim.X).ToString(), ((int)aim.Y).ToString());
+            Thread.Sleep(100);
+            screen.XDoTool("mousedown", "1");
+            Thread.Sleep(200);
+            screen.XDoTool("mousedown", "3");
+            Thread.Sleep(100);
+            screen.XDoTool("mouseup", "3");
+            Thread.Sleep(100);
+            screen.XDoTool("mouseup", "1");
+            Thread.Sleep(200);
+            Volatile.Write(ref done, true);
+        });
+        screen.Run(() =>
+        {
+            screen.FramesUntil(loop, () => false, 10);
+            Assert.True(aimed, "the held press never aimed");
+            Assert.False(GameManager.instance.fired);
+            Assert.Equal(moves, GameManager.instance.Moves);
+        });
+        // The left button counts again once let go: the next click fires.
+        screen.Click(loop, aim, () => GameManager.instance.Moves == moves - 1, "a click after the cancelled aim fired nothing");
     }
 
     /// <summary>
@@ -240,7 +286,7 @@ public sealed class PlayThroughTests : IDisposable
         {
             OpenGameAtFirstLesson();
             return screen.CentreOf(UIManager.instance.panelInfo[0].Find("Ok"));
-        }, 120);
+        }, Patience.Seconds);
         screen.Click(loop, okButton, () => GameState.state == GameState.States.Play, "the lesson's button did not close it");
 
         var (counter, moves, row) = screen.Run(() =>
@@ -287,7 +333,7 @@ public sealed class PlayThroughTests : IDisposable
         {
             OpenGameAtFirstLesson();
             return screen.CentreOf(UIManager.instance.panelInfo[0].Find("Ok"));
-        }, 120);
+        }, Patience.Seconds);
         screen.QuickClick(loop, okButton, () => GameState.state == GameState.States.Play, "a quick click on the lesson's button did not close it");
 
         var (aim, moves) = screen.Run(() =>
@@ -319,7 +365,7 @@ public sealed class PlayThroughTests : IDisposable
             var frame = screen.CaptureFrame(loop);
             var ring = FrameColours.Pixel(frame, ok.Center - new Vector2(ok.ScaledSize.X / 2 + 4, 0));
             Assert.True(ring.R > 0.7f && ring.G > 0.6f && ring.B < 0.5f, $"the focus ring should be gold, saw {ring}");
-        }, 120);
+        }, Patience.Seconds);
         screen.WhileFramesRun(loop, () => GameState.state == GameState.States.Play, "Enter did not press the lesson's button",
             () => screen.XDoTool("key", "Return"));
         var moves = screen.Run(() =>

@@ -67,7 +67,8 @@ public sealed class ProcessTests : IDisposable
 
     [Theory]
     [InlineData("--version", "Velmora Bubbles 1.0.0")]
-    [InlineData("--help", "BubbleGame --version")]
+    // The usage names the command as it was started.
+    [InlineData("--help", "dotnet BubbleGame.dll --version")]
     [InlineData("-h", "play the game in a window")]
     public void Version_and_help_answer_on_standard_output_without_opening_a_window(string argument, string expected)
     {
@@ -104,7 +105,8 @@ public sealed class ProcessTests : IDisposable
         var (code, output, error) = GameProcess.Run("BubbleGame.dll", arguments, s => s.WorkingDirectory = folder);
         Assert.Equal(2, code);
         Assert.Equal("", output);
-        Assert.Contains("usage: BubbleGame bench --installed ARCHIVE.tar.gz", error);
+        // The usage names the command as it was started.
+        Assert.Contains("usage: dotnet BubbleGame.dll bench --installed ARCHIVE.tar.gz", error);
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public sealed class QuitWindowTests : IDisposable
             screen.FramesUntil(loop, () => false, 3);
             Assert.Equal("2", ui.messagesCountText.Value);
             return screen.CentreOf(ui.messages.Single(m => m.Name == "Torvane"));
-        }, 120);
+        }, Patience.Seconds);
 
         screen.Click(loop, torvane, () => !UIManager.instance.messages.Single(m => m.Name == "Torvane").ActiveSelf, "the message was not acted on");
         screen.WhileFramesRun(loop, () => loop.ShouldStop, "Escape did not quit", () => screen.XDoTool("key", "Escape"));
@@ -60,7 +60,7 @@ public sealed class QuitWindowTests : IDisposable
             ui.ShowHome();
             screen.FramesUntil(next, () => false, 3);
             return (!shown, ui.messagesCountText.Value);
-        }, 120);
+        }, Patience.Seconds);
         Assert.True(hidden, "the message acted on came back");
         Assert.Equal("1", badge);
     }

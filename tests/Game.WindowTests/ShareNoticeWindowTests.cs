@@ -42,7 +42,7 @@ public sealed class ShareNoticeWindowTests : IDisposable
                     if (MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) > 0.15f) count++;
                 }
             return count;
-        }, 120);
+        }, Patience.Seconds);
 
         Assert.Equal(0, changed);
     }

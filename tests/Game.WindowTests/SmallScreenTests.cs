@@ -48,9 +48,9 @@ public sealed class SmallScreenTests : IDisposable
             Assert.InRange(width / (float)height, 480 / 854f - 0.01f, 480 / 854f + 0.01f);
 
             // The record file is written as the game scene, back key included, is built: then press the back key.
-            Assert.True(SpinWait.SpinUntil(() => File.Exists(Path.Combine(folder, "data.so")), 30000), "the game never reached its game scene");
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(Path.Combine(folder, "data.so")), Patience.Limit), "the game never reached its game scene");
             VirtualScreen.XDoToolOn(display, "key", "Escape");
-            Assert.True(game.WaitForExit(15000), "Escape did not quit the game");
+            Assert.True(game.WaitForExit(Patience.Limit), "Escape did not quit the game");
             Assert.Equal(0, game.ExitCode);
         }
         finally

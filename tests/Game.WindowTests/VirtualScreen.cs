@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using Engine.Desktop;
 
@@ -50,7 +49,7 @@ public sealed partial class VirtualScreen : IDisposable
             "the window tests need Xvfb: install the Debian packages xvfb and xauth (./test.sh installs them)");
         var start = new ProcessStartInfo(xvfbPath)
         {
-            ArgumentList = { "-displayfd", "1", "-screen", "0", size, "-nolisten", "tcp", "-noreset" },
+            ArgumentList = { "-displayfd", "1", "-screen", "0", size, "-nolisten", "tcp" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -60,7 +59,7 @@ public sealed partial class VirtualScreen : IDisposable
         var xvfb = Process.Start(start)!;
         xvfb.ErrorDataReceived += (_, _) => { };
         xvfb.BeginErrorReadLine();
-        var number = xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
+        var number = xvfb.StandardOutput.ReadLineAsync().WaitAsync(Patience.Limit).GetAwaiter().GetResult();
         if (string.IsNullOrWhiteSpace(number)) throw new InvalidOperationException("Xvfb started but named no display");
         return (xvfb, ":" + number.Trim());
     }
@@ -69,7 +68,7 @@ public sealed partial class VirtualScreen : IDisposable
     private static partial int setenv(string name, string value, int overwrite);
 
     /// <summary>Runs <paramref name="body"/> on the window's thread and returns its result (or rethrows its failure).</summary>
-    public T Run<T>(Func<T> body, int timeoutSeconds = 30)
+    public T Run<T>(Func<T> body, int timeoutSeconds = Patience.Seconds)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         work.Add(() =>
@@ -80,7 +79,7 @@ public sealed partial class VirtualScreen : IDisposable
         return done.Task.WaitAsync(TimeSpan.FromSeconds(timeoutSeconds)).GetAwaiter().GetResult();
     }
 
-    public void Run(Action body, int timeoutSeconds = 30) => Run(() => { body(); return true; }, timeoutSeconds);
+    public void Run(Action body, int timeoutSeconds = Patience.Seconds) => Run(() => { body(); return true; }, timeoutSeconds);
 
     /// <summary>Starts <paramref name="body"/> on the window's thread without waiting for it.</summary>
     public Task<T> Start<T>(Func<T> body)
@@ -96,30 +95,21 @@ public sealed partial class VirtualScreen : IDisposable
 
     /// <summary>
     /// On the window thread: a fresh frame loop on the window, sized back to the portrait default, with
-    /// the game's single instances forgotten as at a program start.
+    /// the start-up flags as at a program start (the new world leaves no instance of the last one).
     /// </summary>
     public GameLoop NewLoop(string dataFolder)
     {
         DataFolder.Use(dataFolder);
-        ForgetGameInstances();
+        ProgramStart();
         var loop = new GameLoop(Backend);
         Backend.SetWindowSize(RaylibBackend.DefaultWidth, RaylibBackend.DefaultHeight);
         FramesUntil(loop, () => Screen.Width == RaylibBackend.DefaultWidth && Screen.Height == RaylibBackend.DefaultHeight, 120);
         return loop;
     }
 
-    /// <summary>Every single-instance component of the game forgets its instance; the start-up flags are as at a program start.</summary>
-    public static void ForgetGameInstances()
+    /// <summary>The start-up flags are as at a program start.</summary>
+    public static void ProgramStart()
     {
-        foreach (var type in typeof(GameManager).Assembly.GetTypes())
-        {
-            const BindingFlags statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-            var instance = type.GetField("instance", statics);
-            if (instance != null && !instance.IsInitOnly && !instance.IsLiteral && instance.FieldType == type) instance.SetValue(null, null);
-            // Components that keep a "created" flag instead of an instance.
-            var created = type.GetField("created", statics);
-            if (created != null && !created.IsInitOnly && created.FieldType == typeof(bool)) created.SetValue(null, false);
-        }
         Global.newStart = true;
         GameState.SetState(GameState.States.Fail);
     }
@@ -185,13 +175,15 @@ public sealed partial class VirtualScreen : IDisposable
 
     /// <summary>
     /// Gives real input from this thread while the window's thread runs frames until <paramref name="until"/>
-    /// holds; fails with <paramref name="what"/> when it does not within a minute.
+    /// holds; fails with <paramref name="what"/> when it does not before the test calls it hung.
     /// </summary>
     public void WhileFramesRun(GameLoop loop, Func<bool> until, string what, Action input)
     {
+        // As a player sees a panel open before pressing on it: none takes presses in its first moments.
+        Assert.True(Run(() => FramesUntil(loop, () => Ui.PanelsTakePresses, 600)), "a panel never settled");
         var pumping = Start(() => FramesUntil(loop, until, 3000));
         input();
-        Assert.True(pumping.WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult(), what);
+        Assert.True(pumping.WaitAsync(Patience.Limit).GetAwaiter().GetResult(), what);
     }
 
     /// <summary>Runs xdotool on the virtual screen; it must be installed.</summary>
@@ -208,7 +200,7 @@ public sealed partial class VirtualScreen : IDisposable
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEnd();
-        if (!process.WaitForExit(30000)) { process.Kill(); throw new TimeoutException("xdotool did not finish"); }
+        if (!process.WaitForExit(Patience.Limit)) { process.Kill(); throw new TimeoutException("xdotool did not finish"); }
         if (process.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed: {error}");
         return output.GetAwaiter().GetResult();
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Desktop;
+using Engine.Tests;
 
 /// <summary>
 /// Full screen and window, and the window's place kept for the next start (window.json in the data
@@ -28,8 +29,52 @@ public sealed class WindowModeTests : IDisposable
         { "title bar above the monitor", new(100, -30, 480, 854, false), new(720, 113, 480, 854) },
         { "mostly past the right edge", new(3100, 50, 480, 854, false), new(720, 113, 480, 854) },
         { "across two monitors, mostly on the second", new(1850, 50, 480, 854, false), new(1850, 50, 480, 854) },
-        { "too tall for the monitor it is on", new(2000, 0, 600, 1600, false), new(2000, 0, 345, 921) },
+        { "too tall for the monitor it is on", new(2000, 0, 600, 1600, false), new(2368, 0, 384, 1024) },
+        { "just fitting the monitor it is on", new(2200, 10, 560, 980, false), new(2200, 10, 560, 980) },
+        { "larger than any monitor", new(100, 50, 40000, 40000, false), new(420, 0, 1080, 1080) },
     };
+
+    [Fact]
+    public void A_saved_window_shrinks_only_past_the_work_area_and_is_centred_in_it_then()
+    {
+        // Panels take the top 40 and the bottom 100 pixels of the desktop.
+        var work = new DesktopRect(0, 40, 3200, 940);
+        Assert.Equal(new DesktopRect(100, 50, 480, 854), new WindowPlacement(100, 50, 480, 854, false).On(new[] { first, second }, work));
+        Assert.Equal(new DesktopRect(820, 40, 280, 940), new WindowPlacement(100, 50, 560, 1880, false).On(new[] { first, second }, work));
+        // A work area that misses the monitor tells nothing of it: the whole monitor is used.
+        Assert.Equal(new DesktopRect(2200, 10, 560, 980), new WindowPlacement(2200, 10, 560, 980, false).On(new[] { second }, new DesktopRect(0, 0, 1920, 1080)));
+    }
+
+    [Theory]
+    [InlineData(40000, 40000, 1280, 1024, 1024, 1024)]
+    [InlineData(2000000000, 2000000000, 1280, 1024, 1024, 1024)]
+    [InlineData(560, 980, 1280, 1024, 560, 980)]
+    [InlineData(560, 980, 0, 0, RaylibBackend.DefaultWidth, RaylibBackend.DefaultHeight)]
+    public void The_window_is_made_at_a_size_the_desktop_holds(int savedWidth, int savedHeight, int desktopWidth, int desktopHeight, int width, int height)
+    {
+        DesktopRect? desktop = desktopWidth > 0 ? new DesktopRect(0, 0, desktopWidth, desktopHeight) : null;
+        Assert.Equal((width, height), new WindowPlacement(0, 0, savedWidth, savedHeight, false).SizeBeforeWindow(desktop));
+    }
+
+    [Theory]
+    [InlineData(HostileFiles.NamedPipe, "it is a named pipe, not a regular file")]
+    [InlineData(HostileFiles.EndlessDevice, "it is a character device, not a regular file")]
+    [InlineData(HostileFiles.Directory, "it is a directory, not a regular file")]
+    [InlineData(HostileFiles.OverCap, "the file is larger than 65536 bytes")]
+    public void A_placement_file_that_is_no_small_regular_file_is_read_unopened_set_aside_and_saved_anew(string kind, string reason)
+    {
+        using var host = new HeadlessHost(folder);
+        HostileFiles.Make(PlacementFile, kind, WindowPlacement.MaxFileBytes);
+        HostileFiles.WithinTimeLimit(PlacementFile, () => Assert.Null(WindowPlacement.Load(PlacementFile)));
+        var aside = kind == HostileFiles.OverCap ? "" : $"; kept aside as {PlacementFile}.damaged";
+        Assert.Equal($"window placement {PlacementFile} is unusable ({reason}){aside}; the window opens at its usual size", Assert.Single(host.Errors));
+
+        var saved = new WindowPlacement(10, 20, 500, 890, false);
+        saved.Save(PlacementFile);
+        Assert.Equal(saved, WindowPlacement.Load(PlacementFile));
+        Assert.Single(host.Errors);
+        if (aside != "") Assert.True(HostileFiles.IsMadeAs(PlacementFile + ".damaged", kind));
+    }
 
     [Theory]
     [MemberData(nameof(Placements))]
@@ -88,7 +133,7 @@ public sealed class WindowModeTests : IDisposable
             // This start's own window: the last start's may still be on the screen until the X server has seen its program end.
             Window = VirtualScreen.XDoToolOn(display, "search", "--sync", "--all", "--onlyvisible", "--pid", process.Id.ToString(), "--name", RaylibBackend.Title).Split('\n')[0].Trim();
             // The game scene (the back key's watcher among it) is built once the record file is written.
-            Assert.True(SpinWait.SpinUntil(() => File.Exists(record), 30000), "the game never reached its game scene");
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(record), Patience.Limit), "the game never reached its game scene");
         }
 
         public (int width, int height) Size
@@ -105,12 +150,12 @@ public sealed class WindowModeTests : IDisposable
         public void PressUntilSized(string keys, (int, int) size)
         {
             VirtualScreen.XDoToolOn(Display, "key", keys);
-            Assert.True(SpinWait.SpinUntil(() => Size == size, 10000), $"after {keys} the window is {Size}, not {size}");
+            Assert.True(SpinWait.SpinUntil(() => Size == size, Patience.Limit), $"after {keys} the window is {Size}, not {size}");
         }
 
         public void WaitForExit()
         {
-            Assert.True(process.WaitForExit(15000), "the game did not quit");
+            Assert.True(process.WaitForExit(Patience.Limit), "the game did not quit");
             Assert.Equal(0, process.ExitCode);
         }
 
@@ -155,7 +200,7 @@ public sealed class WindowModeTests : IDisposable
                 game.PressUntilSized("F11", (1280, 1024));
                 game.PressUntilSized("F11", (480, 854));
                 VirtualScreen.XDoToolOn(display, "windowsize", game.Window, "420", "747");
-                Assert.True(SpinWait.SpinUntil(() => game.Size == (420, 747), 10000), "the window could not be resized");
+                Assert.True(SpinWait.SpinUntil(() => game.Size == (420, 747), Patience.Limit), "the window could not be resized");
                 // At once, as a player may: a resize the window has had is kept even if the game has drawn no frame since.
                 VirtualScreen.XDoToolOn(display, "key", "Escape");
                 game.WaitForExit();
@@ -172,10 +217,10 @@ public sealed class WindowModeTests : IDisposable
 
             using (var game = new Game(display, folder))
             {
-                Assert.True(SpinWait.SpinUntil(() => game.Size == (1280, 1024), 10000), $"the game did not open full screen: {game.Size}");
+                Assert.True(SpinWait.SpinUntil(() => game.Size == (1280, 1024), Patience.Limit), $"the game did not open full screen: {game.Size}");
                 game.PressUntilSized("F11", (420, 747));
                 VirtualScreen.XDoToolOn(display, "windowsize", game.Window, "400", "711");
-                Assert.True(SpinWait.SpinUntil(() => game.Size == (400, 711), 10000), "the window could not be resized");
+                Assert.True(SpinWait.SpinUntil(() => game.Size == (400, 711), Patience.Limit), "the window could not be resized");
                 game.Terminate();
             }
             Assert.Equal((400, 711, false), (Saved.Width, Saved.Height, Saved.FullScreen));
@@ -214,7 +259,7 @@ public sealed class WindowModeTests : IDisposable
                 UseShellExecute = false,
                 Environment = { ["DISPLAY"] = display },
             })!;
-            Assert.True(set.WaitForExit(10000) && set.ExitCode == 0, "the desktop's scale could not be set");
+            Assert.True(set.WaitForExit(Patience.Limit) && set.ExitCode == 0, "the desktop's scale could not be set");
             using var game = new Game(display, folder);
             Assert.Equal((960, 1708), game.Size);
             VirtualScreen.XDoToolOn(display, "key", "Escape");

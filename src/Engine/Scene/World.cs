@@ -68,8 +68,17 @@ public static class World
         return has;
     }
 
+    /// <summary>Counts the worlds begun in this process: a single instance belongs to the world of its number.</summary>
+    internal static int Number { get; private set; }
+
+    /// <summary>
+    /// Ends the world that was and begins a new one: the old world's objects are destroyed (their last steps
+    /// run, so they let go of what they hold), and the single instances made in it are no longer seen.
+    /// </summary>
     internal static void Reset()
     {
+        SceneObject.DestroyNow(roots.ToArray());
+        Number++;
         roots.Clear();
         Live.Clear();
         Updating.Clear();

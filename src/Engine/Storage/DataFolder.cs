@@ -78,6 +78,71 @@ public static class AtomicFile
         return buffer.AsSpan(0, length).ToArray();
     }
 
+    /// <summary>
+    /// <see cref="ReadCapped"/> for a text file, decoded as File.ReadAllText decodes (UTF-8 unless a
+    /// byte-order mark names another encoding; a UTF-8 mark is dropped).
+    /// </summary>
+    public static string ReadCappedText(string path, int maxBytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(ReadCapped(path, maxBytes)), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>
+    /// Reads a file the game or its tools depend on, refusing anything that is not a small regular file.
+    /// Null when there is no such file; otherwise the text, or null with <paramref name="refused"/> saying why
+    /// ("it is a named pipe, not a regular file", "the file is larger than … bytes", or the system's reason).
+    /// </summary>
+    public static string TryReadText(string path, int maxBytes, out string refused)
+    {
+        refused = null;
+        try
+        {
+            if (!File.Exists(path) && FileKind.NotRegular(path) == null) return null;
+            return ReadCappedText(path, maxBytes);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            refused = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>How many damaged files are kept aside at most for one name; the oldest are the ones kept.</summary>
+    public const int MaxDamagedKept = 9;
+
+    /// <summary>
+    /// Moves what stands at <paramref name="path"/> (a damaged file, a pipe, a link, a directory) to the first
+    /// free name "….damaged", "….damaged.2", … so an earlier one is never replaced, and says where it went,
+    /// as a phrase for the line that reports it.
+    /// </summary>
+    public static string SetAside(string path)
+    {
+        static bool Taken(string name) => File.Exists(name) || Directory.Exists(name) || new FileInfo(name).LinkTarget != null;
+        for (var n = 1; n <= MaxDamagedKept; n++)
+        {
+            var aside = path + ".damaged" + (n == 1 ? "" : "." + n);
+            if (Taken(aside)) continue;
+            try
+            {
+                // A directory where the file belongs moves aside whole, like a file; nothing in it is lost.
+                if (FileKind.NotRegular(path) == "a directory" && new FileInfo(path).LinkTarget == null) Directory.Move(path, aside);
+                else File.Move(path, aside, overwrite: false);
+                return "kept aside as " + aside;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"it could not be kept aside ({e.Message})";
+            }
+        }
+        // Enough damaged files are kept already: this one is dropped and the next write replaces it,
+        // unless it is a directory, which may hold the player's own files and stays where it is.
+        if (Directory.Exists(path) && !File.Exists(path))
+            return $"it stays where it is, as {MaxDamagedKept} earlier damaged files are kept aside already";
+        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return $"not kept, as {MaxDamagedKept} earlier damaged files are kept aside already";
+    }
+
     public static void WriteAllBytes(string target, ReadOnlySpan<byte> bytes)
     {
         var copy = bytes.ToArray();

@@ -11,6 +11,9 @@ public static class Resources
     static readonly List<(string prefix, string folder)> folders = new();
     static readonly string[] textExtensions = { "", ".txt", ".xml", ".tmx", ".bytes" };
 
+    /// <summary>The extensions a text resource is looked for under, in the order they are tried.</summary>
+    public static IReadOnlyList<string> TextExtensions => textExtensions;
+
     public static string Root
     {
         get => root ??= Path.Combine(AppContext.BaseDirectory, "resources");
@@ -32,26 +35,67 @@ public static class Resources
     /// <summary>Whether paths starting with <paramref name="prefix"/> come from a folder of their own, not the game's.</summary>
     public static bool UsesOwnFolder(string prefix) => folders.Exists(f => f.prefix == prefix);
 
-    /// <summary>The file behind a resource path, or null.</summary>
-    public static string FindFile(string path)
+    /// <summary>A text resource larger than this is refused; the game's largest (the level set) is a few hundred kilobytes.</summary>
+    public const int MaxTextBytes = 8 << 20;
+
+    /// <summary>The file behind a resource path, or null (also when the path is refused, see the other overload).</summary>
+    public static string FindFile(string path) => FindFile(path, out _);
+
+    /// <summary>
+    /// The file behind a resource path, or null. A path that is absolute, or that leaves its folder by any
+    /// route ("..", or a link leading elsewhere), is never looked up: <paramref name="refused"/> then says
+    /// so in the line the game and the level tools both give.
+    /// </summary>
+    public static string FindFile(string path, out string refused)
     {
-        if (string.IsNullOrEmpty(path) || path.Contains("..")) return null;
+        refused = null;
+        if (string.IsNullOrEmpty(path)) return null;
         var (folder, rest) = (Root, path);
         foreach (var (prefix, other) in folders)
             if (path.StartsWith(prefix, StringComparison.Ordinal)) (folder, rest) = (other, path[prefix.Length..]);
+        var outside = ContainedPath.Refusal(rest);
+        if (outside != null)
+        {
+            refused = $"{path}: refused ({outside})";
+            return null;
+        }
         foreach (var ext in textExtensions)
         {
             var candidate = Path.Combine(folder, rest + ext);
-            if (File.Exists(candidate)) return candidate;
+            if (!File.Exists(candidate)) continue;
+            // What is no regular file is refused by its kind when it is read; a file is looked at where it leads.
+            if (FileKind.NotRegular(candidate) == null && !ContainedPath.StaysIn(folder, candidate))
+            {
+                refused = $"{candidate}: refused ({ContainedPath.LinkLeaves})";
+                return null;
+            }
+            return candidate;
         }
         return null;
     }
 
+    /// <summary>The text behind a resource path, or null when there is none; a refused path or file is logged, once per call.</summary>
     public static string LoadText(string path)
     {
+        var text = LoadText(path, out var refused);
+        if (refused != null) Log.Error("resource " + refused);
+        return text;
+    }
+
+    /// <summary>
+    /// The text behind a resource path, read as every stored file is (never a pipe, a device or a directory,
+    /// at most <see cref="MaxTextBytes"/>); null when there is none or it is refused, with
+    /// <paramref name="refused"/> naming the path or file and saying why.
+    /// </summary>
+    public static string LoadText(string path, out string refused)
+    {
+        refused = null;
         if (registered.TryGetValue(path, out var obj)) return obj as string;
-        var file = FindFile(path);
-        return file == null ? null : File.ReadAllText(file);
+        var file = FindFile(path, out refused);
+        if (file == null) return null;
+        var text = AtomicFile.TryReadText(file, MaxTextBytes, out var reason);
+        if (reason != null) refused = $"{file}: refused ({reason})";
+        return text;
     }
 
     /// <summary>Non-text resources (materials, pictures) are made by the game at start-up and registered by path.</summary>

@@ -22,7 +22,7 @@ public static class Settings
     /// <summary>A settings file larger than this is taken for a damaged one; the game's own is a few hundred bytes.</summary>
     public const int MaxFileBytes = 1 << 20;
     /// <summary>How many damaged files are kept aside at most; the oldest are the ones kept.</summary>
-    public const int MaxDamagedKept = 9;
+    public const int MaxDamagedKept = AtomicFile.MaxDamagedKept;
 
     static Dictionary<string, JsonElement> values;
     static readonly Dictionary<string, SettingKind> declared = new();
@@ -85,27 +85,71 @@ public static class Settings
     {
         var path = FilePath;
         AtomicFile.RemoveLeftovers(path);
-        if (!File.Exists(path) && !Directory.Exists(path)) return new();
+        if (!File.Exists(path) && FileKind.NotRegular(path) == null) return new();
         try
         {
-            var loaded = JsonSerializer.Deserialize(AtomicFile.ReadCapped(path, MaxFileBytes), SettingsJson.Default.DictionaryStringJsonElement);
-            if (loaded == null) throw new JsonException("the file holds no object");
-            foreach (var key in loaded.Keys.ToList())
-            {
-                if (loaded[key].ValueKind is not (JsonValueKind.Number or JsonValueKind.String))
-                {
-                    loaded.Remove(key);
-                    Log.Error($"settings key \"{key}\" holds neither a number nor a text; dropped, the other settings are kept");
-                }
-                else DropIfWrongKind(loaded, key);
-            }
+            var loaded = Parse(AtomicFile.ReadCapped(path, MaxFileBytes));
+            foreach (var key in loaded.Keys.ToList()) DropIfWrongKind(loaded, key);
             return loaded;
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Error($"settings file {path} is damaged ({e.Message}); {SetAside(path)}, starting with defaults");
+            Log.Error($"settings file {path} is damaged ({e.Message}); {AtomicFile.SetAside(path)}, starting with defaults");
             return new();
         }
+    }
+
+    /// <summary>
+    /// The keys of a settings file, each checked alone: a key that is not text, a text value that is not
+    /// UTF-8 and a value that is neither a number nor a text are dropped with a line naming the key, however
+    /// deeply that value nests; a key written twice keeps its last value, with a line. A UTF-8 byte-order
+    /// mark is allowed. Only a file that is not one JSON object throws.
+    /// </summary>
+    static Dictionary<string, JsonElement> Parse(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = MaxFileBytes });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the file holds no object");
+        var loaded = new Dictionary<string, JsonElement>();
+        var keyNumber = 0;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            keyNumber++;
+            var key = TextOrNull(ref reader);
+            reader.Read();
+            if (key == null)
+            {
+                reader.Skip();
+                Log.Error($"settings key number {keyNumber} is not UTF-8 text; dropped, the other settings are kept");
+                continue;
+            }
+            if (reader.TokenType is not (JsonTokenType.Number or JsonTokenType.String))
+            {
+                reader.Skip();
+                loaded.Remove(key);
+                Log.Error($"settings key \"{key}\" holds neither a number nor a text; dropped, the other settings are kept");
+                continue;
+            }
+            if (reader.TokenType == JsonTokenType.String && TextOrNull(ref reader) == null)
+            {
+                loaded.Remove(key);
+                Log.Error($"settings key \"{key}\" holds a text that is not UTF-8; dropped, the other settings are kept");
+                continue;
+            }
+            if (loaded.ContainsKey(key))
+                Log.Error($"settings key \"{key}\" is written more than once; the last one is kept");
+            loaded[key] = JsonElement.ParseValue(ref reader);
+        }
+        if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("the file holds no object");
+        if (reader.Read()) throw new JsonException("the file holds more than one object");
+        return loaded;
+    }
+
+    /// <summary>The string under the reader, or null when it is not valid UTF-8 (or escapes half a character).</summary>
+    static string TextOrNull(ref Utf8JsonReader reader)
+    {
+        try { return reader.GetString(); }
+        catch (InvalidOperationException) { return null; }
     }
 
     static void DropIfWrongKind(Dictionary<string, JsonElement> store, string key)
@@ -121,33 +165,6 @@ public static class Settings
         store.Remove(key);
         var wanted = kind switch { SettingKind.Integer => "an integer", SettingKind.Float => "a number", _ => "a text" };
         Log.Error($"settings key \"{key}\" holds {v.GetRawText()}, not {wanted}; dropped, the other settings are kept");
-    }
-
-    /// <summary>Moves a damaged file to the first free aside name, so an earlier damaged file is never replaced; says where it went.</summary>
-    static string SetAside(string path)
-    {
-        for (var n = 1; n <= MaxDamagedKept; n++)
-        {
-            var aside = path + ".damaged" + (n == 1 ? "" : "." + n);
-            if (File.Exists(aside) || Directory.Exists(aside)) continue;
-            try
-            {
-                // A directory where the file belongs moves aside whole, like a file; nothing in it is lost.
-                if (Directory.Exists(path) && !File.Exists(path)) Directory.Move(path, aside);
-                else File.Move(path, aside, overwrite: false);
-                return "kept aside as " + aside;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return $"it could not be kept aside ({e.Message})";
-            }
-        }
-        // Enough damaged files are kept already: this one is dropped and the next flush replaces it,
-        // unless it is a directory, which may hold the player's own files and stays where it is.
-        if (Directory.Exists(path) && !File.Exists(path))
-            return $"it stays where it is, as {MaxDamagedKept} earlier damaged files are kept aside already";
-        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        return $"not kept, as {MaxDamagedKept} earlier damaged files are kept aside already";
     }
 
     /// <summary>

@@ -27,6 +27,8 @@ public sealed class FontCoverage
     }
 
     static readonly Dictionary<string, FontCoverage> cache = new();
+    /// <summary>The largest font file read; the largest collections a desktop ships are a few tens of megabytes.</summary>
+    const int MaxFontBytes = 256 << 20;
 
     /// <summary>The coverage of a font file, read once per path; <see cref="Empty"/> for a missing or unreadable file.</summary>
     public static FontCoverage Of(string path)
@@ -35,8 +37,8 @@ public sealed class FontCoverage
         {
             if (cache.TryGetValue(path, out var known)) return known;
             FontCoverage coverage;
-            try { coverage = File.Exists(path) ? Read(File.ReadAllBytes(path)) : Empty; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { coverage = Empty; }
+            try { coverage = File.Exists(path) ? Read(AtomicFile.ReadCapped(path, MaxFontBytes)) : Empty; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { coverage = Empty; }
             cache[path] = coverage;
             return coverage;
         }

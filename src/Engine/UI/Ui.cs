@@ -111,10 +111,42 @@ public sealed class Button : Component, IClickHandler
     public void Click() => Ui.Click(SceneObject);
 }
 
+/// <summary>
+/// Marks a panel that takes no press meant for what was under it: a press that began before the panel
+/// opened, or in its first <see cref="QuietSeconds"/>, clicks nothing on it (keys neither).
+/// </summary>
+public sealed class PressGuard : Component
+{
+    public float QuietSeconds = 0.3f;
+    /// <summary>When the panel was last seen opening, in real seconds; while it is closed, nothing.</summary>
+    internal float? openedAt;
+
+    internal static readonly List<PressGuard> Live = new();
+
+    protected override void OnCreate() => Live.Add(this);
+    protected override void OnDestroyed() => Live.Remove(this);
+
+    /// <summary>Whether a press that began at <paramref name="began"/> (real seconds) may press the panel's buttons.</summary>
+    internal bool Accepts(float began) =>
+        !IsActiveAndEnabled || (openedAt is { } opened && began >= opened + QuietSeconds);
+
+    /// <summary>Whether a press that begins now may press the panel's buttons; a panel opened in this very frame is not yet watched.</summary>
+    internal bool TakesPressesNow => openedAt != null && Accepts(Time.RealTime);
+
+    /// <summary>Notes an opening; once a frame, before the frame's touches are dispatched.</summary>
+    internal void Watch()
+    {
+        if (!IsActiveAndEnabled) openedAt = null;
+        else openedAt ??= Time.RealTime;
+    }
+}
+
 /// <summary>Turns touches into clicks on the topmost interface element, before the frame's per-frame steps.</summary>
 public static class Ui
 {
     static SceneObject pressedOn;
+    /// <summary>When the touch now down (or last down) began, in real seconds.</summary>
+    static float pressBegan;
     static readonly List<UiElement> drawList = new();
     static readonly List<Canvas> canvases = new();
 
@@ -168,9 +200,14 @@ public static class Ui
     internal static void Dispatch()
     {
         TouchConsumed = false;
+        for (var i = 0; i < PressGuard.Live.Count; i++) PressGuard.Live[i].Watch();
         if (Input.TouchCount == 0) { SetPressed(null); return; }
         var touch = Input.GetTouch(0);
-        if (touch.Phase == TouchPhase.Began) SetPressed(HitTest(touch.Position)?.SceneObject);
+        if (touch.Phase == TouchPhase.Began)
+        {
+            pressBegan = Time.RealTime;
+            SetPressed(HitTest(touch.Position)?.SceneObject);
+        }
         else if (touch.Phase == TouchPhase.Ended)
         {
             var hit = HitTest(touch.Position)?.SceneObject;
@@ -181,8 +218,10 @@ public static class Ui
             if (hit != null && was != null && (hit == was || (Handler(hit) is { } handler && handler == Handler(was))))
             {
                 TouchConsumed = true;
-                Click(hit);
+                // A panel that opened under the press, or only just before it, takes nothing from it.
+                if (GuardOf(hit) is not { } guard || guard.Accepts(pressBegan)) Click(hit);
             }
+            else if (hit != null && GuardOf(hit) != null) TouchConsumed = true;
         }
         else if (touch.Phase == TouchPhase.Canceled) SetPressed(null);
     }
@@ -197,6 +236,32 @@ public static class Ui
         if (ui == null || !ui.IsActiveAndEnabled) return false;
         var hit = HitTest(Canvas.ToScreen(ui.Center))?.SceneObject;
         return hit != null && (hit == element || (Handler(hit) is { } handler && handler == Handler(element)));
+    }
+
+    /// <summary>
+    /// Whether the panel <paramref name="element"/> lies on, if any, takes a press that begins now (a key
+    /// pressed now is such a press): not in its first moments.
+    /// </summary>
+    public static bool PanelTakesPresses(SceneObject element) => GuardOf(element) is not { } guard || guard.TakesPressesNow;
+
+    /// <summary>Every open panel takes presses now: none is in its first moments.</summary>
+    public static bool PanelsTakePresses
+    {
+        get
+        {
+            foreach (var guard in PressGuard.Live)
+                if (guard.IsActiveAndEnabled && !guard.TakesPressesNow) return false;
+            return true;
+        }
+    }
+
+    /// <summary>The panel guard over <paramref name="obj"/>, from it up, if any.</summary>
+    static PressGuard GuardOf(SceneObject obj)
+    {
+        for (var p = obj; p != null; p = p.Parent)
+            for (var i = 0; i < p.components.Count; i++)
+                if (p.components[i] is PressGuard guard && guard.IsActiveAndEnabled) return guard;
+        return null;
     }
 
     /// <summary>The nearest object, from <paramref name="obj"/> up, with a component that hears clicks.</summary>
@@ -227,5 +292,5 @@ public static class Ui
                     catch (Exception e) when (GameLoop.Contained(e, c, "click handler")) { }
     }
 
-    internal static void Reset() { pressedOn = null; LastClickedName = null; TouchConsumed = false; Canvas.Live.Clear(); }
+    internal static void Reset() { pressedOn = null; pressBegan = 0; LastClickedName = null; TouchConsumed = false; Canvas.Live.Clear(); PressGuard.Live.Clear(); }
 }

@@ -45,7 +45,9 @@ public class SoundManager : Component
     float musicFadeSeconds = 1;
     bool musicPaused;
 
-    public static SoundManager instance;
+    static readonly SingleInstance<SoundManager> single = new();
+    /// <summary>The one SoundManager of the world now running; null in a world that has none.</summary>
+    public static SoundManager instance => single.Value;
 
     // Audio source settings of every sound.
     const float dopplerLevel = 0.2f;
@@ -54,8 +56,7 @@ public class SoundManager : Component
 
     protected override void OnCreate()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
-        else if (instance != this) SceneObject.Destroy(SceneObject);
+        if (!single.Claim(this)) SceneObject.Destroy(SceneObject);
         SceneObject.KeepAcrossScenes();
         activeAudio = new List<ClipInfo>();
     }

@@ -21,8 +21,7 @@ public partial class GameManager
 
     protected override void OnCreate()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
-        else if (instance != this) SceneObject.Destroy(SceneObject);
+        if (!single.Claim(this)) SceneObject.Destroy(SceneObject);
         SceneObject.KeepAcrossScenes();
 
         Screen.NeverSleep = true;
@@ -58,6 +57,11 @@ public partial class GameManager
         IsAiming = false;
         if (!restart && playing && !fired) ReadAim();
         ShowAim();
+        if (panelCheckAfterPress && !restart && playing && !fired && !PressHeldOnBoard)
+        {
+            panelCheckAfterPress = false;
+            PanelManager.instance?.Check();
+        }
         if (restart || !playing || !fired) return;
 
         var flying = _bubbleShooter.SceneObject;
@@ -84,6 +88,22 @@ public partial class GameManager
     /// <summary>Whether a release now would fire the launcher bubble: in play, after the introduction, with a bubble waiting.</summary>
     public bool CanFire => !restart && !fired && IsLauncherLoaded && GameState.IsState(GameState.States.Play);
 
+    /// <summary>
+    /// Whether a release at this screen point takes the aim back: it lies below the launcher's line (the
+    /// level of the launcher's centre), where a shot would have to go downwards.
+    /// </summary>
+    public bool CancelsAim(Finger point) =>
+        bubbleShooter != null && Camera.Main.ScreenToWorld(new Vector3(point.x, point.y, 0)).Y < bubbleShooter.Position.Y;
+
+    /// <summary>The player aims where a release would fire nothing: the guide shows the cancel instead of a path.</summary>
+    public bool AimCancelled => IsAiming && !aimingByKeys && CancelsAim(finger);
+
+    /// <summary>A press is held on the board (not on the interface): it becomes an aim once the player may shoot.</summary>
+    static bool PressHeldOnBoard => Input.TouchCount > 0 && IsHeld(Input.GetTouch(0).Phase) && !Ui.TouchOnInterface;
+
+    /// <summary>The panel a level opens with waits for the press held from its opening to be released and its shot to land.</summary>
+    bool panelCheckAfterPress;
+
     /// <summary>The player may shoot: a touch aims and fires when it ends; without one, the keys and the pad do.</summary>
     void ReadAim()
     {
@@ -98,7 +118,7 @@ public partial class GameManager
         finger = new Finger(touch.Position.X, touch.Position.Y);
         EndKeyAim();
         IsAiming = IsHeld(touch.Phase) && !Ui.TouchOnInterface;
-        if (!skipNextTouch && touch.Phase == TouchPhase.Ended) Touch();
+        if (!skipNextTouch && touch.Phase == TouchPhase.Ended && !CancelsAim(finger)) Touch();
     }
 
     /// <summary>Plays one of the game's sound effects, by its event number in <see cref="GameSounds"/>, through the sound manager.</summary>
@@ -190,6 +210,7 @@ public partial class GameManager
     {
         // Before the new launcher bubbles are made, which take their size from the holders.
         RestLauncherScale();
+        panelCheckAfterPress = false;
         LoadNextLevel();
         SetPlayControls(false);
     }
@@ -211,7 +232,9 @@ public partial class GameManager
     {
         restart = false;
         whirl?.SetActive(true);
-        PanelManager.instance?.Check();
+        // A press held while the board came in is the player's aim: the level's panel opens after its shot.
+        if (PressHeldOnBoard) panelCheckAfterPress = true;
+        else PanelManager.instance?.Check();
     }
 
     public void Welcome() => welcome?.SetActive(true);

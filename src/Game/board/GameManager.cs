@@ -14,7 +14,9 @@ public partial class GameManager : Component
         Unlinked = 4,
     }
 
-    public static GameManager instance;
+    static readonly SingleInstance<GameManager> single = new();
+    /// <summary>The one GameManager of the world now running; null in a world that has none.</summary>
+    public static GameManager instance { get => single.Value; internal set => single.Value = value; }
 
     public int overwritePlayerLevel;
     public bool overwritePlayerFlip;

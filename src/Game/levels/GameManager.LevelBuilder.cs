@@ -11,16 +11,6 @@ public partial class GameManager
     public void LoadNextLevel()
     {
         if (levelsSize == 0) return;
-        // The catalogue counted at the first frame may belong to a level manager that has since been
-        // replaced; the levels are read from the one there is now, never past its end.
-        var catalogue = LevelManager.instance?.levelFiles;
-        if (catalogue == null || catalogue.Count < levelsSize)
-        {
-            Log.Error($"the level catalogue holds {catalogue?.Count ?? 0} of the {levelsSize} levels counted at the start; reading it again");
-            levelsSize = LevelManager.instance == null ? 0
-                : catalogue.Count > 0 ? catalogue.Count : LevelManager.instance.GetLevelFiles();
-            if (levelsSize == 0) return;
-        }
 
         Tweens.KillAll();
         grid.ResetGrid();
@@ -36,8 +26,16 @@ public partial class GameManager
         EndKeyAim();
 
         var stored = Settings.GetInt(LevelKey);
-        // After the last level the catalogue starts again; a damaged negative value starts it too.
+        // After the last level the catalogue starts again. A value past that (a shorter catalogue, an edited
+        // file) starts it too and is reported; a negative one is never a level and is not kept.
         var chosen = stored >= 0 && stored < levelsSize ? stored : 0;
+        if (stored < 0)
+        {
+            Log.Error($"settings key \"{LevelKey}\" holds {stored}, not a level; level 1 is played and 0 is stored");
+            Settings.SetInt(LevelKey, 0);
+        }
+        else if (stored > levelsSize)
+            Log.Error($"settings key \"{LevelKey}\" holds {stored}, past the {levelsSize} levels of the catalogue; level 1 is played");
         flip = Settings.GetInt(FlipKey) == 1;
 
         // A level that cannot be read is reported and passed over for the next one in the catalogue.

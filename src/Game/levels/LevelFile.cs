@@ -49,10 +49,10 @@ public sealed class LevelFile
     public static LevelFile Load(string entry, bool flip, out string error)
     {
         var name = Folder + (entry ?? "").Replace("\r", "");
-        var text = Resources.LoadText(name);
+        var text = Resources.LoadText(name, out var refused);
         if (text == null)
         {
-            error = $"{name}: no such level file";
+            error = refused ?? $"{name}: no such level file";
             return null;
         }
         try
@@ -116,6 +116,9 @@ public sealed class LevelFile
         }
         return level;
     }
+
+    /// <summary>Whether a file's text is a level (a map with a cell layer); fails with <see cref="LevelFileException"/> when it is not XML.</summary>
+    public static bool IsLevel(string xml, string name) => ReadDocument(xml, name).XPathSelectElement(DataPath) != null;
 
     static XDocument ReadDocument(string xml, string name)
     {

@@ -130,11 +130,12 @@ public partial class LevelManager
             try
             {
                 Directory.CreateDirectory(levelFolder);
-                File.Copy(template, target, overwrite: true);
+                // Written whole over whatever stands there, never opened for writing where a named pipe could wait.
+                AtomicFile.WriteAllBytes(target, AtomicFile.ReadCapped(template, Resources.MaxTextBytes));
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
-                report.Problem(e.Message);
+                report.Problem(e is InvalidDataException ? $"{template}: {e.Message}" : e.Message);
                 if (!File.Exists(target)) return report;
             }
             try
@@ -142,9 +143,9 @@ public partial class LevelManager
                 WriteLevel(target, levels[n].level, levels[n].moves);
                 report.written.Add(target);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or LevelFileException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or LevelFileException or InvalidDataException)
             {
-                report.Problem(e.Message);
+                report.Problem(e is InvalidDataException ? $"{target}: {e.Message}" : e.Message);
                 return report;
             }
         }
@@ -158,13 +159,17 @@ public partial class LevelManager
     /// </summary>
     static bool TemplateFitsTheTable(string template, GenerationReport report)
     {
-        if (!File.Exists(template)) return true;
+        if (!File.Exists(template) && FileKind.NotRegular(template) == null) return true;
         try
         {
-            var layer = LevelFile.Parse(File.ReadAllText(template), name: template);
+            var layer = LevelFile.Parse(AtomicFile.ReadCappedText(template, Resources.MaxTextBytes), name: template);
             if (layer.width == ImportCols && layer.height == ImportRows) return true;
             report.Problem($"{template}: the layer must be {ImportCols} wide and {ImportRows} high like the imported levels, " +
                 $"it is {layer.width?.ToString() ?? "?"} wide and {layer.height?.ToString() ?? "?"} high; nothing imported");
+        }
+        catch (InvalidDataException e)
+        {
+            report.Problem($"{template}: {e.Message}; nothing imported");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or LevelFileException)
         {
@@ -212,7 +217,7 @@ public partial class LevelManager
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
         try
         {
-            using var reader = XmlReader.Create(file, settings);
+            using var reader = XmlReader.Create(new StringReader(AtomicFile.ReadCappedText(file, Resources.MaxTextBytes)), settings);
             document = XDocument.Load(reader, LoadOptions.PreserveWhitespace);
         }
         catch (XmlException e)
@@ -248,6 +253,10 @@ public partial class LevelManager
     /// <summary>
     /// Renames every level file of the level folder, in natural order, to 5.xml, 10.xml, 15.xml, …, removes
     /// the files left under old names and writes the catalogue "Files.txt" listing the new names.
+    /// A *.xml file counts as a level file only when it reads as one (a map with a cell layer); any other is
+    /// left alone and named in one line. A level the old catalogue lists under another name the game loads
+    /// (a .tmx file) keeps its name and stays in the catalogue, after the renumbered ones. A level file that
+    /// cannot be read, or a name the new sequence needs that is taken, stops it before anything is changed.
     /// </summary>
     public static GenerationReport RenumberLevelFiles(string dataPath)
     {
@@ -260,25 +269,42 @@ public partial class LevelManager
         var folder = Path.Combine(dataPath, LevelFolder);
         try
         {
-            var files = Directory.GetFiles(folder, "*.xml").Where(f => f.EndsWith(".xml", StringComparison.Ordinal)).ToList();
-            files.Sort(new AlphanumComparatorFast());
+            var candidates = Directory.GetFiles(folder, "*.xml").Where(f => f.EndsWith(".xml", StringComparison.Ordinal)).ToList();
+            candidates.Sort(new AlphanumComparatorFast());
+            var files = new List<string>();
+            var notLevels = new List<string>();
+            foreach (var candidate in candidates)
+            {
+                var reads = ReadsAsLevel(candidate, report);
+                if (reads == null) return report;
+                (reads.Value ? files : notLevels).Add(candidate);
+            }
+            if (notLevels.Count > 0)
+                Log.Info($"{folder}: left alone, not level files (no map with a cell layer): {string.Join(", ", notLevels.Select(Path.GetFileName))}");
+
+            var kept = KeptEntries(folder, report);
+            if (kept == null) return report;
 
             // An empty catalogue would leave the game with one level that names no file: keep the old one.
-            if (files.Count == 0)
+            if (files.Count == 0 && kept.Count == 0)
             {
                 report.Problem($"{folder}: no level files (*.xml) to renumber; {CatalogueName} is left as it was");
                 return report;
             }
 
-            // A file already holding a bare number of the new sequence would stop the renaming half way,
-            // leaving level files without their extension: refuse before anything is moved.
+            // A file already holding a new name, bare or under another extension the game looks for, would stop
+            // the renaming half way or be played instead of the renumbered level: refuse before anything is moved.
             for (var k = 1; k <= files.Count; k++)
             {
-                var taken = Path.Combine(folder, (5 * k).ToString());
-                if (File.Exists(taken) || Directory.Exists(taken))
+                foreach (var ext in Resources.TextExtensions)
                 {
-                    report.Problem($"{taken}: the renumbering needs this name; move it away first (nothing was renamed)");
-                    return report;
+                    if (ext == ".xml") continue;
+                    var taken = Path.Combine(folder, (5 * k) + ext);
+                    if (File.Exists(taken) || Directory.Exists(taken))
+                    {
+                        report.Problem($"{taken}: the renumbering needs this name; move it away first (nothing was renamed)");
+                        return report;
+                    }
                 }
             }
 
@@ -305,7 +331,7 @@ public partial class LevelManager
                 File.Move(Path.Combine(folder, name), Path.Combine(folder, name + ".xml"));
                 report.written.Add(Path.Combine(folder, name + ".xml"));
             }
-            AtomicFile.WriteAllText(Path.Combine(folder, CatalogueName), string.Join("\n", names));
+            AtomicFile.WriteAllText(Path.Combine(folder, CatalogueName), string.Join("\n", names.Concat(kept)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -314,5 +340,47 @@ public partial class LevelManager
         }
         Log.Info("generate level files done");
         return report;
+    }
+
+    /// <summary>Whether a *.xml file of the level folder is a level; null, with the problem reported, when it cannot be read.</summary>
+    static bool? ReadsAsLevel(string file, GenerationReport report)
+    {
+        try { return LevelFile.IsLevel(AtomicFile.ReadCappedText(file, Resources.MaxTextBytes), file); }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            report.Problem($"{file}: {e.Message}; nothing was renamed");
+        }
+        catch (LevelFileException e)
+        {
+            report.Problem($"{e.Message}; nothing was renamed");
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The old catalogue's entries that the game finds under another name than *.xml (a .tmx level, say) and
+    /// that read as levels, in their order; they are not renumbered. Null, reported, when the catalogue or one
+    /// of those files cannot be read.
+    /// </summary>
+    static List<string> KeptEntries(string folder, GenerationReport report)
+    {
+        var catalogue = Path.Combine(folder, CatalogueName);
+        var text = AtomicFile.TryReadText(catalogue, Resources.MaxTextBytes, out var refused);
+        if (refused != null)
+        {
+            report.Problem($"{catalogue}: {refused}; nothing was renamed");
+            return null;
+        }
+        var kept = new List<string>();
+        foreach (var entry in (text ?? "").Split('\n').Select(e => e.Replace("\r", "")))
+        {
+            if (entry.Length == 0 || ContainedPath.Refusal(entry) != null || kept.Contains(entry)) continue;
+            var file = Resources.TextExtensions.Select(ext => Path.Combine(folder, entry + ext)).FirstOrDefault(File.Exists);
+            if (file == null || file.EndsWith(".xml", StringComparison.Ordinal) || !ContainedPath.StaysIn(folder, file)) continue;
+            var reads = ReadsAsLevel(file, report);
+            if (reads == null) return null;
+            if (reads.Value) kept.Add(entry);
+        }
+        return kept;
     }
 }

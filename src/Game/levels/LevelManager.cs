@@ -1,13 +1,14 @@
 /// <summary>Loads the level catalogue "Levels/Files": one entry per level, in play order.</summary>
 public partial class LevelManager : Component
 {
-    public static LevelManager instance;
+    static readonly SingleInstance<LevelManager> single = new();
+    /// <summary>The one LevelManager of the world now running; null in a world that has none.</summary>
+    public static LevelManager instance => single.Value;
     public List<string> levelFiles;
 
     protected override void OnCreate()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
-        else if (instance != this) SceneObject.Destroy(SceneObject);
+        if (!single.Claim(this)) SceneObject.Destroy(SceneObject);
         SceneObject.KeepAcrossScenes();
         levelFiles = new List<string>();
     }

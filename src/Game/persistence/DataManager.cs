@@ -14,7 +14,9 @@ public sealed class Data
 /// </summary>
 public class DataManager : Component
 {
-    public static DataManager instance;
+    static readonly SingleInstance<DataManager> single = new();
+    /// <summary>The one DataManager of the world now running; null in a world that has none.</summary>
+    public static DataManager instance => single.Value;
 
     /// <summary>The library named in the record file as the home of <see cref="Data"/>.</summary>
     public const string LibraryName = "Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
@@ -26,8 +28,7 @@ public class DataManager : Component
 
     protected override void OnCreate()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
-        else if (instance != this) SceneObject.Destroy(SceneObject);
+        if (!single.Claim(this)) SceneObject.Destroy(SceneObject);
         SceneObject.KeepAcrossScenes();
         if (instance != this) return;
 
@@ -60,26 +61,29 @@ public class DataManager : Component
 
     public void GetPath() => path = Path.Combine(DataFolder.Path, fileName);
 
-    /// <summary>Writes the record atomically: a crash or a full disk leaves the old file, or none, never half a file.</summary>
+    /// <summary>
+    /// Writes the record atomically: a crash or a full disk leaves the old file, or none, never half a file.
+    /// The record is made in memory first, so a failure of the disk is never taken for one of the record.
+    /// </summary>
     public void Save()
     {
-        var data = new Data();
-        var serializing = false;
+        byte[] record;
         try
         {
-            AtomicFile.Write(path, file =>
-            {
-                serializing = true;
-                try { Serialize(file, data); }
-                catch (Exception e)
-                {
-                    Log.Error("Failed to serialize. Reason: " + e.Message);
-                    throw;
-                }
-                serializing = false;
-            });
+            using var buffer = new MemoryStream();
+            Serialize(buffer, new Data());
+            record = buffer.ToArray();
         }
-        catch (Exception e) when (!serializing && e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
+        {
+            Log.Error("Failed to serialize. Reason: " + e.Message);
+            throw;
+        }
+        try
+        {
+            AtomicFile.WriteAllBytes(path, record);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"the record file {path} could not be written: {e.Message}");
             throw;

@@ -16,6 +16,9 @@ public static class ConnectivityOverlay
     // so the place holds at any size. The spinner turns at the notice's right end while the notice is hidden.
     public static readonly Vector2 NoticePosition = new(390, 814), NoticeSize = new(164, 44);
     public static readonly Vector2 SpinnerPosition = new(450, 814), SpinnerSize = new(32, 32);
+    /// <summary>In landscape, the same pair at the top of the right side panel.</summary>
+    public static readonly Vector2 NoticeLandscapePosition = new(ScreenLayout.RightPanelX, 814);
+    public static readonly Vector2 SpinnerLandscapePosition = NoticeLandscapePosition + (SpinnerPosition - NoticePosition);
     public static readonly Color NoticeColor = new(1, 1, 1, 0.92f);
     public const float CaptionFontSize = 18;
     public static readonly Color CaptionColor = Color.White;
@@ -30,9 +33,11 @@ public static class ConnectivityOverlay
 
         var spinner = new SceneObject("ImgLoading", overlay) { LocalPosition = new Vector3(SpinnerPosition, 0) };
         spinner.AddComponent<Image>(i => { i.Size = SpinnerSize; i.Sprite = GameArt.Spinner; i.RaycastTarget = false; });
+        LayoutPlace.Add(spinner, SpinnerPosition, SpinnerLandscapePosition);
 
         var notice = new SceneObject("InternetProblem", overlay) { LocalPosition = new Vector3(NoticePosition, 0) };
         notice.SetActive(false);
+        LayoutPlace.Add(notice, NoticePosition, NoticeLandscapePosition);
         notice.AddComponent<Image>(i =>
         {
             i.Size = NoticeSize; i.Sprite = GameArt.Panel; i.SliceBorder = GameArt.PanelSliceBorder; i.Color = NoticeColor; i.RaycastTarget = false;

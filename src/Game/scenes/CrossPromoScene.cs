@@ -43,6 +43,9 @@ public static class CrossPromoScene
         canvasObj.AddComponent<Canvas>(c => c.SortOrder = 10);
         var urlObj = new SceneObject("Url", canvasObj);
         urlObj.SetActive(false);
+        // The screen's buttons lie on a backdrop that covers it, so the keys and the pad find them as on a panel.
+        var backdrop = new SceneObject("Backdrop", canvasObj) { LocalPosition = new Vector3(Canvas.ReferenceWidth / 2, Canvas.ReferenceHeight / 2, 0) };
+        backdrop.AddComponent<Image>(i => { i.Size = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight); i.Color = Color.Clear; });
 
         var close = MakeButton(canvasObj, "ButtonClose", ClosePosition, CloseSize, GameArt.IconButton(GameIcon.Close, CloseColor));
         var left = ArrowButton(canvasObj, "ButtonLeft", LeftPosition, pointsLeft: true);
@@ -114,6 +117,9 @@ public static class CrossPromoScene
         left.GetComponent<Button>().Clicked += promo.ButtonLeft;
         right.GetComponent<Button>().Clicked += promo.ButtonRight;
         playButton.Clicked += promo.ButtonOpenURL;
+        // Escape quits, Enter or the pad's A presses the focused button and B the close button, as on the game's screens.
+        new SceneObject("Back").AddComponent<Back>();
+        InterfaceScene.AddKeyControls(promo.SceneObject, new[] { close.Name });
     }
 
     static string[] Filled(string value) => Enumerable.Repeat(value, Slots).ToArray();

@@ -23,6 +23,17 @@ public static class GameScene
         var backdropScale = 2 * V.CameraHalfHeight / (Art.Background.Texture.Height / Art.BackgroundPixelsPerUnit);
         backdrop.LocalScale = new Vector3(backdropScale, backdropScale, 1);
         backdrop.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.Background; r.SortingOrder = V.BackgroundOrder; });
+        // Mirrored copies side by side: each meets its neighbour with the same edge, and a wide window
+        // shows the backdrop to its edges (copies off the window are left out of the draw list), a shade
+        // darker than the board's own so that the board's sides show.
+        var backdropWidth = Art.Background.WorldWidth;
+        for (var k = 1; k <= V.BackgroundCopiesPerSide; k++)
+            foreach (var side in new[] { -1, 1 })
+                new SceneObject("Copy", backdrop)
+                {
+                    LocalPosition = new Vector3(side * k * backdropWidth, 0, 0),
+                    LocalScale = new Vector3(k % 2 == 1 ? -1 : 1, 1, 1),
+                }.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.Background; r.Color = V.BackgroundCopyTint; r.SortingOrder = V.BackgroundOrder; });
 
         Resources.Register(GameManager.LineMaterialPath, new Material("Line Renderer") { MainTexture = Art.LineTexture, Color = V.LineColor });
 
@@ -55,6 +66,18 @@ public static class GameScene
         var seat = new SceneObject("Seat", launcher) { LocalScale = new Vector3(V.LauncherSeatScale, V.LauncherSeatScale, 1) };
         seat.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.LauncherSeat; r.SortingOrder = V.LauncherSeatOrder; });
 
+        var launcherWaiting = new SceneObject("LauncherWaiting") { LocalPosition = V.LauncherPosition };
+        new SceneObject("Seat", launcherWaiting) { LocalScale = new Vector3(V.LauncherSeatScale, V.LauncherSeatScale, 1) }
+            .AddComponent<SpriteRenderer>(r => { r.Sprite = Art.LauncherSeat; r.Color = V.LauncherNotReadyTint; r.SortingOrder = V.LauncherSeatOrder; });
+        launcherWaiting.SetActive(false);
+        var seatPicture = seat.GetComponent<SpriteRenderer>();
+        new SceneObject("LauncherReadiness").AddComponent<LauncherReadiness>(l =>
+        {
+            l.waiting = launcherWaiting;
+            l.seat = seatPicture;
+            l.notReadyTint = V.LauncherNotReadyTint;
+        });
+
         var aimArrow = new SceneObject("AimArrow") { LocalPosition = V.LauncherPosition };
         new SceneObject("Arrow", aimArrow)
         {
@@ -68,11 +91,15 @@ public static class GameScene
             LocalPosition = V.NextPosition,
             LocalScale = new Vector3(V.NextHolderScale, V.NextHolderScale, 1),
         };
+        LayoutPlace.Add(next, new Vector2(V.NextPosition.X, V.NextPosition.Y), new Vector2(V.NextLandscapePosition.X, V.NextLandscapePosition.Y));
         next.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.NextHolder; r.SortingOrder = V.NextHolderOrder; });
 
         var canvas = new SceneObject(CanvasName);
         canvas.AddComponent<Canvas>();
+        var topBar = Backdrop(canvas, "TopBar", V.TopBarPosition, V.TopBarSize, V.TopBarTint, LayoutPlace.Shape.Portrait);
+        var leftPanel = Backdrop(canvas, "LeftPanel", V.LeftPanelPosition, V.LeftPanelSize, V.SidePanelTint, LayoutPlace.Shape.Landscape);
         var movesObject = new SceneObject("Moves", canvas) { LocalPosition = new Vector3(V.MovesTextPosition, 0) };
+        LayoutPlace.Add(movesObject, V.MovesTextPosition, V.MovesTextLandscapePosition);
         var movesText = movesObject.AddComponent<Text>(t =>
         {
             t.Size = V.MovesTextSize;
@@ -92,8 +119,9 @@ public static class GameScene
                 t.Outline = true;
                 t.Bold = true;
             });
-        var levelText = new SceneObject("Level", canvas) { LocalPosition = new Vector3(V.LevelTextPosition, 0) }
-            .AddComponent<Text>(t =>
+        var levelObject = new SceneObject("Level", canvas) { LocalPosition = new Vector3(V.LevelTextPosition, 0) };
+        LayoutPlace.Add(levelObject, V.LevelTextPosition, V.LevelTextLandscapePosition);
+        var levelText = levelObject.AddComponent<Text>(t =>
             {
                 t.Size = V.LevelTextSize;
                 t.FontSize = V.LevelTextFontSize;
@@ -102,10 +130,15 @@ public static class GameScene
                 t.Bold = true;
             });
         var swap = Button(canvas, "Swap", Art.Square, V.SwapPosition, V.SwapSize, V.SwapTint);
+        LayoutPlace.Add(swap, V.SwapPosition, V.SwapLandscapePosition);
         // The sign is part of the swap control, shown and hidden with it, but the touch goes to the button.
-        new SceneObject("SwapIcon", swap) { LocalPosition = new Vector3(V.SwapIconPosition - V.SwapPosition, 0) }
-            .AddComponent<Image>(i => { i.Sprite = Art.SwapIcon; i.Size = V.SwapIconSize; i.Color = V.SwapIconTint; i.RaycastTarget = false; });
+        var swapIcon = new SceneObject("SwapIcon", swap) { LocalPosition = new Vector3(V.SwapIconPosition - V.SwapPosition, 0) };
+        swapIcon.AddComponent<Image>(i => { i.Sprite = Art.SwapIcon; i.Size = V.SwapIconSize; i.Color = V.SwapIconTint; i.RaycastTarget = false; });
+        LayoutPlace.Add(swapIcon, V.SwapIconPosition - V.SwapPosition, V.SwapIconLandscapePosition - V.SwapLandscapePosition);
         var pause = Button(canvas, "Pause", Art.PauseButton, V.PausePosition, V.PauseSize, Color.White);
+        LayoutPlace.Add(pause, V.PausePosition, V.PauseLandscapePosition);
+        // The backdrops show while the controls on them do.
+        topBar.ShownWith = leftPanel.ShownWith = movesObject;
         var welcome = new SceneObject("Welcome", canvas) { LocalPosition = new Vector3(V.WelcomePosition, 0) };
         welcome.AddComponent<Image>(i => { i.Sprite = Art.WelcomeBanner; i.Size = V.WelcomeSize; i.RaycastTarget = false; });
         welcome.AddComponent<Text>(t => { t.Value = V.WelcomeCaption; t.Size = V.WelcomeSize; t.FontSize = V.WelcomeFontSize; t.Outline = true; });
@@ -206,10 +239,24 @@ public static class GameScene
         g.dotOrder = V.GuideDotOrder;
         g.ghostOrder = V.GuideGhostOrder;
         g.maxDots = V.GuideMaxDots;
+        g.cancelSprite = GameArt.Icon(GameIcon.Close);
+        g.cancelSize = V.GuideCancelSize;
+        g.cancelColor = V.GuideCancelColor;
+        g.cancelOrder = V.GuideCancelOrder;
     });
 
     /// <summary>The sound manager every game sound goes through; effects stay off until the screen controller applies the stored volume.</summary>
     public static SoundManager AddSoundManager() => new SceneObject("SoundManager").AddComponent<SoundManager>();
+
+    /// <summary>A panel picture behind controls, drawn in one shape of the picture only; it catches no touches.</summary>
+    static LayoutPlace Backdrop(SceneObject canvas, string name, Vector2 position, Vector2 size, Color tint, LayoutPlace.Shape shape)
+    {
+        var obj = new SceneObject(name, canvas) { LocalPosition = new Vector3(position, 0) };
+        obj.AddComponent<Image>(i => { i.Sprite = GameArt.Panel; i.SliceBorder = GameArt.PanelSliceBorder; i.Size = size; i.Color = tint; i.RaycastTarget = false; });
+        var place = LayoutPlace.Add(obj, position, position);
+        place.OnlyIn = shape;
+        return place;
+    }
 
     static SceneObject Button(SceneObject canvas, string name, Sprite picture, Vector2 position, Vector2 size, Color tint)
     {

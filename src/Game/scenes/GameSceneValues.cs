@@ -55,6 +55,10 @@ public static class GameSceneValues
     public const int GuideDotOrder = 8;
     public const int GuideGhostOrder = 9;
     public const int GuideMaxDots = 200;
+    /// <summary>The cancel sign over the launcher while a release would take the aim back; over the launcher bubble and the arrow.</summary>
+    public const float GuideCancelSize = 0.56f;
+    public static readonly Color GuideCancelColor = new(1f, 1f, 1f, 0.95f);
+    public const int GuideCancelOrder = 23;
 
     // ---- bursts: each bubble swells and fades with sparks, outwards from the parked one ----
     public const float PopSeconds = 0.2f;
@@ -86,6 +90,8 @@ public static class GameSceneValues
     /// </summary>
     public const float LauncherSeatScale = 0.63f / GameArt.LauncherSeatFraction;
     public const int LauncherSeatOrder = 4;
+    /// <summary>The seat's tint while the board is still coming in: the launcher is not ready yet.</summary>
+    public static readonly Color LauncherNotReadyTint = new(0.5f, 0.5f, 0.6f, 0.6f);
     public static readonly Vector3 NextPosition = new(-1.6f, -3.95f, 0);
     /// <summary>The next holder's size in world units; the next bubble is <see cref="NextScale"/> of it.</summary>
     public const float NextHolderScale = 0.66f;
@@ -146,6 +152,31 @@ public static class GameSceneValues
     public static readonly Vector2 SwapIconPosition = new(154, 90);
     public static readonly Vector2 SwapIconSize = new(34, 34);
     public static readonly Color SwapIconTint = new(1f, 1f, 1f, 0.8f);
+    /// <summary>
+    /// The top bar's own backdrop in portrait, under its captions and over the board, so that a board
+    /// scrolled up never covers them; it reaches past the strip's sides so that only its lower edge shows.
+    /// </summary>
+    public static readonly Vector2 TopBarPosition = new(240, 820);
+    public static readonly Vector2 TopBarSize = new(560, 118);
+    public static readonly Color TopBarTint = new(0.16f, 0.12f, 0.32f, 0.9f);
+
+    // ---- landscape: the top bar's content in the left side panel, top down, with room below the moves
+    // counter for more; the next bubble and its swap sign in the right one, low, beside the launcher ----
+    public static readonly Vector2 LeftPanelPosition = new(ScreenLayout.LeftPanelX, 652);
+    public static readonly Vector2 LeftPanelSize = new(ScreenLayout.SidePanelWidth, 384);
+    public static readonly Color SidePanelTint = new(0.55f, 0.5f, 0.85f, 0.75f);
+    public static readonly Vector2 PauseLandscapePosition = new(ScreenLayout.LeftPanelX, 796);
+    public static readonly Vector2 LevelTextLandscapePosition = new(ScreenLayout.LeftPanelX, 734);
+    public static readonly Vector2 MovesTextLandscapePosition = new(ScreenLayout.LeftPanelX, 680);
+    public static readonly Vector2 MovesCaptionLandscapePosition = MovesTextLandscapePosition + (MovesCaptionPosition - MovesTextPosition);
+    public static readonly Vector2 SwapLandscapePosition = new(ScreenLayout.RightPanelX, 110);
+    /// <summary>The next bubble in the right panel, left of the swap sign as in portrait.</summary>
+    public static readonly Vector2 NextLandscapeInterfacePosition = new(ScreenLayout.RightPanelX - 30, 110);
+    public static readonly Vector3 NextLandscapePosition = new(ScreenLayout.ToWorld(NextLandscapeInterfacePosition), NextPosition.Z);
+    public static readonly Vector2 SwapIconLandscapePosition = new(ScreenLayout.RightPanelX + 36, 110);
+    /// <summary>Mirrored copies of the backdrop on each side, so that it reaches the edges of a wide window.</summary>
+    public const int BackgroundCopiesPerSide = 3;
+    public static readonly Color BackgroundCopyTint = new(0.72f, 0.72f, 0.78f);
     public static readonly Vector2 WelcomePosition = new(240, 470);
     public static readonly Vector2 WelcomeSize = new(360, 110);
     public const string WelcomeCaption = "Ready?";

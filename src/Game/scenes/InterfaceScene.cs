@@ -61,7 +61,7 @@ public static class InterfaceScene
         var arrows = BuildArrows(canvas);
 
         // ---- panels over the game ----
-        var overlay = Box(canvas, "Overlay", V.ScreenCentre, V.ScreenSize, V.OverlayColor, raycast: true);
+        var overlay = Box(canvas, "Overlay", V.ScreenCentre, V.WindowCoverSize, V.OverlayColor, raycast: true);
 
         var levelCompleted = BuildBanner(canvas, "LevelCompleted", V.WinTitle, V.WinBannerColor, nameof(Anim.Win));
         var levelFailed = BuildBanner(canvas, "LevelFailed", V.FailTitle, V.FailBannerColor, nameof(Anim.Fail));
@@ -85,12 +85,14 @@ public static class InterfaceScene
         PanelButtons(panelWin, 1,
             ("Continue", V.ContinueCaption, V.PlayButtonColor, () => ui.CloseWin()),
             ("Retry", V.RetryCaption, V.ButtonColor, () => ui.Retry()));
+        panelWin.Find("Continue").AddComponent<FirstFocus>();
 
         var panelFail = Panel(canvas, "PanelFail", V.FailTitle);
         Stars(panelFail, GameArt.StarEmpty);
         PanelButtons(panelFail, 1,
             ("Close", V.HomeCaption, V.CloseButtonColor, () => ui.CloseFail()),
             ("Retry", V.RetryCaption, V.PlayButtonColor, () => ui.Retry()));
+        panelFail.Find("Retry").AddComponent<FirstFocus>();
 
         var panelInfo = new SceneObject[V.InfoPanels.Length];
         for (var i = 0; i < panelInfo.Length; i++)
@@ -126,6 +128,7 @@ public static class InterfaceScene
         PanelButtons(panelMessages, 3, ("Close", V.CloseCaption, V.CloseButtonColor, () => ui.CloseMessages()));
 
         var panelPhoto = new SceneObject("PanelPhoto", canvas) { LocalPosition = new Vector3(V.ScreenCentre, 0) };
+        panelPhoto.AddComponent<PressGuard>(g => g.QuietSeconds = V.PanelQuietSeconds);
         var frame = Box(panelPhoto, "Frame", new Vector2(0, V.PhotoPreviewY), V.PhotoFrameSize, V.PhotoFrameColor, raycast: true);
         Picture(frame, "Camera", new Vector2(0, -V.PhotoFrameSize.Y / 2 + 20), new Vector2(28, 28), GameArt.Icon(GameIcon.Camera), raycast: false).GetComponent<Image>().Color = Color.Black.WithAlpha(0.6f);
         var preview = new SceneObject("Preview", frame) { LocalPosition = new Vector3(0, 0, 0) };
@@ -135,7 +138,7 @@ public static class InterfaceScene
         var panelPhotoClose = IconButton(panelPhoto, "PhotoClose", V.PhotoCloseSize, GameIcon.Close, V.CloseButtonColor, () => ui.ClosePhoto());
         panelPhotoClose.LocalPosition = new Vector3(V.PhotoFrameSize.X / 2 - 10, V.PhotoPreviewY + V.PhotoFrameSize.Y / 2 - 10, 0);
 
-        var overlayTop = Box(canvas, "OverlayTop", V.ScreenCentre, V.ScreenSize, Color.White, raycast: true);
+        var overlayTop = Box(canvas, "OverlayTop", V.ScreenCentre, V.WindowCoverSize, Color.White, raycast: true);
         overlayTop.SetActive(false);
 
         BuildNotice(canvas);
@@ -171,19 +174,25 @@ public static class InterfaceScene
             u.shareTexture = SharedPicture.Paint();
             u.footer = footer;
         });
+        // Made after the round controller, so that its frame step has read the keys before a key here closes a panel.
+        AddKeyControls(controller, V.BackButtons);
+        return ui;
+    }
+
+    /// <summary>The keyboard and the gamepad on the buttons of a screen, with the focus ring on a canvas above every other.</summary>
+    public static KeyControls AddKeyControls(SceneObject owner, string[] backButtons)
+    {
         var focusCanvas = new SceneObject("Focus");
         focusCanvas.AddComponent<Canvas>(c => c.SortOrder = V.FocusSortOrder);
         var focusRing = Picture(focusCanvas, "FocusRing", Vector2.Zero, V.PanelButtonSize, GameArt.FocusRing, raycast: false, GameArt.FocusRingSliceBorder);
         focusRing.GetComponent<Image>().Color = V.FocusRingColor;
         focusRing.SetActive(false);
-        // Made after the round controller, so that its frame step has read the keys before a key here closes a panel.
-        controller.AddComponent<KeyControls>(k =>
+        return owner.AddComponent<KeyControls>(k =>
         {
             k.focusRing = focusRing;
             k.focusRingMargin = V.FocusRingMargin;
-            k.backButtons = V.BackButtons;
+            k.backButtons = backButtons;
         });
-        return ui;
     }
 
     // ---- pieces ----
@@ -243,6 +252,7 @@ public static class InterfaceScene
     static SceneObject Panel(SceneObject canvas, string name, string title)
     {
         var panel = Picture(canvas, name, V.ScreenCentre, V.PanelSize, GameArt.Panel, raycast: true, GameArt.PanelSliceBorder);
+        panel.AddComponent<PressGuard>(g => g.QuietSeconds = V.PanelQuietSeconds);
         Label(panel, "Title", new Vector2(0, V.PanelTitleY), V.PanelTextSize with { Y = 60 }, title, V.TitleFontSize, V.TitleColor);
         return panel;
     }

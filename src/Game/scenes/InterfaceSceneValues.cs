@@ -4,6 +4,8 @@ public static class InterfaceSceneValues
     public const int CanvasSortOrder = 10;
     public static readonly Vector2 ScreenSize = new(480, 854);
     public static readonly Vector2 ScreenCentre = ScreenSize / 2;
+    /// <summary>A backdrop over the whole window: as tall as the picture, and wide enough for any landscape window around it.</summary>
+    public static readonly Vector2 WindowCoverSize = new(ScreenSize.X * 8, ScreenSize.Y);
 
     // Keyboard and gamepad focus on panels: a ring above every canvas, the advert layer's too.
     public const int FocusSortOrder = HouseAdLayer.SortOrder + 10;
@@ -52,6 +54,8 @@ public static class InterfaceSceneValues
 
     // Panels
     public static readonly Vector2 PanelSize = new(400, 460);
+    /// <summary>A panel's first moments, in which it takes no press: one meant for what was there just before.</summary>
+    public const float PanelQuietSeconds = 0.3f;
     public static readonly Vector2 PanelButtonSize = new(260, 62);
     public const float PanelTitleY = 180, PanelFirstButtonY = 80, PanelButtonStep = 76;
     public static readonly Vector2 PanelTextSize = new(360, 40);

@@ -1,7 +1,7 @@
 /// <summary>
-/// Keeps the picture at the portrait shape of the game (480 × 854) on any screen held upright by
-/// narrowing the main camera's viewport, split evenly on both sides; in landscape the picture gets
-/// the whole screen.
+/// Keeps the picture at the portrait shape of the game (480 × 854) by narrowing the main camera's viewport,
+/// split evenly on both sides, on any window without room for the landscape layout; in landscape
+/// (<see cref="ScreenLayout"/>) the picture gets the whole window.
 /// </summary>
 public class GameOrientation : Component
 {
@@ -19,17 +19,8 @@ public class GameOrientation : Component
     void DimensionsChanged()
     {
         if (IsDestroyed) return;
-        switch (Screen.Orientation)
-        {
-            case ScreenOrientation.Portrait:
-            case ScreenOrientation.PortraitUpsideDown:
-                AspectRatio(ReferenceWidth, ReferenceHeight);
-                break;
-            case ScreenOrientation.LandscapeLeft:
-            case ScreenOrientation.LandscapeRight:
-                AspectRatio(Screen.Width, Screen.Height);
-                break;
-        }
+        if (ScreenLayout.Landscape) AspectRatio(Screen.Width, Screen.Height);
+        else AspectRatio(ReferenceWidth, ReferenceHeight);
     }
 
     /// <summary>Sets the main camera's viewport so the picture has this shape; bars fill the rest.</summary>

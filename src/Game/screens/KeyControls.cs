@@ -29,8 +29,16 @@ public class KeyControls : Component
         // A press may have opened or closed a panel: the focus shows on it from this frame on.
         if (pressed) FindPanelButtons();
         if (choices.Count == 0) focused = null;
-        else if (focused == null || !choices.Contains(focused)) focused = choices[0];
+        else if (focused == null || !choices.Contains(focused)) focused = FirstChoice();
         ShowFocus();
+    }
+
+    /// <summary>Where the focus starts on a panel: its button marked <see cref="FirstFocus"/>, else its first.</summary>
+    SceneObject FirstChoice()
+    {
+        foreach (var c in choices)
+            if (c.GetComponent<FirstFocus>() != null) return c;
+        return choices[0];
     }
 
     /// <summary>The keys on the play controls; whether a button was pressed.</summary>
@@ -47,7 +55,7 @@ public class KeyControls : Component
     /// <summary>The keys on the open panel; whether a button was pressed.</summary>
     bool OnPanel()
     {
-        if (focused == null || !choices.Contains(focused)) focused = choices[0];
+        if (focused == null || !choices.Contains(focused)) focused = FirstChoice();
         var at = choices.IndexOf(focused);
         var back = Input.GetKey(Key.Shift);
         if (Input.GetKeyDown(Key.Tab)) Focus(at + (back ? -1 : 1));
@@ -62,10 +70,10 @@ public class KeyControls : Component
 
     void Focus(int index) => focused = choices[(index % choices.Count + choices.Count) % choices.Count];
 
-    /// <summary>Presses a button as a touch on it would, if a touch could reach it now.</summary>
+    /// <summary>Presses a button as a touch on it would, if a touch could reach it now (a panel takes none in its first moments).</summary>
     static bool Press(SceneObject button)
     {
-        if (button == null || !Ui.CanBeClicked(button)) return false;
+        if (button == null || !Ui.CanBeClicked(button) || !Ui.PanelTakesPresses(button)) return false;
         Ui.Click(button);
         return true;
     }
@@ -121,3 +129,6 @@ public class KeyControls : Component
         if (ring != null) ring.Size = element.ScaledSize + new Vector2(2 * focusRingMargin);
     }
 }
+
+/// <summary>Marks the button a panel's focus starts on: the way on ("Retry" after a loss, "Continue" after a win).</summary>
+public class FirstFocus : Component { }

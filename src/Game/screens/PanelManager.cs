@@ -1,7 +1,9 @@
 /// <summary>Opens a panel by itself when the home screen or a level comes up, by the current level index.</summary>
 public class PanelManager : Component
 {
-    public static PanelManager instance;
+    static readonly SingleInstance<PanelManager> single = new();
+    /// <summary>The one PanelManager of the world now running; null in a world that has none.</summary>
+    public static PanelManager instance => single.Value;
 
     /// <summary>The rating panel asks on the home screen of this level index, once.</summary>
     public const int RateLevel = 9;
@@ -12,8 +14,7 @@ public class PanelManager : Component
 
     protected override void OnCreate()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
-        else if (instance != this) SceneObject.Destroy(SceneObject);
+        if (!single.Claim(this)) SceneObject.Destroy(SceneObject);
         SceneObject.KeepAcrossScenes();
     }
 

@@ -24,6 +24,25 @@ public partial class UIManager
             foreach (var entry in messages.ToArray()) HideMessage(entry.Name);
         else if (acted == 2) HideMessage(Lumisk);
         else if (acted == 1) HideMessage(Torvane);
+        StackMessages();
+    }
+
+    /// <summary>The heights of the messages panel's rows, top down, as the entries were first placed.</summary>
+    List<float> messageRows;
+
+    /// <summary>The entries still shown take the panel's rows from the top, so a hidden one leaves no gap.</summary>
+    void StackMessages()
+    {
+        var entries = new List<SceneObject>(messages.Where(m => m != null));
+        if (likeUsOnFacebook != null) entries.Add(likeUsOnFacebook);
+        messageRows ??= entries.Select(e => e.LocalPosition.Y).OrderByDescending(y => y).ToList();
+        var row = 0;
+        foreach (var entry in entries)
+        {
+            if (!entry.ActiveSelf || row >= messageRows.Count) continue;
+            var at = entry.LocalPosition;
+            entry.LocalPosition = new Vector3(at.X, messageRows[row++], at.Z);
+        }
     }
 
     /// <summary>Hides the first entry of that name; false when there is none.</summary>
@@ -48,6 +67,7 @@ public partial class UIManager
             likeUsOnFacebook?.SetActive(false);
             if (messagesCountText != null) messagesCountText.Value = pending.ToString(CultureInfo.InvariantCulture);
         }
+        StackMessages();
     }
 
     public void ShowMessages()

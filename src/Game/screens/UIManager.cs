@@ -7,7 +7,9 @@ using static GameState;
 /// </summary>
 public partial class UIManager : Component
 {
-    public static UIManager instance;
+    static readonly SingleInstance<UIManager> single = new();
+    /// <summary>The one UIManager of the world now running; null in a world that has none.</summary>
+    public static UIManager instance => single.Value;
 
     /// <summary>The effect number of every button click.</summary>
     public const int ClickEffect = GameSounds.Click;
@@ -63,8 +65,7 @@ public partial class UIManager : Component
 
     protected override void OnCreate()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
-        else if (instance != this) SceneObject.Destroy(SceneObject);
+        if (!single.Claim(this)) SceneObject.Destroy(SceneObject);
         SceneObject.KeepAcrossScenes();
         if (instance != this) return;
 

@@ -5,7 +5,9 @@
 /// </summary>
 public class AdManager : Component
 {
-    public static AdManager instance;
+    static readonly SingleInstance<AdManager> single = new();
+    /// <summary>The one AdManager of the world now running; null in a world that has none.</summary>
+    public static AdManager instance => single.Value;
 
     BannerView bannerView;
     InterstitialAd interstitial;
@@ -15,8 +17,7 @@ public class AdManager : Component
 
     protected override void OnCreate()
     {
-        if (instance == null) instance = this;
-        else if (instance != this) SceneObject.Destroy(SceneObject);
+        if (!single.Claim(this)) SceneObject.Destroy(SceneObject);
         SceneObject.KeepAcrossScenes();
     }
 
@@ -28,11 +29,6 @@ public class AdManager : Component
         var configuration = new RequestConfiguration.Builder().SetTestDeviceIds(deviceIds).Build();
         MobileAds.SetRequestConfiguration(configuration);
         MobileAds.Initialize(_ => { });
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
     }
 
     /// <summary>The banner now on offer (tests and the window look at it).</summary>

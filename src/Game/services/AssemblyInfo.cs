@@ -1,4 +1,4 @@
 using System.Runtime.CompilerServices;
 
-// The headless tests start a fresh run per test and tell the single-instance services to forget the last one.
+// The headless tests look into the game's services and set up what a scene would.
 [assembly: InternalsVisibleTo("Game.Tests")]

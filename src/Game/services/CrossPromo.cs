@@ -59,6 +59,8 @@ public class CrossPromo : Component
 
     // ---- what tests and the window read ----
     public int ItemCount => dItems;
+    /// <summary>Column 0 of the feed line picked at random: the group shown (null until a feed has arrived).</summary>
+    public string GroupKey { get; private set; }
     public bool IsReady => !nextSceneIfProblem;
 
     protected override void OnStart()
@@ -93,7 +95,8 @@ public class CrossPromo : Component
         }
         // A feed saved with a byte-order mark would otherwise carry it into the first line's group key.
         urlText = feed.Text.StartsWith('\uFEFF') ? feed.Text[1..] : feed.Text;
-        if (urlText == "")
+        var lines = PromotionLines(urlText);
+        if (lines.Count == 0)
         {
             Log.Info($"cross-promotion feed {ux} is empty");
             Invoke(nameof(NextScene), 0);
@@ -101,11 +104,11 @@ public class CrossPromo : Component
         }
         url?.SetActive(true);
 
-        var lines = urlText.Split('\n');
-        var key = Column(lines[GameRandom.Range(0, lines.Length)], 0);
+        var key = Column(lines[GameRandom.Range(0, lines.Count)], 0);
+        GroupKey = key;
         var group = new List<string>();
         foreach (var line in lines)
-            if (Column(line, 0) == key) group.Add(line.Replace("\r", ""));
+            if (Column(line, 0) == key) group.Add(line);
 
         var first = group[0].Split(',');
         if (first.Length < 3)
@@ -158,6 +161,7 @@ public class CrossPromo : Component
             yield break;
         }
 
+        var arrived = new List<int>();
         for (var p = 0; p < dItems; p++)
         {
             var address = aImgURLPath[p] != "" ? imgNms[p] : imgPath + imgNms[p];
@@ -177,13 +181,57 @@ public class CrossPromo : Component
                 continue;
             }
             var texture = Png.Decode(image.Bytes, "promotion " + p, MaxImageSide, MaxImageSide, out var problem);
-            if (texture != null) texs[p] = texture;
-            else Log.Info($"cross-promotion picture {address} is {problem}");
+            if (texture == null)
+            {
+                Log.Info($"cross-promotion picture {address} is {problem}");
+                continue;
+            }
+            texs[p] = texture;
+            arrived.Add(p);
         }
+
+        // A promotion is shown only with its own picture: one whose picture was refused or failed is dropped,
+        // and with none left the screen gives way to the game as for a failed feed.
+        if (arrived.Count == 0)
+        {
+            Invoke(nameof(NextScene), 0);
+            yield break;
+        }
+        KeepEntries(arrived);
 
         nextSceneIfProblem = false;
         UIFirstUpdate();
         yield return null;
+    }
+
+    /// <summary>
+    /// The feed's promotion lines: split at line feeds, a carriage return dropped from each (a feed saved with
+    /// CRLF ends), and lines of nothing but white space (a final line feed, blank lines between groups) left out.
+    /// </summary>
+    static List<string> PromotionLines(string text)
+    {
+        var lines = new List<string>();
+        foreach (var line in text.Split('\n'))
+        {
+            var promotion = line.Replace("\r", "");
+            if (!string.IsNullOrWhiteSpace(promotion)) lines.Add(promotion);
+        }
+        return lines;
+    }
+
+    /// <summary>Moves the entries <paramref name="kept"/> (ascending) to the front of every per-promotion array; they are the ones shown.</summary>
+    void KeepEntries(List<int> kept)
+    {
+        for (var k = 0; k < kept.Count; k++)
+        {
+            var from = kept[k];
+            if (from == k) continue;
+            texs[k] = texs[from];
+            foreach (var cells in new[] { aImgURLPath, imgNms, uLinks, pbSetActive, rgbCols, pbTextSetActive, pbTexts, pbTextColor, pbTextAnim, pbOutline })
+                if (from < cells.Length) cells[k] = cells[from];
+            if (from < pbPadding.Length) pbPadding[k] = pbPadding[from];
+        }
+        dItems = kept.Count;
     }
 
     void Malformed(string problem) => Log.Info($"cross-promotion feed {ux} is malformed: {problem}");
@@ -362,11 +410,8 @@ public class CrossPromo : Component
         byte.TryParse(pair, NumberStyles.HexNumber | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out value)
         && pair.Trim().Length > 0;
 
-    protected override void OnUpdate()
-    {
-        if (Application.Platform == "Android" && Input.GetKey(Key.Escape)) Application.Quit();
-        FitPicture();
-    }
+    // The back key is the scene's Back component's, as on the game's screens.
+    protected override void OnUpdate() => FitPicture();
 
     /// <summary>In portrait, the picture spans the camera's visible width.</summary>
     void FitPicture()

@@ -12,29 +12,27 @@ public sealed class HouseAdLayer : Component
     const float PosterMargin = 12;
     const float CaptionSize = 40, LineSize = 22, BannerCaptionSize = 24;
 
-    static HouseAdLayer instance;
-    static int nextAdvert;
+    static readonly SingleInstance<HouseAdLayer> single = new();
+    int nextAdvert;
     readonly List<HouseAd> watching = new();
 
     public static HouseAdLayer Instance
     {
         get
         {
-            if (instance == null || instance.IsDestroyed)
+            if (single.Value == null)
             {
                 var root = new SceneObject("Adverts");
                 root.AddComponent<Canvas>(c => c.SortOrder = SortOrder);
-                instance = root.AddComponent<HouseAdLayer>();
+                single.Value = root.AddComponent<HouseAdLayer>();
                 root.KeepAcrossScenes();
             }
-            return instance;
+            return single.Value;
         }
     }
 
-    internal static void Forget() { instance = null; nextAdvert = 0; }
-
-    /// <summary>House adverts take turns in every slot.</summary>
-    internal static int NextAdvert(int count) => nextAdvert++ % count;
+    /// <summary>House adverts take turns in every slot, from the first one in each world.</summary>
+    internal static int NextAdvert(int count) => Instance.nextAdvert++ % count;
 
     internal void Watch(HouseAd ad) { if (!watching.Contains(ad)) watching.Add(ad); }
 
@@ -79,7 +77,7 @@ public sealed class HouseAdLayer : Component
         var obj = new SceneObject("Interstitial", SceneObject);
         obj.LocalPosition = new Vector3(Canvas.ReferenceWidth / 2, Canvas.ReferenceHeight / 2, 0);
         // The dimmed backdrop covers the whole screen so touches do not reach the game below.
-        obj.AddComponent<Image>(i => { i.Color = Dim; i.Size = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight); });
+        obj.AddComponent<Image>(i => { i.Color = Dim; i.Size = InterfaceSceneValues.WindowCoverSize; });
         // The poster lies on one of the game's cards, so it reads as part of the game's look.
         var card = new SceneObject("Card", obj);
         card.AddComponent<Image>(i =>

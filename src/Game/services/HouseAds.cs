@@ -75,13 +75,12 @@ public static class MobileAds
     /// <summary>The configuration the adverts read, loaded once per program run.</summary>
     internal static AdvertSettings CurrentSettings => Settings ??= AdvertSettings.Load();
 
-    /// <summary>Forgets the configuration and the layer (a new world in tests).</summary>
+    /// <summary>Forgets the configuration (a new program start in tests).</summary>
     public static void Reset()
     {
         Settings = null;
         IsInitialized = false;
         RequestConfiguration = new RequestConfiguration.Builder().Build();
-        HouseAdLayer.Forget();
     }
 }
 

@@ -7,7 +7,7 @@ using System.Collections;
 /// </summary>
 public class InternetCheckerController : Component
 {
-    static bool created;
+    static readonly SingleInstance<InternetCheckerController> single = new();
 
     public InternetCheckerManager internetCheckerManagerReference;
     public SceneObject internetCheckerManagerObjs;
@@ -25,13 +25,12 @@ public class InternetCheckerController : Component
 
     protected override void OnCreate()
     {
-        if (created)
+        if (!single.Claim(this))
         {
             SceneObject.Destroy(SceneObject);
             return;
         }
         SceneObject.KeepAcrossScenes();
-        created = true;
         websitesList.AddRange(ServiceSettings.Probes());
         ShuffleWebsites();
         OnApplicationFocus(true);
@@ -107,7 +106,4 @@ public class InternetCheckerController : Component
 
     /// <summary>The probing order of this run.</summary>
     public IReadOnlyList<string> ShuffledWebsites => websitesShuffledList;
-
-    /// <summary>Lets a new run (a test's fresh host) create its own controller.</summary>
-    internal static void ForgetInstance() => created = false;
 }

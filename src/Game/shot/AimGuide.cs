@@ -3,7 +3,8 @@
 /// fire, off the side walls to where the bubble stops, and a faint copy of the launcher bubble sits in the
 /// cell it would park in. The path is the flight itself, foreseen frame by frame with the round
 /// controller's own flight steps and contact test, so the guide and the shot never disagree. It shows
-/// nothing when a release would fire nothing. Its dots are made once and reused.
+/// no path when a release would fire nothing; while the press lies below the launcher's line, where a
+/// release takes the aim back, a cancel sign sits over the launcher instead. Its dots are made once and reused.
 /// </summary>
 public class AimGuide : Component
 {
@@ -17,6 +18,11 @@ public class AimGuide : Component
     public int dotOrder, ghostOrder;
     /// <summary>The longest path the guide draws, in dots; a path longer still shows its first part.</summary>
     public int maxDots = 200;
+    /// <summary>The sign over the launcher while a release would take the aim back (below the launcher's line): its size in world units.</summary>
+    public Sprite cancelSprite;
+    public float cancelSize = 0.5f;
+    public Color cancelColor = Color.White;
+    public int cancelOrder;
 
     /// <summary>The most flight frames foreseen; a flight always stops at the ceiling long before.</summary>
     const int maxFlightFrames = 20000;
@@ -27,6 +33,7 @@ public class AimGuide : Component
     SceneObject path;
     SceneObject ghost;
     SpriteRenderer ghostPicture;
+    SceneObject cancel;
 
     /// <summary>What the guide was last worked out for; the path is worked out again only when one of these changes.</summary>
     float tracedAngle = float.NaN, tracedTop;
@@ -38,6 +45,8 @@ public class AimGuide : Component
     /// <summary>The cell the ghost shows, while it is shown.</summary>
     public Index GhostCell { get; private set; }
     public bool GhostShown => Shown && ghost != null && ghost.ActiveSelf;
+    /// <summary>Whether the guide shows, in this frame, that a release would fire nothing.</summary>
+    public bool CancelShown => cancel != null && cancel.ActiveSelf;
     /// <summary>How many dots the path has now.</summary>
     public int DotCount { get; private set; }
 
@@ -50,6 +59,11 @@ public class AimGuide : Component
         path.SetActive(false);
         ghost = new SceneObject("Ghost", path);
         ghostPicture = ghost.AddComponent<SpriteRenderer>(r => r.SortingOrder = ghostOrder);
+        cancel = new SceneObject("Cancel", SceneObject);
+        var scale = cancelSprite == null || cancelSprite.WorldWidth <= 0 ? 1 : cancelSize / cancelSprite.WorldWidth;
+        cancel.LocalScale = new Vector3(scale, scale, 1);
+        cancel.AddComponent<SpriteRenderer>(r => { r.Sprite = cancelSprite; r.Color = cancelColor; r.SortingOrder = cancelOrder; });
+        cancel.SetActive(false);
     }
 
     protected override void OnUpdate() => Refresh();
@@ -58,7 +72,10 @@ public class AimGuide : Component
     public void Refresh()
     {
         var game = GameManager.instance;
-        if (game == null || !game.IsAiming || !game.CanFire)
+        var cancelled = game != null && game.CanFire && game.AimCancelled;
+        if (cancel.ActiveSelf != cancelled) cancel.SetActive(cancelled);
+        if (cancelled) cancel.Position = game.bubbleShooter.Position;
+        if (game == null || !game.IsAiming || !game.CanFire || cancelled)
         {
             Hide();
             return;

@@ -82,8 +82,10 @@ public partial class GameManager
     void ShowAim()
     {
         if (aimArrow == null) return;
-        if (aimArrow.ActiveSelf != IsAiming) aimArrow.SetActive(IsAiming);
-        if (!IsAiming) return;
+        // An aim that a release would take back has no direction to show.
+        var shown = IsAiming && !AimCancelled;
+        if (aimArrow.ActiveSelf != shown) aimArrow.SetActive(shown);
+        if (!shown) return;
         // About the launcher's centre, wherever the level placed the launcher.
         aimArrow.Position = bubbleShooter.Position;
         aimArrow.LocalRotation = AimAngle(finger) - 90;

@@ -5,7 +5,6 @@ public class SoundManagerTests : IDisposable
 
     public SoundManagerTests()
     {
-        SoundManager.instance = null;
         manager = new SceneObject("Sound").AddComponent<SoundManager>();
         manager.playFX = true;
         manager.soundEffectsVolume = 1;
@@ -14,7 +13,6 @@ public class SoundManagerTests : IDisposable
 
     public void Dispose()
     {
-        SoundManager.instance = null;
         host.Dispose();
     }
 

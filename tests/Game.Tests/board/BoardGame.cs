@@ -41,7 +41,6 @@ sealed class BoardGame : IDisposable
             if (writeCatalogue) File.WriteAllText(Path.Combine(levels, "Files.txt"), catalogue);
         }
 
-        ForgetInstances();
         GameState.SetState(GameState.States.Home);
 
         Host = new HeadlessHost(resourcesRoot: ResourcesRoot);
@@ -115,22 +114,9 @@ sealed class BoardGame : IDisposable
     /// <summary>Steps until the flying bubble has parked (or the frame limit is hit).</summary>
     public bool StepUntilParked() => Host.StepUntil(() => !Game.fired, 600);
 
-    /// <summary>The single instances live in statics, which outlast a host: each game starts and ends without them.</summary>
-    static void ForgetInstances()
-    {
-        GameManager.instance = null;
-        LevelManager.instance = null;
-        UIManager.instance = null;
-        PanelManager.instance = null;
-        SoundManager.instance = null;
-        DataManager.instance = null;
-        AdManager.instance = null;
-    }
-
     public void Dispose()
     {
         Host.Dispose();
-        ForgetInstances();
         GameState.SetState(GameState.States.Fail);
         if (ResourcesRoot != null)
             try { Directory.Delete(ResourcesRoot, recursive: true); } catch (IOException) { }

@@ -6,7 +6,6 @@ public class CatalogueTests
         Directory.CreateDirectory(Path.Combine(root, "Levels"));
         if (text != null) File.WriteAllText(Path.Combine(root, "Levels", "Files.txt"), text);
         host = new HeadlessHost(resourcesRoot: root);
-        LevelManager.instance = null;
         manager = new SceneObject("LevelManager").AddComponent<LevelManager>();
         return manager.GetLevelFiles();
     }

@@ -119,7 +119,7 @@ public class GenerationTests
         var data = LevelFixtures.AuthoringFolder();
         using var host = new HeadlessHost();
         var folder = LevelsIn(data);
-        foreach (var name in new[] { "a", "fb_2", "fb_10" }) File.WriteAllText(Path.Combine(folder, name + ".xml"), name);
+        foreach (var name in new[] { "a", "fb_2", "fb_10" }) File.WriteAllText(Path.Combine(folder, name + ".xml"), Level(name));
         foreach (var companion in new[] { "a.xml.meta", "fb_2.xml.meta" }) File.WriteAllText(Path.Combine(folder, companion), "editor");
         // Not level files: an author's backup, an editor's copy, notes; renumbering leaves them alone.
         var kept = new[] { "fb_2.xml.bak", "fb_0.xml~", "notes.xmlnotes" };
@@ -127,16 +127,16 @@ public class GenerationTests
 
         Assert.True(LevelManager.RenumberLevelFiles(data).Succeeded);
         Assert.True(host.Logged("generate level files done"));
-        Assert.Equal("a", File.ReadAllText(Path.Combine(folder, "5.xml")));
-        Assert.Equal("fb_2", File.ReadAllText(Path.Combine(folder, "10.xml")));
-        Assert.Equal("fb_10", File.ReadAllText(Path.Combine(folder, "15.xml")));
+        Assert.Equal(Level("a"), File.ReadAllText(Path.Combine(folder, "5.xml")));
+        Assert.Equal(Level("fb_2"), File.ReadAllText(Path.Combine(folder, "10.xml")));
+        Assert.Equal(Level("fb_10"), File.ReadAllText(Path.Combine(folder, "15.xml")));
         Assert.Equal("5\n10\n15", File.ReadAllText(Path.Combine(folder, "Files.txt")));
         Assert.Equal(new[] { "10.xml", "15.xml", "5.xml", "Files.txt", "fb_0.xml~", "fb_2.xml.bak", "notes.xmlnotes" },
             Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         foreach (var other in kept) Assert.Equal(other, File.ReadAllText(Path.Combine(folder, other)));
 
         Assert.True(LevelManager.RenumberLevelFiles(data).Succeeded);
-        Assert.Equal("fb_2", File.ReadAllText(Path.Combine(folder, "10.xml")));
+        Assert.Equal(Level("fb_2"), File.ReadAllText(Path.Combine(folder, "10.xml")));
         Assert.Equal("5\n10\n15", File.ReadAllText(Path.Combine(folder, "Files.txt")));
     }
 
@@ -148,7 +148,6 @@ public class GenerationTests
         Directory.CreateDirectory(Path.Combine(resources, "Levels"));
         File.WriteAllText(Path.Combine(resources, "Levels", "levels.txt"), LevelFixtures.LevelSetLevel());
         using var host = new HeadlessHost(resourcesRoot: resources);
-        LevelManager.instance = null;
         var manager = new SceneObject("LevelManager").AddComponent<LevelManager>(m => m.dataPath = data);
 
         manager.GenerateFrozenBubbleLevelFiles();
@@ -179,12 +178,64 @@ public class GenerationTests
         var data = LevelFixtures.AuthoringFolder();
         using var host = new HeadlessHost();
         var folder = LevelsIn(data);
-        foreach (var name in new[] { "a.xml", "b.xml", "10" }) File.WriteAllText(Path.Combine(folder, name), name);
+        foreach (var name in new[] { "a.xml", "b.xml", "10" }) File.WriteAllText(Path.Combine(folder, name), Level(name));
 
         var report = LevelManager.RenumberLevelFiles(data);
 
         Assert.Contains(Path.Combine(folder, "10"), Assert.Single(report.problems));
         Assert.Equal(new[] { "10", "a.xml", "b.xml" }, Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.False(host.Logged("generate level files done"));
+    }
+
+    /// <summary>A level file telling which one it is by a comment.</summary>
+    static string Level(string name) => LevelFixtures.LevelXml("\n1,2,3,4,5,6,7,8,\n0,0,0,0,0,0,0,0\n", properties: $" <!-- {name} -->\n");
+
+    [Fact]
+    public void RenumberingTakesOnlyFilesThatReadAsLevelsAndKeepsCataloguedLevelsOfAnotherName()
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        using var host = new HeadlessHost();
+        var folder = LevelsIn(data);
+        foreach (var name in new[] { "fb_0", "fb_1" }) File.WriteAllText(Path.Combine(folder, name + ".xml"), Level(name));
+        var readme = "<?xml version=\"1.0\"?>\n<notes>How these levels were made</notes>\n";
+        File.WriteAllText(Path.Combine(folder, "README.xml"), readme);
+        File.WriteAllText(Path.Combine(folder, "extra.tmx"), Level("extra"));
+        File.WriteAllText(Path.Combine(folder, "Files.txt"), "fb_0\nextra\nfb_1");
+
+        var report = LevelManager.RenumberLevelFiles(data);
+
+        Assert.True(report.Succeeded, string.Join("\n", report.problems));
+        Assert.Equal(2, report.written.Count);
+        Assert.Equal("5\n10\nextra", File.ReadAllText(Path.Combine(folder, "Files.txt")));
+        Assert.Equal(readme, File.ReadAllText(Path.Combine(folder, "README.xml")));
+        Assert.Equal(Level("extra"), File.ReadAllText(Path.Combine(folder, "extra.tmx")));
+        Assert.True(host.Logged($"{folder}: left alone, not level files (no map with a cell layer): README.xml"));
+        Assert.Equal(new[] { "10.xml", "5.xml", "Files.txt", "README.xml", "extra.tmx" },
+            Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("named pipe")]
+    [InlineData("not XML")]
+    [InlineData("over the size cap")]
+    public void RenumberingStopsBeforeChangingAnythingWhenALevelFileCannotBeRead(string kind)
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        using var host = new HeadlessHost();
+        var folder = LevelsIn(data);
+        File.WriteAllText(Path.Combine(folder, "a.xml"), Level("a"));
+        File.WriteAllText(Path.Combine(folder, "Files.txt"), "a");
+        var bad = Path.Combine(folder, "b.xml");
+        if (kind == "not XML") File.WriteAllText(bad, "<map><layer><data>1,2</layer></map>");
+        else Engine.Tests.HostileFiles.Make(bad, kind, Resources.MaxTextBytes);
+
+        LevelManager.GenerationReport report = null;
+        Engine.Tests.HostileFiles.WithinTimeLimit(bad, () => report = LevelManager.RenumberLevelFiles(data));
+
+        var problem = Assert.Single(report.problems);
+        Assert.StartsWith(bad, problem);
+        Assert.EndsWith("; nothing was renamed", problem);
+        Assert.Equal(new[] { "Files.txt", "a.xml", "b.xml" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal("a", File.ReadAllText(Path.Combine(folder, "Files.txt")));
     }
 }

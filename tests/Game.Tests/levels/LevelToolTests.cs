@@ -1,6 +1,6 @@
 public class LevelToolTests
 {
-    static (int code, string output, string errors) Run(params string[] args)
+    internal static (int code, string output, string errors) Run(params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();

@@ -225,6 +225,31 @@ public class SavedDataTests
         Assert.Equal(GameState.States.Play, w.State);
     }
 
+    [Theory]
+    [InlineData(-5, "holds -5, not a level; level 1 is played and 0 is stored", 0)]
+    [InlineData(99999, "holds 99999, past the {0} levels of the catalogue; level 1 is played", 99999)]
+    public void A_level_out_of_the_catalogue_is_reported_and_level_one_is_played(int stored, string reason, int kept)
+    {
+        using var w = new ScreenWorld(beforeStart: folder =>
+            File.WriteAllText(Path.Combine(folder, Settings.FileName), $$"""{"Level": {{stored}}, "Flip": 0}"""));
+        Assert.Equal(0, w.Round.level);
+        Assert.Equal(GameState.States.Play, w.State);
+        Assert.Equal($"settings key \"Level\" {string.Format(reason, w.Round.levelsSize)}", Assert.Single(w.Host.Errors));
+        Assert.Equal(kept, Settings.GetInt("Level"));
+    }
+
+    [Fact]
+    public void A_level_at_the_end_of_the_catalogue_starts_it_again_without_a_word()
+    {
+        var probe = new ScreenWorld();
+        var size = probe.Round.levelsSize;
+        probe.Dispose();
+        using var w = new ScreenWorld(beforeStart: folder =>
+            File.WriteAllText(Path.Combine(folder, Settings.FileName), $$"""{"Level": {{size}}, "Flip": 0}"""));
+        Assert.Equal(0, w.Round.level);
+        Assert.Empty(w.Host.Errors);
+    }
+
     [Fact]
     public void Booleans_are_stored_as_one_and_zero()
     {

@@ -3,7 +3,7 @@ public class AdvertTests
 {
     static void WaitForAdverts(ScreenWorld w)
     {
-        Assert.True(HouseAdLayer.Instance.WaitForLoads(TimeSpan.FromSeconds(30)), "an advert never finished loading");
+        Assert.True(HouseAdLayer.Instance.WaitForLoads(Patience.Limit), "an advert never finished loading");
         w.Host.Step();
         Assert.False(HouseAdLayer.Instance.HasPendingLoads);
     }

@@ -17,14 +17,17 @@ public class KeyControlsTests
 
     static KeyControls Keys => World.FindComponent<KeyControls>();
 
+    /// <summary>Presses a key once the open panel, if any, takes presses (a player sees it open first).</summary>
     static void Press(ScreenWorld w, Key key)
     {
+        w.WaitUntilPressable(Keys?.Focused);
         w.Host.PressKey(key);
         w.Host.Step();
     }
 
     static void Press(ScreenWorld w, PadButton button)
     {
+        w.WaitUntilPressable(Keys?.Focused);
         w.Host.PressPad(button);
         w.Host.Step();
     }

@@ -28,7 +28,11 @@ public class MessagesTests
                 Assert.True(w.Ui.panelMessages.ActiveSelf);
                 Assert.False(w.Round.bubbles.ActiveSelf);
 
+                var firstRow = Entry(w, "Torvane").Position;
+                Assert.NotEqual(firstRow, Entry(w, "Lumisk").Position);
                 w.Tap(Entry(w, "Torvane"));
+                // The message left moves up into the first row: an opened one leaves no gap.
+                Assert.Equal(firstRow, Entry(w, "Lumisk").Position);
                 Assert.Equal(StoreLinks.ToWebAddress(Global.torvaneGooglePlayAndroidAppLink), w.Host.Services.OpenedUrls[^1]);
                 Assert.Equal(Global.torvaneGooglePlayWebPageLink, w.Host.Services.OpenedUrls[^1]);
                 Assert.Equal(1, Settings.GetInt(SettingsKeys.Message));

@@ -185,7 +185,7 @@ public class MusicTests
         });
         var ads = AdManager.instance;
         ads.RequestInterstitial();
-        Assert.True(HouseAdLayer.Instance.WaitForLoads(TimeSpan.FromSeconds(30)), "the advert never finished loading");
+        Assert.True(HouseAdLayer.Instance.WaitForLoads(Patience.Limit), "the advert never finished loading");
         w.Host.Step();
         var music = Sound.Music;
         Assert.True(music.IsPlaying);

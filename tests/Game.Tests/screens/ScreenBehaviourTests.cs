@@ -95,27 +95,19 @@ public class ScreenBehaviourTests
         var round = new SceneObject("Round");
         round.SetActive(false);
         GameManager.instance = round.AddComponent<GameManager>();
-        UIManager.instance = null;
-        try
-        {
-            var canvas = new SceneObject("Canvas");
-            canvas.AddComponent<Canvas>();
-            var buttons = new SceneObject("Buttons", canvas);
-            buttons.LocalPosition = new Vector3(240, 100, 0);
-            buttons.AddComponent<Play>();
-            var element = new SceneObject(name, buttons);
-            element.AddComponent<Image>(i => i.Size = new Vector2(80, 80));
-            host.Step();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var buttons = new SceneObject("Buttons", canvas);
+        buttons.LocalPosition = new Vector3(240, 100, 0);
+        buttons.AddComponent<Play>();
+        var element = new SceneObject(name, buttons);
+        element.AddComponent<Image>(i => i.Size = new Vector2(80, 80));
+        host.Step();
 
-            host.TapElement(element);
+        host.TapElement(element);
 
-            // The click took the touch: the round controller fires for no touch the interface consumed.
-            Assert.True(Ui.TouchConsumed);
-            Assert.Equal(name, Ui.LastClickedName);
-        }
-        finally
-        {
-            GameManager.instance = null;
-        }
+        // The click took the touch: the round controller fires for no touch the interface consumed.
+        Assert.True(Ui.TouchConsumed);
+        Assert.Equal(name, Ui.LastClickedName);
     }
 }

@@ -12,7 +12,7 @@ sealed class ScreenWorld : IDisposable
     public ScreenWorld(string dataFolder = null, Action<string> beforeStart = null)
     {
         Host = new HeadlessHost(dataFolder);
-        ForgetInstances();
+        ProgramStart();
         beforeStart?.Invoke(Host.DataPath);
         GameScene.Build();
         Ui = InterfaceScene.Build();
@@ -20,16 +20,9 @@ sealed class ScreenWorld : IDisposable
         Host.Step();
     }
 
-    /// <summary>Every single instance from an earlier world is gone: this is a new program start.</summary>
-    public static void ForgetInstances()
+    /// <summary>What the game holds for the whole program run starts as at a program start.</summary>
+    public static void ProgramStart()
     {
-        GameManager.instance = null;
-        LevelManager.instance = null;
-        UIManager.instance = null;
-        PanelManager.instance = null;
-        AdManager.instance = null;
-        DataManager.instance = null;
-        SoundManager.instance = null;
         Global.newStart = true;
         GameState.state = GameState.States.Fail;
         MobileAds.Reset();
@@ -40,7 +33,21 @@ sealed class ScreenWorld : IDisposable
     public SceneObject Find(string path) => World.Find(InterfaceScene.CanvasName + "/" + path);
 
     /// <summary>Taps an interface element the way a player does.</summary>
-    public void Tap(SceneObject element) => Host.TapElement(element);
+    public void Tap(SceneObject element)
+    {
+        WaitUntilPressable(element);
+        Host.TapElement(element);
+    }
+
+    /// <summary>
+    /// Steps until the panel under <paramref name="element"/> takes presses (none in its first moments), as
+    /// a player sees a panel open before pressing on it; at most a second.
+    /// </summary>
+    public void WaitUntilPressable(SceneObject element)
+    {
+        if (element?.GetComponent<UiElement>() is not { IsActiveAndEnabled: true }) return;
+        Host.StepUntil(() => Engine.Ui.PanelTakesPresses(element), 60);
+    }
     public void Tap(string path) => Tap(Find(path) ?? throw new ArgumentException("no element " + path));
 
     /// <summary>Sets the level the next board is built for.</summary>
@@ -74,10 +81,9 @@ sealed class ScreenWorld : IDisposable
     public IEnumerable<SceneObject> HomeControls => new[] { Ui.play, Ui.buttonsHome, Ui.footer };
     public IEnumerable<SceneObject> PlayControls => new[] { Round.pause, Round.swap, Round.whirl, Round.bubbleShooter, Round.next, Round.movesText.SceneObject, Round.levelText.SceneObject };
 
-    /// <summary>Leaves no instance behind for the next test's world.</summary>
     public void Dispose()
     {
         Host.Dispose();
-        ForgetInstances();
+        ProgramStart();
     }
 }

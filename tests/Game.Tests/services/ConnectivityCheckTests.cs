@@ -172,13 +172,11 @@ public class OutsideAddressTests
     public void Under_the_headless_host_the_default_outside_addresses_are_never_reached()
     {
         using var host = new HeadlessHost();
-        InternetCheckerController.ForgetInstance();
         var controller = ConnectivityOverlay.AddTo();
         Assert.Equal(ServiceSettings.DefaultProbes, controller.ShuffledWebsites.OrderBy(s => Array.IndexOf(ServiceSettings.DefaultProbes, s)));
         var probe = HttpRequest.Get(ServiceSettings.DefaultFeed);
-        Assert.True(SpinWait.SpinUntil(() => probe.IsDone, 2000));
+        Assert.True(SpinWait.SpinUntil(() => probe.IsDone, Patience.Limit));
         Assert.Contains("this machine", probe.Error);
-        InternetCheckerController.ForgetInstance();
     }
 }
 
@@ -198,7 +196,7 @@ public class ProbeRequestTests
         else server.Serve("/p", status, new byte[1024 * 1024]); // a big home page is not read
         server.Serve("/elsewhere", "ok");
         var probe = HttpRequest.Probe(server.Url("/p"));
-        Assert.True(SpinWait.SpinUntil(() => probe.IsDone, 5000));
+        Assert.True(SpinWait.SpinUntil(() => probe.IsDone, Patience.Limit));
         Assert.Equal(failed, probe.Failed);
         Assert.Equal(0, server.CountOf("/elsewhere"));
     }

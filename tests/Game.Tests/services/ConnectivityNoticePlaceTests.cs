@@ -45,10 +45,9 @@ public class ConnectivityNoticePlaceTests
     {
         using var w = new ScreenWorld();
         var controller = ConnectivityOverlay.AddTo();
-        InternetCheckerController.ForgetInstance();
         w.Host.SetScreenSize(width, height);
         w.FinishOpening();
-        Assert.True(HouseAdLayer.Instance.WaitForLoads(TimeSpan.FromSeconds(30)), "an advert never finished loading");
+        Assert.True(HouseAdLayer.Instance.WaitForLoads(Patience.Limit), "an advert never finished loading");
         var notice = controller.internetCheckerManagerReference.internetProblemObj;
         Assert.True(w.Host.StepUntil(() => notice.ActiveInHierarchy, 60 * 5), "the notice never showed");
         // The first level's lesson panel is open over the board, as when the notice was seen covering it.
@@ -82,14 +81,13 @@ public class ConnectivityNoticePlaceTests
     {
         using var w = new ScreenWorld();
         var controller = ConnectivityOverlay.AddTo();
-        InternetCheckerController.ForgetInstance();
         var manager = controller.internetCheckerManagerReference;
         Assert.True(w.Host.StepUntil(() => manager.internetProblemObj.ActiveInHierarchy, 60 * 5), "the notice never showed");
         Assert.False(manager.imgLoadingRectTransform.ActiveSelf);
 
         var ads = AdManager.instance;
         ads.RequestInterstitial();
-        Assert.True(HouseAdLayer.Instance.WaitForLoads(TimeSpan.FromSeconds(30)));
+        Assert.True(HouseAdLayer.Instance.WaitForLoads(Patience.Limit));
         w.Host.Step();
         ads.InterstitialShow();
         w.Host.Step();

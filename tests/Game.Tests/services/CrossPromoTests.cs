@@ -8,10 +8,14 @@ public class CrossPromoTests
         public readonly ServiceRun Run;
         public CrossPromo Promo;
 
-        public Screen(string feed = null, bool firstStartDone = true, int? seed = null)
+        public Screen(string feed = null, bool firstStartDone = true, int? seed = null, bool pictures = true)
         {
             Run = new ServiceRun(firstStartDone);
             if (feed != null) Run.Server.Serve("/feed.txt", feed);
+            // Every picture the feeds here name by default is there, unless a test serves its own.
+            if (pictures)
+                foreach (var name in new[] { "a", "b", "c", "0", "1", "2", "3", "4" })
+                    Run.Server.Serve($"/img/{name}.png", Picture(4, 4, Color.White));
             if (seed.HasValue) GameRandom.Seed(seed.Value);
             GameScenes.Register();
             Scenes.OpenNow(GameScenes.First);
@@ -37,9 +41,6 @@ public class CrossPromoTests
         for (var y = 0; y < height; y++) for (var x = 0; x < width; x++) t.SetPixel(x, y, color);
         return Png.Encode(t);
     }
-
-    static int SeedPicking(int count, int index) =>
-        Enumerable.Range(0, 1000).First(s => new Random(s).Next(0, count) == index);
 
     [Fact]
     public void The_first_start_writes_its_key_and_opens_the_game_without_downloading()
@@ -89,13 +90,40 @@ public class CrossPromoTests
         Assert.Equal(new[] { "one", "two" }, screen.Promo.pbTexts.Take(2));
     }
 
-    [Fact]
-    public void Picking_the_empty_line_after_a_final_line_feed_moves_on_at_the_three_second_mark()
+    public static TheoryData<string, string[]> LineEnds => new()
     {
-        using var screen = new Screen(Line("A") + "\n", seed: SeedPicking(2, 1));
+        { Line("A", text: "one") + "\n", new[] { "one" } },                                            // a final line feed
+        { Line("A", text: "one") + "\r\n" + Line("A", text: "two") + "\r\n", new[] { "one", "two" } },   // CRLF ends, a final one too
+        { "\n\n" + Line("A", text: "one") + "\n\n \t\n" + Line("A", text: "two") + "\n\n", new[] { "one", "two" } }, // blank lines anywhere
+        { "\r\n" + Line("A", text: "one") + "\r\n\r\n", new[] { "one" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(LineEnds))]
+    public void Final_line_feeds_blank_lines_and_CRLF_ends_never_make_a_group(string feed, string[] texts)
+    {
+        // Whichever line the random pick lands on, the group is the feed's only one.
+        for (var seed = 0; seed < 12; seed++)
+        {
+            using var screen = new Screen(feed, seed: seed);
+            Assert.True(screen.Settle());
+            Assert.True(screen.Promo.IsReady, $"seed {seed}: the screen moved on");
+            Assert.Equal("A", screen.Promo.GroupKey);
+            Assert.Equal(texts, screen.Promo.pbTexts.Take(screen.Promo.ItemCount));
+            Assert.Equal("10", screen.Promo.pbPadding[texts.Length - 1].ToString()); // no carriage return in the last cell
+            lock (screen.Run.Host.LogLines) Assert.DoesNotContain(screen.Run.Host.LogLines, l => l.line.Contains("malformed"));
+        }
+    }
+
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\r\n \n\t")]
+    public void A_feed_of_blank_lines_is_an_empty_feed(string feed)
+    {
+        using var screen = new Screen(feed);
         Assert.True(screen.Run.StepUntil(() => screen.Left));
-        Assert.False(screen.Promo.IsReady);
-        Assert.InRange(Time.Now, 3f, 3.1f);
+        Assert.True(Time.Now < 1);
+        Assert.True(screen.Run.Host.Logged($"cross-promotion feed {screen.Server.Url("/feed.txt")} is empty"));
     }
 
     [Theory]
@@ -183,27 +211,50 @@ public class CrossPromoTests
     }
 
     [Fact]
-    public void Downloaded_pictures_replace_the_fallbacks_and_failed_ones_keep_them()
+    public void Only_promotions_whose_picture_arrived_are_shown()
     {
         var feed = string.Join("\n",
-            Line("A", image: "good.png"),
-            Line("A", image: "missing.png"),
-            Line("A", image: "broken.png"),
-            Line("A", image: "huge.png"),
+            Line("A", image: "missing.png", text: "missing"),
+            Line("A", image: "good.png", text: "good", link: "https://store.example/good"),
+            Line("A", image: "broken.png", text: "broken"),
+            Line("A", image: "huge.png", text: "huge"),
+            Line("A", image: "second.png", text: "second", link: "https://store.example/second"),
             Line("A", image: "ignored", fullAddress: "yes"));
-        using var screen = new Screen(feed);
+        using var screen = new Screen(feed, pictures: false);
         screen.Server.Serve("/img/good.png", Picture(8, 4, Color.White));
+        screen.Server.Serve("/img/second.png", Picture(5, 5, Color.White));
         screen.Server.Serve("/img/broken.png", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3 });
         screen.Server.Serve("/img/huge.png", Picture(CrossPromo.MaxImageSide + 1, 1, Color.White));
-        var fallbacks = (Texture[])screen.Promo.texs.Clone();
         Assert.True(screen.Settle());
-        Assert.True(screen.Promo.IsReady);
-        Assert.Equal((8, 4), (screen.Promo.texs[0].Width, screen.Promo.texs[0].Height));
-        Assert.Same(fallbacks[1], screen.Promo.texs[1]);
-        Assert.Same(fallbacks[2], screen.Promo.texs[2]);
-        Assert.Same(fallbacks[3], screen.Promo.texs[3]);
-        Assert.Same(fallbacks[4], screen.Promo.texs[4]); // "ignored" is no web address
-        Assert.Same(screen.Promo.texs[0], screen.Promo.qTex.GetComponent<SpriteRenderer>().Sprite.Texture);
+        var p = screen.Promo;
+        Assert.True(p.IsReady);
+        Assert.Equal(2, p.ItemCount);
+        Assert.Equal(new[] { "good", "second" }, p.pbTexts.Take(2));
+        Assert.Equal((8, 4), (p.texs[0].Width, p.texs[0].Height));
+        Assert.Equal((5, 5), (p.texs[1].Width, p.texs[1].Height));
+        Assert.Same(p.texs[0], p.qTex.GetComponent<SpriteRenderer>().Sprite.Texture);
+        Assert.True(p.radioButtons[1].ActiveSelf);
+        Assert.False(p.radioButtons[2].ActiveSelf); // two dots for the two shown
+        p.ButtonRight();
+        Assert.Same(p.texs[1], p.qTex.GetComponent<SpriteRenderer>().Sprite.Texture);
+        screen.Run.Host.TapElement(p.buttonPlayObj);
+        Assert.Equal(new[] { "https://store.example/second" }, screen.Run.Host.Services.OpenedUrls);
+    }
+
+    [Theory]
+    [InlineData("refused")]
+    [InlineData("missing")]
+    [InlineData("damaged")]
+    public void With_no_picture_arrived_the_screen_gives_way_to_the_game_at_once(string failure)
+    {
+        using var screen = new Screen(pictures: false);
+        var image = failure == "refused" ? "http://127.0.0.2/img/a.png" : "a.png";
+        screen.Server.Serve("/feed.txt", Line("A", image: image, fullAddress: failure == "refused" ? "1" : "") + "\n" + Line("A", image: "b.png"));
+        if (failure == "damaged") screen.Server.Serve("/img/a.png", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3 });
+        Assert.True(screen.Run.StepUntil(() => screen.Left));
+        Assert.False(screen.Promo.IsReady);
+        Assert.True(Time.Now < 1, $"left only at {Time.Now} s");
+        Assert.False(screen.Promo.canvasObj.ActiveSelf);
     }
 
     [Fact]
@@ -330,6 +381,35 @@ public class CrossPromoTests
     }
 
     [Fact]
+    public void The_round_controller_of_an_earlier_host_never_plays_in_the_next_run()
+    {
+        // An earlier test's world: a board whose managers are kept across scenes.
+        GameManager earlier;
+        using (var host = new HeadlessHost())
+        {
+            GameScene.Build();
+            host.Step();
+            earlier = GameManager.instance;
+        }
+
+        using var screen = new Screen(Line("A"));
+        screen.Server.Serve("/img/a.png", Picture(4, 4, Color.White));
+        Assert.True(screen.Settle());
+        screen.Run.Host.TapElement(screen.Promo.buttonCloseObj);
+        Assert.True(screen.Run.StepUntil(() => screen.Left));
+        screen.Run.Host.Step(3);
+
+        Assert.True(earlier.IsDestroyed);
+        var round = World.FindComponent<GameManager>();
+        Assert.NotNull(round);
+        Assert.Same(round, GameManager.instance);
+        Assert.False(round.IsDestroyed);
+        Assert.Same(World.FindComponent<LevelManager>(), LevelManager.instance);
+        Assert.Equal(LevelManager.instance.levelFiles.Count, round.levelsSize);
+        Assert.Empty(screen.Run.Host.Errors);
+    }
+
+    [Fact]
     public void Leaving_hides_the_picture_and_both_layers()
     {
         using var screen = new Screen(Line("A"));
@@ -354,15 +434,53 @@ public class CrossPromoTests
         Assert.Equal(2 * Camera.Main.OrthographicSize * 0.6f, screen.Promo.qTex.LocalScale.X, 3);
     }
 
-    [Fact]
-    public void The_back_key_quits_on_android()
+    [Theory]
+    [InlineData("Android", true)]
+    [InlineData("Linux", true)]
+    [InlineData("Linux", false)]
+    public void The_back_key_quits_as_on_the_games_screens(string platform, bool shown)
     {
         using var screen = new Screen(Line("A"));
-        screen.Run.Host.Services.Platform = "Android";
-        Assert.True(screen.Settle());
+        screen.Run.Host.Services.Platform = platform;
+        if (shown) Assert.True(screen.Settle());
+        else screen.Server.Hang("/img/a.png"); // still waiting for the picture
         screen.Run.Host.PressKey(Key.Escape);
         screen.Run.Host.Step();
         Assert.True(screen.Run.Host.Services.QuitRequested);
+    }
+
+    [Fact]
+    public void Enter_and_the_pad_reach_the_close_and_play_buttons()
+    {
+        var feed = Line("A", text: "one", link: "https://store.example/one") + "\n" + Line("A", text: "two", image: "b.png");
+        using (var screen = new Screen(feed))
+        {
+            Assert.True(screen.Settle());
+            var keys = screen.Promo.SceneObject.GetComponent<KeyControls>();
+            screen.Run.Host.Step();
+            Assert.Same(screen.Promo.buttonCloseObj, keys.Focused); // the top button first
+            // Down past the arrows to the play button, then Enter.
+            for (var i = 0; i < 3 && keys.Focused != screen.Promo.buttonPlayObj; i++) { screen.Run.Host.PressKey(Key.Down); screen.Run.Host.Step(); }
+            Assert.Same(screen.Promo.buttonPlayObj, keys.Focused);
+            screen.Run.Host.PressKey(Key.Enter);
+            Assert.True(screen.Run.StepUntil(() => screen.Left, maxFrames: 5));
+            Assert.Equal(new[] { "https://store.example/one" }, screen.Run.Host.Services.OpenedUrls);
+        }
+        using (var screen = new Screen(feed))
+        {
+            Assert.True(screen.Settle());
+            screen.Run.Host.Step();
+            screen.Run.Host.PressPad(PadButton.A); // the close button has the focus
+            Assert.True(screen.Run.StepUntil(() => screen.Left, maxFrames: 5));
+            Assert.Empty(screen.Run.Host.Services.OpenedUrls);
+        }
+        using (var screen = new Screen(feed))
+        {
+            Assert.True(screen.Settle());
+            screen.Run.Host.Step();
+            screen.Run.Host.PressPad(PadButton.B); // the way back is the close button
+            Assert.True(screen.Run.StepUntil(() => screen.Left, maxFrames: 5));
+        }
     }
 
     [Theory]
@@ -435,7 +553,8 @@ public class CrossPromoTests
 
         Assert.True(screen.Settle());
 
-        Assert.True(screen.Promo.IsReady);
+        Assert.False(screen.Promo.IsReady);
+        Assert.True(screen.Left); // its only promotion had no picture
         Assert.Same(fallback, screen.Promo.texs[0]);
         Assert.Equal(0, screen.Server.CountOf("/img/good.png"));
         Assert.Empty(elsewhere.Requests);

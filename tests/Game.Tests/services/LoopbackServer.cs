@@ -4,14 +4,14 @@ using System.Text;
 
 /// <summary>
 /// A tiny HTTP server on 127.0.0.1 for the services' tests: serves fixed answers by path, fails, or hangs.
-/// It answers a bounded number of connections and stops by itself after a minute at the latest.
+/// It answers a bounded number of connections and stops by itself once a test would call it hung.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
     public sealed record Answer(int Status, byte[] Body, bool Hang = false, string Location = null);
 
     readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    readonly CancellationTokenSource stop = new(TimeSpan.FromSeconds(60));
+    readonly CancellationTokenSource stop = new(Patience.Limit);
     readonly Dictionary<string, Answer> answers = new();
     readonly List<string> requests = new();
     const int MaxConnections = 500;

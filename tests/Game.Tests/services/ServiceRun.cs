@@ -11,7 +11,6 @@ public sealed class ServiceRun : IDisposable
     {
         Host = new HeadlessHost();
         Host.Services.SystemLanguage = language;
-        InternetCheckerController.ForgetInstance();
         for (var i = 1; i <= 4; i++) Settings.SetString(ServiceSettings.ProbeKeyPrefix + i, Server.Url($"/probe{i}/"));
         Settings.SetString(ServiceSettings.FeedKey, Server.Url("/feed.txt"));
         Settings.SetString(ServiceSettings.ImagesKey, Server.Url("/img/"));
@@ -21,16 +20,16 @@ public sealed class ServiceRun : IDisposable
 
     /// <summary>
     /// Steps frames until <paramref name="done"/> holds. While a request is on its way (or <paramref name="inFlight"/> says so), the game clock is held (the test only sleeps), so background replies cost no game time.
-    /// Bounded by frames and by wall-clock time.
+    /// Bounded by frames; a request on its way ends by its own time limit, and only a hang meets <see cref="Patience"/>.
     /// </summary>
-    public bool StepUntil(Func<bool> done, Func<bool> inFlight = null, int maxFrames = 5000, int maxMilliseconds = 8000)
+    public bool StepUntil(Func<bool> done, Func<bool> inFlight = null, int maxFrames = 5000)
     {
         inFlight ??= AnswerOnItsWay;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var frames = 0;
         while (!done())
         {
-            if (clock.ElapsedMilliseconds > maxMilliseconds || frames > maxFrames) return false;
+            if (frames > maxFrames || clock.Elapsed > Patience.Limit) return false;
             if (inFlight != null && inFlight()) { Thread.Sleep(1); continue; }
             Host.Step();
             frames++;
@@ -52,7 +51,6 @@ public sealed class ServiceRun : IDisposable
     public void Dispose()
     {
         Server.Dispose();
-        InternetCheckerController.ForgetInstance();
         Host.Dispose();
     }
 }

@@ -3,12 +3,10 @@ public class AimAndFlightTests
 {
     const string Empty = "0,0,0,0,0,0,0,0";
 
-    /// <summary>Where the touch ends relative to the launcher, and the aim it gives.</summary>
+    /// <summary>Where the touch ends relative to the launcher (at or above its line: below it, the aim is taken back), and the aim it gives.</summary>
     [Theory]
     [InlineData(2f, 0.001f, 10f)]      // level on the right: clamped to the smallest angle
     [InlineData(-2.6f, 0.001f, 170f)]  // level on the left (beyond the swap button): clamped to the largest
-    [InlineData(0f, -1f, 90f)]         // straight below: straight up
-    [InlineData(-1f, -1f, 45f)]        // down and to the left aims up and to the right, like a sling
     [InlineData(1f, 1f, 45f)]
     [InlineData(-1f, 1f, 135f)]
     public void TheTouchPointSetsTheClampedAim(float dx, float dy, float expected)

@@ -18,7 +18,6 @@ public class AimArrowTests
         { "touch straight up", 90 },
         { "touch past the left limit", 170 },
         { "touch just inside the right limit", 11.31f },
-        { "touch below the launcher, pulled back to the left", 153.43f },
         { "Left tapped", 91 },
         { "Shift and Left tapped", 90.2f },
         { "Left held to the limit", 170 },
@@ -75,7 +74,6 @@ public class AimArrowTests
                     "touch straight up" => new Vector3(0, 3, 0),
                     "touch past the left limit" => new Vector3(-2.6f, 0.1f, 0),
                     "touch just inside the right limit" => new Vector3(3, 0.6f, 0),
-                    "touch below the launcher, pulled back to the left" => new Vector3(1, -0.5f, 0),
                     _ => throw new ArgumentException(aim),
                 };
                 var screen = Camera.Main.WorldToScreen(play.LauncherPosition + offset);

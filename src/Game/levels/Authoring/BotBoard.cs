@@ -9,14 +9,6 @@ public static class BotBoard
     /// <summary>Builds the game scene's board in the host's world, reads the catalogue, and runs the first frame.</summary>
     public static GameManager Build(HeadlessHost host)
     {
-        // Single instances left by an earlier world (another host in the same process) must not answer
-        // for this one: the board plays without screens, sound or adverts.
-        GameManager.instance = null;
-        LevelManager.instance = null;
-        UIManager.instance = null;
-        PanelManager.instance = null;
-        SoundManager.instance = null;
-        AdManager.instance = null;
         GameScene.Build();
         host.Step();
         return GameManager.instance;

@@ -31,10 +31,10 @@ public static class LevelCheck
         if (data == null) return 1;
         using var host = new HeadlessHost(resourcesRoot: Path.Combine(data, "resources"));
         var catalogueFile = Path.Combine(data, LevelManager.LevelFolder, LevelManager.CatalogueName);
-        var catalogue = Resources.LoadText("Levels/Files");
+        var catalogue = Resources.LoadText("Levels/Files", out var refused);
         if (catalogue == null)
         {
-            stderr.WriteLine($"{catalogueFile}: no catalogue");
+            stderr.WriteLine(refused ?? $"{catalogueFile}: no catalogue");
             return 1;
         }
 
@@ -62,7 +62,7 @@ public static class LevelCheck
                 var path = Resources.FindFile(LevelFile.Folder + entry.name);
                 Problem(entry, path == null
                     ? $"{catalogueFile}:{entry.line}: {error}"
-                    : error.Replace(LevelFile.Folder + entry.name, path) + $" (catalogue line {entry.line})");
+                    : (error.StartsWith(path, StringComparison.Ordinal) ? error : error.Replace(LevelFile.Folder + entry.name, path)) + $" (catalogue line {entry.line})");
                 continue;
             }
             entry.cells = (long)(level.width ?? 0) * (level.height ?? 0);

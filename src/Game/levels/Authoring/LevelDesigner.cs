@@ -392,8 +392,8 @@ public static class LevelDesigner
         if (data == null) return 1;
         var source = options.from ?? Path.Combine(data, LevelManager.LevelFolder, LevelTool.LevelSetFileName);
         string[] lines;
-        try { lines = File.ReadAllText(source).Replace("\r", "").Split('\n'); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { lines = AtomicFile.ReadCappedText(source, Resources.MaxTextBytes).Replace("\r", "").Split('\n'); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             stderr.WriteLine($"{source}: {e.Message}");
             return 1;

@@ -136,8 +136,8 @@ public static class LevelTool
         string text = null;
         if (options.from != null || File.Exists(source))
         {
-            try { text = File.ReadAllText(source); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            try { text = AtomicFile.ReadCappedText(source, Resources.MaxTextBytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 stderr.WriteLine($"{source}: {e.Message}");
                 return 1;
