@@ -173,9 +173,16 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(1, completed);
         Assert.Equal(Vector3.One, pulse.DrawnScale(resting.SceneObject));
 
+        // One that leaves finishes its cycle and sits out the later ones.
+        pulse.LeaveAfterThisCycle(resting.SceneObject);
         pulse.Play(new Vector2(1.5f, 0.5f), 1, () => completed++);
         host.StepSeconds(0.5f);
         Assert.True(pulse.DrawnScale(late).X > 1);
-        Assert.Equal(pulse.DrawnScale(resting.SceneObject), pulse.DrawnScale(late));
+        Assert.Equal(Vector3.One, pulse.DrawnScale(resting.SceneObject));
+        host.StepSeconds(2);
+        pulse.Play(new Vector2(1.5f, 0.5f), 1, () => completed++);
+        host.StepSeconds(0.5f);
+        Assert.Equal(Vector3.One, pulse.DrawnScale(resting.SceneObject));
+        Assert.True(pulse.DrawnScale(late).X > 1);
     }
 }

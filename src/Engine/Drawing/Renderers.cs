@@ -172,8 +172,8 @@ public sealed class ChildPulse : Component
 
     /// <summary>
     /// Starts a cycle: every child swells to <paramref name="swell"/> over <paramref name="duration"/>
-    /// seconds and returns over as long, with the facility's default easing; then <paramref name="onComplete"/>.
-    /// Plays the one animation of the group again each cycle.
+    /// seconds and returns over as long, with the facility's default easing; then <paramref name="onComplete"/>
+    /// (the first cycle's: the one animation of the group is played again each cycle, with its callback).
     /// </summary>
     public Tween Play(Vector2 swell, float duration, Action onComplete)
     {
@@ -181,7 +181,8 @@ public sealed class ChildPulse : Component
         Cycle++;
         ended.Clear();
         foreach (var (child, span) in exceptions)
-            if (child.IsDestroyed || child.Parent != SceneObject || (span.from <= Cycle && span.until == int.MaxValue) || span.until < Cycle) ended.Add(child);
+            // Gone, or joined for good: no exception any more. One that left stays out (a falling bubble).
+            if (child.IsDestroyed || child.Parent != SceneObject || (span.from <= Cycle && span.until == int.MaxValue)) ended.Add(child);
         foreach (var child in ended) exceptions.Remove(child);
         if (tween != null)
         {
