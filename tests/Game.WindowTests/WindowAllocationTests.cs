@@ -25,8 +25,12 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
             GameScenes.Register();
             Scenes.OpenNow(GameScenes.First);
             Assert.True(screen.FramesUntil(loop, () => GameManager.instance != null, 600), "the game scene never opened");
-            // The connectivity check probes the network on a schedule of its own; its tests see to what that costs.
+            // The connectivity check probes the network and shows its notice on a schedule of its own; its tests
+            // see to what that costs.
             World.FindComponent<InternetCheckerController>()?.StopAllRoutines();
+            if (World.FindComponent<InternetCheckerManager>() is { } connectivity) connectivity.Enabled = false;
+            // So do the house adverts, which a panel may show over itself at random.
+            if (World.FindComponent<HouseAdLayer>() is { } adverts) adverts.Enabled = false;
             var game = GameManager.instance;
             var report = new StringBuilder();
             var measuring = false;

@@ -196,12 +196,24 @@ public class ScreenFlowTests
     [Fact]
     public void An_open_pause_panel_allocates_nothing_per_frame()
     {
+        // The music is made on the thread pool; its arrival (the music's fade-in starting) is not this frame's work.
+        _ = GameMusic.Pieces;
         using var w = new ScreenWorld();
-        // Opened and closed once first: the panel's first showing makes what later ones reuse.
-        w.Ui.ShowPause();
-        w.Host.Step(60);
-        w.Ui.ClosePause();
-        w.Host.Step(30);
+        // The connectivity check probes the network and shows its notice on a schedule of its own; its tests
+        // see to what that costs.
+        World.FindComponent<InternetCheckerController>()?.StopAllRoutines();
+        if (World.FindComponent<InternetCheckerManager>() is { } connectivity) connectivity.Enabled = false;
+        // So do the house adverts, which a panel may show over itself at random.
+        if (World.FindComponent<HouseAdLayer>() is { } adverts) adverts.Enabled = false;
+        // Opened and closed twice first: the panel's first showing makes what later ones reuse, and a method
+        // called by name (an animation's event) gets its compiled call on its second call.
+        for (var i = 0; i < 2; i++)
+        {
+            w.Ui.ShowPause();
+            w.Host.Step(60);
+            w.Ui.ClosePause();
+            w.Host.Step(30);
+        }
         w.Ui.ShowPause();
         w.Host.Step(60);
         long allocated = 0;

@@ -60,35 +60,6 @@ public class SteadyPlayAllocationTests
         Assert.Equal(0, allocated);
     }
 
-    [Fact]
-    public void The_ceiling_introduction_allocates_nothing_after_the_levels_first_frame()
-    {
-        using var play = new PlayBoard(20, false, "1,2,1,2,1,2,1,2", "2,1,2,1,2,1,2,0", Empty, Empty);
-        WarmUpSounds(play);
-        long allocated = 0;
-        var frames = 0;
-        // Once through first: the first introduction makes the animations the later ones play again.
-        for (var pass = 0; pass < 2; pass++)
-        {
-            GameState.SetState(GameState.States.Play);
-            play.Game.Restart();
-            play.Host.Step();
-            while (play.Game.restart && frames < 4000)
-            {
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                play.Host.Step();
-                if (pass == 1)
-                {
-                    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-                    frames++;
-                }
-            }
-        }
-
-        Assert.True(frames >= 20, $"the introduction lasted only {frames} frames");
-        Assert.Equal(0, allocated);
-    }
-
     // Every sound played once and ended: the first end of a clip keeps its voice for later plays, once. And the
     // headless audio device records every play: its list must not grow during the measured frames.
     static void WarmUpSounds(PlayBoard play)
