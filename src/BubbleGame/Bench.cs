@@ -213,6 +213,8 @@ public static class Bench
             if (level == StandardLevel) (resident8, heap8) = (ResidentMiB(), ManagedHeap());
         }
 
+        MeasureMap(host, game, frames, rows, singles);
+
         output.WriteLine();
         output.WriteLine("| frames | count | mean ms | 99th percentile ms | mean bytes allocated | frames allocating nothing |");
         output.WriteLine("|---|---|---|---|---|---|");
@@ -227,6 +229,30 @@ public static class Bench
         var errors = host.Errors.ToArray();
         foreach (var e in errors) output.WriteLine("error in the log: " + e);
         return errors.Length == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The level map with every level of the catalogue reached (the shipped set and the bench's boards): the
+    /// frame that opens it, and frames that scroll it with the wheel, up and down its whole length.
+    /// </summary>
+    static void MeasureMap(HeadlessHost host, GameManager game, int frames, List<string> rows, List<string> singles)
+    {
+        Store(game.levelsSize - 1);
+        GameState.SetState(GameState.States.Home);
+        var ui = UIManager.instance;
+        var open = Time(ui.ShowMap);
+        singles.Add(string.Create(CultureInfo.InvariantCulture, $"| open the level map, {ui.map.Reached} levels reached | {open:0.00} ms |"));
+        var scrolling = new Series($"level map scrolled by the wheel, {ui.map.Reached} levels", frames);
+        var down = false;
+        for (var i = 0; i < frames; i++)
+        {
+            if (ui.map.Offset <= 0) down = true;
+            else if (ui.map.Offset >= ui.map.MaxOffset) down = false;
+            host.TurnWheel(down ? -1 : 1);
+            Frame(host, scrolling);
+        }
+        rows.Add(scrolling.Row());
+        ui.CloseMap();
     }
 
     /// <summary>

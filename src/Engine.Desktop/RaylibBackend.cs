@@ -26,6 +26,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.S, KeyboardKey.S),
         (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R), (Key.Tab, KeyboardKey.Tab),
         (Key.Shift, KeyboardKey.LeftShift), (Key.Shift, KeyboardKey.RightShift),
+        (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.M, KeyboardKey.M),
     };
 
     readonly TextureCache textures = new();
@@ -305,6 +306,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         WatchFullScreenKeys(input, f11, altPressed);
 
         PollTouches(input, height);
+        input.WheelDelta = Raylib.GetMouseWheelMove();
         gamepads.Poll(input);
         drawn = false;
         if (input.Touches.Count > 0 || input.Down.Count > 0 || input.Pressed.Count > 0 || input.PadDown.Count > 0 || input.PadPressed.Count > 0

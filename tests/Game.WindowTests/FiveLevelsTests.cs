@@ -82,7 +82,9 @@ public sealed class FiveLevelsTests : IDisposable
             Scenes.OpenNow(GameScenes.First);
         });
 
-        var continueLeft = V.ScreenCentre + new Vector2(-V.PanelButtonSize.X / 2 + 40, V.PanelFirstButtonY - V.PanelButtonStep);
+        // The win panel's buttons start a row lower than the fail panel's, under the score's tally.
+        var continueLeft = V.ScreenCentre + new Vector2(-V.PanelButtonSize.X / 2 + 40, V.PanelFirstButtonY - V.WinFirstButtonRow * V.PanelButtonStep);
+        var failCloseLeft = V.ScreenCentre + new Vector2(-V.PanelButtonSize.X / 2 + 40, V.PanelFirstButtonY - V.PanelButtonStep);
         for (var level = 0; level < 4; level++)
         {
             ThroughInformationPanel(level);
@@ -115,7 +117,7 @@ public sealed class FiveLevelsTests : IDisposable
             Assert.True(GameManager.instance.Grid.Count > 0);
             return (screen.CentreOf(UIManager.instance.panelFail.Find("Retry")), screen.CaptureFrame(loop));
         });
-        FrameColours.Green(FrameColours.Pixel(failed, continueLeft - new Vector2(0, V.PanelButtonStep)), "the fail panel's retry button");
+        FrameColours.Green(FrameColours.Pixel(failed, failCloseLeft - new Vector2(0, V.PanelButtonStep)), "the fail panel's retry button");
         screen.Click(loop, retry, () => GameState.state == GameState.States.Play, "retry did not restart the level");
         screen.Run(() =>
         {

@@ -93,7 +93,8 @@ public sealed class PlayThroughTests : IDisposable
             continueButton = screen.CentreOf(UIManager.instance.panelWin.Find("Continue"));
             return screen.CaptureFrame(loop);
         });
-        var continueLeft = V.ScreenCentre + new Vector2(-V.PanelButtonSize.X / 2 + 40, V.PanelFirstButtonY - V.PanelButtonStep);
+        // The win panel's buttons sit a row lower than the other panels', under the score's tally.
+        var continueLeft = V.ScreenCentre + new Vector2(-V.PanelButtonSize.X / 2 + 40, V.PanelFirstButtonY - V.WinFirstButtonRow * V.PanelButtonStep);
         FrameColours.Green(FrameColours.Pixel(won, continueLeft), "win panel's continue button");
         var retryLeft = continueLeft - new Vector2(0, V.PanelButtonStep);
         FrameColours.Blue(FrameColours.Pixel(won, retryLeft), "win panel's retry button");

@@ -115,14 +115,17 @@ public sealed class WindowModeTests : IDisposable
         public readonly string Display;
         public string Window { get; }
 
-        public Game(string display, string data)
+        /// <param name="arguments">The command line after the program, if any.</param>
+        /// <param name="gameData">The folder the game keeps its files in, when the arguments choose one inside <paramref name="data"/>.</param>
+        public Game(string display, string data, string[] arguments = null, string gameData = null)
         {
             Display = display;
             // The record file is written when the game scene is built, if it is missing: the sign that this start got there.
-            var record = Path.Combine(data, "data.so");
-            File.Delete(record);
+            var record = Path.Combine(gameData ?? data, "data.so");
+            if (File.Exists(record)) File.Delete(record);
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BubbleGame.dll"));
+            foreach (var argument in arguments ?? Array.Empty<string>()) start.ArgumentList.Add(argument);
             start.Environment["DISPLAY"] = display;
             start.Environment["BUBBLE_GAME_DATA"] = data;
             process = Process.Start(start)!;
@@ -244,6 +247,55 @@ public sealed class WindowModeTests : IDisposable
         Assert.True(Settings.HasKey(SettingsKeys.FirstStart));
         Assert.True(Settings.HasKey(SettingsKeys.Level));
         Assert.True(Settings.HasKey(SettingsKeys.SoundEffectsVolume));
+    }
+
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("SIGTERM")]
+    public void A_quit_while_the_win_panel_shows_then_a_start_opens_the_next_level_with_the_win_recorded(string quit)
+    {
+        // An authoring folder of two one-row levels: a shot straight up clears the first.
+        var authoring = Path.Combine(folder, "authoring");
+        var levels = new PackagedCopy(Path.Combine(authoring, "resources"));
+        levels.Catalogue("1", "2");
+        levels.Level("1", PackagedCopy.OneRow("2,2,2,2,2,2,2,2"), moves: 5);
+        levels.Level("2", PackagedCopy.OneRow("3,3,3,3,3,3,3,3"), moves: 5);
+        // Where the game keeps the progress of that folder's play, inside its data folder.
+        var played = LevelTool.PlayTestFolders(new[] { "play", "--data", authoring }, TextWriter.Null, folder)?.data;
+        Assert.NotNull(played);
+        WithScreen("1024x1024x24", display =>
+        {
+            var records = Path.Combine(played, Records.FileName);
+            using (var game = new Game(display, folder, new[] { "play", "--data", authoring }, played))
+            {
+                // Fire straight up once the board is in: the whole row bursts, and the records are written.
+                Assert.True(SpinWait.SpinUntil(() =>
+                {
+                    VirtualScreen.XDoToolOn(display, "key", "space");
+                    return File.Exists(records);
+                }, 30000), "the first level was never won");
+                // The banner, then the win panel.
+                Thread.Sleep(2500);
+                if (quit == "SIGTERM") game.Terminate();
+                else
+                {
+                    VirtualScreen.XDoToolOn(display, "key", "Escape");
+                    game.WaitForExit();
+                }
+            }
+            using (var game = new Game(display, folder, new[] { "play", "--data", authoring }, played))
+            {
+                Thread.Sleep(500);
+                game.Terminate();
+            }
+        });
+        using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(played, Settings.FileName)));
+        Assert.Equal(1, settings.RootElement.GetProperty(SettingsKeys.Level).GetInt32());
+        using var records = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(played, Records.FileName)));
+        var record = records.RootElement.GetProperty("1");
+        Assert.Equal((1, 1), (record.GetProperty("won").GetInt32(), record.GetProperty("played").GetInt32()));
+        Assert.True(record.GetProperty("best").GetInt32() > 0 && record.GetProperty("stars").GetInt32() >= 1);
+        Assert.False(records.RootElement.TryGetProperty("2", out _));
     }
 
     [Fact]

@@ -127,6 +127,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The player presses the window's close button: the loop is to stop after the next frame.</summary>
     public void PressCloseButton() => backend.CloseClicked = true;
 
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive: away from the player) before the next frame.</summary>
+    public void TurnWheel(float notches) => backend.WheelDelta += notches;
+
     /// <summary>
     /// Runs frames until the program is to end (the game quit, the close button, a stop request), then
     /// ends it as the desktop host does; false if it never stopped within the limit.
@@ -164,6 +167,8 @@ internal sealed class HeadlessBackend : IBackend
     public Action<Input.State> PadInput;
     public int Width, Height;
     public bool Focused = true;
+    /// <summary>The wheel's turn the next frame shows, then nothing.</summary>
+    public float WheelDelta;
     public bool CloseClicked;
     public Color CaptureColor = Color.Black;
     public readonly RecordingSystemServices Services = new();
@@ -206,6 +211,8 @@ internal sealed class HeadlessBackend : IBackend
         FillButtons(keys, newlyHeldKeys, heldKeys, input.Pressed, input.Down);
         FillButtons(padButtons, newlyHeldPad, heldPad, input.PadPressed, input.PadDown);
         input.PadStickX = PadStickX;
+        input.WheelDelta = WheelDelta;
+        WheelDelta = 0;
         PadInput?.Invoke(input);
 
         input.Touches.Clear();

@@ -7,7 +7,7 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One touch: screen pixels, origin bottom left.</summary>
 public readonly record struct Touch(Vector2 Position, TouchPhase Phase);
 
-public enum Key { None, Escape, F9, Space, Enter, Left, Right, Up, Down, S, P, R, Tab, Shift }
+public enum Key { None, Escape, F9, Space, Enter, Left, Right, Up, Down, S, P, R, Tab, Shift, PageUp, PageDown, Home, End, M }
 
 /// <summary>A gamepad's buttons, named by their place on an Xbox-style pad; the d-pad's four directions are buttons too.</summary>
 public enum PadButton { None, A, B, X, Y, Start, Left, Right, Up, Down }
@@ -39,6 +39,8 @@ public static class Input
     public static bool GetPadButton(PadButton button) => padDown.Contains(button);
     /// <summary>The left stick's sideways tilt, -1 (full left) to 1 (full right); 0 without a pad.</summary>
     public static float PadStickX { get; private set; }
+    /// <summary>The mouse wheel's turn since the last frame, in notches: positive away from the player (scroll up).</summary>
+    public static float WheelDelta { get; private set; }
 
     /// <summary>What the backend fills each frame.</summary>
     public sealed class State
@@ -53,6 +55,7 @@ public static class Input
         public readonly HashSet<PadButton> PadDown = new();
         public readonly HashSet<PadButton> PadPressed = new();
         public float PadStickX;
+        public float WheelDelta;
     }
 
     internal static void Apply(State state)
@@ -76,12 +79,13 @@ public static class Input
         padDown.Clear(); padDown.UnionWith(state.PadDown);
         padPressed.Clear(); padPressed.UnionWith(state.PadPressed);
         PadStickX = Math.Clamp(float.IsFinite(state.PadStickX) ? state.PadStickX : 0, -1, 1);
+        WheelDelta = float.IsFinite(state.WheelDelta) ? Math.Clamp(state.WheelDelta, -100, 100) : 0;
     }
 
     static bool IsStillDown(TouchPhase phase) => phase is TouchPhase.Moved or TouchPhase.Stationary;
 
     internal static void Reset()
     {
-        touch = null; waiting.Clear(); down.Clear(); pressed.Clear(); padDown.Clear(); padPressed.Clear(); PadStickX = 0;
+        touch = null; waiting.Clear(); down.Clear(); pressed.Clear(); padDown.Clear(); padPressed.Clear(); PadStickX = 0; WheelDelta = 0;
     }
 }

@@ -69,34 +69,16 @@ public static class Settings
     /// <summary>Writes the store to disk; a failed write is logged and leaves the old file whole.</summary>
     public static void Flush()
     {
-        try
-        {
-            var json = JsonSerializer.SerializeToUtf8Bytes(Values, SettingsJson.Default.DictionaryStringJsonElement);
-            AtomicFile.WriteAllBytes(FilePath, json);
-            unsaved = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"settings could not be saved to {FilePath}: {e.Message}");
-        }
+        var json = JsonSerializer.SerializeToUtf8Bytes(Values, SettingsJson.Default.DictionaryStringJsonElement);
+        if (StoredFile.Write(FilePath, json, "settings")) unsaved = false;
     }
 
     static Dictionary<string, JsonElement> Load()
     {
-        var path = FilePath;
-        AtomicFile.RemoveLeftovers(path);
-        if (!File.Exists(path) && FileKind.NotRegular(path) == null) return new();
-        try
-        {
-            var loaded = Parse(AtomicFile.ReadCapped(path, MaxFileBytes));
-            foreach (var key in loaded.Keys.ToList()) DropIfWrongKind(loaded, key);
-            return loaded;
-        }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Log.Error($"settings file {path} is damaged ({e.Message}); {AtomicFile.SetAside(path)}, starting with defaults");
-            return new();
-        }
+        var loaded = StoredFile.Read(FilePath, MaxFileBytes, "settings file", "starting with defaults", bytes => Parse(bytes));
+        if (loaded == null) return new();
+        foreach (var key in loaded.Keys.ToList()) DropIfWrongKind(loaded, key);
+        return loaded;
     }
 
     /// <summary>

@@ -37,6 +37,7 @@ public static class ArtExport
         yield return ("star_gold", GameArt.StarGold.Texture);
         yield return ("star_empty", GameArt.StarEmpty.Texture);
         yield return ("logo", GameArt.Logo.Texture);
+        yield return ("title", GameArt.Title.Texture);
         yield return ("flash", GameArt.Flash.Texture);
     }
 

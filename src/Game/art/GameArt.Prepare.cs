@@ -25,6 +25,8 @@ public static partial class GameArt
             () => _ = Panel, () => _ = FocusRing, () => _ = Badge, () => _ = Arrow, () => _ = Hand, () => _ = Spinner, () => _ = Flash,
             () => _ = StarGold, () => _ = StarEmpty, () => _ = Logo);
         Interlocked.CompareExchange(ref bubbleSprites, bubbles, null);
+        // The title holds a bubble: drawn once the bubbles are.
+        _ = Title;
     }
 
     /// <summary>Forgets every picture, sound and colour made so far, as at a program start (a test of a cold start).</summary>
@@ -37,7 +39,7 @@ public static partial class GameArt
         whirl = launcher = nextHolder = background = playAreaFrame = null;
         lineTexture = null;
         sliderTrack = sliderFill = sliderKnob = card = null;
-        panel = badge = arrow = hand = spinner = flash = starGold = starEmpty = logo = null;
+        panel = badge = arrow = hand = spinner = flash = starGold = starEmpty = logo = title = null;
         foreach (var cache in new[] { buttons, roundButtons, banners }) cache.Clear();
         icons.Clear();
         iconButtons.Clear();

@@ -32,7 +32,24 @@ public static class GameSounds
         Make(10, () => MakePop(1)),
     });
 
-    internal static void Forget() => effects = pops = null;
+    internal static void Forget() => effects = pops = stars = null;
+
+    static AudioClip[] stars;
+
+    /// <summary>The win panel's chime as each star fills, one per star, each a fourth higher than the last.</summary>
+    public static AudioClip[] StarChimes => LazyInitializer.EnsureInitialized(ref stars, static () => Enumerable.Range(0, 3)
+        .Select(k => new AudioClip("star_" + (k + 1), Finish(MakeStarChime(MathF.Pow(2, 5 * k / 12f))), SampleRate))
+        .ToArray());
+
+    /// <summary>A short bright chime: a bell and its octave, with a glint on top.</summary>
+    static float[] MakeStarChime(float pitch)
+    {
+        var b = Seconds(0.5f);
+        Bell(b, 0, 0.5f, 880f * pitch, 0.7f, 7f);
+        Bell(b, 0.01f, 0.45f, 1760f * pitch, 0.3f, 10f);
+        Bell(b, 0.02f, 0.2f, 3520f * pitch, 0.12f, 22f);
+        return b;
+    }
 
     /// <summary>The pop at its <see cref="PopPitches"/> pitches, lowest (the effect itself) first.</summary>
     public static AudioClip[] Pops => LazyInitializer.EnsureInitialized(ref pops, static () => Enumerable.Range(0, PopPitches)

@@ -149,7 +149,7 @@ public partial class GameManager
     /// <summary>Shows which level of the catalogue is played, counted from 1.</summary>
     public void ShowLevel()
     {
-        if (levelText != null) levelText.Value = string.Format(CultureInfo.InvariantCulture, levelCaption, level + 1);
+        if (levelText != null) levelText.Value = daily != null ? dailyCaption : string.Format(CultureInfo.InvariantCulture, levelCaption, level + 1);
     }
 
     /// <summary>Counts one shot: the counter drops, pulses when five are left and calms down at zero.</summary>
@@ -186,6 +186,7 @@ public partial class GameManager
             if (moves == 0) Fail();
             return;
         }
+        score?.Won(moves);
         PlayEffect(GameSounds.LevelCompleted);
         UIManager.instance?.LevelCompleted();
     }
@@ -196,9 +197,13 @@ public partial class GameManager
         UIManager.instance?.LevelFailed();
     }
 
-    /// <summary>The player confirmed a won level: store the next one, mirrored with probability one half.</summary>
+    /// <summary>
+    /// The board of the current level was cleared: store the next one, mirrored with probability one half.
+    /// A replay of an earlier level never moves the current level back, and the daily puzzle moves nothing.
+    /// </summary>
     public void Win()
     {
+        if (daily != null || (replay >= 0 && level != CurrentLevel)) return;
         level++;
         Settings.SetInt(LevelKey, level);
         Settings.SetInt(FlipKey, GameRandom.Value > 0.5f ? 1 : 0);
@@ -225,6 +230,7 @@ public partial class GameManager
         next?.SetActive(shown);
         movesText?.SceneObject.SetActive(shown);
         levelText?.SceneObject.SetActive(shown);
+        score?.SetShown(shown);
     }
 
     /// <summary>Ends a board's introduction: the player may shoot.</summary>

@@ -57,6 +57,13 @@ public partial class GameManager : Component
     public int spriteOrderFallBubble;
     /// <summary>The picture of bursting bubbles; the board's rules never wait for it.</summary>
     public BurstPops pops;
+    /// <summary>The round's score, shown in the top bar; it only watches what the parkings did.</summary>
+    public ScoreBoard score;
+    /// <summary>A catalogue level played again instead of the current one, until the home screen; -1 for none.</summary>
+    public int replay = -1;
+    /// <summary>The daily puzzle, played instead of any catalogue level until the home screen; null for none.</summary>
+    public LevelFile daily;
+    public string dailyCaption = "Daily";
     public SceneObject welcome;
     public SceneObject pause;
     public SceneObject swap;

@@ -1,8 +1,9 @@
 /// <summary>
 /// The picture of a burst: each bubble of a burst group pops where it was, a short swell and fade with a few
 /// sparks in its colour, one after another outwards from the bubble that was parked. The board has already
-/// taken the bubbles away when the pops start; a pop is only a picture, touched by no flight or rule. Pops and
-/// their sparks are made once and reused, and kept hidden by their renderers while idle.
+/// taken the bubbles away when the pops start, so each bubble is drawn here, still in its cell, until its own
+/// pop begins: a burst leaves no empty cell behind before its time. A pop is only a picture, touched by no
+/// flight or rule. Pops and their sparks are made once and reused, and kept hidden by their renderers while idle.
 /// </summary>
 public class BurstPops : Component
 {
@@ -36,6 +37,8 @@ public class BurstPops : Component
     public int Running { get; private set; }
     /// <summary>How many pops were drawn in this frame.</summary>
     public int Showing { get; private set; }
+    /// <summary>How many bubbles were drawn still in their cells in this frame, waiting for their pops.</summary>
+    public int Resting { get; private set; }
 
     /// <summary>
     /// Pops a bubble of colour <paramref name="id"/> and size <paramref name="diameter"/> at <paramref name="centre"/>,
@@ -54,6 +57,7 @@ public class BurstPops : Component
         var tint = id >= 1 && id <= sparkColors.Length ? sparkColors[id - 1] : Color.White;
         foreach (var spark in pop.sparks) spark.Color = tint;
         Show(pop, false);
+        Rest(pop);
         Started++;
         Running++;
     }
@@ -80,7 +84,7 @@ public class BurstPops : Component
 
     protected override void OnUpdate()
     {
-        Showing = 0;
+        Showing = Resting = 0;
         if (Running == 0) return;
         var dt = Time.DeltaTime;
         for (var i = 0; i < pops.Count; i++)
@@ -89,7 +93,12 @@ public class BurstPops : Component
             if (!pop.running) continue;
             pop.age += dt;
             var t = (pop.age - pop.delay) / popSeconds;
-            if (t < 0) continue;
+            if (t < 0)
+            {
+                Rest(pop);
+                Resting++;
+                continue;
+            }
             if (t >= 1)
             {
                 pop.running = false;
@@ -124,6 +133,16 @@ public class BurstPops : Component
             spark.SceneObject.LocalScale = new Vector3(sparkScale, sparkScale, 1);
             spark.Color = spark.Color.WithAlpha(1 - t * t);
         }
+    }
+
+    /// <summary>The bubble before its pop: as it sat on the board, its sparks not yet out.</summary>
+    static void Rest(Pop pop)
+    {
+        pop.body.Enabled = pop.body.Sprite != null;
+        var body = pop.body.SceneObject;
+        body.Position = pop.centre;
+        body.LocalScale = new Vector3(pop.diameter, pop.diameter, 1);
+        pop.body.Color = Color.White;
     }
 
     Pop Idle()

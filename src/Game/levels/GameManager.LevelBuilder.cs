@@ -25,10 +25,11 @@ public partial class GameManager
         shooterAngle = 90;
         EndKeyAim();
 
+        var replaying = replay >= 0 && replay < levelsSize;
         var stored = Settings.GetInt(LevelKey);
         // After the last level the catalogue starts again. A value past that (a shorter catalogue, an edited
         // file) starts it too and is reported; a negative one is never a level and is not kept.
-        var chosen = stored >= 0 && stored < levelsSize ? stored : 0;
+        var chosen = replaying ? replay : stored >= 0 && stored < levelsSize ? stored : 0;
         if (stored < 0)
         {
             Log.Error($"settings key \"{LevelKey}\" holds {stored}, not a level; level 1 is played and 0 is stored");
@@ -36,10 +37,10 @@ public partial class GameManager
         }
         else if (stored > levelsSize)
             Log.Error($"settings key \"{LevelKey}\" holds {stored}, past the {levelsSize} levels of the catalogue; level 1 is played");
-        flip = Settings.GetInt(FlipKey) == 1;
+        flip = !replaying && Settings.GetInt(FlipKey) == 1;
 
         // A level that cannot be read is reported and passed over for the next one in the catalogue.
-        LevelFile file = null;
+        var file = daily;
         for (var tried = 0; tried < levelsSize && file == null; tried++)
         {
             var candidate = (chosen + tried) % levelsSize;
@@ -112,8 +113,19 @@ public partial class GameManager
             grid.AddVisited(flags);
         }
 
+        score?.NewBoard(daily?.name ?? LevelManager.instance.levelFiles[level], StarRule.Thresholds.Of(file.twoStars, file.threeStars, grid.Count));
         animBubbles = true;
         LoadBubbleShooter();
+    }
+
+    /// <summary>The stored level to play next, as a catalogue index: after the last level the catalogue starts again, and a damaged negative value starts it too.</summary>
+    public int CurrentLevel
+    {
+        get
+        {
+            var stored = Settings.GetInt(LevelKey);
+            return stored >= 0 && stored < levelsSize ? stored : 0;
+        }
     }
 
     /// <summary>Destroys a launcher or next bubble that still exists and forgets it.</summary>

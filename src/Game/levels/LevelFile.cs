@@ -5,7 +5,7 @@ using System.Xml.XPath;
 
 /// <summary>
 /// One level file as the game reads it: a map-editor document (TMX) whose first layer holds the board as
-/// comma-separated bubble ids, and "moves" properties. Only the layer's size, its cell table and the
+/// comma-separated bubble ids, and "moves", "twoStars" and "threeStars" properties. Only the layer's size, its cell table and the
 /// properties are read; everything else is whatever the map editor writes.
 /// </summary>
 public sealed class LevelFile
@@ -15,6 +15,8 @@ public sealed class LevelFile
     public const string WidthPath = "/map/layer/@width";
     public const string DataPath = "/map/layer/data";
     public const string MovesProperty = "moves";
+    /// <summary>The scores a win needs for two and for three stars.</summary>
+    public const string TwoStarsProperty = "twoStars", ThreeStarsProperty = "threeStars";
 
     /// <summary>The resource path of the file ("Levels/5").</summary>
     public string name;
@@ -22,6 +24,8 @@ public sealed class LevelFile
     public int? width, height;
     /// <summary>The last "moves" property whose value parses, or null when the file names none.</summary>
     public int? moves;
+    /// <summary>The last "twoStars" and "threeStars" properties whose values parse, or null.</summary>
+    public int? twoStars, threeStars;
     /// <summary>The board rows, top row first, as read (mirrored when asked).</summary>
     public List<Row> rows = new();
 
@@ -75,8 +79,13 @@ public sealed class LevelFile
 
         foreach (var property in document.Descendants("property"))
         {
-            if ((string)property.Attribute("name") != MovesProperty) continue;
-            if (TryParseInt((string)property.Attribute("value"), out var value)) level.moves = value;
+            if (!TryParseInt((string)property.Attribute("value"), out var value)) continue;
+            switch ((string)property.Attribute("name"))
+            {
+                case MovesProperty: level.moves = value; break;
+                case TwoStarsProperty: level.twoStars = value; break;
+                case ThreeStarsProperty: level.threeStars = value; break;
+            }
         }
 
         level.height = TryParseInt(AttributeAt(document, HeightPath), out var h) ? h : null;

@@ -61,8 +61,8 @@ public partial class LevelManager
     /// <summary>
     /// Reads a level set: ten row lines per level ("-" empty, digits 0-9 the colours 1-10, "*" any colour of
     /// the level, "?" any colour at all, spaces ignored),
-    /// then one separator line. A separator reading "moves N" gives that level N moves; any other separator
-    /// is ignored. Every complete level becomes fb_n.xml, made from the template.
+    /// then one separator line. A separator reading "moves N" gives that level N moves, and "moves N stars A B"
+    /// also the scores a win needs for two and three stars; any other separator is ignored. Every complete level becomes fb_n.xml, made from the template.
     /// </summary>
     public static GenerationReport ImportLevelSet(string text, string sourceName, string dataPath)
     {
@@ -79,7 +79,7 @@ public partial class LevelManager
             return report;
         }
 
-        var levels = new List<(LevelData level, int? moves)>();
+        var levels = new List<(LevelData level, Separator separator)>();
         var reader = new StringReader(text);
         var lineNumber = 0;
         var reading = true;
@@ -109,15 +109,9 @@ public partial class LevelManager
             }
             if (level == null) break;
 
-            int? moves = null;
             var separator = reader.ReadLine();
-            if (separator != null)
-            {
-                lineNumber++;
-                var words = separator.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (words.Length == 2 && words[0] == MovesProperty && LevelFile.TryParseInt(words[1], out var m)) moves = m;
-            }
-            levels.Add((level, moves));
+            if (separator != null) lineNumber++;
+            levels.Add((level, Separator.Read(separator)));
             if (separator == null) break;
         }
 
@@ -140,7 +134,7 @@ public partial class LevelManager
             }
             try
             {
-                WriteLevel(target, levels[n].level, levels[n].moves);
+                WriteLevel(target, levels[n].level, levels[n].separator);
                 report.written.Add(target);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or LevelFileException or InvalidDataException)
@@ -211,7 +205,26 @@ public partial class LevelManager
         return text.ToString();
     }
 
-    static void WriteLevel(string file, LevelData level, int? moves)
+    /// <summary>What a level set's separator line grants: "moves N", optionally followed by "stars A B".</summary>
+    public readonly record struct Separator(int? moves, int? twoStars, int? threeStars)
+    {
+        public const string StarsWord = "stars";
+
+        public static Separator Read(string line)
+        {
+            var words = (line ?? "").Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length < 2 || words[0] != MovesProperty || !LevelFile.TryParseInt(words[1], out var m)) return default;
+            if (words.Length == 5 && words[2] == StarsWord && LevelFile.TryParseInt(words[3], out var two) && LevelFile.TryParseInt(words[4], out var three))
+                return new Separator(m, two, three);
+            return new Separator(words.Length == 2 ? m : null, null, null);
+        }
+
+        public string Text() => twoStars is int two && threeStars is int three
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{MovesProperty} {moves} {StarsWord} {two} {three}")
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{MovesProperty} {moves}");
+    }
+
+    static void WriteLevel(string file, LevelData level, Separator separator)
     {
         XDocument document;
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
@@ -228,19 +241,9 @@ public partial class LevelManager
             ?? throw new LevelFileException(file, 0, "the template has no cell layer (" + LevelFile.DataPath + ")");
         data.Value = CellText(level.data);
 
-        if (moves is int m)
-        {
-            var properties = document.Descendants("property").Where(p => (string)p.Attribute("name") == MovesProperty).ToList();
-            if (properties.Count == 0)
-            {
-                var map = document.Root;
-                var block = map.Element("properties");
-                if (block == null) map.AddFirst(block = new XElement("properties"));
-                block.Add(new XElement("property", new XAttribute("name", MovesProperty), new XAttribute("type", "int"), new XAttribute("value", m)));
-            }
-            else
-                foreach (var p in properties) p.SetAttributeValue("value", m);
-        }
+        if (separator.moves is int m) SetProperty(document, MovesProperty, m);
+        if (separator.twoStars is int two) SetProperty(document, LevelFile.TwoStarsProperty, two);
+        if (separator.threeStars is int three) SetProperty(document, LevelFile.ThreeStarsProperty, three);
 
         var output = new XmlWriterSettings { Encoding = new UTF8Encoding(false), OmitXmlDeclaration = document.Declaration == null };
         using var buffer = new MemoryStream();
@@ -249,6 +252,27 @@ public partial class LevelManager
     }
 
     const string MovesProperty = LevelFile.MovesProperty;
+
+    /// <summary>Sets every map property of the name to the value, or adds one to the map's properties, laid out as a map editor writes them.</summary>
+    static void SetProperty(XDocument document, string name, int value)
+    {
+        var properties = document.Descendants("property").Where(p => (string)p.Attribute("name") == name).ToList();
+        if (properties.Count > 0)
+        {
+            foreach (var p in properties) p.SetAttributeValue("value", value);
+            return;
+        }
+        var map = document.Root;
+        var block = map.Element("properties");
+        if (block == null)
+        {
+            map.AddFirst(block = new XElement("properties", new XText("\n ")));
+            block.AddAfterSelf(new XText("\n "));
+        }
+        var property = new XElement("property", new XAttribute("name", name), new XAttribute("type", "int"), new XAttribute("value", value));
+        if (block.LastNode is XText closing) closing.AddBeforeSelf(new XText("\n  "), property);
+        else block.Add(property);
+    }
 
     /// <summary>
     /// Renames every level file of the level folder, in natural order, to 5.xml, 10.xml, 15.xml, …, removes

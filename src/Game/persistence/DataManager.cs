@@ -32,6 +32,7 @@ public class DataManager : Component
         SceneObject.KeepAcrossScenes();
         if (instance != this) return;
 
+        Records.Open();
         GetPath();
         AtomicFile.RemoveLeftovers(path);
         try

@@ -129,6 +129,7 @@ public static class GameScene
                 t.Outline = true;
                 t.Bold = true;
             });
+        var score = BuildScore(canvas);
         var swap = Button(canvas, "Swap", Art.Square, V.SwapPosition, V.SwapSize, V.SwapTint);
         LayoutPlace.Add(swap, V.SwapPosition, V.SwapLandscapePosition);
         // The sign is part of the swap control, shown and hidden with it, but the touch goes to the button.
@@ -190,6 +191,7 @@ public static class GameScene
             g.animBubblesDuration = V.AnimBubblesDuration;
             g.fallRotateSpeed = V.FallRotateSpeed;
             g.pops = pops;
+            g.score = score;
             g.welcome = welcome;
             g.pause = pause;
             g.swap = swap;
@@ -224,6 +226,45 @@ public static class GameScene
             g.randomIdBubbleSprites = V.RandomIdBubbleSprites;
         });
         AddAimGuide();
+    }
+
+    /// <summary>The score in the top bar, each element on the canvas of its own, and what rises and calls out on the board.</summary>
+    static ScoreBoard BuildScore(SceneObject canvas)
+    {
+        var scoreText = new SceneObject("Score", canvas) { LocalPosition = new Vector3(V.ScoreTextPosition, 0) }
+            .AddComponent<Text>(t =>
+            {
+                t.Size = V.ScoreTextSize;
+                t.FontSize = V.ScoreTextFontSize;
+                t.Color = V.MovesCaptionColor;
+                t.Outline = true;
+                t.Bold = true;
+                t.Value = "0";
+            });
+        LayoutPlace.Add(scoreText.SceneObject, V.ScoreTextPosition, V.ScoreTextLandscapePosition);
+        var stars = new Image[StarRule.Most];
+        for (var i = 0; i < stars.Length; i++)
+        {
+            var step = new Vector2((i - 1) * V.TopStarStep, 0);
+            stars[i] = new SceneObject("TopStar" + i, canvas) { LocalPosition = new Vector3(V.TopStarsPosition + step, 0) }
+                .AddComponent<Image>(im => { im.Sprite = GameArt.StarEmpty; im.Size = V.TopStarSize; im.RaycastTarget = false; });
+            LayoutPlace.Add(stars[i].SceneObject, V.TopStarsPosition + step, V.TopStarsLandscapePosition + step);
+        }
+        return new SceneObject("ScoreBoard").AddComponent<ScoreBoard>(s =>
+        {
+            s.scoreText = scoreText;
+            s.stars = stars;
+            s.starLit = GameArt.StarGold;
+            s.starUnlit = GameArt.StarEmpty;
+            s.canvas = canvas;
+            s.riserFontSize = V.RiserFontSize;
+            s.riserRise = V.RiserRise;
+            s.riserSeconds = V.RiserSeconds;
+            s.comboPosition = V.ComboPosition;
+            s.comboFontSize = V.ComboFontSize;
+            s.comboSeconds = V.ComboSeconds;
+            s.comboCaption = V.ComboCaption;
+        });
     }
 
     /// <summary>The aiming guide, after the round controller so that it follows this frame's aim.</summary>

@@ -138,6 +138,21 @@ public static class GameSceneValues
     public const float LevelTextFontSize = 22f;
     public const string LevelCaption = "Level {0}";
     public static readonly Color MovesTextColor = new(1f, 1f, 1f);
+    /// <summary>The score under "Level N", and the level's three stars at the bar's right end under the connectivity notice, lit as the score earns them.</summary>
+    public static readonly Vector2 ScoreTextPosition = new(130, 777);
+    public static readonly Vector2 ScoreTextSize = new(100, 26);
+    public const float ScoreTextFontSize = 20f;
+    public static readonly Vector2 TopStarsPosition = new(394, 777);
+    public static readonly Vector2 TopStarSize = new(22, 22);
+    public const float TopStarStep = 24;
+    /// <summary>In a landscape window the score and its stars sit in the left panel, under the moves.</summary>
+    public static readonly Vector2 ScoreTextLandscapePosition = new(ScreenLayout.LeftPanelX, 606);
+    public static readonly Vector2 TopStarsLandscapePosition = new(ScreenLayout.LeftPanelX, 572);
+    /// <summary>Points rising where a parking's bubbles burst and fell, and the callout of a combo.</summary>
+    public const float RiserFontSize = 26f, RiserRise = 60f, RiserSeconds = 0.9f;
+    public static readonly Vector2 ComboPosition = new(240, 520);
+    public const float ComboFontSize = 44f, ComboSeconds = 1.1f;
+    public const string ComboCaption = "Combo ×{0}";
     public static readonly Color MovesTextColorWarning = new(1f, 0.25f, 0.3f);
     public static readonly Vector2 PausePosition = new(44, 810);
     public static readonly Vector2 PauseSize = new(64, 64);

@@ -30,6 +30,9 @@ public static class InterfaceScene
         // ---- home screen ----
         var play = MakeButton(canvas, "Play", V.PlayPosition, V.PlaySize, V.PlayButtonColor, V.PlayCaption, null, V.TitleFontSize);
         play.AddComponent<Play>();
+        var homeLevels = MakeButton(canvas, "Levels", V.LevelsButtonPosition, V.HomeWideButtonSize, V.ButtonColor, V.LevelsCaption, () => ui.ShowMap(), V.ButtonFontSize);
+        var homeDaily = MakeButton(canvas, "Daily", V.DailyButtonPosition, V.HomeWideButtonSize, GameArt.ButtonOrange, V.DailyCaption, () => ui.PlayDaily(), V.ButtonFontSize);
+        var gameTitle = Picture(canvas, "Title", V.TitlePosition, V.TitleSize, GameArt.Title, raycast: false);
 
         var buttonsHome = Box(canvas, "ButtonsHome", V.ButtonsHomePosition, V.ButtonsHomeSize, Color.Clear, raycast: false);
         buttonsHome.AddComponent<HorizontalLayout>(h => { h.Spacing = V.HomeButtonSpacing; h.PaddingLeft = h.PaddingRight = V.HomeRowPadding; });
@@ -62,6 +65,7 @@ public static class InterfaceScene
 
         // ---- panels over the game ----
         var overlay = Box(canvas, "Overlay", V.ScreenCentre, V.WindowCoverSize, V.OverlayColor, raycast: true);
+        var map = BuildMap(canvas, () => ui);
 
         var levelCompleted = BuildBanner(canvas, "LevelCompleted", V.WinTitle, V.WinBannerColor, nameof(Anim.Win));
         var levelFailed = BuildBanner(canvas, "LevelFailed", V.FailTitle, V.FailBannerColor, nameof(Anim.Fail));
@@ -81,8 +85,22 @@ public static class InterfaceScene
         PanelButtons(panelSettings, 3, ("Close", V.CloseCaption, V.CloseButtonColor, () => ui.CloseSettings()));
 
         var panelWin = Panel(canvas, "PanelWin", V.WinTitle);
-        Stars(panelWin, GameArt.StarGold);
-        PanelButtons(panelWin, 1,
+        Stars(panelWin, GameArt.StarEmpty);
+        var winScore = Label(panelWin, "Score", new Vector2(0, V.WinScoreY), V.PanelTextSize, "", V.WinScoreFontSize, V.TitleColor);
+        var newBest = Label(panelWin, "NewBest", new Vector2(0, V.NewBestY), V.PanelTextSize, V.NewBestCaption, V.BodyFontSize, V.NewBestColor);
+        newBest.SceneObject.SetActive(false);
+        var countUp = panelWin.AddComponent<WinCountUp>(c =>
+        {
+            c.stars = Enumerable.Range(0, V.StarCount).Select(i => panelWin.Find("Star" + i).GetComponent<Image>()).ToArray();
+            c.starLit = GameArt.StarGold;
+            c.starUnlit = GameArt.StarEmpty;
+            c.scoreText = winScore;
+            c.newBest = newBest;
+            c.chimes = GameSounds.StarChimes;
+            c.countSeconds = V.WinCountSeconds;
+            c.scoreCaption = V.WinScoreCaption;
+        });
+        PanelButtons(panelWin, V.WinFirstButtonRow,
             ("Continue", V.ContinueCaption, V.PlayButtonColor, () => ui.CloseWin()),
             ("Retry", V.RetryCaption, V.ButtonColor, () => ui.Retry()));
         panelWin.Find("Continue").AddComponent<FirstFocus>();
@@ -150,6 +168,10 @@ public static class InterfaceScene
             u.overlay = overlay;
             u.overlayTop = overlayTop;
             u.play = play;
+            u.homeLevels = homeLevels;
+            u.homeDaily = homeDaily;
+            u.title = gameTitle;
+            u.map = map;
             u.newGames = newGames;
             u.panelSettings = panelSettings;
             u.soundEffectsSlider = slider;
@@ -157,6 +179,7 @@ public static class InterfaceScene
             u.panelPause = panelPause;
             u.panelFail = panelFail;
             u.panelWin = panelWin;
+            u.winCountUp = countUp;
             u.levelFailed = levelFailed;
             u.levelCompleted = levelCompleted;
             u.messagesCount = messagesCount;
@@ -175,7 +198,9 @@ public static class InterfaceScene
             u.footer = footer;
         });
         // Made after the round controller, so that its frame step has read the keys before a key here closes a panel.
-        AddKeyControls(controller, V.BackButtons);
+        var keys = AddKeyControls(controller, V.BackButtons);
+        keys.keysOwner = map;
+        keys.mapButton = homeLevels;
         return ui;
     }
 
@@ -193,6 +218,44 @@ public static class InterfaceScene
             k.focusRingMargin = V.FocusRingMargin;
             k.backButtons = backButtons;
         });
+    }
+
+    /// <summary>The level map: a backdrop, the tiles scrolling between a header with the total of stars and a footer with the daily puzzle and close.</summary>
+    static LevelMap BuildMap(SceneObject canvas, Func<UIManager> ui)
+    {
+        // The backdrop and the bars reach across a landscape window; the tiles keep to the board's strip.
+        var panel = Box(canvas, "PanelMap", V.ScreenCentre, V.WindowCoverSize, V.MapBackColor, raycast: true);
+        var tiles = new SceneObject("Tiles", panel) { LocalPosition = new Vector3(-V.ScreenCentre, 0) };
+        var ring = Picture(tiles, "Selection", Vector2.Zero, V.MapTileSize + new Vector2(2 * V.FocusRingMargin), GameArt.FocusRing, raycast: false, GameArt.FocusRingSliceBorder);
+        ring.GetComponent<Image>().Color = V.FocusRingColor;
+        var header = Box(panel, "Header", new Vector2(0, V.ScreenSize.Y / 2 - V.MapHeaderHeight / 2), new Vector2(V.WindowCoverSize.X, V.MapHeaderHeight), V.MapBarColor, raycast: true);
+        Label(header, "Title", new Vector2(0, 16), V.PanelTextSize, V.MapTitle, V.TitleFontSize, V.TitleColor);
+        var total = Label(header, "Total", new Vector2(0, -26), V.PanelTextSize, "", V.BodyFontSize);
+        var footer = Box(panel, "Footer", new Vector2(0, -V.ScreenSize.Y / 2 + V.MapFooterHeight / 2), new Vector2(V.WindowCoverSize.X, V.MapFooterHeight), V.MapBarColor, raycast: true);
+        MakeButton(footer, "Daily", new Vector2(-V.MapFooterButtonSize.X / 2 - 12, V.MapFooterButtonsY), V.MapFooterButtonSize, GameArt.ButtonOrange, V.DailyCaption, () => ui().PlayDaily(), V.ButtonFontSize);
+        MakeButton(footer, "Close", new Vector2(V.MapFooterButtonSize.X / 2 + 12, V.MapFooterButtonsY), V.MapFooterButtonSize, V.CloseButtonColor, V.CloseCaption, () => ui().CloseMap(), V.ButtonFontSize);
+        var map = panel.AddComponent<LevelMap>(m =>
+        {
+            m.tilesRoot = tiles;
+            m.totalText = total;
+            m.selectionRing = ring;
+            m.starLit = GameArt.StarGold;
+            m.starUnlit = GameArt.StarEmpty;
+            m.tileSprite = GameArt.Button;
+            m.tileSliceBorder = GameArt.ButtonSliceBorder;
+            m.wonColor = V.ButtonColor;
+            m.nextColor = V.PlayButtonColor;
+            m.openColor = V.LinkButtonColor;
+            m.tileSize = V.MapTileSize;
+            m.tileStep = V.MapTileStep;
+            m.viewBottom = V.MapFooterHeight;
+            m.viewTop = V.ScreenSize.Y - V.MapHeaderHeight;
+            m.totalCaption = V.MapTotalCaption;
+            m.play = level => ui().PlayLevel(level);
+            m.close = () => ui().CloseMap();
+        });
+        panel.SetActive(false);
+        return map;
     }
 
     // ---- pieces ----

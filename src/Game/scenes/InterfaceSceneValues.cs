@@ -47,6 +47,10 @@ public static class InterfaceSceneValues
     public static readonly Vector2 NewGameButtonSize = new(78, 56);
     public static readonly Vector2 BadgeOffset = new(26, 26);
     public static readonly Vector2 BadgeSize = new(30, 30);
+    /// <summary>The level map's and the daily puzzle's buttons above play, and the game's drawn title near the top.</summary>
+    public static readonly Vector2 LevelsButtonPosition = new(158, 446), DailyButtonPosition = new(322, 446);
+    public static readonly Vector2 HomeWideButtonSize = new(156, 60);
+    public static readonly Vector2 TitlePosition = new(240, 568), TitleSize = new(440, 176);
     public static readonly Vector2 FooterPosition = new(240, 100);
     public static readonly Vector2 FooterSize = new(460, 48);
     public static readonly Vector2 FooterButtonSize = new(140, 40);
@@ -66,6 +70,12 @@ public static class InterfaceSceneValues
     public const int StarCount = 3;
     public static readonly Vector2 StarSize = new(64, 64);
     public const float StarsY = 92, StarStep = 84, StarMiddleScale = 1.25f, StarMiddleRise = 10, StarTiltPerPixel = 0.15f;
+
+    // The win panel's tally under its stars, and its buttons a row lower to make room for it
+    public const float WinScoreY = 30, WinScoreFontSize = 30, NewBestY = -6, WinCountSeconds = 1.2f;
+    public const int WinFirstButtonRow = 2;
+    public static readonly Color NewBestColor = new(0.55f, 1f, 0.6f);
+    public const string WinScoreCaption = "Score {0}", NewBestCaption = "New best";
 
     // Rating panel: its text, and five gold stars between the text and the rate button
     public const float RateTextY = 124, RateStarsY = 70;
@@ -119,6 +129,13 @@ public static class InterfaceSceneValues
     /// </summary>
     public const int NoticeLineCharacters = (int)((460 - 2 * 20) / (SmallFontSize * 0.62f));
     public const int NoticeTitleCharacters = (int)((460 - 2 * 20) / (BodyFontSize * 0.62f));
+
+    // The level map
+    public static readonly Color MapBackColor = new(0.12f, 0.09f, 0.26f, 1f), MapBarColor = new(0.2f, 0.14f, 0.4f, 1f);
+    /// <summary>The footer's buttons stand clear above the advert banner along the bottom.</summary>
+    public const float MapHeaderHeight = 104, MapFooterHeight = 150, MapFooterButtonsY = 22;
+    public static readonly Vector2 MapTileSize = new(96, 110), MapTileStep = new(110, 126), MapFooterButtonSize = new(190, 62);
+    public const string MapTitle = "Levels", MapTotalCaption = "Stars {0} / {1}", LevelsCaption = "Levels", DailyCaption = "Daily";
 
     // Captions
     public const string PlayCaption = "Play";

@@ -2,8 +2,9 @@
 /// The keyboard and the gamepad on the play controls and on panels. In play, P or Start presses the pause
 /// button and Tab, Down, X or Y the swap button. On an open panel one button has the focus, shown by a ring:
 /// Tab (Shift+Tab back), Down and Up or the d-pad move it, Enter or A presses it, B presses the panel's
-/// way back, P or Start resumes from the pause panel. Each key presses a button as a touch on it would, and
-/// only where a touch could reach it. Aiming and firing are the round controller's.
+/// way back, P or Start resumes from the pause panel. On the home screen M opens the level map, which reads
+/// its keys itself. Each key presses a button as a touch on it would, and only where a touch could reach it.
+/// Aiming and firing are the round controller's.
 /// </summary>
 public class KeyControls : Component
 {
@@ -15,6 +16,10 @@ public class KeyControls : Component
     public string[] backButtons = Array.Empty<string>();
     /// <summary>The pause panel's button that P and Start press.</summary>
     public string resumeButton = "Resume";
+    /// <summary>A screen that reads the keys and the pad itself while it is shown (the level map): the panel focus waits meanwhile.</summary>
+    public Component keysOwner;
+    /// <summary>The home screen's button that M presses: it opens the level map.</summary>
+    public SceneObject mapButton;
 
     SceneObject focused;
     readonly List<SceneObject> choices = new(), candidates = new();
@@ -24,8 +29,14 @@ public class KeyControls : Component
 
     protected override void OnUpdate()
     {
+        if (keysOwner != null && keysOwner.IsActiveAndEnabled)
+        {
+            focused = null;
+            ShowFocus();
+            return;
+        }
         FindPanelButtons();
-        var pressed = choices.Count > 0 ? OnPanel() : InPlay();
+        var pressed = choices.Count > 0 ? OnPanel() : InPlay() || OnHome();
         // A press may have opened or closed a panel: the focus shows on it from this frame on.
         if (pressed) FindPanelButtons();
         if (choices.Count == 0) focused = null;
@@ -51,6 +62,9 @@ public class KeyControls : Component
             return Press(round.swap);
         return false;
     }
+
+    /// <summary>The keys on the home screen, no panel open: M opens the level map.</summary>
+    bool OnHome() => GameState.IsState(GameState.States.Home) && Input.GetKeyDown(Key.M) && Press(mapButton);
 
     /// <summary>The keys on the open panel; whether a button was pressed.</summary>
     bool OnPanel()

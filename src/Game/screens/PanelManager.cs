@@ -34,7 +34,8 @@ public class PanelManager : Component
     {
         var round = GameManager.instance;
         var ui = UIManager.instance;
-        if (round == null || ui == null) return;
+        // The daily puzzle is no level of the set: no lesson or photo belongs to it.
+        if (round == null || ui == null || round.daily != null) return;
         var level = round.level;
         // The lessons explain the game's own first levels; an author's set has levels of its own there.
         if (level >= 0 && level < InfoLevels && !Resources.UsesOwnFolder(LevelFile.Folder)) ui.ShowInfo(level);

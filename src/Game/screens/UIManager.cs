@@ -21,6 +21,11 @@ public partial class UIManager : Component
     public SceneObject overlay;
     public SceneObject overlayTop;
     public SceneObject play;
+    /// <summary>The home screen's level map and daily puzzle buttons, and the game's drawn title.</summary>
+    public SceneObject homeLevels, homeDaily, title;
+    public LevelMap map;
+    /// <summary>The daily puzzle being made off the frame thread; play starts when it is ready.</summary>
+    Task<LevelFile> dailyMaking;
     public NewGame[] newGames = Array.Empty<NewGame>();
     int newGame;
     public SceneObject panelSettings;
@@ -29,6 +34,8 @@ public partial class UIManager : Component
     public SceneObject panelPause;
     public SceneObject panelFail;
     public SceneObject panelWin;
+    /// <summary>The win panel's count of the score and its stars.</summary>
+    public WinCountUp winCountUp;
     public SceneObject levelFailed;
     public SceneObject levelCompleted;
     public SceneObject messagesCount;
@@ -53,6 +60,8 @@ public partial class UIManager : Component
     bool betweenAdClosed;
     bool skipUntilNextRestart;
     States currentState = States.Fail;
+    /// <summary>The catalogue level whose board was cleared last, for the win panel's retry.</summary>
+    int levelWon = -1;
     SceneObject currentPanel;
 
     // What tests and the window need to see of the private state.
@@ -107,6 +116,7 @@ public partial class UIManager : Component
     {
         FollowFocus();
         PlayScreenMusic();
+        StartDailyWhenMade();
         if (!betweenAdClosed) return;
         ResumeSound();
         betweenAdClosed = false;
@@ -160,6 +170,9 @@ public partial class UIManager : Component
         play?.SetActive(shown);
         buttonsHome?.SetActive(shown);
         footer?.SetActive(shown);
+        homeLevels?.SetActive(shown);
+        homeDaily?.SetActive(shown);
+        title?.SetActive(shown);
     }
 
     public void HomeShowPanel()
@@ -205,6 +218,11 @@ public partial class UIManager : Component
         UpdateMessages();
         SetHomeControls(true);
         CloseArrows();
+        if (Round != null)
+        {
+            Round.replay = -1;
+            Round.daily = null;
+        }
         Round?.Restart();
         PanelManager.instance?.Check();
     }
@@ -225,11 +243,78 @@ public partial class UIManager : Component
 
     public void Retry()
     {
+        // The level just won is played again; the current level has moved on already and stays there.
+        if (IsState(States.Win) && Round != null) Round.replay = levelWon;
         SetState(States.Play);
         overlay?.SetActive(false);
         currentPanel?.SetActive(false);
         CloseArrows();
         Restart();
+    }
+
+    // ---- the level map and the daily puzzle ----
+
+    public void ShowMap()
+    {
+        if (map == null || !IsState(States.Home)) return;
+        Click();
+        HomeShowPanel();
+        map.SceneObject.SetActive(true);
+        map.Open();
+    }
+
+    public void CloseMap()
+    {
+        if (map == null || !map.SceneObject.ActiveSelf) return;
+        Click();
+        map.SceneObject.SetActive(false);
+        HomeClosePanel();
+    }
+
+    /// <summary>Plays a catalogue level from the map: the current one as usual, an earlier one as a replay.</summary>
+    public void PlayLevel(int level)
+    {
+        if (Round == null || !IsState(States.Home)) return;
+        Click();
+        if (map != null && map.SceneObject.ActiveSelf)
+        {
+            map.SceneObject.SetActive(false);
+            HomeClosePanel();
+        }
+        Round.daily = null;
+        Round.replay = level == Round.CurrentLevel ? -1 : level;
+        Play();
+    }
+
+    /// <summary>Starts making today's puzzle off the frame thread; play begins on the frame it is ready.</summary>
+    public void PlayDaily()
+    {
+        if (Round == null || !IsState(States.Home) || dailyMaking != null) return;
+        Click();
+        var today = DailyPuzzle.Today;
+        dailyMaking = Task.Run(() => DailyPuzzle.Make(today));
+    }
+
+    void StartDailyWhenMade()
+    {
+        if (dailyMaking == null || !dailyMaking.IsCompleted) return;
+        var making = dailyMaking;
+        dailyMaking = null;
+        if (!making.IsCompletedSuccessfully)
+        {
+            Log.Error("the daily puzzle could not be made: " + making.Exception?.GetBaseException().Message);
+            return;
+        }
+        // The player may have left the home screen meanwhile: the puzzle waits for the next press.
+        if (!IsState(States.Home) || Round == null) return;
+        if (map != null && map.SceneObject.ActiveSelf)
+        {
+            map.SceneObject.SetActive(false);
+            HomeClosePanel();
+        }
+        Round.replay = -1;
+        Round.daily = making.Result;
+        Play();
     }
 
     // ---- pause and settings ----
@@ -291,8 +376,12 @@ public partial class UIManager : Component
 
     // ---- win and fail ----
 
+    /// <summary>The board was cleared: the win is kept at once (the next level and the record, both written), so a quit at the panel loses nothing.</summary>
     public void LevelCompleted()
     {
+        levelWon = Round?.level ?? -1;
+        Round?.Win();
+        Round?.score?.Keep(won: true);
         Round?.pause?.SetActive(false);
         SetState(States.Win);
         overlay?.SetActive(true);
@@ -305,6 +394,8 @@ public partial class UIManager : Component
         currentPanel = panelWin;
         levelCompleted?.SetActive(false);
         panelWin?.SetActive(true);
+        var score = Round?.score;
+        if (score != null) winCountUp?.Play(score.Score, score.Stars, score.NewBest);
     }
 
     public void CloseWin()
@@ -312,12 +403,12 @@ public partial class UIManager : Component
         Click();
         overlay?.SetActive(false);
         panelWin?.SetActive(false);
-        Round?.Win();
         ShowHome();
     }
 
     public void LevelFailed()
     {
+        Round?.score?.Keep(won: false);
         Round?.pause?.SetActive(false);
         SetState(States.Fail);
         overlay?.SetActive(true);

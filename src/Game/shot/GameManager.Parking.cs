@@ -39,11 +39,15 @@ public partial class GameManager
                 if (rows > minBorderTotalRows) moveBorderTopTo += pitch;
                 MoveBorderTop(growCeilingDuration, Ease.OutQuad);
             }
+            score?.Parked(0, 0, centre, centre);
             LoadBubbleShooter();
             return;
         }
 
+        var burst = searchCollected.Count;
+        var burstAt = ScoreBoard.Centre(this, searchCollected);
         Unlinked();
+        score?.Parked(burst, searchCollected.Count, burstAt, ScoreBoard.Centre(this, searchCollected));
         var dropped = grid.MakeSmaller();
         if (dropped >= 1)
         {

@@ -137,6 +137,7 @@ public partial class GameManager
         next.SetActive(true);
         movesText.SceneObject.SetActive(true);
         levelText?.SceneObject.SetActive(true);
+        score?.SetShown(true);
         swapShooterPulse = Pulse(swapShooterPulse, bubbleShooter, null);
         swapNextPulse = Pulse(swapNextPulse, next, go ??= Go);
     }

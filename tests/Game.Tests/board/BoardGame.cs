@@ -25,10 +25,17 @@ sealed class BoardGame : IDisposable
     public static BoardGame WithScreens(string levelFile) =>
         new(Enumerable.Repeat(levelFile, PanelManager.InfoLevels + 1).ToArray(), null, withScreens: true);
 
+    /// <summary>
+    /// As <see cref="WithScreens(string)"/>, with one more copy of the level after the stored one, on the given
+    /// data folder: a later start on the same folder finds what the earlier one kept.
+    /// </summary>
+    public static BoardGame WithScreens(string levelFile, string dataFolder) =>
+        new(Enumerable.Repeat(levelFile, PanelManager.InfoLevels + 2).ToArray(), null, withScreens: true, dataFolder: dataFolder);
+
     /// <summary>The game's own packaged level set, from the first level on.</summary>
     public static BoardGame Packaged() => new(null, null);
 
-    BoardGame(string[] levelFiles, string catalogue, bool writeCatalogue = true, bool withScreens = false)
+    BoardGame(string[] levelFiles, string catalogue, bool writeCatalogue = true, bool withScreens = false, string dataFolder = null)
     {
         if (levelFiles != null)
         {
@@ -43,8 +50,8 @@ sealed class BoardGame : IDisposable
 
         GameState.SetState(GameState.States.Home);
 
-        Host = new HeadlessHost(resourcesRoot: ResourcesRoot);
-        if (withScreens) Settings.SetInt("Level", PanelManager.InfoLevels);
+        Host = new HeadlessHost(dataFolder, resourcesRoot: ResourcesRoot);
+        if (withScreens && (dataFolder == null || !Settings.HasKey("Level"))) Settings.SetInt("Level", PanelManager.InfoLevels);
         GameScene.Build();
         GameScene.AddSoundManager();
         if (withScreens)

@@ -39,6 +39,30 @@ public class BurstPopTests
     }
 
     [Fact]
+    public void EachBubbleOfABurstStaysDrawnInItsCellUntilItsOwnPopBegins()
+    {
+        using var play = new PlayBoard(10, "1,1,0,1,1,1,2,2", Empty);
+        var cells = Enumerable.Range(0, 6).Select(c => play.Centre(0, c)).ToArray();
+        play.ShootAt(0, 2, id: 1);
+        var pops = Pops;
+        var bodies = pops.SceneObject.Children.Where(c => c.Name == "Pop").Select(c => c.GetComponent<SpriteRenderer>()).ToArray();
+        // The frame of the parking already draws all six where they were: none of the cells is empty.
+        Assert.Equal(6, bodies.Count(b => b.Enabled));
+        Assert.All(cells, c => Assert.Contains(bodies, b => b.Enabled && Vector3.Distance(c, b.SceneObject.Position) < 1e-4f));
+        var ended = 0;
+        while (pops.Running > 0)
+        {
+            play.Host.Step();
+            ended = 6 - pops.Running;
+            // Every bubble whose pop has not ended is drawn, resting in its cell or popping there.
+            Assert.Equal(pops.Running, pops.Resting + pops.Showing);
+            foreach (var b in bodies.Where(b => b.Enabled && b.Color.A == 1))
+                Assert.Contains(cells, c => Vector3.Distance(c, b.SceneObject.Position) < 1e-4f);
+        }
+        Assert.Equal(6, ended);
+    }
+
+    [Fact]
     public void PopsUseTheBubblesColourAndDrawnAtTheirCells()
     {
         using var play = new PlayBoard(10, "3,3,0,2,2,2,2,2", Empty);

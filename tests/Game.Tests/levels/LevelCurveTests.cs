@@ -50,8 +50,23 @@ public class LevelCurveTests
         Assert.Matches(@"Levels/30: level 6: the casual player wins with more than half the moves to spare \(median \d+ % used\): too loose", check.errors);
         // The lessons have as many moves to spare, and may.
         Assert.Single(check.errors.Trim().Split('\n'));
-        Assert.Matches(@"\n +6  Levels/30 +40 +100 % +\d+ % +100 % +\d+ %\n", check.output);
+        Assert.Matches(@"\n +6  Levels/30 +40 +100 % +\d+ % +100 % +\d+ %  ", check.output);
         Assert.Contains("curve: rank correlation 0.00 between level and casual win rate; easiest past the lessons level 6 (casual 100 %), hardest level 6 (casual 100 %); outside the targets: 6\n", check.output);
+    }
+
+    [Fact]
+    public void TheTableGivesEachPlayersStarRatesAndALevelWhoseThreeStarsEveryWinEarnsIsFlagged()
+    {
+        var free = LevelFixtures.LevelXml($"\n6,6,7,7,6,6,7,7,\n{Empty}\n", 8, 2,
+            " <properties><property name=\"moves\" value=\"6\"/><property name=\"twoStars\" value=\"1\"/><property name=\"threeStars\" value=\"2\"/></properties>\n");
+        var check = Check(Lessons().Append(free).ToArray(), "--plays", "4", "--jobs", "2");
+        Assert.Equal(1, check.code);
+        Assert.Contains("skilled 1*    2*    3*  casual 1*    2*    3*", check.output);
+        // Every skilled play is won, each with three stars.
+        Assert.Matches(@"\n +6  Levels/30 +6 +100 % +\d+ % +\d+ % +(-|\d+ %) +0 % +0 % +100 %", check.output);
+        Assert.Contains("Levels/30: level 6: the skilled player earns three stars on 100 % of its wins, outside 30 % to 70 %: grant its stars again", check.errors);
+        // The lessons name no stars: the game takes theirs from the bubble count, and the check holds them to nothing.
+        Assert.Single(check.errors.Trim().Split('\n'));
     }
 
     [Fact]
@@ -59,7 +74,7 @@ public class LevelCurveTests
     {
         var check = Check(new[] { SkilledOnly }, "--plays", "4", "--jobs", "2");
         Assert.Equal(1, check.code);
-        Assert.Matches(@"\n +1  Levels/5 +48 +100 % +\d+ % +0 % +-\n", check.output);
+        Assert.Matches(@"\n +1  Levels/5 +48 +100 % +\d+ % +0 % +-  ", check.output);
         Assert.Contains("Levels/5: level 1: only the skilled player wins it", check.errors);
     }
 
@@ -91,8 +106,11 @@ public class LevelCurveTests
             var stdout = new StringWriter();
             Assert.Equal(0, LevelTool.Run(new[] { "levels", "grant", "--data", data, "--plays", "4", "--jobs", "2" }, stdout, TextWriter.Null));
             var granted = File.ReadAllText(set);
-            var moves = granted.Split('\n').Where(l => l.StartsWith("moves ")).Select(l => int.Parse(l[6..])).ToList();
+            var separators = granted.Split('\n').Where(l => l.StartsWith("moves ")).Select(LevelManager.Separator.Read).ToList();
+            var moves = separators.Select(s => s.moves.Value).ToList();
             Assert.Equal(2, moves.Count);
+            // Each level's stars come with its moves: three at about the skilled player's median score.
+            Assert.All(separators, s => Assert.True(s.twoStars > 0 && s.threeStars >= s.twoStars, $"stars {s.twoStars} {s.threeStars}"));
             Assert.StartsWith(first + "\nmoves ", granted);
             Assert.Contains("\n" + second + "\nmoves ", granted);
             // A lesson's grant is the skilled player's median moves and three times as many again: the first

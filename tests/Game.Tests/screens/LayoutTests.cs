@@ -81,7 +81,8 @@ public class LayoutTests
         var window = OfWindow(width, height);
 
         var moves = round.movesText.SceneObject;
-        var bar = new[] { round.pause, round.levelText.SceneObject, moves, moves.Find("MovesCaption"), notice }.Select(OfElement).ToList();
+        var score = new[] { round.score.scoreText.SceneObject }.Concat(round.score.stars.Select(s => s.SceneObject)).Select(OfElement).ToList();
+        var bar = new[] { round.pause, round.levelText.SceneObject, moves, moves.Find("MovesCaption"), notice }.Select(OfElement).Concat(score).ToList();
         var controls = new[] { OfElement(round.swap), OfSprite(round.bubbleShooter.Find("Seat")), OfSprite(round.whirl), OfElement(World.Find("Adverts/Banner")) };
         // The next bubble and its swap sign lie on the swap control, which they belong to.
         Assert.True(controls[0].Contains(OfSprite(round.next)), "the next bubble is off its swap control");
@@ -104,7 +105,7 @@ public class LayoutTests
         {
             // Beside the board, the bar's content on its own panel.
             foreach (var b in bar) Assert.False(board.Overlaps(b), $"{b} lies on the {board}");
-            foreach (var b in bar.Take(4)) Assert.True(OfElement(leftPanel).Contains(b), $"{b} is off the side panel");
+            foreach (var b in bar.Take(4).Concat(score)) Assert.True(OfElement(leftPanel).Contains(b), $"{b} is off the side panel");
             Assert.False(board.Overlaps(OfElement(round.swap)), "the swap control lies on the board");
         }
         else
@@ -137,12 +138,21 @@ public class LayoutTests
         w.GoHome();
         Assert.Equal(States.Home, w.State);
         var window = OfWindow(width, height);
-        var home = new List<Box> { OfElement(w.Ui.play), OfElement(notice), OfElement(World.Find("Adverts/Banner")) };
+        var home = new List<Box> { OfElement(w.Ui.play), OfElement(notice), OfElement(World.Find("Adverts/Banner")), OfElement(w.Ui.title), OfElement(w.Ui.homeLevels), OfElement(w.Ui.homeDaily) };
         foreach (var row in new[] { w.Ui.buttonsHome, w.Ui.footer })
             home.AddRange(row.Children.Where(c => c.ActiveSelf).Select(OfElement));
-        Assert.True(home.Count >= 9);
+        Assert.True(home.Count >= 12);
         AssertInside(window, home);
         AssertApart(home);
+
+        // The level map covers the whole window, its tiles and buttons inside it.
+        w.Tap(w.Ui.homeLevels);
+        Assert.True(OfElement(w.Ui.map.SceneObject).Contains(window), "the level map leaves part of the window uncovered");
+        var mapParts = new[] { w.Ui.map.TileOf(0), w.Ui.map.SceneObject.Find("Footer/Close"), w.Ui.map.SceneObject.Find("Footer/Daily") }.Select(OfElement).ToList();
+        AssertInside(window, mapParts);
+        AssertApart(mapParts.Append(OfElement(World.Find("Adverts/Banner"))).ToList());
+        w.Tap(w.Ui.map.SceneObject.Find("Footer/Close"));
+        Assert.False(w.Ui.map.SceneObject.ActiveSelf);
 
         w.Tap(w.Ui.buttonsHome.Find("Settings"));
         Assert.True(w.Ui.panelSettings.ActiveSelf);

@@ -52,6 +52,66 @@ public class QuitTests
         finally { Directory.Delete(data, recursive: true); }
     }
 
+    [Theory]
+    [InlineData(Ending.BackKey)]
+    [InlineData(Ending.CloseButton)]
+    [InlineData(Ending.TerminationSignal)]
+    [InlineData(Ending.Killed)]
+    public void A_quit_while_the_win_panel_shows_then_a_start_opens_the_next_level_and_the_record_holds_the_win(Ending ending)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "bubble-quitwin-" + Guid.NewGuid().ToString("N"));
+        const string empty = "0,0,0,0,0,0,0,0";
+        var level = BoardGame.Level(1, "0,0,0,1,1,0,0,0", empty);
+        try
+        {
+            string won;
+            using (var game = BoardGame.WithScreens(level, data))
+            {
+                ScreenWatchers.AddTo();
+                game.WaitForPlay();
+                won = game.Game.score.RecordKey;
+                game.TapAboveLauncher();
+                Assert.True(game.StepUntilParked());
+                Assert.True(game.Host.StepUntil(() => UIManager.instance.panelWin.ActiveSelf, 600), "the win panel never opened");
+                // Kept when the board was cleared, before the panel: nothing waits for a normal quit.
+                Assert.False(Settings.HasUnsavedChanges);
+                switch (ending)
+                {
+                    case Ending.BackKey: game.Host.PressKey(Key.Escape); break;
+                    case Ending.CloseButton: game.Host.PressCloseButton(); break;
+                    case Ending.TerminationSignal: game.Host.Loop.RequestStop(); break;
+                }
+                if (ending != Ending.Killed) Assert.True(game.Host.RunUntilProgramEnd(), "the program did not end");
+            }
+            using (var game = BoardGame.WithScreens(level, data))
+            {
+                Assert.Equal(GameState.States.Play, GameState.state);
+                Assert.Equal(PanelManager.InfoLevels + 1, game.Game.level);
+                var record = Records.Get(won);
+                Assert.Equal((1, 1), (record.won, record.played));
+                Assert.True(record.best > 0 && record.stars >= 1);
+            }
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
+    [Fact]
+    public void Closing_the_win_panel_goes_home_on_the_next_level_without_advancing_twice()
+    {
+        using var game = BoardGame.WithScreens(BoardGame.Level(1, "0,0,0,1,1,0,0,0", "0,0,0,0,0,0,0,0"), null);
+        game.WaitForPlay();
+        game.TapAboveLauncher();
+        Assert.True(game.StepUntilParked());
+        Assert.Equal(PanelManager.InfoLevels + 1, Settings.GetInt(SettingsKeys.Level));
+        Assert.True(game.Host.StepUntil(() => UIManager.instance.panelWin.ActiveSelf, 600), "the win panel never opened");
+        // A panel takes no press in its first moments.
+        game.Host.StepSeconds(0.5f);
+        game.Host.TapElement(UIManager.instance.panelWin.Find("Continue"));
+        Assert.Equal(GameState.States.Home, GameState.state);
+        Assert.Equal(PanelManager.InfoLevels + 1, Settings.GetInt(SettingsKeys.Level));
+        Assert.Equal(PanelManager.InfoLevels + 1, game.Game.level);
+    }
+
     [Fact]
     public void A_program_end_with_nothing_unsaved_leaves_the_settings_file_as_it_was()
     {

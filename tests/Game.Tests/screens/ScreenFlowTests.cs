@@ -190,7 +190,9 @@ public class ScreenFlowTests
         Assert.False(w.Ui.overlay.ActiveSelf);
         Assert.False(panel.ActiveSelf);
         Assert.False(w.Ui.arrows.ActiveSelf);
-        Assert.Equal(3, Settings.GetInt(GameManager.LevelKey));
+        Assert.Equal(3, w.Round.level);
+        // A win is kept when the board is cleared: the current level has moved on, and the replay leaves it there.
+        Assert.Equal(from == "win" ? 4 : 3, Settings.GetInt(GameManager.LevelKey));
     }
 
     [Fact]

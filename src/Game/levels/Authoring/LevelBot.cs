@@ -34,8 +34,12 @@ public static class LevelBot
     /// <summary>Plays the built level to its end as the skilled player.</summary>
     public static Outcome Play(HeadlessHost host, GameManager game) => Play(host, game, LevelPlayer.Skilled, new Random(0));
 
-    /// <summary>Plays the built level to its end through the frame loop; <paramref name="aim"/> draws the player's aim noise.</summary>
-    public static Outcome Play(HeadlessHost host, GameManager game, LevelPlayer player, Random aim)
+    /// <summary>
+    /// Plays the built level to its end through the frame loop; <paramref name="aim"/> draws the player's aim
+    /// noise. <paramref name="beforeShot"/> and <paramref name="afterShot"/>, when given, see the board just
+    /// before each shot is fired and once it has parked and settled.
+    /// </summary>
+    public static Outcome Play(HeadlessHost host, GameManager game, LevelPlayer player, Random aim, Action beforeShot = null, Action afterShot = null)
     {
         while (true)
         {
@@ -61,11 +65,13 @@ public static class LevelBot
                 angle = Math.Clamp(angle + (float)(aim.NextDouble() * 2 - 1) * player.aimNoise, game.shooterMinAngle, 180 - game.shooterMinAngle);
             game.shooterAngle = angle;
             var movesBefore = game.moves;
+            beforeShot?.Invoke();
             game.Shot();
             if (!game.fired || game.moves == movesBefore) return new Outcome(false, game.moves);
             // A shot that never parks (play stopped, the bubble lost) ends the play as lost.
             if (!host.StepUntil(() => !game.fired, maxFlightFrames)) return new Outcome(false, game.moves);
             host.Step(settleFrames);
+            afterShot?.Invoke();
         }
     }
 

@@ -114,7 +114,13 @@ public static class LevelCheck
         if (options.plays > 0)
         {
             var results = LevelPlays.Run(Path.Combine(data, "resources"), requests, options.jobs);
-            missed = LevelCurve.Report(LevelCurve.Gather(playable, requests, results), entries.Count, stdout, stderr);
+            var gathered = LevelCurve.Gather(playable, requests, results);
+            for (var i = 0; i < gathered.Count; i++)
+            {
+                var file = LevelFile.Load(entries[playable[i].Item1].name, false, out _);
+                gathered[i].namesStars = file?.twoStars != null && file.threeStars != null;
+            }
+            missed = LevelCurve.Report(gathered, entries.Count, stdout, stderr);
         }
 
         var broken = entries.Count(e => e.broken);

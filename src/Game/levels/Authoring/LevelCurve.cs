@@ -27,9 +27,22 @@ public static class LevelCurve
         public int moves;
         public int[] plays, wins;
         public double[] medianShareUsed;
+        /// <summary>Per player, the plays that earned 0 (lost), 1, 2 and 3 stars.</summary>
+        public int[][] stars;
+        /// <summary>The skilled player's won scores, from which a grant sets the thresholds.</summary>
+        public List<int> skilledWonScores = new();
+        /// <summary>Whether the level file names its stars' scores; the stars' target holds only for those that do.</summary>
+        public bool namesStars;
 
         public double WinRate(int player) => plays[player] == 0 ? 0 : (double)wins[player] / plays[player];
+        /// <summary>The share of a player's plays that earned <paramref name="count"/> stars.</summary>
+        public double StarRate(int player, int count) => plays[player] == 0 ? 0 : (double)stars[player][count] / plays[player];
+        /// <summary>The share of a player's wins that earned three stars.</summary>
+        public double ThreeStarsOfWins(int player) => wins[player] == 0 ? double.NaN : (double)stars[player][StarRule.Most] / wins[player];
     }
+
+    /// <summary>Past the lessons, the skilled player earns three stars on this share of its wins: about half, as the grant sets them.</summary>
+    public const double SkilledThreeStarsAtLeast = 0.3, SkilledThreeStarsAtMost = 0.7;
 
     public const int SkilledPlayer = 0, CasualPlayer = 1;
 
@@ -40,7 +53,11 @@ public static class LevelCurve
         var gathered = new List<Level>();
         foreach (var (index, name) in levels)
         {
-            var level = new Level { position = index + 1, name = name, plays = new int[players], wins = new int[players], medianShareUsed = new double[players] };
+            var level = new Level
+            {
+                position = index + 1, name = name, plays = new int[players], wins = new int[players], medianShareUsed = new double[players],
+                stars = Enumerable.Range(0, players).Select(_ => new int[StarRule.Most + 1]).ToArray(),
+            };
             var shares = Enumerable.Range(0, players).Select(_ => new List<double>()).ToArray();
             for (var k = 0; k < requests.Count; k++)
             {
@@ -48,8 +65,10 @@ public static class LevelCurve
                 var player = requests[k].player;
                 level.moves = results[k].granted;
                 level.plays[player]++;
+                level.stars[player][results[k].won ? Math.Clamp(results[k].stars, 1, StarRule.Most) : 0]++;
                 if (!results[k].won) continue;
                 level.wins[player]++;
+                if (player == SkilledPlayer) level.skilledWonScores.Add(results[k].score);
                 shares[player].Add(results[k].granted == 0 ? 1 : (double)results[k].used / results[k].granted);
             }
             for (var p = 0; p < players; p++) level.medianShareUsed[p] = Median(shares[p]);
@@ -66,8 +85,8 @@ public static class LevelCurve
         return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
 
-    /// <summary>Where one level misses the targets, each as a short phrase.</summary>
-    public static IEnumerable<string> Misses(Level level)
+    /// <summary>Where one level misses the targets, each as a short phrase; the stars' target only <paramref name="withStars"/> (not while they are still to be granted).</summary>
+    public static IEnumerable<string> Misses(Level level, bool withStars = true)
     {
         var skilled = level.WinRate(SkilledPlayer);
         var casual = level.WinRate(CasualPlayer);
@@ -77,6 +96,9 @@ public static class LevelCurve
         if (level.wins[CasualPlayer] == 0 && level.wins[SkilledPlayer] > 0) yield return "only the skilled player wins it";
         if (level.position > Lessons && level.wins[CasualPlayer] > 0 && level.medianShareUsed[CasualPlayer] < CasualUsesAtLeast)
             yield return $"the casual player wins with more than half the moves to spare (median {Percent(level.medianShareUsed[CasualPlayer])} used): too loose";
+        var threeStars = level.ThreeStarsOfWins(SkilledPlayer);
+        if (withStars && level.namesStars && level.position > Lessons && !double.IsNaN(threeStars) && (threeStars < SkilledThreeStarsAtLeast || threeStars > SkilledThreeStarsAtMost))
+            yield return $"the skilled player earns three stars on {Percent(threeStars)} of its wins, outside {Percent(SkilledThreeStarsAtLeast)} to {Percent(SkilledThreeStarsAtMost)}: grant its stars again";
     }
 
     /// <summary>Spearman's rank correlation: ties share the mean of their ranks; 0 when either side does not vary.</summary>
@@ -119,13 +141,16 @@ public static class LevelCurve
     /// </summary>
     public static int Report(List<Level> levels, int count, TextWriter stdout, TextWriter stderr)
     {
-        stdout.WriteLine($"{"level",5}  {"file",-14} {"moves",5}  {LevelPlayer.Skilled.name + " won",11} {"used",5}  {LevelPlayer.Casual.name + " won",10} {"used",5}");
+        stdout.WriteLine($"{"level",5}  {"file",-14} {"moves",5}  {LevelPlayer.Skilled.name + " won",11} {"used",5}  {LevelPlayer.Casual.name + " won",10} {"used",5}" +
+            $"  {"skilled 1*",10} {"2*",5} {"3*",5}  {"casual 1*",9} {"2*",5} {"3*",5}");
         var missed = 0;
         var outside = new List<string>();
         foreach (var level in levels)
         {
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{level.position,5}  {level.name,-14} {level.moves,5}  {Percent(level.WinRate(SkilledPlayer)),11} {Percent(level.medianShareUsed[SkilledPlayer]),5}  {Percent(level.WinRate(CasualPlayer)),10} {Percent(level.medianShareUsed[CasualPlayer]),5}"));
+                $"{level.position,5}  {level.name,-14} {level.moves,5}  {Percent(level.WinRate(SkilledPlayer)),11} {Percent(level.medianShareUsed[SkilledPlayer]),5}  {Percent(level.WinRate(CasualPlayer)),10} {Percent(level.medianShareUsed[CasualPlayer]),5}" +
+                $"  {Percent(level.StarRate(SkilledPlayer, 1)),10} {Percent(level.StarRate(SkilledPlayer, 2)),5} {Percent(level.StarRate(SkilledPlayer, 3)),5}" +
+                $"  {Percent(level.StarRate(CasualPlayer, 1)),9} {Percent(level.StarRate(CasualPlayer, 2)),5} {Percent(level.StarRate(CasualPlayer, 3)),5}"));
             var misses = Misses(level).ToList();
             foreach (var miss in misses) stderr.WriteLine($"{level.name}: level {level.position}: {miss}");
             if (misses.Count > 0) outside.Add(level.position.ToString(CultureInfo.InvariantCulture));

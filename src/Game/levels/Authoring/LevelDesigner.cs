@@ -230,15 +230,18 @@ public static class LevelDesigner
         return board;
     }
 
-    /// <summary>A board as level-set text: ten rows, odd rows indented, then the moves line.</summary>
-    public static string Text(char[][] board, int moves)
+    /// <summary>A board as level-set text: ten rows, odd rows indented, then the moves line (with the stars' scores when given).</summary>
+    public static string Text(char[][] board, int moves, StarRule.Thresholds? stars = null)
     {
         var text = new StringBuilder();
         for (var r = 0; r < rowsInSet; r++)
             text.Append(r % 2 == 1 ? " " : "").Append(string.Join(' ', board[r])).Append('\n');
-        text.Append("moves ").Append(moves.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        text.Append(Separator(moves, stars)).Append('\n');
         return text.ToString();
     }
+
+    static string Separator(int moves, StarRule.Thresholds? stars) =>
+        new LevelManager.Separator(moves, stars?.two, stars?.three).Text();
 
     static char[][] Lesson(string[] rows)
     {
@@ -271,6 +274,7 @@ public static class LevelDesigner
         public string kind;
         public char[][] board;
         public int grant;
+        public StarRule.Thresholds? stars;
         public double skilled, casual, casualShare;
     }
 
@@ -349,7 +353,11 @@ public static class LevelDesigner
             var requests = Requests(which, c => c.grant);
             var played = LevelCurve.Gather(which.Select(c => (c.index, c.position.ToString(CultureInfo.InvariantCulture))).ToList(), requests,
                 LevelPlays.Run(Path.Combine(scratch, "resources"), requests, options.jobs));
-            for (var i = 0; i < which.Count; i++) played[i].position = which[i].position;
+            for (var i = 0; i < which.Count; i++)
+            {
+                played[i].position = which[i].position;
+                which[i].stars = LevelGrant.Stars(played[i].skilledWonScores);
+            }
             return played;
         }
 
@@ -424,17 +432,38 @@ public static class LevelDesigner
         using var boards = Boards.Import(data, candidates, options, stderr);
         if (boards == null) return 1;
         boards.Measure();
+        // The stars are measured with the moves granted, since every move left adds to the score.
+        boards.PlayWithGrants(candidates);
         var text = new StringBuilder();
         foreach (var (rows, candidate) in levels)
         {
             foreach (var row in rows) text.Append(row).Append('\n');
-            text.Append("moves ").Append(candidate.grant.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            text.Append(Separator(candidate.grant, candidate.stars)).Append('\n');
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level {candidate.position}: moves {candidate.grant}, skilled {LevelCurve.Percent(candidate.skilled)}, casual {LevelCurve.Percent(candidate.casual)}"));
+                $"level {candidate.position}: moves {candidate.grant}, skilled {LevelCurve.Percent(candidate.skilled)}, casual {LevelCurve.Percent(candidate.casual)}, stars {candidate.stars?.two.ToString(CultureInfo.InvariantCulture) ?? "-"} {candidate.stars?.three.ToString(CultureInfo.InvariantCulture) ?? "-"}"));
         }
         AtomicFile.WriteAllText(source, text.ToString());
-        stdout.WriteLine($"granted the moves of {levels.Count} levels in {source}");
+        stdout.WriteLine($"granted the moves and stars of {levels.Count} levels in {source}");
         return 0;
+    }
+
+    /// <summary>
+    /// A board for the daily puzzle, drawn from <paramref name="random"/> alone: one of the layouts at a middle
+    /// depth, three to five colours and at least twenty bubbles, with moves from its bubbles and colours (no
+    /// player plays it first: it is made in the game, in a moment).
+    /// </summary>
+    public static (char[][] board, int moves) Daily(Random random)
+    {
+        while (true)
+        {
+            var kind = Kinds[random.Next(Kinds.Length)];
+            var colours = random.Next(3, 6);
+            var board = kind.make(random, colours, random.Next(2, 5));
+            DropUnlinked(board);
+            var bubbles = board.Sum(r => r.Count(c => c != '-'));
+            if (bubbles < 20 || board.SelectMany(r => r).Where(char.IsDigit).Distinct().Count() < 3) continue;
+            return (board, (int)Math.Ceiling(bubbles * 0.55) + colours);
+        }
     }
 
     /// <summary>What the casual player should win at a place in the set: all of the lessons, then falling steadily.</summary>
@@ -487,7 +516,7 @@ public static class LevelDesigner
             var missing = 0;
             foreach (var (candidate, played) in chosen.Zip(boards.PlayWithGrants(chosen)))
             {
-                if (!LevelCurve.Misses(played).Any()) continue;
+                if (!LevelCurve.Misses(played, withStars: false).Any()) continue;
                 missing++;
                 if (candidates.Count(c => c.position == candidate.position && !rejected.Contains(c)) > 1) rejected.Add(candidate);
             }
@@ -495,11 +524,13 @@ public static class LevelDesigner
             if (missing == 0) break;
             chosen = Choose(candidates, rejected);
         }
+        // The choice's stars come from its plays with its grants; a choice changed in the last round is played once more.
+        if (chosen.Any(c => c.stars == null)) boards.PlayWithGrants(chosen);
 
         var set = new StringBuilder();
         foreach (var best in chosen)
         {
-            set.Append(Text(best.board, best.grant));
+            set.Append(Text(best.board, best.grant, best.stars));
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{best.position,3} {best.kind,-20} moves {best.grant,3}  skilled {LevelCurve.Percent(best.skilled),5}  casual {LevelCurve.Percent(best.casual),5} (aim {LevelCurve.Percent(Aim(best.position))}), casual uses {LevelCurve.Percent(best.casualShare)}"));
         }

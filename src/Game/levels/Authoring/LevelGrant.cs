@@ -10,6 +10,30 @@ public static class LevelGrant
     public static double Margin(int position) =>
         position <= LevelCurve.Lessons ? 3 : 2 - 1.3 * (position - LevelCurve.Lessons - 1) / (LevelDesigner.SetLength - LevelCurve.Lessons - 1.0);
 
+    /// <summary>The two-star score as a share of the three-star one.</summary>
+    public const double TwoStarsShare = 0.6;
+
+    /// <summary>
+    /// The scores a level's stars need, from the skilled player's won plays with the level's moves: three stars
+    /// at the score that splits its wins most nearly in half (ties counted on the upper side), two at
+    /// <see cref="TwoStarsShare"/> of it. Null without a win to measure.
+    /// </summary>
+    public static StarRule.Thresholds? Stars(IReadOnlyList<int> skilledWonScores)
+    {
+        if (skilledWonScores.Count == 0) return null;
+        var sorted = skilledWonScores.OrderBy(s => s).ToList();
+        var best = sorted[0];
+        var bestDistance = double.MaxValue;
+        foreach (var candidate in sorted.Distinct())
+        {
+            var share = sorted.Count(s => s >= candidate) / (double)sorted.Count;
+            var distance = Math.Abs(share - 0.5);
+            if (distance < bestDistance) (best, bestDistance) = (candidate, distance);
+        }
+        best = Math.Max(1, best);
+        return new StarRule.Thresholds(Math.Max(1, (int)Math.Round(best * TwoStarsShare)), best);
+    }
+
     public static int Grant(int position, IReadOnlyList<int> skilledMovesUsed)
     {
         if (skilledMovesUsed.Count == 0) return Unlimited;

@@ -15,10 +15,10 @@ public static class LevelPlays
     /// <summary>One play: a catalogue index, the player (index into <see cref="LevelPlayer.All"/>), its seed and mirroring, and the moves to grant (0: the level's own).</summary>
     public readonly record struct Request(int level, int player, int seed, bool flip, int moves = 0);
 
-    /// <summary>How a play went: won or not, the moves it was granted and the moves it used.</summary>
-    public readonly record struct Result(bool won, int granted, int used);
+    /// <summary>How a play went: won or not, the moves it was granted and the moves it used, its score, and its stars (0 for a loss).</summary>
+    public readonly record struct Result(bool won, int granted, int used, int score = 0, int stars = 0);
 
-    const int requestFields = 5, resultFields = 3;
+    const int requestFields = 5, resultFields = 5;
     /// <summary>
     /// A world costs about as much to start (loading and compiling the game again, building its board) as
     /// twenty to thirty plays: fewer plays than this per thread, and more threads only cost more.
@@ -72,7 +72,7 @@ public static class LevelPlays
 
         var outcome = new Result[requests.Count];
         for (var k = 0; k < outcome.Length; k++)
-            outcome[k] = new Result(results[k * resultFields] == 1, results[k * resultFields + 1], results[k * resultFields + 2]);
+            outcome[k] = new Result(results[k * resultFields] == 1, results[k * resultFields + 1], results[k * resultFields + 2], results[k * resultFields + 3], results[k * resultFields + 4]);
         return outcome;
     }
 
@@ -114,6 +114,8 @@ public static class LevelPlays
             results[k * resultFields] = outcome.won ? 1 : 0;
             results[k * resultFields + 1] = granted;
             results[k * resultFields + 2] = granted - outcome.movesLeft;
+            results[k * resultFields + 3] = game.score.Score;
+            results[k * resultFields + 4] = outcome.won ? game.score.Stars : 0;
         }
     }
 

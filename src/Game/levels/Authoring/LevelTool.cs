@@ -109,8 +109,9 @@ public static class LevelTool
     /// <summary>
     /// "play [--data DIR]" (or "--data DIR" alone): the catalogue folder of the authoring folder to play, and
     /// the data folder its progress goes to, never the player's own; null after saying why it cannot be played.
+    /// <paramref name="gameData"/> is the game's data folder the progress goes inside (the player's by default).
     /// </summary>
-    public static (string levels, string data)? PlayTestFolders(string[] args, TextWriter stderr)
+    public static (string levels, string data)? PlayTestFolders(string[] args, TextWriter stderr, string gameData = null)
     {
         var options = Options.Parse(args[0] == "play" ? args[1..] : args, stderr);
         if (options == null) return null;
@@ -124,7 +125,7 @@ public static class LevelTool
         }
         var hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(data)))[..8].ToLowerInvariant();
         var name = Path.GetFileName(data.TrimEnd(Path.DirectorySeparatorChar));
-        return (levels, Path.Combine(DataFolder.Default(), PlayTestFolder, $"{name}-{hash}"));
+        return (levels, Path.Combine(gameData ?? DataFolder.Default(), PlayTestFolder, $"{name}-{hash}"));
     }
 
     static int Import(Options options, TextWriter stdout, TextWriter stderr)

@@ -1,0 +1,96 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+/// <summary>What the player has done on one level: best score and stars, and how often it was won and played to its end.</summary>
+public sealed class LevelRecord
+{
+    [JsonPropertyName("best")] public int best { get; set; }
+    [JsonPropertyName("stars")] public int stars { get; set; }
+    [JsonPropertyName("won")] public int won { get; set; }
+    [JsonPropertyName("played")] public int played { get; set; }
+}
+
+/// <summary>
+/// The player's records, one per level, in "records.json" in the data folder: read once, kept in memory,
+/// written whole and atomically through the same path as the settings (a damaged file is set aside with a
+/// line and the game starts with no records; the settings are never touched). A level is known by its
+/// catalogue entry ("50"), a daily puzzle by its date ("daily 2026-12-25"); records of levels that the
+/// catalogue no longer holds are kept as they are.
+/// </summary>
+public static class Records
+{
+    public const string FileName = "records.json";
+    /// <summary>A few dozen bytes per level: a file larger than this is no records file of the game's.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    static Dictionary<string, LevelRecord> records;
+    /// <summary>The data folder the records were read from: another one (a new test host, a play-test folder) reads its own.</summary>
+    static string readFrom;
+
+    static Dictionary<string, LevelRecord> All
+    {
+        get
+        {
+            if (records == null || readFrom != FilePath)
+            {
+                readFrom = FilePath;
+                records = Load();
+            }
+            return records;
+        }
+    }
+
+    static string FilePath => Path.Combine(DataFolder.Path, FileName);
+
+    /// <summary>The record of a level; null when it was never played to its end.</summary>
+    public static LevelRecord Get(string level) => All.TryGetValue(level, out var r) ? r : null;
+
+    /// <summary>Every record, by level.</summary>
+    public static IReadOnlyDictionary<string, LevelRecord> Each => All;
+
+    /// <summary>Counts a play that ended; a win raises the best score and stars. Returns whether the score is a new best. Not written until <see cref="Flush"/>.</summary>
+    public static bool Ended(string level, bool won, int score, int stars)
+    {
+        if (!All.TryGetValue(level, out var r)) All[level] = r = new LevelRecord();
+        r.played++;
+        if (!won) return false;
+        r.won++;
+        r.stars = Math.Max(r.stars, stars);
+        var newBest = score > r.best;
+        if (newBest) r.best = score;
+        return newBest;
+    }
+
+    public static void Flush() =>
+        StoredFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(All, RecordsJson.Default.DictionaryStringLevelRecord), "records");
+
+    /// <summary>Reads the records at the start, so that a damaged file is reported and set aside then, not at the first win.</summary>
+    public static void Open()
+    {
+        records = null;
+        _ = All;
+    }
+
+    static Dictionary<string, LevelRecord> Load()
+    {
+        var loaded = StoredFile.Read(FilePath, MaxFileBytes, "records file", "starting with no records",
+            bytes => JsonSerializer.Deserialize(bytes, RecordsJson.Default.DictionaryStringLevelRecord));
+        if (loaded == null) return new();
+        // A hand-edited entry may be null or hold negative counts: it reads as nothing done.
+        foreach (var key in loaded.Keys.ToList())
+        {
+            var r = loaded[key];
+            if (r == null) { loaded.Remove(key); continue; }
+            r.best = Math.Max(0, r.best);
+            r.stars = Math.Clamp(r.stars, 0, StarRule.Most);
+            r.won = Math.Max(0, r.won);
+            r.played = Math.Max(r.won, r.played);
+        }
+        return loaded;
+    }
+}
+
+/// <summary>The records file's reader and writer, generated when the game is built (no reflection at run time).</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(Dictionary<string, LevelRecord>))]
+internal sealed partial class RecordsJson : JsonSerializerContext { }
