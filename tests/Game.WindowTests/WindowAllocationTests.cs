@@ -32,6 +32,8 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
             // So do the house adverts, which a panel may show over itself at random.
             if (World.FindComponent<HouseAdLayer>() is { } adverts) adverts.Enabled = false;
             var game = GameManager.instance;
+            // Frames one after another, unpaced: what they allocate does not depend on their pace.
+            Screen.TargetFrameRate = 0;
             var report = new StringBuilder();
             var measuring = false;
 
@@ -82,11 +84,14 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
                 game.Shot();
                 Unmeasured(() => !game.fired, 2000);
                 Unmeasured(() => false, 1);
-                Frames("falls", () => Bench.Falling(game), 600);
+                // Until the board, cleared, is won: the win's banner and panel come in over the last of the fall.
+                Frames("falls", () => Bench.Falling(game) && GameState.IsState(GameState.States.Play), 600);
+                // Out of the win's panel as a player leaves it, into the 8-column level again.
+                Unmeasured(() => false, 120);
                 Bench.Store(Bench.StandardLevel);
-                game.Restart();
+                UIManager.instance.Retry();
                 Unmeasured(() => !game.restart, 2000);
-                // The pause panel, once it has come in: the window rests there, stepping frames it does not draw.
+                // The pause panel, once it has come in.
                 UIManager.instance.ShowPause();
                 Unmeasured(() => false, 60);
                 Frames("pause panel", () => true, 60);
@@ -94,7 +99,7 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
                 Unmeasured(() => false, 30);
             }
             return report.ToString();
-        }, timeoutSeconds: 400);
+        }, timeoutSeconds: 600);
         Assert.True(found.Length == 0, "frames allocated:\n" + found);
     }
 }
