@@ -211,6 +211,14 @@ public static class Bench
             rows.Add(flight.Row());
             rows.Add(falling.Row());
             if (level == StandardLevel) (resident8, heap8) = (ResidentMiB(), ManagedHeap());
+
+            // The rules alone, as the level players run them: a round of its own, no scene.
+            var entries = Resources.LoadText("Levels/Files").Split('\n');
+            var alone = new Series($"flight, the round alone (no scene), {label}", frames);
+            RoundFlight(LevelFile.Load(entries[level], false, out _), alone, frames);
+            rows.Add(alone.Row());
+            var (parkMs, droppedAlone) = RoundDrop(LevelFile.Load(entries[drop], false, out _));
+            singles.Add(string.Create(CultureInfo.InvariantCulture, $"| the frame of a parking that drops {droppedAlone} bubbles, the round alone (no scene), {label} | {parkMs:0.00} ms |"));
         }
 
         MeasureMap(host, game, frames, rows, singles);
@@ -311,7 +319,7 @@ public static class Bench
             if (LevelBot.Landing(game, angle) is Index cell && Misc.GetNeighbours(cell).Contains(spineEnd)) aim = angle;
         if (aim == null) return 0;
         var before = game.grid.Count;
-        game._bubbleShooter.Id = 1;
+        game.LoadLauncher(1);
         game.shooterAngle = aim.Value;
         game.Shot();
         var flying = new Series("", 100);
@@ -320,6 +328,53 @@ public static class Bench
         var dropped = before - game.grid.Count;
         for (var i = 0; i < frames && Falling(game); i++) Frame(host, falling);
         return dropped;
+    }
+
+    /// <summary>The same fan of shots as <see cref="Fly"/> on a round of its own: its flight frames, timed.</summary>
+    static void RoundFlight(LevelFile file, Series flight, int frames)
+    {
+        var round = BotRound.Build(file, seed: 0);
+        for (var shot = 0; round != null && flight.Count < frames && shot < 200; shot++)
+        {
+            if (round.LauncherId == 0 || round.Moves <= 0) break;
+            round.Fire(30 + (shot * 37) % 120);
+            while (round.Flying && flight.Count < frames * 2)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                clock.Restart();
+                BotRound.Frame(round);
+                clock.Stop();
+                flight.Add(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
+                // The frame that parks is not a flight frame.
+                if (!round.Flying) flight.RemoveLast();
+            }
+            for (var i = 0; i < 90; i++) BotRound.Frame(round);
+        }
+    }
+
+    /// <summary>A round of the spine board: the parking under the spine, timed, and how many bubbles it dropped.</summary>
+    static (double ms, int dropped) RoundDrop(LevelFile file)
+    {
+        var round = BotRound.Build(file, seed: 0);
+        if (round == null) return (double.NaN, 0);
+        var spineEnd = new Index(round.Rows - 1, 0);
+        float? aim = null;
+        var minAngle = round.settings.shooterMinAngle;
+        for (var angle = minAngle + 0.5f; angle < 180 - minAngle && aim == null; angle += 0.5f)
+            if (LevelBot.Landing(round, angle) is Index cell && Misc.GetNeighbours(cell).Contains(spineEnd)) aim = angle;
+        if (aim == null) return (double.NaN, 0);
+        round.LauncherId = 1;
+        round.Fire(aim.Value);
+        var ms = 0.0;
+        Parking parking = null;
+        while (round.Flying && parking == null)
+        {
+            clock.Restart();
+            parking = BotRound.Frame(round);
+            clock.Stop();
+            ms = clock.Elapsed.TotalMilliseconds;
+        }
+        return (ms, parking?.dropped.Count ?? 0);
     }
 
     internal static bool Falling(GameManager game)
@@ -605,7 +660,7 @@ public static class Bench
         for (var angle = game.shooterMinAngle + 0.5f; angle < 180 - game.shooterMinAngle; angle += 0.5f)
             if (LevelBot.Landing(game, angle) is Index cell && Misc.GetNeighbours(cell).Contains(spineEnd))
             {
-                game._bubbleShooter.Id = 1;
+                game.LoadLauncher(1);
                 game.shooterAngle = angle;
                 return true;
             }

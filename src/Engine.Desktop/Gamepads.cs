@@ -60,23 +60,3 @@ sealed class Gamepads(IGamepadDevice device)
         }
     }
 }
-
-/// <summary>The few pad calls <see cref="Gamepads"/> makes, so that a test can plug and pull pads where no real one can be made.</summary>
-interface IGamepadDevice
-{
-    bool IsAvailable(int pad);
-    string Name(int pad);
-    /// <summary>The button went down since the last frame.</summary>
-    bool IsPressed(int pad, GamepadButton button);
-    bool IsDown(int pad, GamepadButton button);
-    float Axis(int pad, GamepadAxis axis);
-}
-
-sealed class RaylibGamepadDevice : IGamepadDevice
-{
-    public bool IsAvailable(int pad) => Raylib.IsGamepadAvailable(pad);
-    public string Name(int pad) => Raylib.GetGamepadName_(pad);
-    public bool IsPressed(int pad, GamepadButton button) => Raylib.IsGamepadButtonPressed(pad, button);
-    public bool IsDown(int pad, GamepadButton button) => Raylib.IsGamepadButtonDown(pad, button);
-    public float Axis(int pad, GamepadAxis axis) => Raylib.GetGamepadAxisMovement(pad, axis);
-}

@@ -5,9 +5,6 @@ using RlColor = Raylib_cs.Color;
 
 namespace Engine.Desktop;
 
-/// <summary>The window could not be opened (no display, or the display refused it).</summary>
-public sealed class NoDisplayException(string message) : Exception(message);
-
 /// <summary>
 /// The desktop backend on raylib: one window, drawn every frame through the main camera, with the
 /// mouse as the first touch, keys, focus and size, raylib's sound device, screen capture and the

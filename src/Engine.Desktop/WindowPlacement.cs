@@ -3,13 +3,6 @@ using System.Text.Json.Serialization;
 
 namespace Engine.Desktop;
 
-/// <summary>A rectangle of the desktop in pixels: a window's client area or a monitor.</summary>
-public readonly record struct DesktopRect(int X, int Y, int Width, int Height)
-{
-    public int Right => X + Width;
-    public int Bottom => Y + Height;
-}
-
 /// <summary>
 /// Where the window was and how it was shown: its size and position as a window (also while it is
 /// full screen) and whether it was full screen. Kept for the next start in "window.json" in the data
@@ -119,7 +112,3 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         return w > 0 && h > 0 && 4 * w * h >= (long)window.Width * window.Height;
     }
 }
-
-[JsonSourceGenerationOptions(WriteIndented = true)]
-[JsonSerializable(typeof(WindowPlacement))]
-internal sealed partial class WindowPlacementJson : JsonSerializerContext { }

@@ -77,19 +77,3 @@ Buffer.BlockCopy(samples, 0, bytes, 0, bytes.Length);
 File.WriteAllBytes(args[1], bytes);
 Console.WriteLine("done");
 return 0;
-
-sealed class ProbeBackend(RaylibAudioDevice device) : IBackend
-{
-    public void Poll(Input.State input, out bool focused, out int width, out int height)
-    {
-        device.Update();
-        focused = true; width = 480; height = 854;
-    }
-    public void Draw(DrawList frame) { }
-    public void Present() { }
-    public bool CloseRequested => false;
-    public IAudioDevice Audio => device;
-    public ISystemServices System { get; } = new RecordingSystemServices();
-    public Engine.Texture Capture(int x, int y, int width, int height) => new("capture", Math.Max(1, width), Math.Max(1, height));
-    public void Screenshot(string path) { }
-}

@@ -58,11 +58,11 @@ public sealed class FaultTests : IDisposable
         button.AddComponent<Clicky>();
 
         var banner = new SceneObject("Banner", canvas);
-        banner.AddComponent<Probe>();
+        var probe = banner.AddComponent<Probe>();
         banner.AddComponent<Animation>(a => a.Clip = new AnimationClip
         {
             Length = 0.2f,
-            Events = { new AnimationEvent(0.1f, nameof(Probe.Fail)), new AnimationEvent(0.2f, nameof(Probe.Ping)) },
+            Events = { new AnimationEvent(0.1f, nameof(Probe.Fail), probe.Fail), new AnimationEvent(0.2f, nameof(Probe.Ping), probe.Ping) },
         });
         var after = Probe.Make("After");
 

@@ -234,7 +234,7 @@ public sealed class InputTests : IDisposable
         host.EndTouch(left);
         host.Step();
         Assert.Empty(ui.Clicks);
-        Assert.True(Ui.TouchConsumed);
+        Assert.True(Input.GetTouch(0).TakenByInterface);
 
         host.Tap(left);
         Assert.Empty(ui.Clicks);

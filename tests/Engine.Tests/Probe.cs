@@ -27,16 +27,3 @@ public sealed class Probe : Component
     public static Probe Make(string name = "Probe", Action<Probe> configure = null) =>
         new SceneObject(name).AddComponent(configure);
 }
-
-static class Routines
-{
-    public static IEnumerator Record(List<string> log, params object[] waits)
-    {
-        log.Add($"begin@{Time.FrameCount}");
-        foreach (var w in waits)
-        {
-            yield return w;
-            log.Add($"resume@{Time.FrameCount}");
-        }
-    }
-}

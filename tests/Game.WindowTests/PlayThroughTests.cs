@@ -178,7 +178,7 @@ public sealed class PlayThroughTests : IDisposable
         var round = GameManager.instance;
         var launcher = round?._bubbleShooter;
         return round != null && !round.fired && !round.restart && launcher != null && !launcher.IsDestroyed &&
-            launcher.SceneObject.Parent == round.bubbleShooter && !Tweens.IsPlaying(GameManager.MoveBorderTopTag);
+            launcher.SceneObject.Parent == round.bubbleShooter && !round.round.CeilingMoving;
     }
 
     /// <summary>Hue in degrees, saturation and value.</summary>

@@ -5,12 +5,6 @@ using Engine.Desktop;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
-[CollectionDefinition(Name)]
-public sealed class WindowCollection : ICollectionFixture<VirtualScreen>
-{
-    public const string Name = "window";
-}
-
 /// <summary>
 /// A virtual X screen (Xvfb, started on a free display number) with one game window on it. The
 /// window and every frame live on one dedicated thread, since the drawing context belongs to the
@@ -211,23 +205,5 @@ public sealed partial class VirtualScreen : IDisposable
         work.CompleteAdding();
         try { if (!xvfb.HasExited) xvfb.Kill(); xvfb.WaitForExit(5000); } catch (Exception) { }
         xvfb.Dispose();
-    }
-}
-
-public static class Tools
-{
-    /// <summary>The full path of a program on PATH, or null.</summary>
-    public static string Find(string name) => FindIn(name, Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin");
-
-    /// <summary>The full path of a program in one of the folders of <paramref name="path"/> (separated by ':'), or null.</summary>
-    public static string FindIn(string name, string path)
-    {
-        foreach (var dir in path.Split(':'))
-        {
-            if (dir.Length == 0) continue;
-            var candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 }

@@ -2,45 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>A rectangle in window pixels.</summary>
-public record struct PixelRect(float X, float Y, float Width, float Height);
-
-public enum DrawKind : byte
-{
-    /// <summary>A rectangle of <see cref="DrawCommand.Texture"/> (<see cref="DrawCommand.Source"/>, in texture pixels; a negative size flips it) into <see cref="DrawCommand.Dest"/>.</summary>
-    Picture,
-    /// <summary>A filled rectangle <see cref="DrawCommand.Dest"/>.</summary>
-    Rectangle,
-    /// <summary>Segments through <see cref="DrawCommand.PointCount"/> points of <see cref="DrawList.Points"/>, <see cref="DrawCommand.Thickness"/> wide, round at the joints.</summary>
-    Line,
-    /// <summary>The interface text <see cref="DrawCommand.Text"/> inside <see cref="DrawCommand.Dest"/> (top left and size).</summary>
-    Text,
-}
-
-/// <summary>
-/// One thing a frame draws, in window pixels from the top left, y down. Rectangles and pictures turn by
-/// <see cref="Rotation"/> degrees (clockwise on screen) about <see cref="Origin"/>, measured from the corner
-/// at (<see cref="PixelRect.X"/>, <see cref="PixelRect.Y"/>) minus the origin: that corner is the centre
-/// of rotation's offset, as a 2-D graphics library takes it.
-/// </summary>
-public struct DrawCommand
-{
-    public DrawKind Kind;
-    /// <summary>The component this was drawn for (a sprite, a line, an interface element).</summary>
-    public Component Owner;
-    public Texture Texture;
-    public PixelRect Source;
-    public PixelRect Dest;
-    public Vector2 Origin;
-    public float Rotation;
-    public Color Color;
-    public int FirstPoint, PointCount;
-    public float Thickness;
-    public Text Text;
-    /// <summary>Pixels per reference pixel of the text's font size.</summary>
-    public float TextScale;
-}
-
 /// <summary>
 /// What one frame draws, built by the engine after the frame's steps: the window is cleared to
 /// <see cref="ClearColor"/>, then everything inside <see cref="Clip"/> (the camera's viewport) is drawn in

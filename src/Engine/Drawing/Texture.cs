@@ -71,29 +71,3 @@ public sealed class Texture
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
 }
-
-/// <summary>A rectangle of a texture drawn in the world; its world size is its pixel size over <see cref="PixelsPerUnit"/>.</summary>
-public sealed class Sprite
-{
-    public Texture Texture { get; }
-    public string Name => Texture.Name;
-    public float PixelsPerUnit { get; }
-
-    public Sprite(Texture texture, float pixelsPerUnit = 100)
-    {
-        Texture = texture;
-        PixelsPerUnit = pixelsPerUnit;
-    }
-
-    public float WorldWidth => Texture.Width / PixelsPerUnit;
-    public float WorldHeight => Texture.Height / PixelsPerUnit;
-}
-
-/// <summary>What a line is drawn with.</summary>
-public sealed class Material
-{
-    public string Name;
-    public Texture MainTexture;
-    public Color Color = Color.White;
-    public Material(string name) { Name = name; }
-}

@@ -95,7 +95,7 @@ public sealed class GameLoop
         }
 
         RunFirstFrameSteps();
-        Ui.Dispatch();
+        if (Ui.Dispatch()) Input.TakeTouch();
 
         var updating = World.Updating;
         var count = updating.Count;

@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-/// <summary>One touch: screen pixels, origin bottom left.</summary>
-public readonly record struct Touch(Vector2 Position, TouchPhase Phase);
-
-public enum Key { None, Escape, F9, Space, Enter, Left, Right, Up, Down, S, P, R, Tab, Shift, PageUp, PageDown, Home, End, M }
-
-/// <summary>A gamepad's buttons, named by their place on an Xbox-style pad; the d-pad's four directions are buttons too.</summary>
-public enum PadButton { None, A, B, X, Y, Start, Left, Right, Up, Down }
-
 /// <summary>Input as the backend saw it at the start of this frame.</summary>
 public static class Input
 {
@@ -80,6 +70,12 @@ public static class Input
         padPressed.Clear(); padPressed.UnionWith(state.PadPressed);
         PadStickX = Math.Clamp(float.IsFinite(state.PadStickX) ? state.PadStickX : 0, -1, 1);
         WheelDelta = float.IsFinite(state.WheelDelta) ? Math.Clamp(state.WheelDelta, -100, 100) : 0;
+    }
+
+    /// <summary>The interface took this frame's touch: everything after it in the frame sees it marked.</summary>
+    internal static void TakeTouch()
+    {
+        if (touch is { } t) touch = t with { TakenByInterface = true };
     }
 
     static bool IsStillDown(TouchPhase phase) => phase is TouchPhase.Moved or TouchPhase.Stationary;

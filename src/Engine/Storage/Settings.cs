@@ -4,9 +4,6 @@ using System.Text.Json.Serialization;
 
 namespace Engine;
 
-/// <summary>The kind of value a settings key holds.</summary>
-public enum SettingKind { Integer, Float, Text }
-
 /// <summary>
 /// The persistent key-value store of integers, floats and strings. Writes stay in memory until
 /// <see cref="Flush"/>, which replaces "settings.json" in the data folder atomically, and a normal
@@ -169,11 +166,3 @@ public static class Settings
 
     static Settings() { _ = CultureInfo.InvariantCulture; }
 }
-
-/// <summary>The settings file's reader and writer, generated when the game is built (no reflection at run time).</summary>
-[JsonSourceGenerationOptions(WriteIndented = true)]
-[JsonSerializable(typeof(Dictionary<string, JsonElement>))]
-[JsonSerializable(typeof(int))]
-[JsonSerializable(typeof(float))]
-[JsonSerializable(typeof(string))]
-internal sealed partial class SettingsJson : JsonSerializerContext { }

@@ -2,56 +2,9 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>What a track of an <see cref="AnimationClip"/> moves.</summary>
-public enum AnimatedProperty { PositionX, PositionY, Scale, ScaleX, ScaleY, Rotation, Alpha }
-
-/// <summary>A value at a time; the stretch that ends at this key follows <see cref="Ease"/>.</summary>
-public readonly record struct Keyframe(float Time, float Value, Ease Ease = Ease.Linear);
-
-/// <summary>One property of the animated object (or of a child found by <see cref="Path"/>) over time.</summary>
-public sealed class AnimationTrack
-{
-    /// <summary>A child of the animated object ("a/b" walks a path); empty means the object itself.</summary>
-    public string Path = "";
-    public AnimatedProperty Property;
-    public Keyframe[] Keys = [];
-
-    public AnimationTrack(AnimatedProperty property, params Keyframe[] keys) { Property = property; Keys = keys; }
-    public AnimationTrack(string path, AnimatedProperty property, params Keyframe[] keys) : this(property, keys) { Path = path; }
-
-    public float Evaluate(float time)
-    {
-        if (Keys.Length == 0) return 0;
-        if (time <= Keys[0].Time) return Keys[0].Value;
-        for (var i = 1; i < Keys.Length; i++)
-        {
-            var b = Keys[i];
-            if (time > b.Time) continue;
-            var a = Keys[i - 1];
-            var span = b.Time - a.Time;
-            var f = span <= 0 ? 1 : (time - a.Time) / span;
-            return a.Value + (b.Value - a.Value) * Easing.Evaluate(b.Ease, f);
-        }
-        return Keys[^1].Value;
-    }
-}
-
-/// <summary>A named moment of a clip: the method of that name is called on the animated object's components.</summary>
-public readonly record struct AnimationEvent(float Time, string FunctionName);
-
-public sealed class AnimationClip
-{
-    public string Name = "clip";
-    public float Length;
-    public bool Loop;
-    public List<AnimationTrack> Tracks = new();
-    public List<AnimationEvent> Events = new();
-}
-
 /// <summary>
 /// Plays a clip of keyframes on its object each time the object is shown (and on demand), in game time.
-/// Events are sent as messages to the object's components (<see cref="SceneObject.SendMessage"/>) when
-/// their time is passed; an event at the clip's length fires once the clip has played to its end.
+/// Its events are called when their time is passed; an event at the clip's length fires once the clip has played to its end.
 /// </summary>
 public sealed class Animation : Component
 {
@@ -105,8 +58,8 @@ public sealed class Animation : Component
     {
         foreach (var e in Clip.Events)
             if (e.Time > after && e.Time <= upTo && !IsDestroyed)
-                try { SceneObject.SendMessage(e.FunctionName); }
-                catch (Exception fault) when (GameLoop.Contained(fault, this, $"animation event {e.FunctionName}")) { }
+                try { e.Call?.Invoke(); }
+                catch (Exception fault) when (GameLoop.Contained(fault, this, $"animation event {e.Name}")) { }
     }
 
     void Sample()

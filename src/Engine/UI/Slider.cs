@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// A horizontal slider from 0 to <see cref="MaxValue"/>. Dragging or tapping along its rectangle moves
-/// the value; <see cref="ValueChanged"/> hears every change with the raw value. It draws nothing itself:
+/// the value (the interface hands it the touch that went down on it); <see cref="ValueChanged"/> hears every change with the raw value. It draws nothing itself:
 /// the optional <see cref="Fill"/> image is stretched to the value and the <see cref="Handle"/> placed on it.
 /// </summary>
 public sealed class Slider : UiElement
@@ -12,7 +12,6 @@ public sealed class Slider : UiElement
     public float MaxValue = 1;
     public bool WholeNumbers;
     float value;
-    bool dragging;
 
     /// <summary>An image inside the slider that grows from the left edge with the value.</summary>
     public SceneObject Fill;
@@ -51,21 +50,6 @@ public sealed class Slider : UiElement
 
     protected override void OnCreate() => Layout();
 
-    protected internal override void OnUpdate()
-    {
-        if (Input.TouchCount == 0) { dragging = false; return; }
-        var touch = Input.GetTouch(0);
-        if (touch.Phase == TouchPhase.Began)
-        {
-            var hit = Ui.HitTest(touch.Position)?.SceneObject;
-            dragging = hit != null && (hit == SceneObject || IsBelow(hit, SceneObject));
-        }
-        if (!dragging) return;
-        if (touch.Phase == TouchPhase.Canceled) { dragging = false; return; }
-        SetFromScreen(touch.Position);
-        if (touch.Phase == TouchPhase.Ended) dragging = false;
-    }
-
     /// <summary>Moves the value to where a point of the screen lies along the slider.</summary>
     public void SetFromScreen(Vector2 screen)
     {
@@ -89,11 +73,5 @@ public sealed class Slider : UiElement
             }
         }
         if (Handle != null) Handle.LocalPosition = Handle.LocalPosition with { X = -Size.X / 2 + Size.X * fraction };
-    }
-
-    static bool IsBelow(SceneObject obj, SceneObject ancestor)
-    {
-        for (var p = obj.Parent; p != null; p = p.Parent) if (p == ancestor) return true;
-        return false;
     }
 }

@@ -2,145 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>
-/// Root of an interface hierarchy. Children place themselves in reference pixels
-/// (<see cref="ReferenceWidth"/> × <see cref="ReferenceHeight"/>, origin bottom left, y up),
-/// scaled onto the main camera's viewport so the interface letterboxes with the game.
-/// </summary>
-public sealed class Canvas : Component
-{
-    public const float ReferenceWidth = 480, ReferenceHeight = 854;
-    /// <summary>Higher canvases are drawn later and hit first; among equals, the one created first is drawn first.</summary>
-    public int SortOrder;
-
-    /// <summary>Every live canvas in creation order, so that drawing need not search the whole world for them.</summary>
-    internal static readonly List<Canvas> Live = new();
-
-    protected override void OnCreate() => Live.Add(this);
-    protected override void OnDestroyed() => Live.Remove(this);
-
-    public static float Scale => Camera.Main.PixelHeight / ReferenceHeight;
-
-    public static Vector2 ToScreen(Vector2 canvas)
-    {
-        var vp = Camera.Main.Viewport;
-        var origin = new Vector2(vp.X * Screen.Width, vp.Y * Screen.Height);
-        var scale = Scale;
-        var offsetX = (Camera.Main.PixelWidth - ReferenceWidth * scale) / 2;
-        return origin + new Vector2(offsetX, 0) + canvas * scale;
-    }
-
-    public static Vector2 FromScreen(Vector2 screen)
-    {
-        var vp = Camera.Main.Viewport;
-        var origin = new Vector2(vp.X * Screen.Width, vp.Y * Screen.Height);
-        var scale = Scale;
-        var offsetX = (Camera.Main.PixelWidth - ReferenceWidth * scale) / 2;
-        return scale <= 0 ? Vector2.Zero : (screen - origin - new Vector2(offsetX, 0)) / scale;
-    }
-}
-
-/// <summary>A rectangle of the interface centred on its object's position, in reference pixels.</summary>
-public abstract class UiElement : Component
-{
-    public Vector2 Size = new(100, 40);
-    /// <summary>Whether touches stop at this element (and reach the buttons above it).</summary>
-    public bool RaycastTarget = true;
-
-    public Vector2 Center { get { var p = SceneObject.Position; return new Vector2(p.X, p.Y); } }
-    public Vector2 ScaledSize { get { var s = SceneObject.LossyScale; return Size * new Vector2(s.X, s.Y); } }
-
-    public bool Contains(Vector2 canvasPoint)
-    {
-        var half = ScaledSize / 2;
-        var c = Center;
-        return canvasPoint.X >= c.X - half.X && canvasPoint.X <= c.X + half.X &&
-               canvasPoint.Y >= c.Y - half.Y && canvasPoint.Y <= c.Y + half.Y;
-    }
-}
-
-public enum TextAlign { Center, Left, Right }
-
-public sealed class Text : UiElement
-{
-    public string Value = "";
-    public float FontSize = 24;
-    public Color Color = Color.White;
-    public bool Outline;
-    public Color OutlineColor = Color.Black;
-    public float OutlineWidth = 2;
-    public TextAlign Align = TextAlign.Center;
-    public bool Bold;
-    /// <summary>
-    /// The text is already in the order it is drawn, left to right (right-to-left words stored reversed);
-    /// drawing then only joins Arabic letters and does not reorder. See <see cref="TextShaping"/>.
-    /// </summary>
-    public bool VisualOrder;
-    public Text() { RaycastTarget = false; }
-}
-
-public sealed class Image : UiElement
-{
-    public Sprite Sprite;
-    public Color Color = Color.White;
-    /// <summary>Corner size in texture pixels kept unstretched when the picture is resized (panels, buttons).</summary>
-    public int SliceBorder;
-}
-
-public sealed class RawImage : UiElement
-{
-    public Texture Texture;
-    public Color Color = Color.White;
-}
-
-/// <summary>A component that hears clicks on its element or any element below it.</summary>
-public interface IClickHandler
-{
-    /// <summary><paramref name="hit"/> is the topmost element under the pointer.</summary>
-    void OnClick(SceneObject hit);
-}
-
-public sealed class Button : Component, IClickHandler
-{
-    public bool Interactable = true;
-    public event Action Clicked;
-    /// <summary>Drawn darker while held.</summary>
-    public bool IsPressed { get; internal set; }
-    public void OnClick(SceneObject hit) { if (Interactable) Clicked?.Invoke(); }
-    /// <summary>Clicks the button as a player would (tests, keyboard shortcuts).</summary>
-    public void Click() => Ui.Click(SceneObject);
-}
-
-/// <summary>
-/// Marks a panel that takes no press meant for what was under it: a press that began before the panel
-/// opened, or in its first <see cref="QuietSeconds"/>, clicks nothing on it (keys neither).
-/// </summary>
-public sealed class PressGuard : Component
-{
-    public float QuietSeconds = 0.3f;
-    /// <summary>When the panel was last seen opening, in real seconds; while it is closed, nothing.</summary>
-    internal float? openedAt;
-
-    internal static readonly List<PressGuard> Live = new();
-
-    protected override void OnCreate() => Live.Add(this);
-    protected override void OnDestroyed() => Live.Remove(this);
-
-    /// <summary>Whether a press that began at <paramref name="began"/> (real seconds) may press the panel's buttons.</summary>
-    internal bool Accepts(float began) =>
-        !IsActiveAndEnabled || (openedAt is { } opened && began >= opened + QuietSeconds);
-
-    /// <summary>Whether a press that begins now may press the panel's buttons; a panel opened in this very frame is not yet watched.</summary>
-    internal bool TakesPressesNow => openedAt != null && Accepts(Time.RealTime);
-
-    /// <summary>Notes an opening; once a frame, before the frame's touches are dispatched.</summary>
-    internal void Watch()
-    {
-        if (!IsActiveAndEnabled) openedAt = null;
-        else openedAt ??= Time.RealTime;
-    }
-}
-
 /// <summary>Turns touches into clicks on the topmost interface element, before the frame's per-frame steps.</summary>
 public static class Ui
 {
@@ -149,9 +10,6 @@ public static class Ui
     static float pressBegan;
     static readonly List<UiElement> drawList = new();
     static readonly List<Canvas> canvases = new();
-
-    /// <summary>This frame's touch ended in a click: it was the interface's, and nothing else acts on it.</summary>
-    public static bool TouchConsumed { get; private set; }
 
     /// <summary>The touch now down went down on an element that hears clicks.</summary>
     public static bool TouchOnInterface => pressedOn != null && Handler(pressedOn) != null;
@@ -197,18 +55,30 @@ public static class Ui
         return null;
     }
 
-    internal static void Dispatch()
+    /// <summary>
+    /// Gives this frame's touch to the interface first: a press on a slider drags it, a release over what
+    /// the touch went down on clicks it. True when the interface took the touch; nothing else acts on it then.
+    /// </summary>
+    internal static bool Dispatch()
     {
-        TouchConsumed = false;
         for (var i = 0; i < PressGuard.Live.Count; i++) PressGuard.Live[i].Watch();
-        if (Input.TouchCount == 0) { SetPressed(null); return; }
+        if (Input.TouchCount == 0) { SetPressed(null); dragged = null; return false; }
         var touch = Input.GetTouch(0);
         if (touch.Phase == TouchPhase.Began)
         {
             pressBegan = Time.RealTime;
             SetPressed(HitTest(touch.Position)?.SceneObject);
+            dragged = SliderUnder(pressedOn);
         }
-        else if (touch.Phase == TouchPhase.Ended)
+        if (dragged != null)
+        {
+            if (touch.Phase == TouchPhase.Canceled || dragged.IsDestroyed || !dragged.IsActiveAndEnabled) { dragged = null; SetPressed(null); return false; }
+            try { dragged.SetFromScreen(touch.Position); }
+            catch (Exception e) when (GameLoop.Contained(e, dragged, "slider")) { }
+            if (touch.Phase == TouchPhase.Ended) { dragged = null; SetPressed(null); }
+            return true;
+        }
+        if (touch.Phase == TouchPhase.Ended)
         {
             var hit = HitTest(touch.Position)?.SceneObject;
             var was = pressedOn;
@@ -217,13 +87,26 @@ public static class Ui
             // answered by the same handler (a button's icon and the button around it).
             if (hit != null && was != null && (hit == was || (Handler(hit) is { } handler && handler == Handler(was))))
             {
-                TouchConsumed = true;
                 // A panel that opened under the press, or only just before it, takes nothing from it.
                 if (GuardOf(hit) is not { } guard || guard.Accepts(pressBegan)) Click(hit);
+                return true;
             }
-            else if (hit != null && GuardOf(hit) != null) TouchConsumed = true;
+            // A release on a panel still guarding its first moments is the panel's too.
+            if (hit != null && GuardOf(hit) != null) return true;
         }
         else if (touch.Phase == TouchPhase.Canceled) SetPressed(null);
+        return false;
+    }
+
+    /// <summary>The slider being dragged: the one the touch went down on, until it is lifted.</summary>
+    static Slider dragged;
+
+    /// <summary>The slider an object is part of (itself or one of its parts), or null.</summary>
+    static Slider SliderUnder(SceneObject obj)
+    {
+        for (var p = obj; p != null; p = p.Parent)
+            if (p.GetComponent<Slider>() is { IsActiveAndEnabled: true } slider) return slider;
+        return null;
     }
 
     /// <summary>
@@ -292,5 +175,5 @@ public static class Ui
                     catch (Exception e) when (GameLoop.Contained(e, c, "click handler")) { }
     }
 
-    internal static void Reset() { pressedOn = null; pressBegan = 0; LastClickedName = null; TouchConsumed = false; Canvas.Live.Clear(); PressGuard.Live.Clear(); }
+    internal static void Reset() { pressedOn = null; dragged = null; pressBegan = 0; LastClickedName = null; Canvas.Live.Clear(); PressGuard.Live.Clear(); }
 }

@@ -1,9 +1,3 @@
-/// <summary>A signed distance in pixels: negative inside the shape, positive outside.</summary>
-delegate float ArtShape(float x, float y);
-
-/// <summary>The straight (not premultiplied) colour a shape is painted with at a pixel.</summary>
-delegate Color ArtPaint(float x, float y);
-
 /// <summary>
 /// A picture being drawn: premultiplied float RGBA, rows top to bottom. Shapes are signed distance
 /// functions, so every edge is anti-aliased from the distance itself; a wider <c>soft</c> gives

@@ -9,12 +9,15 @@ public static class ArtExport
     {
         for (var id = 1; id <= GameArt.BubbleColors.Length; id++)
             yield return ($"bubble_{id}_{GameArt.BubbleColorNames[id - 1]}", GameArt.Bubble(id).Texture);
+        foreach (var id in new[] { SpecialBubbles.Rainbow, SpecialBubbles.Bomb, SpecialBubbles.Stone })
+            yield return ($"bubble_{id}_{SpecialBubbles.NameOf(id)}", GameArt.PictureOf(GameArt.BubbleSprites, id).Texture);
         yield return ("tileset_bubbles", GameArt.TilesetPicture());
         yield return ("whirl", GameArt.Whirl.Texture);
         yield return ("launcher", GameArt.Launcher.Texture);
         yield return ("next_holder", GameArt.NextHolder.Texture);
         yield return ("aim_arrow", GameArt.AimArrow.Texture);
         yield return ("background", GameArt.Background.Texture);
+        for (var world = 1; world < Worlds.All.Length; world++) yield return ($"background_{world}", GameArt.WorldBackground(world).Texture);
         yield return ("line", GameArt.LineTexture);
         yield return ("dot", GameArt.Dot.Texture);
         yield return ("play_area_frame", GameArt.PlayAreaFrame.Texture);

@@ -35,6 +35,8 @@ public static partial class GameArt
         ArtColor.Forget();
         GameSounds.Forget();
         bubbleSprites = null;
+        rainbowBubble = bombBubble = stoneBubble = null;
+        Array.Clear(worldBackgrounds);
         tileset = null;
         whirl = launcher = nextHolder = background = playAreaFrame = null;
         lineTexture = null;

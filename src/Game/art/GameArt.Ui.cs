@@ -1,12 +1,6 @@
 using System.Collections.Concurrent;
 using static ArtShapes;
 
-/// <summary>The pictures on the game's round icon buttons.</summary>
-public enum GameIcon
-{
-    Pause, Play, Swap, Home, Retry, Next, Settings, SoundOn, SoundOff, Close, Star, Messages, Share, Camera, Rate, MoreGames, Info,
-}
-
 public static partial class GameArt
 {
     /// <summary>Colours of the interface buttons.</summary>

@@ -51,7 +51,18 @@ public static partial class GameArt
     /// warming towards the bottom, soft coloured glows, a faint honeycomb of rings and drifting bokeh.
     /// Meant to fill the screen; its pixels per unit (100) matter only if it is placed in the world.
     /// </summary>
-    public static Sprite Background => Once(ref background, static () => new Sprite(Repaintable("background", DrawBackground), 100));
+    public static Sprite Background => Once(ref background, static () => new Sprite(Repaintable("background", static () => DrawBackground(Worlds.All[0])), 100));
+
+    static readonly Sprite[] worldBackgrounds = new Sprite[Worlds.All.Length];
+
+    /// <summary>The backdrop of a world (0 … 4) in its own palette; the first world's is <see cref="Background"/>.</summary>
+    public static Sprite WorldBackground(int world)
+    {
+        world = Math.Clamp(world, 0, Worlds.All.Length - 1);
+        if (world == 0) return Background;
+        var palette = Worlds.All[world];
+        return Once(ref worldBackgrounds[world], () => new Sprite(Repaintable("background_" + world, () => DrawBackground(palette)), 100));
+    }
 
     /// <summary>A soft white dot, to be tinted: the aiming guide's dots and the sparks of a bursting bubble.</summary>
     public static Sprite Dot => dot ??= new Sprite(Repaintable("dot", DrawDot), DotSize);
@@ -197,21 +208,23 @@ public static partial class GameArt
         return canvas;
     }
 
-    static ArtCanvas DrawBackground()
+    /// <summary>A backdrop in a world's palette: its gradient from the top of the picture down, its three glows, then the same honeycomb, bokeh, sparkles and vignette.</summary>
+    static ArtCanvas DrawBackground(Worlds.World world)
     {
         int w = ReferenceWidth, h = ReferenceHeight;
         var canvas = new ArtCanvas(w, h);
+        var g = world.gradient;
         var stops = new[]
         {
-            (0f, ArtColor.Hex("0B0824")), (0.35f, ArtColor.Hex("1D0F4A")), (0.68f, ArtColor.Hex("431774")),
-            (0.88f, ArtColor.Hex("7A2385")), (1f, ArtColor.Hex("B4387E")),
+            (0f, ArtColor.Hex(g[0])), (0.35f, ArtColor.Hex(g[1])), (0.68f, ArtColor.Hex(g[2])),
+            (0.88f, ArtColor.Hex(g[3])), (1f, ArtColor.Hex(g[4])),
         };
         canvas.FillAll((x, y) => Gradient(stops, y / h));
 
         // Wide glows that lift the middle and the corners.
-        canvas.Fill(Circle(w * 0.85f, h * 0.22f, 10), ArtColor.Hex("2FB7E8"), soft: 520, opacity: 0.28f);
-        canvas.Fill(Circle(w * 0.1f, h * 0.72f, 10), ArtColor.Hex("FF4FB0"), soft: 560, opacity: 0.22f);
-        canvas.Fill(Circle(w * 0.6f, h * 0.98f, 10), ArtColor.Hex("FFB347"), soft: 420, opacity: 0.18f);
+        canvas.Fill(Circle(w * 0.85f, h * 0.22f, 10), ArtColor.Hex(world.glows[0]), soft: 520, opacity: 0.28f);
+        canvas.Fill(Circle(w * 0.1f, h * 0.72f, 10), ArtColor.Hex(world.glows[1]), soft: 560, opacity: 0.22f);
+        canvas.Fill(Circle(w * 0.6f, h * 0.98f, 10), ArtColor.Hex(world.glows[2]), soft: 420, opacity: 0.18f);
 
         // A faint honeycomb of rings, the board's own packing.
         const float cell = 34;
@@ -293,25 +306,4 @@ public static partial class GameArt
         canvas.Fill(Outline(box, 2), Color.White, opacity: 0.9f);
         return canvas;
     }
-}
-
-/// <summary>A small seeded generator, so every picture and sound comes out the same on every run and machine.</summary>
-sealed class ArtRandom
-{
-    ulong state;
-    public ArtRandom(ulong seed) { state = seed * 0x9E3779B97F4A7C15UL + 1; }
-
-    public ulong NextBits()
-    {
-        // xorshift64*
-        state ^= state >> 12; state ^= state << 25; state ^= state >> 27;
-        return state * 0x2545F4914F6CDD1DUL;
-    }
-
-    /// <summary>Uniform in [0, 1).</summary>
-    public float Float() => (NextBits() >> 40) / (float)(1 << 24);
-    public float Range(float min, float max) => min + (max - min) * Float();
-    public int Next(int max) => (int)(Float() * max);
-    /// <summary>Uniform in [-1, 1).</summary>
-    public float Signed() => Float() * 2 - 1;
 }

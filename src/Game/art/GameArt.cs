@@ -114,14 +114,19 @@ public static partial class GameArt
         canvas.Fill(Move(symbol, r * 0.025f, r * 0.035f), dim ? ArtColor.Lighten(baseColor, 0.7f) : ArtColor.Shade(baseColor, 0.8f), soft: r * 0.04f, opacity: 0.3f);
         canvas.Fill(symbol, symbolColor, soft: r * 0.03f, opacity: dim ? 0.42f : 0.38f);
 
-        // Gloss: a broad soft sheen, a sharp highlight and a thin reflection at the lower right.
+        Gloss(canvas, c, r);
+        return canvas;
+    }
+
+    /// <summary>The glass of every bubble: a broad soft sheen, a sharp highlight and a thin reflection at the lower right.</summary>
+    static void Gloss(ArtCanvas canvas, float c, float r)
+    {
         var sheen = Rotate(Ellipse(c - r * 0.3f, c - r * 0.4f, r * 0.46f, r * 0.3f), c - r * 0.3f, c - r * 0.4f, -0.62f);
         canvas.Fill(sheen, (x, y) => Color.White.WithAlpha(0.75f - 0.6f * Math.Clamp((y - (c - r * 0.75f)) / (r * 0.7f), 0f, 1f)), soft: r * 0.22f, opacity: 0.8f);
         var spot = Rotate(Ellipse(c - r * 0.42f, c - r * 0.5f, r * 0.16f, r * 0.09f), c - r * 0.42f, c - r * 0.5f, -0.62f);
         canvas.Fill(spot, Color.White, soft: r * 0.05f, opacity: 0.95f);
         canvas.Fill(Circle(c - r * 0.2f, c - r * 0.66f, r * 0.045f), Color.White, soft: r * 0.03f, opacity: 0.8f);
         canvas.Fill(Arc(c, c, r * 0.8f, r * 0.045f, 0.25f, 1.05f), Color.White, soft: r * 0.06f, opacity: 0.35f);
-        return canvas;
     }
 
     /// <summary>The inner symbol of each colour in a unit box: heart, triangle, star, diamond, ring, square, plus, hexagon.</summary>

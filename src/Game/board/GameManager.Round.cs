@@ -60,21 +60,11 @@ public partial class GameManager
         if (panelCheckAfterPress && !restart && playing && !fired && !PressHeldOnBoard)
         {
             panelCheckAfterPress = false;
-            PanelManager.instance?.Check();
+            LevelReady?.Invoke();
         }
-        if (restart || !playing || !fired) return;
-
-        var flying = _bubbleShooter.SceneObject;
-        var position = flying.Position;
-        var step = FlightFrame(position.X, position.Y, _dx, _dy);
-        _dx = step.dx;
-        _dy = step.dy;
-        if (step.final)
-        {
-            ParkBubble(new Vector3(step.x, step.y, 0));
-            WinOrFail();
-        }
-        else flying.Position = new Vector3(step.x, step.y, position.Z);
+        if (!restart && playing && fired) FlyOneFrame();
+        // After the flight: a ceiling move a parking starts in this frame takes its first step in it too.
+        if (round.AdvanceCeiling(Time.DeltaTime)) Recalculate();
     }
 
     static bool IsHeld(TouchPhase phase) => phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
@@ -107,8 +97,6 @@ public partial class GameManager
     /// <summary>The player may shoot: a touch aims and fires when it ends; without one, the keys and the pad do.</summary>
     void ReadAim()
     {
-        // The interface owns a touch whose release clicked one of its elements: only the others fire.
-        skipNextTouch = Ui.TouchConsumed;
         if (Input.TouchCount == 0)
         {
             AimByKeysAndPad();
@@ -118,7 +106,8 @@ public partial class GameManager
         finger = new Finger(touch.Position.X, touch.Position.Y);
         EndKeyAim();
         IsAiming = IsHeld(touch.Phase) && !Ui.TouchOnInterface;
-        if (!skipNextTouch && touch.Phase == TouchPhase.Ended && !CancelsAim(finger)) Touch();
+        // The interface owns a touch it took (a click on one of its elements): only the others fire.
+        if (!touch.TakenByInterface && touch.Phase == TouchPhase.Ended && !CancelsAim(finger)) Touch();
     }
 
     /// <summary>Plays one of the game's sound effects, by its event number in <see cref="GameSounds"/>, through the sound manager.</summary>
@@ -150,12 +139,34 @@ public partial class GameManager
     public void ShowLevel()
     {
         if (levelText != null) levelText.Value = daily != null ? dailyCaption : string.Format(CultureInfo.InvariantCulture, levelCaption, level + 1);
+        ShowWorld();
+    }
+
+    /// <summary>The level's world: its backdrop behind the board, and its name over the board until the first shot.</summary>
+    public void ShowWorld()
+    {
+        var world = Worlds.IndexOf(level);
+        if (backdrops.Length > 0)
+        {
+            var picture = GameArt.WorldBackground(world);
+            foreach (var backdrop in backdrops)
+                if (backdrop != null) backdrop.Sprite = picture;
+        }
+        if (worldText == null) return;
+        worldText.Value = Worlds.NameOf(level);
+        worldText.SceneObject.SetActive(!GameState.IsState(GameState.States.Home));
     }
 
     /// <summary>Counts one shot: the counter drops, pulses when five are left and calms down at zero.</summary>
     public void DecreaseMoves()
     {
         moves--;
+        ShowMovesDecreased();
+    }
+
+    /// <summary>The counter after a shot was counted: it pulses when five are left and calms down at zero.</summary>
+    void ShowMovesDecreased()
+    {
         if (movesText != null) movesText.Value = moves.ToString(CultureInfo.InvariantCulture);
         if (moves == MovesWarning)
         {
@@ -181,21 +192,24 @@ public partial class GameManager
     /// <summary>After a parking: an empty board wins, no moves left with bubbles on the board fails.</summary>
     public void WinOrFail()
     {
-        if (grid.Count > 0)
+        if (!round.Won)
         {
-            if (moves == 0) Fail();
+            if (round.Lost) Fail();
             return;
         }
         score?.Won(moves);
         PlayEffect(GameSounds.LevelCompleted);
-        UIManager.instance?.LevelCompleted();
+        LevelWon?.Invoke();
     }
 
     public void Fail()
     {
         PlayEffect(GameSounds.LevelFailed);
-        UIManager.instance?.LevelFailed();
+        LevelLost?.Invoke();
     }
+
+    /// <summary>The screen flow hears these: the board was cleared; the moves ran out with bubbles left; a board's introduction ended and play begins.</summary>
+    public event Action LevelWon, LevelLost, LevelReady;
 
     /// <summary>
     /// The board of the current level was cleared: store the next one, mirrored with probability one half.
@@ -206,7 +220,7 @@ public partial class GameManager
         if (daily != null || (replay >= 0 && level != CurrentLevel)) return;
         level++;
         Settings.SetInt(LevelKey, level);
-        Settings.SetInt(FlipKey, GameRandom.Value > 0.5f ? 1 : 0);
+        Settings.SetInt(FlipKey, round.DrawFlip() ? 1 : 0);
         Settings.Flush();
     }
 
@@ -230,6 +244,7 @@ public partial class GameManager
         next?.SetActive(shown);
         movesText?.SceneObject.SetActive(shown);
         levelText?.SceneObject.SetActive(shown);
+        if (!shown && GameState.IsState(GameState.States.Home)) worldText?.SceneObject.SetActive(false);
         score?.SetShown(shown);
     }
 
@@ -240,7 +255,7 @@ public partial class GameManager
         whirl?.SetActive(true);
         // A press held while the board came in is the player's aim: the level's panel opens after its shot.
         if (PressHeldOnBoard) panelCheckAfterPress = true;
-        else PanelManager.instance?.Check();
+        else LevelReady?.Invoke();
     }
 
     public void Welcome() => welcome?.SetActive(true);

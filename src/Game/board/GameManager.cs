@@ -26,15 +26,15 @@ public partial class GameManager : Component
     public SceneObject bubbleTemplate;
     public float bubbleScaleX = 1;
     public float bubbleScaleY = 1;
-    public float shooterMinAngle;
+    public float shooterMinAngle { get => round.settings.shooterMinAngle; set => round.settings.shooterMinAngle = value; }
     public float shooterAngle = 90;
-    public float bubbleSpeed;
-    public float collisionEpsilon = 0.82f;
-    public Border border;
-    public float minBorderLimit;
-    public int minBorderTotalRows;
-    public float minBorderTop;
-    public float moveBorderTopTo;
+    public float bubbleSpeed { get => round.settings.bubbleSpeed; set => round.settings.bubbleSpeed = value; }
+    public float collisionEpsilon { get => round.settings.collisionEpsilon; set => round.settings.collisionEpsilon = value; }
+    public Border border => round.Border;
+    public float minBorderLimit { get => round.settings.minBorderLimit; set => round.settings.minBorderLimit = value; }
+    public int minBorderTotalRows => round.MinCeilingRows;
+    public float minBorderTop => round.MinCeiling;
+    public float moveBorderTopTo { get => round.CeilingTarget; set => round.CeilingTarget = value; }
     public float restartMoveBorderSpeed;
     public float restartMoveBorderSlowDownPart;
     public float restartMoveBorderSlowDownDuration;
@@ -47,8 +47,8 @@ public partial class GameManager : Component
     public float bubblesLineY;
     public float bubblesLineWidth;
     public float bubblesLineScale = 1;
-    public float bubbleDiameter;
-    public float bubbleRadius;
+    public float bubbleDiameter => round.BubbleDiameter;
+    public float bubbleRadius => round.BubbleRadius;
     public float animBubblesScaleX = 1;
     public float animBubblesScaleY = 1;
     public float animBubblesDuration;
@@ -69,11 +69,15 @@ public partial class GameManager : Component
     public SceneObject swap;
     public float animSwapScale = 1;
     public float animSwapDuration;
-    public int defaultMoves;
+    public int defaultMoves { get => round.settings.defaultMoves; set => round.settings.defaultMoves = value; }
     public Text movesText;
     /// <summary>"Level N" in play; the caption's {0} is the level's place in the catalogue, from 1.</summary>
     public Text levelText;
     public string levelCaption = "Level {0}";
+    /// <summary>The world's name over the board from a level's first frame until its first shot.</summary>
+    public Text worldText;
+    /// <summary>The backdrop and its copies at the sides: each level shows its world's.</summary>
+    public SpriteRenderer[] backdrops = Array.Empty<SpriteRenderer>();
     public float movesTextFontSize;
     public Color movesTextColor = Color.White;
     public Color movesTextColorWarning = Color.White;
@@ -91,70 +95,52 @@ public partial class GameManager : Component
     /// <summary>A burst's pop by pitch, lowest first: the group of the smallest burst gets the first.</summary>
     public AudioClip[] popSounds = Array.Empty<AudioClip>();
     public Sprite[] bubbleSprites = Array.Empty<Sprite>();
-    public int randomIdLevelData;
-    public int randomIdBubbleSprites;
-    public int lastRandomIdBubbleSprites;
-    public int lastRandomIdGridOne;
-    public int lastRandomIdGridTwo;
+    public int randomIdLevelData { get => round.settings.levelColour; set => round.settings.levelColour = value; }
+    public int randomIdBubbleSprites { get => round.settings.anyColour; set => round.settings.anyColour = value; }
+    public int lastRandomIdBubbleSprites { get => round.lastRandomIdBubbleSprites; set => round.lastRandomIdBubbleSprites = value; }
+    public int lastRandomIdGridOne { get => round.lastRandomIdGridOne; set => round.lastRandomIdGridOne = value; }
+    public int lastRandomIdGridTwo { get => round.lastRandomIdGridTwo; set => round.lastRandomIdGridTwo = value; }
     public Grid grid;
     public bool restart;
-    public bool fired;
+    /// <summary>Whether a bubble is in flight.</summary>
+    public bool fired => round.Flying;
     public Finger finger;
-    public float _dx;
-    public float _dy;
+    public float _dx { get => round.FlightDx; set => round.FlightDx = value; }
+    public float _dy { get => round.FlightDy; set => round.FlightDy = value; }
+    /// <summary>What the parking in progress removes; None between parkings.</summary>
     public RemoveType removeType;
-    public int rows;
-    public int cols;
-    public int moves;
-    /// <summary>The touch that ends in this frame clicked the interface and must not fire; set by the frame step alone.</summary>
-    public bool skipNextTouch;
+    public int rows => round.Rows;
+    public int cols => round.Cols;
+    public int moves { get => round.Moves; set => round.Moves = value; }
+    /// <summary>This frame's touch was taken by the interface (it clicked one of its elements) and must not fire.</summary>
+    public bool skipNextTouch => Input.TouchCount > 0 && Input.GetTouch(0).TakenByInterface;
 
     public Grid Grid => grid;
     public int Rows => rows;
     public int Cols => cols;
     public int Moves => moves;
 
+    /// <summary>The round being played: the board's cells, the launcher, the moves and the ceiling. The scene shows it.</summary>
+    public readonly Round round = new(new RoundSettings { collisionEpsilon = 0.82f }, SharedRandom.Instance);
+
+    /// <summary>Turns what the round did into the board's pictures, sounds and animations.</summary>
+    BoardView view => boardView ??= new BoardView(this);
+    BoardView boardView;
+
     // ---- cell addresses and geometry ----
 
-    const float Sqrt3 = 1.7320508f;
-    const float HalfSqrt3 = 0.8660254f;
-
-    /// <summary>From the top of the first row to the bottom of the last, for a board of <paramref name="rowCount"/> rows.</summary>
-    float BoardHeight(int rowCount) => bubbleDiameter + bubbleRadius * Sqrt3 * (rowCount - 1);
-
     /// <summary>Whether the cell lies on the board; the spare row never does.</summary>
-    public bool IsIndexValid(Index index) =>
-        index.row >= 0 && index.row < rows && index.col >= 0 && index.col < cols;
+    public bool IsIndexValid(Index index) => round.IsIndexValid(index);
 
     /// <summary>World position of the centre of a cell under the current ceiling.</summary>
     public Vector3 IndexToPosition(Index idx)
     {
-        var d = bubbleDiameter;
-        var r = bubbleRadius;
-        var x = border.left + d * idx.col + ((idx.row & 1) == 0 ? r : d);
-        var y = border.Top - r - idx.row * r * Sqrt3;
+        var (x, y) = round.CellCentre(idx);
         return new Vector3(x, y, 0);
     }
 
     /// <summary>The cell whose area holds <paramref name="position"/> (z is ignored).</summary>
-    public Index PositionToIndex(Vector3 position)
-    {
-        var d = bubbleDiameter;
-        var r = bubbleRadius;
-        // The boundary between two rows lies half a row pitch from either centre.
-        var row = (int)MathF.Floor((border.height - r - (position.Y - border.bottom) + r * HalfSqrt3) / (r * Sqrt3));
-        var x = position.X - border.left;
-        int col;
-        if ((row & 1) == 0)
-            col = (int)MathF.Floor(MathF.Max(x, 0) / d);
-        else
-        {
-            col = (int)MathF.Floor((MathF.Max(x, r) - r) / d);
-            // An odd row's last cell lies on the right wall and is never chosen.
-            if (col >= cols - 1) col = cols - 2;
-        }
-        return new Index(row, col);
-    }
+    public Index PositionToIndex(Vector3 position) => round.CellAt(position.X, position.Y);
 
     /// <summary>Moves every board bubble to its cell under the current ceiling, and the holder with the ceiling.</summary>
     public void Recalculate()

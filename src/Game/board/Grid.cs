@@ -5,6 +5,10 @@
 public class Grid : Component
 {
     public List<List<Bubble>> grid = new();
+    GameManager owner;
+
+    /// <summary>The round controller on the same object, whose round this table shows.</summary>
+    GameManager Owner => owner ??= SceneObject.GetComponent<GameManager>();
     public List<List<bool>> visited = new();
 
     public void AddBubbles(List<Bubble> sublist) => grid.Add(sublist);
@@ -56,7 +60,7 @@ public class Grid : Component
     /// <summary>Moves every bubble of the first <paramref name="rows"/> rows to its cell's place under the current ceiling.</summary>
     public void Recalculate(int rows, int cols)
     {
-        var game = GameManager.instance;
+        var game = Owner;
         for (var r = 0; r < rows && r < grid.Count; r++)
         {
             var row = grid[r];
@@ -92,7 +96,7 @@ public class Grid : Component
     /// <summary>Appends an empty row of the board's width to both tables.</summary>
     public void MakeBigger()
     {
-        var cols = GameManager.instance.cols;
+        var cols = Owner.cols;
         grid.Add(new List<Bubble>(new Bubble[cols]));
         visited.Add(new List<bool>(new bool[cols]));
     }

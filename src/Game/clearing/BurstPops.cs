@@ -53,7 +53,7 @@ public class BurstPops : Component
         pop.delay = delay;
         pop.running = true;
         // A bubble of no colour (none such is on a board today) pops as white sparks alone.
-        pop.body.Sprite = id >= 1 && id <= bubbleSprites.Length ? bubbleSprites[id - 1] : null;
+        pop.body.Sprite = GameArt.PictureOf(bubbleSprites, id);
         var tint = id >= 1 && id <= sparkColors.Length ? sparkColors[id - 1] : Color.White;
         foreach (var spark in pop.sparks) spark.Color = tint;
         Show(pop, false);

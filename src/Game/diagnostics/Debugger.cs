@@ -61,14 +61,14 @@ namespace Helper
             var game = GameManager.instance;
             var rows = list switch
             {
-                List.Visited => game.grid.GetVisited().Count,
+                List.Visited => game.round.StoredRows,
                 List.Bubbles => game.grid.GetGrid().Count,
                 _ => 0,
             };
             var text = new StringBuilder();
             text.Append(list).Append('\n');
             Func<int, int, string> cell = list == List.Visited
-                ? (r, c) => c < game.grid.GetVisited()[r].Count && game.grid.GetVisited()[r][c] ? "1" : Empty
+                ? (r, c) => c < game.round.RowIds(r).Length && game.round.IsMarked(new Index(r, c)) ? "1" : Empty
                 : (r, c) => c < game.grid.GetGrid()[r].Count && game.grid.GetGrid()[r][c] is Bubble b ? b.Id.ToString() : Empty;
             AppendRows(text, rows, game.cols, cell);
             return text.ToString();

@@ -1,11 +1,8 @@
 // Building a level: the stored progress and one level file become a playable board.
 public partial class GameManager
 {
-    /// <summary>Colours added to a level that names fewer than two.</summary>
-    static readonly int[] FallbackPalette = { 1, 2, 3, 4, 5 };
-
     /// <summary>The largest board a level file may describe: far beyond any real level, small enough to build at once.</summary>
-    public const int MaxLevelRows = 1000, MaxLevelCols = 100;
+    public const int MaxLevelRows = Round.MaxLevelRows, MaxLevelCols = Round.MaxLevelCols;
 
     /// <summary>Clears the board and builds the stored level (the first one after the last), mirrored when the stored flip says so.</summary>
     public void LoadNextLevel()
@@ -53,23 +50,17 @@ public partial class GameManager
             return;
         }
 
-        moves = file.moves ?? defaultMoves;
+        round.settings.colours = bubbleSprites.Length;
+        foreach (var problem in round.Build(file, Area())) Log.Error(problem);
         ShowMoves();
         ShowLevel();
-        if (file.height.HasValue) rows = file.height.Value;
-        if (file.width.HasValue) cols = file.width.Value;
-
-        var table = ReadCells(file);
-        table.Add(new List<int>(new int[cols]));
-
-        LayOut();
         if (GameState.IsState(GameState.States.Play)) RestartMoveBorder();
 
         if (holder != null) holder.Position = new Vector3(0, border.Top, 0);
         if (bubbleTemplate != null) bubbleTemplate.LocalScale = new Vector3(bubbleDiameter * bubbleScaleX, bubbleDiameter * bubbleScaleY, 1);
         if (bubbleShooter != null)
         {
-            var launcher = new Vector3(bubbleShooter.Position.X, bubbleShooterInitialPosition.Y - bubbleRadius, 0);
+            var launcher = new Vector3(round.LauncherX, round.LauncherY, 0);
             bubbleShooter.Position = launcher;
             if (whirl != null)
             {
@@ -77,45 +68,13 @@ public partial class GameManager
                 whirl.LocalScale = new Vector3(bubbleDiameter * whirlScale, bubbleDiameter * whirlScale, 1);
             }
         }
+        if (bubbles?.GetComponent<ChildCulling>() is { } culling) culling.Reach = BubbleReach();
 
-        var colours = bubbleSprites.Length;
-        var uniqueIds = new List<int>();
-        foreach (var row in table)
-            foreach (var v in row)
-                if (v > 0 && v <= colours && !uniqueIds.Contains(v)) uniqueIds.Add(v);
-        uniqueIds.Sort();
-        if (uniqueIds.Count < 2)
-        {
-            var palette = FallbackPalette.Where(id => !uniqueIds.Contains(id)).ToList();
-            var count = uniqueIds.Count;
-            var k = GameRandom.Range(2 - count, 4 - count);
-            for (var i = 0; i < k; i++)
-            {
-                var at = GameRandom.Range(0, palette.Count);
-                uniqueIds.Add(palette[at]);
-                palette.RemoveAt(at);
-            }
-        }
-
-        for (var r = 0; r < table.Count; r++)
-        {
-            var values = table[r];
-            var row = new List<Bubble>(values.Count);
-            var flags = new List<bool>(values.Count);
-            for (var c = 0; c < values.Count; c++)
-            {
-                var v = values[c];
-                if (v == randomIdLevelData) v = GetRandomIdLevelData(uniqueIds);
-                row.Add(v < 1 || v > colours ? null : SpawnBubble(IndexToPosition(new Index(r, c)), v, Parent.Bubbles));
-                flags.Add(false);
-            }
-            grid.AddBubbles(row);
-            grid.AddVisited(flags);
-        }
+        view.ShowBoard();
 
         score?.NewBoard(daily?.name ?? LevelManager.instance.levelFiles[level], StarRule.Thresholds.Of(file.twoStars, file.threeStars, grid.Count));
         animBubbles = true;
-        LoadBubbleShooter();
+        view.ShowLauncher(new LauncherLoad { loaded = round.LauncherId != 0 || round.NextId != 0, launcher = round.LauncherId, next = round.NextId });
     }
 
     /// <summary>The stored level to play next, as a catalogue index: after the last level the catalogue starts again, and a damaged negative value starts it too.</summary>
@@ -150,24 +109,11 @@ public partial class GameManager
             Log.Error($"level file {file.name} grants {file.moves} moves; the level's default is used");
             file.moves = null;
         }
-        var height = file.height ?? rows;
-        var width = file.width ?? cols;
-        if (height > MaxLevelRows || width > MaxLevelCols)
+        round.settings.colours = bubbleSprites.Length;
+        var refusal = round.Unplayable(file);
+        if (refusal != null)
         {
-            Log.Error($"level file {file.name} describes a board of {height} rows of {width} cells, more than the game builds ({MaxLevelRows} rows of {MaxLevelCols}); skipping to the next level");
-            return null;
-        }
-        if (height < 1 || width < 2)
-        {
-            // A size attribute that is no number keeps the previous board's size: say so, or the numbers puzzle an author.
-            var unread = file.width == null ? " (its layer width is not a number)" : file.height == null ? " (its layer height is not a number)" : "";
-            Log.Error($"level file {file.name} describes a board of {height} rows of {width} cells{unread}, which cannot be played; skipping to the next level");
-            return null;
-        }
-        // With no bubble the launcher is never loaded and the level never ends.
-        if (!HoldsABubble(file))
-        {
-            Log.Error($"level file {file.name} holds no bubble, so it could never be won; skipping to the next level");
+            Log.Error(refusal);
             return null;
         }
         return file;
@@ -176,59 +122,15 @@ public partial class GameManager
     /// <summary>Whether any cell of the board's rows becomes a bubble when the level is built: a colour or a wildcard.</summary>
     public bool HoldsABubble(LevelFile file)
     {
-        var height = file.height ?? rows;
-        var width = file.width ?? cols;
-        var colours = bubbleSprites.Length;
-        for (var r = 0; r < file.rows.Count && r < height; r++)
-        {
-            var values = file.rows[r].values;
-            for (var c = 0; c < values.Count && c < width; c++)
-            {
-                var v = values[c];
-                if (v == randomIdBubbleSprites || v == randomIdLevelData || (v >= 1 && v <= colours)) return true;
-            }
-        }
-        return false;
+        round.settings.colours = bubbleSprites.Length;
+        return round.HoldsABubble(file);
     }
 
-    /// <summary>The cell table with its any-colour wildcards drawn, one row per board row of <see cref="cols"/> values.</summary>
-    List<List<int>> ReadCells(LevelFile file)
-    {
-        var table = new List<List<int>>();
-        foreach (var line in file.rows)
-        {
-            var row = new List<int>(line.values.Count);
-            foreach (var value in line.values)
-            {
-                var v = value == randomIdBubbleSprites ? GetRandomIdBubbleSprites() : value;
-                row.Add(v < 1 ? 0 : v);
-            }
-            table.Add(row);
-        }
-
-        var unreadable = file.rows.Sum(row => row.unreadable.Count);
-        if (unreadable > 0)
-        {
-            var r = file.rows.FindIndex(row => row.unreadable.Count > 0);
-            var (cell, text) = file.rows[r].unreadable[0];
-            Log.Error($"level file {file.name}: {unreadable} cells could not be read and are left empty, the first at line {file.rows[r].line} (row {r}, cell {cell}: \"{text}\")");
-        }
-
-        // The board logic needs exactly the rows and cells the layer announces.
-        if (table.Count != rows || table.Exists(row => row.Count != cols))
-            Log.Error($"level file {file.name}: the cell table does not hold {rows} rows of {cols} values; missing cells are left empty and extra ones dropped");
-        if (table.Count > rows) table.RemoveRange(rows, table.Count - rows);
-        while (table.Count < rows) table.Add(new List<int>(new int[cols]));
-        foreach (var row in table)
-        {
-            if (row.Count > cols) row.RemoveRange(cols, row.Count - cols);
-            while (row.Count < cols) row.Add(0);
-        }
-        return table;
-    }
-
-    /// <summary>Sets the play area, the bubble size and the ceiling heights for a board of <see cref="rows"/> × <see cref="cols"/>.</summary>
-    void LayOut()
+    /// <summary>
+    /// The play area of the round: the drawn line's span (on the home screen the preview's narrower
+    /// part of it) and the launcher's place.
+    /// </summary>
+    PlayArea Area()
     {
         var (min, size) = bubblesLine.Bounds;
         bubblesLineX = min.X;
@@ -239,18 +141,8 @@ public partial class GameManager
             bubblesLineX += bubblesLineWidth * ((1 - bubblesLineScale) * 0.5f);
             bubblesLineWidth *= bubblesLineScale;
         }
-
-        bubbleDiameter = bubblesLineWidth / cols;
-        bubbleRadius = bubbleDiameter * 0.5f;
-        var pitch = bubbleRadius * Sqrt3;
-        border = new Border(bubblesLineX, bubblesLineY, bubblesLineWidth, BoardHeight(rows));
-
-        var c = (int)MathF.Floor((minBorderLimit - bubblesLineY - bubbleDiameter) / pitch);
-        minBorderTotalRows = c + 1;
-        minBorderTop = bubblesLineY + bubbleDiameter + pitch * c;
-        if (rows <= c + 1) border.height = minBorderTop - border.bottom;
-        moveBorderTopTo = border.Top;
-        if (bubbles?.GetComponent<ChildCulling>() is { } culling) culling.Reach = BubbleReach();
+        var launcherX = bubbleShooter != null ? bubbleShooter.Position.X : 0;
+        return new PlayArea(bubblesLineX, bubblesLineY, bubblesLineWidth, launcherX, bubbleShooterInitialPosition.Y);
     }
 
     /// <summary>

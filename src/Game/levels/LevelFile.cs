@@ -151,17 +151,3 @@ public sealed class LevelFile
     public static bool TryParseInt(string text, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 }
-
-/// <summary>A level file that cannot be read, with the file and (when known) the line at fault.</summary>
-public sealed class LevelFileException : Exception
-{
-    public readonly string file;
-    public readonly int line;
-
-    public LevelFileException(string file, int line, string problem)
-        : base(line > 0 ? $"{file}:{line}: {problem}" : $"{file}: {problem}")
-    {
-        this.file = file;
-        this.line = line;
-    }
-}

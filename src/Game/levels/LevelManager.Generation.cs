@@ -60,7 +60,7 @@ public partial class LevelManager
 
     /// <summary>
     /// Reads a level set: ten row lines per level ("-" empty, digits 0-9 the colours 1-10, "*" any colour of
-    /// the level, "?" any colour at all, spaces ignored),
+    /// the level, "?" any colour at all, "R" a rainbow, "B" a bomb, "#" a stone, spaces ignored),
     /// then one separator line. A separator reading "moves N" gives that level N moves, and "moves N stars A B"
     /// also the scores a win needs for two and three stars; any other separator is ignored. Every complete level becomes fb_n.xml, made from the template.
     /// </summary>
@@ -176,10 +176,12 @@ public partial class LevelManager
     public const char LevelColourCell = '*';
     /// <summary>In the level set text, a cell of any colour at all.</summary>
     public const char AnyColourCell = '?';
+    /// <summary>In the level set text, a rainbow bubble, a bomb bubble and a stone.</summary>
+    public const char RainbowCell = 'R', BombCell = 'B', StoneCell = '#';
 
     /// <summary>
     /// The cell string of one level-set character: "-" empty, a digit d the colour d + 1, "*" and "?" the
-    /// game's two wildcards, anything else colour 1.
+    /// game's two wildcards, "R", "B" and "#" the rainbow, the bomb and the stone, anything else colour 1.
     /// </summary>
     public static string CellString(char c) => c switch
     {
@@ -187,6 +189,9 @@ public partial class LevelManager
         >= '0' and <= '9' => (c - '0' + 1).ToString(),
         LevelColourCell => GameSceneValues.RandomIdLevelData.ToString(),
         AnyColourCell => GameSceneValues.RandomIdBubbleSprites.ToString(),
+        RainbowCell => SpecialBubbles.Rainbow.ToString(),
+        BombCell => SpecialBubbles.Bomb.ToString(),
+        StoneCell => SpecialBubbles.Stone.ToString(),
         _ => "1",
     };
 

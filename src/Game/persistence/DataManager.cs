@@ -1,12 +1,6 @@
 using System.Formats.Nrbf;
 using System.Text;
 
-/// <summary>The record kept in "data.so". It carries nothing: all progress lives in the settings store.</summary>
-[Serializable]
-public sealed class Data
-{
-}
-
 /// <summary>
 /// Writes the record file "data.so" in the data folder on the first start and reads it back on every
 /// start; a file found damaged is reported and written anew. The file holds one empty <see cref="Data"/> in the .NET remoting binary format: a header,

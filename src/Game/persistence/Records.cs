@@ -1,15 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-/// <summary>What the player has done on one level: best score and stars, and how often it was won and played to its end.</summary>
-public sealed class LevelRecord
-{
-    [JsonPropertyName("best")] public int best { get; set; }
-    [JsonPropertyName("stars")] public int stars { get; set; }
-    [JsonPropertyName("won")] public int won { get; set; }
-    [JsonPropertyName("played")] public int played { get; set; }
-}
-
 /// <summary>
 /// The player's records, one per level, in "records.json" in the data folder: read once, kept in memory,
 /// written whole and atomically through the same path as the settings (a damaged file is set aside with a
@@ -89,8 +80,3 @@ public static class Records
         return loaded;
     }
 }
-
-/// <summary>The records file's reader and writer, generated when the game is built (no reflection at run time).</summary>
-[JsonSourceGenerationOptions(WriteIndented = true)]
-[JsonSerializable(typeof(Dictionary<string, LevelRecord>))]
-internal sealed partial class RecordsJson : JsonSerializerContext { }

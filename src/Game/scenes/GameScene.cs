@@ -22,7 +22,7 @@ public static class GameScene
         var backdrop = new SceneObject("Background");
         var backdropScale = 2 * V.CameraHalfHeight / (Art.Background.Texture.Height / Art.BackgroundPixelsPerUnit);
         backdrop.LocalScale = new Vector3(backdropScale, backdropScale, 1);
-        backdrop.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.Background; r.SortingOrder = V.BackgroundOrder; });
+        var backdrops = new List<SpriteRenderer> { backdrop.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.Background; r.SortingOrder = V.BackgroundOrder; }) };
         // Mirrored copies side by side: each meets its neighbour with the same edge, and a wide window
         // shows the backdrop to its edges (copies off the window are left out of the draw list), a shade
         // darker than the board's own so that the board's sides show.
@@ -33,7 +33,7 @@ public static class GameScene
                 {
                     LocalPosition = new Vector3(side * k * backdropWidth, 0, 0),
                     LocalScale = new Vector3(k % 2 == 1 ? -1 : 1, 1, 1),
-                }.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.Background; r.Color = V.BackgroundCopyTint; r.SortingOrder = V.BackgroundOrder; });
+                }.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.Background; r.Color = V.BackgroundCopyTint; r.SortingOrder = V.BackgroundOrder; backdrops.Add(r); });
 
         Resources.Register(GameManager.LineMaterialPath, new Material("Line Renderer") { MainTexture = Art.LineTexture, Color = V.LineColor });
 
@@ -129,6 +129,16 @@ public static class GameScene
                 t.Outline = true;
                 t.Bold = true;
             });
+        var worldObject = new SceneObject("World", canvas) { LocalPosition = new Vector3(V.WorldTextPosition, 0) };
+        LayoutPlace.Add(worldObject, V.WorldTextPosition, V.WorldTextLandscapePosition);
+        var worldText = worldObject.AddComponent<Text>(t =>
+            {
+                t.Size = V.WorldTextSize;
+                t.FontSize = V.WorldTextFontSize;
+                t.Color = V.MovesCaptionColor;
+                t.Outline = true;
+                t.Bold = true;
+            });
         var score = BuildScore(canvas);
         var swap = Button(canvas, "Swap", Art.Square, V.SwapPosition, V.SwapSize, V.SwapTint);
         LayoutPlace.Add(swap, V.SwapPosition, V.SwapLandscapePosition);
@@ -200,6 +210,8 @@ public static class GameScene
             g.defaultMoves = V.DefaultMoves;
             g.movesText = movesText;
             g.levelText = levelText;
+            g.worldText = worldText;
+            g.backdrops = backdrops.ToArray();
             g.levelCaption = V.LevelCaption;
             g.movesTextFontSize = V.MovesTextFontSize;
             g.movesTextColor = V.MovesTextColor;

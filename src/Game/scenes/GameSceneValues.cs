@@ -137,6 +137,11 @@ public static class GameSceneValues
     public static readonly Vector2 LevelTextSize = new(100, 36);
     public const float LevelTextFontSize = 22f;
     public const string LevelCaption = "Level {0}";
+    /// <summary>The world's name, over the middle of the board from a level's first frame until its first shot.</summary>
+    public static readonly Vector2 WorldTextPosition = new(240, 520);
+    public static readonly Vector2 WorldTextLandscapePosition = new(ScreenLayout.LeftPanelX, 520);
+    public static readonly Vector2 WorldTextSize = new(400, 48);
+    public const float WorldTextFontSize = 34f;
     public static readonly Color MovesTextColor = new(1f, 1f, 1f);
     /// <summary>The score under "Level N", and the level's three stars at the bar's right end under the connectivity notice, lit as the score earns them.</summary>
     public static readonly Vector2 ScoreTextPosition = new(130, 777);

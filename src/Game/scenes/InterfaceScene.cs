@@ -67,8 +67,8 @@ public static class InterfaceScene
         var overlay = Box(canvas, "Overlay", V.ScreenCentre, V.WindowCoverSize, V.OverlayColor, raycast: true);
         var map = BuildMap(canvas, () => ui);
 
-        var levelCompleted = BuildBanner(canvas, "LevelCompleted", V.WinTitle, V.WinBannerColor, nameof(Anim.Win));
-        var levelFailed = BuildBanner(canvas, "LevelFailed", V.FailTitle, V.FailBannerColor, nameof(Anim.Fail));
+        var levelCompleted = BuildBanner(canvas, "LevelCompleted", V.WinTitle, V.WinBannerColor, nameof(Anim.Win), anim => anim.Win);
+        var levelFailed = BuildBanner(canvas, "LevelFailed", V.FailTitle, V.FailBannerColor, nameof(Anim.Fail), anim => anim.Fail);
 
         var panelPause = Panel(canvas, "PanelPause", V.PauseTitle);
         PanelButtons(panelPause,
@@ -367,7 +367,7 @@ public static class InterfaceScene
     }
 
     /// <summary>A banner that pops in, holds, and at its end sends the event that opens the panel behind it.</summary>
-    static SceneObject BuildBanner(SceneObject canvas, string name, string caption, Color color, string endEvent)
+    static SceneObject BuildBanner(SceneObject canvas, string name, string caption, Color color, string endName, Func<Anim, Action> endEvent)
     {
         var banner = Picture(canvas, name, V.BannerPosition, V.BannerSize, GameArt.Banner(color), raycast: false);
         Label(banner, "Caption", Vector2.Zero, V.BannerSize, caption, V.BannerFontSize);
@@ -375,9 +375,9 @@ public static class InterfaceScene
         var clip = new AnimationClip { Name = name, Length = end };
         clip.Tracks.Add(new AnimationTrack(AnimatedProperty.Scale,
             new Keyframe(0, 0), new Keyframe(V.BannerPopSeconds * 0.7f, V.BannerPopScale, Ease.OutQuad), new Keyframe(V.BannerPopSeconds, 1, Ease.InOutQuad), new Keyframe(end, 1)));
-        clip.Events.Add(new AnimationEvent(end, endEvent));
+        var anim = banner.AddComponent<Anim>();
+        clip.Events.Add(new AnimationEvent(end, endName, endEvent(anim)));
         banner.AddComponent<Animation>(a => a.Clip = clip);
-        banner.AddComponent<Anim>();
         banner.SetActive(false);
         return banner;
     }
@@ -415,9 +415,9 @@ public static class InterfaceScene
             keys.Add(new Keyframe(i * V.ArrowLegSeconds, (i & 1) == 0 ? V.LeftArrowPosition.Y : V.LeftArrowPosition.Y + V.ArrowRise, Ease.InOutSine));
         clip.Tracks.Add(new AnimationTrack("Left", AnimatedProperty.PositionY, keys.ToArray()));
         clip.Tracks.Add(new AnimationTrack("Right", AnimatedProperty.PositionY, keys.ToArray()));
-        clip.Events.Add(new AnimationEvent(length, nameof(Anim.Arrows)));
+        var anim = arrows.AddComponent<Anim>();
+        clip.Events.Add(new AnimationEvent(length, nameof(Anim.Arrows), anim.Arrows));
         arrows.AddComponent<Animation>(a => a.Clip = clip);
-        arrows.AddComponent<Anim>();
         arrows.SetActive(false);
         return arrows;
     }

@@ -152,13 +152,13 @@ public static class InterfaceSceneValues
     public static readonly string[] NewGameCaptions = { "Tiles", "Lumisk", "Words", "Ferry", "Torvane" };
     public static readonly string[] FooterCaptions = { "velmora.com", "Facebook", "YouTube" };
 
-    /// <summary>The five information panels of the first five levels: title, then the lines of the lesson.</summary>
-    public static readonly (string title, string[] lines)[] InfoPanels =
+    /// <summary>The information panels of the first five levels, then the lessons that open each later world: title, then the lines of the lesson.</summary>
+    public static readonly (string title, string[] lines)[] InfoPanels = new (string title, string[] lines)[]
     {
         ("Aim and shoot", new[] { "Click where the bubble should go:", "it flies there when you let go.", "Three or more of a colour burst." }),
         ("Bounce off the walls", new[] { "Aim at a side wall: the bubble", "bounces off it and reaches", "bubbles you cannot hit directly." }),
         ("Swap for free", new[] { "Click the swap button to exchange", "the launcher's bubble with", "the next one. It costs no move." }),
         ("Mind your moves", new[] { "Every level grants a number", "of shots, shown at the top.", "Clear the board before it runs out." }),
         ("Make them fall", new[] { "Bubbles no longer hanging from", "the top fall down. Burst the ones", "holding a group to drop it all." }),
-    };
+    }.Concat(Worlds.All.Skip(1).Select(w => (w.lessonTitle, w.lessonLines))).ToArray();
 }

@@ -143,6 +143,3 @@ public class KeyControls : Component
         if (ring != null) ring.Size = element.ScaledSize + new Vector2(2 * focusRingMargin);
     }
 }
-
-/// <summary>Marks the button a panel's focus starts on: the way on ("Retry" after a loss, "Continue" after a win).</summary>
-public class FirstFocus : Component { }

@@ -9,13 +9,25 @@ public class PanelManager : Component
     public const int RateLevel = 9;
     /// <summary>The board of this level index is photographed and offered for sharing.</summary>
     public const int PhotoLevel = 8;
-    /// <summary>Levels 0 up to this count of the game's own set open the information panel of the same index.</summary>
+    /// <summary>Levels 0 up to this count of the game's own set open the information panel of the same index; the first level of each later world opens the next panel, its world's lesson.</summary>
     public const int InfoLevels = 5;
+
+    /// <summary>The lesson panel a level of the game's own set opens, or −1.</summary>
+    public static int LessonOf(int level) =>
+        level >= 0 && level < InfoLevels ? level
+        : Worlds.OpensAWorld(level) ? InfoLevels + level / Worlds.LevelsPerWorld - 1
+        : -1;
 
     protected override void OnCreate()
     {
         if (!single.Claim(this)) SceneObject.Destroy(SceneObject);
         SceneObject.KeepAcrossScenes();
+    }
+
+    /// <summary>Hears the round controller's news that play of a board begins.</summary>
+    protected override void OnStart()
+    {
+        if (instance == this && GameManager.instance != null) GameManager.instance.LevelReady += Check;
     }
 
     public void Check()
@@ -38,7 +50,7 @@ public class PanelManager : Component
         if (round == null || ui == null || round.daily != null) return;
         var level = round.level;
         // The lessons explain the game's own first levels; an author's set has levels of its own there.
-        if (level >= 0 && level < InfoLevels && !Resources.UsesOwnFolder(LevelFile.Folder)) ui.ShowInfo(level);
+        if (LessonOf(level) is var lesson && lesson >= 0 && !Resources.UsesOwnFolder(LevelFile.Folder)) ui.ShowInfo(lesson);
         else if (level == PhotoLevel) ui.SharePhotoPreviewBegin();
     }
 }

@@ -87,6 +87,11 @@ public partial class UIManager : Component
     protected override void OnStart()
     {
         if (instance != this) return;
+        if (Round != null)
+        {
+            Round.LevelWon += LevelCompleted;
+            Round.LevelLost += LevelFailed;
+        }
         overlay?.SetActive(false);
         panelSettings?.SetActive(false);
         panelPause?.SetActive(false);

@@ -1,17 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-/// <summary>One of the game's own adverts for the maker's other games.</summary>
-public sealed class HouseAdvert
-{
-    [JsonPropertyName("name")] public string Name { get; set; } = "";
-    [JsonPropertyName("caption")] public string Caption { get; set; } = "";
-    [JsonPropertyName("line")] public string Line { get; set; } = "";
-    [JsonPropertyName("colour")] public string Colour { get; set; } = "#336699";
-    /// <summary>The store web page opened when the advert is pressed (http or https only).</summary>
-    [JsonPropertyName("link")] public string Link { get; set; } = "";
-}
-
 /// <summary>
 /// The advertising account's configuration: the test devices and the two ad units, and the house adverts
 /// served in their slots. Packaged as "Adverts/adverts.json"; a missing or damaged file is logged and
@@ -51,7 +40,3 @@ public sealed class AdvertSettings
         }
     }
 }
-
-/// <summary>The advert settings' reader, generated when the game is built (no reflection at run time).</summary>
-[JsonSerializable(typeof(AdvertSettings))]
-sealed partial class AdvertSettingsJson : JsonSerializerContext { }

@@ -130,7 +130,7 @@ public class AimGuide : Component
             ghost.Position = new Vector3(centre.X, centre.Y, start.Z);
             var scale = launcher.SceneObject.LossyScale;
             ghost.LocalScale = new Vector3(scale.X, scale.Y, 1);
-            ghostPicture.Sprite = launcher.Id >= 1 && launcher.Id <= game.bubbleSprites.Length ? game.bubbleSprites[launcher.Id - 1] : null;
+            ghostPicture.Sprite = GameArt.PictureOf(game.bubbleSprites, launcher.Id);
             ghostPicture.Color = Color.White.WithAlpha(ghostAlpha);
             // The dots stop at the ghost's edge.
             while (n > 0 && Vector3.Distance(dots[n - 1].SceneObject.Position, ghost.Position) < game.bubbleRadius) n--;

@@ -23,7 +23,7 @@ public partial class GameManager
     {
         var copy = SceneObject.Instantiate(bubbleTemplate, position);
         copy.LocalRotation = 0;
-        if (id == 0) id = GetRandomIdGrid(grid.GetUniqueIds());
+        if (id == 0) id = round.GetRandomIdGrid(round.UniqueIds());
         var holder = parent switch
         {
             Parent.BubbleShooter => bubbleShooter,
@@ -31,16 +31,22 @@ public partial class GameManager
             _ => bubbles,
         };
         AttachKeepingWorld(copy, holder);
+        var bubble = copy.GetComponent<Bubble>();
+        Paint(bubble, id, parent);
+        return bubble;
+    }
+
+    /// <summary>Shows a bubble in a colour; the launcher's also tints the whirl.</summary>
+    void Paint(Bubble bubble, int id, Parent parent)
+    {
         if (parent == Parent.BubbleShooter)
         {
             var whirlPicture = whirl.GetComponent<SpriteRenderer>();
             if (whirlPicture != null && id >= 1 && id <= whirlColors.Length) whirlPicture.Color = whirlColors[id - 1];
         }
-        var content = copy.Find("Content")?.GetComponent<SpriteRenderer>();
-        if (content != null && id >= 1 && id <= bubbleSprites.Length) content.Sprite = bubbleSprites[id - 1];
-        var bubble = copy.GetComponent<Bubble>();
+        var content = bubble.SceneObject.Find("Content")?.GetComponent<SpriteRenderer>();
+        if (content != null && GameArt.PictureOf(bubbleSprites, id) is { } picture) content.Sprite = picture;
         bubble.Id = id;
-        return bubble;
     }
 
     /// <summary>Puts an object under a new parent without changing where it is or how large it looks.</summary>
@@ -56,20 +62,20 @@ public partial class GameManager
     }
 
     /// <summary>A bubble whose object is still in the scene and not about to be destroyed.</summary>
-    static bool IsLive(Bubble bubble) =>
+    internal static bool IsLive(Bubble bubble) =>
         bubble != null && !bubble.IsDestroyed && !bubble.SceneObject.DestroyRequested;
 
     /// <summary>Whether a bubble waits in the launcher, ready to be fired or swapped.</summary>
     bool IsLauncherLoaded => IsLive(_bubbleShooter) && _bubbleShooter.SceneObject.Parent == bubbleShooter;
 
-    Bubble SpawnNext(int id)
+    internal Bubble SpawnNext(int id)
     {
         var bubble = SpawnBubble(next.Position, id, Parent.Next);
         bubble.SceneObject.LocalScale = new Vector3(nextScale, nextScale, 1);
         return bubble;
     }
 
-    static void SetNextDrawingOrder(Bubble bubble)
+    internal static void SetNextDrawingOrder(Bubble bubble)
     {
         var own = bubble.SceneObject.GetComponent<SpriteRenderer>();
         if (own != null) own.SortingOrder = nextSpriteOrder;
@@ -81,40 +87,37 @@ public partial class GameManager
     }
 
     /// <summary>Refills the launcher and the next bubble after a shot or a level load.</summary>
-    public void LoadBubbleShooter()
+    public void LoadBubbleShooter() => view.ShowLauncher(round.LoadLauncher());
+
+    /// <summary>Gives the waiting launcher bubble a colour, as if it had been drawn (tools and tests).</summary>
+    public void LoadLauncher(int id)
     {
-        if (grid.Count > 0)
-        {
-            if (!IsLive(_next)) _next = SpawnNext(0);
-            if (moves >= 1)
-            {
-                whirl.SetActive(true);
-                var id = grid.GetUniqueIds().Contains(_next.Id) ? _next.Id : 0;
-                _bubbleShooter = SpawnBubble(bubbleShooter.Position, id, Parent.BubbleShooter);
-            }
-            SceneObject.Destroy(_next.SceneObject);
-            if (moves >= 2)
-            {
-                _next = SpawnNext(0);
-                SetNextDrawingOrder(_next);
-            }
-        }
-        fired = false;
+        if (!IsLauncherLoaded) return;
+        round.LauncherId = id;
+        Paint(_bubbleShooter, id, Parent.BubbleShooter);
+    }
+
+    /// <summary>Gives the next bubble a colour, as if it had been drawn (tools and tests).</summary>
+    public void LoadNext(int id)
+    {
+        if (!IsLive(_next)) return;
+        round.NextId = id;
+        Paint(_next, id, Parent.Next);
     }
 
     /// <summary>Exchanges the launcher and next bubbles; costs no move.</summary>
     public void Swap()
     {
-        if (restart || moves == 1 || fired) return;
+        if (restart || fired) return;
         // With no bubble waiting in both places (the board was just cleared, or the last move was used)
         // there is nothing to exchange; the bubble last fired may already be part of the board.
         if (!IsLauncherLoaded || !IsLive(_next)) return;
+        if (!round.Swap()) return;
         PlayEffect(GameSounds.Swap);
-        var launcherId = _bubbleShooter.Id;
         SceneObject.Destroy(_bubbleShooter.SceneObject);
-        _bubbleShooter = SpawnBubble(bubbleShooter.Position, _next.Id, Parent.BubbleShooter);
+        _bubbleShooter = SpawnBubble(bubbleShooter.Position, round.LauncherId, Parent.BubbleShooter);
         SceneObject.Destroy(_next.SceneObject);
-        _next = SpawnNext(launcherId);
+        _next = SpawnNext(round.NextId);
         SetNextDrawingOrder(_next);
     }
 

@@ -7,11 +7,11 @@ public class AnimationTests
         public void Halfway() => Heard.Add(("Halfway", Engine.Time.Now));
     }
 
-    static AnimationClip Pop() => new()
+    static AnimationClip Pop(Listener listener) => new()
     {
         Length = 1,
         Tracks = { new AnimationTrack(AnimatedProperty.Scale, new Keyframe(0, 0), new Keyframe(0.5f, 2), new Keyframe(1, 1)) },
-        Events = { new AnimationEvent(0.5f, "Halfway"), new AnimationEvent(1, "Ended") },
+        Events = { new AnimationEvent(0.5f, nameof(Listener.Halfway), listener.Halfway), new AnimationEvent(1, nameof(Listener.Ended), listener.Ended) },
     };
 
     [Fact]
@@ -20,7 +20,7 @@ public class AnimationTests
         using var host = new HeadlessHost { FrameTime = 0.1f };
         var banner = new SceneObject("Banner");
         var listener = banner.AddComponent<Listener>();
-        banner.AddComponent<Animation>(a => a.Clip = Pop());
+        banner.AddComponent<Animation>(a => a.Clip = Pop(listener));
         banner.SetActive(false);
         host.Step(3);
         Assert.Empty(listener.Heard);

@@ -177,39 +177,39 @@ public class GameArtTests
     }
 }
 
-public class TitleArtTests
+/// <summary>The five worlds: their names by level, where their lessons open, and backdrops a player tells apart.</summary>
+public class WorldsTests
 {
     [Fact]
-    public void The_title_is_drawn_on_two_lines_with_clear_corners_and_the_same_on_every_run()
+    public void TwentyLevelsAWorldEachWithItsNameAndTheLaterWorldsLessonAtTheirStart()
     {
-        var t = GameArt.Title.Texture;
-        Assert.Equal((GameArt.TitleWidth, GameArt.TitleHeight), (t.Width, t.Height));
-        int Inked(int fromY, int toY)
-        {
-            var n = 0;
-            for (var y = fromY; y < toY; y++)
-                for (var x = 0; x < t.Width; x++)
-                    if (t.GetPixel(x, y).A > 0.9f) n++;
-            return n;
-        }
-        // Each word covers a fair share of its half: letters, not a stray mark.
-        Assert.True(Inked(0, t.Height / 2) > t.Width * t.Height / 10, "the first line is hardly drawn");
-        Assert.True(Inked(t.Height / 2, t.Height) > t.Width * t.Height / 10, "the second line is hardly drawn");
-        foreach (var (x, y) in new[] { (0, 0), (t.Width - 1, 0), (0, t.Height - 1), (t.Width - 1, t.Height - 1) })
-            Assert.Equal(0f, t.GetPixel(x, y).A);
-        GameArt.Forget();
-        Assert.Equal(t.Pixels, GameArt.Title.Texture.Pixels);
+        var names = Enumerable.Range(0, 100).Select(Worlds.NameOf).ToArray();
+        Assert.Equal(5, names.Distinct().Count());
+        for (var world = 0; world < 5; world++) Assert.Single(names.Skip(world * 20).Take(20).Distinct());
+        Assert.Equal(Worlds.NameOf(99), Worlds.NameOf(130));
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8 }, Enumerable.Range(0, 100).Select(PanelManager.LessonOf).Where(l => l >= 0));
+        Assert.Equal(new[] { 20, 40, 60, 80 }, Enumerable.Range(0, 100).Where(l => PanelManager.LessonOf(l) >= PanelManager.InfoLevels));
+        Assert.Equal(PanelManager.InfoLevels + 4, InterfaceSceneValues.InfoPanels.Length);
     }
 
     [Fact]
-    public void The_home_screen_shows_the_title_and_play_hides_it()
+    public void EveryWorldsBackdropDiffersFromEveryOthers()
     {
-        using var w = new ScreenWorld();
-        Assert.False(w.Ui.title.ActiveSelf);
-        w.GoHome();
-        Assert.True(w.Ui.title.ActiveSelf);
-        Assert.Same(GameArt.Title, w.Ui.title.GetComponent<Image>().Sprite);
-        w.Ui.Play();
-        Assert.False(w.Ui.title.ActiveSelf);
+        var pictures = Enumerable.Range(0, Worlds.All.Length).Select(w => ArtCanvas.From(GameArt.WorldBackground(w).Texture)).ToArray();
+        Assert.Same(GameArt.Background, GameArt.WorldBackground(0));
+        for (var a = 0; a < pictures.Length; a++)
+            for (var b = a + 1; b < pictures.Length; b++)
+            {
+                // The mean colour difference over a grid of samples: the same picture gives 0, two skies of other hues far more.
+                double sum = 0;
+                var samples = 0;
+                for (var y = 0; y < pictures[a].Height; y += 16)
+                    for (var x = 0; x < pictures[a].Width; x += 16)
+                    {
+                        sum += ArtColor.Difference(pictures[a].Get(x, y), pictures[b].Get(x, y));
+                        samples++;
+                    }
+                Assert.True(sum / samples > 10, $"the backdrops of worlds {a} and {b} differ by {sum / samples:0.0} on average");
+            }
     }
 }

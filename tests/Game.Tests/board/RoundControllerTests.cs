@@ -110,6 +110,34 @@ public class RoundControllerTests
     }
 
     [Fact]
+    public void ADragOfASliderOverTheBoardMovesTheSliderAndNeverFires()
+    {
+        using var game = new BoardGame(Wide(10));
+        game.StartPlay();
+        var canvas = new SceneObject("Sliders");
+        canvas.AddComponent<Canvas>(c => c.SortOrder = 10);
+        var obj = new SceneObject("Volume", canvas) { LocalPosition = new Vector3(240, 600, 0) };
+        var slider = obj.AddComponent<Slider>(s => s.Size = new Vector2(200, 40));
+        var values = new List<float>();
+        slider.ValueChanged += values.Add;
+        game.Host.Step();
+        var centre = Canvas.ToScreen(new Vector2(240, 600));
+
+        game.Host.BeginTouch(centre - new Vector2(50, 0));
+        game.Host.Step();
+        game.Host.MoveTouch(centre + new Vector2(50, 0));
+        game.Host.Step();
+        game.Host.EndTouch(centre + new Vector2(50, 0));
+        game.Host.Step();
+
+        Assert.True(game.Game.skipNextTouch);
+        Assert.False(game.Game.fired);
+        Assert.Equal(10, game.Game.Moves);
+        Assert.Equal(0.75f, slider.Value, 2);
+        Assert.True(values.Count >= 2);
+    }
+
+    [Fact]
     public void ATouchThatClicksTheInterfaceDoesNotFireAndTheNextOneDoes()
     {
         using var game = new BoardGame(Wide(10));

@@ -116,17 +116,6 @@ public class ClearingTests
     };
 
     [Fact]
-    public void ABubbleHangingThroughAnotherColourStays()
-    {
-        // (2, 3) of colour 1 hangs from the ceiling only through (1, 3) of colour 4 and (0, 3) of colour 3.
-        using var play = new PlayBoard(10, "0,0,0,3,0,0,0,0", "0,0,0,4,0,0,0,0", "0,0,0,1,0,0,0,0", "0,0,0,0,0,2,0,0");
-        play.Game.Unlinked();
-        Assert.Equal(1, play.IdAt(2, 3));
-        Assert.Equal(0, play.IdAt(3, 5));
-        Assert.Equal(1, play.FallingCount);
-    }
-
-    [Fact]
     public void SameColourBubblesJoinedOnlyThroughAnotherColourAreSeparateGroups()
     {
         // Colour 1 at (0, 0) and (0, 1) is parted from colour 1 at (0, 4) and (0, 5) by the 2s between.
@@ -134,32 +123,6 @@ public class ClearingTests
         var shot = play.ShootAt(0, 6, id: 1);
         Assert.True(shot.IsDestroyed);
         Assert.Equal(new[] { 0, 1, 2, 2, 0, 0, 0, 0 }, play.Ids()[0]);
-    }
-
-    [Fact]
-    public void ChainCollectsTheParkedCellFirstAndOnlyBoardRows()
-    {
-        using var play = new PlayBoard(10, "1,2,1,2,1,2,1,2", "3,3,0,0,0,0,0,0");
-        var game = play.Game;
-        // A bubble of colour 3 placed in the spare row under the pair, as parking would.
-        var bubble = game.SpawnBubble(play.Centre(2, 1), 3, GameManager.Parent.Bubbles);
-        game.Grid.SetBubble(2, 1, bubble);
-        game._bubbleShooter = bubble;
-        game.Chain(new Index(2, 1));
-        Assert.Equal(GameManager.RemoveType.Chain, game.removeType);
-        Assert.All(play.Ids()[1], id => Assert.Equal(0, id));
-        Assert.Null(play.At(2, 1));
-    }
-
-    [Fact]
-    public void UnlinkedAfterAHarmlessRemovalFindsNothingButStillMarksTheParking()
-    {
-        using var play = new PlayBoard(10, "1,2,1,2,1,2,1,2", "3,3,0,0,0,0,0,0");
-        var game = play.Game;
-        game.Unlinked();
-        Assert.Equal(GameManager.RemoveType.Unlinked, game.removeType);
-        Assert.Equal(0, play.FallingCount);
-        Assert.Equal(10, game.Grid.Count);
     }
 
     [Fact]
@@ -192,46 +155,5 @@ public class ClearingTests
             Assert.InRange(fall.velocity.Y, -2.6f, -1.53f);
         }
         Assert.Equal(2, sides.Count);
-    }
-
-    [Fact]
-    public void ARainbowTakesEachNeighbourWithItsColourGroupOnce()
-    {
-        // The rainbow at (0, 3) touches the group of colour 2 at (0, 2) and at (1, 2).
-        using var play = new PlayBoard(10, "5,2,2,6,1,0,0,0", "0,2,2,0,0,0,0,0", "4,0,0,0,0,0,0,0");
-        var game = play.Game;
-        game.removeType = GameManager.RemoveType.None;
-        game.Rainbow(new Index(0, 3));
-        Assert.Equal(GameManager.RemoveType.Rainbow, game.removeType);
-        Assert.Equal(new[] { 5, 0, 0, 0, 0, 0, 0, 0 }, play.Ids()[0]);
-        Assert.All(play.Ids()[1], id => Assert.Equal(0, id));
-        Assert.Equal(4, play.IdAt(2, 0));
-        Assert.Equal(0, play.FallingCount);
-    }
-
-    [Fact]
-    public void ABombTakesItsSixNeighboursWhateverTheirColoursAndNothingBeyond()
-    {
-        using var play = new PlayBoard(10, "1,2,3,4,5,6,7,8", "1,2,3,4,5,6,7,0", "1,2,3,4,5,6,7,8");
-        var game = play.Game;
-        game.Bomb(new Index(1, 3));
-        Assert.Equal(GameManager.RemoveType.Bomb, game.removeType);
-        Assert.Equal(new[] { 1, 2, 3, 0, 0, 6, 7, 8 }, play.Ids()[0]);
-        Assert.Equal(new[] { 1, 2, 0, 0, 0, 6, 7, 0 }, play.Ids()[1]);
-        Assert.Equal(new[] { 1, 2, 3, 0, 0, 6, 7, 8 }, play.Ids()[2]);
-    }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void ARainbowOrBombWithNoNeighbourGoesAloneAndLeavesTheRemovalUnchanged(bool rainbow)
-    {
-        using var play = new PlayBoard(10, "1,0,0,2,0,0,0,1", Empty);
-        var game = play.Game;
-        game.removeType = GameManager.RemoveType.None;
-        if (rainbow) game.Rainbow(new Index(0, 3));
-        else game.Bomb(new Index(0, 3));
-        Assert.Equal(GameManager.RemoveType.None, game.removeType);
-        Assert.Equal(new[] { 1, 0, 0, 0, 0, 0, 0, 1 }, play.Ids()[0]);
     }
 }

@@ -170,44 +170,21 @@ public class HostileLevelTests
     [Fact]
     public void TheBotPlaysEveryShippedLevelToItsEndWithoutAnError()
     {
-        using var host = new HeadlessHost();
-        var game = BotBoard.Build(host);
-        Assert.True(game.levelsSize > 0);
+        var packaged = Path.Combine(AppContext.BaseDirectory, "resources");
+        var count = LevelSet.Read(packaged, Array.Empty<(int, bool)>()).Count;
+        Assert.True(count > 0);
+        var set = LevelSet.Read(packaged, Enumerable.Range(0, count).Select(level => (level, level % 2 == 1)));
         var won = 0;
-        for (var level = 0; level < game.levelsSize; level++)
+        var notes = new List<string>();
+        for (var level = 0; level < count; level++)
         {
-            GameRandom.Seed(level);
-            BotBoard.Load(host, game, level, flip: level % 2 == 1);
-            Assert.Equal(level, game.level);
-            var outcome = LevelBot.Play(host, game);
-            Assert.True(outcome.won ? game.grid.Count == 0 : game.moves == 0 || game._bubbleShooter == null, $"level {level} stopped before its end");
+            var round = set.Build(level, level % 2 == 1, seed: level);
+            Assert.NotNull(round);
+            var outcome = LevelBot.Play(round, LevelPlayer.Skilled, new Random(0), notes);
+            Assert.True(outcome.won ? round.Count == 0 : round.Moves == 0 || round.LauncherId == 0, $"level {level} stopped before its end");
             if (outcome.won) won++;
         }
-        Assert.Empty(host.Errors);
-        Assert.True(won > game.levelsSize / 2, $"the bot won only {won} of {game.levelsSize} levels");
-    }
-}
-
-/// <summary>A seeded mutator of text: the same seed gives the same damage.</summary>
-static class Fuzz
-{
-    static readonly string[] pieces = { "<", ">", "/>", "</data>", "<data>", "&", "&amp;", "\"", "=", ",", ",,", "0", "9", "-1", "2147483648", "\n", "\r\n", " ", "<!DOCTYPE a [<!ENTITY e \"1\">]>", "width", "height", "\u0000", "\uFFFD", "é" };
-
-    public static string Mutate(string text, Random random)
-    {
-        var chars = new System.Text.StringBuilder(text);
-        for (var n = random.Next(1, 6); n > 0; n--)
-        {
-            var at = chars.Length == 0 ? 0 : random.Next(chars.Length);
-            switch (random.Next(5))
-            {
-                case 0 when chars.Length > 0: chars.Remove(at, Math.Min(chars.Length - at, random.Next(1, 20))); break;
-                case 1: chars.Insert(at, pieces[random.Next(pieces.Length)]); break;
-                case 2 when chars.Length > 0: chars[at] = (char)random.Next(32, 127); break;
-                case 3 when chars.Length > 0: chars.Insert(at, chars.ToString(at, Math.Min(chars.Length - at, random.Next(1, 40)))); break;
-                default: chars.Length = Math.Min(chars.Length, at + random.Next(0, 200)); break;
-            }
-        }
-        return chars.ToString();
+        Assert.Empty(notes);
+        Assert.True(won > count / 2, $"the bot won only {won} of {count} levels");
     }
 }

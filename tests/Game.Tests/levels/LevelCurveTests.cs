@@ -7,10 +7,10 @@ public class LevelCurveTests
     static string Pairs(int a, int b, int moves) =>
         LevelFixtures.LevelXml($"\n{a},{a},{b},{b},{a},{a},{b},{b},\n{Empty}\n", 8, 2, LevelPack.Moves(moves));
 
-    /// <summary>Six colours packed in small patches: the skilled player clears it in its 48 moves, the casual player never does.</summary>
+    /// <summary>Five colours packed in small patches: the skilled player, looking ahead, clears it in its 25 moves; the casual player never does.</summary>
     static readonly string SkilledOnly = LevelFixtures.LevelXml(
-        "\n3,7,3,3,3,3,2,8,\n1,2,2,6,6,1,0,0,\n6,6,7,1,7,1,6,6,\n3,7,8,3,3,8,6,0,\n6,6,2,3,3,8,6,0,\n8,8,0,0,3,3,3,0,\n" +
-        string.Join(",\n", Enumerable.Repeat(Empty, 6)) + "\n", 8, 12, LevelPack.Moves(48));
+        "\n2,1,1,3,5,5,5,1,\n1,3,2,0,3,3,2,0,\n0,3,5,2,5,2,4,5,\n4,4,4,3,1,1,5,0,\n2,4,3,2,1,3,5,5,\n5,1,5,4,4,1,2,0,\n" +
+        string.Join(",\n", Enumerable.Repeat(Empty, 6)) + "\n", 8, 12, LevelPack.Moves(25));
 
     /// <summary>Runs the check on an authoring folder holding the given level files in catalogue order, then removes the folder.</summary>
     static (int code, string output, string errors) Check(string[] levels, params string[] options)
@@ -34,11 +34,20 @@ public class LevelCurveTests
     static IEnumerable<string> Lessons() => Enumerable.Range(1, 5).Select(k => Pairs(k, k + 1, 20));
 
     [Fact]
+    public void LevelsOfOneShapeInOtherColoursAreToldAsSharingASilhouette()
+    {
+        var shared = Check(new[] { Pairs(1, 2, 9), Pairs(3, 4, 9), SkilledOnly }, "--plays", "0");
+        Assert.Contains("silhouettes: 2 distinct among 3 levels (a mirror counted as one); shared: Levels/5 Levels/10\n", shared.output);
+        var apart = Check(new[] { Pairs(1, 2, 9), SkilledOnly }, "--plays", "0");
+        Assert.Contains("silhouettes: 2 distinct among 2 levels (a mirror counted as one); shared: none\n", apart.output);
+    }
+
+    [Fact]
     public void ALevelTooTightForTheSkilledPlayerIsFlagged()
     {
         var check = Check(new[] { Pairs(1, 2, 1) }, "--plays", "4", "--jobs", "2");
         Assert.Equal(1, check.code);
-        Assert.Contains("Levels/5: level 1: the skilled player wins 0 %, under 90 %: too tight or down to luck", check.errors);
+        Assert.Matches(@"Levels/5: level 1: the skilled player wins 0 % ±\d+, under 90 %: too tight or down to luck", check.errors);
         Assert.EndsWith("1 levels, 2 targets missed\n", check.output);
     }
 
@@ -50,7 +59,7 @@ public class LevelCurveTests
         Assert.Matches(@"Levels/30: level 6: the casual player wins with more than half the moves to spare \(median \d+ % used\): too loose", check.errors);
         // The lessons have as many moves to spare, and may.
         Assert.Single(check.errors.Trim().Split('\n'));
-        Assert.Matches(@"\n +6  Levels/30 +40 +100 % +\d+ % +100 % +\d+ %  ", check.output);
+        Assert.Matches(@"\n +6  Levels/30 +40 +100 % ±\d+ +\d+ % +100 % ±\d+ +\d+ % +\d+ % ±\d+ +(-|\d+ %)  ", check.output);
         Assert.Contains("curve: rank correlation 0.00 between level and casual win rate; easiest past the lessons level 6 (casual 100 %), hardest level 6 (casual 100 %); outside the targets: 6\n", check.output);
     }
 
@@ -63,7 +72,7 @@ public class LevelCurveTests
         Assert.Equal(1, check.code);
         Assert.Contains("skilled 1*    2*    3*  casual 1*    2*    3*", check.output);
         // Every skilled play is won, each with three stars.
-        Assert.Matches(@"\n +6  Levels/30 +6 +100 % +\d+ % +\d+ % +(-|\d+ %) +0 % +0 % +100 %", check.output);
+        Assert.Matches(@"\n +6  Levels/30 +6 +100 % ±\d+ +\d+ % +\d+ % ±\d+ +(-|\d+ %) +\d+ % ±\d+ +(-|\d+ %) +0 % +0 % +100 %", check.output);
         Assert.Contains("Levels/30: level 6: the skilled player earns three stars on 100 % of its wins, outside 30 % to 70 %: grant its stars again", check.errors);
         // The lessons name no stars: the game takes theirs from the bubble count, and the check holds them to nothing.
         Assert.Single(check.errors.Trim().Split('\n'));
@@ -74,17 +83,16 @@ public class LevelCurveTests
     {
         var check = Check(new[] { SkilledOnly }, "--plays", "4", "--jobs", "2");
         Assert.Equal(1, check.code);
-        Assert.Matches(@"\n +1  Levels/5 +48 +100 % +\d+ % +0 % +-  ", check.output);
+        Assert.Matches(@"\n +1  Levels/5 +25 +100 % ±\d+ +\d+ % +0 % ±\d+ +- +\d+ % ±\d+ +(-|\d+ %)  ", check.output);
         Assert.Contains("Levels/5: level 1: only the skilled player wins it", check.errors);
     }
 
     [Fact]
     public void TheReportIsTheSameWhateverTheThreadCountAndChangesWithTheSeed()
     {
-        // Enough plays that three threads each get a world of their own.
+        // Enough plays that each of three threads plays many rounds, and which thread plays which differs from run to run.
         var levels = new[] { Pairs(1, 2, 9), Pairs(3, 4, 6), SkilledOnly };
         const string plays = "16";
-        Assert.True(levels.Length * LevelPlayer.All.Length * 16 >= 3 * LevelPlays.PlaysPerWorld);
         var one = Check(levels, "--plays", plays, "--jobs", "1");
         var three = Check(levels, "--plays", plays, "--jobs", "3");
         Assert.Equal(one, three);

@@ -27,13 +27,10 @@ public class LevelPlayTests
     public void TheBotClearsASmallLevelWithinItsMoves()
     {
         var pack = new LevelPack().Add("5", LevelFixtures.LevelXml("\n1,1,1,1,1,1,1,1,\n2,2,2,2,2,2,2,0\n", 8, 2, LevelPack.Moves(12))).Catalogue();
-        using var host = new HeadlessHost(resourcesRoot: pack.root);
-        var game = BotBoard.Build(host);
-        GameRandom.Seed(3);
-        BotBoard.Load(host, game, 0, flip: false);
-        var outcome = LevelBot.Play(host, game);
+        var round = BotRound.Build(LevelFile.Parse(File.ReadAllText(Path.Combine(pack.Levels, "5.xml"))), seed: 3);
+        var outcome = LevelBot.Play(round);
         Assert.True(outcome.won);
-        Assert.Equal(0, game.grid.Count);
+        Assert.Equal(0, round.Count);
     }
 
     [Theory]

@@ -175,9 +175,9 @@ public class LevelToolTests
 
         var check = Run("levels", "check", "--data", data, "--plays", "2", "--jobs", "2");
         Assert.Equal(1, check.code);
-        Assert.Matches(@"\n +1  Levels/5 +12 +100 % +\d+ % +100 % +\d+ %  ", check.output);
-        Assert.Matches(@"\n +2  Levels/10 +1 +0 % +- +0 % +-  ", check.output);
-        Assert.Contains("Levels/10: level 2: the skilled player wins 0 %, under 90 %", check.errors);
+        Assert.Matches(@"\n +1  Levels/5 +12 +100 % ±\d+ +\d+ % +100 % ±\d+ +\d+ % +100 % ±\d+ +\d+ %  ", check.output);
+        Assert.Matches(@"\n +2  Levels/10 +1 +0 % ±\d+ +- +0 % ±\d+ +- +0 % ±\d+ +-  ", check.output);
+        Assert.Matches(@"Levels/10: level 2: the skilled player wins 0 % ±\d+, under 90 %", check.errors);
         Assert.DoesNotContain("Levels/5:", check.errors);
     }
 

@@ -106,8 +106,8 @@ public class ScreenBehaviourTests
 
         host.TapElement(element);
 
-        // The click took the touch: the round controller fires for no touch the interface consumed.
-        Assert.True(Ui.TouchConsumed);
+        // The click took the touch: the round controller fires for no touch the interface took.
+        Assert.True(Input.GetTouch(0).TakenByInterface);
         Assert.Equal(name, Ui.LastClickedName);
     }
 }

@@ -40,7 +40,11 @@ public class ScreenFlowTests
     [InlineData(2, false)]
     [InlineData(3, false)]
     [InlineData(4, false)]
-    public void The_first_five_levels_open_their_lesson_and_only_the_first_shows_the_arrows(int level, bool arrows)
+    [InlineData(20, false)]
+    [InlineData(40, false)]
+    [InlineData(60, false)]
+    [InlineData(80, false)]
+    public void The_first_five_levels_and_each_worlds_first_open_their_lesson_and_only_the_first_shows_the_arrows(int level, bool arrows)
     {
         using var w = new ScreenWorld();
         w.SetLevel(level);
@@ -48,19 +52,24 @@ public class ScreenFlowTests
         var clicks = w.Clicks;
         w.FinishOpening();
 
+        var lesson = PanelManager.LessonOf(level);
         Assert.Equal(States.Panel, w.State);
         Assert.True(w.Ui.overlay.ActiveSelf);
-        for (var i = 0; i < w.Ui.panelInfo.Length; i++) Assert.Equal(i == level, w.Ui.panelInfo[i].ActiveSelf);
+        for (var i = 0; i < w.Ui.panelInfo.Length; i++) Assert.Equal(i == lesson, w.Ui.panelInfo[i].ActiveSelf);
         Assert.Equal(clicks + 1, w.Clicks);
+        // The world's name is over the board from the first frame, its backdrop behind it.
+        Assert.True(w.Round.worldText.SceneObject.ActiveInHierarchy);
+        Assert.Equal(Worlds.NameOf(level), w.Round.worldText.Value);
+        Assert.All(w.Round.backdrops, b => Assert.Equal(GameArt.WorldBackground(Worlds.IndexOf(level)), b.Sprite));
 
         var moves = w.Round.Moves;
-        w.Tap(w.Ui.panelInfo[level].Find("Ok"));
+        w.Tap(w.Ui.panelInfo[lesson].Find("Ok"));
         Assert.Equal(States.Play, w.State);
         // The touch that closed the panel was the panel's: it fires no bubble.
         Assert.False(w.Round.fired);
         Assert.Equal(moves, w.Round.Moves);
         Assert.False(w.Ui.overlay.ActiveSelf);
-        Assert.False(w.Ui.panelInfo[level].ActiveSelf);
+        Assert.False(w.Ui.panelInfo[lesson].ActiveSelf);
         Assert.Equal(arrows, w.Ui.arrows.ActiveSelf);
     }
 

@@ -165,39 +165,3 @@ public class ConnectivityCheckTests
         Assert.InRange(spinner.LocalRotation, ConnectivityOverlay.SpinnerSpeed * 0.5f - 5, ConnectivityOverlay.SpinnerSpeed * 0.5f + 5);
     }
 }
-
-public class OutsideAddressTests
-{
-    [Fact]
-    public void Under_the_headless_host_the_default_outside_addresses_are_never_reached()
-    {
-        using var host = new HeadlessHost();
-        var controller = ConnectivityOverlay.AddTo();
-        Assert.Equal(ServiceSettings.DefaultProbes, controller.ShuffledWebsites.OrderBy(s => Array.IndexOf(ServiceSettings.DefaultProbes, s)));
-        var probe = HttpRequest.Get(ServiceSettings.DefaultFeed);
-        Assert.True(SpinWait.SpinUntil(() => probe.IsDone, Patience.Limit));
-        Assert.Contains("this machine", probe.Error);
-    }
-}
-
-public class ProbeRequestTests
-{
-    [Theory]
-    [InlineData(200, false)]
-    [InlineData(204, false)]
-    [InlineData(302, true)]
-    [InlineData(404, true)]
-    [InlineData(500, true)]
-    public void A_probe_succeeds_on_a_success_status_only_and_follows_no_redirect(int status, bool failed)
-    {
-        using var host = new HeadlessHost();
-        using var server = new LoopbackServer();
-        if (status == 302) server.Redirect("/p", server.Url("/elsewhere"));
-        else server.Serve("/p", status, new byte[1024 * 1024]); // a big home page is not read
-        server.Serve("/elsewhere", "ok");
-        var probe = HttpRequest.Probe(server.Url("/p"));
-        Assert.True(SpinWait.SpinUntil(() => probe.IsDone, Patience.Limit));
-        Assert.Equal(failed, probe.Failed);
-        Assert.Equal(0, server.CountOf("/elsewhere"));
-    }
-}

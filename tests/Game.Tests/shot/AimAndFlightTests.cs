@@ -119,65 +119,6 @@ public class AimAndFlightTests
         Assert.Empty(play.Host.Errors);
     }
 
-    [Fact]
-    public void AStepOutOfContactBelowTheCeilingIsNotFinal()
-    {
-        using var play = new PlayBoard(10, "1,0,0,0,0,0,0,1", Empty);
-        var game = play.Game;
-        var step = game.IsFinalParkingIndex(0, 0, 0, 1);
-        Assert.False(step.final);
-        Assert.Equal(0, step.x);
-        Assert.Equal(game.bubbleSpeed, step.y, 1e-6f);
-        Assert.Equal(1, step.dy);
-    }
-
-    [Fact]
-    public void AStepEndingInsideATakenCellBacksOffToTheFreeCellBesideIt()
-    {
-        // Along row 0 towards the bubble in cell 4: the step ends less than half a cell from its
-        // centre, inside its cell, and backs off to cell 3.
-        using var play = new PlayBoard(10, "0,0,0,0,2,0,0,0", Empty);
-        var game = play.Game;
-        var target = play.Centre(0, 4);
-        var startX = target.X - 0.47f * game.bubbleDiameter - game.bubbleSpeed;
-        var step = game.IsFinalParkingIndex(startX, target.Y - 0.01f, 1, 0);
-
-        Assert.True(step.final);
-        Assert.Equal(play.Centre(0, 3).X, step.x, 1e-5f);
-        Assert.Equal(play.Centre(0, 3).Y, step.y, 1e-5f);
-        Assert.Equal(1, step.dx);
-    }
-
-    [Fact]
-    public void AStepOverTheCeilingIntoATakenTopCellBacksOffOutOfContact()
-    {
-        using var play = new PlayBoard(10, "0,0,0,0,2,0,0,0", Empty);
-        var game = play.Game;
-        var taken = play.Centre(0, 4);
-        var ceiling = game.border.Top - game.bubbleRadius;
-        var (dx, dy) = (MathF.Cos(1.2f), MathF.Sin(1.2f));
-        var step = game.IsFinalParkingIndex(taken.X - 0.05f, ceiling - 0.05f, dx, dy);
-
-        Assert.True(step.final);
-        var cell = game.PositionToIndex(new Vector3(step.x, step.y, 0));
-        Assert.Null(play.At(cell.row, cell.col));
-        Assert.Equal(play.Centre(cell.row, cell.col), new Vector3(step.x, step.y, 0));
-        Assert.Contains(cell, Misc.GetNeighbours(new Index(0, 4)));
-    }
-
-    [Fact]
-    public void ContactIsCloserThanTheContactFractionOfADiameter()
-    {
-        using var play = new PlayBoard(10, "0,0,0,0,2,0,0,0", Empty);
-        var game = play.Game;
-        var d = game.bubbleDiameter * game.collisionEpsilon;
-        Assert.True(game.IsCloseEnough(Vector3.Zero, new Vector3(d * 0.999f, 0, 5)));
-        Assert.False(game.IsCloseEnough(Vector3.Zero, new Vector3(0, d * 1.001f, 0)));
-        var bubble = play.Centre(0, 4);
-        Assert.True(game.IsCollidingOthers(bubble + new Vector3(0, -d * 0.99f, 0)));
-        Assert.False(game.IsCollidingOthers(bubble + new Vector3(0, -d * 1.01f, 0)));
-    }
-
     /// <summary>The contact test looks only at the cells near the flying bubble; it finds what a search of every bubble finds.</summary>
     [Fact]
     public void TheContactTestFindsWhatASearchOfTheWholeBoardFinds()

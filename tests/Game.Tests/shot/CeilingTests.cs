@@ -109,7 +109,7 @@ public class CeilingTests
         AssertBoardFollowsCeiling(play);
         play.Host.StepSeconds(0.55f);
         Assert.Equal(start - 0.5f, game.border.Top, 1e-5f);
-        Assert.False(Tweens.IsPlaying(GameManager.MoveBorderTopTag));
+        Assert.False(game.round.CeilingMoving);
         AssertBoardFollowsCeiling(play);
     }
 

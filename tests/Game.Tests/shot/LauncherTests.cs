@@ -32,12 +32,12 @@ public class LauncherTests
     {
         using var play = new PlayBoard(10, "1,1,0,2,2,2,2,2", Empty);
         var game = play.Game;
-        game._next.Id = 1;
+        game.LoadNext(1);
         play.ShootAt(0, 2, id: 1);      // bursts every bubble of colour 1
         Assert.Equal(new[] { 2 }, game.Grid.GetUniqueIds());
         Assert.Equal(2, game._bubbleShooter.Id);
 
-        game._next.Id = 2;
+        game.LoadNext(2);
         play.ShootAt(1, 3, id: 2);      // colour 2 stays on the board: the launcher takes it
         Assert.Equal(2, game._bubbleShooter.Id);
     }
@@ -76,8 +76,8 @@ public class LauncherTests
     {
         using var play = new PlayBoard(10, "1,2,3,4,1,2,3,4", Empty);
         var game = play.Game;
-        game._bubbleShooter.Id = 1;
-        game._next.Id = 4;
+        game.LoadLauncher(1);
+        game.LoadNext(4);
 
         game.Swap();
         Assert.Equal(4, game._bubbleShooter.Id);

@@ -22,7 +22,7 @@ public class ParkingTests
         Assert.Same(shot, play.At(1, 3));
         Assert.Equal(2, play.Game.Rows);
         Assert.Equal(3, play.Game.Grid.GetGrid().Count);
-        Assert.False(Tweens.IsPlaying(GameManager.MoveBorderTopTag));
+        Assert.False(play.Game.round.CeilingMoving);
         Assert.Equal(top, play.Game.border.Top);
         Assert.Equal(GameManager.RemoveType.None, play.Game.removeType);
     }
@@ -44,7 +44,7 @@ public class ParkingTests
         Assert.Equal(fit + 2, game.Grid.GetGrid().Count);
         Assert.All(game.Grid.GetGrid()[^1], Assert.Null);
         Assert.Equal(top + play.Pitch, game.moveBorderTopTo, 1e-4f);
-        Assert.True(Tweens.IsPlaying(GameManager.MoveBorderTopTag));
+        Assert.True(play.Game.round.CeilingMoving);
 
         play.Host.StepSeconds(0.2f);
         Assert.InRange(game.border.Top, top + 0.01f, top + play.Pitch - 0.01f);
@@ -66,7 +66,7 @@ public class ParkingTests
         Assert.Equal(2, play.Find(shot)?.row);
         Assert.Equal(3, game.Rows);
         Assert.Equal(top, game.moveBorderTopTo, 1e-4f);
-        Assert.True(Tweens.IsPlaying(GameManager.MoveBorderTopTag));
+        Assert.True(play.Game.round.CeilingMoving);
         play.Host.StepSeconds(0.5f);
         Assert.Equal(top, game.border.Top, 1e-4f);
     }
@@ -180,6 +180,7 @@ public class ParkingTests
         Assert.Equal(0, game.Moves);
         var start = new Vector3(game.border.Left + game.bubbleRadius + 0.05f, play.Centre(1, 0).Y, 0);
         shot.SceneObject.Position = start;
+        (game.round.FlightX, game.round.FlightY) = (start.X, start.Y);
         game._dx = -MathF.Cos(10 * MathF.PI / 180);
         game._dy = MathF.Sin(10 * MathF.PI / 180);
 

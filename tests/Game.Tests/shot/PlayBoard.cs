@@ -64,7 +64,7 @@ public sealed class PlayBoard : IDisposable
     // ---- playing ----
 
     /// <summary>Gives the waiting launcher bubble a colour, as if it had been drawn.</summary>
-    public void Load(int id) => Launcher.Id = id;
+    public void Load(int id) => Game.LoadLauncher(id);
 
     /// <summary>Lifts a finger at this world point: the shot is fired in that frame.</summary>
     public void TouchAt(Vector3 world) => Host.TapWorld(world);

@@ -1,6 +1,6 @@
 /// <summary>
 /// "levels check": every level of the catalogue read as the game reads it, with what would make it fail or
-/// misbehave in play, then played by both players of <see cref="LevelBot"/> on all cores, mirrored every
+/// misbehave in play, then played by both players of <see cref="LevelBot"/> on all cores, each play a round of its own, mirrored every
 /// other time, each play with a seed of its own (see <see cref="LevelCurve"/> for the table and the targets).
 /// A level with a problem, or a set that misses a target, makes the check fail. "dump": one level built as
 /// the game builds it, as the board debugger shows it.
@@ -38,7 +38,6 @@ public static class LevelCheck
             return 1;
         }
 
-        var game = BotBoard.Build(host);
         var entries = catalogue.Split('\n').Select((e, k) => new Entry { name = e.Replace("\r", ""), line = k + 1 }).ToList();
         var problems = 0;
         void Problem(Entry entry, string text)
@@ -68,7 +67,7 @@ public static class LevelCheck
             entry.cells = (long)(level.width ?? 0) * (level.height ?? 0);
             var file = Resources.FindFile(LevelFile.Folder + entry.name) ?? level.name;
             var found = 0;
-            foreach (var text in Problems(level, game))
+            foreach (var text in Problems(level))
             {
                 if (++found <= MaxProblemsShownPerFile) Problem(entry, $"{file}:{text}");
             }
@@ -91,6 +90,8 @@ public static class LevelCheck
                 Problem(entry, $"{Resources.FindFile(LevelFile.Folder + entry.name) ?? entry.name}:0: the same board as {LevelFile.Folder}{same.name} (catalogue line {same.line}){(boards.ContainsKey(key) ? "" : ", mirrored")}");
             else boards[key] = entry;
         }
+
+        ReportSilhouettes(entries.Where(e => !e.broken).ToList(), stdout);
 
         // Each player plays every sound level the same seeded plays, mirrored every other time.
         var playable = new List<(int, string)>();
@@ -130,19 +131,54 @@ public static class LevelCheck
         return broken == 0 && missed == 0 ? 0 : 1;
     }
 
+    /// <summary>
+    /// Which levels share a silhouette: the cells that hold a bubble, whatever their colours, a board and
+    /// its mirror counted as one. Told, not judged: levels of one shape in other colours are a choice.
+    /// </summary>
+    static void ReportSilhouettes(List<Entry> entries, TextWriter stdout)
+    {
+        var groups = new Dictionary<string, List<string>>();
+        foreach (var entry in entries)
+        {
+            var key = Silhouette(Occupied(LevelFile.Load(entry.name, false, out _)), Occupied(LevelFile.Load(entry.name, true, out _)));
+            if (!groups.TryGetValue(key, out var names)) groups[key] = names = new List<string>();
+            names.Add(LevelFile.Folder + entry.name);
+        }
+        var shared = groups.Values.Where(g => g.Count > 1).ToList();
+        stdout.WriteLine($"silhouettes: {groups.Count} distinct among {entries.Count} levels (a mirror counted as one); shared: "
+            + (shared.Count == 0 ? "none" : string.Join("; ", shared.Select(g => string.Join(" ", g)))));
+    }
+
+    static IEnumerable<IEnumerable<bool>> Occupied(LevelFile level) =>
+        level?.rows.Select(row => row.values.Select(v => v != 0)) ?? Enumerable.Empty<IEnumerable<bool>>();
+
+    /// <summary>
+    /// The cells a board takes, whatever their colours, read row by row; a board and its mirror (given as
+    /// <paramref name="mirrored"/>) have one silhouette. Empty rows at the foot do not count.
+    /// </summary>
+    public static string Silhouette(IEnumerable<IEnumerable<bool>> rows, IEnumerable<IEnumerable<bool>> mirrored)
+    {
+        static string Key(IEnumerable<IEnumerable<bool>> rows) =>
+            string.Join("/", rows.Select(row => new string(row.Select(taken => taken ? 'o' : '.').ToArray()))).TrimEnd('.', '/');
+        var key = Key(rows);
+        var mirror = Key(mirrored);
+        return string.CompareOrdinal(key, mirror) <= 0 ? key : mirror;
+    }
+
     static string BoardKey(LevelFile level) => string.Join("/", level.rows.Select(row => string.Join(",", row.values)));
 
     /// <summary>What would make a read level fail or misbehave in play, each as "line: problem".</summary>
-    public static IEnumerable<string> Problems(LevelFile level, GameManager game)
+    public static IEnumerable<string> Problems(LevelFile level)
     {
-        var colours = game.bubbleSprites.Length;
-        var anyColour = game.randomIdBubbleSprites;
-        var levelColour = game.randomIdLevelData;
+        var settings = BotRound.Settings();
+        var colours = settings.colours;
+        var anyColour = settings.anyColour;
+        var levelColour = settings.levelColour;
         if (level.width is not int width || width < 2) { yield return "0: the layer has no usable width"; yield break; }
         if (level.height is not int height || height < 1) { yield return "0: the layer has no usable height"; yield break; }
-        if (width > GameManager.MaxLevelCols || height > GameManager.MaxLevelRows)
+        if (width > Round.MaxLevelCols || height > Round.MaxLevelRows)
         {
-            yield return $"0: the layer is {width} wide and {height} high, more than the game builds ({GameManager.MaxLevelCols} wide, {GameManager.MaxLevelRows} high)";
+            yield return $"0: the layer is {width} wide and {height} high, more than the game builds ({Round.MaxLevelCols} wide, {Round.MaxLevelRows} high)";
             yield break;
         }
         if (level.rows.Count != height)
@@ -157,10 +193,10 @@ public static class LevelCheck
             if (r % 2 == 1 && !(row.EndsWithSingleZero && row.values.LastOrDefault() == 0))
                 yield return $"{row.line}: odd row {r} must end with the empty cell written as 0";
             foreach (var v in row.values.Distinct())
-                if (v > colours && v != anyColour && v != levelColour)
-                    yield return $"{row.line}: row {r} holds id {v}, which is no colour (1-{colours}) and no wildcard ({anyColour}, {levelColour})";
+                if (v > colours && v != anyColour && v != levelColour && !SpecialBubbles.IsSpecial(v))
+                    yield return $"{row.line}: row {r} holds id {v}, which is no colour (1-{colours}), no wildcard ({anyColour}, {levelColour}) and no special bubble ({SpecialBubbles.Rainbow}-{SpecialBubbles.Stone})";
         }
-        if (!game.HoldsABubble(level))
+        if (!new Round(settings, new RoundRandom(0)).HoldsABubble(level))
             yield return "0: no cell holds a bubble, the level could never be won";
         else if (level.rows.Count == height && level.rows.All(row => row.values.Count == width))
         {
@@ -171,7 +207,7 @@ public static class LevelCheck
                 yield return $"{level.rows[unlinked[0].row].line}: {unlinked.Count} bubbles from row {unlinked[0].row} on hang from nothing above them and fall at the first burst";
         }
         if (level.moves == null)
-            yield return $"0: no \"{LevelFile.MovesProperty}\" property, the level would grant the default {game.defaultMoves}";
+            yield return $"0: no \"{LevelFile.MovesProperty}\" property, the level would grant the default {settings.defaultMoves}";
         else if (level.moves < 1)
             yield return $"0: \"{LevelFile.MovesProperty}\" is {level.moves}, a level needs at least one move";
     }

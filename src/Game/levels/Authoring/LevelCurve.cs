@@ -35,6 +35,12 @@ public static class LevelCurve
         public bool namesStars;
 
         public double WinRate(int player) => plays[player] == 0 ? 0 : (double)wins[player] / plays[player];
+
+        /// <summary>Where the player's true win rate lies, as far as these plays tell (see <see cref="Interval"/>).</summary>
+        public (double low, double high) WinInterval(int player) => Interval(wins[player], plays[player]);
+
+        /// <summary>The rate with its spread, as the table shows it: "94 % ±11".</summary>
+        public string WinText(int player) => WithSpread(wins[player], plays[player]);
         /// <summary>The share of a player's plays that earned <paramref name="count"/> stars.</summary>
         public double StarRate(int player, int count) => plays[player] == 0 ? 0 : (double)stars[player][count] / plays[player];
         /// <summary>The share of a player's wins that earned three stars.</summary>
@@ -44,7 +50,33 @@ public static class LevelCurve
     /// <summary>Past the lessons, the skilled player earns three stars on this share of its wins: about half, as the grant sets them.</summary>
     public const double SkilledThreeStarsAtLeast = 0.3, SkilledThreeStarsAtMost = 0.7;
 
-    public const int SkilledPlayer = 0, CasualPlayer = 1;
+    public const int SkilledPlayer = 0, CasualPlayer = 1, BeginnerPlayer = 2;
+
+    /// <summary>
+    /// The 95 % interval of a win rate measured by <paramref name="plays"/> plays (Wilson's score interval):
+    /// a rate from 16 plays may lie 20 points from the true one, so a target is missed only when the whole
+    /// interval lies outside it.
+    /// </summary>
+    public static (double low, double high) Interval(int wins, int plays)
+    {
+        if (plays == 0) return (0, 1);
+        const double z = 1.96;
+        var p = (double)wins / plays;
+        var denominator = 1 + z * z / plays;
+        var centre = (p + z * z / (2 * plays)) / denominator;
+        var half = z * Math.Sqrt(p * (1 - p) / plays + z * z / (4.0 * plays * plays)) / denominator;
+        return (Math.Max(0, centre - half), Math.Min(1, centre + half));
+    }
+
+    /// <summary>The spread of a rate: half its interval's width, in points.</summary>
+    public static int Spread(int wins, int plays)
+    {
+        var (low, high) = Interval(wins, plays);
+        return (int)Math.Round((high - low) * 50);
+    }
+
+    public static string WithSpread(int wins, int plays) =>
+        Percent(plays == 0 ? 0 : (double)wins / plays) + " ±" + Spread(wins, plays).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Gathers the results of <paramref name="requests"/> by level, in the order the levels are listed.</summary>
     public static List<Level> Gather(IReadOnlyList<(int index, string name)> levels, IReadOnlyList<LevelPlays.Request> requests, LevelPlays.Result[] results)
@@ -88,11 +120,10 @@ public static class LevelCurve
     /// <summary>Where one level misses the targets, each as a short phrase; the stars' target only <paramref name="withStars"/> (not while they are still to be granted).</summary>
     public static IEnumerable<string> Misses(Level level, bool withStars = true)
     {
-        var skilled = level.WinRate(SkilledPlayer);
-        var casual = level.WinRate(CasualPlayer);
-        if (skilled < SkilledWinsAtLeast) yield return $"the skilled player wins {Percent(skilled)}, under {Percent(SkilledWinsAtLeast)}: too tight or down to luck";
-        if (level.position <= FirstLevels && casual < CasualWinsFirstLevelsAtLeast)
-            yield return $"the casual player wins {Percent(casual)}, under {Percent(CasualWinsFirstLevelsAtLeast)} in the first {FirstLevels} levels";
+        if (level.WinInterval(SkilledPlayer).high < SkilledWinsAtLeast)
+            yield return $"the skilled player wins {level.WinText(SkilledPlayer)}, under {Percent(SkilledWinsAtLeast)}: too tight or down to luck";
+        if (level.position <= FirstLevels && level.WinInterval(CasualPlayer).high < CasualWinsFirstLevelsAtLeast)
+            yield return $"the casual player wins {level.WinText(CasualPlayer)}, under {Percent(CasualWinsFirstLevelsAtLeast)} in the first {FirstLevels} levels";
         if (level.wins[CasualPlayer] == 0 && level.wins[SkilledPlayer] > 0) yield return "only the skilled player wins it";
         if (level.position > Lessons && level.wins[CasualPlayer] > 0 && level.medianShareUsed[CasualPlayer] < CasualUsesAtLeast)
             yield return $"the casual player wins with more than half the moves to spare (median {Percent(level.medianShareUsed[CasualPlayer])} used): too loose";
@@ -141,15 +172,16 @@ public static class LevelCurve
     /// </summary>
     public static int Report(List<Level> levels, int count, TextWriter stdout, TextWriter stderr)
     {
-        stdout.WriteLine($"{"level",5}  {"file",-14} {"moves",5}  {LevelPlayer.Skilled.name + " won",11} {"used",5}  {LevelPlayer.Casual.name + " won",10} {"used",5}" +
+        var players = LevelPlayer.All.Length;
+        stdout.WriteLine($"{"level",5}  {"file",-14} {"moves",5}" + string.Concat(LevelPlayer.All.Select(p => $"  {p.name + " won",14} {"used",5}")) +
             $"  {"skilled 1*",10} {"2*",5} {"3*",5}  {"casual 1*",9} {"2*",5} {"3*",5}");
         var missed = 0;
         var outside = new List<string>();
         foreach (var level in levels)
         {
-            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{level.position,5}  {level.name,-14} {level.moves,5}  {Percent(level.WinRate(SkilledPlayer)),11} {Percent(level.medianShareUsed[SkilledPlayer]),5}  {Percent(level.WinRate(CasualPlayer)),10} {Percent(level.medianShareUsed[CasualPlayer]),5}" +
-                $"  {Percent(level.StarRate(SkilledPlayer, 1)),10} {Percent(level.StarRate(SkilledPlayer, 2)),5} {Percent(level.StarRate(SkilledPlayer, 3)),5}" +
+            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{level.position,5}  {level.name,-14} {level.moves,5}")
+                + string.Concat(Enumerable.Range(0, players).Select(p => $"  {level.WinText(p),14} {Percent(level.medianShareUsed[p]),5}")) +
+                string.Create(CultureInfo.InvariantCulture, $"  {Percent(level.StarRate(SkilledPlayer, 1)),10} {Percent(level.StarRate(SkilledPlayer, 2)),5} {Percent(level.StarRate(SkilledPlayer, 3)),5}" +
                 $"  {Percent(level.StarRate(CasualPlayer, 1)),9} {Percent(level.StarRate(CasualPlayer, 2)),5} {Percent(level.StarRate(CasualPlayer, 3)),5}"));
             var misses = Misses(level).ToList();
             foreach (var miss in misses) stderr.WriteLine($"{level.name}: level {level.position}: {miss}");
@@ -178,11 +210,13 @@ public static class LevelCurve
                 missed++;
             }
             var last = levels.Where(l => l.position > count - LastLevels).ToList();
-            var lastRate = (double)last.Sum(l => l.wins[CasualPlayer]) / Math.Max(1, last.Sum(l => l.plays[CasualPlayer]));
-            summary.Add($"casual {Percent(lastRate)} over the last {LastLevels}");
-            if (lastRate < CasualWinsLastLevelsAtLeast || lastRate > CasualWinsLastLevelsAtMost)
+            var (lastWins, lastPlays) = (last.Sum(l => l.wins[CasualPlayer]), last.Sum(l => l.plays[CasualPlayer]));
+            var lastText = WithSpread(lastWins, lastPlays);
+            var (lastLow, lastHigh) = Interval(lastWins, lastPlays);
+            summary.Add($"casual {lastText} over the last {LastLevels}");
+            if (lastHigh < CasualWinsLastLevelsAtLeast || lastLow > CasualWinsLastLevelsAtMost)
             {
-                stderr.WriteLine($"the last {LastLevels} levels: the casual player wins {Percent(lastRate)}, the target is {Percent(CasualWinsLastLevelsAtLeast)} to {Percent(CasualWinsLastLevelsAtMost)}");
+                stderr.WriteLine($"the last {LastLevels} levels: the casual player wins {lastText}, the target is {Percent(CasualWinsLastLevelsAtLeast)} to {Percent(CasualWinsLastLevelsAtMost)}");
                 outside.Add($"the last {LastLevels}");
                 missed++;
             }

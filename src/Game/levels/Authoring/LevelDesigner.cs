@@ -17,8 +17,8 @@ public static class LevelDesigner
     /// <summary>The lessons: aim, bounce, swap, moves, make them fall. Two colours each; digits are colours, '-' empty.</summary>
     static readonly string[][] lessons =
     {
-        // Aim: a row of one colour under a row of the other; any bubble of the lower colour bursts its row.
-        new[] { "1 1 1 1 1 1 1 1", " 0 0 0 0 0 0 0" },
+        // Aim: a row of one colour under a row of the other, with a point below; any bubble of the lower colour bursts it.
+        new[] { "1 1 1 1 1 1 1 1", " 0 0 0 0 0 0 0", "- - - 0 0 - - -" },
         // Bounce: the pairs sit in the top corners behind a central curtain.
         new[] { "0 0 - 1 1 - 1 1", " 0 - - 1 - - 1", "- - - 1 - - - -", " - - 0 - - - -", "- - - 0 - - - -" },
         // Swap: two colours side by side; the next bubble is often the one you need.
@@ -31,16 +31,34 @@ public static class LevelDesigner
 
     public delegate char[][] Layout(Random random, int colours, int depth);
 
-    /// <summary>The kinds of layout, each drawn anew from its random generator.</summary>
+    /// <summary>The kinds of layout, each drawn anew from its random generator; each has a shape of its own, none a full block of rows.</summary>
     public static readonly (string name, Layout make)[] Kinds =
     {
         ("hanging clusters", HangingClusters),
-        ("bounce-only targets", BounceTargets),
+        ("bounce-only pockets", BouncePockets),
         ("narrow gaps", NarrowGaps),
-        ("colour islands", ColourIslands),
+        ("cages", Cages),
         ("pyramid", Pyramid),
+        ("funnel", Funnel),
         ("mosaic", Mosaic),
+        ("bridge", Bridge),
+        ("spiral", Spiral),
+        ("picture", Picture),
+        ("floating islands", FloatingIslands),
     };
+
+    /// <summary>The kinds whose bubbles lie open to the launcher: a new number of colours is first met on one of these.</summary>
+    static readonly HashSet<string> openKinds = new() { "hanging clusters", "pyramid", "funnel", "mosaic", "floating islands" };
+
+    /// <summary>The first places that play four, five and six colours (the lessons two, then three).</summary>
+    public const int FourColoursFrom = 12, FiveColoursFrom = 36, SixColoursFrom = 66;
+
+    /// <summary>How many colours the levels at a place play.</summary>
+    public static int Colours(int position) =>
+        position <= LevelCurve.Lessons ? 2 : position < FourColoursFrom ? 3 : position < FiveColoursFrom ? 4 : position < SixColoursFrom ? 5 : 6;
+
+    /// <summary>Whether a place is the first to play its number of colours: it is given an open, shallow board.</summary>
+    static bool NewColour(int position) => position > LevelCurve.Lessons + 1 && Colours(position) > Colours(position - 1);
 
     static char[][] Empty()
     {
@@ -140,30 +158,41 @@ public static class LevelDesigner
         return board;
     }
 
-    /// <summary>A shelf across the middle hides a filled top; the bubbles above it are reached through the side lanes, off a wall.</summary>
-    static char[][] BounceTargets(Random random, int colours, int depth)
+    /// <summary>
+    /// A shelf across the middle hangs from a wall on one side (or a pillar in the middle) and hides a pocket
+    /// of bubbles hanging from the top; they are reached only through the side lanes, off a wall.
+    /// </summary>
+    static char[][] BouncePockets(Random random, int colours, int depth)
     {
         var board = Empty();
         var palette = Palette(random, colours);
         var shelf = Math.Min(rowsInSet - 2, 3 + depth / 2 + random.Next(2));
         var lane = random.Next(3) switch { 0 => "left", 1 => "right", _ => "both" };
         bool InLane(Index i) => (lane != "right" && i.col == 0) || (lane != "left" && i.col == Width(i.row) - 1);
-        var top = Rows(0, shelf - 1).Where(i => i.row == 0 || !InLane(i)).ToList();
-        Patches(board, random, top, colours, 3, palette);
-        var shelfCells = Rows(shelf, shelf + 1).Where(i => !InLane(i)).ToList();
-        Patches(board, random, shelfCells, colours, 2, palette);
+        var pillar = lane == "both" ? 3 : lane == "left" ? 6 : 0;
+        var cells = new List<Index>();
+        // The pocket's bubbles hang from the top in columns of their own lengths.
+        for (var c = 0; c < width; c++)
+        {
+            var hang = random.Next(1, shelf);
+            cells.AddRange(Rows(0, shelf - 1).Where(i => i.col == c && (i.row < hang || i.col == pillar) && (i.row == 0 || !InLane(i))));
+        }
+        cells.AddRange(Rows(shelf, shelf + 1).Where(i => !InLane(i)));
+        Patches(board, random, cells.Distinct(), colours, 3, palette);
         Wildcards(board, random, random.Next(0, 2), random.Next(4) == 0);
         return board;
     }
 
-    /// <summary>A wall of long runs across the board with one or two one-cell gaps; groups wait above it.</summary>
+    /// <summary>A wall of long runs across the board with one or two one-cell gaps, each under a chimney; groups wait above it.</summary>
     static char[][] NarrowGaps(Random random, int colours, int depth)
     {
         var board = Empty();
         var palette = Palette(random, colours);
         var wall = Math.Min(rowsInSet - 1, 3 + depth / 2 + random.Next(2));
-        Patches(board, random, Rows(0, wall - 1), colours, 3, palette);
         var gaps = new HashSet<int>(Enumerable.Range(0, random.Next(1, 3)).Select(_ => random.Next(1, Width(wall) - 1)));
+        // Above each gap a chimney climbs into the bubbles: a shot through the gap lands deep inside.
+        var chimneyTop = random.Next(1, Math.Max(2, wall));
+        Patches(board, random, Rows(0, wall - 1).Where(i => i.row < chimneyTop || !gaps.Contains(i.col)), colours, 3, palette);
         var run = palette[random.Next(colours)];
         for (var c = 0; c < Width(wall); c++)
         {
@@ -174,42 +203,76 @@ public static class LevelDesigner
         return board;
     }
 
-    /// <summary>Islands of one colour sit inside a sea of others; the sea must open before the island can burst.</summary>
-    static char[][] ColourIslands(Random random, int colours, int depth)
+    /// <summary>The distance between two cells in steps from neighbour to neighbour.</summary>
+    static int Distance(Index a, Index b)
+    {
+        // Odd rows sit half a cell to the right: as axial coordinates, a column moves back half a step every row.
+        int Q(Index i) => i.col - (i.row - (i.row & 1)) / 2;
+        var dq = Q(a) - Q(b);
+        var dr = a.row - b.row;
+        return (Math.Abs(dq) + Math.Abs(dr) + Math.Abs(dq + dr)) / 2;
+    }
+
+    static IEnumerable<Index> Ring(Index centre, int radius) => Rows(0, rowsInSet - 1).Where(i => Distance(i, centre) == radius);
+
+    /// <summary>A thread of bubbles straight up from a cell to the top, so that what hangs from it is held.</summary>
+    static IEnumerable<Index> Thread(Index from) => Rows(0, from.row - 1).Where(i => i.col == from.col);
+
+    /// <summary>One or two cages of other colours, each round a core of the key colour, hang from the top by a thread: the cage must open first.</summary>
+    static char[][] Cages(Random random, int colours, int depth)
     {
         var board = Empty();
         var palette = Palette(random, colours);
-        var bottom = Math.Min(rowsInSet - 1, 3 + depth / 2 + random.Next(2));
-        var island = palette[0];
-        var sea = palette.Skip(1).ToArray();
-        var islands = new HashSet<Index>();
-        for (var n = random.Next(1, 3); n > 0; n--)
+        var key = palette[0];
+        var bars = palette.Skip(1).ToArray();
+        var count = random.Next(1, 3);
+        var cages = new List<(Index centre, int size)>();
+        for (var attempt = 0; attempt < 20 && cages.Count < count; attempt++)
         {
-            var centre = new Index(random.Next(1, Math.Max(2, bottom)), random.Next(1, 6));
-            islands.Add(centre);
-            foreach (var i in Misc.GetNeighbours(centre).Where(Inside).Where(i => i.row < bottom).OrderBy(_ => random.Next()).Take(random.Next(1, 3))) islands.Add(i);
+            var size = cages.Count == 0 && random.Next(3) > 0 ? 2 : 1;
+            var centre = new Index(random.Next(size + 1, Math.Min(rowsInSet - size, size + 2 + depth / 2 + 1)), random.Next(size, width - 1 - size));
+            if (cages.Any(c => Distance(c.centre, centre) <= c.size + size + 1)) continue;
+            cages.Add((centre, size));
         }
-        foreach (var i in islands) board[i.row][i.col] = island;
-        Patches(board, random, Rows(0, bottom).Where(i => !islands.Contains(i)), sea.Length, 3, sea);
+        var barCells = new List<Index>();
+        foreach (var (centre, size) in cages)
+        {
+            foreach (var i in Rows(0, rowsInSet - 1).Where(i => Distance(i, centre) < size)) board[i.row][i.col] = key;
+            var ring = Ring(centre, size).ToList();
+            barCells.AddRange(ring);
+            var top = ring.OrderBy(i => i.row).ThenBy(_ => random.Next()).First();
+            barCells.AddRange(Thread(top));
+        }
+        Patches(board, random, barCells.Distinct().Where(i => board[i.row][i.col] == '-'), bars.Length, 2 + depth / 2, bars);
         Wildcards(board, random, random.Next(0, 2), random.Next(5) == 0);
         return board;
     }
 
-    /// <summary>A triangle standing on its point or its base, in bands of colour.</summary>
-    static char[][] Pyramid(Random random, int colours, int depth)
+    /// <summary>A triangle that widens downwards from a point at the top, in bands of colour.</summary>
+    static char[][] Pyramid(Random random, int colours, int depth) => Triangle(random, colours, depth, pointDown: false);
+
+    /// <summary>A funnel: wide at the top, narrowing to a spout, in bands of colour.</summary>
+    static char[][] Funnel(Random random, int colours, int depth) => Triangle(random, colours, depth, pointDown: true);
+
+    static char[][] Triangle(Random random, int colours, int depth, bool pointDown)
     {
         var board = Empty();
         var palette = Palette(random, colours);
-        var height = Math.Min(rowsInSet, 4 + depth / 2 + random.Next(2));
-        var pointDown = random.Next(2) == 0;
+        var height = Math.Min(rowsInSet - 1, 4 + depth / 2 + random.Next(2));
+        var centre = 3.5 + random.Next(-1, 2) * 0.5;
         var cells = new List<Index>();
         for (var r = 0; r < height; r++)
         {
-            var band = pointDown ? r : height - 1 - r;
-            var half = Math.Max(0, band * Width(r) / (2 * height));
+            // The half-width grows by a cell every two rows (or shrinks, for a funnel), with an edge a little rough.
+            var step = pointDown ? height - 1 - r : r;
+            var half = 0.75 + step * 0.55 + (r > 0 && random.Next(4) == 0 ? random.Next(-1, 2) * 0.5 : 0);
+            var middle = centre - (r % 2 == 1 ? 0.5 : 0);
             for (var c = 0; c < Width(r); c++)
-                if (pointDown ? c >= half && c < Width(r) - half : c >= (Width(r) - 1) / 2 - band / 2 - 1 && c <= Width(r) / 2 + band / 2) cells.Add(new Index(r, c));
+                if (Math.Abs(c - middle) <= half) cells.Add(new Index(r, c));
         }
+        if (pointDown)
+            // The funnel's spout drips a few bubbles below its point.
+            cells.AddRange(Rows(height, Math.Min(rowsInSet - 1, height + random.Next(0, 3))).Where(i => Math.Abs(i.col - (centre - (i.row % 2 == 1 ? 0.5 : 0))) < 0.6));
         // Bands of two rows share a colour, broken here and there.
         foreach (var i in cells)
             board[i.row][i.col] = random.Next(5) == 0 ? palette[random.Next(colours)] : palette[(i.row / 2) % colours];
@@ -217,18 +280,166 @@ public static class LevelDesigner
         return board;
     }
 
-    /// <summary>Small patches of every colour packed tight: many choices, few easy ones.</summary>
+    /// <summary>Small patches of every colour packed tight down to a wavy foot: many choices, few easy ones.</summary>
     static char[][] Mosaic(Random random, int colours, int depth)
     {
         var board = Empty();
         var palette = Palette(random, colours);
-        var bottom = Math.Min(rowsInSet - 1, 2 + depth / 2 + random.Next(2));
+        var bottom = Math.Min(rowsInSet - 2, 2 + depth / 2 + random.Next(2));
+        // The foot is a wave: each column hangs to its own depth.
+        var (phase, wave, amplitude) = (random.NextDouble() * Math.Tau, 0.6 + random.NextDouble() * 0.8, 1 + random.Next(2));
+        int Foot(int col) => Math.Clamp(bottom + (int)Math.Round(amplitude * Math.Sin(phase + wave * col)), 0, rowsInSet - 1);
         var holes = random.Next(3);
-        var cells = Rows(0, bottom).Where(i => i.row == 0 || random.Next(12) >= holes).ToList();
+        var cells = Rows(0, rowsInSet - 1).Where(i => i.row <= Foot(i.col) && (i.row == 0 || random.Next(12) >= holes)).ToList();
         Patches(board, random, cells, colours, 2, palette);
         Wildcards(board, random, random.Next(0, 3), random.Next(3) == 0);
         return board;
     }
+
+    /// <summary>Two piers hang from the top and carry a deck across; a load of the key colour rests on the deck between them.</summary>
+    static char[][] Bridge(Random random, int colours, int depth)
+    {
+        var board = Empty();
+        var palette = Palette(random, colours);
+        var deck = Math.Min(rowsInSet - 2, 3 + depth / 2 + random.Next(2));
+        var left = random.Next(0, 2);
+        var right = random.Next(5, 7);
+        var pier = Rows(0, deck - 1).Where(i => i.col == left || i.col == right || (i.row == 0 && random.Next(3) == 0)).ToList();
+        var span = Rows(deck, deck + random.Next(0, 2)).Where(i => i.col >= left && i.col <= right).ToList();
+        var load = Rows(deck - 1 - random.Next(0, 2), deck - 1).Where(i => i.col > left + 1 && i.col < right - 1 && random.Next(4) > 0).ToList();
+        Patches(board, random, pier.Concat(span).Distinct(), colours, 3, palette);
+        foreach (var i in load) board[i.row][i.col] = palette[0];
+        Wildcards(board, random, random.Next(0, 2), false);
+        return board;
+    }
+
+    /// <summary>A path that coils in from the top, in runs of colour: bursting the outer arm drops the coil inside it.</summary>
+    static char[][] Spiral(Random random, int colours, int depth)
+    {
+        var board = Empty();
+        var palette = Palette(random, colours);
+        var outer = random.Next(0, 2);
+        var (left, right) = (outer, Math.Min(width - 2, outer + 2 * random.Next(2, 4)));
+        var foot = Math.Min(rowsInSet - 1, 5 + depth / 2 + random.Next(2));
+        var path = new List<Index>();
+        void Line(int r0, int c0, int r1, int c1)
+        {
+            for (int r = r0, c = c0; ; r += Math.Sign(r1 - r0), c += Math.Sign(c1 - c0))
+            {
+                path.Add(new Index(r, c));
+                if (r == r1 && c == c1) break;
+            }
+        }
+        // Down the outer side, along the foot, up the far side, back along an inner row and down into the middle.
+        var turn = Math.Max(1, random.Next(1, 3));
+        var middle = (left + right) / 2;
+        Line(0, left, foot, left);
+        Line(foot, left, foot, right);
+        Line(foot, right, turn, right);
+        Line(turn, right, turn, middle);
+        Line(turn, middle, Math.Max(turn, foot - 2), middle);
+        var cells = path.Where(Inside).Distinct().ToList();
+        // Colour runs follow the path, two to four bubbles long.
+        for (var k = 0; k < cells.Count;)
+        {
+            var colour = palette[random.Next(colours)];
+            for (var n = random.Next(2, 5); n > 0 && k < cells.Count; n--, k++) board[cells[k].row][cells[k].col] = colour;
+        }
+        Wildcards(board, random, random.Next(0, 2), false);
+        return board;
+    }
+
+    /// <summary>Small pictures, a letter a region of one colour ('.' empty); odd rows are a cell shorter.</summary>
+    static readonly string[][] pictures =
+    {
+        // A heart.
+        new[] { ".aa..aa.", "abbabba", "abbbbbba", "abbbbba", ".abbbba.", "..abba.", "...aa..." },
+        // A flower on its stem.
+        new[] { "...aa...", "..aba..", "..abba..", "...aa..", "...c....", "..dcd..", "..ddc...", "...c..." },
+        // A goblet.
+        new[] { "aaaaaaaa", "abbbbba", ".abbbba.", "..abb..", "...aa...", "...a...", "..aaaa.." },
+        // A face.
+        new[] { "..aaaa..", ".abbbba", ".bcbbcb.", ".bbbbbb", ".bdbbdb.", ".bbddb.", "..bbbb.." },
+        // A crown.
+        new[] { "aaaaaaaa", "abbbbba", "acbcbcba", "abbbbba", ".a.a.a..", ".a.a.a." },
+        // A fish.
+        new[] { "...aa...", "..abba.", ".abcbbaa", "abbbbaa", ".abbbaa.", "..aa...", "........" },
+        // A tree.
+        new[] { "..aaaa..", ".abaaba", ".aaabaa.", "..abaa.", "...cc...", "...c...", "..cccc.." },
+    };
+
+    /// <summary>A small picture hanging from the top, now and then lower down on threads, each region in a colour of its own.</summary>
+    static char[][] Picture(Random random, int colours, int depth)
+    {
+        var board = Empty();
+        var palette = Palette(random, colours);
+        var picture = pictures[random.Next(pictures.Length)];
+        // Lowered by whole pairs of rows, so that odd rows stay odd; shifted a column at most where it fits.
+        var down = depth >= 2 && random.Next(2) == 0 ? 2 : 0;
+        var shift = random.Next(-1, 2);
+        var regions = "abcd".OrderBy(_ => random.Next()).ToArray();
+        var taken = new List<Index>();
+        for (var r = 0; r < picture.Length && r + down < rowsInSet; r++)
+            for (var c = 0; c < picture[r].Length; c++)
+            {
+                var at = new Index(r + down, c + shift);
+                if (picture[r][c] == '.' || !Inside(at)) continue;
+                board[at.row][at.col] = palette[Array.IndexOf(regions, picture[r][c]) % colours];
+                taken.Add(at);
+            }
+        if (down > 0)
+            foreach (var top in taken.Where(i => i.row == down).OrderBy(_ => random.Next()).Take(random.Next(1, 4)))
+                foreach (var i in Thread(top)) board[i.row][i.col] = palette[random.Next(colours)];
+        // A few bubbles change colour, so that no region bursts in one shot.
+        foreach (var i in taken.Where(_ => random.Next(6) == 0)) board[i.row][i.col] = palette[random.Next(colours)];
+        Wildcards(board, random, random.Next(0, 2), random.Next(4) == 0);
+        return board;
+    }
+
+    /// <summary>Two to four round islands at different heights, each hanging from the top by a thread of its own.</summary>
+    static char[][] FloatingIslands(Random random, int colours, int depth)
+    {
+        var board = Empty();
+        var palette = Palette(random, colours);
+        var islands = new List<(Index centre, int size)>();
+        var count = random.Next(2, 5);
+        for (var attempt = 0; attempt < 40 && islands.Count < count; attempt++)
+        {
+            var size = depth >= 3 && random.Next(3) == 0 ? 2 : 1;
+            var centre = new Index(random.Next(size + 1, Math.Min(rowsInSet - size, 3 + depth + 1)), random.Next(size, width - 1 - size));
+            if (islands.Any(c => Distance(c.centre, centre) <= c.size + size + 1)) continue;
+            islands.Add((centre, size));
+        }
+        foreach (var (centre, size) in islands)
+        {
+            var cells = Rows(0, rowsInSet - 1).Where(i => Distance(i, centre) <= size).ToList();
+            Patches(board, random, cells, colours, 3, palette);
+            var top = cells.OrderBy(i => i.row).ThenBy(_ => random.Next()).First();
+            var thread = palette[random.Next(colours)];
+            foreach (var i in Thread(top)) board[i.row][i.col] = thread;
+        }
+        Wildcards(board, random, random.Next(0, 2), false);
+        return board;
+    }
+
+    /// <summary>A board of one kind as a level takes it: whatever the layout leaves hanging from nothing is dropped.</summary>
+    public static char[][] Draw(Layout kind, Random random, int colours, int depth)
+    {
+        var board = kind(random, colours, depth);
+        DropUnlinked(board);
+        return board;
+    }
+
+    /// <summary>A board whose bubbles fill whole rows from the top and nothing else: a plain block.</summary>
+    public static bool PlainBlock(char[][] board)
+    {
+        var rows = board.TakeWhile(r => r.All(c => c != '-')).Count();
+        return board.Skip(rows).All(r => r.All(c => c == '-'));
+    }
+
+    /// <summary>The cells a board takes, as they are or mirrored: two boards of one silhouette look alike at a glance.</summary>
+    public static string Silhouette(char[][] board) =>
+        LevelCheck.Silhouette(board.Select(r => r.Select(c => c != '-')), board.Select(r => r.Reverse().Select(c => c != '-')));
 
     /// <summary>A board as level-set text: ten rows, odd rows indented, then the moves line (with the stars' scores when given).</summary>
     public static string Text(char[][] board, int moves, StarRule.Thresholds? stars = null)
@@ -273,6 +484,7 @@ public static class LevelDesigner
         public int position, index;
         public string kind;
         public char[][] board;
+        public string silhouette;
         public int grant;
         public StarRule.Thresholds? stars;
         public double skilled, casual, casualShare;
@@ -318,13 +530,13 @@ public static class LevelDesigner
         }
 
         /// <summary>Each player's plays of the given boards, with the seeds of each board's place and the moves given.</summary>
-        List<LevelPlays.Request> Requests(IEnumerable<Candidate> which, Func<Candidate, int> moves)
+        List<LevelPlays.Request> Requests(IEnumerable<Candidate> which, Func<Candidate, int> moves, int firstPlay = 0)
         {
             var requests = new List<LevelPlays.Request>();
             foreach (var c in which)
                 for (var player = 0; player < LevelPlayer.All.Length; player++)
                     for (var play = 0; play < options.plays; play++)
-                        requests.Add(new LevelPlays.Request(c.index, player, LevelPlays.Seed(options.seed, c.position - 1, play), play % 2 == 1, moves(c)));
+                        requests.Add(new LevelPlays.Request(c.index, player, LevelPlays.DesignSeed(options.seed, c.position - 1, firstPlay + play), play % 2 == 1, moves(c)));
             return requests;
         }
 
@@ -348,9 +560,9 @@ public static class LevelDesigner
         }
 
         /// <summary>The given boards played as the check plays them, with their grants; one entry per board, at its place.</summary>
-        public List<LevelCurve.Level> PlayWithGrants(List<Candidate> which)
+        public List<LevelCurve.Level> PlayWithGrants(List<Candidate> which, bool freshDraws = false)
         {
-            var requests = Requests(which, c => c.grant);
+            var requests = Requests(which, c => c.grant, freshDraws ? options.plays : 0);
             var played = LevelCurve.Gather(which.Select(c => (c.index, c.position.ToString(CultureInfo.InvariantCulture))).ToList(), requests,
                 LevelPlays.Run(Path.Combine(scratch, "resources"), requests, options.jobs));
             for (var i = 0; i < which.Count; i++)
@@ -367,22 +579,25 @@ public static class LevelDesigner
         }
     }
 
-    /// <summary>For each place, the candidate nearest the curve's aim that meets the targets, kinds taking turns, no board twice.</summary>
+    /// <summary>For each place, the candidate nearest the curve's aim that meets the targets, kinds taking turns, no silhouette twice.</summary>
     static List<Candidate> Choose(List<Candidate> candidates, HashSet<Candidate> rejected)
     {
         var chosen = new List<Candidate>();
         var seen = new HashSet<string>();
+        var shapes = new HashSet<string>();
         foreach (var place in candidates.Where(c => !rejected.Contains(c)).GroupBy(c => c.position).OrderBy(g => g.Key))
         {
             var aim = Aim(place.Key);
-            bool Fits(Candidate c) => c.skilled >= 0.94 && c.casual > 0 && (c.position <= LevelCurve.Lessons || c.casualShare >= 0.55)
-                && (c.position > LevelCurve.FirstLevels || c.casual >= 0.85) && !seen.Contains(Key(c.board)) && !seen.Contains(MirrorKey(c.board));
+            // The bars sit above the check's targets: the check plays other draws, and a rate measured on a few dozen plays wanders.
+            bool Fits(Candidate c) => c.skilled >= 0.97 && c.casual > 0 && (c.position <= LevelCurve.Lessons || c.casualShare >= 0.58)
+                && (c.position > LevelCurve.FirstLevels || c.casual >= 0.9) && !seen.Contains(Key(c.board)) && !seen.Contains(MirrorKey(c.board)) && !shapes.Contains(c.silhouette);
             // Kinds take turns: the kind of the last two levels comes again only when it fits the aim clearly better.
             var recent = chosen.TakeLast(2).Select(c => c.kind).ToHashSet();
             double Cost(Candidate c) => Math.Abs(c.casual - aim) + (recent.Contains(c.kind) ? 0.1 : 0);
             var best = place.Where(Fits).OrderBy(Cost).FirstOrDefault()
-                ?? place.OrderBy(c => Cost(c) + (c.skilled < 0.94 ? 10 : 0)).First();
+                ?? place.OrderBy(c => Cost(c) + (c.skilled < 0.97 ? 10 : 0) + (shapes.Contains(c.silhouette) ? 100 : 0)).First();
             chosen.Add(best);
+            shapes.Add(best.silhouette);
             seen.Add(Key(best.board));
             seen.Add(MirrorKey(best.board));
         }
@@ -480,24 +695,29 @@ public static class LevelDesigner
         {
             if (p <= lessons.Length)
             {
-                candidates.Add(new Candidate { position = p, kind = "lesson", board = Lesson(lessons[p - 1]) });
+                var lesson = Lesson(lessons[p - 1]);
+                candidates.Add(new Candidate { position = p, kind = "lesson", board = lesson, silhouette = Silhouette(lesson) });
                 continue;
             }
             var d = (double)(p - lessons.Length - 1) / (SetLength - lessons.Length - 1);
             // The early places are the hardest to fill: the casual player must win nearly every time.
             var count = p <= 30 || p > SetLength - LevelCurve.LastLevels ? 2 * options.candidates : options.candidates;
-            for (var n = 0; n < count; n++)
+            // A place that brings a new number of colours draws only open kinds, shallow, with every colour on the board.
+            var fresh = NewColour(p);
+            var kinds = fresh ? Kinds.Where(k => openKinds.Contains(k.name)).ToArray() : Kinds;
+            // A board that fails a rule below is drawn again, so that every place gets its candidates.
+            for (int n = 0, made = 0; made < count && n < 20 * count; n++)
             {
-                var kind = Kinds[(p + n) % Kinds.Length];
-                var colours = Math.Clamp(3 + (int)Math.Round(d * 3 + random.Next(-1, 2) * 0.6), 3, 6);
-                var depth = Math.Clamp((int)Math.Round(d * 3.5) + random.Next(-1, 2), 0, 5);
-                if (p <= 15) colours = 3;
-                var board = kind.make(random, colours, depth);
-                DropUnlinked(board);
-                // Later levels are bigger boards, not only tighter ones, and past the lessons no board has fewer than three colours.
-                if (board.Sum(r => r.Count(c => c != '-')) < 8 + 16 * d) continue;
-                if (board.SelectMany(r => r).Where(char.IsDigit).Distinct().Count() < 3) continue;
-                candidates.Add(new Candidate { position = p, kind = kind.name, board = board });
+                var kind = kinds[(p + n) % kinds.Length];
+                var colours = Colours(p);
+                var depth = fresh ? 0 : Math.Clamp((int)Math.Round(d * 3.5) + random.Next(-1, 2), 0, 5);
+                var board = Draw(kind.make, random, colours, depth);
+                // Later levels are bigger boards, not only tighter ones; no board is a plain block of rows.
+                if (board.Sum(r => r.Count(c => c != '-')) < 8 + 16 * d || PlainBlock(board)) continue;
+                var drawn = board.SelectMany(r => r).Where(char.IsDigit).Distinct().Count();
+                if (drawn < (fresh ? colours : Math.Max(3, colours - 1))) continue;
+                candidates.Add(new Candidate { position = p, kind = kind.name, board = board, silhouette = Silhouette(board) });
+                made++;
             }
         }
 
@@ -507,14 +727,14 @@ public static class LevelDesigner
         stdout.WriteLine($"playing {candidates.Count} candidates, {candidates.Count * LevelPlayer.All.Length * options.plays} plays");
         boards.Measure();
 
-        // The choice is played again with its grants, as the check will play it; a level that then misses
-        // the targets gives way to the next candidate of its place.
+        // The choice is played again with its grants, as the check will play it, on draws it was not chosen on;
+        // a level that then misses the targets gives way to the next candidate of its place.
         var rejected = new HashSet<Candidate>();
         var chosen = Choose(candidates, rejected);
         for (var round = 0; round < 4; round++)
         {
             var missing = 0;
-            foreach (var (candidate, played) in chosen.Zip(boards.PlayWithGrants(chosen)))
+            foreach (var (candidate, played) in chosen.Zip(boards.PlayWithGrants(chosen, freshDraws: true)))
             {
                 if (!LevelCurve.Misses(played, withStars: false).Any()) continue;
                 missing++;

@@ -7,8 +7,12 @@ public static class LevelGrant
     /// <summary>Moves enough for any play, while a level's need is being measured.</summary>
     public const int Unlimited = 200;
 
+    /// <summary>
+    /// The margin over the skilled player's median: generous in the lessons, then as much again at level 6
+    /// (the median uses half the grant), shrinking to a fifth by the last twenty levels (it uses 80 % or more).
+    /// </summary>
     public static double Margin(int position) =>
-        position <= LevelCurve.Lessons ? 3 : 2 - 1.3 * (position - LevelCurve.Lessons - 1) / (LevelDesigner.SetLength - LevelCurve.Lessons - 1.0);
+        position <= LevelCurve.Lessons ? 3 : 1 - 0.8 * Math.Min(1, (position - LevelCurve.Lessons - 1) / (double)(LevelDesigner.SetLength - LevelCurve.LastLevels - LevelCurve.Lessons));
 
     /// <summary>The two-star score as a share of the three-star one.</summary>
     public const double TwoStarsShare = 0.6;
@@ -38,6 +42,8 @@ public static class LevelGrant
     {
         if (skilledMovesUsed.Count == 0) return Unlimited;
         var median = LevelCurve.Median(skilledMovesUsed.Select(m => (double)m).ToList());
-        return Math.Max(1, (int)Math.Ceiling(median * (1 + Margin(position))));
+        // Never fewer than the skilled player needed in nearly all of its won plays: a tight margin must not turn the level on luck.
+        var nearlyAll = skilledMovesUsed.Order().ElementAt((int)Math.Ceiling(0.97 * skilledMovesUsed.Count) - 1);
+        return Math.Max(nearlyAll, Math.Max(1, (int)Math.Ceiling(median * (1 + Margin(position)))));
     }
 }

@@ -1,0 +1,2 @@
+/// <summary>A signed distance in pixels: negative inside the shape, positive outside.</summary>
+delegate float ArtShape(float x, float y);

@@ -1,0 +1,8 @@
+using System.Collections.Concurrent;
+using static ArtShapes;
+
+/// <summary>The pictures on the game's round icon buttons.</summary>
+public enum GameIcon
+{
+    Pause, Play, Swap, Home, Retry, Next, Settings, SoundOn, SoundOff, Close, Star, Messages, Share, Camera, Rate, MoreGames, Info,
+}

@@ -1,0 +1,4 @@
+public sealed class AdFailedToLoadEventArgs : EventArgs
+{
+    public string Message { get; init; } = "";
+}

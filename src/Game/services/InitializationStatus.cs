@@ -1,0 +1,4 @@
+public sealed class InitializationStatus
+{
+    public bool IsReady { get; init; }
+}
