@@ -13,8 +13,9 @@ using Engine.Desktop;
 /// starts the game in a real window as a player does, measures the time from process start to the first
 /// drawn frame of play, then the same kinds of frame on both boards, paced at 60 Hz after a warm-up: the
 /// game's own work apart from presenting, late frames, the bytes allocated on the frame thread and the
-/// process's processor time; then it runs a bare raylib loop of the same window in a process of its own
-/// (--baseline alone runs only that) and sets the game's processor time and memory against it.
+/// process's processor time, and Mesa's fragments and primitives per frame (<see cref="BenchCounters"/>);
+/// then it runs a bare raylib loop of the same window in a process of its own (--baseline alone runs only
+/// that) and sets the game's processor time, memory and Mesa's counts against it.
 /// </summary>
 public static class Bench
 {
@@ -46,6 +47,8 @@ public static class Bench
         }
         finally
         {
+            // A settings write still on its way lands before the folder goes.
+            Settings.WaitUntilWritten();
             try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
@@ -232,7 +235,7 @@ public static class Bench
         output.WriteLine("|---|---|");
         foreach (var row in singles) output.WriteLine(row);
         output.WriteLine();
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"resident memory in play (8 columns, after its frames): {resident8:0} MiB ({heap8})"));
+        output.WriteLine(ResidentReport(resident8, heap8));
         output.WriteLine($"peak working set: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MiB");
         var errors = host.Errors.ToArray();
         foreach (var e in errors) output.WriteLine("error in the log: " + e);
@@ -409,6 +412,8 @@ public static class Bench
         public readonly string Name = name;
         readonly List<double> own = new(), drawing = new(), presenting = new();
         readonly List<long> bytes = new();
+        /// <summary>Each measured frame's place in the order of presenting, where Mesa's counts are found.</summary>
+        readonly List<int> frames = new();
         int late;
         TimeSpan cpu;
         double wall;
@@ -422,6 +427,7 @@ public static class Bench
             drawing.Add(f.DrawingMs);
             presenting.Add(f.PresentingMs);
             bytes.Add(f.Allocated);
+            frames.Add(f.Frame);
             if (f.IntervalMs > LateShare * 1000.0 / WindowRate) late++;
         }
 
@@ -433,23 +439,28 @@ public static class Bench
             return sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
         }
 
-        public string Row()
+        /// <summary>The median fragments and primitives Mesa counted in this series' frames, once the window is closed.</summary>
+        public (double fragments, double primitives)? Counts(BenchCounters counters) => counters.Median(frames);
+
+        public string Row(BenchCounters counters)
         {
-            if (Count == 0) return $"| {Name} | 0 | - | - | - | - | - | - | - | - |";
+            if (Count == 0) return $"| {Name} | 0 | - | - | - | - | - | - | - | - | - | - |";
+            var counted = Counts(counters) is var (f, p) ? string.Create(CultureInfo.InvariantCulture, $"{f / 1e6:0.000} M | {p:0}") : "- | -";
             return string.Create(CultureInfo.InvariantCulture,
-                $"| {Name} | {Count} | {Quantile(own, 0.5):0.000} | {Quantile(own, 0.99):0.000} | {Quantile(drawing, 0.5):0.000} | {Quantile(presenting, 0.5):0.000} | {late} ({100.0 * late / Count:0.0}%) | {bytes.Average():0} | {100.0 * bytes.Count(b => b == 0) / Count:0}% | {100 * CpuShare:0}% |");
+                $"| {Name} | {Count} | {Quantile(own, 0.5):0.000} | {Quantile(own, 0.99):0.000} | {Quantile(drawing, 0.5):0.000} | {Quantile(presenting, 0.5):0.000} | {late} ({100.0 * late / Count:0.0}%) | {bytes.Average():0} | {100.0 * bytes.Count(b => b == 0) / Count:0}% | {100 * CpuShare:0}% | {counted} |");
         }
     }
 
     /// <summary>
     /// One window frame: the game's own work (all but presenting and the wait), of which handing the draw
-    /// list to raylib, presenting, the time since the frame before, the bytes the frame thread allocated.
+    /// list to raylib, presenting, the time since the frame before, the bytes the frame thread allocated, and
+    /// its place in the order of presenting (where its Mesa counts are).
     /// </summary>
-    readonly record struct WindowFrameFigures(double OwnMs, double DrawingMs, double PresentingMs, double IntervalMs, long Allocated);
+    readonly record struct WindowFrameFigures(double OwnMs, double DrawingMs, double PresentingMs, double IntervalMs, long Allocated, int Frame);
 
     const string WindowTableHeader =
-        "| frames in the window, paced at 60 Hz | count | own work median ms | own work 99th percentile ms | of which drawing median ms | presenting median ms | late frames | mean bytes allocated | frames allocating nothing | process CPU |\n" +
-        "|---|---|---|---|---|---|---|---|---|---|";
+        "| frames in the window, paced at 60 Hz | count | own work median ms | own work 99th percentile ms | of which drawing median ms | presenting median ms | late frames | mean bytes allocated | frames allocating nothing | process CPU | fragments shaded per frame, median (Mesa) | primitives per frame, median (Mesa) |\n" +
+        "|---|---|---|---|---|---|---|---|---|---|---|---|";
 
     static string Environmentals() =>
         $"GALLIUM_NOOP={Environment.GetEnvironmentVariable("GALLIUM_NOOP") ?? "unset"}, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}, load average {LoadAverage()}";
@@ -462,6 +473,25 @@ public static class Bench
     }
 
     static double ResidentMiB() => Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024);
+
+    /// <summary>How the bench reports the memory in play; "bench --installed" reads it back (<see cref="ResidentIn"/>).</summary>
+    public const string ResidentLabel = "resident memory in play (8 columns, after its frames): ";
+
+    static string ResidentReport(double mib, string heap) =>
+        string.Create(CultureInfo.InvariantCulture, $"{ResidentLabel}{mib:0} MiB ({heap})");
+
+    /// <summary>The resident MiB of a line the bench printed with <see cref="ResidentReport"/>; null for any other line.</summary>
+    public static double? ResidentIn(string line)
+    {
+        if (!line.StartsWith(ResidentLabel, StringComparison.Ordinal)) return null;
+        var figure = line[ResidentLabel.Length..].Split(' ', 2)[0];
+        return double.TryParse(figure, NumberStyles.Float, CultureInfo.InvariantCulture, out var mib) ? mib : null;
+    }
+
+    /// <summary>Where the Mesa columns come from, or why they are empty.</summary>
+    static string CountsNote(BenchCounters counters) => counters.Available
+        ? $"Mesa's counts (GALLIUM_HUD primitives-generated, ps-invocations, a value a frame): {counters.FramesCounted} of {counters.FramesPresented} frames presented"
+        : "Mesa's counts: none written (not Mesa's Gallium driver, or not Linux)";
 
     /// <summary>The bytes the managed heap holds (after a full collection) and has committed.</summary>
     static string ManagedHeap()
@@ -480,6 +510,7 @@ public static class Bench
         RaylibBackend raylib;
         // As the game itself starts: the pictures and sounds are made while the window opens.
         var art = Task.Run(GameArt.Prepare);
+        using var counters = BenchCounters.BeforeWindowOpens();
         try { raylib = RaylibBackend.Open(); }
         catch (NoDisplayException e)
         {
@@ -488,15 +519,16 @@ public static class Bench
         }
         var errors = 0;
         Log.Written += (level, _) => { if (level == Log.Level.Error) errors++; };
-        var rows = new List<string>();
+        var measured = new List<WindowSeries>();
         var notes = new List<string>();
         WindowSeries breathing8 = null, flight8 = null;
         double resident8 = 0;
         var heap8 = "";
         using (raylib)
         {
-            var timed = new TimedBackend(raylib);
+            var timed = new TimedBackend(raylib, counters);
             var loop = new GameLoop(timed);
+            var frameClock = new FrameClock(() => raylib.ClockSeconds);
             art.Wait();
             var boards = AddBoards();
             Store(StandardLevel);
@@ -510,6 +542,7 @@ public static class Bench
                 {
                     Log.Error($"a frame failed: {e}");
                     raylib.EndFailedFrame();
+                    counters.Presented();
                 }
             }
 
@@ -517,7 +550,7 @@ public static class Bench
             var first = TimeSpan.Zero;
             for (var i = 0; i < 2000 && first == TimeSpan.Zero && !raylib.CloseRequested; i++)
             {
-                Step(raylib.FrameTime);
+                Step(frameClock.Start());
                 if (GameManager.instance != null && GameState.IsState(GameState.States.Play)) first = DateTime.Now - started;
             }
             if (first == TimeSpan.Zero)
@@ -548,13 +581,13 @@ public static class Bench
                 timed.Reset();
                 var start = clock.Elapsed.TotalMilliseconds;
                 var before = GC.GetAllocatedBytesForCurrentThread();
-                Step(raylib.FrameTime);
+                Step(frameClock.Start());
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 var whole = clock.Elapsed.TotalMilliseconds - start;
                 var interval = start - lastStart;
                 lastStart = start;
                 var waited = raylib.LastWaitSeconds * 1000;
-                return new WindowFrameFigures(whole - timed.PresentMs, timed.DrawMs, timed.PresentMs - waited, interval, allocated);
+                return new WindowFrameFigures(whole - timed.PresentMs, timed.DrawMs, timed.PresentMs - waited, interval, allocated, counters.FramesPresented - 1);
             }
             // Paced frames while the condition holds, their processor time counted for the series.
             void MeasureWhile(WindowSeries series, Func<bool> condition, int limit, bool keepLast = true)
@@ -624,7 +657,7 @@ public static class Bench
                     MeasureWhile(falling, () => Falling(game) && falling.Count < frames, frames);
                 }
 
-                rows.AddRange(new[] { introduction.Row(), breathing.Row(), flight.Row(), falling.Row(), parking.Row() });
+                measured.AddRange(new[] { introduction, breathing, flight, falling, parking });
                 if (level == StandardLevel)
                 {
                     breathing8 = breathing;
@@ -635,13 +668,15 @@ public static class Bench
             notes.Add($"peak working set: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MiB");
         }
 
+        // Mesa's counts are whole once the window is closed.
         output.WriteLine();
         output.WriteLine(WindowTableHeader);
-        foreach (var row in rows) output.WriteLine(row);
+        foreach (var series in measured) output.WriteLine(series.Row(counters));
         output.WriteLine();
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"resident memory in play (8 columns, after its frames): {resident8:0} MiB ({heap8})"));
+        output.WriteLine(ResidentReport(resident8, heap8));
         foreach (var note in notes) output.WriteLine(note);
-        if (baseline) CompareWithBareLoop(frames, breathing8, flight8, resident8, output, error);
+        output.WriteLine(CountsNote(counters));
+        if (baseline) CompareWithBareLoop(frames, breathing8, flight8, resident8, counters, output, error);
         output.WriteLine($"errors in the log: {errors}");
         return errors == 0 ? 0 : 1;
     }
@@ -671,15 +706,16 @@ public static class Bench
 
     /// <summary>
     /// Runs the bare loop in a process of its own (this program with "bench --baseline") after the game's
-    /// window has closed, and sets the game's processor time and memory against it.
+    /// window has closed, and sets the game's processor time, memory and Mesa's counts against it.
     /// </summary>
-    static void CompareWithBareLoop(int frames, WindowSeries breathing, WindowSeries flight, double resident, TextWriter output, TextWriter error)
+    static void CompareWithBareLoop(int frames, WindowSeries breathing, WindowSeries flight, double resident, BenchCounters counters, TextWriter output, TextWriter error)
     {
         var self = Environment.ProcessPath;
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // Started through the dotnet host, the program is the assembly beside it.
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(Bench).Assembly.GetName().Name + ".dll"));
         foreach (var a in new[] { "bench", "--baseline", "--frames", frames.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
+        // The loop asks Mesa for its own counts: this process's request (made in its own environment only) is not passed on.
         using var child = Process.Start(start);
         var stderr = child.StandardError.ReadToEndAsync();
         var lines = child.StandardOutput.ReadToEnd().Split('\n');
@@ -692,7 +728,7 @@ public static class Bench
             return;
         }
         var values = figures[BareFigures.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-        var (cpu, bareResident) = (values[0], values[1]);
+        var (cpu, bareResident, bareFragments, barePrimitives) = (values[0], values[1], values[2], values[3]);
         output.WriteLine();
         output.WriteLine(WindowTableHeader);
         output.WriteLine(row);
@@ -701,6 +737,9 @@ public static class Bench
             $"process CPU against the bare loop, 8 columns: breathing {breathing.CpuShare / cpu:0.00}×, shots fired {flight.CpuShare / cpu:0.00}×"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"resident memory, 8 columns in play against the bare loop: {resident:0} MiB against {bareResident:0} MiB ({resident - bareResident:+0;-0} MiB)"));
+        if (breathing.Counts(counters) is var (fragments, primitives) && bareFragments > 0 && barePrimitives > 0)
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"per frame against the bare loop, 8 columns breathing (Mesa): fragments {fragments / 1e6:0.000} M against {bareFragments / 1e6:0.000} M ({fragments / bareFragments:0.00}×), primitives {primitives:0} against {barePrimitives:0} ({primitives / barePrimitives:0.00}×)"));
     }
 
     const string BareFigures = "bare loop figures: ";
@@ -709,7 +748,11 @@ public static class Bench
 
     /// <summary>
     /// "bench --baseline": the least a window of this size costs: raylib clearing it and drawing the game's
-    /// full-window backdrop and 96 of its bubble pictures every frame, paced at 60 Hz as the game is.
+    /// full-window backdrop and 96 of its bubble pictures every frame, paced at 60 Hz as the game is. The
+    /// pictures are drawn the cheapest way raylib can: each made once at the size it is seen (raylib's own
+    /// resampling of the game's picture), then copied to the window pixel for pixel, at whole-pixel places.
+    /// Its last line gives the figures the game's bench sets against: processor share, resident MiB, and
+    /// Mesa's median fragments and primitives per frame (0 when Mesa counted nothing).
     /// </summary>
     static int RunBareLoop(int frames, TextWriter output, TextWriter error)
     {
@@ -718,35 +761,36 @@ public static class Bench
             error.WriteLine("bench --baseline cannot open its window: no display.");
             return 1;
         }
+        using var counters = BenchCounters.BeforeWindowOpens();
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(RaylibBackend.DefaultWidth, RaylibBackend.DefaultHeight, RaylibBackend.Title);
         if (!Raylib_cs.Raylib.IsWindowReady()) { error.WriteLine("bench --baseline: the display refused a window"); return 1; }
+        var size = RaylibBackend.DefaultWidth / BareCols;
+        var (width, height) = (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         var textures = new TextureCache();
-        var backdrop = textures.Get(GameArt.Background.Texture);
-        var bubbles = GameArt.BubbleSprites.Select(s => textures.Get(s.Texture)).ToArray();
+        var backdrop = AtSize(textures.Get(GameArt.Background.Texture), width, height);
+        var bubbles = GameArt.BubbleSprites.Select(s => AtSize(textures.Get(s.Texture), size, size)).ToArray();
+        textures.Dispose();
         var pacer = new FramePacer();
-        var series = new WindowSeries($"bare raylib loop (backdrop and {BareCols * BareRows} bubbles)");
+        var series = new WindowSeries($"bare raylib loop (backdrop and {BareCols * BareRows} bubbles, drawn at their size)");
         var clock = Stopwatch.StartNew();
         var lastStart = 0.0;
-        var size = (float)RaylibBackend.DefaultWidth / BareCols;
         void Frame(bool measured)
         {
             var start = clock.Elapsed.TotalMilliseconds;
             Raylib_cs.Raylib.BeginDrawing();
             Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-            Raylib_cs.Raylib.DrawTexturePro(backdrop, new(0, 0, backdrop.Width, backdrop.Height), new(0, 0, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()), default, 0, Raylib_cs.Color.White);
+            Raylib_cs.Raylib.DrawTexture(backdrop, 0, 0, Raylib_cs.Color.White);
             for (var r = 0; r < BareRows; r++)
                 for (var c = 0; c < BareCols; c++)
-                {
-                    var b = bubbles[(r * BareCols + c) % bubbles.Length];
-                    Raylib_cs.Raylib.DrawTexturePro(b, new(0, 0, b.Width, b.Height), new(c * size + size / 2 * (r & 1), 60 + r * size * 0.866f, size, size), default, 0, Raylib_cs.Color.White);
-                }
+                    Raylib_cs.Raylib.DrawTexture(bubbles[(r * BareCols + c) % bubbles.Length], c * size + size / 2 * (r & 1), 60 + (int)(r * size * 0.866f), Raylib_cs.Color.White);
             var drawn = clock.Elapsed.TotalMilliseconds;
             Raylib_cs.Raylib.EndDrawing();
             var presented = clock.Elapsed.TotalMilliseconds;
+            counters.Presented();
             pacer.Wait(WindowRate);
-            if (measured) series.Add(new WindowFrameFigures(drawn - start, drawn - start, presented - drawn, start - lastStart, 0));
+            if (measured) series.Add(new WindowFrameFigures(drawn - start, drawn - start, presented - drawn, start - lastStart, 0, counters.FramesPresented - 1));
             lastStart = start;
         }
         for (var i = 0; i < WindowRate; i++) Frame(false);
@@ -755,17 +799,30 @@ public static class Bench
         for (var i = 0; i < frames; i++) Frame(true);
         series.AddTime(ProcessorTime() - cpu, clock.Elapsed.TotalSeconds - wall);
         var resident = ResidentMiB();
-        textures.Dispose();
+        Raylib_cs.Raylib.UnloadTexture(backdrop);
+        foreach (var b in bubbles) Raylib_cs.Raylib.UnloadTexture(b);
         Raylib_cs.Raylib.CloseWindow();
+        var (fragments, primitives) = series.Counts(counters) ?? (0, 0);
         output.WriteLine($"bench --baseline: {frames} frames, {Environmentals()}");
         output.WriteLine(WindowTableHeader);
-        output.WriteLine(series.Row());
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{BareFigures}{series.CpuShare:0.0000} {resident:0.0}"));
+        output.WriteLine(series.Row(counters));
+        output.WriteLine(CountsNote(counters));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{BareFigures}{series.CpuShare:0.0000} {resident:0.0} {fragments:0} {primitives:0}"));
         return 0;
     }
 
+    /// <summary>A copy of an uploaded picture at <paramref name="width"/> × <paramref name="height"/> pixels, resampled once by raylib.</summary>
+    static Raylib_cs.Texture2D AtSize(Raylib_cs.Texture2D picture, int width, int height)
+    {
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(picture);
+        Raylib_cs.Raylib.ImageResize(ref image, width, height);
+        var sized = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        Raylib_cs.Raylib.UnloadImage(image);
+        return sized;
+    }
+
     /// <summary>The window's backend, with the time spent drawing and presenting each frame.</summary>
-    sealed class TimedBackend(RaylibBackend inner) : IBackend
+    sealed class TimedBackend(RaylibBackend inner, BenchCounters counters) : IBackend
     {
         readonly Stopwatch watch = new(), presenting = new();
         /// <summary>Handing the frame's draw list to raylib.</summary>
@@ -776,7 +833,7 @@ public static class Bench
 
         public void Poll(Input.State input, out bool focused, out int width, out int height) => inner.Poll(input, out focused, out width, out height);
         public void Draw(DrawList frame) { watch.Start(); inner.Draw(frame); watch.Stop(); }
-        public void Present() { presenting.Start(); inner.Present(); presenting.Stop(); }
+        public void Present() { presenting.Start(); inner.Present(); presenting.Stop(); counters.Presented(); }
         public bool CloseRequested => inner.CloseRequested;
         public IAudioDevice Audio => inner.Audio;
         public ISystemServices System => inner.System;

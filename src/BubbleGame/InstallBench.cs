@@ -15,7 +15,7 @@ using System.IO.Compression;
 public static class InstallBench
 {
     static string Usage => $"usage: {Program.CommandName} bench --installed ARCHIVE.tar.gz [--runs N]   (from the checkout, under a display)";
-    const string FirstFrameLine = "process start to the first drawn frame of play:", ResidentLine = "resident memory in play";
+    const string FirstFrameLine = "process start to the first drawn frame of play:";
     const string Project = "src/BubbleGame";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -118,8 +118,7 @@ public static class InstallBench
         while (game.StandardOutput.ReadLine() is { } line)
         {
             if (first == null && line.StartsWith(FirstFrameLine, StringComparison.Ordinal)) first = clock.Elapsed.TotalMilliseconds;
-            if (line.StartsWith(ResidentLine, StringComparison.Ordinal))
-                resident = double.Parse(line.Split(':')[^1].Replace("MiB", "").Trim(), CultureInfo.InvariantCulture);
+            resident ??= Bench.ResidentIn(line);
         }
         game.WaitForExit();
         if (game.ExitCode != 0 || first == null || resident == null)

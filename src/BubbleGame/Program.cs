@@ -111,19 +111,20 @@ public static class Program
         // The pictures and sounds are made on other threads while the window opens.
         var art = Task.Run(GameArt.Prepare);
         var icon = Task.Run(() => AppIcon.Draw(AppIcon.WindowSize));
-        DesktopHost host;
+        RaylibBackend window;
         try
         {
-            host = new DesktopHost();
+            // Where and as the last run left it.
+            window = RaylibBackend.Open(placement: WindowPlacement.Load(WindowPlacement.FilePath));
         }
         catch (NoDisplayException e)
         {
             Console.Error.WriteLine($"Velmora Bubbles cannot open its window: {e.Message}.");
             return 1;
         }
-        using (host)
+        using (var host = new DesktopHost(window))
         {
-            host.Backend.SetIcon(icon.Result);
+            window.SetIcon(icon.Result);
             host.DrawWhile(art, GameSceneValues.CameraBackground);
             art.Wait();
             GameScenes.Register();

@@ -8,19 +8,16 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    public RaylibBackend Backend { get; }
+    public IWindowBackend Backend { get; }
     public GameLoop Loop { get; }
-
-    /// <summary>The game's window, where and as the last run left it (<see cref="WindowPlacement"/> in the data folder).</summary>
-    /// <exception cref="NoDisplayException">There is no display to open the window on.</exception>
-    public DesktopHost()
-        : this(RaylibBackend.Open(placement: WindowPlacement.Load(WindowPlacement.FilePath))) { }
+    readonly FrameClock frameClock;
 
     /// <summary>A host on a window that is already open.</summary>
-    public DesktopHost(RaylibBackend backend)
+    public DesktopHost(IWindowBackend backend)
     {
         Backend = backend;
         Loop = new GameLoop(Backend);
+        frameClock = new FrameClock(() => Backend.ClockSeconds);
     }
 
     public bool ShouldClose => Loop.ShouldStop;
@@ -36,8 +33,8 @@ public sealed class DesktopHost : IDisposable
         while (!work.Wait(16) && !ShouldClose) Frame();
     }
 
-    /// <summary>One frame, advanced by the real time the last one took.</summary>
-    public void Frame() => Loop.Frame(Backend.FrameTime);
+    /// <summary>One frame, advanced by the real time since the last one started, measured as it starts.</summary>
+    public void Frame() => Loop.Frame(frameClock.Start());
 
     /// <summary>
     /// Runs frames until the window is closed, the game quits or the process is asked to terminate
@@ -88,5 +85,5 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Closes the window and the sound device. Saves nothing itself: <see cref="Run"/> ends the program normally.</summary>
-    public void Dispose() => Backend.Dispose();
+    public void Dispose() => (Backend as IDisposable)?.Dispose();
 }

@@ -11,7 +11,7 @@ namespace Engine.Desktop;
 /// desktop's system services. Everything here must run on the thread that opened the window.
 /// Screen coordinates handed to the platform layer have their origin at the bottom left, y up.
 /// </summary>
-public sealed class RaylibBackend : IBackend, IDisposable
+public sealed class RaylibBackend : IWindowBackend, IDisposable
 {
     public const string Title = "Velmora Bubbles";
     public const int DefaultWidth = 480, DefaultHeight = 854;
@@ -46,12 +46,10 @@ public sealed class RaylibBackend : IBackend, IDisposable
     /// <summary>The window's close button was pressed (or the window is gone). The game's own quit is the loop's concern.</summary>
     public bool CloseRequested => closed || Raylib.WindowShouldClose();
 
-    /// <summary>Seconds the last frame took, as the frame loop should advance (never more than a tenth of a second).</summary>
-    public float FrameTime { get; private set; }
-
     // Frames are paced by a sleep (see FramePacer) rather than by raylib, whose wait spins a processor core.
     readonly Stopwatch clock = Stopwatch.StartNew();
-    double lastPoll;
+
+    public double ClockSeconds => clock.Elapsed.TotalSeconds;
     readonly FramePacer pacer = new();
 
     /// <summary>Frames a second while the game rests: a calm screen the player leaves alone, or a window hidden or not focused.</summary>
@@ -274,8 +272,6 @@ public sealed class RaylibBackend : IBackend, IDisposable
     {
         ApplyFrameRate();
         var now = clock.Elapsed.TotalSeconds;
-        FrameTime = (float)Math.Clamp(now - lastPoll, 0, 0.1);
-        lastPoll = now;
         audio.Update();
         width = Raylib.GetScreenWidth();
         height = Raylib.GetScreenHeight();

@@ -77,6 +77,7 @@ public sealed class SettingsTests : IDisposable
         using var host = new HeadlessHost(folder);
         Settings.SetInt("Level", 4);
         Settings.Flush();
+        Settings.WaitUntilWritten();
         Settings.SetInt("Level", 5);
         // A folder where the file belongs: the replace fails.
         var target = SettingsFile;
@@ -117,6 +118,7 @@ public sealed class SettingsTests : IDisposable
 
             Settings.SetInt("Level", 2);
             Settings.Flush();
+            Settings.WaitUntilWritten();
             Assert.Single(host.Errors);
         }
 
@@ -144,6 +146,7 @@ public sealed class SettingsTests : IDisposable
                     Assert.Single(host.Errors));
                 Settings.SetInt("Level", 6);
                 Settings.Flush();
+                Settings.WaitUntilWritten();
                 Assert.Single(host.Errors);
             }
             Assert.True(HostileFiles.IsRegularFile(SettingsFile));
@@ -230,6 +233,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("", Settings.GetString("Internet Probe 1"));
         Assert.Equal("", Settings.GetString("Cross Promo Feed"));
         Settings.Flush();
+        Settings.WaitUntilWritten();
         Assert.Single(host.Errors);
     }
 
@@ -325,6 +329,7 @@ public sealed class SettingsTests : IDisposable
             Assert.False(Settings.HasKey("Level"));
             Settings.SetInt("Level", 3);
             Settings.Flush();
+            Settings.WaitUntilWritten();
             Assert.Equal(3, Settings.GetInt("Level"));
         }
         finally
@@ -382,6 +387,7 @@ public sealed class SettingsTests : IDisposable
         Directory.CreateDirectory(SettingsFile);
 
         Settings.Flush();
+        Settings.WaitUntilWritten();
 
         Assert.Contains(host.Errors, e => e.Contains("settings could not be saved"));
         Assert.True(Directory.Exists(SettingsFile));

@@ -34,6 +34,8 @@ public sealed class FaultyFrameTests(VirtualScreen screen)
             finally
             {
                 Log.Written -= Listen;
+                // A settings write still on its way lands before the folder goes.
+                Settings.WaitUntilWritten();
                 try { Directory.Delete(data, recursive: true); } catch (IOException) { }
             }
         });

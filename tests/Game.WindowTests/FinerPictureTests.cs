@@ -6,6 +6,8 @@ public sealed class FinerPictureTests(VirtualScreen screen) : IDisposable
 
     public void Dispose()
     {
+        // A settings write still on its way lands before the folder goes.
+        Settings.WaitUntilWritten();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
     }
 

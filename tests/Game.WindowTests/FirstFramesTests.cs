@@ -12,6 +12,8 @@ public sealed class FirstFramesTests : IDisposable
 
     public void Dispose()
     {
+        // A settings write still on its way lands before the folder goes.
+        Settings.WaitUntilWritten();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
     }
 
@@ -68,7 +70,7 @@ public sealed class FirstFramesTests : IDisposable
             var seen = new List<string>();
             for (var frame = 0; frame < 90; frame++)
             {
-                loop.Frame(screen.Backend.FrameTime);
+                loop.Frame(screen.StartFrame());
                 var ui = UIManager.instance;
                 if (ui == null) continue;
                 drawnFrames++;

@@ -20,6 +20,8 @@ public sealed class PlayThroughTests : IDisposable
     public void Dispose()
     {
         screen.Run(() => Resources.Root = shippedResources);
+        // A settings write still on its way lands before the folder goes.
+        Settings.WaitUntilWritten();
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 

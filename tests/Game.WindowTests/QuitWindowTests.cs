@@ -17,6 +17,8 @@ public sealed class QuitWindowTests : IDisposable
     public void Dispose()
     {
         screen.Backend.Services.Opener = opener;
+        // A settings write still on its way lands before the folder goes.
+        Settings.WaitUntilWritten();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
     }
 
@@ -63,5 +65,54 @@ public sealed class QuitWindowTests : IDisposable
         }, Patience.Seconds);
         Assert.True(hidden, "the message acted on came back");
         Assert.Equal("1", badge);
+    }
+
+    [Fact]
+    public void Escape_right_after_a_drag_of_the_volume_slider_keeps_its_last_value()
+    {
+        GameLoop loop = null;
+        var path = screen.Run(() =>
+        {
+            loop = Start();
+            var ui = UIManager.instance;
+            ui.ShowSettings();
+            screen.FramesUntil(loop, () => false, 3);
+            var slider = ui.soundEffectsSlider;
+            var left = slider.Center.X - slider.ScaledSize.X / 2;
+            // From the knob where it stands (eight steps in) down to three steps in.
+            return new[] { 0.8f, 0.7f, 0.6f, 0.5f, 0.4f, 0.3f }
+                .Select(f => screen.DesktopPoint(Canvas.ToScreen(new Vector2(left + slider.ScaledSize.X * f, slider.Center.Y))))
+                .ToArray();
+        }, 120);
+
+        screen.WhileFramesRun(loop, () => loop.ShouldStop, "Escape did not quit", () =>
+        {
+            screen.XDoTool("mousemove", ((int)path[0].X).ToString(), ((int)path[0].Y).ToString());
+            Thread.Sleep(100);
+            screen.XDoTool("mousedown", "1");
+            foreach (var point in path.Skip(1))
+            {
+                Thread.Sleep(50);
+                screen.XDoTool("mousemove", ((int)point.X).ToString(), ((int)point.Y).ToString());
+            }
+            Thread.Sleep(100);
+            screen.XDoTool("mouseup", "1");
+            screen.XDoTool("key", "Escape");
+        });
+        var dragged = screen.Run(() =>
+        {
+            var value = UIManager.instance.soundEffectsSlider.Value;
+            loop.End();
+            return value;
+        });
+        Assert.Equal(3, dragged);
+
+        var (stored, shown) = screen.Run(() =>
+        {
+            Start();
+            return (Settings.GetFloat(SettingsKeys.SoundEffectsVolume), UIManager.instance.soundEffectsSlider.Value);
+        }, 120);
+        Assert.Equal(3, stored);
+        Assert.Equal(3, shown);
     }
 }

@@ -12,6 +12,8 @@ public sealed class ServicesWindowTests : IDisposable
 
     public void Dispose()
     {
+        // A settings write still on its way lands before the folder goes.
+        Settings.WaitUntilWritten();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
     }
 
@@ -43,7 +45,7 @@ public sealed class ServicesWindowTests : IDisposable
             screen.FramesUntil(loop, () => false, 2);
             var frame = screen.CaptureFrame(loop);
             ScreenCapture.Screenshot(Path.Combine(data, "cross-promo.png"));
-            loop.Frame(screen.Backend.FrameTime);
+            loop.Frame(screen.StartFrame());
             var play = Canvas.ToScreen(promo.buttonPlayObj.GetComponent<Image>().Center + new Vector2(-80, 0));
             var right = Canvas.ToScreen(promo.buttonRightObj.GetComponent<Image>().Center);
             return new
@@ -96,7 +98,7 @@ public sealed class ServicesWindowTests : IDisposable
                 screen.FramesUntil(loop, () => false, 2);
                 var frame = screen.CaptureFrame(loop);
                 ScreenCapture.Screenshot(Path.Combine(data, $"caption-{locale[..2]}.png"));
-                loop.Frame(screen.Backend.FrameTime);
+                loop.Frame(screen.StartFrame());
                 return new { text = localised.Value, ink = Ink(frame, localised), missingInk = Ink(frame, missing), drawable = FontLibrary.Current.CanDraw(TextShaping.ToVisual(localised.Value, localised.VisualOrder)) };
             });
             Assert.Equal(caption, result.text);

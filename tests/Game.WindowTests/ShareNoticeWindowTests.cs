@@ -11,6 +11,8 @@ public sealed class ShareNoticeWindowTests : IDisposable
 
     public void Dispose()
     {
+        // A settings write still on its way lands before the folder goes.
+        Settings.WaitUntilWritten();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
     }
 

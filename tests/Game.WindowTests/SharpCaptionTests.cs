@@ -9,6 +9,8 @@ public sealed class SharpCaptionTests(VirtualScreen screen) : IDisposable
     public void Dispose()
     {
         try { screen.Run(() => screen.Backend.SetWindowSize(RaylibBackend.DefaultWidth, RaylibBackend.DefaultHeight)); } catch (Exception) { }
+        // A settings write still on its way lands before the folder goes.
+        Settings.WaitUntilWritten();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
     }
 
@@ -54,7 +56,7 @@ public sealed class SharpCaptionTests(VirtualScreen screen) : IDisposable
             for (var size = 10; size < 110; size++)
             {
                 caption.FontSize = size;
-                loop.Frame(screen.Backend.FrameTime);
+                loop.Frame(screen.StartFrame());
                 most = Math.Max(most, screen.Backend.TextPixelSizes.Count);
             }
             // Once the size holds, the caption is rasterised at it.

@@ -17,6 +17,10 @@ public sealed partial class VirtualScreen : IDisposable
     readonly BlockingCollection<Action> work = new();
     public string Display { get; }
     public RaylibBackend Backend { get; private set; }
+    FrameClock frameClock;
+
+    /// <summary>On the window thread: a frame starts now; the real seconds since the last one started, as the desktop host measures them.</summary>
+    public float StartFrame() => frameClock.Start();
 
     public VirtualScreen()
     {
@@ -30,7 +34,11 @@ public sealed partial class VirtualScreen : IDisposable
 
         thread = new Thread(() => { foreach (var action in work.GetConsumingEnumerable()) action(); }) { IsBackground = true, Name = "window" };
         thread.Start();
-        Run(() => Backend = RaylibBackend.Open());
+        Run(() =>
+        {
+            Backend = RaylibBackend.Open();
+            frameClock = new FrameClock(() => Backend.ClockSeconds);
+        });
     }
 
     /// <summary>
@@ -113,7 +121,7 @@ public sealed partial class VirtualScreen : IDisposable
     {
         for (var i = 0; i < maxFrames; i++)
         {
-            loop.Frame(Backend.FrameTime);
+            loop.Frame(StartFrame());
             if (condition()) return true;
         }
         return condition();
@@ -123,7 +131,7 @@ public sealed partial class VirtualScreen : IDisposable
     public Texture CaptureFrame(GameLoop loop)
     {
         var grabber = new SceneObject("Grabber").AddComponent<Grabber>();
-        loop.Frame(Backend.FrameTime);
+        loop.Frame(StartFrame());
         SceneObject.Destroy(grabber.SceneObject);
         return grabber.Picture ?? throw new InvalidOperationException("the frame was not captured");
     }

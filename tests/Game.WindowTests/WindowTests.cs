@@ -10,6 +10,8 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose()
     {
+        // A settings write still on its way lands before the folder goes.
+        Settings.WaitUntilWritten();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
     }
 
@@ -42,10 +44,10 @@ public sealed class WindowTests : IDisposable
                 part = ScreenCapture.Capture((int)red.X - 30, (int)red.Y - 10, 60, 20);
                 corner = ScreenCapture.Capture(0, 0, 8, 8);
             };
-            loop.Frame(screen.Backend.FrameTime);
+            loop.Frame(screen.StartFrame());
             var path = Path.Combine(data, "shot.png");
             ScreenCapture.Screenshot(path);
-            loop.Frame(screen.Backend.FrameTime);
+            loop.Frame(screen.StartFrame());
             return (picture, new
             {
                 red = DemoScene.At(picture, scene.RedSprite.Position),

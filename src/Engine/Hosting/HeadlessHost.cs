@@ -148,6 +148,8 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        // Settings written off the frame thread land before their folder is removed.
+        Settings.WaitUntilWritten();
         Log.Reset();
         DataFolder.Reset();
         if (ownsDataFolder)

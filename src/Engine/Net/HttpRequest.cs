@@ -1,3 +1,7 @@
+using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
+
 namespace Engine;
 
 /// <summary>
@@ -16,6 +20,17 @@ public sealed class HttpRequest : IWait
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>
+    /// For probes: the connection is made beforehand without an exception (a refused, unreachable or silent
+    /// address is an answer, not a fault) and handed to the request here.
+    /// </summary>
+    static readonly HttpClient probeClient = new(new SocketsHttpHandler { AllowAutoRedirect = false, ConnectCallback = UseConnected })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    static readonly HttpRequestOptionsKey<Socket> Connected = new("connected socket");
 
     volatile bool done;
     public string Url { get; }
@@ -40,7 +55,7 @@ public sealed class HttpRequest : IWait
     {
         Url = url;
         Interlocked.Increment(ref pending);
-        _ = Run(url, timeout, maxBytes, followRedirects ? client : directClient, statusOnly);
+        _ = statusOnly ? RunProbe(url, timeout) : Run(url, timeout, maxBytes, followRedirects ? client : directClient);
     }
 
     /// <summary>
@@ -58,16 +73,22 @@ public sealed class HttpRequest : IWait
     public static HttpRequest Get(string url, float timeoutSeconds = 10, long maxBytes = 4 * 1024 * 1024, bool followRedirects = true) =>
         new(url, TimeSpan.FromSeconds(timeoutSeconds), maxBytes, followRedirects);
 
-    async Task Run(string url, TimeSpan timeout, long maxBytes, HttpClient client, bool statusOnly)
+    /// <summary>Why <paramref name="url"/> may not be asked for at all, or null: said without sending anything.</summary>
+    static string Refusal(string url)
+    {
+        if (!Application.IsWebAddress(url)) return "not an http or https address";
+        if (LoopbackOnly && !new Uri(url).IsLoopback) return "only addresses on this machine may be reached here";
+        return null;
+    }
+
+    async Task Run(string url, TimeSpan timeout, long maxBytes, HttpClient client)
     {
         try
         {
-            if (!Application.IsWebAddress(url)) throw new InvalidOperationException("not an http or https address");
-            if (LoopbackOnly && !new Uri(url).IsLoopback) throw new InvalidOperationException("only addresses on this machine may be reached here");
+            if (Refusal(url) is { } refused) { Error = refused; return; }
             using var cts = new CancellationTokenSource(timeout);
             using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode}");
-            if (statusOnly) { Bytes = Array.Empty<byte>(); return; }
+            if (!response.IsSuccessStatusCode) { Error = $"HTTP {(int)response.StatusCode}"; return; }
             if (response.Content.Headers.ContentLength > maxBytes) throw new InvalidDataException("response too large");
             await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
             using var buffer = new MemoryStream();
@@ -82,10 +103,107 @@ public sealed class HttpRequest : IWait
         }
         catch (OperationCanceledException) { Error = "timed out"; }
         catch (Exception e) { Error = e.Message; }
+        finally { Finish(); }
+    }
+
+    void Finish()
+    {
+        done = true;
+        Interlocked.Decrement(ref pending);
+    }
+
+    /// <summary>
+    /// A probe that fails quietly: the address is checked, resolved and connected to first without an
+    /// exception, so an offline machine (no network, a name that does not resolve, a refused or unreachable
+    /// address) costs no exception per probe; only then is the request sent over that connection.
+    /// </summary>
+    async Task RunProbe(string url, TimeSpan timeout)
+    {
+        Socket socket = null;
+        try
+        {
+            if (Refusal(url) is { } refused) { Error = refused; return; }
+            var uri = new Uri(url);
+            using var cts = new CancellationTokenSource(timeout);
+            (socket, Error) = await ConnectQuietly(uri, cts.Token).ConfigureAwait(false);
+            if (socket == null) return;
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            request.Options.Set(Connected, socket);
+            // One request a connection: the next probe connects (and checks) afresh.
+            request.Headers.ConnectionClose = true;
+            using var response = await probeClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (response.IsSuccessStatusCode) Bytes = Array.Empty<byte>();
+            else Error = $"HTTP {(int)response.StatusCode}";
+        }
+        catch (OperationCanceledException) { Error = "timed out"; }
+        catch (Exception e) { Error = e.Message; }
         finally
         {
-            done = true;
-            Interlocked.Decrement(ref pending);
+            socket?.Dispose();
+            Finish();
         }
+    }
+
+    static ValueTask<Stream> UseConnected(SocketsHttpConnectionContext context, CancellationToken token) =>
+        context.InitialRequestMessage.Options.TryGetValue(Connected, out var socket)
+            ? ValueTask.FromResult<Stream>(new NetworkStream(socket, ownsSocket: true))
+            : ValueTask.FromException<Stream>(new InvalidOperationException("a probe connects before it asks"));
+
+    /// <summary>How long a name that did not resolve counts as not resolving, before it is looked up again.</summary>
+    public const double UnresolvedRestSeconds = 30;
+    static readonly Dictionary<string, (long since, string error)> unresolved = new();
+
+    /// <summary>
+    /// A connected socket to the address, or why there is none: no network beyond this machine, a name that
+    /// did not resolve (kept for <see cref="UnresolvedRestSeconds"/>, so that a machine offline looks each
+    /// name up only now and then), or every address of it refusing, unreachable or silent until the time limit.
+    /// </summary>
+    static async Task<(Socket socket, string error)> ConnectQuietly(Uri uri, CancellationToken token)
+    {
+        IPAddress[] addresses;
+        if (IPAddress.TryParse(uri.DnsSafeHost, out var literal)) addresses = new[] { literal };
+        else if (uri.IsLoopback) addresses = new[] { IPAddress.Loopback, IPAddress.IPv6Loopback };
+        else
+        {
+            if (!NetworkInterface.GetIsNetworkAvailable()) return (null, "no network");
+            var host = uri.DnsSafeHost;
+            lock (unresolved)
+                if (unresolved.TryGetValue(host, out var failed) && Environment.TickCount64 - failed.since < UnresolvedRestSeconds * 1000)
+                    return (null, failed.error);
+            try { addresses = await Dns.GetHostAddressesAsync(host, token).ConfigureAwait(false); }
+            catch (SocketException e)
+            {
+                lock (unresolved) unresolved[host] = (Environment.TickCount64, e.Message);
+                return (null, e.Message);
+            }
+            lock (unresolved) unresolved.Remove(host);
+        }
+        var error = "the name has no address";
+        foreach (var address in addresses)
+        {
+            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            var result = await Connect(socket, new IPEndPoint(address, uri.Port), token).ConfigureAwait(false);
+            if (result == SocketError.Success) return (socket, null);
+            socket.Dispose();
+            if (token.IsCancellationRequested) return (null, "timed out");
+            error = result switch
+            {
+                SocketError.ConnectionRefused => "connection refused",
+                SocketError.NetworkUnreachable or SocketError.HostUnreachable or SocketError.AddressNotAvailable => "unreachable",
+                _ => "could not connect (" + result + ")",
+            };
+        }
+        return (null, error);
+    }
+
+    /// <summary>Connects without throwing: the outcome is the socket's error code (aborted when the time is up).</summary>
+    static async Task<SocketError> Connect(Socket socket, EndPoint endPoint, CancellationToken token)
+    {
+        using var args = new SocketAsyncEventArgs { RemoteEndPoint = endPoint };
+        var outcome = new TaskCompletionSource<SocketError>(TaskCreationOptions.RunContinuationsAsynchronously);
+        args.Completed += (_, e) => outcome.TrySetResult(e.SocketError);
+        if (!socket.ConnectAsync(args)) return args.SocketError;
+        using (token.UnsafeRegister(static state => Socket.CancelConnectAsync((SocketAsyncEventArgs)state), args))
+            return await outcome.Task.ConfigureAwait(false);
     }
 }

@@ -160,7 +160,17 @@ public sealed class SceneObject
     {
         if (activeSelf == active) return;
         activeSelf = active;
-        if (active && !IsTemplate && ActiveInHierarchy) CreatePendingComponents();
+        // Shown again with every component made (a notice that blinks), it allocates nothing.
+        if (active && !IsTemplate && ActiveInHierarchy && HasPendingComponents()) CreatePendingComponents();
+    }
+
+    bool HasPendingComponents()
+    {
+        foreach (var component in components)
+            if (!component.created) return true;
+        foreach (var child in children)
+            if (child.activeSelf && child.HasPendingComponents()) return true;
+        return false;
     }
 
     /// <summary>Components wait for their creation step until their object is first active in the scene.</summary>

@@ -6,9 +6,10 @@ namespace Engine;
 
 /// <summary>
 /// The persistent key-value store of integers, floats and strings. Writes stay in memory until
-/// <see cref="Flush"/>, which replaces "settings.json" in the data folder atomically, and a normal
-/// end of the program flushes whatever is still unsaved (<see cref="FlushAtProgramEnd"/>); a crash or a
-/// kill loses only the writes since the last flush.
+/// <see cref="Flush"/>, which hands a snapshot to the one writer that replaces "settings.json" in the data
+/// folder atomically off the frame thread, and a normal end of the program flushes whatever is still unsaved
+/// and waits for the writer (<see cref="FlushAtProgramEnd"/>); a crash or a kill loses only the writes since
+/// the last flush that reached the disk.
 /// A damaged file, or something other than a regular file standing in its place (a named pipe, a
 /// directory, a device), is set aside as "settings.json.damaged" (a later one as "settings.json.damaged.2", …)
 /// and the store starts empty; a value of the wrong kind for a declared key is dropped alone.
@@ -60,14 +61,27 @@ public static class Settings
         unsaved = true;
     }
 
-    /// <summary>Whether something was written since the last flush that reached the disk.</summary>
-    public static bool HasUnsavedChanges => unsaved;
+    /// <summary>Whether something was written since the last flush, or the last flush could not reach the disk.</summary>
+    public static bool HasUnsavedChanges => unsaved || SettingsWriter.LastWriteFailed;
 
-    /// <summary>Writes the store to disk; a failed write is logged and leaves the old file whole.</summary>
+    /// <summary>
+    /// Hands a snapshot of the store to the settings writer, which replaces the file atomically on a thread of
+    /// its own; returns at once. A failed write is logged and leaves the old file whole.
+    /// </summary>
     public static void Flush()
     {
-        var json = JsonSerializer.SerializeToUtf8Bytes(Values, SettingsJson.Default.DictionaryStringJsonElement);
-        if (StoredFile.Write(FilePath, json, "settings")) unsaved = false;
+        SettingsWriter.Hand(FilePath, new Dictionary<string, JsonElement>(Values));
+        unsaved = false;
+    }
+
+    /// <summary>Blocks until every flush so far has reached the disk (or failed).</summary>
+    public static void WaitUntilWritten() => SettingsWriter.WaitUntilWritten();
+
+    /// <summary>Hears each write of the settings file (its path), on the writer's thread, once the new file is in place.</summary>
+    public static event Action<string> FileWritten
+    {
+        add => SettingsWriter.Written += value;
+        remove => SettingsWriter.Written -= value;
     }
 
     static Dictionary<string, JsonElement> Load()
@@ -148,11 +162,13 @@ public static class Settings
 
     /// <summary>
     /// The store's own policy when the program ends normally (the back key, the window's close button,
-    /// a termination signal): what was written since the last flush is saved, so a normal quit loses nothing.
+    /// a termination signal): what was written since the last flush is saved and the writer is waited for,
+    /// so a normal quit loses nothing.
     /// </summary>
     public static void FlushAtProgramEnd()
     {
-        if (unsaved) Flush();
+        if (HasUnsavedChanges) Flush();
+        WaitUntilWritten();
     }
 
     /// <summary>Forgets the in-memory store and its unsaved writes; the next read loads the file again.</summary>
@@ -160,6 +176,9 @@ public static class Settings
 
     internal static void Reset()
     {
+        // A write still on its way lands before the store is read again.
+        WaitUntilWritten();
+        SettingsWriter.ForgetFailure();
         values = null;
         unsaved = false;
     }

@@ -358,6 +358,8 @@ public static class InterfaceScene
         {
             s.Size = V.SliderSize with { Y = V.SliderHandleSize.Y };
             s.MaxValue = V.SliderMax;
+            // Whole steps: a drag across the track changes the value (and writes the settings) at most once a step.
+            s.WholeNumbers = true;
             s.Fill = fill;
             s.Handle = handle;
             s.SetValueWithoutNotify(V.SliderStart);

@@ -102,12 +102,12 @@ public partial class UIManager : Component
 
         // A stored value beyond the slider's ends (an edited settings file) plays as the end it passed,
         // so the effects are never louder than the slider's loudest and the slider tells the truth.
-        var v = Math.Clamp(Settings.GetFloat(SettingsKeys.SoundEffectsVolume) / soundEffectsSlider.MaxValue, 0, 1);
+        var v = VolumeOf(soundEffectsSlider, Settings.GetFloat(SettingsKeys.SoundEffectsVolume));
         ApplyVolume(v);
         soundEffectsSlider.SetNormalizedValueWithoutNotify(v);
         if (musicSlider != null)
         {
-            var music = Math.Clamp(Settings.GetFloat(SettingsKeys.MusicVolume) / musicSlider.MaxValue, 0, 1);
+            var music = VolumeOf(musicSlider, Settings.GetFloat(SettingsKeys.MusicVolume));
             SoundManager.instance?.SetMusicVolume(music);
             musicSlider.SetNormalizedValueWithoutNotify(music);
         }
@@ -157,6 +157,12 @@ public partial class UIManager : Component
         if (sound.playFX) sound.UnpauseFX();
         else sound.UnpauseMusic();
     }
+
+    /// <summary>
+    /// The volume 0..1 a slider's raw value stands for: its share of the slider's maximum. A value beyond the
+    /// slider's ends (an edited settings file) plays as the end it passed.
+    /// </summary>
+    public static float VolumeOf(Slider slider, float value) => Math.Clamp(value / slider.MaxValue, 0, 1);
 
     static void ApplyVolume(float v)
     {
@@ -367,7 +373,7 @@ public partial class UIManager : Component
     {
         Settings.SetFloat(SettingsKeys.SoundEffectsVolume, value);
         Settings.Flush();
-        ApplyVolume(value / soundEffectsSlider.MaxValue);
+        ApplyVolume(VolumeOf(soundEffectsSlider, value));
         if (IsState(States.Home) || IsState(States.Pause)) Click();
     }
 
@@ -376,7 +382,7 @@ public partial class UIManager : Component
     {
         Settings.SetFloat(SettingsKeys.MusicVolume, value);
         Settings.Flush();
-        SoundManager.instance?.SetMusicVolume(value / musicSlider.MaxValue);
+        SoundManager.instance?.SetMusicVolume(VolumeOf(musicSlider, value));
     }
 
     // ---- win and fail ----

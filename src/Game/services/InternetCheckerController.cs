@@ -23,6 +23,9 @@ public class InternetCheckerController : Component
     /// <summary>The request in flight, if any (for the overlay's tests and diagnostics).</summary>
     internal HttpRequest currentProbe;
 
+    // Kept and yielded again (each yield starts it afresh): the frames between probes allocate nothing.
+    readonly IWait betweenProbes = Wait.RealSeconds(2), betweenRounds = Wait.RealSeconds(5);
+
     protected override void OnCreate()
     {
         if (!single.Claim(this))
@@ -86,9 +89,9 @@ public class InternetCheckerController : Component
                 if (websiteIdxCounter == websitesShuffledList.Count)
                 {
                     websiteIdxCounter = 0;
-                    yield return Wait.RealSeconds(5);
+                    yield return betweenRounds;
                 }
-                yield return Wait.RealSeconds(2);
+                yield return betweenProbes;
             }
         }
         internetCheckerManagerObjs?.SetActive(false);

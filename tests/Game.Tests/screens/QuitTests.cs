@@ -117,6 +117,7 @@ public class QuitTests
     {
         using var w = new ScreenWorld();
         Settings.Flush();
+        Settings.WaitUntilWritten();
         var file = Path.Combine(w.Host.DataPath, Settings.FileName);
         var written = File.GetLastWriteTimeUtc(file);
         File.SetLastWriteTimeUtc(file, written.AddHours(-1));
