@@ -30,7 +30,7 @@ public sealed class RestingWindowTests(VirtualScreen screen) : IDisposable
             var picture = screen.CaptureFrame(loop);
             var colour = picture.GetPixel(10, 10);
             Screen.Calm = false;
-            loop.Frame(screen.Backend.FrameTime);
+            loop.Frame(screen.StartFrame());
             return (rested, passedOver, colour, !screen.Backend.Resting);
         }, timeoutSeconds: 120);
         Assert.True(rested, "the calm screen never rested");
