@@ -68,12 +68,13 @@ public class LevelCurveTests
     {
         var free = LevelFixtures.LevelXml($"\n6,6,7,7,6,6,7,7,\n{Empty}\n", 8, 2,
             " <properties><property name=\"moves\" value=\"6\"/><property name=\"twoStars\" value=\"1\"/><property name=\"threeStars\" value=\"2\"/></properties>\n");
-        var check = Check(Lessons().Append(free).ToArray(), "--plays", "4", "--jobs", "2");
+        // Enough plays that the three-star share's interval lies wholly above the target.
+        var check = Check(Lessons().Append(free).ToArray(), "--plays", "16", "--jobs", "2");
         Assert.Equal(1, check.code);
         Assert.Contains("skilled 1*    2*    3*  casual 1*    2*    3*", check.output);
         // Every skilled play is won, each with three stars.
         Assert.Matches(@"\n +6  Levels/30 +6 +100 % ±\d+ +\d+ % +\d+ % ±\d+ +(-|\d+ %) +\d+ % ±\d+ +(-|\d+ %) +0 % +0 % +100 %", check.output);
-        Assert.Contains("Levels/30: level 6: the skilled player earns three stars on 100 % of its wins, outside 30 % to 70 %: grant its stars again", check.errors);
+        Assert.Matches(@"Levels/30: level 6: the skilled player earns three stars on 100 % ±\d+ of its wins, outside 30 % to 70 %: grant its stars again", check.errors);
         // The lessons name no stars: the game takes theirs from the bubble count, and the check holds them to nothing.
         Assert.Single(check.errors.Trim().Split('\n'));
     }

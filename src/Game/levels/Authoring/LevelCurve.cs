@@ -127,9 +127,11 @@ public static class LevelCurve
         if (level.wins[CasualPlayer] == 0 && level.wins[SkilledPlayer] > 0) yield return "only the skilled player wins it";
         if (level.position > Lessons && level.wins[CasualPlayer] > 0 && level.medianShareUsed[CasualPlayer] < CasualUsesAtLeast)
             yield return $"the casual player wins with more than half the moves to spare (median {Percent(level.medianShareUsed[CasualPlayer])} used): too loose";
+        // Like the win rates, the share is judged by its interval: missed only when all of it lies outside.
         var threeStars = level.ThreeStarsOfWins(SkilledPlayer);
-        if (withStars && level.namesStars && level.position > Lessons && !double.IsNaN(threeStars) && (threeStars < SkilledThreeStarsAtLeast || threeStars > SkilledThreeStarsAtMost))
-            yield return $"the skilled player earns three stars on {Percent(threeStars)} of its wins, outside {Percent(SkilledThreeStarsAtLeast)} to {Percent(SkilledThreeStarsAtMost)}: grant its stars again";
+        var (threeLow, threeHigh) = Interval(level.stars[SkilledPlayer][StarRule.Most], level.wins[SkilledPlayer]);
+        if (withStars && level.namesStars && level.position > Lessons && !double.IsNaN(threeStars) && (threeHigh < SkilledThreeStarsAtLeast || threeLow > SkilledThreeStarsAtMost))
+            yield return $"the skilled player earns three stars on {WithSpread(level.stars[SkilledPlayer][StarRule.Most], level.wins[SkilledPlayer])} of its wins, outside {Percent(SkilledThreeStarsAtLeast)} to {Percent(SkilledThreeStarsAtMost)}: grant its stars again";
     }
 
     /// <summary>Spearman's rank correlation: ties share the mean of their ranks; 0 when either side does not vary.</summary>
