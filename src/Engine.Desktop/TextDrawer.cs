@@ -64,7 +64,7 @@ internal sealed class TextDrawer : IDisposable
         {
             if (atlas.Loaded) Unload(atlas.Font);
             var codepoints = atlas.Codepoints.ToArray();
-            atlas.Font = Raylib.LoadFontEx(file, key.Item2, codepoints, codepoints.Length);
+            atlas.Font = GlyphAtlas.Load(file, key.Item2, codepoints);
             atlas.Loaded = true;
             if (atlas.Font.Texture.Id == 0)
             {

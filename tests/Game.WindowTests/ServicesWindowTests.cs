@@ -92,9 +92,10 @@ public sealed class ServicesWindowTests : IDisposable
                 }
                 var localised = Box("Caption", 600);
                 localised.SceneObject.AddComponent<LocalizationInternet>(l => l.txtText = localised);
-                // A text of the same length in a script no font holds: what a missing font would leave.
+                // A text of the same length in characters no font may hold (Unicode's noncharacters):
+                // what a missing font would leave.
                 var missing = Box("Missing", 300);
-                missing.Value = new string('\uE000', caption.Length - 2) + " ?";
+                missing.Value = new string('\uFDD0', caption.Length - 2) + " ?";
                 screen.FramesUntil(loop, () => false, 2);
                 var frame = screen.CaptureFrame(loop);
                 ScreenCapture.Screenshot(Path.Combine(data, $"caption-{locale[..2]}.png"));

@@ -108,4 +108,46 @@ public sealed class SharpCaptionTests(VirtualScreen screen) : IDisposable
         Assert.True(edge > fill / 2, $"{edge} pixels of the outline against {fill} of the letters");
         Assert.True(background > 10000, $"{background} pixels of background");
     }
+
+    [Theory]
+    [InlineData("DejaVu Sans", 12)]
+    [InlineData("DejaVu Sans", 130)]
+    [InlineData("Japanese", 12)]
+    [InlineData("Japanese", 44)]
+    [InlineData("Japanese", 130)]
+    [InlineData("Korean", 44)]
+    public unsafe void Every_character_shown_gets_its_own_place_in_the_atlas(string face, int pixelSize)
+    {
+        // The Latin letters every atlas starts with, then a caption's characters: raylib's own packing
+        // guessed the atlas too small for a font with tall glyphs and left the last of them out.
+        var caption = face switch { "Japanese" => "インターネット？", "Korean" => "인터넷", _ => "Интернет Ελλάδα" };
+        var file = FontLibrary.CreateDefault().FileFor(caption[0], bold: false);
+        var coverage = FontCoverage.Of(file);
+        var codepoints = Enumerable.Range(32, 95).Concat(caption.EnumerateRunes().Select(r => r.Value)).Distinct().ToArray();
+        var (found, width, height) = screen.Run(() =>
+        {
+            var font = GlyphAtlas.Load(file, pixelSize, codepoints);
+            Assert.NotEqual(0u, font.Texture.Id);
+            var glyphs = new List<(int codepoint, Raylib_cs.Rectangle rec)>();
+            for (var i = 0; i < font.GlyphCount; i++) glyphs.Add((font.Glyphs[i].Value, font.Recs[i]));
+            var size = (font.Texture.Width, font.Texture.Height);
+            Raylib_cs.Raylib.UnloadFont(font);
+            return (glyphs, size.Width, size.Height);
+        });
+        Assert.Equal(codepoints, found.Select(f => f.codepoint));
+        var drawn = found.Where(f => coverage.Covers(f.codepoint) && f.codepoint != ' ').ToList();
+        Assert.All(caption.Where(c => c != ' '), c => Assert.Contains(drawn, f => f.codepoint == c));
+        foreach (var (codepoint, rec) in drawn)
+        {
+            Assert.True(rec.Width > 0 && rec.Height > 0, $"U+{codepoint:X4} has no place in the atlas");
+            Assert.True(rec.X >= 0 && rec.Y >= 0 && rec.X + rec.Width <= width && rec.Y + rec.Height <= height, $"U+{codepoint:X4} lies outside the {width}×{height} atlas");
+        }
+        for (var a = 0; a < drawn.Count; a++)
+            for (var b = a + 1; b < drawn.Count; b++)
+            {
+                var (p, q) = (drawn[a].rec, drawn[b].rec);
+                var apart = p.X + p.Width <= q.X || q.X + q.Width <= p.X || p.Y + p.Height <= q.Y || q.Y + q.Height <= p.Y;
+                Assert.True(apart, $"U+{drawn[a].codepoint:X4} and U+{drawn[b].codepoint:X4} overlap in the atlas");
+            }
+    }
 }

@@ -9,8 +9,8 @@ public static class ArtExport
     {
         for (var id = 1; id <= GameArt.BubbleColors.Length; id++)
             yield return ($"bubble_{id}_{GameArt.BubbleColorNames[id - 1]}", GameArt.Bubble(id).Texture);
-        foreach (var id in new[] { SpecialBubbles.Rainbow, SpecialBubbles.Bomb, SpecialBubbles.Stone })
-            yield return ($"bubble_{id}_{SpecialBubbles.NameOf(id)}", GameArt.PictureOf(GameArt.BubbleSprites, id).Texture);
+        foreach (var id in new[] { PowerBubbles.Rainbow, PowerBubbles.Bomb, PowerBubbles.Stone })
+            yield return ($"bubble_{id}_{PowerBubbles.NameOf(id)}", GameArt.PictureOf(GameArt.BubbleSprites, id).Texture);
         yield return ("tileset_bubbles", GameArt.TilesetPicture());
         yield return ("whirl", GameArt.Whirl.Texture);
         yield return ("launcher", GameArt.Launcher.Texture);

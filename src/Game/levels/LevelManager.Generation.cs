@@ -189,9 +189,9 @@ public partial class LevelManager
         >= '0' and <= '9' => (c - '0' + 1).ToString(),
         LevelColourCell => GameSceneValues.RandomIdLevelData.ToString(),
         AnyColourCell => GameSceneValues.RandomIdBubbleSprites.ToString(),
-        RainbowCell => SpecialBubbles.Rainbow.ToString(),
-        BombCell => SpecialBubbles.Bomb.ToString(),
-        StoneCell => SpecialBubbles.Stone.ToString(),
+        RainbowCell => PowerBubbles.Rainbow.ToString(),
+        BombCell => PowerBubbles.Bomb.ToString(),
+        StoneCell => PowerBubbles.Stone.ToString(),
         _ => "1",
     };
 

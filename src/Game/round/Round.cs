@@ -287,8 +287,8 @@ public sealed class Round
             {
                 var v = values[c];
                 if (v == settings.levelColour) v = GetRandomIdLevelData(uniqueIds);
-                if (SpecialBubbles.IsSpecial(v)) Rewards = true;
-                values[c] = SpecialBubbles.IsSpecial(v) || (v >= 1 && v <= colours) ? v : 0;
+                if (PowerBubbles.IsPower(v)) Rewards = true;
+                values[c] = PowerBubbles.IsPower(v) || (v >= 1 && v <= colours) ? v : 0;
             }
             cells.Add(values);
             marks.Add(new bool[values.Length]);
@@ -405,7 +405,7 @@ public sealed class Round
             if (NextId == 0) NextId = load.drawnNext = GetRandomIdGrid(unique);
             if (Moves >= 1)
             {
-                var id = unique.Contains(NextId) || SpecialBubbles.GoesOff(NextId) ? NextId : 0;
+                var id = unique.Contains(NextId) || PowerBubbles.GoesOff(NextId) ? NextId : 0;
                 LauncherId = id != 0 ? id : GetRandomIdGrid(unique);
                 load.launcher = LauncherId;
             }
@@ -625,8 +625,8 @@ public sealed class Round
         cells[idx.row][idx.col] = FlyingId;
         var pitch = Pitch;
 
-        if (FlyingId == SpecialBubbles.Rainbow) Rainbow(idx, parking);
-        else if (FlyingId == SpecialBubbles.Bomb) Bomb(idx, parking);
+        if (FlyingId == PowerBubbles.Rainbow) Rainbow(idx, parking);
+        else if (FlyingId == PowerBubbles.Bomb) Bomb(idx, parking);
         else Chain(idx, FlyingId, parking);
         SetOffNeighbours(idx, parking);
         if (parking.kind == Removal.None)
@@ -672,8 +672,8 @@ public sealed class Round
         {
             if (!IsIndexValid(cell)) continue;
             var id = cells[cell.row][cell.col];
-            if (id == SpecialBubbles.Rainbow) Rainbow(cell, into);
-            else if (id == SpecialBubbles.Bomb) Bomb(cell, into);
+            if (id == PowerBubbles.Rainbow) Rainbow(cell, into);
+            else if (id == PowerBubbles.Bomb) Bomb(cell, into);
         }
     }
 
@@ -692,16 +692,16 @@ public sealed class Round
     }
 
     /// <summary>
-    /// A burst of <see cref="SpecialBubbles.RainbowBurst"/> or more earns a rainbow, else a drop of
-    /// <see cref="SpecialBubbles.BombDrop"/> or more a bomb: it goes into the launcher ahead of the colours
+    /// A burst of <see cref="PowerBubbles.RainbowBurst"/> or more earns a rainbow, else a drop of
+    /// <see cref="PowerBubbles.BombDrop"/> or more a bomb: it goes into the launcher ahead of the colours
     /// just loaded, which follow it as they were drawn (the launcher's colour into the next holder, the next
     /// colour waiting behind it). No colour is drawn for it.
     /// </summary>
     void Reward(Parking parking)
     {
         if (!Rewards || LauncherId == 0 || Flying) return;
-        var earned = parking.burst.Count >= SpecialBubbles.RainbowBurst ? SpecialBubbles.Rainbow
-            : parking.dropped.Count >= SpecialBubbles.BombDrop ? SpecialBubbles.Bomb : 0;
+        var earned = parking.burst.Count >= PowerBubbles.RainbowBurst ? PowerBubbles.Rainbow
+            : parking.dropped.Count >= PowerBubbles.BombDrop ? PowerBubbles.Bomb : 0;
         if (earned == 0) return;
         WaitingId = NextId;
         NextId = LauncherId;

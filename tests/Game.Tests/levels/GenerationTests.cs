@@ -35,14 +35,14 @@ public class GenerationTests
     }
 
     [Fact]
-    public void SpecialCellsBecomeTheirIdsAndTheCheckTakesThem()
+    public void PowerCellsBecomeTheirIdsAndTheCheckTakesThem()
     {
         var data = LevelFixtures.AuthoringFolder();
         using var host = new HeadlessHost();
         LevelManager.ImportLevelSet(LevelFixtures.LevelSetLevel("1 R 2 B # 3 * ?"), "levels", data);
         var level = ReadWritten(data, "fb_0.xml");
 
-        Assert.Equal(new[] { 2, SpecialBubbles.Rainbow, 3, SpecialBubbles.Bomb, SpecialBubbles.Stone, 4, 20, 21 }, level.rows[0].values);
+        Assert.Equal(new[] { 2, PowerBubbles.Rainbow, 3, PowerBubbles.Bomb, PowerBubbles.Stone, 4, 20, 21 }, level.rows[0].values);
         Assert.DoesNotContain(LevelCheck.Problems(level), p => p.Contains("no colour"));
     }
 

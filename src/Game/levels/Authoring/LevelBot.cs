@@ -116,7 +116,7 @@ public static class LevelBot
             var swap = false;
             if (nextReady)
             {
-                var mustSwap = !SpecialBubbles.GoesOff(round.LauncherId) && !OnBoard(board, round.LauncherId);
+                var mustSwap = !PowerBubbles.GoesOff(round.LauncherId) && !OnBoard(board, round.LauncherId);
                 if (player.swapsForBetter || mustSwap)
                 {
                     var (nextAngle, nextScore) = player.choice == ShotChoice.Nearest
@@ -222,7 +222,7 @@ public static class LevelBot
             var beside = false;
             foreach (var n in Misc.NeighboursOf(cell))
                 if (board.Stores(n) && board.ids[n.row][n.col] == id) beside = true;
-            var score = (beside || SpecialBubbles.GoesOff(id) ? 1000 : 0) + cell.row * 10 - MathF.Abs(landing.angle - 90) * 0.01f - (landing.bounced ? 5 : 0);
+            var score = (beside || PowerBubbles.GoesOff(id) ? 1000 : 0) + cell.row * 10 - MathF.Abs(landing.angle - 90) * 0.01f - (landing.bounced ? 5 : 0);
             if (score > bestScore)
             {
                 bestScore = score;
@@ -311,16 +311,16 @@ public static class LevelBot
         try
         {
             // What the parking would burst: the shot's own rule, then the rainbows and bombs beside it.
-            if (id == SpecialBubbles.Rainbow) BoardRules.RainbowGroups(board, cell, pending, group);
-            else if (id == SpecialBubbles.Bomb) BoardRules.BombCells(board, cell, group);
+            if (id == PowerBubbles.Rainbow) BoardRules.RainbowGroups(board, cell, pending, group);
+            else if (id == PowerBubbles.Bomb) BoardRules.BombCells(board, cell, group);
             else BoardRules.ColourGroup(board, cell, id, pending, group);
-            if (SpecialBubbles.GoesOff(id) || BoardRules.Bursts(group.Count)) Clear(ids, group, cleared);
+            if (PowerBubbles.GoesOff(id) || BoardRules.Bursts(group.Count)) Clear(ids, group, cleared);
             foreach (var n in Misc.NeighboursOf(cell))
             {
                 if (!BoardRules.IsOnBoard(board, n)) continue;
                 var near = ids[n.row][n.col];
-                if (!SpecialBubbles.GoesOff(near)) continue;
-                if (near == SpecialBubbles.Rainbow) BoardRules.RainbowGroups(board, n, pending, group);
+                if (!PowerBubbles.GoesOff(near)) continue;
+                if (near == PowerBubbles.Rainbow) BoardRules.RainbowGroups(board, n, pending, group);
                 else BoardRules.BombCells(board, n, group);
                 Clear(ids, group, cleared);
             }

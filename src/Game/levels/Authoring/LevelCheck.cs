@@ -193,8 +193,8 @@ public static class LevelCheck
             if (r % 2 == 1 && !(row.EndsWithSingleZero && row.values.LastOrDefault() == 0))
                 yield return $"{row.line}: odd row {r} must end with the empty cell written as 0";
             foreach (var v in row.values.Distinct())
-                if (v > colours && v != anyColour && v != levelColour && !SpecialBubbles.IsSpecial(v))
-                    yield return $"{row.line}: row {r} holds id {v}, which is no colour (1-{colours}), no wildcard ({anyColour}, {levelColour}) and no special bubble ({SpecialBubbles.Rainbow}-{SpecialBubbles.Stone})";
+                if (v > colours && v != anyColour && v != levelColour && !PowerBubbles.IsPower(v))
+                    yield return $"{row.line}: row {r} holds id {v}, which is no colour (1-{colours}), no wildcard ({anyColour}, {levelColour}) and no special bubble ({PowerBubbles.Rainbow}-{PowerBubbles.Stone})";
         }
         if (!new Round(settings, new RoundRandom(0)).HoldsABubble(level))
             yield return "0: no cell holds a bubble, the level could never be won";

@@ -2,9 +2,9 @@
 /// The rainbow, the bomb and the stone on small boards of a round: what each takes when it parks or a shot
 /// parks beside it, what a stone survives, and the special bubble a big burst or drop earns.
 /// </summary>
-public class SpecialBubbleTests
+public class PowerBubbleTests
 {
-    const int R = SpecialBubbles.Rainbow, B = SpecialBubbles.Bomb, S = SpecialBubbles.Stone;
+    const int R = PowerBubbles.Rainbow, B = PowerBubbles.Bomb, S = PowerBubbles.Stone;
     const string Empty = "0,0,0,0,0,0,0,0";
 
     static Round Of(IRandomDraws random, params string[] rows)
@@ -154,7 +154,7 @@ public class SpecialBubbleTests
     }
 
     [Fact]
-    public void ASpecialBubbleSwappedIntoTheNextHolderComesBackToTheLauncher()
+    public void APowerBubbleSwappedIntoTheNextHolderComesBackToTheLauncher()
     {
         var round = Of($"{S},0,1,1,2,2,3,3", Empty, Empty);
         round.LauncherId = R;

@@ -6,25 +6,25 @@ public static partial class GameArt
     static Sprite rainbowBubble, bombBubble, stoneBubble;
 
     /// <summary>A rainbow bubble: bands of every bubble colour turning around its centre, under the bubbles' glass.</summary>
-    public static Sprite RainbowBubble => Once(ref rainbowBubble, static () => new Sprite(Redrawable("bubble_rainbow", detail => DrawSpecial(SpecialBubbles.Rainbow, BubbleSize, detail)), BubbleSize));
+    public static Sprite RainbowBubble => Once(ref rainbowBubble, static () => new Sprite(Redrawable("bubble_rainbow", detail => DrawPower(PowerBubbles.Rainbow, BubbleSize, detail)), BubbleSize));
 
     /// <summary>A bomb bubble: a dark iron ball with a lit fuse.</summary>
-    public static Sprite BombBubble => Once(ref bombBubble, static () => new Sprite(Redrawable("bubble_bomb", detail => DrawSpecial(SpecialBubbles.Bomb, BubbleSize, detail)), BubbleSize));
+    public static Sprite BombBubble => Once(ref bombBubble, static () => new Sprite(Redrawable("bubble_bomb", detail => DrawPower(PowerBubbles.Bomb, BubbleSize, detail)), BubbleSize));
 
     /// <summary>A stone: a matt grey rock with cracks, no glass, so it never reads as a colour.</summary>
-    public static Sprite StoneBubble => Once(ref stoneBubble, static () => new Sprite(Redrawable("bubble_stone", detail => DrawSpecial(SpecialBubbles.Stone, BubbleSize, detail)), BubbleSize));
+    public static Sprite StoneBubble => Once(ref stoneBubble, static () => new Sprite(Redrawable("bubble_stone", detail => DrawPower(PowerBubbles.Stone, BubbleSize, detail)), BubbleSize));
 
     /// <summary>The picture of any bubble id on a board: a colour of <paramref name="colours"/> (entry id − 1), a special bubble, or null.</summary>
     public static Sprite PictureOf(Sprite[] colours, int id) => id switch
     {
         >= 1 when id <= colours.Length => colours[id - 1],
-        SpecialBubbles.Rainbow => RainbowBubble,
-        SpecialBubbles.Bomb => BombBubble,
-        SpecialBubbles.Stone => StoneBubble,
+        PowerBubbles.Rainbow => RainbowBubble,
+        PowerBubbles.Bomb => BombBubble,
+        PowerBubbles.Stone => StoneBubble,
         _ => null,
     };
 
-    internal static ArtCanvas DrawSpecial(int id, int size, float detail = 1)
+    internal static ArtCanvas DrawPower(int id, int size, float detail = 1)
     {
         var canvas = new ArtCanvas(size, size, detail);
         float c = size / 2f, r = size / 2f - 1f;
@@ -38,7 +38,7 @@ public static partial class GameArt
         }
         switch (id)
         {
-            case SpecialBubbles.Rainbow:
+            case PowerBubbles.Rainbow:
                 canvas.Fill(Circle(c, c, r), (x, y) =>
                 {
                     var diffuse = Lit(x, y, out var len);
@@ -53,7 +53,7 @@ public static partial class GameArt
                 }, x0: 0, y0: 0, x1: size, y1: size);
                 canvas.Fill(Star(c, c, r * 0.3f, r * 0.13f, 5), Color.White, soft: r * 0.04f, opacity: 0.85f);
                 break;
-            case SpecialBubbles.Bomb:
+            case PowerBubbles.Bomb:
                 var iron = ArtColor.Hex("2B2F3A");
                 canvas.Fill(Circle(c, c + r * 0.1f, r * 0.88f), (x, y) =>
                 {
@@ -84,7 +84,7 @@ public static partial class GameArt
                 canvas.Fill(Segment(c - r * 0.05f, c + r * 0.05f, c + r * 0.5f, c - r * 0.1f, r * 0.028f), crack, soft: r * 0.02f);
                 break;
         }
-        if (id == SpecialBubbles.Rainbow) Gloss(canvas, c, r);
+        if (id == PowerBubbles.Rainbow) Gloss(canvas, c, r);
         return canvas;
     }
 }

@@ -1,15 +1,15 @@
 /// <summary>The special bubbles in the game scene: their own pictures on the board, and a reward shown in the launcher with the colour it holds back in the next holder.</summary>
-public class SpecialBubbleSceneTests
+public class PowerBubbleSceneTests
 {
-    const int S = SpecialBubbles.Stone;
+    const int S = PowerBubbles.Stone;
 
     static Sprite PictureOf(Bubble bubble) => bubble.SceneObject.Find("Content").GetComponent<SpriteRenderer>().Sprite;
 
     [Fact]
-    public void TheBoardShowsTheSpecialPicturesAndABurstOfSevenShowsARainbowInTheLauncher()
+    public void TheBoardShowsThePowerPicturesAndABurstOfSevenShowsARainbowInTheLauncher()
     {
         // Six of 1 along the top; a 2 hangs from the stone at the left, a bomb and a rainbow hang below it.
-        using var game = new BoardGame(BoardGame.Level(20, $"{S},0,1,1,1,1,1,1", "2,0,0,0,0,0,0,0", $"{SpecialBubbles.Bomb},{SpecialBubbles.Rainbow},0,0,0,0,0,0"));
+        using var game = new BoardGame(BoardGame.Level(20, $"{S},0,1,1,1,1,1,1", "2,0,0,0,0,0,0,0", $"{PowerBubbles.Bomb},{PowerBubbles.Rainbow},0,0,0,0,0,0"));
         var g = game.Game;
         for (var seed = 0; ; seed++)
         {
@@ -31,8 +31,8 @@ public class SpecialBubbleSceneTests
         Assert.True(game.StepUntilParked());
         game.Host.Step(5);
 
-        Assert.Equal(SpecialBubbles.Rainbow, g.round.LauncherId);
-        Assert.Equal(SpecialBubbles.Rainbow, g._bubbleShooter.Id);
+        Assert.Equal(PowerBubbles.Rainbow, g.round.LauncherId);
+        Assert.Equal(PowerBubbles.Rainbow, g._bubbleShooter.Id);
         Assert.Equal(GameArt.RainbowBubble, PictureOf(g._bubbleShooter));
         Assert.Equal(g.round.NextId, g._next.Id);
         Assert.NotEqual(0, g.round.NextId);
