@@ -2,7 +2,8 @@ using System.Text;
 
 /// <summary>
 /// Frames in the window make no garbage, raylib's calls and the texts drawn included: the ceiling's
-/// introduction, the board breathing, a bubble in flight, bubbles falling and an open panel, once each kind has run.
+/// introduction, the board breathing, a shot (its moves counter going down) and its flight, bubbles falling,
+/// the win's panel past its tally, an open panel and the level map scrolled, once each kind has run.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
@@ -69,9 +70,12 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
                 {
                     Unmeasured(() => game.CanFire, 600);
                     game.shooterAngle = 60 + shot * 30;
+                    var before = GC.GetAllocatedBytesForCurrentThread();
                     game.Shot();
-                    // The shot's own frame (the moves counter changes) and the one that parks are no flight frames.
-                    Unmeasured(() => true, 1);
+                    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (measuring && bytes > 0) report.Append($"shot {shot}: {bytes} bytes\n");
+                    // The shot's frame draws the moves counter's new value; the frame that parks is no flight frame.
+                    Frames("the shot's frame", () => true, 1);
                     Frames("flight", () => game.fired, 2000, keepLast: false);
                     Unmeasured(() => !game.fired, 10);
                 }
@@ -86,8 +90,11 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
                 Unmeasured(() => false, 1);
                 // Until the board, cleared, is won: the win's banner and panel come in over the last of the fall.
                 Frames("falls", () => Bench.Falling(game) && GameState.IsState(GameState.States.Play), 600);
-                // Out of the win's panel as a player leaves it, into the 8-column level again.
+                // The win's panel once its tally has counted up; then out of it as a player leaves it, into the
+                // 8-column level again.
+                Unmeasured(() => GameState.IsState(GameState.States.Win) && UIManager.instance.panelWin.ActiveInHierarchy, 600);
                 Unmeasured(() => false, 120);
+                Frames("win panel", () => true, 60);
                 Bench.Store(Bench.StandardLevel);
                 UIManager.instance.Retry();
                 Unmeasured(() => !game.restart, 2000);
@@ -97,6 +104,30 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
                 Frames("pause panel", () => true, 60);
                 UIManager.instance.ClosePause();
                 Unmeasured(() => false, 30);
+                // The level map with every level reached, scrolled a row at a time by the keys, down its whole
+                // length and up again: the tiles are filled anew with other levels' numbers, stars and scores.
+                // Each key is sent whole before the frames that take it run.
+                if (pass == 0) continue;
+                Bench.Store(game.levelsSize - 1);
+                UIManager.instance.ShowPause();
+                UIManager.instance.ShowHome();
+                Unmeasured(() => GameState.IsState(GameState.States.Home), 600);
+                UIManager.instance.ShowMap();
+                Unmeasured(() => false, 60);
+                var map = UIManager.instance.map;
+                foreach (var (key, end) in new[] { ("Home", 0), ("Down", map.Reached - 1), ("Up", (map.Reached - 1) % map.columns) })
+                    while (map.Selected != end)
+                    {
+                        var from = map.Selected;
+                        screen.XDoTool("key", key);
+                        Frames("level map scrolled", () => map.Selected == from, 600);
+                        Frames("level map scrolled", () => false, 2);
+                        Assert.True(map.Selected != from, $"{key} did not move the map's choice from level {from + 1}");
+                    }
+                UIManager.instance.CloseMap();
+                Unmeasured(() => false, 30);
+                UIManager.instance.Play();
+                Unmeasured(() => GameState.IsState(GameState.States.Play) && !game.restart, 2000);
             }
             return report.ToString();
         }, timeoutSeconds: 600);

@@ -65,10 +65,10 @@ public static partial class GameArt
     public static Sprite Panel => Once(ref panel, static () => new Sprite(Repaintable("panel", DrawPanel), 100));
 
     /// <summary>A glossy rounded button in <paramref name="color"/> with a raised lip; stretch with <see cref="ButtonSliceBorder"/>.</summary>
-    public static Sprite Button(Color color) => Cached(buttons, color, () => DrawButton(color).ToTexture("button_" + Hex(color)));
+    public static Sprite Button(Color color) => Cached(buttons, color, static c => DrawButton(c).ToTexture("button_" + Hex(c)));
 
     /// <summary>A glossy round button in <paramref name="color"/>, with no picture on it.</summary>
-    public static Sprite RoundButton(Color color) => Cached(roundButtons, color, () => Redrawable("round_button_" + Hex(color), detail => DrawRoundButton(color, null, detail)));
+    public static Sprite RoundButton(Color color) => Cached(roundButtons, color, static c => Redrawable("round_button_" + Hex(c), detail => DrawRoundButton(c, null, detail)));
 
     /// <summary>A white icon with a soft shadow, for placing on buttons and panels.</summary>
     public static Sprite Icon(GameIcon icon) => icons.GetOrAdd(icon, static icon =>
@@ -98,7 +98,7 @@ public static partial class GameArt
     public static Sprite Spinner => Once(ref spinner, static () => new Sprite(Repaintable("spinner", DrawSpinner), 100));
 
     /// <summary>A ribbon banner in <paramref name="color"/> with folded, notched tails; the caption is drawn over it.</summary>
-    public static Sprite Banner(Color color) => Cached(banners, color, () => DrawBanner(color).ToTexture("banner_" + Hex(color)));
+    public static Sprite Banner(Color color) => Cached(banners, color, static c => DrawBanner(c).ToTexture("banner_" + Hex(c)));
 
     /// <summary>A plain white square for the photo flash and, tinted dark and see-through, the dimming layer behind panels.</summary>
     public static Sprite Flash => Once(ref flash, static () => new Sprite(Solid("flash", Color.White), 100));
@@ -112,8 +112,9 @@ public static partial class GameArt
     /// <summary>The title picture without words: a cluster of bubbles for the home screen; the title text is drawn over or below it.</summary>
     public static Sprite Logo => Once(ref logo, static () => new Sprite(Repaintable("logo", DrawLogo), 100));
 
-    static Sprite Cached(ConcurrentDictionary<Color, Sprite> cache, Color color, Func<Texture> make) =>
-        cache.TryGetValue(color, out var s) ? s : cache.GetOrAdd(color, new Sprite(make(), 100));
+    // A static maker given the colour: a lambda capturing it would be made at every call, the cached ones too.
+    static Sprite Cached(ConcurrentDictionary<Color, Sprite> cache, Color color, Func<Color, Texture> make) =>
+        cache.TryGetValue(color, out var s) ? s : cache.GetOrAdd(color, new Sprite(make(color), 100));
 
     static string Hex(Color c) => $"{(int)(c.R * 255):x2}{(int)(c.G * 255):x2}{(int)(c.B * 255):x2}";
 

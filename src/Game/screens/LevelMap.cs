@@ -54,7 +54,14 @@ public sealed class LevelMap : Component
     int Rows => (reached + columns - 1) / columns;
 
     /// <summary>The tile object showing a level, or null while it is scrolled out of view.</summary>
-    public SceneObject TileOf(int level) => tiles.Find(t => t.level == level && t.root.ActiveSelf)?.root;
+    public SceneObject TileOf(int level) => Shown(level)?.root;
+
+    Tile Shown(int level)
+    {
+        foreach (var tile in tiles)
+            if (tile.level == level && tile.root.ActiveSelf) return tile;
+        return null;
+    }
 
     /// <summary>Fills the map from the catalogue and the records, and scrolls to the next level.</summary>
     public void Open()
@@ -140,9 +147,9 @@ public sealed class LevelMap : Component
         var record = catalogue != null && level < catalogue.Count ? Records.Get(catalogue[level]) : null;
         var won = record != null && record.won > 0;
         tile.picture.Sprite = tileSprite?.Invoke(level == current ? nextColor : won ? wonColor : openColor);
-        tile.number.Value = (level + 1).ToString(CultureInfo.InvariantCulture);
+        tile.number.Value = NumberText.Of(level + 1);
         for (var s = 0; s < tile.stars.Length; s++) tile.stars[s].Sprite = record != null && s < record.stars ? starLit : starUnlit;
-        tile.best.Value = won ? record.best.ToString("N0", CultureInfo.InvariantCulture) : level == current ? "next" : "";
+        tile.best.Value = won ? NumberText.Grouped(record.best) : level == current ? "next" : "";
     }
 
     /// <summary>Scrolls the least that brings a level's row fully into view.</summary>
@@ -235,7 +242,7 @@ public sealed class LevelMap : Component
     void PlaceSelection()
     {
         if (selectionRing == null) return;
-        var tile = tiles.Find(t => t.level == Selected && t.root.ActiveSelf);
+        var tile = Shown(Selected);
         var y = tile?.root.LocalPosition.Y ?? 0;
         var shown = tile != null && y - tileSize.Y / 2 >= viewBottom - 1 && y + tileSize.Y / 2 <= viewTop + 1;
         if (selectionRing.ActiveSelf != shown) selectionRing.SetActive(shown);

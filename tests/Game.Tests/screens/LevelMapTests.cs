@@ -116,4 +116,28 @@ public class LevelMapTests
         Assert.True(w.Ui.play.ActiveSelf);
         Assert.True(w.Round.bubbles.ActiveSelf);
     }
+
+    [Fact]
+    public void Scrolling_the_map_allocates_nothing_per_frame_once_each_tile_has_shown_its_level()
+    {
+        using var w = StartAt(99, i => i % 4).Quiet();
+        OpenMap(w);
+        var map = w.Ui.map;
+        // Down and up its whole length, a wheel notch a frame: the first run fills each tile with each level once.
+        long measured = 0;
+        var frames = 0;
+        for (var pass = 0; pass < 2; pass++)
+            foreach (var notch in new[] { 1, -1 })
+                for (var k = 0; k < 400 && (notch > 0 ? map.Offset > 0 : map.Offset < map.MaxOffset); k++)
+                {
+                    w.Host.TurnWheel(notch);
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    w.Host.Step();
+                    if (pass == 1) (measured, frames) = (measured + GC.GetAllocatedBytesForCurrentThread() - before, frames + 1);
+                }
+        Assert.True(frames > 2 * map.MaxOffset / map.wheelStep - 2, $"the map scrolled only {frames} frames");
+        Assert.Equal(map.MaxOffset, map.Offset, 2);
+        Assert.Equal("100", map.TileOf(99).Find("Number").GetComponent<Text>().Value);
+        Assert.Equal(0, measured);
+    }
 }
