@@ -237,7 +237,11 @@ public class SoundManager : Component
     {
         try
         {
-            var entry = activeAudio.First(info => info.source == toStop);
+            // Looked up by a loop: a lambda capturing the source would make garbage at every stop (a crossfade's end).
+            ClipInfo entry = null;
+            foreach (var info in activeAudio)
+                if (info.source == toStop) { entry = info; break; }
+            if (entry == null) throw new InvalidOperationException("the source is not playing");
             if (Gone(entry)) throw new InvalidOperationException("the source is already gone");
             if (entry.reused)
             {
