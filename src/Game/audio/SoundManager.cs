@@ -21,6 +21,7 @@ public class SoundManager : Component
 
     /// <summary>Kept one-shots whose sound has ended, by clip, ready to play it again.</summary>
     readonly Dictionary<AudioClip, Stack<ClipInfo>> idleEffects = new();
+    readonly Dictionary<AudioClip, int> voicesMade = new();
 
     List<ClipInfo> activeAudio;
     /// <summary>Kept between frames, so the sweep allocates nothing.</summary>
@@ -93,6 +94,10 @@ public class SoundManager : Component
             var obj = new SceneObject(clip.Name);
             obj.SetParent(SceneObject, keepWorldPosition: true);
             info = new ClipInfo { source = obj.AddComponent<AudioSource>(), reused = true };
+            // The stack its voices wait on once they end has room for each voice made: an end makes no garbage.
+            if (idle == null) idleEffects[clip] = idle = new Stack<ClipInfo>();
+            voicesMade[clip] = voicesMade.GetValueOrDefault(clip) + 1;
+            idle.EnsureCapacity(voicesMade[clip]);
         }
         var source = info.source;
         source.SceneObject.Position = SceneObject.Position;

@@ -18,7 +18,13 @@ public class CeilingTests
         var table = play.Game.Grid.GetGrid();
         for (var r = 0; r < play.Game.Rows; r++)
             for (var c = 0; c < table[r].Count; c++)
-                if (table[r][c] != null) Assert.Equal(play.Centre(r, c), table[r][c].SceneObject.Position);
+                if (table[r][c] != null)
+                {
+                    // The board's container carries the bubbles with the ceiling: the sum may differ from a cell's
+                    // centre in the last bit of a float.
+                    var (cell, at) = (play.Centre(r, c), table[r][c].SceneObject.Position);
+                    Assert.True(Vector3.Distance(cell, at) < 1e-5f, $"the bubble of cell ({r}, {c}) is at {at}, its cell's centre at {cell}");
+                }
         Assert.Equal(play.Game.border.Top, play.Game.holder.Position.Y);
     }
 
