@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static Engine.Desktop.Xlib;
 
 namespace Engine.Desktop;
 
@@ -7,7 +8,7 @@ namespace Engine.Desktop;
 /// (every monitor lies inside it) and the work area, the part not taken by the desktop's panels
 /// (_NET_WORKAREA). Elsewhere, or when the display does not say, they are unknown.
 /// </summary>
-public static partial class DesktopArea
+public static class DesktopArea
 {
     /// <summary>The whole X screen, or null when it cannot be told.</summary>
     public static DesktopRect? Screen { get; private set; }
@@ -72,32 +73,4 @@ public static partial class DesktopArea
     }
 
     const nuint AnyPropertyType = 0;
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDefaultScreen(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDisplayWidth(IntPtr display, int screen);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDisplayHeight(IntPtr display, int screen);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nuint XRootWindow(IntPtr display, int screen);
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length, int delete,
-        nuint type, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out IntPtr data);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFree(IntPtr data);
 }

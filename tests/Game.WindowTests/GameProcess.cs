@@ -7,6 +7,25 @@ static class GameProcess
     public static (int code, string output, string error) Run(string assembly, IEnumerable<string> arguments, Action<ProcessStartInfo> configure = null, int timeoutSeconds = Patience.Seconds) =>
         RunProgram("dotnet", arguments.Prepend(Path.Combine(AppContext.BaseDirectory, assembly)), configure, timeoutSeconds);
 
+    /// <summary>
+    /// Starts the game on <paramref name="display"/> with its data in <paramref name="data"/>, its output read
+    /// as it comes (handed to <paramref name="errorLine"/> for the error stream) so a full pipe never holds it up.
+    /// </summary>
+    public static Process StartGame(string display, string data, Action<ProcessStartInfo> configure = null, Action<string> errorLine = null)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BubbleGame.dll"));
+        start.Environment["DISPLAY"] = display;
+        start.Environment["BUBBLE_GAME_DATA"] = data;
+        configure?.Invoke(start);
+        var game = Process.Start(start)!;
+        game.OutputDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, line) => { if (line.Data != null) errorLine?.Invoke(line.Data); };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        return game;
+    }
+
     /// <summary>Runs <paramref name="program"/> (a path, or a name on the PATH) to its end; its exit code and what it wrote.</summary>
     public static (int code, string output, string error) RunProgram(string program, IEnumerable<string> arguments, Action<ProcessStartInfo> configure = null, int timeoutSeconds = Patience.Seconds)
     {

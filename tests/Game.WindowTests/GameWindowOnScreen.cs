@@ -31,7 +31,12 @@ static class GameWindowOnScreen
         var id = Id(display);
         if (id == null) return null;
         var shell = XDoTool(display, "getwindowgeometry", "--shell", id);
-        if (shell == null) return null;
+        return shell == null ? null : Geometry(shell);
+    }
+
+    /// <summary>A window's place from what <c>xdotool getwindowgeometry --shell</c> printed.</summary>
+    public static (int x, int y, int width, int height) Geometry(string shell)
+    {
         var values = shell.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1]));
         return (values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
     }

@@ -56,19 +56,9 @@ public sealed class LandscapeWindowTests : IDisposable
         Process game = null;
         try
         {
-            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BubbleGame.dll"));
-            start.Environment["DISPLAY"] = display;
-            start.Environment["BUBBLE_GAME_DATA"] = data;
-            game = Process.Start(start)!;
-            game.OutputDataReceived += (_, _) => { };
-            game.ErrorDataReceived += (_, _) => { };
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
+            game = GameProcess.StartGame(display, data);
 
-            var geometry = VirtualScreen.XDoToolOn(display, "search", "--sync", "--onlyvisible", "--name", RaylibBackend.Title, "getwindowgeometry", "--shell");
-            int Value(string name) => int.Parse(geometry.Split('\n').Single(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..]);
-            var (x, y, w, h) = (Value("X"), Value("Y"), Value("WIDTH"), Value("HEIGHT"));
+            var (x, y, w, h) = GameWindowOnScreen.Geometry(VirtualScreen.XDoToolOn(display, "search", "--sync", "--onlyvisible", "--name", RaylibBackend.Title, "getwindowgeometry", "--shell"));
             Assert.Equal((width, height), (w, h));
             Assert.True(SpinWait.SpinUntil(() => File.Exists(Path.Combine(data, "data.so")), Patience.Limit), "the game never reached its game scene");
 

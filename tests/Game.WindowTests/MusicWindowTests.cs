@@ -46,16 +46,7 @@ public sealed class MusicWindowTests : IDisposable
             var fifo = Path.Combine(home, "device.fifo");
             SoundCapture.Configure(home, fifo);
             Capture = new SoundCapture(fifo, (long)(Kept * SoundCapture.BytesPerSecond), fromFirstSound: true);
-            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BubbleGame.dll"));
-            start.Environment["DISPLAY"] = display;
-            start.Environment["HOME"] = home;
-            start.Environment["BUBBLE_GAME_DATA"] = data;
-            game = Process.Start(start)!;
-            game.OutputDataReceived += (_, _) => { };
-            game.ErrorDataReceived += (_, _) => { };
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
+            game = GameProcess.StartGame(display, data, start => start.Environment["HOME"] = home);
         }
 
         public bool Exited => game.HasExited;

@@ -1,10 +1,11 @@
 using System.Runtime.InteropServices;
+using static Engine.Desktop.Xlib;
 
 /// <summary>
 /// Pictures of an X display as the player sees it, taken from the X server (libX11's XGetImage), for
 /// tests of a game process that the test does not run itself.
 /// </summary>
-static partial class ScreenGrab
+static class ScreenGrab
 {
     /// <summary>The rectangle (<paramref name="x"/>, <paramref name="y"/>, <paramref name="width"/> × <paramref name="height"/>) of the root window of <paramref name="display"/>.</summary>
     public static Texture Take(string display, int x, int y, int width, int height)
@@ -13,7 +14,7 @@ static partial class ScreenGrab
         if (connection == IntPtr.Zero) throw new InvalidOperationException($"the display {display} cannot be opened");
         try
         {
-            var image = XGetImage(connection, XDefaultRootWindow(connection), x, y, (uint)width, (uint)height, ~0UL, ZPixmap);
+            var image = XGetImage(connection, XDefaultRootWindow(connection), x, y, (uint)width, (uint)height, nuint.MaxValue, ZPixmap);
             if (image == IntPtr.Zero) throw new InvalidOperationException($"no picture of {width}×{height} at {x},{y} on {display}");
             try
             {
@@ -52,18 +53,6 @@ static partial class ScreenGrab
         public int byte_order, bitmap_unit, bitmap_bit_order, bitmap_pad, depth, bytes_per_line, bits_per_pixel;
     }
 
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial ulong XDefaultRootWindow(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XGetImage(IntPtr display, ulong drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
-
     // XDestroyImage is a macro over the image's own function table; XFree releases the data and the structure
     // only together with it, so the data is freed first.
     static void XDestroyImage(IntPtr image)
@@ -72,7 +61,4 @@ static partial class ScreenGrab
         if (layout.data != IntPtr.Zero) XFree(layout.data);
         XFree(image);
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFree(IntPtr data);
 }

@@ -30,20 +30,10 @@ public sealed class SmallScreenTests : IDisposable
         Process game = null;
         try
         {
-            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BubbleGame.dll"));
-            start.Environment["DISPLAY"] = display;
-            start.Environment["BUBBLE_GAME_DATA"] = folder;
-            game = Process.Start(start)!;
-            game.OutputDataReceived += (_, _) => { };
-            game.ErrorDataReceived += (_, _) => { };
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
+            game = GameProcess.StartGame(display, folder);
 
             // The window is shown only once it is fitted to the monitor: the first geometry seen is the fitted one.
-            var geometry = VirtualScreen.XDoToolOn(display, "search", "--sync", "--onlyvisible", "--name", RaylibBackend.Title, "getwindowgeometry", "--shell");
-            int Value(string name) => int.Parse(geometry.Split('\n').Single(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..]);
-            var (x, y, width, height) = (Value("X"), Value("Y"), Value("WIDTH"), Value("HEIGHT"));
+            var (x, y, width, height) = GameWindowOnScreen.Geometry(VirtualScreen.XDoToolOn(display, "search", "--sync", "--onlyvisible", "--name", RaylibBackend.Title, "getwindowgeometry", "--shell"));
             Assert.True(y >= 0 && y + height <= 600 && x >= 0 && x + width <= 1024, $"the window ({width}×{height} at {x},{y}) reaches past the 1024×600 screen");
             Assert.InRange(width / (float)height, 480 / 854f - 0.01f, 480 / 854f + 0.01f);
 

@@ -34,17 +34,11 @@ public sealed class StartFilesTests : IDisposable
         var errors = new List<string>();
         try
         {
-            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BubbleGame.dll"));
-            start.Environment["DISPLAY"] = display;
-            start.Environment["BUBBLE_GAME_DATA"] = folder;
-            start.Environment["HOME"] = Home;
-            configure?.Invoke(start);
-            game = Process.Start(start)!;
-            game.OutputDataReceived += (_, _) => { };
-            game.ErrorDataReceived += (_, line) => { if (line.Data != null) lock (errors) errors.Add(line.Data); };
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
+            game = GameProcess.StartGame(display, folder, start =>
+            {
+                start.Environment["HOME"] = Home;
+                configure?.Invoke(start);
+            }, line => { lock (errors) errors.Add(line); });
 
             // Looked for again and again rather than waited on, so a start that hangs fails the test instead of holding it.
             var (x, y, width, height) = GameWindowOnScreen.WaitFor(() =>

@@ -123,16 +123,10 @@ public sealed class WindowModeTests : IDisposable
             // The record file is written when the game scene is built, if it is missing: the sign that this start got there.
             var record = Path.Combine(gameData ?? data, "data.so");
             if (File.Exists(record)) File.Delete(record);
-            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BubbleGame.dll"));
-            foreach (var argument in arguments ?? Array.Empty<string>()) start.ArgumentList.Add(argument);
-            start.Environment["DISPLAY"] = display;
-            start.Environment["BUBBLE_GAME_DATA"] = data;
-            process = Process.Start(start)!;
-            process.OutputDataReceived += (_, _) => { };
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
+            process = GameProcess.StartGame(display, data, start =>
+            {
+                foreach (var argument in arguments ?? Array.Empty<string>()) start.ArgumentList.Add(argument);
+            });
             // This start's own window: the last start's may still be on the screen until the X server has seen its program end.
             Window = VirtualScreen.XDoToolOn(display, "search", "--sync", "--all", "--onlyvisible", "--pid", process.Id.ToString(), "--name", RaylibBackend.Title).Split('\n')[0].Trim();
             // The game scene (the back key's watcher among it) is built once the record file is written.
@@ -143,9 +137,8 @@ public sealed class WindowModeTests : IDisposable
         {
             get
             {
-                var geometry = VirtualScreen.XDoToolOn(Display, "getwindowgeometry", "--shell", Window);
-                int Value(string name) => int.Parse(geometry.Split('\n').Single(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..]);
-                return (Value("WIDTH"), Value("HEIGHT"));
+                var (_, _, width, height) = GameWindowOnScreen.Geometry(VirtualScreen.XDoToolOn(Display, "getwindowgeometry", "--shell", Window));
+                return (width, height);
             }
         }
 

@@ -5,7 +5,8 @@ using System.Globalization;
 /// score, the next level marked, and the total of stars. It scrolls with the mouse wheel, a drag, the keys
 /// (arrows, Page Up and Down, Home, End) and the pad's d-pad; a click, Enter or the pad's A plays the chosen
 /// level (an earlier one as a replay, which never moves the current level back), the pad's B closes it.
-/// Only the tiles in view exist: a fixed set is placed and filled again as the map scrolls, however many
+/// Each world's levels sit under a heading with the world's name and the stars won in it.
+/// Only the tiles and headings in view exist: a fixed set is placed and filled again as the map scrolls, however many
 /// levels there are.
 /// </summary>
 public sealed class LevelMap : Component
@@ -24,6 +25,10 @@ public sealed class LevelMap : Component
     public float wheelStep = 60, dragThreshold = 8;
     public float numberFontSize = 30, bestFontSize = 14;
     public string totalCaption = "Stars {0} / {1}";
+    /// <summary>The rows of each world, under a heading of this height with the world's name.</summary>
+    public float headingHeight = 44, headingFontSize = 24;
+    public string headingCaption = "{0}  ★ {1} / {2}";
+    public Color headingColor = Color.White;
     /// <summary>Plays a catalogue level.</summary>
     public Action<int> play;
     /// <summary>Closes the map.</summary>
@@ -39,6 +44,8 @@ public sealed class LevelMap : Component
     }
 
     readonly List<Tile> tiles = new();
+    readonly List<(Text text, int world)> headings = new();
+    int[] worldStars = Array.Empty<int>();
     int reached, current;
     float offset;
     bool dragging;
@@ -49,9 +56,19 @@ public sealed class LevelMap : Component
     public int Next => current;
     public int Selected { get; private set; }
     public float Offset => offset;
-    public float MaxOffset => Math.Max(0, Rows * tileStep.Y - (viewTop - viewBottom));
+    public float MaxOffset => Rows == 0 ? 0 : Math.Max(0, RowTop(Rows - 1) + tileStep.Y - View);
     public int TotalStars { get; private set; }
     int Rows => (reached + columns - 1) / columns;
+    float View => viewTop - viewBottom;
+    /// <summary>A world's levels fill whole rows; the last world takes whatever the catalogue has past the others.</summary>
+    int RowsPerWorld => Math.Max(1, Worlds.LevelsPerWorld / columns);
+    int WorldOfRow(int row) => Math.Min(row / RowsPerWorld, Worlds.All.Length - 1);
+    int FirstRowOf(int world) => world * RowsPerWorld;
+    /// <summary>How far down the map a row's top is, below the headings of its world and the worlds before it.</summary>
+    float RowTop(int row) => row * tileStep.Y + (WorldOfRow(row) + 1) * headingHeight;
+
+    /// <summary>The heading showing a world's name, or null while it is scrolled out of view.</summary>
+    public Text HeadingOf(int world) => headings.Find(h => h.world == world && h.text.SceneObject.ActiveSelf).text;
 
     /// <summary>The tile object showing a level, or null while it is scrolled out of view.</summary>
     public SceneObject TileOf(int level) => Shown(level)?.root;
@@ -72,12 +89,14 @@ public sealed class LevelMap : Component
         current = size == 0 ? 0 : round.CurrentLevel;
         var furthest = current;
         var total = 0;
+        worldStars = new int[Worlds.All.Length];
         for (var i = 0; i < size; i++)
         {
             var record = Records.Get(catalogue[i]);
             if (record == null) continue;
             if (record.won > 0) furthest = Math.Max(furthest, i);
             total += record.stars;
+            worldStars[Worlds.IndexOf(i)] += record.stars;
         }
         reached = size == 0 ? 0 : Math.Min(size, furthest + 1);
         TotalStars = total;
@@ -87,14 +106,28 @@ public sealed class LevelMap : Component
         dragging = false;
         EnsureTiles();
         foreach (var tile in tiles) tile.level = -1;
+        foreach (var heading in headings) heading.text.Value = "";
         ScrollTo(Selected);
         Lay();
     }
 
     void EnsureTiles()
     {
-        var visibleRows = (int)MathF.Ceiling((viewTop - viewBottom) / tileStep.Y) + 1;
+        var visibleRows = (int)MathF.Ceiling(View / tileStep.Y) + 1;
         while (tiles.Count < visibleRows * columns) tiles.Add(MakeTile(tiles.Count));
+        var visibleWorlds = (int)MathF.Ceiling(View / (RowsPerWorld * tileStep.Y)) + 1;
+        while (headings.Count < visibleWorlds)
+        {
+            var text = new SceneObject("Heading" + headings.Count, tilesRoot).AddComponent<Text>(t =>
+            {
+                t.Size = new Vector2(columns * tileStep.X, headingHeight);
+                t.FontSize = headingFontSize;
+                t.Color = headingColor;
+                t.Outline = true;
+                t.Bold = true;
+            });
+            headings.Add((text, -1));
+        }
     }
 
     Tile MakeTile(int k)
@@ -119,10 +152,18 @@ public sealed class LevelMap : Component
         return tile;
     }
 
-    /// <summary>Places the tiles in view for the current offset, filling each with its level.</summary>
+    /// <summary>The first row whose bottom is below the top of the view.</summary>
+    int FirstRowInView()
+    {
+        var row = 0;
+        while (row < Rows - 1 && RowTop(row) + tileStep.Y <= offset) row++;
+        return row;
+    }
+
+    /// <summary>Places the tiles and headings in view for the current offset, filling each with its level or world.</summary>
     void Lay()
     {
-        var firstRow = Math.Max(0, (int)MathF.Floor(offset / tileStep.Y));
+        var firstRow = FirstRowInView();
         var catalogue = LevelManager.instance?.levelFiles;
         for (var k = 0; k < tiles.Count; k++)
         {
@@ -134,11 +175,30 @@ public sealed class LevelMap : Component
             var row = level / columns;
             var col = level % columns;
             var x = Canvas.ReferenceWidth / 2 + (col - (columns - 1) / 2f) * tileStep.X;
-            var y = viewTop - tileStep.Y / 2 - row * tileStep.Y + offset;
+            var y = viewTop - RowTop(row) - tileStep.Y / 2 + offset;
             tile.root.LocalPosition = new Vector3(x, y, 0);
             if (tile.level != level) Fill(tile, level, catalogue);
         }
+        LayHeadings(WorldOfRow(firstRow));
         PlaceSelection();
+    }
+
+    void LayHeadings(int firstWorld)
+    {
+        for (var k = 0; k < headings.Count; k++)
+        {
+            var (text, shownWorld) = headings[k];
+            var world = firstWorld + k;
+            var shown = world < Worlds.All.Length && FirstRowOf(world) < Rows;
+            if (text.SceneObject.ActiveSelf != shown) text.SceneObject.SetActive(shown);
+            if (!shown) { headings[k] = (text, -1); continue; }
+            var top = RowTop(FirstRowOf(world)) - headingHeight;
+            text.SceneObject.LocalPosition = new Vector3(Canvas.ReferenceWidth / 2, viewTop - top - headingHeight / 2 + offset, 0);
+            if (shownWorld == world && text.Value != "") continue;
+            var levels = Math.Min(Worlds.LevelsPerWorld, (LevelManager.instance?.levelFiles?.Count ?? 0) - world * Worlds.LevelsPerWorld);
+            text.Value = string.Format(CultureInfo.InvariantCulture, headingCaption, Worlds.All[world].name, worldStars.Length > world ? worldStars[world] : 0, Math.Max(0, levels) * StarRule.Most);
+            headings[k] = (text, world);
+        }
     }
 
     void Fill(Tile tile, int level, IReadOnlyList<string> catalogue)
@@ -152,12 +212,12 @@ public sealed class LevelMap : Component
         tile.best.Value = won ? NumberText.Grouped(record.best) : level == current ? "next" : "";
     }
 
-    /// <summary>Scrolls the least that brings a level's row fully into view.</summary>
+    /// <summary>Scrolls the least that brings a level's row fully into view, with its world's heading when it is the world's first row.</summary>
     void ScrollTo(int level)
     {
         var row = level / columns;
-        var top = row * tileStep.Y;
-        var bottom = top + tileStep.Y - (viewTop - viewBottom);
+        var top = RowTop(row) - (row % RowsPerWorld == 0 ? headingHeight : 0);
+        var bottom = RowTop(row) + tileStep.Y - View;
         offset = Math.Clamp(Math.Clamp(offset, bottom, top), 0, MaxOffset);
     }
 
@@ -170,8 +230,10 @@ public sealed class LevelMap : Component
     /// <summary>The choice follows the scroll into view, so that a key after a scroll acts on a level that can be seen.</summary>
     void FollowSelection()
     {
-        var firstRow = (int)MathF.Ceiling(offset / tileStep.Y - 0.001f);
-        var lastRow = (int)MathF.Floor((offset + viewTop - viewBottom) / tileStep.Y + 0.001f) - 1;
+        var firstRow = 0;
+        while (firstRow < Rows - 1 && RowTop(firstRow) < offset - 0.001f) firstRow++;
+        var lastRow = Rows - 1;
+        while (lastRow > 0 && RowTop(lastRow) + tileStep.Y > offset + View + 0.001f) lastRow--;
         var row = Selected / columns;
         if (row < firstRow) Selected = Math.Min(firstRow * columns + Selected % columns, reached - 1);
         else if (row > lastRow && lastRow >= firstRow) Selected = Math.Min(lastRow * columns + Selected % columns, reached - 1);
@@ -195,7 +257,7 @@ public sealed class LevelMap : Component
 
     void ReadKeys()
     {
-        var page = columns * Math.Max(1, (int)((viewTop - viewBottom) / tileStep.Y) - 1);
+        var page = columns * Math.Max(1, (int)(View / tileStep.Y) - 1);
         if (Input.GetKeyDown(Key.Right) || Input.GetPadButtonDown(PadButton.Right)) Select(Selected + 1);
         else if (Input.GetKeyDown(Key.Left) || Input.GetPadButtonDown(PadButton.Left)) Select(Selected - 1);
         else if (Input.GetKeyDown(Key.Down) || Input.GetPadButtonDown(PadButton.Down)) Select(Math.Min(Selected + columns, reached - 1));

@@ -105,6 +105,32 @@ public class LevelMapTests
     }
 
     [Fact]
+    public void Each_worlds_levels_sit_under_a_heading_with_its_name_and_the_stars_won_in_it()
+    {
+        using var w = StartAt(22, i => i % 3 + 1);
+        OpenMap(w);
+        var map = w.Ui.map;
+        w.Host.PressKey(Key.Home);
+        w.Host.Step();
+        var first = map.HeadingOf(0);
+        Assert.NotNull(first);
+        Assert.Equal($"Bubble Bay  ★ {Enumerable.Range(0, 20).Sum(i => i % 3 + 1)} / 60", first.Value);
+        // The heading sits above the world's first row, clear of its tiles.
+        var tile = map.TileOf(0).GetComponent<Image>();
+        Assert.True(first.Center.Y - first.Size.Y / 2 >= tile.Center.Y + tile.Size.Y / 2, "the heading overlaps the first row");
+
+        w.Host.PressKey(Key.End);
+        w.Host.Step();
+        var second = map.HeadingOf(1);
+        Assert.NotNull(second);
+        Assert.Equal($"Stone Quarry  ★ {20 % 3 + 1 + 21 % 3 + 1} / 60", second.Value);
+        var last = map.TileOf(19)?.GetComponent<Image>();
+        var next = map.TileOf(20).GetComponent<Image>();
+        Assert.True(second.Center.Y - second.Size.Y / 2 >= next.Center.Y + next.Size.Y / 2, "the heading overlaps its world's first row");
+        if (last != null) Assert.True(second.Center.Y + second.Size.Y / 2 <= last.Center.Y - last.Size.Y / 2, "the heading overlaps the world before it");
+    }
+
+    [Fact]
     public void The_pads_b_closes_the_map_back_to_the_home_screen()
     {
         using var w = StartAt(3, _ => 1);
