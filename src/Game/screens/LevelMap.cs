@@ -46,6 +46,8 @@ public sealed class LevelMap : Component
     readonly List<Tile> tiles = new();
     readonly List<(Text text, int world)> headings = new();
     int[] worldStars = Array.Empty<int>();
+    /// <summary>Each world's heading caption, made once per opening: a heading filled again as the map scrolls makes no new string.</summary>
+    string[] worldCaptions = Array.Empty<string>();
     int reached, current;
     float offset;
     bool dragging;
@@ -90,6 +92,7 @@ public sealed class LevelMap : Component
         var furthest = current;
         var total = 0;
         worldStars = new int[Worlds.All.Length];
+        worldCaptions = new string[Worlds.All.Length];
         for (var i = 0; i < size; i++)
         {
             var record = Records.Get(catalogue[i]);
@@ -183,6 +186,15 @@ public sealed class LevelMap : Component
         PlaceSelection();
     }
 
+    string CaptionOf(int world)
+    {
+        if (world < worldCaptions.Length && worldCaptions[world] is { } known) return known;
+        var levels = Math.Min(Worlds.LevelsPerWorld, (LevelManager.instance?.levelFiles?.Count ?? 0) - world * Worlds.LevelsPerWorld);
+        var caption = string.Format(CultureInfo.InvariantCulture, headingCaption, Worlds.All[world].name, worldStars.Length > world ? worldStars[world] : 0, Math.Max(0, levels) * StarRule.Most);
+        if (world < worldCaptions.Length) worldCaptions[world] = caption;
+        return caption;
+    }
+
     void LayHeadings(int firstWorld)
     {
         for (var k = 0; k < headings.Count; k++)
@@ -195,8 +207,7 @@ public sealed class LevelMap : Component
             var top = RowTop(FirstRowOf(world)) - headingHeight;
             text.SceneObject.LocalPosition = new Vector3(Canvas.ReferenceWidth / 2, viewTop - top - headingHeight / 2 + offset, 0);
             if (shownWorld == world && text.Value != "") continue;
-            var levels = Math.Min(Worlds.LevelsPerWorld, (LevelManager.instance?.levelFiles?.Count ?? 0) - world * Worlds.LevelsPerWorld);
-            text.Value = string.Format(CultureInfo.InvariantCulture, headingCaption, Worlds.All[world].name, worldStars.Length > world ? worldStars[world] : 0, Math.Max(0, levels) * StarRule.Most);
+            text.Value = CaptionOf(world);
             headings[k] = (text, world);
         }
     }
