@@ -46,8 +46,8 @@ public sealed class LevelMap : Component
     readonly List<Tile> tiles = new();
     readonly List<(Text text, int world)> headings = new();
     int[] worldStars = Array.Empty<int>();
-    /// <summary>Each world's heading caption, made once per opening: a heading filled again as the map scrolls makes no new string.</summary>
-    string[] worldCaptions = Array.Empty<string>();
+    /// <summary>The headings' captions by world and stars: a heading filled again as the map scrolls, or opened again, makes no new string.</summary>
+    readonly Dictionary<(string caption, int world, int stars, int most), string> headingCaptions = new();
     int reached, current;
     float offset;
     bool dragging;
@@ -92,7 +92,6 @@ public sealed class LevelMap : Component
         var furthest = current;
         var total = 0;
         worldStars = new int[Worlds.All.Length];
-        worldCaptions = new string[Worlds.All.Length];
         for (var i = 0; i < size; i++)
         {
             var record = Records.Get(catalogue[i]);
@@ -188,10 +187,10 @@ public sealed class LevelMap : Component
 
     string CaptionOf(int world)
     {
-        if (world < worldCaptions.Length && worldCaptions[world] is { } known) return known;
         var levels = Math.Min(Worlds.LevelsPerWorld, (LevelManager.instance?.levelFiles?.Count ?? 0) - world * Worlds.LevelsPerWorld);
-        var caption = string.Format(CultureInfo.InvariantCulture, headingCaption, Worlds.All[world].name, worldStars.Length > world ? worldStars[world] : 0, Math.Max(0, levels) * StarRule.Most);
-        if (world < worldCaptions.Length) worldCaptions[world] = caption;
+        var (stars, most) = (worldStars.Length > world ? worldStars[world] : 0, Math.Max(0, levels) * StarRule.Most);
+        if (!headingCaptions.TryGetValue((headingCaption, world, stars, most), out var caption))
+            headingCaptions[(headingCaption, world, stars, most)] = caption = string.Format(CultureInfo.InvariantCulture, headingCaption, Worlds.All[world].name, stars, most);
         return caption;
     }
 
