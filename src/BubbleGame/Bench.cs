@@ -1,8 +1,18 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using Engine.Desktop;
+using Velmora.Art;
+using Velmora.Board;
+using Velmora.Clearing;
+using Velmora.Levels;
+using Velmora.Levels.Authoring;
+using Velmora.Persistence;
+using Velmora.Rules;
+using Velmora.Scenes;
+using Velmora.Screens;
+using Index = Velmora.Rules.Index;
 
 /// <summary>
 /// "bench": the game's speed, measured on the real game (board, screens and services) frame by frame.
@@ -218,9 +228,9 @@ public static class Bench
             // The rules alone, as the level players run them: a round of its own, no scene.
             var entries = Resources.LoadText("Levels/Files").Split('\n');
             var alone = new Series($"flight, the round alone (no scene), {label}", frames);
-            RoundFlight(LevelFile.Load(entries[level], false, out _), alone, frames);
+            RoundFlight(LevelFiles.Load(entries[level], false, out _), alone, frames);
             rows.Add(alone.Row());
-            var (parkMs, droppedAlone) = RoundDrop(LevelFile.Load(entries[drop], false, out _));
+            var (parkMs, droppedAlone) = RoundDrop(LevelFiles.Load(entries[drop], false, out _));
             singles.Add(string.Create(CultureInfo.InvariantCulture, $"| the frame of a parking that drops {droppedAlone} bubbles, the round alone (no scene), {label} | {parkMs:0.00} ms |"));
         }
 

@@ -1,4 +1,8 @@
 using Engine.Desktop;
+using Velmora.Art;
+using Velmora.Levels.Authoring;
+using Velmora.Rules;
+using Velmora.Scenes;
 
 /// <summary>
 /// Velmora Bubbles. With no arguments the game opens its window; otherwise the first argument names

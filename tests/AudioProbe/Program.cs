@@ -1,4 +1,5 @@
 using Engine.Desktop;
+using Velmora.Audio;
 
 // Plays synthesised effects through the sound manager on the real sound device.
 //

@@ -1,3 +1,5 @@
+using Velmora.Art;
+
 /// <summary>A picture drawn in code that the window shows larger than its pixels is drawn from a finer copy of it.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class FinerPictureTests(VirtualScreen screen) : IDisposable

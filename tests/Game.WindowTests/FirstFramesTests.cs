@@ -1,3 +1,8 @@
+using Velmora.Board;
+using Velmora.Scenes;
+using Velmora.Screens;
+using Velmora.Services;
+
 /// <summary>
 /// The first frames of a program start in the window: the background at once while the pictures are made,
 /// and from the game's very first frame nothing that the screen state hides (they once showed every panel).

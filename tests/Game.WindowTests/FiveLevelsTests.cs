@@ -1,4 +1,8 @@
-using V = InterfaceSceneValues;
+using Velmora.Board;
+using Velmora.Scenes;
+using Velmora.Screens;
+using Velmora.Services;
+using V = Velmora.Scenes.InterfaceSceneValues;
 
 /// <summary>
 /// The first five levels in the real window, played with the mouse from the program's first start: each

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velmora.Art;
 
 /// <summary>
 /// The game's window on a virtual screen, seen from outside the game process (a packaged build the test

@@ -1,5 +1,6 @@
 using Engine.Desktop;
 using Raylib_cs;
+using Velmora.Art;
 
 /// <summary>
 /// Gamepads plugged in and pulled out while a round runs, through the desktop backend's pad reading on the

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velmora.Art;
 using static GameWindowOnScreen;
 
 /// <summary>

@@ -1,4 +1,10 @@
-using V = InterfaceSceneValues;
+using Velmora.Board;
+using Velmora.Levels;
+using Velmora.Persistence;
+using Velmora.Scenes;
+using Velmora.Screens;
+using Velmora.Services;
+using V = Velmora.Scenes.InterfaceSceneValues;
 
 /// <summary>
 /// The level map in the real window: opened from the home screen, the stars of the levels won drawn on their

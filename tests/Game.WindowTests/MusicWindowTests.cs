@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Velmora.Persistence;
+using Velmora.Screens;
 
 /// <summary>The game's music on a real sound device that writes into a file, while a level is played.</summary>
 public sealed class MusicWindowTests : IDisposable

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text.RegularExpressions;
+using Velmora.Art;
 
 /// <summary>
 /// What ./package.sh writes, as a player receives it: the Linux archive and Debian package with their

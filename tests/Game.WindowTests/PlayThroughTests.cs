@@ -1,4 +1,10 @@
-using V = InterfaceSceneValues;
+using Velmora.Art;
+using Velmora.Board;
+using Velmora.Scenes;
+using Velmora.Screens;
+using Velmora.Services;
+using Index = Velmora.Rules.Index;
+using V = Velmora.Scenes.InterfaceSceneValues;
 
 /// <summary>
 /// The whole game in its window, from the program's first start: the first lesson, a winning shot, the

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Velmora.Art;
+using Velmora.Levels.Authoring;
 
 /// <summary>Child processes: the game's executable, and the sound probe on a file-backed sound device.</summary>
 public sealed class ProcessTests : IDisposable

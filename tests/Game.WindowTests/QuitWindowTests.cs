@@ -1,3 +1,9 @@
+using Velmora.Board;
+using Velmora.Persistence;
+using Velmora.Scenes;
+using Velmora.Screens;
+using Velmora.Services;
+
 /// <summary>The back key in the real window: the game quits, and a home message the player acted on stays hidden at the next start.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class QuitWindowTests : IDisposable

@@ -1,4 +1,7 @@
 using Engine.Desktop;
+using Velmora.Persistence;
+using Velmora.Scenes;
+using Velmora.Services;
 
 /// <summary>The cross-promotion screen and the connectivity captions in the real window.</summary>
 [Collection(WindowCollection.Name)]

@@ -1,4 +1,8 @@
-using V = InterfaceSceneValues;
+using Velmora.Board;
+using Velmora.Scenes;
+using Velmora.Screens;
+using Velmora.Services;
+using V = Velmora.Scenes.InterfaceSceneValues;
 
 /// <summary>The share notice as the window draws it: however long the path, nothing of it is drawn past the window's edges.</summary>
 [Collection(WindowCollection.Name)]

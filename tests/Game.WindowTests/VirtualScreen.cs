@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Engine.Desktop;
+using Velmora.Board;
+using Velmora.Persistence;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 

@@ -1,4 +1,8 @@
 using System.Text;
+using Velmora.Board;
+using Velmora.Scenes;
+using Velmora.Screens;
+using Velmora.Services;
 
 /// <summary>
 /// Frames in the window make no garbage, raylib's calls and the texts drawn included: the ceiling's

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Engine.Desktop;
 using Engine.Tests;
+using Velmora.Levels.Authoring;
+using Velmora.Persistence;
 
 /// <summary>
 /// Full screen and window, and the window's place kept for the next start (window.json in the data

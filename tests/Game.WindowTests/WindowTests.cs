@@ -1,4 +1,5 @@
 using Engine.Desktop;
+using Velmora.Screens;
 
 [Collection(WindowCollection.Name)]
 public sealed class WindowTests : IDisposable

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
-using static ArtShapes;
+using static Velmora.Art.ArtShapes;
+
+namespace Velmora.Art;
 
 /// <summary>
 /// The game's application icon for desktop menus, task bars and the packages: three of the board's

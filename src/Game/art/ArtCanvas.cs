@@ -1,3 +1,5 @@
+namespace Velmora.Art;
+
 /// <summary>
 /// A picture being drawn: premultiplied float RGBA, rows top to bottom. Shapes are signed distance
 /// functions, so every edge is anti-aliased from the distance itself; a wider <c>soft</c> gives

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 
+namespace Velmora.Art;
+
 /// <summary>Colour arithmetic for drawing the game's pictures.</summary>
 public static class ArtColor
 {

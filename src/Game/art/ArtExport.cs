@@ -1,3 +1,8 @@
+using Velmora.Levels;
+using Velmora.Rules;
+
+namespace Velmora.Art;
+
 /// <summary>
 /// Writes the game's pictures as PNG files and its sounds as 16-bit WAV files into a folder for
 /// review, with a contact sheet of all pictures on one page.

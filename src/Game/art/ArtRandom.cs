@@ -1,4 +1,6 @@
-using static ArtShapes;
+using static Velmora.Art.ArtShapes;
+
+namespace Velmora.Art;
 
 /// <summary>A small seeded generator, so every picture and sound comes out the same on every run and machine.</summary>
 sealed class ArtRandom

@@ -1,3 +1,5 @@
+namespace Velmora.Art;
+
 /// <summary>
 /// Signed distance shapes for the game's pictures. Every shape works in whatever units its
 /// arguments use (pixels when drawn straight, or a unit box when placed with <see cref="Place"/>).

@@ -1,4 +1,7 @@
-using static ArtShapes;
+using Velmora.Rules;
+using static Velmora.Art.ArtShapes;
+
+namespace Velmora.Art;
 
 /// <summary>The pictures of the bubbles that are no colour: the rainbow, the bomb and the stone.</summary>
 public static partial class GameArt

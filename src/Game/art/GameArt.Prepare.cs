@@ -1,3 +1,5 @@
+namespace Velmora.Art;
+
 /// <summary>Getting the pictures and sounds of a program start ready side by side.</summary>
 public static partial class GameArt
 {

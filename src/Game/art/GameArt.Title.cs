@@ -1,4 +1,6 @@
-using static ArtShapes;
+using static Velmora.Art.ArtShapes;
+
+namespace Velmora.Art;
 
 // The game's name as a drawn title: round, fat strokes in the colours of the bubbles, outlined and lit
 // like the bubbles themselves; the O of the first word is a bubble.

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
-using static ArtShapes;
+using static Velmora.Art.ArtShapes;
+
+namespace Velmora.Art;
 
 public static partial class GameArt
 {

@@ -1,4 +1,7 @@
-using static ArtShapes;
+using Velmora.Levels;
+using static Velmora.Art.ArtShapes;
+
+namespace Velmora.Art;
 
 public static partial class GameArt
 {

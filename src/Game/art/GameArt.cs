@@ -1,4 +1,6 @@
-using static ArtShapes;
+using static Velmora.Art.ArtShapes;
+
+namespace Velmora.Art;
 
 /// <summary>
 /// The game's own pictures, drawn in code the first time each is asked for and kept afterwards.

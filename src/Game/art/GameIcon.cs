@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
-using static ArtShapes;
+using static Velmora.Art.ArtShapes;
+
+namespace Velmora.Art;
 
 /// <summary>The pictures on the game's round icon buttons.</summary>
 public enum GameIcon

@@ -1,3 +1,5 @@
+namespace Velmora.Art;
+
 /// <summary>
 /// The game's music: two calm pieces written here as chords, a tune and a few soft instruments, and
 /// synthesised like the effects: index 0 the home screen's piece, 1 the piece under play. Each loops

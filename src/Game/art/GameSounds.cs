@@ -1,3 +1,5 @@
+namespace Velmora.Art;
+
 /// <summary>
 /// The game's sound effects, synthesised the first time they are asked for: index = event
 /// (0 level completed, 1 level failed, 2 shot, 3 parking, 4 wall bounce, 5 photo preview closes,

@@ -1,3 +1,5 @@
+namespace Velmora.Audio;
+
 /// <summary>
 /// Starts every sound of the game, each on an audio source of its own, and keeps track of the
 /// sources it started so that effects can be paused and resumed together (around a between-levels

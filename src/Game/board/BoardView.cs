@@ -1,3 +1,10 @@
+using Velmora.Art;
+using Velmora.Clearing;
+using Velmora.Rules;
+using Index = Velmora.Rules.Index;
+
+namespace Velmora.Board;
+
 /// <summary>
 /// The board as the scene shows it: turns what the round did (a built board, a parking, a refill of the
 /// launcher) into bubble pictures, pops, falls and sounds. It decides nothing: every cell, colour and

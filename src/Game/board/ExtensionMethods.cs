@@ -1,3 +1,5 @@
+namespace Velmora.Board;
+
 /// <summary>Placement helpers on a scene object's world position.</summary>
 public static class ExtensionMethods
 {

@@ -1,3 +1,5 @@
+namespace Velmora.Board;
+
 /// <summary>Where the first touch was last seen, in screen pixels.</summary>
 public struct Finger
 {

@@ -1,4 +1,12 @@
 using System.Globalization;
+using Velmora.Art;
+using Velmora.Audio;
+using Velmora.Levels;
+using Velmora.Persistence;
+using Velmora.Rules;
+using Velmora.Screens;
+
+namespace Velmora.Board;
 
 // The round controller's life: creation, first frame, the per-frame step, the moves counter and the
 // outcome of a level.

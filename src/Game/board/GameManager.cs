@@ -1,6 +1,13 @@
+using Velmora.Clearing;
+using Velmora.Levels;
+using Velmora.Rules;
+using Index = Velmora.Rules.Index;
+
+namespace Velmora.Board;
+
 /// <summary>
 /// The round controller: owns the board, the launcher and the flying bubble, the moves counter and the
-/// ceiling targets. Its operations are spread over one file per subsystem (board, shot, clearing, levels).
+/// ceiling targets. Its operations are spread over its partial files beside this one, one per part of its work.
 /// </summary>
 public partial class GameManager : Component
 {

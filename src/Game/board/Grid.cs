@@ -1,3 +1,7 @@
+using Index = Velmora.Rules.Index;
+
+namespace Velmora.Board;
+
 /// <summary>
 /// The board: rows of bubble slots (an empty slot is null) and a matching table of visited flags used by
 /// the board searches. It always holds one empty spare row more than the board's rows.

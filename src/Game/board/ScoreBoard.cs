@@ -1,4 +1,9 @@
 using System.Globalization;
+using Velmora.Persistence;
+using Velmora.Rules;
+using Index = Velmora.Rules.Index;
+
+namespace Velmora.Board;
 
 /// <summary>
 /// The round's score as the player sees it: the total and the level's stars in the top bar, the points of a

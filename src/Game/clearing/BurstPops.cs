@@ -1,3 +1,7 @@
+using Velmora.Art;
+
+namespace Velmora.Clearing;
+
 /// <summary>
 /// The picture of a burst: each bubble of a burst group pops where it was, a short swell and fade with a few
 /// sparks in its colour, one after another outwards from the bubble that was parked. The board has already

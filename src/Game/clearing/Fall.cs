@@ -1,3 +1,5 @@
+namespace Velmora.Clearing;
+
 /// <summary>
 /// Moves a bubble that was cut off from the ceiling: it flies off with its launch velocity, falls,
 /// spins, bounces on the floor while inside the central band, rests when two bounces land on the same

@@ -1,5 +1,7 @@
 using System.Linq.Expressions;
 using System.Text;
+using Velmora.Board;
+using Index = Velmora.Rules.Index;
 
 namespace Helper
 {

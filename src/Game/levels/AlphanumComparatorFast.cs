@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 
+namespace Velmora.Levels;
+
 /// <summary>
 /// Natural order for file names: runs of digits compare by their value, so "level2" sorts before "level10".
 /// Anything that is not a pair of strings compares equal.

@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Velmora.Rules;
+
+namespace Velmora.Levels;
 
 /// <summary>
 /// The daily puzzle: one level for each calendar day (the player's local date), drawn by the level designer
@@ -21,14 +24,14 @@ public static class DailyPuzzle
     /// <summary>The day's level as level-set text: its ten rows and "moves N".</summary>
     public static string Text(DateOnly date)
     {
-        var (board, moves) = LevelDesigner.Daily(new Random(Seed(date)));
-        return LevelDesigner.Text(board, moves);
+        var (board, moves) = LevelLayouts.Daily(new Random(Seed(date)));
+        return LevelLayouts.Text(board, moves);
     }
 
     /// <summary>The day's level as the game reads a level file; its stars come from its bubble count.</summary>
     public static LevelFile Make(DateOnly date)
     {
-        var (board, moves) = LevelDesigner.Daily(new Random(Seed(date)));
+        var (board, moves) = LevelLayouts.Daily(new Random(Seed(date)));
         var cells = new StringBuilder("\n");
         for (var r = 0; r < LevelManager.ImportRows; r++)
         {

@@ -1,3 +1,5 @@
+namespace Velmora.Levels;
+
 /// <summary>One imported level: a table of cell strings (rows × columns) as they will be written into a level file.</summary>
 public class LevelData
 {

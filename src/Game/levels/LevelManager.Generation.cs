@@ -2,6 +2,10 @@ using System.Text;
 using System.Xml;
 using System.Xml.Linq;
 using System.Xml.XPath;
+using Velmora.Rules;
+using Velmora.Scenes;
+
+namespace Velmora.Levels;
 
 /// <summary>
 /// The level authoring tools: importing a level set written as text, and renumbering the level files

@@ -1,3 +1,5 @@
+namespace Velmora.Levels;
+
 /// <summary>Loads the level catalogue "Levels/Files": one entry per level, in play order.</summary>
 public partial class LevelManager : Component
 {

@@ -1,3 +1,7 @@
+using Velmora.Rules;
+
+namespace Velmora.Levels;
+
 /// <summary>The game's one random generator as a round's source: the round in play draws from it like everything else.</summary>
 public sealed class SharedRandom : IRandomDraws
 {

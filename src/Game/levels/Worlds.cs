@@ -1,3 +1,5 @@
+namespace Velmora.Levels;
+
 /// <summary>
 /// The level set in five worlds of twenty levels: each has a name, a backdrop and palette of its own, and
 /// opens with a lesson panel about the one element it brings. A catalogue longer than the five worlds stays

@@ -1,6 +1,8 @@
 using System.Formats.Nrbf;
 using System.Text;
 
+namespace Velmora.Persistence;
+
 /// <summary>
 /// Writes the record file "data.so" in the data folder on the first start and reads it back on every
 /// start; a file found damaged is reported and written anew. The file holds one empty <see cref="Data"/> in the .NET remoting binary format: a header,

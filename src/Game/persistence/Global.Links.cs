@@ -1,3 +1,5 @@
+namespace Velmora.Persistence;
+
 /// <summary>The start-up flag and the outside addresses of the game and its maker.</summary>
 public static partial class Global
 {

@@ -1,3 +1,5 @@
+namespace Velmora.Persistence;
+
 /// <summary>Game-wide settings and flags.</summary>
 public static partial class Global
 {

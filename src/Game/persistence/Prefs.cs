@@ -1,3 +1,5 @@
+namespace Velmora.Persistence;
+
 /// <summary>Booleans in the settings store, kept as the integers 1 and 0.</summary>
 public static class Prefs
 {

@@ -1,5 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Velmora.Rules;
+
+namespace Velmora.Persistence;
 
 /// <summary>
 /// The player's records, one per level, in "records.json" in the data folder: read once, kept in memory,

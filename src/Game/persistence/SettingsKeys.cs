@@ -1,3 +1,5 @@
+namespace Velmora.Persistence;
+
 /// <summary>
 /// Every key the game keeps in the settings store. No other keys are read or written and none is deleted.
 /// </summary>

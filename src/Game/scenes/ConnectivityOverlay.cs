@@ -1,3 +1,9 @@
+using Velmora.Art;
+using Velmora.Screens;
+using Velmora.Services;
+
+namespace Velmora.Scenes;
+
 /// <summary>
 /// The connectivity check's objects: the controller (kept across scenes, one per run) and its overlay,
 /// a spinner and a blinking "Internet ?" notice drawn above everything without catching touches.

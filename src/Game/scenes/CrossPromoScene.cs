@@ -1,3 +1,10 @@
+using Velmora.Art;
+using Velmora.Persistence;
+using Velmora.Screens;
+using Velmora.Services;
+
+namespace Velmora.Scenes;
+
 /// <summary>The cross-promotion scene: every value of the screen, and its builder.</summary>
 public static class CrossPromoScene
 {

@@ -1,5 +1,15 @@
-using V = GameSceneValues;
-using Art = GameSceneArt;
+using Velmora.Art;
+using Velmora.Audio;
+using Velmora.Board;
+using Velmora.Clearing;
+using Velmora.Levels;
+using Velmora.Rules;
+using Velmora.Screens;
+using Velmora.Shot;
+using SceneArt = Velmora.Scenes.GameSceneArt;
+using V = Velmora.Scenes.GameSceneValues;
+
+namespace Velmora.Scenes;
 
 /// <summary>
 /// The game scene's world and HUD: camera, the round controller with its grid and bottom line, the level
@@ -20,22 +30,22 @@ public static class GameScene
         camera.Background = V.CameraBackground;
 
         var backdrop = new SceneObject("Background");
-        var backdropScale = 2 * V.CameraHalfHeight / (Art.Background.Texture.Height / Art.BackgroundPixelsPerUnit);
+        var backdropScale = 2 * V.CameraHalfHeight / (SceneArt.Background.Texture.Height / SceneArt.BackgroundPixelsPerUnit);
         backdrop.LocalScale = new Vector3(backdropScale, backdropScale, 1);
-        var backdrops = new List<SpriteRenderer> { backdrop.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.Background; r.SortingOrder = V.BackgroundOrder; }) };
+        var backdrops = new List<SpriteRenderer> { backdrop.AddComponent<SpriteRenderer>(r => { r.Sprite = SceneArt.Background; r.SortingOrder = V.BackgroundOrder; }) };
         // Mirrored copies side by side: each meets its neighbour with the same edge, and a wide window
         // shows the backdrop to its edges (copies off the window are left out of the draw list), a shade
         // darker than the board's own so that the board's sides show.
-        var backdropWidth = Art.Background.WorldWidth;
+        var backdropWidth = SceneArt.Background.WorldWidth;
         for (var k = 1; k <= V.BackgroundCopiesPerSide; k++)
             foreach (var side in new[] { -1, 1 })
                 new SceneObject("Copy", backdrop)
                 {
                     LocalPosition = new Vector3(side * k * backdropWidth, 0, 0),
                     LocalScale = new Vector3(k % 2 == 1 ? -1 : 1, 1, 1),
-                }.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.Background; r.Color = V.BackgroundCopyTint; r.SortingOrder = V.BackgroundOrder; backdrops.Add(r); });
+                }.AddComponent<SpriteRenderer>(r => { r.Sprite = SceneArt.Background; r.Color = V.BackgroundCopyTint; r.SortingOrder = V.BackgroundOrder; backdrops.Add(r); });
 
-        Resources.Register(GameManager.LineMaterialPath, new Material("Line Renderer") { MainTexture = Art.LineTexture, Color = V.LineColor });
+        Resources.Register(GameManager.LineMaterialPath, new Material("Line Renderer") { MainTexture = SceneArt.LineTexture, Color = V.LineColor });
 
         new SceneObject("LevelManager").AddComponent<LevelManager>();
 
@@ -45,7 +55,7 @@ public static class GameScene
             LocalPosition = new Vector3(0, V.CeilingThickness / 2, 0),
             LocalScale = new Vector3(2 * V.LineHalfLength, V.CeilingThickness, 1),
         };
-        ceiling.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.Square; r.Color = V.CeilingColor; });
+        ceiling.AddComponent<SpriteRenderer>(r => { r.Sprite = SceneArt.Square; r.Color = V.CeilingColor; });
 
         var ground = new SceneObject("Ground") { LocalPosition = new Vector3(0, V.GroundY, 0) };
         var limit = new SceneObject("Limit") { LocalPosition = new Vector3(0, V.LimitY, 0) };
@@ -55,20 +65,20 @@ public static class GameScene
         bubbles.AddComponent<ChildPulse>();
 
         var template = SceneObject.CreateTemplate("Bubble");
-        template.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.BubbleRoot; r.SortingOrder = V.BubbleRootOrder; });
+        template.AddComponent<SpriteRenderer>(r => { r.Sprite = SceneArt.BubbleRoot; r.SortingOrder = V.BubbleRootOrder; });
         new SceneObject("Content", template).AddComponent<SpriteRenderer>(r => r.SortingOrder = V.BubbleContentOrder);
         template.AddComponent<Bubble>();
 
         var whirl = new SceneObject("Whirl") { LocalPosition = V.LauncherPosition };
-        whirl.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.Whirl; r.SortingOrder = V.WhirlOrder; });
+        whirl.AddComponent<SpriteRenderer>(r => { r.Sprite = SceneArt.Whirl; r.SortingOrder = V.WhirlOrder; });
 
         var launcher = new SceneObject("BubbleShooter") { LocalPosition = V.LauncherPosition };
         var seat = new SceneObject("Seat", launcher) { LocalScale = new Vector3(V.LauncherSeatScale, V.LauncherSeatScale, 1) };
-        seat.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.LauncherSeat; r.SortingOrder = V.LauncherSeatOrder; });
+        seat.AddComponent<SpriteRenderer>(r => { r.Sprite = SceneArt.LauncherSeat; r.SortingOrder = V.LauncherSeatOrder; });
 
         var launcherWaiting = new SceneObject("LauncherWaiting") { LocalPosition = V.LauncherPosition };
         new SceneObject("Seat", launcherWaiting) { LocalScale = new Vector3(V.LauncherSeatScale, V.LauncherSeatScale, 1) }
-            .AddComponent<SpriteRenderer>(r => { r.Sprite = Art.LauncherSeat; r.Color = V.LauncherNotReadyTint; r.SortingOrder = V.LauncherSeatOrder; });
+            .AddComponent<SpriteRenderer>(r => { r.Sprite = SceneArt.LauncherSeat; r.Color = V.LauncherNotReadyTint; r.SortingOrder = V.LauncherSeatOrder; });
         launcherWaiting.SetActive(false);
         var seatPicture = seat.GetComponent<SpriteRenderer>();
         new SceneObject("LauncherReadiness").AddComponent<LauncherReadiness>(l =>
@@ -83,7 +93,7 @@ public static class GameScene
         {
             LocalPosition = new Vector3(0, V.AimArrowDistance, 0),
             LocalScale = new Vector3(V.AimArrowScale, V.AimArrowScale, 1),
-        }.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.AimArrow; r.Color = V.AimArrowColor; r.SortingOrder = V.AimArrowOrder; });
+        }.AddComponent<SpriteRenderer>(r => { r.Sprite = SceneArt.AimArrow; r.Color = V.AimArrowColor; r.SortingOrder = V.AimArrowOrder; });
         aimArrow.SetActive(false);
 
         var next = new SceneObject("Next")
@@ -92,7 +102,7 @@ public static class GameScene
             LocalScale = new Vector3(V.NextHolderScale, V.NextHolderScale, 1),
         };
         LayoutPlace.Add(next, new Vector2(V.NextPosition.X, V.NextPosition.Y), new Vector2(V.NextLandscapePosition.X, V.NextLandscapePosition.Y));
-        next.AddComponent<SpriteRenderer>(r => { r.Sprite = Art.NextHolder; r.SortingOrder = V.NextHolderOrder; });
+        next.AddComponent<SpriteRenderer>(r => { r.Sprite = SceneArt.NextHolder; r.SortingOrder = V.NextHolderOrder; });
 
         var canvas = new SceneObject(CanvasName);
         canvas.AddComponent<Canvas>();
@@ -140,25 +150,25 @@ public static class GameScene
                 t.Bold = true;
             });
         var score = BuildScore(canvas);
-        var swap = Button(canvas, "Swap", Art.Square, V.SwapPosition, V.SwapSize, V.SwapTint);
+        var swap = Button(canvas, "Swap", SceneArt.Square, V.SwapPosition, V.SwapSize, V.SwapTint);
         LayoutPlace.Add(swap, V.SwapPosition, V.SwapLandscapePosition);
         // The sign is part of the swap control, shown and hidden with it, but the touch goes to the button.
         var swapIcon = new SceneObject("SwapIcon", swap) { LocalPosition = new Vector3(V.SwapIconPosition - V.SwapPosition, 0) };
-        swapIcon.AddComponent<Image>(i => { i.Sprite = Art.SwapIcon; i.Size = V.SwapIconSize; i.Color = V.SwapIconTint; i.RaycastTarget = false; });
+        swapIcon.AddComponent<Image>(i => { i.Sprite = SceneArt.SwapIcon; i.Size = V.SwapIconSize; i.Color = V.SwapIconTint; i.RaycastTarget = false; });
         LayoutPlace.Add(swapIcon, V.SwapIconPosition - V.SwapPosition, V.SwapIconLandscapePosition - V.SwapLandscapePosition);
-        var pause = Button(canvas, "Pause", Art.PauseButton, V.PausePosition, V.PauseSize, Color.White);
+        var pause = Button(canvas, "Pause", SceneArt.PauseButton, V.PausePosition, V.PauseSize, Color.White);
         LayoutPlace.Add(pause, V.PausePosition, V.PauseLandscapePosition);
         // The backdrops show while the controls on them do.
         topBar.ShownWith = leftPanel.ShownWith = movesObject;
         var welcome = new SceneObject("Welcome", canvas) { LocalPosition = new Vector3(V.WelcomePosition, 0) };
-        welcome.AddComponent<Image>(i => { i.Sprite = Art.WelcomeBanner; i.Size = V.WelcomeSize; i.RaycastTarget = false; });
+        welcome.AddComponent<Image>(i => { i.Sprite = SceneArt.WelcomeBanner; i.Size = V.WelcomeSize; i.RaycastTarget = false; });
         welcome.AddComponent<Text>(t => { t.Value = V.WelcomeCaption; t.Size = V.WelcomeSize; t.FontSize = V.WelcomeFontSize; t.Outline = true; });
 
         var pops = new SceneObject("Pops").AddComponent<BurstPops>(p =>
         {
-            p.bubbleSprites = Art.BubbleSprites;
-            p.sparkColors = Art.BubbleColors;
-            p.sparkSprite = Art.Dot;
+            p.bubbleSprites = SceneArt.BubbleSprites;
+            p.sparkColors = SceneArt.BubbleColors;
+            p.sparkSprite = SceneArt.Dot;
             p.popSeconds = V.PopSeconds;
             p.spreadSeconds = V.PopSpreadSeconds;
             p.swell = V.PopSwell;
@@ -219,7 +229,7 @@ public static class GameScene
             g.whirl = whirl;
             g.whirlScale = V.WhirlScale;
             g.whirlSpeed = V.WhirlSpeed;
-            g.whirlColors = Art.WhirlColors;
+            g.whirlColors = SceneArt.WhirlColors;
             g.bubbleShooter = launcher;
             g.aimArrow = aimArrow;
             g.aimTurnSpeed = V.AimTurnSpeed;
@@ -231,9 +241,9 @@ public static class GameScene
             g.aimStickDeadZone = V.AimStickDeadZone;
             g.next = next;
             g.nextScale = V.NextScale;
-            g.soundEffects = Art.SoundEffects;
-            g.popSounds = Art.PopSounds;
-            g.bubbleSprites = Art.BubbleSprites;
+            g.soundEffects = SceneArt.SoundEffects;
+            g.popSounds = SceneArt.PopSounds;
+            g.bubbleSprites = SceneArt.BubbleSprites;
             g.randomIdLevelData = V.RandomIdLevelData;
             g.randomIdBubbleSprites = V.RandomIdBubbleSprites;
         });
@@ -282,7 +292,7 @@ public static class GameScene
     /// <summary>The aiming guide, after the round controller so that it follows this frame's aim.</summary>
     static void AddAimGuide() => new SceneObject("AimGuide").AddComponent<AimGuide>(g =>
     {
-        g.dotSprite = Art.Dot;
+        g.dotSprite = SceneArt.Dot;
         g.dotSpacing = V.GuideDotSpacing;
         g.dotSize = V.GuideDotSize;
         g.dotColor = V.GuideDotColor;

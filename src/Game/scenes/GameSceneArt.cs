@@ -1,3 +1,7 @@
+using Velmora.Art;
+
+namespace Velmora.Scenes;
+
 /// <summary>
 /// The pictures and sounds the game scene uses, in one place: the game's own art set, and a few plain
 /// shapes the set has no picture for. Every world picture of the set is one world unit across (one

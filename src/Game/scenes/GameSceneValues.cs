@@ -1,3 +1,8 @@
+using Velmora.Art;
+using Velmora.Screens;
+
+namespace Velmora.Scenes;
+
 /// <summary>
 /// Everything placed in the game scene's world and HUD: positions, sizes, speeds, durations and colours.
 /// World units: the camera shows 10 units of height (orthographic half-height 5) on a 480 × 854 portrait

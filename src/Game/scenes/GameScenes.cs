@@ -1,3 +1,5 @@
+namespace Velmora.Scenes;
+
 /// <summary>
 /// The game's scenes by name. The cross-promotion screen opens first and hands over to the game scene.
 /// Each scene is built in code; its scene values live beside its builder in this folder.
@@ -11,12 +13,12 @@ public static class GameScenes
     public static string First = CrossPromo;
 
     /// <summary>Opens the first scene; should it fail, the run goes on to the game scene.</summary>
-    public static void OpenFirst() => Scenes.OpenFirst(First, Game);
+    public static void OpenFirst() => Engine.Scenes.OpenFirst(First, Game);
 
     public static void Register()
     {
-        Scenes.Register(Game, BuildGame);
-        Scenes.Register(CrossPromo, BuildCrossPromo);
+        Engine.Scenes.Register(Game, BuildGame);
+        Engine.Scenes.Register(CrossPromo, BuildCrossPromo);
     }
 
     static void BuildGame()

@@ -1,4 +1,12 @@
-using V = InterfaceSceneValues;
+using Velmora.Art;
+using Velmora.Audio;
+using Velmora.Board;
+using Velmora.Persistence;
+using Velmora.Screens;
+using Velmora.Services;
+using V = Velmora.Scenes.InterfaceSceneValues;
+
+namespace Velmora.Scenes;
 
 /// <summary>
 /// The screens of the game scene: the home screen, the panels, the banners and the aiming hint, the photo

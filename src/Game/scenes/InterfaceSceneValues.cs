@@ -1,11 +1,17 @@
+using Velmora.Art;
+using Velmora.Levels;
+using Velmora.Services;
+
+namespace Velmora.Scenes;
+
 /// <summary>The scene values of the game's screens: layout in interface pixels (480 × 854, origin bottom left), colours, captions and timings.</summary>
 public static class InterfaceSceneValues
 {
     public const int CanvasSortOrder = 10;
     public static readonly Vector2 ScreenSize = new(480, 854);
     public static readonly Vector2 ScreenCentre = ScreenSize / 2;
-    /// <summary>A backdrop over the whole window: as tall as the picture, and wide enough for any landscape window around it.</summary>
-    public static readonly Vector2 WindowCoverSize = new(ScreenSize.X * 8, ScreenSize.Y);
+    /// <summary>A backdrop over the whole window, the advert layer's as well.</summary>
+    public static readonly Vector2 WindowCoverSize = HouseAdLayer.WindowCoverSize;
 
     // Keyboard and gamepad focus on panels: a ring above every canvas, the advert layer's too.
     public const int FocusSortOrder = HouseAdLayer.SortOrder + 10;

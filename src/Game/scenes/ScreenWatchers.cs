@@ -1,3 +1,7 @@
+using Velmora.Screens;
+
+namespace Velmora.Scenes;
+
 /// <summary>
 /// The game scene's watchers of the platform: the back key, the screenshot key and the portrait
 /// viewport, each on an object of its own.

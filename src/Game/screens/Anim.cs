@@ -1,3 +1,7 @@
+using Velmora.Board;
+
+namespace Velmora.Screens;
+
 /// <summary>Turns the ends of interface animations (animation events) into calls to the screen and round controllers.</summary>
 public class Anim : Component
 {

@@ -1,3 +1,5 @@
+namespace Velmora.Screens;
+
 /// <summary>The back key (Escape) quits at once from every screen; nothing is saved first.</summary>
 public class Back : Component
 {

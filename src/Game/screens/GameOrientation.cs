@@ -1,3 +1,5 @@
+namespace Velmora.Screens;
+
 /// <summary>
 /// Keeps the picture at the portrait shape of the game (480 × 854) by narrowing the main camera's viewport,
 /// split evenly on both sides, on any window without room for the landscape layout; in landscape

@@ -1,3 +1,7 @@
+using Velmora.Board;
+
+namespace Velmora.Screens;
+
 /// <summary>
 /// The keyboard and the gamepad on the play controls and on panels. In play, P or Start presses the pause
 /// button and Tab, Down, X or Y the swap button. On an open panel one button has the focus, shown by a ring:

@@ -1,3 +1,5 @@
+namespace Velmora.Screens;
+
 /// <summary>
 /// Puts its object where the current shape of the picture wants it, at creation and at every change of
 /// the window's size: <see cref="Portrait"/> or <see cref="Landscape"/> (its local position, interface

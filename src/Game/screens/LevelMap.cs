@@ -1,4 +1,10 @@
 using System.Globalization;
+using Velmora.Board;
+using Velmora.Levels;
+using Velmora.Persistence;
+using Velmora.Rules;
+
+namespace Velmora.Screens;
 
 /// <summary>
 /// The level map, opened from the home screen: every level reached so far as a tile with its best stars and

@@ -1,3 +1,8 @@
+using Velmora.Persistence;
+using Velmora.Services;
+
+namespace Velmora.Screens;
+
 /// <summary>A clickable entry of the messages panel; the entry's name says which game it advertises.</summary>
 public class Message : Component, IClickHandler
 {

@@ -1,3 +1,5 @@
+namespace Velmora.Screens;
+
 /// <summary>A home-screen button that advertises one other game.</summary>
 [Serializable]
 public sealed class NewGame

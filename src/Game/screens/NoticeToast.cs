@@ -1,3 +1,5 @@
+namespace Velmora.Screens;
+
 /// <summary>
 /// Shows the system's notices to the player for a few seconds at the top of the screen (on a desktop:
 /// where a shared picture was saved, with the share's title, subject and text). Every line fits the box.

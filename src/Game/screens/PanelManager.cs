@@ -1,3 +1,10 @@
+using Velmora.Board;
+using Velmora.Levels;
+using Velmora.Persistence;
+using Velmora.Rules;
+
+namespace Velmora.Screens;
+
 /// <summary>Opens a panel by itself when the home screen or a level comes up, by the current level index.</summary>
 public class PanelManager : Component
 {

@@ -1,3 +1,7 @@
+using Velmora.Board;
+
+namespace Velmora.Screens;
+
 /// <summary>
 /// Sits on the play, swap and pause buttons (or a parent of them): a click runs the matching
 /// operation, named by the element the pointer hit. The click takes the touch, so it never also fires a bubble.

@@ -1,3 +1,7 @@
+using Velmora.Scenes;
+
+namespace Velmora.Screens;
+
 /// <summary>
 /// The two shapes of the game's picture. A window with room beside the portrait board for a side panel on
 /// each side is laid out in landscape: the board keeps its portrait strip at full height, the top bar's

@@ -1,3 +1,5 @@
+namespace Velmora.Screens;
+
 /// <summary>The picture of the game offered by the share button: coloured bubbles hanging over a blue sky.</summary>
 public static class SharedPicture
 {

@@ -1,3 +1,5 @@
+namespace Velmora.Screens;
+
 /// <summary>The screenshot key: "f9" writes the whole screen to a picture named by the date and time in the data folder.</summary>
 public class TakeScreenshot : Component
 {

@@ -1,4 +1,7 @@
-using static GameState;
+using Velmora.Audio;
+using static Velmora.Board.GameState;
+
+namespace Velmora.Screens;
 
 // Losing the window's focus during play pauses the game as the pause button does, and silences the effects and the music.
 public partial class UIManager

@@ -1,4 +1,8 @@
 using System.Globalization;
+using Velmora.Persistence;
+using Velmora.Services;
+
+namespace Velmora.Screens;
 
 // Home messages, the other-game button and the links to the maker's pages.
 public partial class UIManager

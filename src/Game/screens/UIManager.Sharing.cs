@@ -1,6 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using static GameState;
+using Velmora.Art;
+using Velmora.Persistence;
+using static Velmora.Board.GameState;
+
+namespace Velmora.Screens;
 
 // The photo of the board with its preview and flash, and the share of the packaged picture.
 public partial class UIManager

@@ -1,4 +1,13 @@
-using static GameState;
+using Velmora.Art;
+using Velmora.Audio;
+using Velmora.Board;
+using Velmora.Levels;
+using Velmora.Persistence;
+using Velmora.Rules;
+using Velmora.Services;
+using static Velmora.Board.GameState;
+
+namespace Velmora.Screens;
 
 /// <summary>
 /// The screen controller: moves between the home screen, play, pause, settings, win, fail, information
@@ -91,6 +100,11 @@ public partial class UIManager : Component
         {
             Round.LevelWon += LevelCompleted;
             Round.LevelLost += LevelFailed;
+        }
+        if (AdManager.instance is { } ads)
+        {
+            ads.BetweenAdOpened += BetweenAdIsLoaded;
+            ads.BetweenAdDismissed += BetweenAdClosed;
         }
         overlay?.SetActive(false);
         panelSettings?.SetActive(false);

@@ -1,4 +1,8 @@
 using System.Globalization;
+using Velmora.Audio;
+using Velmora.Board;
+
+namespace Velmora.Screens;
 
 /// <summary>
 /// The win panel's tally: the score counts up from nothing, the stars it earned fill one after another,

@@ -1,3 +1,5 @@
+namespace Velmora.Services;
+
 public sealed class AdFailedToLoadEventArgs : EventArgs
 {
     public string Message { get; init; } = "";

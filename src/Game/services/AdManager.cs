@@ -1,3 +1,5 @@
+namespace Velmora.Services;
+
 /// <summary>
 /// The game's one contact with the advertising service: configures it, replaces the banner and the
 /// between-levels interstitial on request, and shows or hides them. When to do so is the screen
@@ -74,8 +76,12 @@ public class AdManager : Component
     public void InterstitialFailedToLoad(object sender, AdFailedToLoadEventArgs args) { }
 
     /// <summary>The interstitial covers the game: the screen controller hides the banner and pauses effects.</summary>
-    public void InterstitialOpening(object sender, EventArgs args) => UIManager.instance?.BetweenAdIsLoaded();
+    public event Action BetweenAdOpened;
 
     /// <summary>The player closed the interstitial: the banner and the effects come back.</summary>
-    public void InterstitialClosed(object sender, EventArgs args) => UIManager.instance?.BetweenAdClosed();
+    public event Action BetweenAdDismissed;
+
+    public void InterstitialOpening(object sender, EventArgs args) => BetweenAdOpened?.Invoke();
+
+    public void InterstitialClosed(object sender, EventArgs args) => BetweenAdDismissed?.Invoke();
 }

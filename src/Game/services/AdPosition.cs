@@ -1,1 +1,3 @@
+namespace Velmora.Services;
+
 public enum AdPosition { Bottom }

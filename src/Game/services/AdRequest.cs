@@ -1,3 +1,5 @@
+namespace Velmora.Services;
+
 // The game's own advertising layer. It serves the house adverts packaged with the game (the maker's
 // other games) in a banner slot at the bottom of the screen and a full-screen interstitial slot, with
 // the shape of a mobile advertising service: a global request configuration, initialisation, banner

@@ -1,3 +1,5 @@
+namespace Velmora.Services;
+
 /// <summary>An advert's size in interface pixels.</summary>
 public readonly record struct AdSize(float Width, float Height)
 {

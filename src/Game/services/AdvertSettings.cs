@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
+namespace Velmora.Services;
+
 /// <summary>
 /// The advertising account's configuration: the test devices and the two ad units, and the house adverts
 /// served in their slots. Packaged as "Adverts/adverts.json"; a missing or damaged file is logged and

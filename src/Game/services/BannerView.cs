@@ -1,3 +1,5 @@
+namespace Velmora.Services;
+
 /// <summary>A banner slot at the bottom of the screen. A loaded banner shows itself unless it was hidden.</summary>
 public sealed class BannerView : HouseAd
 {

@@ -1,5 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using Velmora.Persistence;
+
+namespace Velmora.Services;
 
 /// <summary>
 /// The cross-promotion screen, the first scene of a run. From the second start on it downloads the feed,
@@ -69,7 +72,7 @@ public class CrossPromo : Component
         {
             Settings.SetInt(FirstStartKey, 1);
             Settings.Flush();
-            if (nextSceneName != "") Scenes.Open(nextSceneName);
+            if (nextSceneName != "") Engine.Scenes.Open(nextSceneName);
             return;
         }
         StartRoutine(gx());
@@ -274,7 +277,7 @@ public class CrossPromo : Component
     public void NextScene()
     {
         HideObjects();
-        if (nextSceneName != "") Scenes.Open(nextSceneName);
+        if (nextSceneName != "") Engine.Scenes.Open(nextSceneName);
     }
 
     public void NextSceneIfSomeProblem()

@@ -1,3 +1,5 @@
+namespace Velmora.Services;
+
 /// <summary>The play button's pulse: grows to 1.04 and shrinks back to 1, over and over, while enabled.</summary>
 public class CrossPromoBtnEffect : Component
 {

@@ -1,3 +1,5 @@
+namespace Velmora.Services;
+
 /// <summary>What banners and interstitials share: background loading and the events they report.</summary>
 public abstract class HouseAd
 {

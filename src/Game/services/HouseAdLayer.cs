@@ -1,3 +1,7 @@
+using Velmora.Art;
+
+namespace Velmora.Services;
+
 /// <summary>
 /// The interface layer the house adverts are drawn on, above everything else and kept across scenes.
 /// It turns finished background loads into views on the frame thread and reports them there.
@@ -7,6 +11,8 @@ public sealed class HouseAdLayer : Component
     public const int SortOrder = 100;
     public const float BannerHeightPerWidth = 0.1f, BannerMinHeight = 50, BannerMaxHeight = 90;
     public static readonly Vector2 InterstitialPictureSize = new(400, 560);
+    /// <summary>A backdrop over the whole window: as tall as the interface, and wide enough for any landscape window around it.</summary>
+    public static readonly Vector2 WindowCoverSize = new(Canvas.ReferenceWidth * 8, Canvas.ReferenceHeight);
     static readonly Color Dim = new(0, 0, 0, 0.85f);
     static readonly Vector2 CloseButtonSize = new(64, 64);
     const float PosterMargin = 12;
@@ -77,7 +83,7 @@ public sealed class HouseAdLayer : Component
         var obj = new SceneObject("Interstitial", SceneObject);
         obj.LocalPosition = new Vector3(Canvas.ReferenceWidth / 2, Canvas.ReferenceHeight / 2, 0);
         // The dimmed backdrop covers the whole screen so touches do not reach the game below.
-        obj.AddComponent<Image>(i => { i.Color = Dim; i.Size = InterfaceSceneValues.WindowCoverSize; });
+        obj.AddComponent<Image>(i => { i.Color = Dim; i.Size = WindowCoverSize; });
         // The poster lies on one of the game's cards, so it reads as part of the game's look.
         var card = new SceneObject("Card", obj);
         card.AddComponent<Image>(i =>

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
+namespace Velmora.Services;
+
 /// <summary>One of the game's own adverts for the maker's other games.</summary>
 public sealed class HouseAdvert
 {

@@ -1,3 +1,5 @@
+namespace Velmora.Services;
+
 public sealed class InitializationStatus
 {
     public bool IsReady { get; init; }

@@ -1,4 +1,7 @@
 using System.Collections;
+using Velmora.Persistence;
+
+namespace Velmora.Services;
 
 /// <summary>
 /// Checks that the device can reach the internet at start-up and whenever the game regains focus:

@@ -1,3 +1,5 @@
+namespace Velmora.Services;
+
 /// <summary>
 /// The connectivity overlay: a turning spinner and a notice that blinks while the check keeps failing. Both
 /// share one place; the spinner gives way while the notice shows, and both give way to a full-screen advert.

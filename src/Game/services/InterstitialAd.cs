@@ -1,3 +1,5 @@
+namespace Velmora.Services;
+
 /// <summary>A full-screen advert shown between levels; the player closes it with its close button.</summary>
 public sealed class InterstitialAd : HouseAd
 {

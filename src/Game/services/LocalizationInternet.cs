@@ -1,3 +1,5 @@
+namespace Velmora.Services;
+
 /// <summary>Fills the connectivity notice's caption with "Internet ?" in the device's language, once.</summary>
 public class LocalizationInternet : Component
 {

@@ -1,3 +1,5 @@
+namespace Velmora.Services;
+
 /// <summary>The service as a whole: its request configuration and its start.</summary>
 public static class MobileAds
 {

@@ -1,3 +1,5 @@
+namespace Velmora.Services;
+
 /// <summary>Settings applied to every request, such as the devices that must only see test adverts.</summary>
 public sealed class RequestConfiguration
 {

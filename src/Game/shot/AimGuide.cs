@@ -1,3 +1,10 @@
+using Velmora.Art;
+using Velmora.Board;
+using Velmora.Rules;
+using Index = Velmora.Rules.Index;
+
+namespace Velmora.Shot;
+
 /// <summary>
 /// The aiming guide: while the player aims, dots run from the launcher along the path that a release would
 /// fire, off the side walls to where the bubble stops, and a faint copy of the launcher bubble sits in the

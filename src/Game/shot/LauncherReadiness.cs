@@ -1,3 +1,8 @@
+using Velmora.Board;
+using Velmora.Screens;
+
+namespace Velmora.Shot;
+
 /// <summary>
 /// Shows while a level's board is still coming in that the launcher is not ready yet: its seat stands dimmed
 /// where the launcher will be (the launcher itself appears only at the end), and the launcher's own seat

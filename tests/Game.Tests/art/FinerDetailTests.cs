@@ -1,3 +1,5 @@
+using Velmora.Art;
+
 /// <summary>Pictures drawn in code can be drawn again at a finer detail, for a screen that shows them larger than their pixels.</summary>
 public class FinerDetailTests
 {

@@ -1,3 +1,8 @@
+using Velmora.Art;
+using Velmora.Levels;
+using Velmora.Scenes;
+using Velmora.Screens;
+
 public class GameArtTests
 {
     [Fact]

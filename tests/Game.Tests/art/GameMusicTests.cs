@@ -1,3 +1,5 @@
+using Velmora.Art;
+
 public class GameMusicTests
 {
     static readonly AudioClip[] pieces = GameMusic.Pieces;

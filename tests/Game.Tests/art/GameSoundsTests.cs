@@ -1,3 +1,5 @@
+using Velmora.Art;
+
 public class GameSoundsTests
 {
     [Fact]

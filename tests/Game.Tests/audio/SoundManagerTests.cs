@@ -1,3 +1,5 @@
+using Velmora.Audio;
+
 public class SoundManagerTests : IDisposable
 {
     readonly HeadlessHost host = new();

@@ -1,3 +1,9 @@
+using Velmora.Audio;
+using Velmora.Board;
+using Velmora.Persistence;
+using Velmora.Scenes;
+using Velmora.Screens;
+
 /// <summary>
 /// The game scene's board on the headless host, with its own small level set written to a temporary
 /// resources folder. Levels are given as cell lines, top row first; each becomes a level file.

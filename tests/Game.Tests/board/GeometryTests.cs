@@ -1,3 +1,7 @@
+using Velmora.Board;
+using Velmora.Rules;
+using Index = Velmora.Rules.Index;
+
 public class GeometryTests
 {
     const string Empty = "0,0,0,0,0,0,0,0";

@@ -1,3 +1,6 @@
+using Velmora.Board;
+using Velmora.Screens;
+
 /// <summary>The head-up display in play: which level is played, and the moves counter read as moves left.</summary>
 public class HeadUpDisplayTests
 {

@@ -1,3 +1,6 @@
+using Velmora.Board;
+using Velmora.Screens;
+
 /// <summary>Whole shots on small levels: touch, flight, parking, clearing, then the level's outcome.</summary>
 public class OutcomeTests
 {

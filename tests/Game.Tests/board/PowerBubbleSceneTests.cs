@@ -1,3 +1,9 @@
+using Velmora.Art;
+using Velmora.Board;
+using Velmora.Levels.Authoring;
+using Velmora.Rules;
+using Index = Velmora.Rules.Index;
+
 /// <summary>The special bubbles in the game scene: their own pictures on the board, and a reward shown in the launcher with the colour it holds back in the next holder.</summary>
 public class PowerBubbleSceneTests
 {

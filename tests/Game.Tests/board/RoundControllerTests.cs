@@ -1,3 +1,8 @@
+using Velmora.Board;
+using Velmora.Persistence;
+using Velmora.Scenes;
+using Velmora.Screens;
+
 public class RoundControllerTests
 {
     const string Empty = "0,0,0,0,0,0,0,0";

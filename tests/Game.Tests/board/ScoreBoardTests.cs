@@ -1,3 +1,6 @@
+using Velmora.Rules;
+using Velmora.Scenes;
+
 /// <summary>The score as the board shows it: points rising where a burst was, and a combo of three called out.</summary>
 public class ScoreBoardTests
 {

@@ -1,3 +1,9 @@
+using Velmora.Art;
+using Velmora.Board;
+using Velmora.Clearing;
+using Velmora.Scenes;
+using Index = Velmora.Rules.Index;
+
 /// <summary>
 /// The pops of a burst: one for each bubble of the group, outwards from the parked one over about a quarter
 /// of a second; only a picture, so the board, the falls and the next shot are as they would be without it.

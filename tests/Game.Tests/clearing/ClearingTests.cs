@@ -1,3 +1,6 @@
+using Velmora.Board;
+using Velmora.Clearing;
+
 /// <summary>Which bubbles a parking removes, and how the removed ones leave the board.</summary>
 public class ClearingTests
 {

@@ -1,3 +1,5 @@
+using Velmora.Clearing;
+
 /// <summary>Falling bubbles pass behind the launcher, its whirl and bubble, and the next bubble: every frame of the fall.</summary>
 public class FallDrawingTests
 {

@@ -1,3 +1,5 @@
+using Velmora.Clearing;
+
 /// <summary>A falling bubble frame by frame: spin, gravity, the band in which it bounces, rest and the limit.</summary>
 public sealed class FallTests : IDisposable
 {

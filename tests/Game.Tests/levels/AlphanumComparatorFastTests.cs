@@ -1,3 +1,5 @@
+using Velmora.Levels;
+
 public class AlphanumComparatorFastTests
 {
     [Theory]

@@ -1,4 +1,6 @@
 using Engine.Tests;
+using Velmora.Levels;
+using Velmora.Levels.Authoring;
 
 /// <summary>
 /// Catalogue entries and level files an author's folder may hold that the game and the level tools must

@@ -1,3 +1,5 @@
+using Velmora.Levels;
+
 public class CatalogueTests
 {
     static int LoadCatalogue(string text, out LevelManager manager, out HeadlessHost host)

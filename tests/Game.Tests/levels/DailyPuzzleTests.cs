@@ -1,3 +1,8 @@
+using Velmora.Board;
+using Velmora.Levels;
+using Velmora.Persistence;
+using Velmora.Screens;
+
 /// <summary>The daily puzzle: one level per calendar day, the same on every run for that day, with a record of its own.</summary>
 public class DailyPuzzleTests
 {

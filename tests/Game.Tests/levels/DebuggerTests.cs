@@ -1,4 +1,7 @@
 using Helper;
+using Velmora.Board;
+using Velmora.Levels.Authoring;
+using Index = Velmora.Rules.Index;
 
 public class DebuggerTests
 {

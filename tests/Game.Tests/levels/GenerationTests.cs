@@ -1,3 +1,7 @@
+using Velmora.Levels;
+using Velmora.Levels.Authoring;
+using Velmora.Rules;
+
 public class GenerationTests
 {
     static string LevelsIn(string data) => Path.Combine(data, LevelManager.LevelFolder);

@@ -1,3 +1,7 @@
+using Velmora.Levels;
+using Velmora.Levels.Authoring;
+using Velmora.Rules;
+
 /// <summary>
 /// Damaged and hostile level files: each is either built into a board or passed over with a line in the
 /// log naming it; the game never crashes, hangs or reads anything outside the file.

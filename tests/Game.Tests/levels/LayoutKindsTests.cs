@@ -1,3 +1,5 @@
+using Velmora.Levels;
+using Velmora.Levels.Authoring;
 using Xunit.Abstractions;
 
 public class LayoutKindsTests(ITestOutputHelper output)
@@ -7,7 +9,7 @@ public class LayoutKindsTests(ITestOutputHelper output)
     [Fact]
     public void EveryKindDrawsShapedBoardsThatHangFromTheTop()
     {
-        foreach (var (name, make) in LevelDesigner.Kinds)
+        foreach (var (name, make) in LevelLayouts.Kinds)
         {
             var random = new Random(7);
             var shapes = new HashSet<string>();
@@ -16,10 +18,10 @@ public class LayoutKindsTests(ITestOutputHelper output)
                 var depth = n % 6;
                 var raw = make(random, 3 + n % 4, depth);
                 var dropped = Bubbles(raw);
-                var board = LevelDesigner.Draw((_, _, _) => raw, random, 0, depth);
-                if (n < 2) output.WriteLine(name + "\n" + LevelDesigner.Text(board, 0));
+                var board = LevelLayouts.Draw((_, _, _) => raw, random, 0, depth);
+                if (n < 2) output.WriteLine(name + "\n" + LevelLayouts.Text(board, 0));
                 Assert.True(Bubbles(board) >= dropped * 0.7, $"{name}: the layout leaves {dropped - Bubbles(board)} of {dropped} bubbles hanging from nothing");
-                Assert.False(LevelDesigner.PlainBlock(board), $"{name}: a plain block of rows\n{LevelDesigner.Text(board, 0)}");
+                Assert.False(LevelDesigner.PlainBlock(board), $"{name}: a plain block of rows\n{LevelLayouts.Text(board, 0)}");
                 shapes.Add(LevelDesigner.Silhouette(board));
             }
             Assert.True(shapes.Count >= 10, $"{name}: only {shapes.Count} silhouettes in 40 boards");

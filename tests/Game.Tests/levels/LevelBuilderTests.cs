@@ -1,3 +1,8 @@
+using Velmora.Board;
+using Velmora.Scenes;
+using Velmora.Screens;
+using Index = Velmora.Rules.Index;
+
 public class LevelBuilderTests
 {
     const string Empty = "0,0,0,0,0,0,0,0";

@@ -1,3 +1,6 @@
+using Velmora.Levels;
+using Velmora.Levels.Authoring;
+
 /// <summary>"levels check" with its two players: the table, the curve, and the levels it flags.</summary>
 public class LevelCurveTests
 {

@@ -1,3 +1,6 @@
+using Velmora.Levels;
+using Velmora.Rules;
+
 public class LevelFileTests
 {
     [Fact]
@@ -103,7 +106,7 @@ public class LevelFileTests
     {
         var root = LevelFixtures.TempFolder();
         using var host = new HeadlessHost(resourcesRoot: root);
-        Assert.Null(LevelFile.Load("20\r", false, out var error));
+        Assert.Null(LevelFiles.Load("20\r", false, out var error));
         Assert.Equal("Levels/20: no such level file", error);
     }
 }

@@ -1,3 +1,5 @@
+using Velmora.Levels;
+
 /// <summary>Small level files and folders for the level tests.</summary>
 static class LevelFixtures
 {

@@ -1,3 +1,7 @@
+using Velmora.Levels.Authoring;
+using Velmora.Rules;
+using Velmora.Scenes;
+
 public class LevelPlayTests
 {
     static string Row(params int[] cells) => string.Join(",", cells);

@@ -1,3 +1,9 @@
+using Velmora.Board;
+using Velmora.Levels;
+using Velmora.Levels.Authoring;
+using Velmora.Rules;
+using Velmora.Scenes;
+
 public class LevelToolTests
 {
     internal static (int code, string output, string errors) Run(params string[] args)

@@ -1,3 +1,7 @@
+using Velmora.Levels;
+using Velmora.Levels.Authoring;
+using Velmora.Rules;
+
 /// <summary>Play-testing: the game on an authoring folder's levels, with progress of its own.</summary>
 public class PlayTestTests
 {

@@ -1,4 +1,7 @@
 using System.Xml.Linq;
+using Velmora.Levels;
+using Velmora.Levels.Authoring;
+using Velmora.Rules;
 
 public class ShippedLevelsTests
 {
@@ -13,7 +16,7 @@ public class ShippedLevelsTests
         var wildcards = new HashSet<int>();
         foreach (var entry in LevelManager.instance.levelFiles)
         {
-            var level = LevelFile.Load(entry, false, out var error);
+            var level = LevelFiles.Load(entry, false, out var error);
             Assert.True(level != null, error);
             Assert.Empty(LevelCheck.Problems(level));
             wildcards.UnionWith(level.rows.SelectMany(r => r.values).Where(v => v == game.randomIdLevelData || v == game.randomIdBubbleSprites));
@@ -48,7 +51,7 @@ public class ShippedLevelsTests
         var game = BotBoard.Build(host);
         Assert.Equal(100, game.levelsSize);
         var colours = LevelManager.instance.levelFiles
-            .Select(entry => LevelFile.Load(entry, false, out _).rows.SelectMany(r => r.values).Where(v => v >= 1 && v <= game.bubbleSprites.Length).Distinct().Count())
+            .Select(entry => LevelFiles.Load(entry, false, out _).rows.SelectMany(r => r.values).Where(v => v >= 1 && v <= game.bubbleSprites.Length).Distinct().Count())
             .ToList();
         Assert.All(colours.Take(LevelCurve.Lessons), n => Assert.Equal(2, n));
         Assert.All(colours.Skip(LevelCurve.Lessons), n => Assert.True(n >= 3, $"a level past the lessons has {n} colours"));

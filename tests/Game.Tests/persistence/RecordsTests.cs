@@ -1,4 +1,7 @@
 using Engine.Tests;
+using Velmora.Board;
+using Velmora.Persistence;
+using Velmora.Screens;
 
 /// <summary>records.json: what a win and a loss leave in it, across starts, and a damaged or hostile file.</summary>
 public class RecordsTests

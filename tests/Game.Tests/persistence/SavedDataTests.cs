@@ -1,5 +1,10 @@
 using System.Formats.Nrbf;
 using Engine.Tests;
+using Velmora.Audio;
+using Velmora.Board;
+using Velmora.Persistence;
+using Velmora.Screens;
+using Velmora.Services;
 
 /// <summary>The settings keys, the boolean helpers and the record file across program starts.</summary>
 public class SavedDataTests

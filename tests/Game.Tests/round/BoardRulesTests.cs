@@ -1,3 +1,7 @@
+using Velmora.Rules;
+using Velmora.Scenes;
+using Index = Velmora.Rules.Index;
+
 /// <summary>The board rules on plain boards: rows of colour ids, 0 for an empty cell, odd rows half a cell to the right.</summary>
 public class BoardRulesTests
 {

@@ -1,3 +1,7 @@
+using Velmora.Levels.Authoring;
+using Velmora.Rules;
+using Index = Velmora.Rules.Index;
+
 /// <summary>Which bubbles the clearing rules take from a round's board: colour groups, the rainbow, the bomb, and what no longer hangs from the ceiling. No scene.</summary>
 public class ClearingRulesTests
 {

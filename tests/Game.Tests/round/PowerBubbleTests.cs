@@ -1,3 +1,7 @@
+using Velmora.Levels.Authoring;
+using Velmora.Rules;
+using Index = Velmora.Rules.Index;
+
 /// <summary>
 /// The rainbow, the bomb and the stone on small boards of a round: what each takes when it parks or a shot
 /// parks beside it, what a stone survives, and the special bubble a big burst or drop earns.

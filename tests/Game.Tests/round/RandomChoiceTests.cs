@@ -1,3 +1,7 @@
+using Velmora.Levels.Authoring;
+using Velmora.Rules;
+using Range = Velmora.Rules.Range;
+
 /// <summary>The colour draws of a round: wildcards, the launcher's colours, and the ranges' pick. No scene.</summary>
 public class RandomChoiceTests
 {

@@ -1,3 +1,7 @@
+using Velmora.Board;
+using Velmora.Levels.Authoring;
+using Velmora.Rules;
+
 /// <summary>The game's board is a view of its round: the players' rounds play the board the game shows, shot for shot.</summary>
 public class RoundAndSceneTests
 {

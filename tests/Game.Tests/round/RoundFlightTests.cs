@@ -1,3 +1,7 @@
+using Velmora.Levels.Authoring;
+using Velmora.Rules;
+using Index = Velmora.Rules.Index;
+
 /// <summary>One flight step of a round: open space, contact, backing off out of a taken cell, the ceiling. No scene.</summary>
 public class RoundFlightTests
 {

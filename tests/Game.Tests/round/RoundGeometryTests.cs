@@ -1,3 +1,7 @@
+using Velmora.Levels.Authoring;
+using Velmora.Rules;
+using Index = Velmora.Rules.Index;
+
 /// <summary>The cell geometry of a round: cell centres under the ceiling and the cell a point lies in.</summary>
 public class RoundGeometryTests
 {

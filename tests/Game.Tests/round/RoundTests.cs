@@ -1,3 +1,7 @@
+using Velmora.Levels.Authoring;
+using Velmora.Rules;
+using Index = Velmora.Rules.Index;
+
 /// <summary>The round on its own: no scene, no host. Shots, parkings and their results, the ceiling's motion, many rounds at once.</summary>
 public class RoundTests
 {

@@ -1,3 +1,6 @@
+using Velmora.Levels.Authoring;
+using Velmora.Rules;
+
 /// <summary>The score rule as a table, and a whole seeded level played to a win with its score checked shot by shot.</summary>
 public class ScoreRuleTests
 {

@@ -1,3 +1,7 @@
+using Velmora.Audio;
+using Velmora.Screens;
+using Velmora.Services;
+
 /// <summary>The between-levels adverts over several level runs, and the advertising layer as the screens use it.</summary>
 public class AdvertTests
 {

@@ -1,4 +1,5 @@
-using States = GameState.States;
+using Velmora.Audio;
+using States = Velmora.Board.GameState.States;
 
 /// <summary>The window losing its focus: during play the pause panel opens as if its button were pressed, and nowhere else.</summary>
 public class FocusTests

@@ -1,4 +1,5 @@
-using static GameState;
+using Velmora.Screens;
+using static Velmora.Board.GameState;
 
 /// <summary>The keyboard and the gamepad on the play controls and the panels: each presses a button as a touch would, only where a touch could.</summary>
 public class KeyControlsTests

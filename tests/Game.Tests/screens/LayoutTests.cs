@@ -1,4 +1,8 @@
-using States = GameState.States;
+using Velmora.Board;
+using Velmora.Scenes;
+using Velmora.Screens;
+using Velmora.Services;
+using States = Velmora.Board.GameState.States;
 
 
 /// <summary>

@@ -1,3 +1,8 @@
+using Velmora.Art;
+using Velmora.Board;
+using Velmora.Persistence;
+using Velmora.Screens;
+
 /// <summary>The level map on the shipped catalogue: what it shows, replays that never move the current level back, and its scrolling.</summary>
 public class LevelMapTests
 {

@@ -1,4 +1,7 @@
-using States = GameState.States;
+using Velmora.Persistence;
+using Velmora.Screens;
+using Velmora.Services;
+using States = Velmora.Board.GameState.States;
 
 /// <summary>The home messages across program starts, and the outside links of the home screen.</summary>
 public class MessagesTests

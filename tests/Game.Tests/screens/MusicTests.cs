@@ -1,4 +1,10 @@
-using V = InterfaceSceneValues;
+using Velmora.Art;
+using Velmora.Audio;
+using Velmora.Board;
+using Velmora.Persistence;
+using Velmora.Screens;
+using Velmora.Services;
+using V = Velmora.Scenes.InterfaceSceneValues;
 
 /// <summary>The music of the screens: which piece plays where, and the music slider of the settings panel.</summary>
 public class MusicTests

@@ -1,5 +1,7 @@
 using System.Text.RegularExpressions;
-using States = GameState.States;
+using Velmora.Scenes;
+using Velmora.Screens;
+using States = Velmora.Board.GameState.States;
 
 public class NoticeTests
 {

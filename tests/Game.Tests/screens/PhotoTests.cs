@@ -1,5 +1,8 @@
 using System.Text.RegularExpressions;
-using States = GameState.States;
+using Velmora.Persistence;
+using Velmora.Scenes;
+using Velmora.Screens;
+using States = Velmora.Board.GameState.States;
 
 /// <summary>The photo of the board from play and from the home screen, and the share of the game's picture.</summary>
 public class PhotoTests

@@ -1,4 +1,7 @@
-using States = GameState.States;
+using Velmora.Board;
+using Velmora.Screens;
+using Velmora.Shot;
+using States = Velmora.Board.GameState.States;
 
 
 /// <summary>

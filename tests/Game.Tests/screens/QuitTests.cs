@@ -1,3 +1,8 @@
+using Velmora.Board;
+using Velmora.Persistence;
+using Velmora.Scenes;
+using Velmora.Screens;
+
 /// <summary>
 /// Quitting: every normal way of ending the program saves what the settings store still held unsaved,
 /// so a home message the player acted on stays hidden at the next start; a kill loses only those writes.

@@ -1,4 +1,6 @@
 using System.Text.RegularExpressions;
+using Velmora.Board;
+using Velmora.Screens;
 
 public class ScreenBehaviourTests
 {

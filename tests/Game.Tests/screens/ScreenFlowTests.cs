@@ -1,4 +1,13 @@
-using States = GameState.States;
+using Velmora.Art;
+using Velmora.Audio;
+using Velmora.Board;
+using Velmora.Levels;
+using Velmora.Persistence;
+using Velmora.Rules;
+using Velmora.Scenes;
+using Velmora.Screens;
+using Velmora.Services;
+using States = Velmora.Board.GameState.States;
 
 /// <summary>The screen states and panels, row by row of the screen flow, as the player meets them.</summary>
 public class ScreenFlowTests

@@ -1,3 +1,10 @@
+using Velmora.Art;
+using Velmora.Board;
+using Velmora.Persistence;
+using Velmora.Scenes;
+using Velmora.Screens;
+using Velmora.Services;
+
 /// <summary>
 /// The game scene's board and screens on the headless host, from a clean program start. The first
 /// frame has run when the constructor returns, so play has begun as at every program start.

@@ -1,3 +1,7 @@
+using Velmora.Persistence;
+using Velmora.Scenes;
+using Velmora.Screens;
+
 /// <summary>
 /// Dragging a volume slider: the value moves in whole steps, each change is stored and flushed, and the
 /// settings file is written off the frame thread, at most once a step; a quit straight after keeps the last value.

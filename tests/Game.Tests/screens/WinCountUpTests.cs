@@ -1,3 +1,5 @@
+using Velmora.Art;
+
 /// <summary>The win panel's tally: the score counted up, the stars filled one by one with a chime each, and "New best".</summary>
 public class WinCountUpTests
 {

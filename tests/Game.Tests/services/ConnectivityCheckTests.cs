@@ -1,3 +1,6 @@
+using Velmora.Scenes;
+using Velmora.Services;
+
 /// <summary>The connectivity check against probes served on the loopback interface.</summary>
 public class ConnectivityCheckTests
 {

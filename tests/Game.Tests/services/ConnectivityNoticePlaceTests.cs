@@ -1,3 +1,7 @@
+using Velmora.Board;
+using Velmora.Scenes;
+using Velmora.Services;
+
 /// <summary>
 /// The connectivity notice's own place: offline, it covers none of the panels, the launcher, the next bubble,
 /// the moves counter or an advert, at window sizes of several shapes.

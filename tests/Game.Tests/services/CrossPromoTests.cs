@@ -1,4 +1,9 @@
 using System.Text;
+using Velmora.Board;
+using Velmora.Levels;
+using Velmora.Scenes;
+using Velmora.Screens;
+using Velmora.Services;
 
 /// <summary>The cross-promotion screen fed by a loopback server.</summary>
 public class CrossPromoTests

@@ -1,3 +1,7 @@
+using Velmora.Persistence;
+using Velmora.Scenes;
+using Velmora.Services;
+
 /// <summary>
 /// The cross-promotion screen fed damaged feeds and pictures by a seeded mutator: for each one the screen
 /// shows exactly the promotions a reader of the feed expects, or gives way to the game when none is left,

@@ -1,3 +1,6 @@
+using Velmora.Scenes;
+using Velmora.Services;
+
 /// <summary>The connectivity notice's caption in the device's language.</summary>
 public class InternetCaptionTests
 {

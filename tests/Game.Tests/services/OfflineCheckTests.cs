@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
+using Velmora.Persistence;
+using Velmora.Scenes;
 
 /// <summary>
 /// The connectivity check on a machine that cannot reach its addresses: it keeps its schedule and its

@@ -1,3 +1,6 @@
+using Velmora.Persistence;
+using Velmora.Scenes;
+
 public class OutsideAddressTests
 {
     [Fact]

@@ -1,3 +1,5 @@
+using Velmora.Services;
+
 /// <summary>The play button's pulse.</summary>
 public class PlayButtonPulseTests
 {

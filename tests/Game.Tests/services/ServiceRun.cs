@@ -1,3 +1,6 @@
+using Velmora.Persistence;
+using Velmora.Services;
+
 /// <summary>
 /// A fresh headless run of the game with a loopback server standing in for every outside address:
 /// the probes, the feed and the image base all point at it, so no test ever reaches a real host.

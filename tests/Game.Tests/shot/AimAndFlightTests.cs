@@ -1,3 +1,5 @@
+using Velmora.Board;
+
 /// <summary>Aiming at the end of a touch, the flight frame by frame, wall bounces and where a bubble stops.</summary>
 public class AimAndFlightTests
 {

@@ -1,3 +1,5 @@
+using Velmora.Shot;
+
 /// <summary>
 /// The launcher's arrow points where the shot goes: read from the frame the game draws (the arrow picture's
 /// tip as the picture is placed, turned and flipped on screen) and compared with the guide's first dots and

@@ -1,3 +1,5 @@
+using Velmora.Shot;
+
 /// <summary>
 /// Taking an aim back: a release below the launcher's line, or a press cancelled while held (the right mouse
 /// button while the left is down), fires nothing and costs no move; before the release the guide shows that

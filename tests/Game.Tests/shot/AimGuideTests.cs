@@ -1,3 +1,11 @@
+using Velmora.Art;
+using Velmora.Board;
+using Velmora.Rules;
+using Velmora.Scenes;
+using Velmora.Screens;
+using Velmora.Shot;
+using Index = Velmora.Rules.Index;
+
 /// <summary>
 /// The aiming guide while a touch is held: its ghost shows the cell the shot then parks in, its dots follow
 /// the flight off the walls and fade on long paths, and it shows exactly when a release would fire.

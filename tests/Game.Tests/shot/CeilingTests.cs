@@ -1,3 +1,6 @@
+using Velmora.Board;
+using Velmora.Screens;
+
 /// <summary>The ceiling introduction, its slow-down, the ordinary ceiling move and the board's breathing.</summary>
 public class CeilingTests
 {

@@ -1,3 +1,8 @@
+using Velmora.Art;
+using Velmora.Board;
+using Velmora.Screens;
+using Index = Velmora.Rules.Index;
+
 /// <summary>Aiming and firing from the keyboard and a gamepad: the same aim, limits and shot as a touch.</summary>
 public class KeyAimTests
 {

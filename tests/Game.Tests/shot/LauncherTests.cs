@@ -1,3 +1,6 @@
+using Velmora.Board;
+using Velmora.Screens;
+
 /// <summary>The launcher and the next bubble: loading after every shot, the last moves, swapping, the pulse.</summary>
 public class LauncherTests
 {

@@ -1,3 +1,6 @@
+using Velmora.Board;
+using Velmora.Screens;
+
 /// <summary>Parking: the cell taken, the spare row, growth and shrinking with the ceiling, and refused parkings.</summary>
 public class ParkingTests
 {

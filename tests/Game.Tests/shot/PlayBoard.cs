@@ -1,3 +1,7 @@
+using Velmora.Board;
+using Velmora.Clearing;
+using Index = Velmora.Rules.Index;
+
 /// <summary>
 /// The game scene playing one board written as a small table, through the headless host: real frames,
 /// real touches, the real tweening facility. Rows are the level file's rows, e.g. "1,1,2,0,0,0,0,0".

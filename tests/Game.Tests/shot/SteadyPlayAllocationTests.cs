@@ -1,3 +1,5 @@
+using Velmora.Audio;
+
 
 /// <summary>A frame in steady play makes no garbage: collections would show as stutter in a long session.</summary>
 public class SteadyPlayAllocationTests

@@ -1,3 +1,9 @@
+using Velmora.Board;
+using Velmora.Scenes;
+using Velmora.Screens;
+
+namespace Velmora.Levels.Authoring;
+
 /// <summary>
 /// The game scene's board in a headless host: the world and HUD of the game scene as the game builds them
 /// (round controller, grid, catalogue, launcher, next holder, play area), without the screens around them.

@@ -1,4 +1,8 @@
-using V = GameSceneValues;
+using Velmora.Art;
+using Velmora.Rules;
+using V = Velmora.Scenes.GameSceneValues;
+
+namespace Velmora.Levels.Authoring;
 
 /// <summary>
 /// A round as the authoring tools play it, without a scene: the game scene's play area, flight and

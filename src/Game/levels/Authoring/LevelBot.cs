@@ -1,3 +1,9 @@
+using Velmora.Board;
+using Velmora.Rules;
+using Index = Velmora.Rules.Index;
+
+namespace Velmora.Levels.Authoring;
+
 /// <summary>
 /// A player for checking levels: before every shot it flies the launcher bubble and the next one along a
 /// fan of angles on the round's board, scores where each would park with the board rules (what it would

@@ -1,3 +1,8 @@
+using Velmora.Rules;
+using Index = Velmora.Rules.Index;
+
+namespace Velmora.Levels.Authoring;
+
 /// <summary>
 /// "levels check": every level of the catalogue read as the game reads it, with what would make it fail or
 /// misbehave in play, then played by both players of <see cref="LevelBot"/> on all cores, each play a round of its own, mirrored every
@@ -54,7 +59,7 @@ public static class LevelCheck
                 Problem(entry, $"{catalogueFile}:{entry.line}: an empty entry names no level file");
                 continue;
             }
-            var level = LevelFile.Load(entry.name, false, out var error);
+            var level = LevelFiles.Load(entry.name, false, out var error);
             if (level == null)
             {
                 // A file that exists but cannot be read is named by its path, with the line at fault.
@@ -82,8 +87,8 @@ public static class LevelCheck
         var boards = new Dictionary<string, Entry>();
         foreach (var entry in entries.Where(e => !e.broken))
         {
-            var cells = LevelFile.Load(entry.name, false, out _);
-            var mirrored = LevelFile.Load(entry.name, true, out _);
+            var cells = LevelFiles.Load(entry.name, false, out _);
+            var mirrored = LevelFiles.Load(entry.name, true, out _);
             var key = BoardKey(cells);
             var mirrorKey = BoardKey(mirrored);
             if (boards.TryGetValue(key, out var same) || boards.TryGetValue(mirrorKey, out same))
@@ -118,7 +123,7 @@ public static class LevelCheck
             var gathered = LevelCurve.Gather(playable, requests, results);
             for (var i = 0; i < gathered.Count; i++)
             {
-                var file = LevelFile.Load(entries[playable[i].Item1].name, false, out _);
+                var file = LevelFiles.Load(entries[playable[i].Item1].name, false, out _);
                 gathered[i].namesStars = file?.twoStars != null && file.threeStars != null;
             }
             missed = LevelCurve.Report(gathered, entries.Count, stdout, stderr);
@@ -140,7 +145,7 @@ public static class LevelCheck
         var groups = new Dictionary<string, List<string>>();
         foreach (var entry in entries)
         {
-            var key = Silhouette(Occupied(LevelFile.Load(entry.name, false, out _)), Occupied(LevelFile.Load(entry.name, true, out _)));
+            var key = Silhouette(Occupied(LevelFiles.Load(entry.name, false, out _)), Occupied(LevelFiles.Load(entry.name, true, out _)));
             if (!groups.TryGetValue(key, out var names)) groups[key] = names = new List<string>();
             names.Add(LevelFile.Folder + entry.name);
         }

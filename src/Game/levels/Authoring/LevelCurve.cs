@@ -1,4 +1,7 @@
 using System.Globalization;
+using Velmora.Rules;
+
+namespace Velmora.Levels.Authoring;
 
 /// <summary>
 /// What the plays of "levels check" say about a level set: per level and player the win rate and the

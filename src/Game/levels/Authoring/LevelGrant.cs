@@ -1,3 +1,7 @@
+using Velmora.Rules;
+
+namespace Velmora.Levels.Authoring;
+
 /// <summary>
 /// How many moves a level grants: the skilled player's median moves in its won plays, with a margin that
 /// is generous in the lessons and shrinks along the set.

@@ -1,3 +1,5 @@
+namespace Velmora.Levels.Authoring;
+
 /// <summary>
 /// How a player of <see cref="LevelBot"/> aims and chooses. Every player aims exactly where it means to, as
 /// the aiming guide lets a person. The skilled player looks one shot ahead (this bubble and the next, with

@@ -1,3 +1,7 @@
+using Velmora.Rules;
+
+namespace Velmora.Levels.Authoring;
+
 /// <summary>
 /// Plays levels of an authoring folder with <see cref="LevelBot"/> on several threads of one process.
 /// The level files are read once, before the plays; each play is a round of its own with its own seeded

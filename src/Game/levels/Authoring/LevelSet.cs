@@ -1,3 +1,7 @@
+using Velmora.Rules;
+
+namespace Velmora.Levels.Authoring;
+
 /// <summary>
 /// The level files of a catalogue, read once from a resources folder as the game reads them, ready to be
 /// built into rounds on any thread.
@@ -35,7 +39,7 @@ public sealed class LevelSet
     LevelFile File(int entry, bool flip)
     {
         if (!files.TryGetValue((entry, flip), out var file))
-            files[(entry, flip)] = file = LevelFile.Load(catalogue[entry], flip, out _);
+            files[(entry, flip)] = file = LevelFiles.Load(catalogue[entry], flip, out _);
         return file;
     }
 

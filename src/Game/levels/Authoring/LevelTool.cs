@@ -1,3 +1,5 @@
+namespace Velmora.Levels.Authoring;
+
 /// <summary>
 /// The level authoring commands of the game's executable:
 ///   levels import [--from FILE] [--data DIR]   the level set text becomes fb_0.xml, fb_1.xml, …

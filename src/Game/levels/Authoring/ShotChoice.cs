@@ -1,3 +1,5 @@
+namespace Velmora.Levels.Authoring;
+
 /// <summary>How a player of <see cref="LevelBot"/> chooses its shot.</summary>
 public enum ShotChoice
 {
