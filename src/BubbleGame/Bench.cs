@@ -29,9 +29,11 @@ using Index = Velmora.Rules.Index;
 /// </summary>
 public static class Bench
 {
-    static string Usage => $"usage: {Program.CommandName} bench [--frames N] [--window [--no-baseline] | --baseline]";
-    const int StandardLevel = 5;
-    const int StressCols = 32, StressRows = 200, DropRows8 = 12;
+    static string Usage => $"usage: {Program.CommandName} bench [--frames N] [--rows N] [--window [--no-baseline] | --baseline]";
+    internal const int StandardLevel = 5;
+    const int StressCols = 32, DropRows8 = 12;
+    /// <summary>Rows of the stress boards (--rows N): a board of 50 rows against one of 200 shows whether a frame's cost follows the screen.</summary>
+    static int StressRows = 200;
     const string StressEntry = "bench/stress", Drop8Entry = "bench/drop8", Drop32Entry = "bench/drop32";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -44,6 +46,7 @@ public static class Bench
             else if (args[i] == "--baseline") bare = true;
             else if (args[i] == "--no-baseline") baseline = false;
             else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) frames = n;
+            else if (args[i] == "--rows" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r >= 20 && r <= 1000) StressRows = r;
             else return Fail(error);
         }
         if (bare) return window ? Fail(error) : RunBareLoop(frames, output, error);
@@ -69,7 +72,7 @@ public static class Bench
     // ---- boards ----
 
     /// <summary>Adds the bench's boards to the shipped catalogue; returns the catalogue index of each.</summary>
-    static (int stress, int drop8, int drop32) AddBoards()
+    internal static (int stress, int drop8, int drop32) AddBoards()
     {
         var shipped = (Resources.LoadText("Levels/Files") ?? "").TrimEnd('\n', '\r');
         var entries = shipped.Split('\n').Length;
@@ -155,7 +158,7 @@ public static class Bench
         return clock.Elapsed.TotalMilliseconds;
     }
 
-    static void Store(int level)
+    internal static void Store(int level)
     {
         Settings.SetInt(GameManager.LevelKey, level);
         Settings.SetInt(GameManager.FlipKey, 0);
@@ -167,7 +170,7 @@ public static class Bench
     {
         // The music as a program start makes it on the thread pool, timed on its own before play begins.
         var music = Time(() => _ = GameMusic.Pieces);
-        var musicBytes = GameMusic.Pieces.Sum(piece => piece.Samples.Length * (long)sizeof(float));
+        var musicBytes = GameMusic.Pieces.Sum(piece => piece.SampleCount * (long)(piece.Pcm16 != null ? sizeof(short) : sizeof(float)));
         using var host = new HeadlessHost(dataFolder: data);
         // Faults are logged and counted, as in the game, rather than ending the measurement.
         host.Loop.RethrowComponentErrors = false;
@@ -387,7 +390,7 @@ public static class Bench
         return (ms, parking?.dropped.Count ?? 0);
     }
 
-    static bool Falling(GameManager game)
+    internal static bool Falling(GameManager game)
     {
         foreach (var child in game.bubbles.Children)
             if (!child.IsDestroyed && child.GetComponent<Fall>() != null) return true;
@@ -689,14 +692,14 @@ public static class Bench
     }
 
     /// <summary>Whether the flying bubble parks in the next frame: its next flight step ends on the board.</summary>
-    static bool FlightEndsNextFrame(GameManager game)
+    internal static bool FlightEndsNextFrame(GameManager game)
     {
         var at = game._bubbleShooter.SceneObject.Position;
         return game.FlightFrame(at.X, at.Y, game._dx, game._dy).final;
     }
 
     /// <summary>Aims the launcher, loaded with the spine's colour, at a cell beside the spine's lowest bubble.</summary>
-    static bool AimUnderSpine(GameManager game)
+    internal static bool AimUnderSpine(GameManager game)
     {
         var spineEnd = new Index(game.rows - 1, 0);
         for (var angle = game.shooterMinAngle + 0.5f; angle < 180 - game.shooterMinAngle; angle += 0.5f)

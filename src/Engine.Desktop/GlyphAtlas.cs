@@ -57,6 +57,13 @@ internal static class GlyphAtlas
             Recs = recs,
             Glyphs = glyphs,
         };
+        // Each glyph's own picture becomes its place in the atlas, white with coverage as alpha, as raylib's
+        // loader leaves it: drawn into an image (an outlined caption's picture) it tints and blends.
+        for (var i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
         Raylib.MemFree(pixels);
         return font;
     }

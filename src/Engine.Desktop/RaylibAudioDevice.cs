@@ -53,6 +53,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     readonly SilentAudioDevice silent = new();
     readonly float[] chunk = new float[StreamChunk];
+    readonly short[] shortChunk = new short[StreamChunk];
     readonly List<Sound> clips = new();
     readonly HashSet<AudioSource> voices = new();
     bool opened, lost;
@@ -96,20 +97,21 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (clip.BackendHandle is Clip loaded && loaded.Owner == this) return loaded;
         var entry = new Clip { Owner = this };
         clip.BackendHandle = entry;
-        if (clip.Samples.Length == 0 || clip.SampleRate <= 0)
+        if (clip.SampleCount == 0 || clip.SampleRate <= 0)
         {
             Log.Error($"sound {clip.Name} has no samples and is not played");
             return entry;
         }
-        fixed (float* samples = clip.Samples)
+        fixed (float* floats = clip.Samples)
+        fixed (short* shorts = clip.Pcm16)
         {
             var wave = new Wave
             {
-                SampleCount = (uint)clip.Samples.Length,
+                SampleCount = (uint)clip.SampleCount,
                 SampleRate = (uint)clip.SampleRate,
-                SampleSize = 32,
+                SampleSize = clip.Pcm16 != null ? 16u : 32u,
                 Channels = 1,
-                Data = samples,
+                Data = clip.Pcm16 != null ? shorts : floats,
             };
             // The sound keeps its own converted copy of the samples.
             entry.Sound = Raylib.LoadSoundFromWave(wave);
@@ -173,7 +175,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             return;
         }
         Raylib.SetAudioStreamBufferSizeDefault(StreamChunk);
-        var handle = Raylib.LoadAudioStream((uint)clip.SampleRate, 32, 1);
+        var handle = Raylib.LoadAudioStream((uint)clip.SampleRate, clip.Pcm16 != null ? 16u : 32u, 1);
         Raylib.SetAudioStreamBufferSizeDefault(0);
         if (!Raylib.IsAudioStreamValid(handle))
         {
@@ -192,15 +194,39 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Fills every buffer the stream has played with the clip's next samples, from the start again when looping.</summary>
     unsafe void Feed(StreamVoice stream, bool loop)
     {
-        var samples = stream.Clip.Samples;
+        var clip = stream.Clip;
+        var count = clip.SampleCount;
         // raylib keeps two buffers: at most two are wanting, whatever it answers.
         for (var fed = 0; fed < 2 && !stream.Ended && Raylib.IsAudioStreamProcessed(stream.Handle); fed++)
         {
+            if (clip.Pcm16 is { } pcm)
+            {
+                // 16-bit samples are handed over from the clip itself, save where the loop wraps round.
+                if (stream.Next + StreamChunk <= pcm.Length)
+                {
+                    fixed (short* data = &pcm[stream.Next]) Raylib.UpdateAudioStream(stream.Handle, data, StreamChunk);
+                    stream.Next += StreamChunk;
+                    if (stream.Next == pcm.Length && loop) stream.Next = 0;
+                    continue;
+                }
+                for (var i = 0; i < shortChunk.Length; i++)
+                {
+                    if (stream.Next >= count)
+                    {
+                        if (!loop || count == 0) { shortChunk.AsSpan(i).Clear(); stream.Ended = true; break; }
+                        stream.Next = 0;
+                    }
+                    shortChunk[i] = pcm[stream.Next++];
+                }
+                fixed (short* data = shortChunk) Raylib.UpdateAudioStream(stream.Handle, data, shortChunk.Length);
+                continue;
+            }
+            var samples = clip.Samples;
             for (var i = 0; i < chunk.Length; i++)
             {
-                if (stream.Next >= samples.Length)
+                if (stream.Next >= count)
                 {
-                    if (!loop || samples.Length == 0) { chunk.AsSpan(i).Clear(); stream.Ended = true; break; }
+                    if (!loop || count == 0) { chunk.AsSpan(i).Clear(); stream.Ended = true; break; }
                     stream.Next = 0;
                 }
                 chunk[i] = samples[stream.Next++];

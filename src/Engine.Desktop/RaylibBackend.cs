@@ -52,6 +52,21 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
     public double ClockSeconds => clock.Elapsed.TotalSeconds;
     readonly FramePacer pacer = new();
 
+    /// <summary>Frames a second while the game rests: a calm screen the player leaves alone, or a window hidden or not focused.</summary>
+    public const int RestingFrameRate = 10;
+    /// <summary>Pictures a second drawn while resting; the frames between are stepped but not drawn.</summary>
+    public const int RestingDrawRate = 4;
+    /// <summary>Seconds after the player's last input before a calm screen rests.</summary>
+    const double RestAfterSeconds = 1;
+    double lastActivity, lastDrawn;
+    bool resting, skipped;
+    DrawList lastList;
+
+    /// <summary>Whether the game rests now (see <see cref="RestingFrameRate"/>).</summary>
+    public bool Resting => resting;
+    /// <summary>Frames stepped but not drawn while resting, since the window opened.</summary>
+    public int FramesNotDrawn { get; private set; }
+
     /// <summary>Seconds the last <see cref="Present"/> slept waiting for the next frame (the rest of it was presenting).</summary>
     public double LastWaitSeconds { get; private set; }
 
@@ -287,7 +302,15 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
         input.WheelDelta = Raylib.GetMouseWheelMove();
         gamepads.Poll(input);
         drawn = false;
+        if (input.Touches.Count > 0 || input.Down.Count > 0 || input.Pressed.Count > 0 || input.PadDown.Count > 0 || input.PadPressed.Count > 0
+            || input.PadStickX != 0 || width != lastWidth || height != lastHeight || Raylib.GetMouseDelta() != Vector2.Zero)
+            lastActivity = now;
+        (lastWidth, lastHeight) = (width, height);
+        var away = Raylib.IsWindowMinimized() || (!focused && now >= focusSteadyFrom);
+        resting = targetFps > 0 && (away || (Screen.Calm && now - lastActivity > RestAfterSeconds));
     }
+
+    int lastWidth, lastHeight;
 
     /// <summary>The left mouse button as the first touch: every press and release since the last frame, then the touch as it is.</summary>
     void PollTouches(Input.State input, int height)
@@ -339,8 +362,26 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
 
     // ---- step 6: drawing ----
 
-    /// <summary>Executes the frame's draw list, inside the camera's viewport.</summary>
+    /// <summary>
+    /// Executes the frame's draw list, inside the camera's viewport. While the game rests, only a few
+    /// frames a second are drawn (the screen keeps the last picture); a screenshot or capture draws its frame.
+    /// </summary>
     public void Draw(DrawList frame)
+    {
+        lastList = frame;
+        var now = clock.Elapsed.TotalSeconds;
+        if (resting && pendingScreenshots.Count == 0 && now - lastDrawn < 1.0 / RestingDrawRate)
+        {
+            skipped = true;
+            FramesNotDrawn++;
+            return;
+        }
+        skipped = false;
+        lastDrawn = now;
+        DrawNow(frame);
+    }
+
+    void DrawNow(DrawList frame)
     {
         Raylib.BeginDrawing();
         drawing = true;
@@ -394,10 +435,18 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
 
     public void Present()
     {
-        if (!drawing) return;
+        if (!drawing)
+        {
+            if (!skipped) return;
+            // Nothing drawn: raylib's end of a frame, which reads the window's events, is not run.
+            skipped = false;
+            Raylib.PollInputEvents();
+            LastWaitSeconds = pacer.Wait(RestingFrameRate);
+            return;
+        }
         drawing = false;
         Raylib.EndDrawing();
-        LastWaitSeconds = pacer.Wait(targetFps);
+        LastWaitSeconds = pacer.Wait(resting ? Math.Min(targetFps, RestingFrameRate) : targetFps);
     }
 
     /// <summary>Ends a frame that failed part way, so the window keeps answering and the frame rate holds.</summary>
@@ -420,6 +469,13 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
     public unsafe Engine.Texture Capture(int x, int y, int width, int height)
     {
         var result = new Engine.Texture("capture", Math.Max(1, width), Math.Max(1, height));
+        // A frame passed over while resting is drawn after all: the capture reads what it shows.
+        if (skipped && lastList != null)
+        {
+            skipped = false;
+            lastDrawn = clock.Elapsed.TotalSeconds;
+            DrawNow(lastList);
+        }
         Rlgl.DrawRenderBatchActive();
         // The framebuffer as it is: raylib's own screen image assumes it is scaled whenever the monitor is.
         var sw = Raylib.GetRenderWidth();
@@ -480,6 +536,9 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
 
     /// <summary>The pixel sizes texts are rasterised at now, once per font file and size (for tests of sharp captions).</summary>
     public IReadOnlyList<int> TextPixelSizes => texts.LoadedSizes;
+
+    /// <summary>Times an outlined caption was drawn into its picture, and the pictures held (for tests of captions drawn once).</summary>
+    internal (int drawn, int held) CaptionPictures => (texts.CaptionsDrawn, texts.CaptionPictures);
 
     /// <summary>How many of its pixels a picture drawn in code was last drawn with, per pixel of its own (1, 2, 4, 8).</summary>
     public float DetailDrawn(Engine.Texture texture) => textures.DetailDrawn(texture);

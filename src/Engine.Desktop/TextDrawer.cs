@@ -248,39 +248,244 @@ internal sealed class TextDrawer : IDisposable
     /// <summary>Draws a text element inside its box (raylib pixels, y down), aligned and vertically centred.</summary>
     public void Draw(Text text, Rectangle box, float scale, float alpha)
     {
+        if (++drawsSinceSweep >= 2000) SweepCaptions();
         if (string.IsNullOrEmpty(text.Value)) return;
         if (text.FontSize * scale < 1) return;
         // Glyphs drawn at the size they were rasterised at, from whole pixels, are copied and not resampled.
         var pixels = PixelSize(text.FontSize * scale) / PixelsPerUnit;
+        // An outlined caption whose size is changing (a panel growing into view) shows its picture scaled
+        // until the size holds: it is neither laid out nor drawn afresh in every frame of the change.
+        if (text.Outline ? ShownScaled(text, box, pixels, alpha) : DrawnFromLastLayout(text, box, pixels, alpha)) return;
         var lines = Layout(text, pixels, box.Width);
         var lineHeight = pixels * LineSpacing;
         var top = box.Y + (box.Height - lineHeight * lines.Count) / 2 + (lineHeight - pixels) / 2;
+        var o = MathF.Max(1 / PixelsPerUnit, OnWholePixels(text.OutlineWidth * scale));
+        if (text.Outline)
+        {
+            DrawCaption(text, lines, box, pixels, lineHeight, top, o, alpha);
+            return;
+        }
         top = OnWholePixels(top);
         var color = Convert.ToRl(text.Color, alpha);
-        var outline = Convert.ToRl(text.OutlineColor, text.OutlineColor.A * text.Color.A * alpha);
-        var o = MathF.Max(1 / PixelsPerUnit, OnWholePixels(text.OutlineWidth * scale));
         foreach (var line in lines)
         {
-            var width = line.Width;
-            var x = text.Align switch
-            {
-                TextAlign.Left => box.X,
-                TextAlign.Right => box.X + box.Width - width,
-                _ => box.X + (box.Width - width) / 2,
-            };
-            var at = new Vector2(OnWholePixels(x), OnWholePixels(top));
+            var at = new Vector2(OnWholePixels(LineX(text.Align, box.X, box.Width, line.Width)), OnWholePixels(top));
             FontsOf(line, pixels);
-            if (text.Outline)
-                for (var dx = -1; dx <= 1; dx++)
-                    for (var dy = -1; dy <= 1; dy++)
-                        if (dx != 0 || dy != 0) DrawLine(line, at + new Vector2(dx * o, dy * o), pixels, outline);
             DrawLine(line, at, pixels, color);
             top += lineHeight;
         }
+        settled[text] = new Settled(text.Value, pixels, box.Width, lines, 0, pixels);
+    }
+
+    /// <summary>A plain text's last layout, and the size asked for since if it differs (and for how many frames).</summary>
+    readonly record struct Settled(string Value, float Pixels, float BoxWidth, List<LaidLine> Lines, int AskedFrames, float Asked);
+
+    readonly Dictionary<Text, Settled> settled = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// A plain text whose size is changing draws its last layout's glyphs at the new size until the size
+    /// holds, rather than being laid out again in every frame of the change.
+    /// </summary>
+    bool DrawnFromLastLayout(Text text, Rectangle box, float pixels, float alpha)
+    {
+        if (!settled.TryGetValue(text, out var last) || last.Pixels == pixels || last.BoxWidth <= 0 || !ReferenceEquals(last.Value, text.Value)) return false;
+        var frames = last.Asked == pixels ? last.AskedFrames + 1 : 1;
+        settled[text] = last with { AskedFrames = frames, Asked = pixels };
+        if (frames > SteadyFrames) return false;
+        var k = pixels / last.Pixels;
+        var lineHeight = pixels * LineSpacing;
+        var top = box.Y + (box.Height - lineHeight * last.Lines.Count) / 2 + (lineHeight - pixels) / 2;
+        var color = Convert.ToRl(text.Color, alpha);
+        foreach (var line in last.Lines)
+        {
+            var x = LineX(text.Align, box.X, box.Width, line.Width * k);
+            FontsOf(line, last.Pixels);
+            for (var r = 0; r < line.Runs.Length; r++)
+            {
+                var (_, codepoints, offsets) = line.Runs[r];
+                for (var i = 0; i < codepoints.Length; i++)
+                    Raylib.DrawTextCodepoint(runFonts[r], codepoints[i], new Vector2(x + offsets[i] * k, top), pixels, color);
+            }
+            top += lineHeight;
+        }
+        return true;
+    }
+
+    static float LineX(TextAlign align, float boxX, float boxWidth, float width) => align switch
+    {
+        TextAlign.Left => boxX,
+        TextAlign.Right => boxX + boxWidth - width,
+        _ => boxX + (boxWidth - width) / 2,
+    };
+
+    // ---- outlined captions: drawn once into a picture with their outline, then one quad a frame ----
+
+    sealed class Caption
+    {
+        public Texture2D Picture;
+        public string Value;
+        public bool Bold, Visual;
+        /// <summary>The size asked for in the last frames while it differs from the picture's, and for how many frames.</summary>
+        public float AskedPixels;
+        public int AskedFrames;
+        public int LineCount;
+        public List<LaidLine> Lines;
+        public float Pixels, BoxWidth, Outline, PixelsPerUnit;
+        public TextAlign Align;
+        public RlColor Fill, Edge;
+        /// <summary>Where the picture's top left lies from the left of the box and the top of the first line, in window units.</summary>
+        public Vector2 Offset;
+        public bool InUse;
+    }
+
+    readonly Dictionary<Text, Caption> captions = new(ReferenceEqualityComparer.Instance);
+    readonly List<Text> goneCaptions = new(64);
+    int drawsSinceSweep;
+
+    /// <summary>Outlined captions held as pictures now (for tests: one per caption shown).</summary>
+    internal int CaptionPictures => captions.Values.Count(c => c.Picture.Id != 0);
+    /// <summary>Times an outlined caption was drawn into its picture.</summary>
+    internal int CaptionsDrawn { get; private set; }
+
+    void DrawCaption(Text text, List<LaidLine> lines, Rectangle box, float pixels, float lineHeight, float top, float o, float alpha)
+    {
+        // Drawn opaque, its fading applied to the whole picture: a caption that fades is not drawn again.
+        var fill = Convert.ToRl(text.Color, 1);
+        var edge = Convert.ToRl(text.OutlineColor, text.OutlineColor.A);
+        if (!captions.TryGetValue(text, out var caption)) captions[text] = caption = new Caption();
+        if (caption.Picture.Id == 0 || !ReferenceEquals(caption.Lines, lines) || caption.Pixels != pixels || caption.BoxWidth != box.Width
+            || caption.Outline != o || caption.Align != text.Align || caption.PixelsPerUnit != PixelsPerUnit
+            || !Same(caption.Fill, fill) || !Same(caption.Edge, edge))
+        {
+            Rasterise(caption, text.Align, lines, box.Width, pixels, lineHeight, o, fill, edge);
+            (caption.Value, caption.Bold, caption.Visual, caption.LineCount) = (text.Value, text.Bold, text.VisualOrder, lines.Count);
+        }
+        caption.InUse = true;
+        var at = new Vector2(OnWholePixels(box.X + caption.Offset.X), OnWholePixels(top + caption.Offset.Y));
+        var size = new Vector2(caption.Picture.Width, caption.Picture.Height) / PixelsPerUnit;
+        Raylib.DrawTexturePro(caption.Picture, new Rectangle(0, 0, caption.Picture.Width, caption.Picture.Height),
+            new Rectangle(at.X, at.Y, size.X, size.Y), Vector2.Zero, 0, new RlColor((byte)255, (byte)255, (byte)255, (byte)Math.Clamp((int)MathF.Round(alpha * 255), 0, 255)));
+    }
+
+    /// <summary>Frames a changed size must hold before the caption is drawn afresh at it.</summary>
+    const int SteadyFrames = 3;
+
+    bool ShownScaled(Text text, Rectangle box, float pixels, float alpha)
+    {
+        if (!captions.TryGetValue(text, out var caption) || caption.Picture.Id == 0 || caption.Pixels == pixels || caption.BoxWidth <= 0
+            || !ReferenceEquals(caption.Value, text.Value) && caption.Value != text.Value || caption.Bold != text.Bold || caption.Visual != text.VisualOrder
+            || caption.PixelsPerUnit != PixelsPerUnit)
+            return false;
+        if (caption.AskedPixels != pixels) (caption.AskedPixels, caption.AskedFrames) = (pixels, 0);
+        if (++caption.AskedFrames > SteadyFrames) return false;
+        var k = pixels / caption.Pixels;
+        var lineHeight = pixels * LineSpacing;
+        var top = box.Y + (box.Height - lineHeight * caption.LineCount) / 2 + (lineHeight - pixels) / 2;
+        var at = new Vector2(box.X + caption.Offset.X * box.Width / caption.BoxWidth, top + caption.Offset.Y * k);
+        var size = new Vector2(caption.Picture.Width, caption.Picture.Height) * (k / PixelsPerUnit);
+        Raylib.DrawTexturePro(caption.Picture, new Rectangle(0, 0, caption.Picture.Width, caption.Picture.Height),
+            new Rectangle(at.X, at.Y, size.X, size.Y), Vector2.Zero, 0, new RlColor((byte)255, (byte)255, (byte)255, (byte)Math.Clamp((int)MathF.Round(alpha * 255), 0, 255)));
+        caption.InUse = true;
+        return true;
+    }
+
+    static bool Same(RlColor a, RlColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    /// <summary>Draws the caption's lines, outline first (its eight neighbours), into a picture of framebuffer pixels as tight as its glyphs.</summary>
+    unsafe void Rasterise(Caption caption, TextAlign align, List<LaidLine> lines, float boxWidth, float pixels, float lineHeight, float o, RlColor fill, RlColor edge)
+    {
+        if (caption.Picture.Id != 0) Raylib.UnloadTexture(caption.Picture);
+        CaptionsDrawn++;
+        var ppu = PixelsPerUnit;
+        // Each line's left edge from the box's left, on whole pixels, and the block's extent.
+        var left = float.MaxValue;
+        var right = float.MinValue;
+        foreach (var line in lines)
+        {
+            var x = MathF.Round(LineX(align, 0, boxWidth, line.Width) * ppu) / ppu;
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x + line.Width);
+        }
+        var margin = MathF.Ceiling(o * ppu) + 1;
+        var width = Math.Clamp((int)MathF.Ceiling((right - left) * ppu + 2 * margin), 1, 4096);
+        var height = Math.Clamp((int)MathF.Ceiling((lineHeight * (lines.Count - 1) + pixels * 1.5f) * ppu + 2 * margin), 1, 4096);
+        var image = Raylib.GenImageColor(width, height, new RlColor((byte)0, (byte)0, (byte)0, (byte)0));
+        // The glyph pictures' outline colour, then the fill over it.
+        for (var pass = 0; pass < 9; pass++)
+        {
+            var (dx, dy) = pass < 8 ? Neighbour(pass) : (0, 0);
+            var tint = pass < 8 ? edge : fill;
+            for (var l = 0; l < lines.Count; l++)
+            {
+                var line = lines[l];
+                FontsOf(line, pixels);
+                var lineLeft = MathF.Round(LineX(align, 0, boxWidth, line.Width) * ppu) - left * ppu + margin;
+                var lineTop = MathF.Round(l * lineHeight * ppu) + margin;
+                for (var r = 0; r < line.Runs.Length; r++)
+                {
+                    var (_, codepoints, offsets) = line.Runs[r];
+                    var font = runFonts[r];
+                    var factor = pixels * ppu / font.BaseSize;
+                    for (var i = 0; i < codepoints.Length; i++)
+                    {
+                        var index = Raylib.GetGlyphIndex(font, codepoints[i]);
+                        var glyph = font.Glyphs[index];
+                        if (glyph.Image.Width <= 0 || glyph.Image.Height <= 0 || glyph.Image.Data == null) continue;
+                        var dest = new Rectangle(
+                            lineLeft + MathF.Round(offsets[i] * ppu) + glyph.OffsetX * factor + dx * o * ppu,
+                            lineTop + glyph.OffsetY * factor + dy * o * ppu,
+                            glyph.Image.Width * factor, glyph.Image.Height * factor);
+                        Raylib.ImageDraw(&image, glyph.Image, new Rectangle(0, 0, glyph.Image.Width, glyph.Image.Height), dest, tint);
+                    }
+                }
+            }
+        }
+        caption.Picture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(caption.Picture, TextureFilter.Bilinear);
+        caption.Lines = lines;
+        caption.Pixels = pixels;
+        caption.BoxWidth = boxWidth;
+        caption.Outline = o;
+        caption.Align = align;
+        caption.PixelsPerUnit = ppu;
+        caption.Fill = fill;
+        caption.Edge = edge;
+        caption.Offset = new Vector2(left - margin / ppu, -margin / ppu);
+    }
+
+    static (int dx, int dy) Neighbour(int pass) => pass switch
+    {
+        0 => (-1, -1), 1 => (-1, 0), 2 => (-1, 1), 3 => (0, -1),
+        4 => (0, 1), 5 => (1, -1), 6 => (1, 0), _ => (1, 1),
+    };
+
+    /// <summary>Lets go of the pictures of captions not drawn since the last sweep, and of gone texts' entries.</summary>
+    void SweepCaptions()
+    {
+        drawsSinceSweep = 0;
+        goneCaptions.Clear();
+        foreach (var (text, caption) in captions)
+        {
+            if (caption.InUse && !text.IsDestroyed) { caption.InUse = false; continue; }
+            if (caption.Picture.Id != 0) Raylib.UnloadTexture(caption.Picture);
+            caption.Picture = default;
+            // A caption hidden for a while (a notice) keeps its entry, so showing it again makes no garbage.
+            if (text.IsDestroyed) goneCaptions.Add(text);
+        }
+        foreach (var text in goneCaptions) captions.Remove(text);
+        goneCaptions.Clear();
+        foreach (var text in settled.Keys)
+            if (text.IsDestroyed) goneCaptions.Add(text);
+        foreach (var text in goneCaptions) settled.Remove(text);
     }
 
     public void Dispose()
     {
+        foreach (var caption in captions.Values)
+            if (caption.Picture.Id != 0) Raylib.UnloadTexture(caption.Picture);
+        captions.Clear();
+        settled.Clear();
         foreach (var atlas in atlases.Values)
             if (atlas.Loaded) Unload(atlas.Font);
         atlases.Clear();

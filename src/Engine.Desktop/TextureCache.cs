@@ -22,8 +22,9 @@ public sealed class TextureCache : IDisposable
         /// <summary>Where the picture's own pixels start in <see cref="Gpu"/> (an atlas), or zero.</summary>
         public Vector2 Offset;
         public bool InAtlas;
-        /// <summary>Whether finer copies of the picture were ever asked for.</summary>
+        /// <summary>Whether copies of the picture at another detail were ever asked for, and those copies.</summary>
         public bool HasFiner;
+        public Finer Copies;
     }
 
     /// <summary>Where a picture is on the graphics card: the texture, and the offset of its pixels in it.</summary>
@@ -40,7 +41,7 @@ public sealed class TextureCache : IDisposable
     int shelfX, shelfY, shelfHeight;
     bool atlasFull;
 
-    /// <summary>The finer copies of a picture drawn in code, by their detail, and the one being drawn.</summary>
+    /// <summary>The copies of a picture drawn in code at other details, by their detail, and the one being drawn.</summary>
     sealed class Finer
     {
         public readonly SortedList<float, Engine.Texture> Ready = new();
@@ -64,10 +65,12 @@ public sealed class TextureCache : IDisposable
     {
         if (texture.Redraw == null) return (texture, 1);
         var wanted = WantedDetail(texture, pixelsPerUnit * MathF.Max(Ratio(dest.Width, source.Width), Ratio(dest.Height, source.Height)));
-        // Most pictures (a board's bubbles) are never shown larger than their pixels: nothing to look up for them.
-        if (wanted <= 1 && !HasFiner(texture)) return (texture, 1);
-        var f = finer.GetOrCreateValue(texture);
-        if (texture.BackendHandle is Uploaded mine && mine.Owner == this) mine.HasFiner = true;
+        // Pictures shown at about their size: nothing to look up for them.
+        if (wanted == 1 && !HasFiner(texture)) return (texture, 1);
+        var mine = texture.BackendHandle as Uploaded;
+        if (mine?.Owner != this) mine = null;
+        var f = mine?.Copies ?? finer.GetOrCreateValue(texture);
+        if (mine != null) { mine.HasFiner = true; mine.Copies = f; }
         if (f.Pending is { IsCompleted: true } done)
         {
             if (done.IsCompletedSuccessfully && done.Result != null) f.Ready[f.PendingDetail] = done.Result;
@@ -78,20 +81,28 @@ public sealed class TextureCache : IDisposable
             }
             f.Pending = null;
         }
-        if (wanted > 1 && !f.Failed && f.Pending == null && !f.Ready.ContainsKey(wanted) && (f.Ready.Count == 0 || f.Ready.Keys[^1] < wanted))
+        if (wanted != 1 && !f.Failed && f.Pending == null && !f.Ready.ContainsKey(wanted) && (wanted < 1 || f.Ready.Count == 0 || f.Ready.Keys[^1] < wanted))
         {
             f.PendingDetail = wanted;
             f.Pending = RedrawLater(texture, wanted);
         }
-        // The least detailed copy that is enough, else the most detailed one there is.
+        // The least detailed copy that is enough (the picture itself counting as detail 1), else the most detailed one there is.
         float detail = 1;
         Engine.Texture use = texture;
-        // By index: the sorted list's enumerator would be made anew for every picture drawn.
-        for (var i = 0; i < f.Ready.Count && wanted > 1; i++)
+        if (wanted != 1)
         {
-            detail = f.Ready.Keys[i];
-            use = f.Ready.Values[i];
-            if (detail >= wanted) break;
+            var found = false;
+            // By index: the sorted list's enumerator would be made anew for every picture drawn.
+            for (var i = 0; i < f.Ready.Count; i++)
+            {
+                var key = f.Ready.Keys[i];
+                if (key < wanted) continue;
+                if (key > 1 && wanted <= 1) break;
+                (detail, use, found) = (key, f.Ready.Values[i], true);
+                break;
+            }
+            if (!found && wanted > 1 && f.Ready.Count > 0 && f.Ready.Keys[^1] > 1)
+                (detail, use) = (f.Ready.Keys[^1], f.Ready.Values[^1]);
         }
         f.LastDetail = detail;
         return (use, detail);
@@ -105,15 +116,29 @@ public sealed class TextureCache : IDisposable
 
     static float Ratio(float dest, float source) => source == 0 ? 0 : MathF.Abs(dest / source);
 
-    /// <summary>1 while the picture is shown at its size or smaller; else the power of two that covers the enlargement, within <see cref="MaxFinerSide"/>.</summary>
+    /// <summary>
+    /// 1 while the picture is shown at its size or up to half as large; else the power of two that covers the
+    /// enlargement (within <see cref="MaxFinerSide"/>), or for a picture shown at half its size or less the
+    /// power of two just above the reduction (no smaller than <see cref="MinCoarserSide"/>): a picture is
+    /// drawn from pixels about as many as it covers, which costs the rasteriser least and looks as sharp.
+    /// </summary>
     static float WantedDetail(Engine.Texture texture, float enlargement)
     {
+        if (enlargement <= 0.5f && enlargement > 0)
+        {
+            var coarser = 1f;
+            while (coarser / 2 >= enlargement && coarser > 1 / 8f && Math.Min(texture.Width, texture.Height) * coarser / 2 >= MinCoarserSide) coarser /= 2;
+            return coarser;
+        }
         if (!(enlargement > 1.01f)) return 1;
         var detail = 2f;
         while (detail < enlargement && detail < 8) detail *= 2;
         while (detail > 1 && Math.Max(texture.Width, texture.Height) * detail > MaxFinerSide) detail /= 2;
         return detail;
     }
+
+    /// <summary>No coarser copy is made narrower or shorter than this many pixels.</summary>
+    internal const int MinCoarserSide = 16;
 
     public unsafe Texture2D Get(Engine.Texture texture)
     {
@@ -123,6 +148,7 @@ public sealed class TextureCache : IDisposable
             {
                 fixed (byte* data = texture.Pixels) Raylib.UpdateTexture(up.Gpu, data);
                 up.Version = texture.Version;
+                texture.ReleasePixels();
             }
             return up.Gpu;
         }
@@ -131,6 +157,8 @@ public sealed class TextureCache : IDisposable
             gpu = Raylib.LoadTextureFromImage(ImageOf(data, texture.Width, texture.Height));
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Remember(texture, new Uploaded { Owner = this, Gpu = gpu, Version = texture.Version });
+        // The graphics card's copy is the one drawn from; a picture that can be painted again lets go of its own.
+        texture.ReleasePixels();
         return gpu;
     }
 
@@ -143,6 +171,7 @@ public sealed class TextureCache : IDisposable
             {
                 CopyIntoAtlas(texture, (int)up.Offset.X, (int)up.Offset.Y);
                 up.Version = texture.Version;
+                texture.ReleasePixels();
             }
             return new Placed(up.Gpu, up.Offset);
         }
@@ -152,6 +181,7 @@ public sealed class TextureCache : IDisposable
                 CopyIntoAtlas(texture, x + Pad, y + Pad);
                 var copy = new Uploaded { Owner = this, Gpu = atlas, Version = texture.Version, Offset = new Vector2(x + Pad, y + Pad), InAtlas = true };
                 Remember(texture, copy);
+                texture.ReleasePixels();
                 return new Placed(atlas, copy.Offset);
             }
         return new Placed(Get(texture), Vector2.Zero);

@@ -119,4 +119,70 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(427 - 85.4f, points[0].Y, 3);
         Assert.Equal(8.54f, drawn.Thickness, 3);
     }
+
+    [Theory]
+    [InlineData(40)]
+    [InlineData(4000)]
+    public void ACulledGroupAtRestLooksOnlyAtTheChildrenInTheViewsBandAndIsNotSortedAgain(int rows)
+    {
+        var board = new SceneObject("Board");
+        board.AddComponent<ChildCulling>(c => c.Reach = 1);
+        // Four a row, from the top of the view downwards: the camera shows y from -5 to 5.
+        for (var i = 0; i < rows * 4; i++) Sprite("b" + i, new Vector3(-1 + (i % 4) * 0.5f, 4.5f - (i / 4) * 0.5f, 0), i % 2 == 0 ? red : blue, 1, board);
+        host.Step();
+        var culling = board.GetComponent<ChildCulling>();
+        var builds = culling.Builds;
+        var sorts = host.Drawn.Sorts;
+        var drawn = Owners();
+        host.Step(5);
+        Assert.Equal(drawn, Owners());
+        Assert.Equal(builds, culling.Builds);
+        Assert.Equal(sorts, host.Drawn.Sorts);
+        // Rows 0 to 19 are on screen, with a row of reach either side: the rest of a tall board is never looked at.
+        Assert.InRange(host.Drawn.CulledChildrenLookedAt, 80, 23 * 4);
+
+        // A child that moves into view, and one that joins, are drawn from the next frame on.
+        var far = board.Children[^1];
+        far.LocalPosition = new Vector3(0, 0, 0);
+        var joined = Sprite("joined", new Vector3(1.5f, -3, 0), red, 2, board);
+        host.Step();
+        Assert.Contains(far.GetComponent<SpriteRenderer>(), Owners());
+        Assert.Contains(joined, Owners());
+    }
+
+    [Fact]
+    public void AGroupBreathesByOneClockAndAChildArrivingMidCycleJoinsTheNextOne()
+    {
+        var board = new SceneObject("Board");
+        var pulse = board.AddComponent<ChildPulse>();
+        var resting = Sprite("resting", Vector3.Zero, red, 0, board);
+        var completed = 0;
+        pulse.Play(new Vector2(1.5f, 0.5f), 1, () => completed++);
+        host.StepSeconds(1);
+        var swollen = host.Drawn.Commands[0];
+        Assert.Equal(85.4f * 1.5f, swollen.Dest.Width, 2);
+        Assert.Equal(85.4f * 0.5f, swollen.Dest.Height, 2);
+        Assert.Equal(Vector3.One, resting.SceneObject.LocalScale);
+
+        var late = Sprite("late", new Vector3(2, 0, 0), blue, 0, board).SceneObject;
+        pulse.JoinNextCycle(late);
+        host.Step();
+        Assert.Equal(Vector3.One, pulse.DrawnScale(late));
+        Assert.True(pulse.DrawnScale(resting.SceneObject).X > 1.4f);
+        host.StepSeconds(1.1f);
+        Assert.Equal(1, completed);
+        Assert.Equal(Vector3.One, pulse.DrawnScale(resting.SceneObject));
+
+        // One that leaves finishes its cycle and sits out the later ones.
+        pulse.LeaveAfterThisCycle(resting.SceneObject);
+        pulse.Play(new Vector2(1.5f, 0.5f), 1, () => completed++);
+        host.StepSeconds(0.5f);
+        Assert.True(pulse.DrawnScale(late).X > 1);
+        Assert.Equal(Vector3.One, pulse.DrawnScale(resting.SceneObject));
+        host.StepSeconds(2);
+        pulse.Play(new Vector2(1.5f, 0.5f), 1, () => completed++);
+        host.StepSeconds(0.5f);
+        Assert.Equal(Vector3.One, pulse.DrawnScale(resting.SceneObject));
+        Assert.True(pulse.DrawnScale(late).X > 1);
+    }
 }

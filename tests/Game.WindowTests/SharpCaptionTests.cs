@@ -34,7 +34,8 @@ public sealed class SharpCaptionTests(VirtualScreen screen) : IDisposable
             {
                 screen.Backend.SetWindowSize(w, h);
                 Assert.True(screen.FramesUntil(loop, () => Screen.Width == w && Screen.Height == h, 120), $"the window did not become {w}×{h}");
-                screen.FramesUntil(loop, () => false, 2);
+                // A size that has held for a few frames is drawn afresh (while it changes the last one is scaled).
+                screen.FramesUntil(loop, () => false, 6);
                 found.Add(((int)MathF.Round(25 * Canvas.Scale), screen.Backend.TextPixelSizes.ToArray()));
             }
             return found;
@@ -58,10 +59,54 @@ public sealed class SharpCaptionTests(VirtualScreen screen) : IDisposable
                 loop.Frame(screen.StartFrame());
                 most = Math.Max(most, screen.Backend.TextPixelSizes.Count);
             }
+            // Once the size holds, the caption is rasterised at it.
+            screen.FramesUntil(loop, () => false, 6);
             return (most, screen.Backend.TextPixelSizes.ToArray(), (int)MathF.Round(109 * Canvas.Scale));
         });
         Assert.True(largest <= 48, $"{largest} font sizes were loaded at once");
         Assert.Contains(last, loaded);
+    }
+
+    [Fact]
+    public void An_outlined_caption_is_drawn_into_its_picture_once_with_its_outline_and_again_only_when_its_text_changes()
+    {
+        var (drawnAtFirst, drawnLater, drawnAfterChange, held, fill, edge, background) = screen.Run(() =>
+        {
+            var loop = screen.NewLoop(data);
+            Camera.Main.Background = new Color(0, 0, 1);
+            var heldBefore = screen.Backend.CaptionPictures.held;
+            var caption = Caption(40);
+            caption.Outline = true;
+            caption.OutlineColor = new Color(1, 0, 0);
+            caption.OutlineWidth = 3;
+            screen.FramesUntil(loop, () => false, 3);
+            var first = screen.Backend.CaptionPictures.drawn;
+            // Fading draws the same picture fainter.
+            caption.Color = new Color(1, 1, 1, 0.5f);
+            screen.FramesUntil(loop, () => false, 3);
+            caption.Color = Color.White;
+            screen.FramesUntil(loop, () => false, 30);
+            var later = screen.Backend.CaptionPictures.drawn;
+            var shot = screen.Backend.Capture(40, 397, 400, 60);
+            int white = 0, red = 0, blue = 0;
+            for (var i = 0; i < shot.Pixels.Length; i += 4)
+            {
+                var (r, g, b) = (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
+                if (r > 240 && g > 240 && b > 240) white++;
+                else if (r > 240 && g < 15 && b < 15) red++;
+                else if (b > 240 && r < 15 && g < 15) blue++;
+            }
+            caption.Value = "Velmora 124";
+            screen.FramesUntil(loop, () => false, 3);
+            return (first, later, screen.Backend.CaptionPictures.drawn, screen.Backend.CaptionPictures.held - heldBefore, white, red, blue);
+        });
+        Assert.Equal(drawnAtFirst, drawnLater);
+        Assert.Equal(drawnAtFirst + 1, drawnAfterChange);
+        Assert.Equal(1, held);
+        // White letters inside a red outline on the blue background.
+        Assert.True(fill > 200, $"{fill} pixels of the letters");
+        Assert.True(edge > fill / 2, $"{edge} pixels of the outline against {fill} of the letters");
+        Assert.True(background > 10000, $"{background} pixels of background");
     }
 
     [Theory]

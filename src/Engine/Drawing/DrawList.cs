@@ -35,8 +35,14 @@ public sealed class DrawList
     Found[] found = new Found[256];
     int foundCount;
     /// <summary>Drawing order of each drawable: order in the high half, picture rank then collection order in the low.</summary>
-    long[] drawKeys = Array.Empty<long>();
+    long[] drawKeys = Array.Empty<long>(), listedKeys = Array.Empty<long>();
     int[] drawOrder = Array.Empty<int>();
+    /// <summary>How many keys the last sort ordered (-1: none kept).</summary>
+    int sortedCount = -1;
+    /// <summary>Times the world's drawables were sorted (a board at rest is not sorted again).</summary>
+    public int Sorts { get; private set; }
+    /// <summary>Children of culled groups looked at this frame (those off the view's band are not).</summary>
+    public int CulledChildrenLookedAt { get; private set; }
     readonly Dictionary<Texture, int> textureRanks = new(ReferenceEqualityComparer.Instance);
     static readonly Texture lineKey = new("line", 1, 1);
     float clipLeft, clipTop, clipRight, clipBottom, pixelsPerUnit;
@@ -91,6 +97,7 @@ public sealed class DrawList
         var b = camera.ScreenToWorld(new Vector3(clipRight, screenHeight - clipTop, 0));
         (worldViewMin, worldViewMax) = (Vector2.Min(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)), Vector2.Max(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)));
         foundCount = 0;
+        CulledChildrenLookedAt = 0;
         var roots = World.Roots;
         for (var i = 0; i < roots.Count; i++)
             if (roots[i].ActiveInHierarchy) Collect(roots[i], Matrix3x2.Identity, Vector2.One, 0);
@@ -101,19 +108,34 @@ public sealed class DrawList
         if (drawKeys.Length < n)
         {
             drawKeys = new long[Math.Max(n, drawKeys.Length * 2)];
+            listedKeys = new long[drawKeys.Length];
             drawOrder = new int[drawKeys.Length];
+            sortedCount = -1;
         }
         textureRanks.Clear();
+        // The order depends on the keys alone: keys as last frame's (a board at rest) keep last frame's order, unsorted.
+        var same = n == sortedCount;
         for (var i = 0; i < n; i++)
         {
             var c = found[i].Component;
             var order = c is SpriteRenderer s ? s.SortingOrder : ((LineRenderer)c).SortingOrder;
             var picture = c is SpriteRenderer r ? r.Sprite.Texture : null;
             if (picture == null || !textureRanks.TryGetValue(picture, out var rank)) textureRanks[picture ?? lineKey] = rank = textureRanks.Count;
-            drawKeys[i] = ((long)order << 32) | ((long)Math.Min(rank, 4095) << 20) | (uint)Math.Min(i, 0xFFFFF);
-            drawOrder[i] = i;
+            var key = ((long)order << 32) | ((long)Math.Min(rank, 4095) << 20) | (uint)Math.Min(i, 0xFFFFF);
+            if (listedKeys[i] != key) same = false;
+            listedKeys[i] = key;
         }
-        Array.Sort(drawKeys, drawOrder, 0, n);
+        if (!same)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                drawKeys[i] = listedKeys[i];
+                drawOrder[i] = i;
+            }
+            Array.Sort(drawKeys, drawOrder, 0, n);
+            sortedCount = n;
+            Sorts++;
+        }
         for (var i = 0; i < n; i++)
         {
             ref var d = ref found[drawOrder[i]];
@@ -130,18 +152,21 @@ public sealed class DrawList
     /// Sprites wholly off the viewport are left out here, before the sort, and so are whole children of a
     /// <see cref="ChildCulling"/> object that lie off it.
     /// </summary>
-    void Collect(SceneObject obj, Matrix3x2 parentPlacement, Vector2 parentScale, float parentRotation)
+    void Collect(SceneObject obj, Matrix3x2 parentPlacement, Vector2 parentScale, float parentRotation, Vector2 pulse = default)
     {
         // The lists themselves: through their read-only interfaces every read would be a call through the interface.
         var components = obj.components;
         ChildCulling culling = null;
+        ChildPulse childPulse = null;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Canvas) return;
             if (components[i] is ChildCulling { Enabled: true } cull) culling = cull;
+            if (components[i] is ChildPulse { Enabled: true } breathing) childPulse = breathing;
         }
         var local = obj.LocalPosition;
-        var localScale = obj.LocalScale;
+        // A group's breathing scales the child as it is drawn, its own scale left alone.
+        var localScale = pulse == default ? obj.LocalScale : obj.LocalScale * new Vector3(pulse, 1);
         var rotation = parentRotation + obj.LocalRotation;
         var position = Vector2.Transform(new Vector2(local.X, local.Y), parentPlacement);
         var scale = parentScale * new Vector2(localScale.X, localScale.Y);
@@ -172,22 +197,50 @@ public sealed class DrawList
                 * Matrix3x2.CreateRotation(obj.LocalRotation * (MathF.PI / 180f))
                 * Matrix3x2.CreateTranslation(local.X, local.Y)
                 * parentPlacement;
+        if (culling == null)
+        {
+            for (var i = 0; i < children.Count; i++)
+            {
+                var child = children[i];
+                if (child.ActiveSelf && !child.IsDestroyed) Collect(child, placement, scale, rotation, Pulse(childPulse, child));
+            }
+            return;
+        }
         // The view in world units, widened by how far anything drawn under a child may reach from the
         // child's position: a child whose position lies outside it has nothing on screen.
-        var childReach = new Vector2(culling == null ? 0 : culling.Reach * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+        var childReach = new Vector2(culling.Reach * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
         var (viewMin, viewMax) = (worldViewMin - childReach, worldViewMax + childReach);
-        for (var i = 0; i < children.Count; i++)
+        // Unturned, a child's height on screen follows its own: only the band of the index the view crosses is read.
+        if (placement.M12 == 0 && placement.M21 == 0 && placement.M22 != 0)
         {
-            var child = children[i];
-            if (!child.ActiveSelf || child.IsDestroyed) continue;
-            if (culling != null)
-            {
-                var at = child.LocalPosition;
-                var world = Vector2.Transform(new Vector2(at.X, at.Y), placement);
-                if (world.X < viewMin.X || world.X > viewMax.X || world.Y < viewMin.Y || world.Y > viewMax.Y) continue;
-            }
-            Collect(child, placement, scale, rotation);
+            var low = (viewMin.Y - placement.M32) / placement.M22;
+            var high = (viewMax.Y - placement.M32) / placement.M22;
+            var band = culling.Band(MathF.Min(low, high), MathF.Max(low, high));
+            for (var i = 0; i < band.Count; i++)
+                if (culling.InPlace(band[i])) CollectCulled(band[i], placement, scale, rotation, childPulse, viewMin, viewMax);
+            var moved = culling.moved;
+            for (var i = 0; i < moved.Count; i++)
+                if (moved[i].Parent == obj && moved[i].movedIn == culling) CollectCulled(moved[i], placement, scale, rotation, childPulse, viewMin, viewMax);
+            return;
         }
+        for (var i = 0; i < children.Count; i++) CollectCulled(children[i], placement, scale, rotation, childPulse, viewMin, viewMax);
+    }
+
+    void CollectCulled(SceneObject child, Matrix3x2 placement, Vector2 scale, float rotation, ChildPulse pulse, Vector2 viewMin, Vector2 viewMax)
+    {
+        CulledChildrenLookedAt++;
+        if (!child.ActiveSelf || child.IsDestroyed) return;
+        var at = child.LocalPosition;
+        var world = Vector2.Transform(new Vector2(at.X, at.Y), placement);
+        if (world.X < viewMin.X || world.X > viewMax.X || world.Y < viewMin.Y || world.Y > viewMax.Y) return;
+        Collect(child, placement, scale, rotation, Pulse(pulse, child));
+    }
+
+    static Vector2 Pulse(ChildPulse pulse, SceneObject child)
+    {
+        if (pulse == null) return default;
+        var factor = pulse.FactorFor(child);
+        return factor == Vector2.One ? default : factor;
     }
 
     void AddFound(in Found d)

@@ -11,6 +11,11 @@ public static class Screen
     /// <summary>The screen is kept awake while the game runs.</summary>
     public static bool NeverSleep { get; set; }
     public static int TargetFrameRate { get; set; } = 60;
+    /// <summary>
+    /// Nothing on screen needs a smooth picture now (a panel over a paused board): a window may then step
+    /// and draw at a low rate until the player does something.
+    /// </summary>
+    public static bool Calm { get; set; }
 
     /// <summary>Raised once per frame in which the size changed.</summary>
     public static event Action SizeChanged;
@@ -25,6 +30,6 @@ public static class Screen
 
     internal static void Reset()
     {
-        Width = 480; Height = 854; NeverSleep = false; TargetFrameRate = 60; SizeChanged = null;
+        Width = 480; Height = 854; NeverSleep = false; TargetFrameRate = 60; Calm = false; SizeChanged = null;
     }
 }

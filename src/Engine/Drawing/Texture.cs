@@ -6,7 +6,11 @@ public sealed class Texture
     public string Name;
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+    byte[] pixels;
+    /// <summary>The picture's RGBA bytes; let go of once uploaded when the picture can be painted again, and then painted again on the next read.</summary>
+    public byte[] Pixels => pixels ??= Repainted();
+    /// <summary>Whether the pixels are in memory now (false once a backend let go of them).</summary>
+    public bool HasPixels => pixels != null;
     public int Version { get; private set; }
     /// <summary>Backend-owned handle of the uploaded copy.</summary>
     public object BackendHandle;
@@ -24,8 +28,30 @@ public sealed class Texture
         Name = name;
         Width = width;
         Height = height;
-        Pixels = rgba ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size");
+        pixels = rgba ?? new byte[width * height * 4];
+        if (pixels.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size");
+    }
+
+    /// <summary>
+    /// For a picture drawn in code: the same picture drawn afresh at its own size. A backend lets go of the
+    /// pixels of such a picture once it has uploaded them (the graphics card holds the one copy drawn from);
+    /// a later read of <see cref="Pixels"/> paints them again.
+    /// </summary>
+    public Func<Texture> Repaint;
+
+    /// <summary>Lets go of the pixels when they can be painted again (see <see cref="Repaint"/>); true when they were.</summary>
+    public bool ReleasePixels()
+    {
+        if (Repaint == null) return false;
+        pixels = null;
+        return true;
+    }
+
+    byte[] Repainted()
+    {
+        var again = Repaint?.Invoke() ?? throw new InvalidOperationException($"the pixels of picture {Name} are gone and it cannot be painted again");
+        if (again.Width != Width || again.Height != Height) throw new InvalidOperationException($"picture {Name} was painted again at another size");
+        return again.Pixels;
     }
 
     public Color GetPixel(int x, int y)

@@ -64,12 +64,19 @@ public static class Input
             touch = waiting[0];
             waiting.RemoveAt(0);
         }
-        down.Clear(); down.UnionWith(state.Down);
-        pressed.Clear(); pressed.UnionWith(state.Pressed);
-        padDown.Clear(); padDown.UnionWith(state.PadDown);
-        padPressed.Clear(); padPressed.UnionWith(state.PadPressed);
+        CopyInto(down, state.Down);
+        CopyInto(pressed, state.Pressed);
+        CopyInto(padDown, state.PadDown);
+        CopyInto(padPressed, state.PadPressed);
         PadStickX = Math.Clamp(float.IsFinite(state.PadStickX) ? state.PadStickX : 0, -1, 1);
         WheelDelta = float.IsFinite(state.WheelDelta) ? Math.Clamp(state.WheelDelta, -100, 100) : 0;
+    }
+
+    // A set's own enumerator, not UnionWith's boxed one: a frame with a key down makes no garbage.
+    static void CopyInto<T>(HashSet<T> to, HashSet<T> from)
+    {
+        to.Clear();
+        foreach (var item in from) to.Add(item);
     }
 
     /// <summary>The interface took this frame's touch: everything after it in the frame sees it marked.</summary>

@@ -79,8 +79,20 @@ public abstract class Component
     }
 
     /// <summary>The component's own method of that name taking no arguments, or null.</summary>
-    internal static MethodInfo MethodNamed(Component component, string methodName) =>
-        component.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+    internal static MethodInfo MethodNamed(Component component, string methodName)
+    {
+        // Looked up once per type and name: an animation event calls by name every time it fires.
+        var type = component.GetType();
+        lock (methods)
+        {
+            if (methods.TryGetValue((type, methodName), out var known)) return known;
+            var method = type.GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            methods[(type, methodName)] = method;
+            return method;
+        }
+    }
+
+    static readonly Dictionary<(Type, string), MethodInfo> methods = new();
 
     public void CancelInvoke(string methodName = null) => World.Loop?.Scheduler.CancelDelayed(this, methodName);
     public bool IsInvoking(string methodName) => World.Loop?.Scheduler.IsDelayed(this, methodName) ?? false;

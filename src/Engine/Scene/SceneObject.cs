@@ -71,6 +71,7 @@ public sealed class SceneObject
         {
             parent.children.Add(this);
             IsTemplate = parent.IsTemplate;
+            parent.indexedBy?.Moved(this);
         }
         else if (!IsTemplate) World.AddRoot(this);
         if (keepWorldPosition)
@@ -88,7 +89,21 @@ public sealed class SceneObject
 
     // ---- transform ----
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            if (value == localPosition) return;
+            localPosition = value;
+            parent?.indexedBy?.Moved(this);
+        }
+    }
+
+    /// <summary>The culling of this object's children that keeps them in an index by height, once it has built one.</summary>
+    internal ChildCulling indexedBy;
+    /// <summary>The culling whose index holds this object among its moved ones (its place in the index is out of date).</summary>
+    internal ChildCulling movedIn;
     public Vector3 LocalScale { get => localScale; set => localScale = value; }
     /// <summary>Degrees about the axis pointing at the viewer; positive turns counter-clockwise on screen.</summary>
     public float LocalRotation { get => localRotation; set => localRotation = value; }
@@ -96,7 +111,7 @@ public sealed class SceneObject
     public Vector3 Position
     {
         get => parent == null ? localPosition : parent.TransformPoint(localPosition);
-        set => localPosition = parent == null ? value : parent.InverseTransformPoint(value);
+        set => LocalPosition = parent == null ? value : parent.InverseTransformPoint(value);
     }
 
     public float Rotation
@@ -161,10 +176,32 @@ public sealed class SceneObject
     /// <summary>Components wait for their creation step until their object is first active in the scene.</summary>
     void CreatePendingComponents()
     {
-        foreach (var component in components.ToArray())
-            if (!component.created) component.RunCreate();
-        foreach (var child in children.ToArray())
-            if (child.activeSelf) child.CreatePendingComponents();
+        // Copies of the lists only when something is created (a creation step may change them): showing
+        // an object again whose components were all created makes no garbage.
+        for (var i = 0; i < components.Count; i++)
+            if (!components[i].created)
+            {
+                foreach (var component in components.ToArray())
+                    if (!component.created) component.RunCreate();
+                break;
+            }
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].activeSelf && children[i].HasPending())
+            {
+                foreach (var child in children.ToArray())
+                    if (child.activeSelf) child.CreatePendingComponents();
+                return;
+            }
+    }
+
+    /// <summary>Whether a component of this object or of an active one under it waits for its creation step.</summary>
+    bool HasPending()
+    {
+        for (var i = 0; i < components.Count; i++)
+            if (!components[i].created) return true;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].activeSelf && children[i].HasPending()) return true;
+        return false;
     }
 
     // ---- lookup ----
@@ -236,8 +273,11 @@ public sealed class SceneObject
     /// <summary>Calls every method of that name on this object's components (an animation event, a message).</summary>
     public void SendMessage(string methodName)
     {
-        foreach (var c in components.ToArray())
+        // By index over the components there were: a method may add or remove some.
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
         {
+            var c = components[i];
             Component.MethodNamed(c, methodName)?.Invoke(c, null);
         }
     }
@@ -332,7 +372,7 @@ public sealed class SceneObject
         copy.parent = null;
         copy.IsTemplate = false;
         copy.MarkLive();
-        if (parent != null) { parent.children.Add(copy); copy.parent = parent; }
+        if (parent != null) { parent.children.Add(copy); copy.parent = parent; parent.indexedBy?.Moved(copy); }
         else World.AddRoot(copy);
         copy.Position = position;
         if (copy.ActiveInHierarchy) copy.CreatePendingComponents();

@@ -8,12 +8,16 @@ public static class Tweens
     /// <summary>The curve used where a caller asks for the facility's default easing.</summary>
     public static Ease DefaultEase = Ease.OutQuad;
 
-    static readonly List<Tween> active = new();
-    static readonly List<Tween> added = new();
+    // Room made up front: starting an animation in steady play does not grow the lists.
+    static readonly List<Tween> active = new(256);
+    static readonly List<Tween> added = new(256);
 
     public static int ActiveCount => active.Count + added.Count;
 
     static T Add<T>(T tween) where T : Tween { tween.Listed = true; added.Add(tween); return tween; }
+
+    /// <summary>Plays a tween made elsewhere in the engine.</summary>
+    internal static void Start(Tween tween) => Add(tween);
 
     /// <summary>Takes a restarted tween back in, unless the facility still holds it.</summary>
     internal static void Relist(Tween tween)

@@ -15,6 +15,11 @@ public sealed class Animation : Component
     float time;
     bool playing;
     int lastFrame = -2;
+    AnimationClip targetsOf;
+    SceneObject[] targets = [];
+
+    /// <summary>A copy finds its own tracks' objects.</summary>
+    protected override void AfterCopy() => (targetsOf, targets) = (null, []);
 
     public bool IsPlaying => playing;
     public float Time => time;
@@ -60,9 +65,14 @@ public sealed class Animation : Component
     void Sample()
     {
         if (Clip == null) return;
-        foreach (var track in Clip.Tracks)
+        if (targetsOf != Clip || targets.Length != Clip.Tracks.Count) (targetsOf, targets) = (Clip, new SceneObject[Clip.Tracks.Count]);
+        for (var t = 0; t < Clip.Tracks.Count; t++)
         {
-            var target = string.IsNullOrEmpty(track.Path) ? SceneObject : SceneObject.Find(track.Path);
+            var track = Clip.Tracks[t];
+            // Each track's object found once, and again only once it is gone: a path is split to be walked.
+            ref var found = ref targets[t];
+            if (found == null || found.IsDestroyed) found = string.IsNullOrEmpty(track.Path) ? SceneObject : SceneObject.Find(track.Path);
+            var target = found;
             if (target == null) continue;
             var v = track.Evaluate(time);
             switch (track.Property)
@@ -80,8 +90,9 @@ public sealed class Animation : Component
 
     static void SetAlpha(SceneObject target, float alpha)
     {
-        foreach (var c in target.Components)
-            switch (c)
+        var components = target.components;
+        for (var i = 0; i < components.Count; i++)
+            switch (components[i])
             {
                 case Image image: image.Color = image.Color.WithAlpha(alpha); break;
                 case RawImage raw: raw.Color = raw.Color.WithAlpha(alpha); break;

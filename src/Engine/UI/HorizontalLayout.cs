@@ -28,14 +28,24 @@ public sealed class HorizontalLayout : Component
         return (child.GetComponent<UiElement>()?.Size.X ?? 0) * scale;
     }
 
+    // Kept between frames: arranging every frame makes no garbage.
+    readonly List<(SceneObject obj, float width)> items = new();
+
     public void Arrange()
     {
         var element = SceneObject.GetComponent<UiElement>();
         if (element == null) return;
-        var items = new List<(SceneObject obj, float width)>();
-        foreach (var child in SceneObject.Children)
-            if (child.ActiveSelf) items.Add((child, ChildWidth(child)));
-        var row = items.Sum(i => i.width) + Spacing * Math.Max(0, items.Count - 1);
+        items.Clear();
+        var children = SceneObject.Children;
+        var row = 0f;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (!children[i].ActiveSelf) continue;
+            var childWidth = ChildWidth(children[i]);
+            items.Add((children[i], childWidth));
+            row += childWidth;
+        }
+        row += Spacing * Math.Max(0, items.Count - 1);
         var width = MathF.Max(MinWidth, row + PaddingLeft + PaddingRight);
         element.Size = element.Size with { X = width };
         // A row narrower than the minimum sits in the middle of the padded space.

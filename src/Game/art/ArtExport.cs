@@ -225,12 +225,12 @@ public static class ArtExport
     {
         using var stream = new MemoryStream();
         using var w = new BinaryWriter(stream);
-        var data = clip.Samples.Length * 2;
+        var data = clip.SampleCount * 2;
         w.Write("RIFF"u8.ToArray()); w.Write(36 + data); w.Write("WAVE"u8.ToArray());
         w.Write("fmt "u8.ToArray()); w.Write(16); w.Write((short)1); w.Write((short)1);
         w.Write(clip.SampleRate); w.Write(clip.SampleRate * 2); w.Write((short)2); w.Write((short)16);
         w.Write("data"u8.ToArray()); w.Write(data);
-        foreach (var s in clip.Samples) w.Write((short)Math.Clamp((int)MathF.Round(s * 32767), -32768, 32767));
+        foreach (var s in clip.Pcm16 ?? AudioClip.ToPcm16(clip.Samples)) w.Write(s);
         w.Flush();
         return stream.ToArray();
     }

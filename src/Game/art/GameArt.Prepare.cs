@@ -20,7 +20,7 @@ public static partial class GameArt
     {
         var bubbles = new Sprite[BubbleColors.Length];
         Parallel.Invoke(
-            () => Parallel.For(0, bubbles.Length, i => bubbles[i] = new Sprite(DrawBubble(i + 1, BubbleSize).ToTexture("bubble_" + (i + 1)), BubbleSize)),
+            () => Parallel.For(0, bubbles.Length, i => bubbles[i] = MakeBubbleSprite(i + 1)),
             () => _ = GameSounds.Pops,
             () => _ = Whirl, () => _ = Launcher, () => _ = NextHolder, () => _ = AimArrow, () => _ = Background, () => _ = LineTexture, () => _ = Dot,
             () => _ = PlayAreaFrame, () => _ = SliderTrack, () => _ = SliderFill, () => _ = SliderKnob, () => _ = Card,

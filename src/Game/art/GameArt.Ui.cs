@@ -41,36 +41,36 @@ public static partial class GameArt
     static Sprite sliderTrack, sliderFill, sliderKnob, card;
 
     /// <summary>The sunken groove of a slider.</summary>
-    public static Sprite SliderTrack => Once(ref sliderTrack, static () => new Sprite(DrawSliderTrack().ToTexture("slider_track"), 100));
+    public static Sprite SliderTrack => Once(ref sliderTrack, static () => new Sprite(Repaintable("slider_track", DrawSliderTrack), 100));
 
     /// <summary>The lit part of a slider's groove, white for tinting.</summary>
-    public static Sprite SliderFill => Once(ref sliderFill, static () => new Sprite(DrawSliderFill().ToTexture("slider_fill"), 100));
+    public static Sprite SliderFill => Once(ref sliderFill, static () => new Sprite(Repaintable("slider_fill", DrawSliderFill), 100));
 
     /// <summary>The round knob dragged along a slider.</summary>
-    public static Sprite SliderKnob => Once(ref sliderKnob, static () => new Sprite(DrawSliderKnob().ToTexture("slider_knob"), 100));
+    public static Sprite SliderKnob => Once(ref sliderKnob, static () => new Sprite(Repaintable("slider_knob", DrawSliderKnob), 100));
 
     /// <summary>A light rounded card for entries inside a panel; stretch with <see cref="CardSliceBorder"/>.</summary>
-    public static Sprite Card => Once(ref card, static () => new Sprite(DrawCard().ToTexture("card"), 100));
+    public static Sprite Card => Once(ref card, static () => new Sprite(Repaintable("card", DrawCard), 100));
 
     static Sprite panel, badge, arrow, hand, spinner, flash, starGold, starEmpty, logo, focusRing;
 
     public const int FocusRingSize = 96, FocusRingSliceBorder = 36;
 
     /// <summary>A bright rounded ring with a soft glow, open inside, drawn around the button the keys will press; stretch with <see cref="FocusRingSliceBorder"/>.</summary>
-    public static Sprite FocusRing => Once(ref focusRing, static () => new Sprite(DrawFocusRing().ToTexture("focus_ring"), 100));
+    public static Sprite FocusRing => Once(ref focusRing, static () => new Sprite(Repaintable("focus_ring", DrawFocusRing), 100));
 
     static readonly ConcurrentDictionary<Color, Sprite> buttons = new(), roundButtons = new(), banners = new();
     static readonly ConcurrentDictionary<GameIcon, Sprite> icons = new();
     static readonly ConcurrentDictionary<(GameIcon, Color), Sprite> iconButtons = new();
 
     /// <summary>A rounded panel: light border, deep violet inside, lit from the top; stretch with <see cref="PanelSliceBorder"/>.</summary>
-    public static Sprite Panel => Once(ref panel, static () => new Sprite(DrawPanel().ToTexture("panel"), 100));
+    public static Sprite Panel => Once(ref panel, static () => new Sprite(Repaintable("panel", DrawPanel), 100));
 
     /// <summary>A glossy rounded button in <paramref name="color"/> with a raised lip; stretch with <see cref="ButtonSliceBorder"/>.</summary>
-    public static Sprite Button(Color color) => Cached(buttons, color, () => DrawButton(color).ToTexture("button_" + Hex(color)));
+    public static Sprite Button(Color color) => Cached(buttons, color, static c => DrawButton(c).ToTexture("button_" + Hex(c)));
 
     /// <summary>A glossy round button in <paramref name="color"/>, with no picture on it.</summary>
-    public static Sprite RoundButton(Color color) => Cached(roundButtons, color, () => Redrawable("round_button_" + Hex(color), detail => DrawRoundButton(color, null, detail)));
+    public static Sprite RoundButton(Color color) => Cached(roundButtons, color, static c => Redrawable("round_button_" + Hex(c), detail => DrawRoundButton(c, null, detail)));
 
     /// <summary>A white icon with a soft shadow, for placing on buttons and panels.</summary>
     public static Sprite Icon(GameIcon icon) => icons.GetOrAdd(icon, static icon =>
@@ -88,19 +88,19 @@ public static partial class GameArt
         static key => new Sprite(Redrawable("button_" + key.Item1 + "_" + Hex(key.Item2), detail => DrawRoundButton(key.Item2, key.Item1, detail)), 100));
 
     /// <summary>The red count badge of the messages button.</summary>
-    public static Sprite Badge => Once(ref badge, static () => new Sprite(DrawBadge().ToTexture("badge"), 100));
+    public static Sprite Badge => Once(ref badge, static () => new Sprite(Repaintable("badge", DrawBadge), 100));
 
     /// <summary>The aiming hint: a bold arrow pointing up, fading towards its tail.</summary>
-    public static Sprite Arrow => Once(ref arrow, static () => new Sprite(DrawArrow().ToTexture("arrow"), 100));
+    public static Sprite Arrow => Once(ref arrow, static () => new Sprite(Repaintable("arrow", DrawArrow), 100));
 
     /// <summary>A pointing hand for the touch-and-release hint; the finger tip is at the top centre.</summary>
-    public static Sprite Hand => Once(ref hand, static () => new Sprite(DrawHand().ToTexture("hand"), 100));
+    public static Sprite Hand => Once(ref hand, static () => new Sprite(Repaintable("hand", DrawHand), 100));
 
     /// <summary>A ring of dots fading round the circle, for turning while the connection is checked.</summary>
-    public static Sprite Spinner => Once(ref spinner, static () => new Sprite(DrawSpinner().ToTexture("spinner"), 100));
+    public static Sprite Spinner => Once(ref spinner, static () => new Sprite(Repaintable("spinner", DrawSpinner), 100));
 
     /// <summary>A ribbon banner in <paramref name="color"/> with folded, notched tails; the caption is drawn over it.</summary>
-    public static Sprite Banner(Color color) => Cached(banners, color, () => DrawBanner(color).ToTexture("banner_" + Hex(color)));
+    public static Sprite Banner(Color color) => Cached(banners, color, static c => DrawBanner(c).ToTexture("banner_" + Hex(c)));
 
     /// <summary>A plain white square for the photo flash and, tinted dark and see-through, the dimming layer behind panels.</summary>
     public static Sprite Flash => Once(ref flash, static () => new Sprite(Solid("flash", Color.White), 100));
@@ -112,10 +112,11 @@ public static partial class GameArt
     public static Sprite StarEmpty => Once(ref starEmpty, static () => new Sprite(Redrawable("star_empty", detail => DrawStar(ArtColor.Hex("4A3A86"), false, detail)), 100));
 
     /// <summary>The title picture without words: a cluster of bubbles for the home screen; the title text is drawn over or below it.</summary>
-    public static Sprite Logo => Once(ref logo, static () => new Sprite(DrawLogo().ToTexture("logo"), 100));
+    public static Sprite Logo => Once(ref logo, static () => new Sprite(Repaintable("logo", DrawLogo), 100));
 
-    static Sprite Cached(ConcurrentDictionary<Color, Sprite> cache, Color color, Func<Texture> make) =>
-        cache.TryGetValue(color, out var s) ? s : cache.GetOrAdd(color, new Sprite(make(), 100));
+    // A static maker given the colour: a lambda capturing it would be made at every call, the cached ones too.
+    static Sprite Cached(ConcurrentDictionary<Color, Sprite> cache, Color color, Func<Color, Texture> make) =>
+        cache.TryGetValue(color, out var s) ? s : cache.GetOrAdd(color, new Sprite(make(color), 100));
 
     static string Hex(Color c) => $"{(int)(c.R * 255):x2}{(int)(c.G * 255):x2}{(int)(c.B * 255):x2}";
 

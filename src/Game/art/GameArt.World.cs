@@ -34,27 +34,27 @@ public static partial class GameArt
     public const int AimArrowSize = 64;
 
     /// <summary>A white arrowhead pointing up with a soft dark rim, tinted by the scene; its tip is at the top centre.</summary>
-    public static Sprite AimArrow => Once(ref aimArrow, static () => new Sprite(DrawAimArrow().ToTexture("aim_arrow"), AimArrowSize));
+    public static Sprite AimArrow => Once(ref aimArrow, static () => new Sprite(Repaintable("aim_arrow", DrawAimArrow), AimArrowSize));
     static Texture lineTexture;
 
     /// <summary>
     /// A white and grey three-armed swirl with soft edges, to be tinted per colour and spun behind the
     /// launcher bubble; its arms are brightest in the outer half, so it reads well at 1.5 to 2 bubble diameters.
     /// </summary>
-    public static Sprite Whirl => Once(ref whirl, static () => new Sprite(DrawWhirl().ToTexture("whirl"), WhirlSize));
+    public static Sprite Whirl => Once(ref whirl, static () => new Sprite(Repaintable("whirl", DrawWhirl), WhirlSize));
 
     /// <summary>The cannon seat the launcher bubble rests in; the bubble's centre is the picture's centre.</summary>
-    public static Sprite Launcher => Once(ref launcher, static () => new Sprite(DrawLauncher().ToTexture("launcher"), LauncherSize));
+    public static Sprite Launcher => Once(ref launcher, static () => new Sprite(Repaintable("launcher", DrawLauncher), LauncherSize));
 
     /// <summary>The small cradle ring the next bubble sits in; the bubble's centre is the picture's centre.</summary>
-    public static Sprite NextHolder => Once(ref nextHolder, static () => new Sprite(DrawNextHolder().ToTexture("next_holder"), NextHolderSize));
+    public static Sprite NextHolder => Once(ref nextHolder, static () => new Sprite(Repaintable("next_holder", DrawNextHolder), NextHolderSize));
 
     /// <summary>
     /// The portrait backdrop, <see cref="ReferenceWidth"/> × <see cref="ReferenceHeight"/>: a deep night gradient
     /// warming towards the bottom, soft coloured glows, a faint honeycomb of rings and drifting bokeh.
     /// Meant to fill the screen; its pixels per unit (100) matter only if it is placed in the world.
     /// </summary>
-    public static Sprite Background => Once(ref background, static () => new Sprite(DrawBackground(Worlds.All[0]).ToTexture("background"), 100));
+    public static Sprite Background => Once(ref background, static () => new Sprite(Repaintable("background", static () => DrawBackground(Worlds.All[0])), 100));
 
     static readonly Sprite[] worldBackgrounds = new Sprite[Worlds.All.Length];
 
@@ -63,11 +63,12 @@ public static partial class GameArt
     {
         world = Math.Clamp(world, 0, Worlds.All.Length - 1);
         if (world == 0) return Background;
-        return Once(ref worldBackgrounds[world], () => new Sprite(DrawBackground(Worlds.All[world]).ToTexture("background_" + world), 100));
+        var palette = Worlds.All[world];
+        return Once(ref worldBackgrounds[world], () => new Sprite(Repaintable("background_" + world, () => DrawBackground(palette)), 100));
     }
 
     /// <summary>A soft white dot, to be tinted: the aiming guide's dots and the sparks of a bursting bubble.</summary>
-    public static Sprite Dot => dot ??= new Sprite(DrawDot().ToTexture("dot"), DotSize);
+    public static Sprite Dot => dot ??= new Sprite(Repaintable("dot", DrawDot), DotSize);
 
     static ArtCanvas DrawDot()
     {
@@ -78,10 +79,10 @@ public static partial class GameArt
     }
 
     /// <summary>The bottom line's texture: a bright core fading out to both long edges, white for tinting; stretches along its length.</summary>
-    public static Texture LineTexture => Once(ref lineTexture, static () => DrawLine().ToTexture("line"));
+    public static Texture LineTexture => Once(ref lineTexture, static () => Repaintable("line", DrawLine));
 
     /// <summary>A glowing rounded outline around the play area; transparent inside, stretched with <see cref="PlayAreaFrameSliceBorder"/>.</summary>
-    public static Sprite PlayAreaFrame => Once(ref playAreaFrame, static () => new Sprite(DrawPlayAreaFrame().ToTexture("play_area_frame"), 100));
+    public static Sprite PlayAreaFrame => Once(ref playAreaFrame, static () => new Sprite(Repaintable("play_area_frame", DrawPlayAreaFrame), 100));
     public const int PlayAreaFrameSliceBorder = 40;
 
     static ArtCanvas DrawAimArrow()

@@ -42,8 +42,10 @@ public static partial class GameArt
     static Texture tileset;
 
     /// <summary>The bubble picture of every colour, entry id - 1; each is exactly one world unit wide.</summary>
-    public static Sprite[] BubbleSprites => Once(ref bubbleSprites, static () => Enumerable.Range(1, BubbleColors.Length)
-        .Select(id => new Sprite(Redrawable("bubble_" + id, detail => DrawBubble(id, BubbleSize, detail)), BubbleSize)).ToArray());
+    public static Sprite[] BubbleSprites => Once(ref bubbleSprites, static () => Enumerable.Range(1, BubbleColors.Length).Select(MakeBubbleSprite).ToArray());
+
+    /// <summary>The bubble picture of colour <paramref name="id"/>, drawn again at the detail a screen shows it at.</summary>
+    internal static Sprite MakeBubbleSprite(int id) => new(Redrawable("bubble_" + id, detail => DrawBubble(id, BubbleSize, detail)), BubbleSize);
 
     /// <summary>
     /// A picture kept in a field, drawn the first time it is asked for. Two threads asking at once may both
@@ -55,7 +57,16 @@ public static partial class GameArt
     internal static Texture Redrawable(string name, Func<float, ArtCanvas> draw)
     {
         var texture = draw(1).ToTexture(name);
-        texture.Redraw = detail => draw(detail).ToTexture(name);
+        texture.Redraw = detail => Repaintable(name, () => draw(detail));
+        texture.Repaint = () => draw(1).ToTexture(name);
+        return texture;
+    }
+
+    /// <summary>A picture drawn in code that can be painted again, so its pixels need not be kept once it is on the graphics card.</summary>
+    internal static Texture Repaintable(string name, Func<ArtCanvas> draw)
+    {
+        var texture = draw().ToTexture(name);
+        texture.Repaint = () => draw().ToTexture(name);
         return texture;
     }
 

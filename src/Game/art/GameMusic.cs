@@ -34,9 +34,14 @@ public static class GameMusic
     static AudioClip[] MakeAll()
     {
         var pieces = new AudioClip[2];
+        // Kept as 16-bit samples, which the sound device reads as they are; the floats they were mixed in go.
         Parallel.Invoke(
-            () => pieces[Home] = new AudioClip(Names[Home], Render(HomeScore), SampleRate),
-            () => pieces[Play] = new AudioClip(Names[Play], Render(PlayScore), SampleRate));
+            () => pieces[Home] = new AudioClip(Names[Home], AudioClip.ToPcm16(Render(HomeScore)), SampleRate),
+            () => pieces[Play] = new AudioClip(Names[Play], AudioClip.ToPcm16(Render(PlayScore)), SampleRate));
+        // The mixing buffers (four times what is kept) are large objects, collected only by a full
+        // collection: given back now rather than held for the rest of the session.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         return pieces;
     }
 

@@ -23,6 +23,7 @@ public class SoundManager : Component
 
     /// <summary>Kept one-shots whose sound has ended, by clip, ready to play it again.</summary>
     readonly Dictionary<AudioClip, Stack<ClipInfo>> idleEffects = new();
+    readonly Dictionary<AudioClip, int> voicesMade = new();
 
     List<ClipInfo> activeAudio;
     /// <summary>Kept between frames, so the sweep allocates nothing.</summary>
@@ -95,6 +96,10 @@ public class SoundManager : Component
             var obj = new SceneObject(clip.Name);
             obj.SetParent(SceneObject, keepWorldPosition: true);
             info = new ClipInfo { source = obj.AddComponent<AudioSource>(), reused = true };
+            // The stack its voices wait on once they end has room for each voice made: an end makes no garbage.
+            if (idle == null) idleEffects[clip] = idle = new Stack<ClipInfo>();
+            voicesMade[clip] = voicesMade.GetValueOrDefault(clip) + 1;
+            idle.EnsureCapacity(voicesMade[clip]);
         }
         var source = info.source;
         source.SceneObject.Position = SceneObject.Position;
@@ -239,7 +244,11 @@ public class SoundManager : Component
     {
         try
         {
-            var entry = activeAudio.First(info => info.source == toStop);
+            // Looked up by a loop: a lambda capturing the source would make garbage at every stop (a crossfade's end).
+            ClipInfo entry = null;
+            foreach (var info in activeAudio)
+                if (info.source == toStop) { entry = info; break; }
+            if (entry == null) throw new InvalidOperationException("the source is not playing");
             if (Gone(entry)) throw new InvalidOperationException("the source is already gone");
             if (entry.reused)
             {

@@ -48,6 +48,7 @@ public sealed class BoardView
         var parked = scene._bubbleShooter;
         parked.SceneObject.Position = scene.IndexToPosition(parking.cell);
         Grid.SetBubble(parking.cell, parked);
+        scene.bubbles?.GetComponent<ChildPulse>()?.JoinNextCycle(parked.SceneObject);
         scene.PlayEffect(GameSounds.Parking);
         if (parking.kind != Removal.None)
         {
@@ -86,6 +87,8 @@ public sealed class BoardView
     void MakeFall(SceneObject obj, FallingBubble thrown)
     {
         var fall = obj.AddComponent<Fall>();
+        // Off the board: it finishes the breathing cycle it is in and takes no part in later ones.
+        scene.bubbles?.GetComponent<ChildPulse>()?.LeaveAfterThisCycle(obj);
         fall.gravity = fallGravity;
         fall.ground = scene.ground.Position.Y;
         fall.limit = scene.limit.Position.Y;

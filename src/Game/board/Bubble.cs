@@ -13,10 +13,4 @@ public class Bubble : Component
         get => id;
         set => id = value;
     }
-
-    /// <summary>This bubble's breathing animations, played again at every breathing cycle.</summary>
-    internal ScaleTween breathingX, breathingY;
-
-    /// <summary>A copy breathes with animations of its own.</summary>
-    protected override void AfterCopy() => breathingX = breathingY = null;
 }

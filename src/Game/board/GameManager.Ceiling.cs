@@ -46,41 +46,30 @@ public partial class GameManager
     public void RestartMoveBorderSlowDown()
     {
         Tweens.Kill(RestartMoveBorderTag);
-        AnimateBorderTop(restartMoveBorderSlowDownDuration)
+        // The slow-down of an earlier introduction is played again once it has ended.
+        if (slowDown != null && !slowDown.IsActive)
+        {
+            slowDown.SetEnd(moveBorderTopTo).Restart();
+            return;
+        }
+        slowDown = (Tweener<float>)AnimateBorderTop(restartMoveBorderSlowDownDuration)
             .SetEase(Ease.OutQuart)
             .OnComplete(AnimSwap);
     }
 
-    /// <summary>Starts one breathing cycle for every bubble on the board.</summary>
+    Tweener<float> slowDown;
+
+    /// <summary>
+    /// Starts one breathing cycle for every bubble on the board: the board's one clock, whose scale is
+    /// worked out for the bubbles drawn. With no bubble left there is no cycle, and so no next one.
+    /// </summary>
     public void AnimBubbles()
     {
         animBubbles = false;
-        foreach (var row in grid.GetGrid())
-            foreach (var bubble in row)
-            {
-                if (bubble == null || bubble.IsDestroyed) continue;
-                var obj = bubble.SceneObject;
-                var scale = obj.LocalScale;
-                bubble.breathingX = Breathe(bubble.breathingX, obj, scale.X * animBubblesScaleX, false);
-                bubble.breathingY = Breathe(bubble.breathingY, obj, scale.Y * animBubblesScaleY, true);
-            }
-    }
-
-    /// <summary>
-    /// One breathing cycle of one axis: there and back to the given scale. The bubble's animation of an
-    /// earlier cycle is played again when it has ended, so breathing makes no new animations once running.
-    /// </summary>
-    ScaleTween Breathe(ScaleTween earlier, SceneObject obj, float to, bool vertical)
-    {
-        if (earlier != null && !earlier.IsActive && ReferenceEquals(earlier.Target, obj))
-        {
-            earlier.SetEnd(to).Restart();
-            return earlier;
-        }
+        var pulse = bubbles?.GetComponent<ChildPulse>();
+        if (pulse == null || !grid.HasAnyBubble()) return;
         restartAnimBubbles ??= RestartAnimBubbles;
-        var tween = vertical ? Tweens.ScaleY(obj, to, animBubblesDuration) : Tweens.ScaleX(obj, to, animBubblesDuration);
-        tween.SetLoops(2, LoopType.PingPong).OnComplete(restartAnimBubbles);
-        return tween;
+        pulse.Play(new Vector2(animBubblesScaleX, animBubblesScaleY), animBubblesDuration, restartAnimBubbles);
     }
 
     Action restartAnimBubbles;

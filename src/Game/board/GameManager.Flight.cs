@@ -42,6 +42,8 @@ public partial class GameManager
         whirl.SetActive(false);
         ShowMovesDecreased();
         AttachKeepingWorld(_bubbleShooter.SceneObject, bubbles);
+        // Not on the board yet: it breathes from the cycle after it parks.
+        bubbles.GetComponent<ChildPulse>()?.Leave(_bubbleShooter.SceneObject);
     }
 
     /// <summary>One frame of the flying bubble: its picture follows the round's flight, and a stop parks it.</summary>

@@ -19,7 +19,12 @@ public partial class GameManager
         grid.ResetGrid();
         grid.ResetVisited();
         if (bubbles != null)
+        {
             foreach (var child in bubbles.Children.ToArray()) SceneObject.Destroy(child);
+            // The new board is placed in world space from a container at rest, which then follows the ceiling.
+            bubbles.LocalPosition = Vector3.Zero;
+            ceilingAtRest = float.NaN;
+        }
         Discard(ref _bubbleShooter);
         Discard(ref _next);
 

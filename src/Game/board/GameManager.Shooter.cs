@@ -145,10 +145,24 @@ public partial class GameManager
         movesText.SceneObject.SetActive(true);
         levelText?.SceneObject.SetActive(true);
         score?.SetShown(true);
-        Tweens.Scale(bubbleShooter, bubbleShooter.LocalScale * animSwapScale, animSwapDuration)
-            .SetLoops(2, LoopType.PingPong);
-        Tweens.Scale(next, next.LocalScale * animSwapScale, animSwapDuration)
-            .SetLoops(2, LoopType.PingPong)
-            .OnComplete(Go);
+        swapShooterPulse = Pulse(swapShooterPulse, bubbleShooter, null);
+        swapNextPulse = Pulse(swapNextPulse, next, go ??= Go);
+    }
+
+    Tweener<Vector3> swapShooterPulse, swapNextPulse;
+    Action go;
+
+    /// <summary>There and back to the swap scale; the animation of an earlier pulse is played again once it has ended.</summary>
+    Tweener<Vector3> Pulse(Tweener<Vector3> earlier, SceneObject obj, Action done)
+    {
+        var to = obj.LocalScale * animSwapScale;
+        if (earlier != null && !earlier.IsActive && ReferenceEquals(earlier.Target, obj))
+        {
+            earlier.SetEnd(to).Restart();
+            return earlier;
+        }
+        var pulse = (Tweener<Vector3>)Tweens.Scale(obj, to, animSwapDuration).SetLoops(2, LoopType.PingPong);
+        if (done != null) pulse.OnComplete(done);
+        return pulse;
     }
 }

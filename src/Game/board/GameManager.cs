@@ -149,10 +149,25 @@ public partial class GameManager : Component
     /// <summary>The cell whose area holds <paramref name="position"/> (z is ignored).</summary>
     public Index PositionToIndex(Vector3 position) => round.CellAt(position.X, position.Y);
 
-    /// <summary>Moves every board bubble to its cell under the current ceiling, and the holder with the ceiling.</summary>
+    /// <summary>
+    /// Moves every board bubble to its cell under the current ceiling, and the holder with the ceiling. The
+    /// bubbles move as one: their container follows the ceiling and each keeps its place in it, so that a
+    /// frame of a moving ceiling (a board's introduction, the rise after a parking) costs the same on a board
+    /// of any size. A bubble placed on the board (a parking, a new board) is placed in world space as ever.
+    /// </summary>
     public void Recalculate()
     {
-        grid.Recalculate(rows, cols);
+        if (bubbles != null && bubbles.Parent == null && bubbles.LocalScale == Vector3.One && bubbles.LocalRotation == 0)
+        {
+            // The first time, every bubble is put in its cell; later the container alone moves with the ceiling.
+            if (float.IsNaN(ceilingAtRest)) grid.Recalculate(rows, cols);
+            if (float.IsNaN(ceilingAtRest)) ceilingAtRest = border.Top - bubbles.LocalPosition.Y;
+            bubbles.LocalPosition = new Vector3(bubbles.LocalPosition.X, border.Top - ceilingAtRest, bubbles.LocalPosition.Z);
+        }
+        else grid.Recalculate(rows, cols);
         if (holder != null) holder.Position = new Vector3(0, border.Top, 0);
     }
+
+    /// <summary>The ceiling's height at which the bubbles' container lies at its own rest height; NaN until first placed.</summary>
+    float ceilingAtRest = float.NaN;
 }

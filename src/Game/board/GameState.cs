@@ -17,5 +17,10 @@ public static class GameState
 
     public static bool IsState(States isState) => state == isState;
 
-    public static void SetState(States toState) => state = toState;
+    public static void SetState(States toState)
+    {
+        state = toState;
+        // A panel over the board (paused, or an information panel) needs no smooth picture: the window may rest.
+        Screen.Calm = toState is States.Pause or States.Panel;
+    }
 }

@@ -31,6 +31,15 @@ public class Grid : Component
         }
     }
 
+    /// <summary>Whether any cell holds a live bubble (stops at the first).</summary>
+    public bool HasAnyBubble()
+    {
+        foreach (var row in grid)
+            foreach (var bubble in row)
+                if (bubble != null && !bubble.IsDestroyed) return true;
+        return false;
+    }
+
     /// <summary>Throws <see cref="ArgumentOutOfRangeException"/> for a row or cell that does not exist.</summary>
     public Bubble GetBubble(Index idx) => GetBubble(idx.row, idx.col);
     public Bubble GetBubble(int row, int col) => grid[row][col];

@@ -98,7 +98,7 @@ public sealed class ScoreBoard : Component
     /// <summary>The top bar's total and stars.</summary>
     void Show()
     {
-        if (scoreText != null) scoreText.Value = Score.ToString("N0", CultureInfo.InvariantCulture);
+        if (scoreText != null) scoreText.Value = NumberText.Grouped(Score);
         var earned = Score >= Thresholds.three ? 3 : Score >= Thresholds.two ? 2 : Score > 0 ? 1 : 0;
         for (var i = 0; i < stars.Length; i++)
             if (stars[i] != null) stars[i].Sprite = i < earned ? starLit : starUnlit;
@@ -117,7 +117,7 @@ public sealed class ScoreBoard : Component
         var riser = risers.Find(r => r.age >= riserSeconds) ?? MakeRiser();
         riser.from = Canvas.FromScreen(ToVector2(Camera.Main.WorldToScreen(world)));
         riser.age = 0;
-        riser.text.Value = "+" + points.ToString(CultureInfo.InvariantCulture);
+        riser.text.Value = NumberText.Gain(points);
         riser.text.SceneObject.SetActive(true);
         Place(riser);
     }
@@ -135,12 +135,22 @@ public sealed class ScoreBoard : Component
         return riser;
     }
 
+    readonly Dictionary<(string caption, int combo), string> comboCaptions = new();
+
+    /// <summary>The callout's caption for a combo, made once per combo: a combo called again makes no new string.</summary>
+    string ComboCaption(int combo)
+    {
+        if (!comboCaptions.TryGetValue((comboCaption, combo), out var caption))
+            comboCaptions[(comboCaption, combo)] = caption = string.Format(CultureInfo.InvariantCulture, comboCaption, combo);
+        return caption;
+    }
+
     void CallOut(int combo)
     {
         if (canvas == null) return;
         comboText ??= new SceneObject("Combo", canvas) { LocalPosition = new Vector3(comboPosition, 0) }
             .AddComponent<Text>(t => { t.Size = new Vector2(360, 70); t.Color = comboColor; t.Outline = true; t.OutlineWidth = 3; t.Bold = true; });
-        comboText.Value = string.Format(CultureInfo.InvariantCulture, comboCaption, combo);
+        comboText.Value = ComboCaption(combo);
         comboText.SceneObject.SetActive(true);
         comboAge = 0;
         PlaceCombo();

@@ -26,6 +26,10 @@ public class Fall : Component
     /// <summary>Two floor contacts closer than this are the same spot: the bubble has come to rest.</summary>
     const float restDistance = 0.001f;
 
+    /// <summary>Where the bubble's parent (the board it fell from) was last frame: a board moving on with its ceiling leaves it where it is.</summary>
+    Vector3 parentAt;
+    bool parentKnown;
+
     protected override void OnStart()
     {
         bubble = SceneObject;
@@ -39,6 +43,9 @@ public class Fall : Component
         if (content != null) content.LocalRotation += rotateSpeed * dt;
 
         var position = bubble.Position;
+        var parentNow = bubble.Parent?.Position ?? Vector3.Zero;
+        if (parentKnown) position -= parentNow - parentAt;
+        (parentAt, parentKnown) = (parentNow, true);
         if (velocity.Length() > sleepThreshold || position.Y > ground) velocity.Y += gravity * speed * dt;
         position += velocity * speed * dt;
         bubble.Position = position;

@@ -19,15 +19,16 @@ public static class Records
 
     static Dictionary<string, LevelRecord> records;
     /// <summary>The data folder the records were read from: another one (a new test host, a play-test folder) reads its own.</summary>
-    static string readFrom;
+    static string readFromFolder;
 
     static Dictionary<string, LevelRecord> All
     {
         get
         {
-            if (records == null || readFrom != FilePath)
+            // The folder compared, not the file's path: each lookup (a map scrolled) makes no new string.
+            if (records == null || readFromFolder != DataFolder.Path)
             {
-                readFrom = FilePath;
+                readFromFolder = DataFolder.Path;
                 records = Load();
             }
             return records;

@@ -62,6 +62,7 @@ public static class GameScene
         var bubbles = new SceneObject("Bubbles");
         // Its reach is set with the bubble size when a level is laid out.
         bubbles.AddComponent<ChildCulling>();
+        bubbles.AddComponent<ChildPulse>();
 
         var template = SceneObject.CreateTemplate("Bubble");
         template.AddComponent<SpriteRenderer>(r => { r.Sprite = SceneArt.BubbleRoot; r.SortingOrder = V.BubbleRootOrder; });

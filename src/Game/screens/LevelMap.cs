@@ -52,6 +52,8 @@ public sealed class LevelMap : Component
     readonly List<Tile> tiles = new();
     readonly List<(Text text, int world)> headings = new();
     int[] worldStars = Array.Empty<int>();
+    /// <summary>The headings' captions by world and stars: a heading filled again as the map scrolls, or opened again, makes no new string.</summary>
+    readonly Dictionary<(string caption, int world, int stars, int most), string> headingCaptions = new();
     int reached, current;
     float offset;
     bool dragging;
@@ -77,7 +79,14 @@ public sealed class LevelMap : Component
     public Text HeadingOf(int world) => headings.Find(h => h.world == world && h.text.SceneObject.ActiveSelf).text;
 
     /// <summary>The tile object showing a level, or null while it is scrolled out of view.</summary>
-    public SceneObject TileOf(int level) => tiles.Find(t => t.level == level && t.root.ActiveSelf)?.root;
+    public SceneObject TileOf(int level) => Shown(level)?.root;
+
+    Tile Shown(int level)
+    {
+        foreach (var tile in tiles)
+            if (tile.level == level && tile.root.ActiveSelf) return tile;
+        return null;
+    }
 
     /// <summary>Fills the map from the catalogue and the records, and scrolls to the next level.</summary>
     public void Open()
@@ -182,6 +191,15 @@ public sealed class LevelMap : Component
         PlaceSelection();
     }
 
+    string CaptionOf(int world)
+    {
+        var levels = Math.Min(Worlds.LevelsPerWorld, (LevelManager.instance?.levelFiles?.Count ?? 0) - world * Worlds.LevelsPerWorld);
+        var (stars, most) = (worldStars.Length > world ? worldStars[world] : 0, Math.Max(0, levels) * StarRule.Most);
+        if (!headingCaptions.TryGetValue((headingCaption, world, stars, most), out var caption))
+            headingCaptions[(headingCaption, world, stars, most)] = caption = string.Format(CultureInfo.InvariantCulture, headingCaption, Worlds.All[world].name, stars, most);
+        return caption;
+    }
+
     void LayHeadings(int firstWorld)
     {
         for (var k = 0; k < headings.Count; k++)
@@ -194,8 +212,7 @@ public sealed class LevelMap : Component
             var top = RowTop(FirstRowOf(world)) - headingHeight;
             text.SceneObject.LocalPosition = new Vector3(Canvas.ReferenceWidth / 2, viewTop - top - headingHeight / 2 + offset, 0);
             if (shownWorld == world && text.Value != "") continue;
-            var levels = Math.Min(Worlds.LevelsPerWorld, (LevelManager.instance?.levelFiles?.Count ?? 0) - world * Worlds.LevelsPerWorld);
-            text.Value = string.Format(CultureInfo.InvariantCulture, headingCaption, Worlds.All[world].name, worldStars.Length > world ? worldStars[world] : 0, Math.Max(0, levels) * StarRule.Most);
+            text.Value = CaptionOf(world);
             headings[k] = (text, world);
         }
     }
@@ -206,9 +223,9 @@ public sealed class LevelMap : Component
         var record = catalogue != null && level < catalogue.Count ? Records.Get(catalogue[level]) : null;
         var won = record != null && record.won > 0;
         tile.picture.Sprite = tileSprite?.Invoke(level == current ? nextColor : won ? wonColor : openColor);
-        tile.number.Value = (level + 1).ToString(CultureInfo.InvariantCulture);
+        tile.number.Value = NumberText.Of(level + 1);
         for (var s = 0; s < tile.stars.Length; s++) tile.stars[s].Sprite = record != null && s < record.stars ? starLit : starUnlit;
-        tile.best.Value = won ? record.best.ToString("N0", CultureInfo.InvariantCulture) : level == current ? "next" : "";
+        tile.best.Value = won ? NumberText.Grouped(record.best) : level == current ? "next" : "";
     }
 
     /// <summary>Scrolls the least that brings a level's row fully into view, with its world's heading when it is the world's first row.</summary>
@@ -303,7 +320,7 @@ public sealed class LevelMap : Component
     void PlaceSelection()
     {
         if (selectionRing == null) return;
-        var tile = tiles.Find(t => t.level == Selected && t.root.ActiveSelf);
+        var tile = Shown(Selected);
         var y = tile?.root.LocalPosition.Y ?? 0;
         var shown = tile != null && y - tileSize.Y / 2 >= viewBottom - 1 && y + tileSize.Y / 2 <= viewTop + 1;
         if (selectionRing.ActiveSelf != shown) selectionRing.SetActive(shown);

@@ -69,7 +69,7 @@ public partial class UIManager
         else
         {
             likeUsOnFacebook?.SetActive(false);
-            if (messagesCountText != null) messagesCountText.Value = pending.ToString(CultureInfo.InvariantCulture);
+            if (messagesCountText != null) messagesCountText.Value = NumberText.Of(pending);
         }
         StackMessages();
     }

@@ -71,7 +71,9 @@ public sealed class WinCountUp : Component
 
     void Show(int value)
     {
+        // The caption is made only when the figure changes: the frames that hold it (the last stars' pop) make none.
+        if (value == Shown && scoreText != null && scoreText.Value.Length > 0 && age > 0) return;
         Shown = value;
-        if (scoreText != null) scoreText.Value = string.Format(CultureInfo.InvariantCulture, scoreCaption, value.ToString("N0", CultureInfo.InvariantCulture));
+        if (scoreText != null) scoreText.Value = string.Format(CultureInfo.InvariantCulture, scoreCaption, NumberText.Grouped(value));
     }
 }

@@ -4,6 +4,19 @@ public class GameMusicTests
 {
     static readonly AudioClip[] pieces = GameMusic.Pieces;
 
+    /// <summary>The piece's samples from -1 to 1.</summary>
+    static float[] Floats(AudioClip piece) => Enumerable.Range(0, piece.SampleCount).Select(piece.SampleAt).ToArray();
+
+    [Fact]
+    public void The_pieces_are_kept_as_16_bit_samples_only()
+    {
+        foreach (var piece in pieces)
+        {
+            Assert.Null(piece.Samples);
+            Assert.Equal(piece.SampleCount, piece.Pcm16.Length);
+        }
+    }
+
     [Fact]
     public void There_are_two_pieces_of_over_a_minute_each_at_a_modest_rate()
     {
@@ -13,7 +26,7 @@ public class GameMusicTests
             Assert.Equal(22050, piece.SampleRate);
             // Over a minute, and under 8 MB of samples each.
             Assert.InRange(piece.Length, 60, 90);
-            Assert.InRange(piece.Samples.Max(MathF.Abs), 0.79f, 0.8001f);
+            Assert.InRange(Floats(piece).Max(MathF.Abs), 0.79f, 0.8001f);
         }
         Assert.Same(pieces, GameMusic.Pieces);
         Assert.Same(pieces, GameMusic.PiecesIfReady);
@@ -24,7 +37,7 @@ public class GameMusicTests
     {
         foreach (var piece in pieces)
         {
-            var s = piece.Samples;
+            var s = Floats(piece);
             // From the last sample back to the first is no bigger a step than the piece takes anywhere.
             var steps = Enumerable.Range(1, s.Length - 1).Select(i => MathF.Abs(s[i] - s[i - 1])).OrderBy(d => d).ToArray();
             Assert.True(MathF.Abs(s[0] - s[^1]) <= steps[(int)(steps.Length * 0.99)], piece.Name + " jumps where it loops");
@@ -41,7 +54,7 @@ public class GameMusicTests
     {
         foreach (var piece in pieces)
         {
-            var s = piece.Samples;
+            var s = Floats(piece);
             var loudness = Loudness(s, piece.SampleRate * 2);
             // Never silent, never swelling to twice as loud: music to play by.
             Assert.True(loudness.Min() > 0.05f, piece.Name + " falls silent");
@@ -58,10 +71,11 @@ public class GameMusicTests
         Assert.InRange(home, 0.77f, 0.81f);   // 76 beats a minute
         Assert.InRange(play, 0.64f, 0.67f);   // 92 beats a minute
         double together = 0, a = 0, b = 0;
-        var n = Math.Min(pieces[0].Samples.Length, pieces[1].Samples.Length);
+        var (first, second) = (Floats(pieces[0]), Floats(pieces[1]));
+        var n = Math.Min(first.Length, second.Length);
         for (var i = 0; i < n; i++)
         {
-            float x = pieces[0].Samples[i], y = pieces[1].Samples[i];
+            float x = first[i], y = second[i];
             together += x * y; a += x * x; b += y * y;
         }
         Assert.InRange(together / Math.Sqrt(a * b), -0.1, 0.1);
@@ -71,9 +85,10 @@ public class GameMusicTests
     static float Beat(AudioClip piece)
     {
         var block = piece.SampleRate / 100;
-        var envelope = new float[piece.Samples.Length / block];
+        var samples = Floats(piece);
+        var envelope = new float[samples.Length / block];
         for (var k = 0; k < envelope.Length; k++)
-            for (var i = k * block; i < (k + 1) * block; i++) envelope[k] += MathF.Abs(piece.Samples[i]);
+            for (var i = k * block; i < (k + 1) * block; i++) envelope[k] += MathF.Abs(samples[i]);
         var onsets = envelope.Select((e, k) => k == 0 ? 0 : MathF.Max(0, e - envelope[k - 1])).ToArray();
         return Enumerable.Range(50, 41).MaxBy(lag =>
         {

@@ -147,4 +147,34 @@ public class LevelMapTests
         Assert.True(w.Ui.play.ActiveSelf);
         Assert.True(w.Round.bubbles.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Scrolling_the_map_allocates_nothing_per_frame_once_each_tile_has_shown_its_level(bool byKeys)
+    {
+        using var w = StartAt(99, i => i % 4).Quiet();
+        OpenMap(w);
+        var map = w.Ui.map;
+        // Down and up its whole length, a wheel notch or a row's key a frame: the first run fills each tile with
+        // each level once, the second is measured.
+        long measured = 0;
+        var frames = 0;
+        bool AtTop() => byKeys ? map.Selected < map.columns : map.Offset <= 0;
+        bool AtBottom() => byKeys ? map.Selected == map.Reached - 1 : map.Offset >= map.MaxOffset;
+        for (var pass = 0; pass < 2; pass++)
+            foreach (var up in new[] { true, false })
+                for (var k = 0; k < 400 && !(up ? AtTop() : AtBottom()); k++)
+                {
+                    if (byKeys) w.Host.PressKey(up ? Key.Up : Key.Down);
+                    else w.Host.TurnWheel(up ? 1 : -1);
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    w.Host.Step();
+                    if (pass == 1) (measured, frames) = (measured + GC.GetAllocatedBytesForCurrentThread() - before, frames + 1);
+                }
+        Assert.True(frames >= 2 * (map.Reached / map.columns - 5), $"the map scrolled only {frames} frames");
+        Assert.True(AtBottom());
+        Assert.Equal("100", map.TileOf(99).Find("Number").GetComponent<Text>().Value);
+        Assert.Equal(0, measured);
+    }
 }

@@ -213,6 +213,93 @@ public class ScreenFlowTests
         Assert.Equal(from == "win" ? 4 : 3, Settings.GetInt(GameManager.LevelKey));
     }
 
+    internal static long AllocatedOver(ScreenWorld w, int frames)
+    {
+        long allocated = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            w.Host.Step();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        return allocated;
+    }
+
+    [Theory]
+    [InlineData("pause", States.Pause)]
+    [InlineData("win", States.Win)]
+    [InlineData("fail", States.Fail)]
+    public void An_open_panel_allocates_nothing_per_frame_once_it_has_come_in(string which, States state)
+    {
+        using var w = new ScreenWorld().Quiet();
+        // Opened and closed twice first: the panel's first showing makes what later ones reuse, and a method
+        // called by name (an animation's event) gets its compiled call on its second call.
+        for (var i = 0; i < 2; i++)
+        {
+            w.Ui.ShowPause();
+            w.Host.Step(60);
+            w.Ui.ClosePause();
+            w.Host.Step(30);
+        }
+        OpenPanel(w, which);
+        // In, and past the win's tally (its score counting up, its stars filling).
+        w.Host.Step(120);
+        Assert.Equal(state, w.State);
+        Assert.Equal(0, AllocatedOver(w, 120));
+    }
+
+    [Fact]
+    public void Play_in_the_game_scene_allocates_nothing_per_frame_from_the_shot_its_counter_included()
+    {
+        using var w = new ScreenWorld().Quiet();
+        long measured = 0;
+        var measuredFrames = 0;
+        // The same shots three times from the same draws: the first two make each counter value's text and
+        // each sound's voice, the third is measured from the frame of each shot (the moves counter goes down)
+        // through its flight and on past the board's answer, but for the frame that parks the bubble (a new
+        // bubble comes to the launcher).
+        for (var pass = 0; pass < 3; pass++)
+        {
+            GameRandom.Seed(7);
+            w.SetLevel(5);
+            w.Ui.Retry();
+            w.FinishOpening();
+            Assert.Equal(States.Play, w.State);
+            w.Host.Step(120);
+            if (pass == 2)
+            {
+                // Each effect played over itself, so that a play while the last still sounds (by the wall clock,
+                // in the headless host) finds a voice kept; and the host's list of plays has room.
+                foreach (var clip in w.Round.soundEffects.Concat(w.Round.popSounds))
+                    for (var i = 0; i < 8; i++) SoundManager.instance.Play(clip, 0.2f);
+                w.Host.StepSeconds(5);
+                w.Host.Audio.Played.Capacity = w.Host.Audio.Played.Count + 2000;
+            }
+            for (var shot = 0; shot < 4; shot++)
+            {
+                Assert.True(w.Host.StepUntil(() => w.Round.CanFire, 600), "the launcher was never loaded");
+                w.Round.shooterAngle = 60 + shot * 20;
+                var moves = w.Round.Moves;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                w.Round.Shot();
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                for (var f = 0; f < 240; f++)
+                {
+                    var flying = w.Round.fired;
+                    before = GC.GetAllocatedBytesForCurrentThread();
+                    w.Host.Step();
+                    if (flying && !w.Round.fired) continue;
+                    bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (pass == 2) measuredFrames++;
+                }
+                Assert.Equal(moves - 1, w.Round.Moves);
+                if (pass == 2) measured += bytes;
+            }
+        }
+        Assert.True(measuredFrames > 900, $"only {measuredFrames} frames measured");
+        Assert.Equal(0, measured);
+    }
+
     static void OpenPanel(ScreenWorld w, string which)
     {
         switch (which)

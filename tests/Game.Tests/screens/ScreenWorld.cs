@@ -1,3 +1,4 @@
+using Velmora.Art;
 using Velmora.Board;
 using Velmora.Persistence;
 using Velmora.Scenes;
@@ -35,6 +36,20 @@ sealed class ScreenWorld : IDisposable
     }
 
     public GameState.States State => GameState.state;
+
+    /// <summary>
+    /// Stops what runs on schedules of its own (the connectivity check probing the network and showing its
+    /// notice, the house adverts a panel may show at random), so that frames measured show only their own work;
+    /// their own tests see to what they cost. The music is made first: its arrival is no frame's work.
+    /// </summary>
+    public ScreenWorld Quiet()
+    {
+        _ = GameMusic.Pieces;
+        World.FindComponent<InternetCheckerController>()?.StopAllRoutines();
+        if (World.FindComponent<InternetCheckerManager>() is { } connectivity) connectivity.Enabled = false;
+        if (World.FindComponent<HouseAdLayer>() is { } adverts) adverts.Enabled = false;
+        return this;
+    }
 
     public SceneObject Find(string path) => World.Find(InterfaceScene.CanvasName + "/" + path);
 

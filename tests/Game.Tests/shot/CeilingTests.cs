@@ -21,7 +21,13 @@ public class CeilingTests
         var table = play.Game.Grid.GetGrid();
         for (var r = 0; r < play.Game.Rows; r++)
             for (var c = 0; c < table[r].Count; c++)
-                if (table[r][c] != null) Assert.Equal(play.Centre(r, c), table[r][c].SceneObject.Position);
+                if (table[r][c] != null)
+                {
+                    // The board's container carries the bubbles with the ceiling: the sum may differ from a cell's
+                    // centre in the last bit of a float.
+                    var (cell, at) = (play.Centre(r, c), table[r][c].SceneObject.Position);
+                    Assert.True(Vector3.Distance(cell, at) < 1e-5f, $"the bubble of cell ({r}, {c}) is at {at}, its cell's centre at {cell}");
+                }
         Assert.Equal(play.Game.border.Top, play.Game.holder.Position.Y);
     }
 
@@ -142,19 +148,20 @@ public class CeilingTests
         var rest = game.bubbleTemplate.LocalScale;
         Assert.True(game.animBubbles);
         var bubble = play.At(0, 0).SceneObject;
+        Vector3 Drawn(SceneObject obj) => game.bubbles.GetComponent<ChildPulse>().DrawnScale(obj);
         play.Host.Step(2);
         Assert.False(game.animBubbles);
-        Assert.True(bubble.LocalScale.X > rest.X && bubble.LocalScale.Y < rest.Y);
+        Assert.True(Drawn(bubble).X > rest.X && Drawn(bubble).Y < rest.Y);
 
         Assert.True(play.Host.StepUntil(() => !game.restart, 600));
         var shot = play.ShootAt(1, 3, id: 5);
         // The cycle ends together for every bubble, back at rest, and the next one includes the new bubble.
         Assert.True(play.Host.StepUntil(() => game.animBubbles, 600));
-        Assert.Equal(rest, bubble.LocalScale);
-        Assert.Equal(rest, shot.SceneObject.LocalScale);
+        Assert.Equal(rest, Drawn(bubble));
+        Assert.Equal(rest, Drawn(shot.SceneObject));
         play.Host.Step(3);
-        Assert.True(shot.SceneObject.LocalScale.X > rest.X);
-        Assert.True(bubble.LocalScale.X > rest.X);
+        Assert.True(Drawn(shot.SceneObject).X > rest.X);
+        Assert.True(Drawn(bubble).X > rest.X);
     }
 
     [Fact]
@@ -163,10 +170,11 @@ public class CeilingTests
         using var play = new PlayBoard(10, "1,1,0,2,2,2,2,2", Empty);
         var game = play.Game;
         var rest = game.bubbleTemplate.LocalScale;
+        Vector3 Drawn(SceneObject obj) => game.bubbles.GetComponent<ChildPulse>().DrawnScale(obj);
         Assert.True(play.Host.StepUntil(() => game.animBubbles, 600));
         play.Host.Step(3);
         play.ShootAt(0, 2, id: 1);
         Assert.True(play.Host.StepUntil(() => game.animBubbles, 600));
-        Assert.Equal(rest, play.At(0, 3).SceneObject.LocalScale);
+        Assert.Equal(rest, Drawn(play.At(0, 3).SceneObject));
     }
 }

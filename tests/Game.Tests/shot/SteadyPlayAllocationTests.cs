@@ -29,7 +29,7 @@ public class SteadyPlayAllocationTests
                 allocated += bytes;
                 frames++;
             }
-            // Until the parked bubble has begun to breathe with the board: its first breath makes its animation.
+            // Past the parked bubble's first breath with the board.
             play.Host.StepSeconds(6);
         }
 

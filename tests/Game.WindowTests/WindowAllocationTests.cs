@@ -1,0 +1,140 @@
+using System.Text;
+using Velmora.Board;
+using Velmora.Scenes;
+using Velmora.Screens;
+using Velmora.Services;
+
+/// <summary>
+/// Frames in the window make no garbage, raylib's calls and the texts drawn included: the ceiling's
+/// introduction, the board breathing, a shot (its moves counter going down) and its flight, bubbles falling,
+/// the win's panel past its tally, an open panel and the level map scrolled, once each kind has run.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
+{
+    readonly string data = Path.Combine(Path.GetTempPath(), "bubble-window-alloc-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_introduction_breathing_flight_falls_and_an_open_panel_allocate_nothing_in_the_window()
+    {
+        var found = screen.Run(() =>
+        {
+            var loop = screen.NewLoop(data);
+            var boards = Bench.AddBoards();
+            Bench.Store(Bench.StandardLevel);
+            GameScenes.Register();
+            Scenes.OpenNow(GameScenes.First);
+            Assert.True(screen.FramesUntil(loop, () => GameManager.instance != null, 600), "the game scene never opened");
+            // The connectivity check probes the network and shows its notice on a schedule of its own; its tests
+            // see to what that costs.
+            World.FindComponent<InternetCheckerController>()?.StopAllRoutines();
+            if (World.FindComponent<InternetCheckerManager>() is { } connectivity) connectivity.Enabled = false;
+            // So do the house adverts, which a panel may show over itself at random.
+            if (World.FindComponent<HouseAdLayer>() is { } adverts) adverts.Enabled = false;
+            var game = GameManager.instance;
+            // Frames one after another, unpaced: what they allocate does not depend on their pace.
+            Screen.TargetFrameRate = 0;
+            var report = new StringBuilder();
+            var measuring = false;
+
+            void Frames(string kind, Func<bool> condition, int limit, bool keepLast = true)
+            {
+                for (var i = 0; i < limit && condition(); i++)
+                {
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    loop.Frame(1f / 60);
+                    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (measuring && bytes > 0 && (keepLast || condition())) report.Append($"{kind}, frame {i}: {bytes} bytes\n");
+                }
+            }
+            void Unmeasured(Func<bool> until, int limit)
+            {
+                for (var i = 0; i < limit && !until(); i++) loop.Frame(1f / 60);
+            }
+
+            // Twice through unmeasured (each sound's first play, each caption's first picture; a method called by
+            // name, as an animation event calls, gets its compiled call on its second call), then measured.
+            for (var pass = 0; pass < 3; pass++)
+            {
+                measuring = pass == 2;
+                Bench.Store(Bench.StandardLevel);
+                GameState.SetState(GameState.States.Play);
+                game.Restart();
+                // The level's first frame starts what the new board needs; the ceiling's introduction follows.
+                Unmeasured(() => false, 1);
+                Frames("ceiling introduction", () => game.restart, 2000);
+                Unmeasured(() => false, 60);
+                Frames("breathing", () => true, 120);
+                for (var shot = 0; shot < 3; shot++)
+                {
+                    Unmeasured(() => game.CanFire, 600);
+                    game.shooterAngle = 60 + shot * 30;
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    game.Shot();
+                    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (measuring && bytes > 0) report.Append($"shot {shot}: {bytes} bytes\n");
+                    // The shot's frame draws the moves counter's new value; the frame that parks is no flight frame.
+                    Frames("the shot's frame", () => true, 1);
+                    Frames("flight", () => game.fired, 2000, keepLast: false);
+                    Unmeasured(() => !game.fired, 10);
+                }
+                // A board dropped whole by one parking: its bubbles fall from the frame after the parking on.
+                Bench.Store(boards.drop8);
+                game.Restart();
+                Unmeasured(() => !game.restart, 2000);
+                Unmeasured(() => game.CanFire, 600);
+                Assert.True(Bench.AimUnderSpine(game), "no aim under the spine");
+                game.Shot();
+                Unmeasured(() => !game.fired, 2000);
+                Unmeasured(() => false, 1);
+                // Until the board, cleared, is won: the win's banner and panel come in over the last of the fall.
+                Frames("falls", () => Bench.Falling(game) && GameState.IsState(GameState.States.Play), 600);
+                // The win's panel once its tally has counted up; then out of it as a player leaves it, into the
+                // 8-column level again.
+                Unmeasured(() => GameState.IsState(GameState.States.Win) && UIManager.instance.panelWin.ActiveInHierarchy, 600);
+                Unmeasured(() => false, 120);
+                Frames("win panel", () => true, 60);
+                Bench.Store(Bench.StandardLevel);
+                UIManager.instance.Retry();
+                Unmeasured(() => !game.restart, 2000);
+                // The pause panel, once it has come in.
+                UIManager.instance.ShowPause();
+                Unmeasured(() => false, 60);
+                Frames("pause panel", () => true, 60);
+                UIManager.instance.ClosePause();
+                Unmeasured(() => false, 30);
+                // The level map with every level reached, scrolled a row at a time by the keys, down its whole
+                // length and up again: the tiles are filled anew with other levels' numbers, stars and scores.
+                // Each key is sent whole before the frames that take it run.
+                if (pass == 0) continue;
+                Bench.Store(game.levelsSize - 1);
+                UIManager.instance.ShowPause();
+                UIManager.instance.ShowHome();
+                Unmeasured(() => GameState.IsState(GameState.States.Home), 600);
+                UIManager.instance.ShowMap();
+                Unmeasured(() => false, 60);
+                var map = UIManager.instance.map;
+                foreach (var (key, end) in new[] { ("Home", 0), ("Down", map.Reached - 1), ("Up", (map.Reached - 1) % map.columns) })
+                    while (map.Selected != end)
+                    {
+                        var from = map.Selected;
+                        screen.XDoTool("key", key);
+                        Frames("level map scrolled", () => map.Selected == from, 600);
+                        Frames("level map scrolled", () => false, 2);
+                        Assert.True(map.Selected != from, $"{key} did not move the map's choice from level {from + 1}");
+                    }
+                UIManager.instance.CloseMap();
+                Unmeasured(() => false, 30);
+                UIManager.instance.Play();
+                Unmeasured(() => GameState.IsState(GameState.States.Play) && !game.restart, 2000);
+            }
+            return report.ToString();
+        }, timeoutSeconds: 600);
+        Assert.True(found.Length == 0, "frames allocated:\n" + found);
+    }
+}
