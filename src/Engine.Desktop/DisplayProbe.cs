@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using static Engine.Desktop.Xlib;
 
 namespace Engine.Desktop;
 
@@ -7,17 +7,8 @@ namespace Engine.Desktop;
 /// display that cannot be reached, so the game checks first and reports instead of crashing.
 /// raylib's desktop build talks X11 (a Wayland session provides it through DISPLAY as well).
 /// </summary>
-public static partial class DisplayProbe
+public static class DisplayProbe
 {
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
-
     /// <summary>
     /// Connects to the display and keeps the connection until it is disposed, which the window opens
     /// meanwhile. An X server that resets when its last client leaves (Xvfb without -noreset) may refuse a

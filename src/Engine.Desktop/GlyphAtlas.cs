@@ -39,12 +39,11 @@ internal static class GlyphAtlas
                 for (var column = 0; column < image.Width; column++)
                 {
                     var at = ((y + row) * width + x + column) * 2;
-                    pixels[at] = 255;
                     pixels[at + 1] = source == null ? (byte)0 : source[row * image.Width + column];
                 }
             recs[i] = new Rectangle(x, y, image.Width, image.Height);
         }
-        // The space between glyphs is white too, so bilinear filtering at their edges fades only the alpha.
+        // White everywhere, the space between glyphs too, so bilinear filtering at their edges fades only the alpha.
         for (var at = 0; at < width * height * 2; at += 2) pixels[at] = 255;
 
         var atlas = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };

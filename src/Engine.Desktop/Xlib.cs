@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Engine.Desktop;
 
-/// <summary>The few Xlib calls the desktop backend makes beside raylib (and the window tests' screen grabs).</summary>
+/// <summary>The few Xlib calls the desktop backend makes beside raylib: the display probe, the work area (and the window tests' screen grabs).</summary>
 internal static partial class Xlib
 {
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
@@ -10,6 +10,9 @@ internal static partial class Xlib
 
     [LibraryImport("libX11.so.6")]
     internal static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    internal static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
     [LibraryImport("libX11.so.6")]
     internal static partial int XDefaultScreen(IntPtr display);
