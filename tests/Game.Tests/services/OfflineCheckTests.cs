@@ -60,7 +60,8 @@ public class OfflineCheckTests
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var end = Time.RealTime + 20;
-            while (Time.RealTime < end && clock.ElapsedMilliseconds < 20000)
+            // The game clock ends the loop; the wall clock only stops a hang.
+            while (Time.RealTime < end && clock.Elapsed < Patience.Limit)
             {
                 var probe = controller.currentProbe;
                 // A probe on its way holds the game's clock: the test only waits.
