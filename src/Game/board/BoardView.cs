@@ -122,6 +122,12 @@ public sealed class BoardView
             scene.whirl.SetActive(true);
             scene._bubbleShooter = scene.SpawnBubble(scene.bubbleShooter.Position, load.launcher, GameManager.Parent.BubbleShooter);
         }
+        if (load.next != 0 && GameManager.IsLive(scene._next))
+        {
+            // The next bubble waits where it is and takes its new colour.
+            scene.LoadNext(load.next);
+            return;
+        }
         if (GameManager.IsLive(scene._next)) SceneObject.Destroy(scene._next.SceneObject);
         if (load.next != 0)
         {

@@ -85,6 +85,7 @@ public partial class GameManager
 
         score?.NewBoard(daily?.name ?? LevelManager.instance.levelFiles[level], StarRule.Thresholds.Of(file.twoStars, file.threeStars, grid.Count));
         animBubbles = true;
+        StockSpareBubbles(moves);
         view.ShowLauncher(new LauncherLoad { loaded = round.LauncherId != 0 || round.NextId != 0, launcher = round.LauncherId, next = round.NextId });
     }
 

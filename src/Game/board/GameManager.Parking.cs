@@ -10,7 +10,7 @@ public partial class GameManager
     /// <summary>Parks the flying bubble at the cell under the stop point of its final flight step.</summary>
     public void ParkBubble(Vector3 currentPosition)
     {
-        var parking = round.Park(currentPosition.X, currentPosition.Y);
+        var parking = round.Park(currentPosition.X, currentPosition.Y, lastParking);
         foreach (var note in parking.notes) Log.Info(note);
         if (!parking.parked) return;
         ShowScore(parking);
@@ -27,10 +27,16 @@ public partial class GameManager
             score.Parked(0, 0, centre, centre);
             return;
         }
-        var burst = parking.burst.ConvertAll(b => b.cell);
-        var dropped = parking.dropped.ConvertAll(d => d.cell);
-        score.Parked(burst.Count, dropped.Count, ScoreBoard.Centre(this, burst), ScoreBoard.Centre(this, dropped));
+        burstCells.Clear();
+        foreach (var b in parking.burst) burstCells.Add(b.cell);
+        droppedCells.Clear();
+        foreach (var d in parking.dropped) droppedCells.Add(d.cell);
+        score.Parked(burstCells.Count, droppedCells.Count, ScoreBoard.Centre(this, burstCells), ScoreBoard.Centre(this, droppedCells));
     }
+
+    /// <summary>Kept from shot to shot: a parking makes no new lists.</summary>
+    readonly Parking lastParking = new();
+    readonly List<Index> burstCells = new(), droppedCells = new();
 
     /// <summary>
     /// The cell a bubble that stopped at this point parks in: the cell there, or, for a bubble that backed

@@ -180,11 +180,7 @@ public partial class GameManager
         {
             PlayEffect(GameSounds.MovesWarning);
             if (movesText == null) return;
-            var text = movesText;
-            Tweens.To(() => text.FontSize, v => text.FontSize = v, movesTextFontSize * MovesWarningFontFactor, MovesWarningLegSeconds)
-                .SetLoops(-1, LoopType.PingPong).SetTag(MovesTag).SetTarget(text);
-            Tweens.To(() => text.Color, v => text.Color = v, movesTextColorWarning, MovesWarningLegSeconds)
-                .SetLoops(-1, LoopType.PingPong).SetTag(MovesTag).SetTarget(text);
+            PulseMovesCounter(movesText);
         }
         else if (moves == 0)
         {
@@ -193,6 +189,31 @@ public partial class GameManager
             movesText.FontSize = movesTextFontSize;
             movesText.Color = movesTextColor;
         }
+    }
+
+    /// <summary>The moves counter's pulse, its size and its colour: made at the first warning, played again at later ones.</summary>
+    Tweener<float> movesPulseSize;
+    Tweener<Color> movesPulseColour;
+
+    void PulseMovesCounter(Text text)
+    {
+        var size = movesTextFontSize * MovesWarningFontFactor;
+        if (movesPulseSize is { IsActive: false } && movesPulseColour is { IsActive: false } && ReferenceEquals(movesPulseSize.Target, text))
+        {
+            movesPulseSize.SetEnd(size).Restart();
+            movesPulseColour.SetEnd(movesTextColorWarning).Restart();
+            return;
+        }
+        MakeMovesPulse(text, size);
+    }
+
+    // Apart from PulseMovesCounter: the lambdas' closure is made on entry to the method that holds them.
+    void MakeMovesPulse(Text text, float size)
+    {
+        movesPulseSize = (Tweener<float>)Tweens.To(() => text.FontSize, v => text.FontSize = v, size, MovesWarningLegSeconds)
+            .SetLoops(-1, LoopType.PingPong).SetTag(MovesTag).SetTarget(text);
+        movesPulseColour = (Tweener<Color>)Tweens.To(() => text.Color, v => text.Color = v, movesTextColorWarning, MovesWarningLegSeconds)
+            .SetLoops(-1, LoopType.PingPong).SetTag(MovesTag).SetTarget(text);
     }
 
     // ---- outcome ----

@@ -25,7 +25,7 @@ public partial class GameManager
     /// </summary>
     public Bubble SpawnBubble(Vector3 position, int id, Parent parent)
     {
-        var copy = SceneObject.Instantiate(bubbleTemplate, position);
+        var copy = TakeSpareBubble(position) ?? SceneObject.Instantiate(bubbleTemplate, position);
         copy.LocalRotation = 0;
         if (id == 0) id = round.GetRandomIdGrid(round.UniqueIds());
         var holder = parent switch
@@ -38,6 +38,47 @@ public partial class GameManager
         var bubble = copy.GetComponent<Bubble>();
         Paint(bubble, id, parent);
         return bubble;
+    }
+
+    /// <summary>
+    /// Bubble objects made from the template at a level's start, kept hidden: each shot's parking takes the
+    /// launcher's new bubble from here, so that a frame of play makes no object.
+    /// </summary>
+    readonly Stack<SceneObject> spareBubbles = new();
+    SceneObject spareHolder;
+
+    /// <summary>Makes spares until there is one for every launcher bubble the level can still load, and one more.</summary>
+    void StockSpareBubbles(int launcherLoads)
+    {
+        if (bubbleTemplate == null) return;
+        if (spareHolder == null)
+        {
+            spareHolder = new SceneObject("Spare bubbles", SceneObject);
+            spareHolder.SetActive(false);
+        }
+        while (spareBubbles.Count < launcherLoads + 1)
+        {
+            // Made in the scene, so that its components are created now and not when it is first shown.
+            var spare = SceneObject.Instantiate(bubbleTemplate, Vector3.Zero);
+            spare.SetParent(spareHolder);
+            spareBubbles.Push(spare);
+        }
+    }
+
+    /// <summary>A spare bubble, as a copy of the template just made at this position would be; null when none is left.</summary>
+    SceneObject TakeSpareBubble(Vector3 position)
+    {
+        while (spareBubbles.Count > 0)
+        {
+            var spare = spareBubbles.Pop();
+            if (spare.IsDestroyed) continue;
+            // The template's size follows the board's, which may have changed since the spare was made.
+            spare.LocalScale = bubbleTemplate.LocalScale;
+            spare.SetParent(null);
+            spare.Position = position;
+            return spare;
+        }
+        return null;
     }
 
     /// <summary>Shows a bubble in a colour; the launcher's also tints the whirl.</summary>
@@ -118,11 +159,9 @@ public partial class GameManager
         if (!IsLauncherLoaded || !IsLive(_next)) return;
         if (!round.Swap()) return;
         PlayEffect(GameSounds.Swap);
-        SceneObject.Destroy(_bubbleShooter.SceneObject);
-        _bubbleShooter = SpawnBubble(bubbleShooter.Position, round.LauncherId, Parent.BubbleShooter);
-        SceneObject.Destroy(_next.SceneObject);
-        _next = SpawnNext(round.NextId);
-        SetNextDrawingOrder(_next);
+        // Both bubbles stay where they are and take each other's colour.
+        Paint(_bubbleShooter, round.LauncherId, Parent.BubbleShooter);
+        Paint(_next, round.NextId, Parent.Next);
     }
 
     /// <summary>

@@ -98,9 +98,20 @@ public class Grid : Component
     public void SetVisited(int row, int col, bool flag) => visited[row][col] = flag;
 
     /// <summary>Appends an empty row of the board's width to both tables.</summary>
+    /// <summary>Rows the board lost, kept for the next row it grows: growing and shrinking in play makes no new ones.</summary>
+    readonly Stack<(List<Bubble> bubbles, List<bool> visited)> lostRows = new();
+
     public void MakeBigger()
     {
         var cols = Owner.cols;
+        while (lostRows.TryPop(out var row))
+        {
+            if (row.bubbles.Count != cols) continue;
+            for (var c = 0; c < cols; c++) (row.bubbles[c], row.visited[c]) = (null, false);
+            grid.Add(row.bubbles);
+            visited.Add(row.visited);
+            return;
+        }
         grid.Add(new List<Bubble>(new Bubble[cols]));
         visited.Add(new List<bool>(new bool[cols]));
     }
@@ -116,6 +127,7 @@ public class Grid : Component
         }
         if (n == 0) return 0;
         var first = grid.Count - 1 - n;
+        for (var r = first; r < first + n; r++) lostRows.Push((grid[r], visited[r]));
         grid.RemoveRange(first, n);
         visited.RemoveRange(first, n);
         return n;

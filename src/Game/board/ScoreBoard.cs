@@ -114,12 +114,20 @@ public sealed class ScoreBoard : Component
     void Rise(int points, Vector3 world)
     {
         if (canvas == null || points <= 0) return;
-        var riser = risers.Find(r => r.age >= riserSeconds) ?? MakeRiser();
+        var riser = FreeRiser() ?? MakeRiser();
         riser.from = Canvas.FromScreen(ToVector2(Camera.Main.WorldToScreen(world)));
         riser.age = 0;
         riser.text.Value = NumberText.Gain(points);
         riser.text.SceneObject.SetActive(true);
         Place(riser);
+    }
+
+    /// <summary>A riser done rising, found by a loop: a closure would be made at every parking.</summary>
+    Riser FreeRiser()
+    {
+        foreach (var riser in risers)
+            if (riser.age >= riserSeconds) return riser;
+        return null;
     }
 
     static Vector2 ToVector2(Vector3 v) => new(v.X, v.Y);

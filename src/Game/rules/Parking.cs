@@ -24,4 +24,21 @@ public sealed class Parking
     public int reward;
     /// <summary>Lines for the diagnostic log: a stop point outside the board, a taken cell.</summary>
     public readonly List<string> notes = new();
+
+    /// <summary>Back to a parking that has done nothing yet, its lists kept.</summary>
+    public void Clear()
+    {
+        parked = false;
+        cell = default;
+        id = 0;
+        kind = Removal.None;
+        burst.Clear();
+        dropped.Clear();
+        grew = false;
+        rowsDropped = 0;
+        ceilingTarget = 0;
+        load = default;
+        reward = 0;
+        notes.Clear();
+    }
 }

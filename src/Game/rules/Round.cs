@@ -93,9 +93,15 @@ public sealed class Round
     }
 
     /// <summary>The distinct colour ids on the board (spare row included), ascending; special bubbles are no colour.</summary>
-    public List<int> UniqueIds()
+    public List<int> UniqueIds() => UniqueIds(new List<int>());
+
+    /// <summary>The round's own list for <see cref="UniqueIds(List{int})"/> while it refills the launcher or checks the board: no list per shot.</summary>
+    readonly List<int> coloursOnBoard = new();
+
+    /// <summary>The distinct colour ids on the board into <paramref name="ids"/>, cleared first.</summary>
+    List<int> UniqueIds(List<int> ids)
     {
-        var ids = new List<int>();
+        ids.Clear();
         var colours = settings.colours;
         foreach (var row in cells)
             foreach (var id in row)
@@ -403,7 +409,7 @@ public sealed class Round
         var load = new LauncherLoad();
         if (Count > 0)
         {
-            var unique = UniqueIds();
+            var unique = UniqueIds(coloursOnBoard);
             if (NextId == 0) NextId = load.drawnNext = GetRandomIdGrid(unique);
             if (Moves >= 1)
             {
@@ -608,9 +614,12 @@ public sealed class Round
     /// rules, keeps the spare row, sets the ceiling moving after the number of rows and reloads the
     /// launcher. A cell that is not stored or already taken refuses the bubble, which stays in flight.
     /// </summary>
-    public Parking Park(float x, float y)
+    public Parking Park(float x, float y) => Park(x, y, new Parking());
+
+    /// <summary>As <see cref="Park(float, float)"/>, into a parking of the caller's, cleared first: the game keeps one for every shot.</summary>
+    public Parking Park(float x, float y, Parking parking)
     {
-        var parking = new Parking();
+        parking.Clear();
         var idx = ParkingCell(x, y);
         var reached = CellAt(x, y);
         if (idx != reached)
@@ -685,7 +694,7 @@ public sealed class Round
     /// </summary>
     void DropWhatNoColourHolds(Parking into)
     {
-        if (UniqueIds().Count > 0 || Count == 0) return;
+        if (UniqueIds(coloursOnBoard).Count > 0 || Count == 0) return;
         searchCollected.Clear();
         for (var r = 0; r < cells.Count; r++)
             for (var c = 0; c < cells[r].Length; c++)
@@ -773,8 +782,20 @@ public sealed class Round
     /// <summary>Clears the marks of the board rows; the spare row keeps its marks.</summary>
     public void ClearMarks() => BoardRules.ClearMarks(Board);
 
+    /// <summary>Rows the board lost, kept for the next spare row: a board that grows and shrinks in play makes no new ones.</summary>
+    readonly Stack<(int[] cells, bool[] marks)> lostRows = new();
+
     void AddSpareRow()
     {
+        while (lostRows.TryPop(out var row))
+        {
+            if (row.cells.Length != Cols) continue;
+            Array.Clear(row.cells);
+            Array.Clear(row.marks);
+            cells.Add(row.cells);
+            marks.Add(row.marks);
+            return;
+        }
         cells.Add(new int[Cols]);
         marks.Add(new bool[Cols]);
     }
@@ -790,6 +811,7 @@ public sealed class Round
         }
         if (n == 0) return 0;
         var first = cells.Count - 1 - n;
+        for (var r = first; r < first + n; r++) lostRows.Push((cells[r], marks[r]));
         cells.RemoveRange(first, n);
         marks.RemoveRange(first, n);
         return n;
