@@ -26,7 +26,6 @@ internal sealed class TextDrawer : IDisposable
     }
 
     readonly Dictionary<(string file, int size), Atlas> atlases = new();
-    readonly List<(string file, string text)> runs = new();
     long uses;
 
     /// <summary>Font sizes kept loaded at once; resizing the window passes through many, and the least recently drawn go.</summary>
@@ -47,7 +46,7 @@ internal sealed class TextDrawer : IDisposable
     /// <summary>The pixel sizes fonts are loaded at now, once per font file and size.</summary>
     internal IReadOnlyList<int> LoadedSizes => atlases.Keys.Select(k => k.size).ToArray();
 
-    Font FontFor(string file, float pixels, string text)
+    Font FontFor(string file, float pixels, ReadOnlySpan<int> codepoints)
     {
         if (file == null) return Raylib.GetFontDefault();
         var key = (file, PixelSize(pixels));
@@ -58,13 +57,13 @@ internal sealed class TextDrawer : IDisposable
         }
         atlas.LastUsed = ++uses;
         var missing = false;
-        foreach (var rune in text.EnumerateRunes())
-            if (atlas.Codepoints.Add(rune.Value)) missing = true;
+        foreach (var codepoint in codepoints)
+            if (atlas.Codepoints.Add(codepoint)) missing = true;
         if (!atlas.Loaded || missing)
         {
             if (atlas.Loaded) Unload(atlas.Font);
-            var codepoints = atlas.Codepoints.ToArray();
-            atlas.Font = GlyphAtlas.Load(file, key.Item2, codepoints);
+            var all = atlas.Codepoints.ToArray();
+            atlas.Font = GlyphAtlas.Load(file, key.Item2, all);
             atlas.Loaded = true;
             if (atlas.Font.Texture.Id == 0)
             {
@@ -82,7 +81,7 @@ internal sealed class TextDrawer : IDisposable
         var oldest = atlases.MinBy(a => a.Value.LastUsed);
         if (oldest.Value.Loaded) Unload(oldest.Value.Font);
         atlases.Remove(oldest.Key);
-        layouts.Clear();
+        foreach (var layout in layouts.Values) layout.Valid = false;
     }
 
     static void Unload(Font font)
@@ -90,78 +89,96 @@ internal sealed class TextDrawer : IDisposable
         if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
     }
 
-    void SplitRuns(string line, bool bold)
+    /// <summary>
+    /// A line ready to draw: its characters' codepoints and where each one starts, in runs drawn by one
+    /// font file each. Kept and filled again when its text changes: laying a text out makes no garbage.
+    /// </summary>
+    sealed class LaidLine
     {
-        runs.Clear();
-        var library = FontLibrary.Current;
-        var current = new StringBuilder();
-        string currentFile = null;
-        foreach (var rune in line.EnumerateRunes())
+        public float Width;
+        public int Count;
+        public int[] Codepoints = new int[16];
+        public float[] Offsets = new float[16];
+        public int RunCount;
+        public string[] RunFiles = new string[2];
+        /// <summary>Where each run ends among the codepoints (the next one starts there).</summary>
+        public int[] RunEnds = new int[2];
+
+        public void Clear() => (Width, Count, RunCount) = (0, 0, 0);
+
+        public void Add(int codepoint)
         {
-            // A character no installed font holds is left out rather than drawn as an empty box.
-            if (!library.Covers(rune.Value) && library.Faces.Count > 0) continue;
-            var file = library.FileFor(rune.Value, bold);
-            if (current.Length > 0 && file != currentFile)
+            if (Count == Codepoints.Length)
             {
-                runs.Add((currentFile, current.ToString()));
-                current.Clear();
+                Array.Resize(ref Codepoints, Count * 2);
+                Array.Resize(ref Offsets, Count * 2);
             }
-            currentFile = file;
-            current.Append(rune.ToString());
+            Codepoints[Count++] = codepoint;
         }
-        if (current.Length > 0) runs.Add((currentFile, current.ToString()));
+
+        public void EndRun(string file)
+        {
+            if (RunCount == RunFiles.Length)
+            {
+                Array.Resize(ref RunFiles, RunCount * 2);
+                Array.Resize(ref RunEnds, RunCount * 2);
+            }
+            RunFiles[RunCount] = file;
+            RunEnds[RunCount++] = Count;
+        }
+
+        public int RunStart(int run) => run == 0 ? 0 : RunEnds[run - 1];
     }
 
-    /// <summary>
-    /// How far the pen moves after a character. Combining marks (Thai vowels and tone marks, Arabic
-    /// vowel signs) do not move it: their glyphs sit over the letter before them.
-    /// </summary>
-    static float Advance(Font font, Rune rune, float pixels)
+    /// <summary>How far the pen moves after a character. Combining marks (Thai vowels and tone marks, Arabic vowel signs) do not move it: their glyphs sit over the letter before them.</summary>
+    static float Advance(Font font, int codepoint, float pixels)
     {
-        if (Rune.GetUnicodeCategory(rune) is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark) return 0;
-        var glyph = Raylib.GetGlyphInfo(font, rune.Value);
-        var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : Raylib.GetGlyphAtlasRec(font, rune.Value).Width;
+        if (Rune.GetUnicodeCategory(new Rune(codepoint)) is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark) return 0;
+        var glyph = Raylib.GetGlyphInfo(font, codepoint);
+        var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : Raylib.GetGlyphAtlasRec(font, codepoint).Width;
         return advance * pixels / font.BaseSize;
     }
 
-    static float RunWidth(Font font, string text, float pixels)
+    /// <summary>
+    /// Lays one line out into <paramref name="into"/>: split into runs of characters drawn by the same font
+    /// file (a character no installed font holds is left out rather than drawn as an empty box), each
+    /// character placed after the one before.
+    /// </summary>
+    void Lay(ReadOnlySpan<char> line, float pixels, bool bold, LaidLine into)
     {
-        var width = 0f;
-        foreach (var rune in text.EnumerateRunes()) width += Advance(font, rune, pixels);
-        return width;
-    }
-
-    public float Measure(string line, float pixels, bool bold)
-    {
-        SplitRuns(line, bold);
-        var width = 0f;
-        foreach (var (file, text) in runs) width += RunWidth(FontFor(file, pixels, text), text, pixels);
-        return width;
-    }
-
-    /// <summary>A line ready to draw: each run's font file, its characters and where each one starts.</summary>
-    sealed record LaidLine(float Width, (string file, int[] codepoints, float[] offsets)[] Runs);
-
-    LaidLine Lay(string line, float pixels, bool bold)
-    {
-        SplitRuns(line, bold);
-        var laid = new (string, int[], float[])[runs.Count];
-        var x = 0f;
-        for (var r = 0; r < runs.Count; r++)
+        into.Clear();
+        var library = FontLibrary.Current;
+        string currentFile = null;
+        foreach (var rune in line.EnumerateRunes())
         {
-            var (file, text) = runs[r];
-            var font = FontFor(file, pixels, text);
-            var codepoints = new List<int>();
-            var offsets = new List<float>();
-            foreach (var rune in text.EnumerateRunes())
-            {
-                codepoints.Add(rune.Value);
-                offsets.Add(x);
-                x += Advance(font, rune, pixels);
-            }
-            laid[r] = (file, codepoints.ToArray(), offsets.ToArray());
+            if (!library.Covers(rune.Value) && library.Faces.Count > 0) continue;
+            var file = library.FileFor(rune.Value, bold);
+            if (into.Count > 0 && file != currentFile) into.EndRun(currentFile);
+            currentFile = file;
+            into.Add(rune.Value);
         }
-        return new LaidLine(x, laid);
+        if (into.Count > 0) into.EndRun(currentFile);
+        var x = 0f;
+        for (var r = 0; r < into.RunCount; r++)
+        {
+            var start = into.RunStart(r);
+            var font = FontFor(into.RunFiles[r], pixels, into.Codepoints.AsSpan(start, into.RunEnds[r] - start));
+            for (var i = start; i < into.RunEnds[r]; i++)
+            {
+                into.Offsets[i] = x;
+                x += Advance(font, into.Codepoints[i], pixels);
+            }
+        }
+        into.Width = x;
+    }
+
+    /// <summary>A line laid out only to be measured while a text is broken into lines.</summary>
+    readonly LaidLine measuring = new();
+
+    float Measure(ReadOnlySpan<char> line, float pixels, bool bold)
+    {
+        Lay(line, pixels, bold, measuring);
+        return measuring.Width;
     }
 
     /// <summary>The fonts of a line's runs, looked up once for all the passes of an outlined line.</summary>
@@ -169,116 +186,155 @@ internal sealed class TextDrawer : IDisposable
 
     void FontsOf(LaidLine line, float pixels)
     {
-        if (runFonts.Length < line.Runs.Length) runFonts = new Font[line.Runs.Length];
-        for (var r = 0; r < line.Runs.Length; r++)
+        if (runFonts.Length < line.RunCount) runFonts = new Font[line.RunCount];
+        for (var r = 0; r < line.RunCount; r++)
         {
             // The glyphs were loaded when the line was laid out; the atlas may since have grown.
-            var file = line.Runs[r].file;
+            var file = line.RunFiles[r];
             runFonts[r] = file != null && atlases.TryGetValue((file, PixelSize(pixels)), out var atlas) && atlas.Loaded ? atlas.Font : Raylib.GetFontDefault();
         }
     }
 
-    /// <summary>Draws a line whose run fonts <see cref="FontsOf"/> has just looked up.</summary>
-    void DrawLine(LaidLine line, Vector2 topLeft, float pixels, RlColor color)
+    /// <summary>Draws a line whose run fonts <see cref="FontsOf"/> has just looked up, its glyphs <paramref name="k"/> times their laid-out places apart.</summary>
+    void DrawLine(LaidLine line, Vector2 topLeft, float pixels, RlColor color, float k = 1)
     {
-        for (var r = 0; r < line.Runs.Length; r++)
+        for (var r = 0; r < line.RunCount; r++)
         {
-            var (_, codepoints, offsets) = line.Runs[r];
             var font = runFonts[r];
-            for (var i = 0; i < codepoints.Length; i++)
-                Raylib.DrawTextCodepoint(font, codepoints[i], new Vector2(topLeft.X + offsets[i], topLeft.Y), pixels, color);
+            for (var i = line.RunStart(r); i < line.RunEnds[r]; i++)
+                Raylib.DrawTextCodepoint(font, line.Codepoints[i], new Vector2(topLeft.X + line.Offsets[i] * k, topLeft.Y), pixels, color);
         }
     }
 
-    /// <summary>Breaks a text into lines at its line breaks and wherever a line would be wider than the box.</summary>
-    public List<string> Wrap(string value, float pixels, bool bold, float maxWidth)
+    /// <summary>A text's lines as last laid out, and what they were laid out for.</summary>
+    sealed class Layout
     {
-        var lines = new List<string>();
-        foreach (var paragraph in value.Replace("\r\n", "\n").Split('\n'))
+        public bool Valid;
+        public int Version;
+        public bool Visual, Bold;
+        public float Pixels, BoxWidth;
+        /// <summary>Changes at every laying out: a caption's picture shows the lines of one stamp.</summary>
+        public long Stamp;
+        public int LineCount;
+        public LaidLine[] Lines = new LaidLine[1];
+
+        public LaidLine NextLine()
         {
-            if (maxWidth <= 0 || Measure(paragraph, pixels, bold) <= maxWidth) { lines.Add(paragraph); continue; }
-            var line = new StringBuilder();
-            foreach (var word in SplitKeepingSpaces(paragraph))
+            if (LineCount == Lines.Length) Array.Resize(ref Lines, LineCount * 2);
+            return Lines[LineCount++] ??= new LaidLine();
+        }
+    }
+
+    // Texts change rarely and are drawn every frame: each keeps its lines until it changes.
+    readonly Dictionary<Text, Layout> layouts = new(ReferenceEqualityComparer.Instance);
+    long stamps;
+
+    Layout LayoutOf(Text text, float pixels, float boxWidth)
+    {
+        if (!layouts.TryGetValue(text, out var layout)) layouts[text] = layout = new Layout();
+        if (layout.Valid && layout.Version == text.Version && layout.Visual == text.VisualOrder && layout.Pixels == pixels
+            && layout.Bold == text.Bold && layout.BoxWidth == boxWidth)
+            return layout;
+        (layout.Valid, layout.Version, layout.Visual, layout.Pixels, layout.Bold, layout.BoxWidth, layout.Stamp) =
+            (true, text.Version, text.VisualOrder, pixels, text.Bold, boxWidth, ++stamps);
+        layout.LineCount = 0;
+        // Arabic letters joined, right-to-left runs in drawing order: such a text is read as a string.
+        var chars = text.Chars;
+        var visual = text.VisualOrder || TextShaping.HasRightToLeft(chars) ? TextShaping.ToVisual(text.Value, text.VisualOrder).AsSpan() : chars;
+        Wrap(visual, pixels, text.Bold, boxWidth, layout);
+        return layout;
+    }
+
+    /// <summary>Breaks a text into lines at its line breaks and wherever a line would be wider than the box, and lays each out.</summary>
+    void Wrap(ReadOnlySpan<char> value, float pixels, bool bold, float maxWidth, Layout into)
+    {
+        while (true)
+        {
+            var end = value.IndexOf('\n');
+            var paragraph = end < 0 ? value : value[..end];
+            // A line break of two characters is one.
+            if (end >= 0 && paragraph.Length > 0 && paragraph[^1] == '\r') paragraph = paragraph[..^1];
+            WrapParagraph(paragraph, pixels, bold, maxWidth, into);
+            if (end < 0) return;
+            value = value[(end + 1)..];
+        }
+    }
+
+    void WrapParagraph(ReadOnlySpan<char> paragraph, float pixels, bool bold, float maxWidth, Layout into)
+    {
+        if (maxWidth <= 0 || Measure(paragraph, pixels, bold) <= maxWidth)
+        {
+            Lay(paragraph, pixels, bold, into.NextLine());
+            return;
+        }
+        // The line so far is paragraph[lineStart..lineEnd]; it grows a word at a time (each word with its trailing space).
+        int lineStart = 0, lineEnd = 0, wordStart = 0;
+        while (wordStart < paragraph.Length)
+        {
+            var wordEnd = NextWordEnd(paragraph, wordStart);
+            if (lineEnd == lineStart || Measure(paragraph[lineStart..wordEnd].TrimEnd(), pixels, bold) <= maxWidth) lineEnd = wordEnd;
+            else
             {
-                var candidate = line.ToString() + word;
-                if (line.Length == 0 || Measure(candidate.TrimEnd(), pixels, bold) <= maxWidth) { line.Append(word); continue; }
-                lines.Add(line.ToString().TrimEnd());
-                line.Clear();
-                line.Append(word.TrimStart());
+                Lay(paragraph[lineStart..lineEnd].TrimEnd(), pixels, bold, into.NextLine());
+                var word = paragraph[wordStart..wordEnd];
+                lineStart = wordStart + (word.Length - word.TrimStart().Length);
+                lineEnd = wordEnd;
             }
-            if (line.Length > 0) lines.Add(line.ToString().TrimEnd());
+            wordStart = wordEnd;
         }
-        return lines;
+        if (lineEnd > lineStart) Lay(paragraph[lineStart..lineEnd].TrimEnd(), pixels, bold, into.NextLine());
     }
 
-    /// <summary>Words with their trailing space; scripts written without spaces break between any two characters.</summary>
-    static IEnumerable<string> SplitKeepingSpaces(string text)
+    /// <summary>Where the word from <paramref name="start"/> ends, with its trailing space; scripts written without spaces break between any two characters.</summary>
+    static int NextWordEnd(ReadOnlySpan<char> text, int start)
     {
-        var word = new StringBuilder();
-        foreach (var rune in text.EnumerateRunes())
+        var at = start;
+        while (at < text.Length)
         {
+            Rune.DecodeFromUtf16(text[at..], out var rune, out var used);
             var wide = rune.Value >= 0x2E80 && rune.Value <= 0xFFEF;
-            if (wide && word.Length > 0) { yield return word.ToString(); word.Clear(); }
-            word.Append(rune.ToString());
-            if (Rune.IsWhiteSpace(rune) || wide) { yield return word.ToString(); word.Clear(); }
+            if (wide && at > start) return at;
+            at += used;
+            if (Rune.IsWhiteSpace(rune) || wide) return at;
         }
-        if (word.Length > 0) yield return word.ToString();
-    }
-
-    // Texts change rarely and are drawn every frame: their lines and widths are kept.
-    readonly Dictionary<(string value, bool visual, float pixels, bool bold, float width), List<LaidLine>> layouts = new();
-
-    List<LaidLine> Layout(Text text, float pixels, float boxWidth)
-    {
-        var key = (text.Value, text.VisualOrder, pixels, text.Bold, boxWidth);
-        return layouts.TryGetValue(key, out var lines) ? lines : LayOutAnew(key, text, pixels, boxWidth);
-    }
-
-    // Apart from Layout: the lambda's closure would otherwise be made on every call, the cached ones too.
-    List<LaidLine> LayOutAnew((string, bool, float, bool, float) key, Text text, float pixels, float boxWidth)
-    {
-        if (layouts.Count >= 512) layouts.Clear();
-        // Arabic letters joined, right-to-left runs in drawing order.
-        var lines = Wrap(TextShaping.ToVisual(text.Value, text.VisualOrder), pixels, text.Bold, boxWidth)
-            .Select(line => Lay(line, pixels, text.Bold)).ToList();
-        layouts[key] = lines;
-        return lines;
+        return at;
     }
 
     /// <summary>Draws a text element inside its box (raylib pixels, y down), aligned and vertically centred.</summary>
     public void Draw(Text text, Rectangle box, float scale, float alpha)
     {
         if (++drawsSinceSweep >= 2000) SweepCaptions();
-        if (string.IsNullOrEmpty(text.Value)) return;
+        if (text.Length == 0) return;
         if (text.FontSize * scale < 1) return;
         // Glyphs drawn at the size they were rasterised at, from whole pixels, are copied and not resampled.
         var pixels = PixelSize(text.FontSize * scale) / PixelsPerUnit;
         // An outlined caption whose size is changing (a panel growing into view) shows its picture scaled
         // until the size holds: it is neither laid out nor drawn afresh in every frame of the change.
         if (text.Outline ? ShownScaled(text, box, pixels, alpha) : DrawnFromLastLayout(text, box, pixels, alpha)) return;
-        var lines = Layout(text, pixels, box.Width);
+        var layout = LayoutOf(text, pixels, box.Width);
         var lineHeight = pixels * LineSpacing;
-        var top = box.Y + (box.Height - lineHeight * lines.Count) / 2 + (lineHeight - pixels) / 2;
+        var top = box.Y + (box.Height - lineHeight * layout.LineCount) / 2 + (lineHeight - pixels) / 2;
         var o = MathF.Max(1 / PixelsPerUnit, OnWholePixels(text.OutlineWidth * scale));
         if (text.Outline)
         {
-            DrawCaption(text, lines, box, pixels, lineHeight, top, o, alpha);
+            DrawCaption(text, layout, box, pixels, lineHeight, top, o, alpha);
             return;
         }
         top = OnWholePixels(top);
         var color = Convert.ToRl(text.Color, alpha);
-        foreach (var line in lines)
+        for (var l = 0; l < layout.LineCount; l++)
         {
+            var line = layout.Lines[l];
             var at = new Vector2(OnWholePixels(LineX(text.Align, box.X, box.Width, line.Width)), OnWholePixels(top));
             FontsOf(line, pixels);
             DrawLine(line, at, pixels, color);
             top += lineHeight;
         }
-        settled[text] = new Settled(text.Value, pixels, box.Width, lines, 0, pixels);
+        settled[text] = new Settled(text.Version, pixels, box.Width, 0, pixels);
     }
 
-    /// <summary>A plain text's last layout, and the size asked for since if it differs (and for how many frames).</summary>
-    readonly record struct Settled(string Value, float Pixels, float BoxWidth, List<LaidLine> Lines, int AskedFrames, float Asked);
+    /// <summary>A plain text's last layout: its version and size, and the size asked for since if it differs (and for how many frames).</summary>
+    readonly record struct Settled(int Version, float Pixels, float BoxWidth, int AskedFrames, float Asked);
 
     readonly Dictionary<Text, Settled> settled = new(ReferenceEqualityComparer.Instance);
 
@@ -288,24 +344,22 @@ internal sealed class TextDrawer : IDisposable
     /// </summary>
     bool DrawnFromLastLayout(Text text, Rectangle box, float pixels, float alpha)
     {
-        if (!settled.TryGetValue(text, out var last) || last.Pixels == pixels || last.BoxWidth <= 0 || !ReferenceEquals(last.Value, text.Value)) return false;
+        if (!settled.TryGetValue(text, out var last) || last.Pixels == pixels || last.BoxWidth <= 0 || last.Version != text.Version
+            || !layouts.TryGetValue(text, out var layout) || !layout.Valid || layout.Pixels != last.Pixels)
+            return false;
         var frames = last.Asked == pixels ? last.AskedFrames + 1 : 1;
         settled[text] = last with { AskedFrames = frames, Asked = pixels };
         if (frames > SteadyFrames) return false;
         var k = pixels / last.Pixels;
         var lineHeight = pixels * LineSpacing;
-        var top = box.Y + (box.Height - lineHeight * last.Lines.Count) / 2 + (lineHeight - pixels) / 2;
+        var top = box.Y + (box.Height - lineHeight * layout.LineCount) / 2 + (lineHeight - pixels) / 2;
         var color = Convert.ToRl(text.Color, alpha);
-        foreach (var line in last.Lines)
+        for (var l = 0; l < layout.LineCount; l++)
         {
+            var line = layout.Lines[l];
             var x = LineX(text.Align, box.X, box.Width, line.Width * k);
             FontsOf(line, last.Pixels);
-            for (var r = 0; r < line.Runs.Length; r++)
-            {
-                var (_, codepoints, offsets) = line.Runs[r];
-                for (var i = 0; i < codepoints.Length; i++)
-                    Raylib.DrawTextCodepoint(runFonts[r], codepoints[i], new Vector2(x + offsets[i] * k, top), pixels, color);
-            }
+            DrawLine(line, new Vector2(x, top), pixels, color, k);
             top += lineHeight;
         }
         return true;
@@ -323,13 +377,14 @@ internal sealed class TextDrawer : IDisposable
     sealed class Caption
     {
         public Texture2D Picture;
-        public string Value;
         public bool Bold, Visual;
         /// <summary>The size asked for in the last frames while it differs from the picture's, and for how many frames.</summary>
         public float AskedPixels;
         public int AskedFrames;
         public int LineCount;
-        public List<LaidLine> Lines;
+        /// <summary>The version of the text and the stamp of the layout the picture shows.</summary>
+        public int Version;
+        public long Stamp;
         public float Pixels, BoxWidth, Outline, PixelsPerUnit;
         public TextAlign Align;
         public RlColor Fill, Edge;
@@ -347,18 +402,18 @@ internal sealed class TextDrawer : IDisposable
     /// <summary>Times an outlined caption was drawn into its picture.</summary>
     internal int CaptionsDrawn { get; private set; }
 
-    void DrawCaption(Text text, List<LaidLine> lines, Rectangle box, float pixels, float lineHeight, float top, float o, float alpha)
+    void DrawCaption(Text text, Layout layout, Rectangle box, float pixels, float lineHeight, float top, float o, float alpha)
     {
         // Drawn opaque, its fading applied to the whole picture: a caption that fades is not drawn again.
         var fill = Convert.ToRl(text.Color, 1);
         var edge = Convert.ToRl(text.OutlineColor, text.OutlineColor.A);
         if (!captions.TryGetValue(text, out var caption)) captions[text] = caption = new Caption();
-        if (caption.Picture.Id == 0 || !ReferenceEquals(caption.Lines, lines) || caption.Pixels != pixels || caption.BoxWidth != box.Width
+        if (caption.Picture.Id == 0 || caption.Stamp != layout.Stamp || caption.Pixels != pixels || caption.BoxWidth != box.Width
             || caption.Outline != o || caption.Align != text.Align || caption.PixelsPerUnit != PixelsPerUnit
             || !Same(caption.Fill, fill) || !Same(caption.Edge, edge))
         {
-            Rasterise(caption, text.Align, lines, box.Width, pixels, lineHeight, o, fill, edge);
-            (caption.Value, caption.Bold, caption.Visual, caption.LineCount) = (text.Value, text.Bold, text.VisualOrder, lines.Count);
+            Rasterise(caption, text.Align, layout, box.Width, pixels, lineHeight, o, fill, edge);
+            (caption.Version, caption.Bold, caption.Visual, caption.LineCount) = (text.Version, text.Bold, text.VisualOrder, layout.LineCount);
         }
         caption.InUse = true;
         var at = new Vector2(OnWholePixels(box.X + caption.Offset.X), OnWholePixels(top + caption.Offset.Y));
@@ -373,7 +428,7 @@ internal sealed class TextDrawer : IDisposable
     bool ShownScaled(Text text, Rectangle box, float pixels, float alpha)
     {
         if (!captions.TryGetValue(text, out var caption) || caption.Picture.Id == 0 || caption.Pixels == pixels || caption.BoxWidth <= 0
-            || !ReferenceEquals(caption.Value, text.Value) && caption.Value != text.Value || caption.Bold != text.Bold || caption.Visual != text.VisualOrder
+            || caption.Version != text.Version || caption.Bold != text.Bold || caption.Visual != text.VisualOrder
             || caption.PixelsPerUnit != PixelsPerUnit)
             return false;
         if (caption.AskedPixels != pixels) (caption.AskedPixels, caption.AskedFrames) = (pixels, 0);
@@ -392,7 +447,7 @@ internal sealed class TextDrawer : IDisposable
     static bool Same(RlColor a, RlColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     /// <summary>Draws the caption's lines, outline first (its eight neighbours), into a picture of framebuffer pixels as tight as its glyphs.</summary>
-    unsafe void Rasterise(Caption caption, TextAlign align, List<LaidLine> lines, float boxWidth, float pixels, float lineHeight, float o, RlColor fill, RlColor edge)
+    unsafe void Rasterise(Caption caption, TextAlign align, Layout layout, float boxWidth, float pixels, float lineHeight, float o, RlColor fill, RlColor edge)
     {
         if (caption.Picture.Id != 0) Raylib.UnloadTexture(caption.Picture);
         CaptionsDrawn++;
@@ -400,39 +455,39 @@ internal sealed class TextDrawer : IDisposable
         // Each line's left edge from the box's left, on whole pixels, and the block's extent.
         var left = float.MaxValue;
         var right = float.MinValue;
-        foreach (var line in lines)
+        for (var l = 0; l < layout.LineCount; l++)
         {
+            var line = layout.Lines[l];
             var x = MathF.Round(LineX(align, 0, boxWidth, line.Width) * ppu) / ppu;
             left = MathF.Min(left, x);
             right = MathF.Max(right, x + line.Width);
         }
         var margin = MathF.Ceiling(o * ppu) + 1;
         var width = Math.Clamp((int)MathF.Ceiling((right - left) * ppu + 2 * margin), 1, 4096);
-        var height = Math.Clamp((int)MathF.Ceiling((lineHeight * (lines.Count - 1) + pixels * 1.5f) * ppu + 2 * margin), 1, 4096);
+        var height = Math.Clamp((int)MathF.Ceiling((lineHeight * (layout.LineCount - 1) + pixels * 1.5f) * ppu + 2 * margin), 1, 4096);
         var image = Raylib.GenImageColor(width, height, new RlColor((byte)0, (byte)0, (byte)0, (byte)0));
         // The glyph pictures' outline colour, then the fill over it.
         for (var pass = 0; pass < 9; pass++)
         {
             var (dx, dy) = pass < 8 ? Neighbour(pass) : (0, 0);
             var tint = pass < 8 ? edge : fill;
-            for (var l = 0; l < lines.Count; l++)
+            for (var l = 0; l < layout.LineCount; l++)
             {
-                var line = lines[l];
+                var line = layout.Lines[l];
                 FontsOf(line, pixels);
                 var lineLeft = MathF.Round(LineX(align, 0, boxWidth, line.Width) * ppu) - left * ppu + margin;
                 var lineTop = MathF.Round(l * lineHeight * ppu) + margin;
-                for (var r = 0; r < line.Runs.Length; r++)
+                for (var r = 0; r < line.RunCount; r++)
                 {
-                    var (_, codepoints, offsets) = line.Runs[r];
                     var font = runFonts[r];
                     var factor = pixels * ppu / font.BaseSize;
-                    for (var i = 0; i < codepoints.Length; i++)
+                    for (var i = line.RunStart(r); i < line.RunEnds[r]; i++)
                     {
-                        var index = Raylib.GetGlyphIndex(font, codepoints[i]);
+                        var index = Raylib.GetGlyphIndex(font, line.Codepoints[i]);
                         var glyph = font.Glyphs[index];
                         if (glyph.Image.Width <= 0 || glyph.Image.Height <= 0 || glyph.Image.Data == null) continue;
                         var dest = new Rectangle(
-                            lineLeft + MathF.Round(offsets[i] * ppu) + glyph.OffsetX * factor + dx * o * ppu,
+                            lineLeft + MathF.Round(line.Offsets[i] * ppu) + glyph.OffsetX * factor + dx * o * ppu,
                             lineTop + glyph.OffsetY * factor + dy * o * ppu,
                             glyph.Image.Width * factor, glyph.Image.Height * factor);
                         Raylib.ImageDraw(&image, glyph.Image, new Rectangle(0, 0, glyph.Image.Width, glyph.Image.Height), dest, tint);
@@ -443,7 +498,7 @@ internal sealed class TextDrawer : IDisposable
         caption.Picture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(caption.Picture, TextureFilter.Bilinear);
-        caption.Lines = lines;
+        caption.Stamp = layout.Stamp;
         caption.Pixels = pixels;
         caption.BoxWidth = boxWidth;
         caption.Outline = o;
@@ -478,6 +533,10 @@ internal sealed class TextDrawer : IDisposable
         foreach (var text in settled.Keys)
             if (text.IsDestroyed) goneCaptions.Add(text);
         foreach (var text in goneCaptions) settled.Remove(text);
+        goneCaptions.Clear();
+        foreach (var text in layouts.Keys)
+            if (text.IsDestroyed) goneCaptions.Add(text);
+        foreach (var text in goneCaptions) layouts.Remove(text);
     }
 
     public void Dispose()
@@ -486,6 +545,7 @@ internal sealed class TextDrawer : IDisposable
             if (caption.Picture.Id != 0) Raylib.UnloadTexture(caption.Picture);
         captions.Clear();
         settled.Clear();
+        layouts.Clear();
         foreach (var atlas in atlases.Values)
             if (atlas.Loaded) Unload(atlas.Font);
         atlases.Clear();

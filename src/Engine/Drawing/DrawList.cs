@@ -338,7 +338,7 @@ public sealed class DrawList
                     else AddPicture(raw, raw.Texture, new PixelRect(0, 0, raw.Texture.Width, raw.Texture.Height), box, rotation, raw.Color);
                     break;
                 case Text text:
-                    if (string.IsNullOrEmpty(text.Value) || Invisible(text.Color)) break;
+                    if (text.Length == 0 || Invisible(text.Color)) break;
                     Add(new DrawCommand { Kind = DrawKind.Text, Owner = text, Text = text, Dest = box, TextScale = scale * MathF.Abs(element.SceneObject.LossyScale.Y), Color = text.Color });
                     break;
             }

@@ -24,7 +24,7 @@ public sealed class HorizontalLayout : Component
     {
         var scale = child.LocalScale.X;
         var text = child.GetComponent<Text>();
-        if (text != null) return text.Value.Length * text.FontSize * GlyphWidthFactor * scale;
+        if (text != null) return text.Length * text.FontSize * GlyphWidthFactor * scale;
         return (child.GetComponent<UiElement>()?.Size.X ?? 0) * scale;
     }
 

@@ -38,7 +38,9 @@ public static class TextShaping
         }
     }
 
-    public static bool HasRightToLeft(string text)
+    public static bool HasRightToLeft(string text) => HasRightToLeft(text.AsSpan());
+
+    public static bool HasRightToLeft(ReadOnlySpan<char> text)
     {
         foreach (var c in text) if (IsRightToLeft(c)) return true;
         return false;

@@ -138,7 +138,7 @@ public partial class GameManager
     public void ShowMoves()
     {
         if (movesText == null) return;
-        movesText.Value = NumberText.Of(moves);
+        movesText.SetNumber(moves);
         movesText.FontSize = movesTextFontSize;
         movesText.Color = movesTextColor;
     }
@@ -175,7 +175,7 @@ public partial class GameManager
     /// <summary>The counter after a shot was counted: it pulses when five are left and calms down at zero.</summary>
     void ShowMovesDecreased()
     {
-        if (movesText != null) movesText.Value = NumberText.Of(moves);
+        movesText?.SetNumber(moves);
         if (moves == MovesWarning)
         {
             PlayEffect(GameSounds.MovesWarning);

@@ -98,8 +98,9 @@ public class Grid : Component
     public void SetVisited(int row, int col, bool flag) => visited[row][col] = flag;
 
     /// <summary>Appends an empty row of the board's width to both tables.</summary>
-    /// <summary>Rows the board lost, kept for the next row it grows: growing and shrinking in play makes no new ones.</summary>
-    readonly Stack<(List<Bubble> bubbles, List<bool> visited)> lostRows = new();
+    /// <summary>Rows the board lost, a few kept for the next rows it grows: growing and shrinking in play makes no new ones.</summary>
+    readonly Stack<(List<Bubble> bubbles, List<bool> visited)> lostRows = new(LostRowsKept);
+    const int LostRowsKept = 16;
 
     public void MakeBigger()
     {
@@ -127,7 +128,7 @@ public class Grid : Component
         }
         if (n == 0) return 0;
         var first = grid.Count - 1 - n;
-        for (var r = first; r < first + n; r++) lostRows.Push((grid[r], visited[r]));
+        for (var r = first; r < first + n && lostRows.Count < LostRowsKept; r++) lostRows.Push((grid[r], visited[r]));
         grid.RemoveRange(first, n);
         visited.RemoveRange(first, n);
         return n;

@@ -98,7 +98,7 @@ public sealed class ScoreBoard : Component
     /// <summary>The top bar's total and stars.</summary>
     void Show()
     {
-        if (scoreText != null) scoreText.Value = NumberText.Grouped(Score);
+        scoreText?.SetNumber(Score, NumberStyle.Grouped);
         var earned = Score >= Thresholds.three ? 3 : Score >= Thresholds.two ? 2 : Score > 0 ? 1 : 0;
         for (var i = 0; i < stars.Length; i++)
             if (stars[i] != null) stars[i].Sprite = i < earned ? starLit : starUnlit;
@@ -117,7 +117,7 @@ public sealed class ScoreBoard : Component
         var riser = FreeRiser() ?? MakeRiser();
         riser.from = Canvas.FromScreen(ToVector2(Camera.Main.WorldToScreen(world)));
         riser.age = 0;
-        riser.text.Value = NumberText.Gain(points);
+        riser.text.SetNumber(points, NumberStyle.Gain);
         riser.text.SceneObject.SetActive(true);
         Place(riser);
     }

@@ -782,8 +782,9 @@ public sealed class Round
     /// <summary>Clears the marks of the board rows; the spare row keeps its marks.</summary>
     public void ClearMarks() => BoardRules.ClearMarks(Board);
 
-    /// <summary>Rows the board lost, kept for the next spare row: a board that grows and shrinks in play makes no new ones.</summary>
-    readonly Stack<(int[] cells, bool[] marks)> lostRows = new();
+    /// <summary>Rows the board lost, a few kept for the next spare rows: a board that grows and shrinks in play makes no new ones.</summary>
+    readonly Stack<(int[] cells, bool[] marks)> lostRows = new(LostRowsKept);
+    const int LostRowsKept = 16;
 
     void AddSpareRow()
     {
@@ -811,7 +812,7 @@ public sealed class Round
         }
         if (n == 0) return 0;
         var first = cells.Count - 1 - n;
-        for (var r = first; r < first + n; r++) lostRows.Push((cells[r], marks[r]));
+        for (var r = first; r < first + n && lostRows.Count < LostRowsKept; r++) lostRows.Push((cells[r], marks[r]));
         cells.RemoveRange(first, n);
         marks.RemoveRange(first, n);
         return n;

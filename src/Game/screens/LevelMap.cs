@@ -211,7 +211,7 @@ public sealed class LevelMap : Component
             if (!shown) { headings[k] = (text, -1); continue; }
             var top = RowTop(FirstRowOf(world)) - headingHeight;
             text.SceneObject.LocalPosition = new Vector3(Canvas.ReferenceWidth / 2, viewTop - top - headingHeight / 2 + offset, 0);
-            if (shownWorld == world && text.Value != "") continue;
+            if (shownWorld == world && text.Length != 0) continue;
             text.Value = CaptionOf(world);
             headings[k] = (text, world);
         }
@@ -223,9 +223,10 @@ public sealed class LevelMap : Component
         var record = catalogue != null && level < catalogue.Count ? Records.Get(catalogue[level]) : null;
         var won = record != null && record.won > 0;
         tile.picture.Sprite = tileSprite?.Invoke(level == current ? nextColor : won ? wonColor : openColor);
-        tile.number.Value = NumberText.Of(level + 1);
+        tile.number.SetNumber(level + 1);
         for (var s = 0; s < tile.stars.Length; s++) tile.stars[s].Sprite = record != null && s < record.stars ? starLit : starUnlit;
-        tile.best.Value = won ? NumberText.Grouped(record.best) : level == current ? "next" : "";
+        if (won) tile.best.SetNumber(record.best, NumberStyle.Grouped);
+        else tile.best.Value = level == current ? "next" : "";
     }
 
     /// <summary>Scrolls the least that brings a level's row fully into view, with its world's heading when it is the world's first row.</summary>

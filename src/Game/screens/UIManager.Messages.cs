@@ -69,7 +69,7 @@ public partial class UIManager
         else
         {
             likeUsOnFacebook?.SetActive(false);
-            if (messagesCountText != null) messagesCountText.Value = NumberText.Of(pending);
+            messagesCountText?.SetNumber(pending);
         }
         StackMessages();
     }

@@ -23,6 +23,6 @@ public sealed class BannerView : HouseAd
     public void Hide() { hidden = true; view?.SetActive(false); }
     public void Show() { hidden = false; view?.SetActive(true); }
 
-    protected override SceneObject BuildView() => HouseAdLayer.Instance.BuildBanner(Size, advert, picture, OpenAdvertisedGame);
+    protected override SceneObject BuildView() => HouseAdLayer.Instance.ShowBanner(this, Size, shown);
     protected override void AfterLoad() => view.SetActive(!hidden);
 }

@@ -9,9 +9,15 @@ public abstract class HouseAd
     public event EventHandler<EventArgs> OnAdOpening;
     public event EventHandler<EventArgs> OnAdClosed;
 
-    internal Task<(HouseAdvert advert, Texture picture)> loading;
+    /// <summary>
+    /// What a load made in the background: the advert with its picture and captions, or why there is none.
+    /// Everything the frame that shows it needs is made there, so that it makes nothing.
+    /// </summary>
+    internal sealed record Loaded(HouseAdvert Advert, Sprite Picture, string Caption, string Line, AdFailedToLoadEventArgs Failure);
+
+    internal Task<Loaded> loading;
     internal HouseAdvert advert;
-    internal Texture picture;
+    internal Loaded shown;
     internal SceneObject view;
     public bool IsDestroyed { get; private set; }
     protected bool loaded;
@@ -30,28 +36,33 @@ public abstract class HouseAd
         var adverts = settings.HouseAdverts.ToArray();
         var pick = adverts.Length == 0 ? 0 : HouseAdLayer.NextAdvert(adverts.Length);
         var size = PictureSize;
+        var slot = AdUnitId;
+        var banner = this is BannerView;
         loading = Task.Run(() =>
         {
-            if (!unitKnown) throw new InvalidOperationException($"no advert slot named {AdUnitId}");
-            if (adverts.Length == 0) throw new InvalidOperationException("no house advert to serve");
+            if (!unitKnown) return Failed($"no advert slot named {slot}");
+            if (adverts.Length == 0) return Failed("no house advert to serve");
             var chosen = adverts[pick];
-            return (chosen, HouseAdLayer.Paint(chosen, (int)size.X, (int)size.Y));
+            var picture = new Sprite(HouseAdLayer.Paint(chosen, (int)size.X, (int)size.Y));
+            return new Loaded(chosen, picture, banner ? $"{chosen.Caption} — {chosen.Line}" : chosen.Caption, chosen.Line, null);
         });
         HouseAdLayer.Instance.Watch(this);
     }
+
+    static Loaded Failed(string message) => new(null, null, null, null, new AdFailedToLoadEventArgs { Message = message });
 
     internal void FinishLoading()
     {
         var task = loading;
         loading = null;
         if (IsDestroyed) return;
-        if (task.IsFaulted || task.IsCanceled)
+        var result = task.IsCompletedSuccessfully ? task.Result : Failed(task.Exception?.GetBaseException().Message ?? "cancelled");
+        if (result.Failure != null)
         {
-            var message = task.Exception?.GetBaseException().Message ?? "cancelled";
-            OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs { Message = message });
+            OnAdFailedToLoad?.Invoke(this, result.Failure);
             return;
         }
-        (advert, picture) = task.Result;
+        (advert, shown) = (result.Advert, result);
         view = BuildView();
         loaded = true;
         AfterLoad();
@@ -69,11 +80,11 @@ public abstract class HouseAd
         if (IsDestroyed) return;
         IsDestroyed = true;
         loaded = false;
-        if (view != null) SceneObject.Destroy(view);
+        if (view != null) HouseAdLayer.Instance.Release(this, view);
         view = null;
     }
 
-    protected void OpenAdvertisedGame()
+    internal void OpenAdvertisedGame()
     {
         if (advert != null) Application.OpenUrl(advert.Link);
     }

@@ -66,21 +66,52 @@ public sealed class HouseAdLayer : Component
         catch (AggregateException) { return true; }
     }
 
-    internal SceneObject BuildBanner(AdSize size, HouseAdvert advert, Texture picture, Action open)
+    // The banner's and the interstitial's views, built for the first advert of each kind and filled by every
+    // later one: an advert appearing over a panel makes no objects. Their buttons act for the advert shown.
+    SceneObject banner, interstitial;
+    Image bannerPicture, posterPicture;
+    Text bannerCaption, posterCaption, posterLine;
+    HouseAd bannerShown;
+    InterstitialAd interstitialShown;
+
+    /// <summary>The banner's view showing this advert, hidden until the banner shows itself.</summary>
+    internal SceneObject ShowBanner(HouseAd ad, AdSize size, HouseAd.Loaded advert)
     {
-        var obj = new SceneObject("Banner", SceneObject);
-        obj.LocalPosition = new Vector3(Canvas.ReferenceWidth / 2, size.Height / 2, 0);
-        obj.AddComponent<Image>(i => { i.Sprite = new Sprite(picture); i.Size = new Vector2(size.Width, size.Height); });
-        obj.AddComponent<Button>().Clicked += open;
-        var caption = new SceneObject("Caption", obj);
-        caption.AddComponent<Text>(t => { t.Value = $"{advert.Caption} — {advert.Line}"; t.FontSize = BannerCaptionSize; t.Size = new Vector2(size.Width, size.Height); t.Outline = true; });
-        obj.SetActive(false);
-        return obj;
+        if (banner == null) BuildBanner();
+        banner.SetActive(false);
+        banner.LocalPosition = new Vector3(Canvas.ReferenceWidth / 2, size.Height / 2, 0);
+        bannerPicture.Sprite = advert.Picture;
+        bannerPicture.Size = new Vector2(size.Width, size.Height);
+        bannerCaption.Value = advert.Caption;
+        bannerCaption.Size = new Vector2(size.Width, size.Height);
+        bannerShown = ad;
+        return banner;
     }
 
-    internal SceneObject BuildInterstitial(HouseAdvert advert, Texture picture, Action open, Action close)
+    void BuildBanner()
     {
-        var obj = new SceneObject("Interstitial", SceneObject);
+        banner = new SceneObject("Banner", SceneObject);
+        bannerPicture = banner.AddComponent<Image>();
+        banner.AddComponent<Button>().Clicked += () => bannerShown?.OpenAdvertisedGame();
+        var caption = new SceneObject("Caption", banner);
+        bannerCaption = caption.AddComponent<Text>(t => { t.FontSize = BannerCaptionSize; t.Outline = true; });
+    }
+
+    /// <summary>The interstitial's view showing this advert, hidden until it is shown.</summary>
+    internal SceneObject ShowInterstitial(InterstitialAd ad, HouseAd.Loaded advert)
+    {
+        if (interstitial == null) BuildInterstitial();
+        interstitial.SetActive(false);
+        posterPicture.Sprite = advert.Picture;
+        posterCaption.Value = advert.Caption;
+        posterLine.Value = advert.Line;
+        interstitialShown = ad;
+        return interstitial;
+    }
+
+    void BuildInterstitial()
+    {
+        var obj = interstitial = new SceneObject("Interstitial", SceneObject);
         obj.LocalPosition = new Vector3(Canvas.ReferenceWidth / 2, Canvas.ReferenceHeight / 2, 0);
         // The dimmed backdrop covers the whole screen so touches do not reach the game below.
         obj.AddComponent<Image>(i => { i.Color = Dim; i.Size = WindowCoverSize; });
@@ -91,20 +122,28 @@ public sealed class HouseAdLayer : Component
             i.Sprite = GameArt.Card; i.SliceBorder = GameArt.CardSliceBorder; i.Size = InterstitialPictureSize + new Vector2(2 * PosterMargin); i.RaycastTarget = false;
         });
         var poster = new SceneObject("Advert", obj);
-        poster.AddComponent<Image>(i => { i.Sprite = new Sprite(picture); i.Size = InterstitialPictureSize; });
-        poster.AddComponent<Button>().Clicked += open;
+        posterPicture = poster.AddComponent<Image>(i => i.Size = InterstitialPictureSize);
+        poster.AddComponent<Button>().Clicked += () => interstitialShown?.OpenAdvertisedGame();
         var caption = new SceneObject("Caption", poster);
         caption.LocalPosition = new Vector3(0, 60, 0);
-        caption.AddComponent<Text>(t => { t.Value = advert.Caption; t.FontSize = CaptionSize; t.Bold = true; t.Outline = true; t.Size = new Vector2(InterstitialPictureSize.X, 60); });
+        posterCaption = caption.AddComponent<Text>(t => { t.FontSize = CaptionSize; t.Bold = true; t.Outline = true; t.Size = new Vector2(InterstitialPictureSize.X, 60); });
         var line = new SceneObject("Line", poster);
         line.LocalPosition = new Vector3(0, -10, 0);
-        line.AddComponent<Text>(t => { t.Value = advert.Line; t.FontSize = LineSize; t.Outline = true; t.Size = new Vector2(InterstitialPictureSize.X, 40); });
+        posterLine = line.AddComponent<Text>(t => { t.FontSize = LineSize; t.Outline = true; t.Size = new Vector2(InterstitialPictureSize.X, 40); });
         var closeButton = new SceneObject("Close", obj);
         // The round close button sits on the poster's top right corner, half over its edge.
         closeButton.LocalPosition = new Vector3(InterstitialPictureSize.X / 2 - CloseButtonSize.X / 4, InterstitialPictureSize.Y / 2 - CloseButtonSize.Y / 4, 0);
         closeButton.AddComponent<Image>(i => { i.Sprite = GameArt.IconButton(GameIcon.Close, GameArt.ButtonRed); i.Size = CloseButtonSize; });
-        closeButton.AddComponent<Button>().Clicked += close;
-        return obj;
+        closeButton.AddComponent<Button>().Clicked += () => interstitialShown?.Close();
+    }
+
+    /// <summary>An advert let go: its view is hidden, unless a later advert shows in it already.</summary>
+    internal void Release(HouseAd ad, SceneObject view)
+    {
+        if (ReferenceEquals(ad, bannerShown)) bannerShown = null;
+        else if (ReferenceEquals(ad, interstitialShown)) interstitialShown = null;
+        else return;
+        view.SetActive(false);
     }
 
     /// <summary>Paints an advert's picture: its colour, darker towards the bottom. Runs off the frame thread.</summary>

@@ -27,7 +27,7 @@ public sealed class InterstitialAd : HouseAd
 
     protected override SceneObject BuildView()
     {
-        var obj = HouseAdLayer.Instance.BuildInterstitial(advert, picture, OpenAdvertisedGame, Close);
+        var obj = HouseAdLayer.Instance.ShowInterstitial(this, shown);
         obj.SetActive(false);
         return obj;
     }

@@ -249,15 +249,17 @@ public class ScreenFlowTests
     }
 
     [Fact]
-    public void Play_in_the_game_scene_allocates_nothing_per_frame_from_the_shot_its_counter_included()
+    public void Play_in_the_game_scene_allocates_nothing_per_frame_from_the_shot_through_its_parking()
     {
         using var w = new ScreenWorld().Quiet();
         long measured = 0;
-        var measuredFrames = 0;
-        // The same shots three times from the same draws: the first two make each counter value's text and
-        // each sound's voice, the third is measured from the frame of each shot (the moves counter goes down)
-        // through its flight and on past the board's answer, but for the frame that parks the bubble (a new
-        // bubble comes to the launcher).
+        int measuredFrames = 0, parkings = 0;
+        // The same shots three times from the same draws: the first two make each sound's voice and each
+        // callout's caption, the third is measured from the frame of each shot (the moves counter goes down,
+        // and on the shot that leaves five moves starts to pulse) through its flight, the frame that parks
+        // the bubble (the launcher and the next bubble loaded again, the score and its points risen) and on
+        // past the board's answer. A frame that cuts bubbles loose gives each its fall, made then (the falls'
+        // own test starts from the frame after).
         for (var pass = 0; pass < 3; pass++)
         {
             GameRandom.Seed(7);
@@ -278,20 +280,20 @@ public class ScreenFlowTests
             for (var shot = 0; shot < 4; shot++)
             {
                 Assert.True(w.Host.StepUntil(() => w.Round.CanFire, 600), "the launcher was never loaded");
-                w.Round.shooterAngle = 60 + shot * 20;
+                w.Round.shooterAngle = 45 + shot * 30;
                 var moves = w.Round.Moves;
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 w.Round.Shot();
                 var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                // The moves warning's pulse starts once a level, on the shot that leaves its count: like the parking, no frame of play.
-                if (w.Round.Moves == GameManager.MovesWarning) bytes = 0;
                 for (var f = 0; f < 240; f++)
                 {
-                    var flying = w.Round.fired;
+                    var (flying, falling) = (w.Round.fired, Falling(w));
                     before = GC.GetAllocatedBytesForCurrentThread();
                     w.Host.Step();
-                    if (flying && !w.Round.fired) continue;
-                    bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                    var frame = GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (Falling(w) > falling) continue;
+                    if (flying && !w.Round.fired && pass == 2) parkings++;
+                    bytes += frame;
                     if (pass == 2) measuredFrames++;
                 }
                 Assert.Equal(moves - 1, w.Round.Moves);
@@ -299,8 +301,11 @@ public class ScreenFlowTests
             }
         }
         Assert.True(measuredFrames > 900, $"only {measuredFrames} frames measured");
+        Assert.True(parkings >= 3, $"only {parkings} parkings measured");
         Assert.Equal(0, measured);
     }
+
+    static int Falling(ScreenWorld w) => w.Round.bubbles.Children.Count(c => !c.IsDestroyed && c.GetComponent<Velmora.Clearing.Fall>() != null);
 
     static void OpenPanel(ScreenWorld w, string which)
     {
