@@ -1,4 +1,3 @@
-using System.Globalization;
 using Velmora.Audio;
 using Velmora.Board;
 
@@ -71,9 +70,9 @@ public sealed class WinCountUp : Component
 
     void Show(int value)
     {
-        // The caption is made only when the figure changes: the frames that hold it (the last stars' pop) make none.
-        if (value == Shown && scoreText != null && scoreText.Value.Length > 0 && age > 0) return;
+        // The caption is written only when the figure changes: the frames that hold it (the last stars' pop) write none.
+        if (value == Shown && scoreText != null && scoreText.Length > 0 && age > 0) return;
         Shown = value;
-        if (scoreText != null) scoreText.Value = string.Format(CultureInfo.InvariantCulture, scoreCaption, NumberText.Grouped(value));
+        scoreText?.SetNumber(scoreCaption, value, NumberStyle.Grouped);
     }
 }

@@ -229,23 +229,71 @@ public class ScreenFlowTests
     [InlineData("pause", States.Pause)]
     [InlineData("win", States.Win)]
     [InlineData("fail", States.Fail)]
-    public void An_open_panel_allocates_nothing_per_frame_once_it_has_come_in(string which, States state)
+    public void An_open_panel_allocates_nothing_per_frame_from_the_frame_after_it_opens(string which, States state)
     {
         using var w = new ScreenWorld().Quiet();
         // Opened and closed twice first: the panel's first showing makes what later ones reuse, and a method
         // called by name (an animation's event) gets its compiled call on its second call.
         for (var i = 0; i < 2; i++)
         {
-            w.Ui.ShowPause();
-            w.Host.Step(60);
-            w.Ui.ClosePause();
-            w.Host.Step(30);
+            OpenPanel(w, which);
+            w.Host.Step(240);
+            w.Ui.Retry();
+            w.FinishOpening();
         }
-        OpenPanel(w, which);
-        // In, and past the win's tally (its score counting up, its stars filling).
+        // Each chime played over itself, so that a chime while the last still sounds (by the wall clock, in the
+        // headless host) finds a voice kept.
+        foreach (var chime in w.Ui.winCountUp.chimes)
+            for (var i = 0; i < 4; i++) SoundManager.instance.Play(chime, 0.2f);
+        w.Host.StepSeconds(5);
+        // A score to count up, other than the ones counted before: every figure of the tally is new.
+        w.Round.score.Parked(9, 7, Vector3.Zero, Vector3.Zero);
         w.Host.Step(120);
+        var score = w.Round.score.Score;
+        OpenPanel(w, which);
+        // Coming in, and the win's tally: its score counting up, its stars filling.
+        Assert.Equal(0, AllocatedOver(w, 240));
         Assert.Equal(state, w.State);
-        Assert.Equal(0, AllocatedOver(w, 120));
+        if (which == "win") Assert.Equal($"Score {score:N0}", w.Ui.winCountUp.scoreText.Value);
+    }
+
+    [Fact]
+    public void The_house_adverts_appear_over_the_panels_allocating_nothing()
+    {
+        using var w = new ScreenWorld();
+        World.FindComponent<InternetCheckerController>()?.StopAllRoutines();
+        if (World.FindComponent<InternetCheckerManager>() is { } connectivity) connectivity.Enabled = false;
+        var ads = AdManager.instance;
+        var measured = new List<string>();
+        // Each run of levels asks for the adverts in turn: the interstitial loaded over the first run's pause, the
+        // banner renewed over the second's win, the interstitial shown over the third's fail. Twice through first:
+        // the first advert of each kind builds its view, which the later ones fill.
+        for (var cycle = 0; cycle < 3; cycle++)
+        {
+            void Frames(string over)
+            {
+                Assert.True(HouseAdLayer.Instance.WaitForLoads(Patience.Limit), "an advert never finished loading");
+                var bytes = AllocatedOver(w, 120);
+                if (cycle == 2 && bytes > 0) measured.Add($"{over}: {bytes} bytes");
+            }
+            while (w.Ui.BetweenAd != 0) w.Ui.Retry();
+            w.Ui.Retry();
+            w.Ui.ShowPause();
+            Frames("the pause, the interstitial loading");
+            Assert.True(ads.Interstitial.IsLoaded());
+            w.Ui.Retry();
+            w.Ui.LevelCompleted();
+            w.Ui.ShowWin();
+            Frames("the win, a new banner");
+            Assert.True(ads.Banner.IsLoaded);
+            w.Ui.Retry();
+            w.Ui.LevelFailed();
+            w.Ui.ShowFail();
+            Frames("the fail, the interstitial over it");
+            Assert.True(ads.Interstitial.IsShowing);
+            ads.Interstitial.Close();
+        }
+        Assert.Empty(measured);
     }
 
     [Fact]
