@@ -6,8 +6,10 @@ using Velmora.Services;
 
 /// <summary>
 /// Frames in the window make no garbage, raylib's calls and the texts drawn included: the ceiling's
-/// introduction, the board breathing, a shot (its moves counter going down) and its flight, bubbles falling,
-/// the win's panel past its tally, an open panel and the level map scrolled, once each kind has run.
+/// introduction, the board breathing, a shot (its moves counter going down, and starting to pulse at five
+/// moves left), its flight and the frame that parks it, bubbles falling, the win's panel with its tally
+/// counting up, an open panel with the house adverts appearing over it and the level map scrolled, once
+/// each kind has run.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
@@ -34,24 +36,28 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
             // see to what that costs.
             World.FindComponent<InternetCheckerController>()?.StopAllRoutines();
             if (World.FindComponent<InternetCheckerManager>() is { } connectivity) connectivity.Enabled = false;
-            // So do the house adverts, which a panel may show over itself at random.
-            if (World.FindComponent<HouseAdLayer>() is { } adverts) adverts.Enabled = false;
+            // The house adverts a panel asks for are shown only where the test shows them (below).
+            var adverts = HouseAdLayer.Instance;
+            adverts.Enabled = false;
             var game = GameManager.instance;
+            var ads = AdManager.instance;
             // Frames one after another, unpaced: what they allocate does not depend on their pace.
             Screen.TargetFrameRate = 0;
             var report = new StringBuilder();
             var measuring = false;
+            var parkings = 0;
 
-            void Frames(string kind, Func<bool> condition, int limit, bool keepLast = true)
+            void Frames(string kind, Func<bool> condition, int limit)
             {
                 for (var i = 0; i < limit && condition(); i++)
                 {
                     var before = GC.GetAllocatedBytesForCurrentThread();
                     loop.Frame(1f / 60);
                     var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                    if (measuring && bytes > 0 && (keepLast || condition())) report.Append($"{kind}, frame {i}: {bytes} bytes\n");
+                    if (measuring && bytes > 0) report.Append($"{kind}, frame {i}: {bytes} bytes\n");
                 }
             }
+            int FallingCount() => game.bubbles.Children.Count(c => !c.IsDestroyed && c.GetComponent<Velmora.Clearing.Fall>() != null);
             void Unmeasured(Func<bool> until, int limit)
             {
                 for (var i = 0; i < limit && !until(); i++) loop.Frame(1f / 60);
@@ -62,6 +68,8 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
             for (var pass = 0; pass < 3; pass++)
             {
                 measuring = pass == 2;
+                // The same draws each time: the measured pass meets nothing the others did not show first.
+                GameRandom.Seed(7);
                 Bench.Store(Bench.StandardLevel);
                 GameState.SetState(GameState.States.Play);
                 game.Restart();
@@ -70,20 +78,31 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
                 Frames("ceiling introduction", () => game.restart, 2000);
                 Unmeasured(() => false, 60);
                 Frames("breathing", () => true, 120);
-                for (var shot = 0; shot < 3; shot++)
+                for (var shot = 0; shot < 4; shot++)
                 {
                     Unmeasured(() => game.CanFire, 600);
                     game.shooterAngle = 60 + shot * 30;
                     var before = GC.GetAllocatedBytesForCurrentThread();
                     game.Shot();
                     var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                    // The moves warning's pulse starts once a level, on the shot that leaves its count: like the parking, no frame of play.
-                    if (game.Moves == GameManager.MovesWarning) bytes = 0;
-                    if (measuring && bytes > 0) report.Append($"shot {shot}: {bytes} bytes\n");
-                    // The shot's frame draws the moves counter's new value; the frame that parks is no flight frame.
+                    if (measuring && bytes > 0) report.Append($"shot {shot} (moves {game.Moves}): {bytes} bytes\n");
+                    // The shot's frame draws the moves counter's new value.
                     Frames("the shot's frame", () => true, 1);
-                    Frames("flight", () => game.fired, 2000, keepLast: false);
-                    Unmeasured(() => !game.fired, 10);
+                    // Then its flight, and the frame that parks it: that frame loads the launcher and the next bubble
+                    // again and shows the points won. One that cuts bubbles loose gives each its fall, made then (the
+                    // falls are measured from the frame after).
+                    for (var i = 0; i < 2000 && game.fired; i++)
+                    {
+                        var falling = FallingCount();
+                        before = GC.GetAllocatedBytesForCurrentThread();
+                        loop.Frame(1f / 60);
+                        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                        var parked = !game.fired;
+                        if (parked && FallingCount() > falling) continue;
+                        if (parked && measuring) parkings++;
+                        if (measuring && bytes > 0) report.Append($"{(parked ? "parking" : "flight")} of shot {shot}, frame {i}: {bytes} bytes\n");
+                    }
+                    Frames("after the parking", () => true, 60);
                 }
                 // A board dropped whole by one parking: its bubbles fall from the frame after the parking on.
                 Bench.Store(boards.drop8);
@@ -96,18 +115,33 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
                 Unmeasured(() => false, 1);
                 // Until the board, cleared, is won: the win's banner and panel come in over the last of the fall.
                 Frames("falls", () => Bench.Falling(game) && GameState.IsState(GameState.States.Play), 600);
-                // The win's panel once its tally has counted up; then out of it as a player leaves it, into the
-                // 8-column level again.
+                // The win's panel from the frame after it opens, its tally counting up; then out of it as a player
+                // leaves it, into the 8-column level again.
                 Unmeasured(() => GameState.IsState(GameState.States.Win) && UIManager.instance.panelWin.ActiveInHierarchy, 600);
-                Unmeasured(() => false, 120);
-                Frames("win panel", () => true, 60);
+                Frames("win panel", () => true, 180);
                 Bench.Store(Bench.StandardLevel);
                 UIManager.instance.Retry();
                 Unmeasured(() => !game.restart, 2000);
-                // The pause panel, once it has come in.
+                // The pause panel from the frame after it opens; then a banner appearing over it, and the interstitial.
                 UIManager.instance.ShowPause();
-                Unmeasured(() => false, 60);
                 Frames("pause panel", () => true, 60);
+                // The adverts load in the background and appear on the frame after; the first of each kind builds its view.
+                // What the panels asked for meanwhile is taken in first.
+                adverts.Enabled = true;
+                Assert.True(HouseAdLayer.Instance.WaitForLoads(TimeSpan.FromSeconds(60)), "an advert never loaded");
+                Unmeasured(() => false, 2);
+                ads.RequestBanner();
+                Assert.True(HouseAdLayer.Instance.WaitForLoads(TimeSpan.FromSeconds(60)), "the banner never loaded");
+                Frames("a banner appearing over the pause panel", () => true, 60);
+                ads.RequestInterstitial();
+                Assert.True(HouseAdLayer.Instance.WaitForLoads(TimeSpan.FromSeconds(60)), "the interstitial never loaded");
+                Frames("the interstitial loaded", () => true, 10);
+                ads.InterstitialShow();
+                Frames("the interstitial over the pause panel", () => true, 60);
+                HouseAdLayer.Instance.SceneObject.Find("Interstitial/Close").GetComponent<Button>().Click();
+                Frames("the interstitial closed", () => true, 10);
+                Assert.False(ads.Interstitial.IsShowing, "the interstitial did not close");
+                adverts.Enabled = false;
                 UIManager.instance.ClosePause();
                 Unmeasured(() => false, 30);
                 // The level map with every level reached, scrolled a row at a time by the keys, down its whole
@@ -135,8 +169,9 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
                 UIManager.instance.Play();
                 Unmeasured(() => GameState.IsState(GameState.States.Play) && !game.restart, 2000);
             }
-            return report.ToString();
+            return (report: report.ToString(), parkings);
         }, timeoutSeconds: 600);
-        Assert.True(found.Length == 0, "frames allocated:\n" + found);
+        Assert.True(found.report.Length == 0, "frames allocated:\n" + found.report);
+        Assert.True(found.parkings >= 3, $"only {found.parkings} parkings measured");
     }
 }

@@ -300,15 +300,21 @@ public class SoundManager : Component
     public void PauseMusic()
     {
         musicPaused = true;
-        foreach (var source in new[] { activeMusic, leaving?.source })
-            if (!Gone(source)) source.Pause();
+        if (!Gone(activeMusic)) activeMusic.Pause();
+        if (!Gone(leaving?.source)) leaving.source.Pause();
     }
 
     public void UnpauseMusic()
     {
         musicPaused = false;
-        foreach (var source in new[] { activeMusic, leaving?.source })
-            if (!Gone(source) && !source.IsPlaying) source.Play();
+        // Each piece by itself: an array of the two would be made at every resume.
+        Resume(activeMusic);
+        Resume(leaving?.source);
+    }
+
+    static void Resume(AudioSource source)
+    {
+        if (!Gone(source) && !source.IsPlaying) source.Play();
     }
 
     static bool Gone(AudioSource source) => source == null || source.IsDestroyed;

@@ -55,8 +55,13 @@ public abstract class HouseAd
     {
         var task = loading;
         loading = null;
-        if (IsDestroyed) return;
         var result = task.IsCompletedSuccessfully ? task.Result : Failed(task.Exception?.GetBaseException().Message ?? "cancelled");
+        if (IsDestroyed)
+        {
+            // Its picture, never shown, serves a later advert.
+            HouseAdLayer.Spare(result.Picture);
+            return;
+        }
         if (result.Failure != null)
         {
             OnAdFailedToLoad?.Invoke(this, result.Failure);

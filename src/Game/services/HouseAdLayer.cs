@@ -80,6 +80,7 @@ public sealed class HouseAdLayer : Component
         if (banner == null) BuildBanner();
         banner.SetActive(false);
         banner.LocalPosition = new Vector3(Canvas.ReferenceWidth / 2, size.Height / 2, 0);
+        Spare(bannerPicture.Sprite);
         bannerPicture.Sprite = advert.Picture;
         bannerPicture.Size = new Vector2(size.Width, size.Height);
         bannerCaption.Value = advert.Caption;
@@ -102,6 +103,7 @@ public sealed class HouseAdLayer : Component
     {
         if (interstitial == null) BuildInterstitial();
         interstitial.SetActive(false);
+        Spare(posterPicture.Sprite);
         posterPicture.Sprite = advert.Picture;
         posterCaption.Value = advert.Caption;
         posterLine.Value = advert.Line;
@@ -146,19 +148,48 @@ public sealed class HouseAdLayer : Component
         view.SetActive(false);
     }
 
+    /// <summary>
+    /// Pictures of adverts no longer shown: a later advert of the same size is painted into one, which the
+    /// window then uploads into the copy it holds of it (a new picture would make that copy anew).
+    /// </summary>
+    static readonly List<Texture> sparePictures = new();
+
+    /// <summary>An advert's picture the views no longer show; it may be painted again at once.</summary>
+    internal static void Spare(Sprite shown)
+    {
+        if (shown?.Texture is not { } picture) return;
+        lock (sparePictures)
+            if (sparePictures.Count < 4 && !sparePictures.Contains(picture)) sparePictures.Add(picture);
+    }
+
+    static Texture PictureToPaint(string name, int width, int height)
+    {
+        lock (sparePictures)
+            for (var i = 0; i < sparePictures.Count; i++)
+                if (sparePictures[i].Width == width && sparePictures[i].Height == height)
+                {
+                    var spare = sparePictures[i];
+                    sparePictures.RemoveAt(i);
+                    spare.Name = name;
+                    return spare;
+                }
+        return new Texture(name, width, height);
+    }
+
     /// <summary>Paints an advert's picture: its colour, darker towards the bottom. Runs off the frame thread.</summary>
     internal static Texture Paint(HouseAdvert advert, int width, int height)
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         if (!Color.TryParseHex(advert.Colour, out var colour)) colour = new Color(0.2f, 0.4f, 0.6f);
-        var texture = new Texture("advert-" + advert.Name, width, height);
+        var texture = PictureToPaint("advert-" + advert.Name, width, height);
         for (var y = 0; y < height; y++)
         {
             var shade = 1 - 0.45f * y / height;
             var row = new Color(colour.R * shade, colour.G * shade, colour.B * shade);
             for (var x = 0; x < width; x++) texture.SetPixel(x, y, row);
         }
+        texture.Apply();
         return texture;
     }
 }
