@@ -340,16 +340,21 @@ internal sealed class TextDrawer : IDisposable
 
     /// <summary>
     /// A plain text whose size is changing draws its last layout's glyphs at the new size until the size
-    /// holds, rather than being laid out again in every frame of the change.
+    /// holds, rather than being laid out again in every frame of the change. A text that changes meanwhile
+    /// (a pulsing counter counting down) is laid out again at the size its glyphs are drawn from: every size
+    /// of the change would otherwise load its font anew.
     /// </summary>
     bool DrawnFromLastLayout(Text text, Rectangle box, float pixels, float alpha)
     {
-        if (!settled.TryGetValue(text, out var last) || last.Pixels == pixels || last.BoxWidth <= 0 || last.Version != text.Version
-            || !layouts.TryGetValue(text, out var layout) || !layout.Valid || layout.Pixels != last.Pixels)
-            return false;
+        if (!settled.TryGetValue(text, out var last) || last.Pixels == pixels || last.BoxWidth <= 0) return false;
         var frames = last.Asked == pixels ? last.AskedFrames + 1 : 1;
-        settled[text] = last with { AskedFrames = frames, Asked = pixels };
-        if (frames > SteadyFrames) return false;
+        if (frames > SteadyFrames)
+        {
+            settled[text] = last with { AskedFrames = frames, Asked = pixels };
+            return false;
+        }
+        var layout = LayoutOf(text, last.Pixels, last.BoxWidth);
+        settled[text] = last with { Version = text.Version, AskedFrames = frames, Asked = pixels };
         var k = pixels / last.Pixels;
         var lineHeight = pixels * LineSpacing;
         var top = box.Y + (box.Height - lineHeight * layout.LineCount) / 2 + (lineHeight - pixels) / 2;
