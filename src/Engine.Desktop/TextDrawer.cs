@@ -433,11 +433,19 @@ internal sealed class TextDrawer : IDisposable
     bool ShownScaled(Text text, Rectangle box, float pixels, float alpha)
     {
         if (!captions.TryGetValue(text, out var caption) || caption.Picture.Id == 0 || caption.Pixels == pixels || caption.BoxWidth <= 0
-            || caption.Version != text.Version || caption.Bold != text.Bold || caption.Visual != text.VisualOrder
-            || caption.PixelsPerUnit != PixelsPerUnit)
+            || caption.Bold != text.Bold || caption.Visual != text.VisualOrder || caption.PixelsPerUnit != PixelsPerUnit)
             return false;
         if (caption.AskedPixels != pixels) (caption.AskedPixels, caption.AskedFrames) = (pixels, 0);
         if (++caption.AskedFrames > SteadyFrames) return false;
+        if (caption.Version != text.Version)
+        {
+            // Changed while its size is changing (a pulsing counter counting down): drawn again at the size of
+            // its picture, whose font is loaded, rather than at each size of the change.
+            var layout = LayoutOf(text, caption.Pixels, caption.BoxWidth);
+            Rasterise(caption, text.Align, layout, caption.BoxWidth, caption.Pixels, caption.Pixels * LineSpacing, caption.Outline,
+                Convert.ToRl(text.Color, 1), Convert.ToRl(text.OutlineColor, text.OutlineColor.A));
+            (caption.Version, caption.LineCount) = (text.Version, layout.LineCount);
+        }
         var k = pixels / caption.Pixels;
         var lineHeight = pixels * LineSpacing;
         var top = box.Y + (box.Height - lineHeight * caption.LineCount) / 2 + (lineHeight - pixels) / 2;
