@@ -276,7 +276,17 @@ public class ScreenFlowTests
                 var bytes = AllocatedOver(w, 120);
                 if (cycle == 2 && bytes > 0) measured.Add($"{over}: {bytes} bytes");
             }
-            while (w.Ui.BetweenAd != 0) w.Ui.Retry();
+            // From where the program's start or the last cycle left the count: through runs of levels until the
+            // interstitial's turn has come and the count starts again.
+            for (var run = 0; run < 4 && w.Ui.BetweenAd != 0; run++)
+            {
+                w.Ui.ShowPause();
+                Assert.True(HouseAdLayer.Instance.WaitForLoads(Patience.Limit), "an advert never finished loading");
+                w.Host.Step();
+                if (w.Ui.BetweenAd != 0) w.Ui.Retry();
+            }
+            if (ads.Interstitial?.IsShowing == true) ads.Interstitial.Close();
+            Assert.Equal(0, w.Ui.BetweenAd);
             w.Ui.Retry();
             w.Ui.ShowPause();
             Frames("the pause, the interstitial loading");
