@@ -4,13 +4,13 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Gives the C heap's free memory back to the system, on a timer thread: soon after the window opens and
-/// then every half minute. What raylib, Mesa (its shader compiler) and the runtime's code compiler free goes
+/// then every ten seconds. What raylib, Mesa (its shader compiler) and the runtime's code compiler free goes
 /// back to the C library's heap, which keeps it touched and resident for later; steady play needs little of
 /// it again. With the C library of most Linux systems (glibc's <c>malloc_trim</c>); elsewhere it does nothing.
 /// </summary>
 sealed unsafe class NativeHeapTrimmer : IDisposable
 {
-    static readonly TimeSpan First = TimeSpan.FromSeconds(5), Period = TimeSpan.FromSeconds(30);
+    static readonly TimeSpan First = TimeSpan.FromSeconds(5), Period = TimeSpan.FromSeconds(10);
 
     readonly delegate* unmanaged<nuint, int> trim;
     readonly Timer timer;
