@@ -15,14 +15,17 @@ sealed unsafe class NativeHeapTrimmer : IDisposable
     readonly delegate* unmanaged<nuint, int> trim;
     readonly Timer timer;
 
-    NativeHeapTrimmer(delegate* unmanaged<nuint, int> trim)
+    NativeHeapTrimmer(delegate* unmanaged<nuint, int> trim, TimeSpan first)
     {
         this.trim = trim;
-        timer = new Timer(static state => ((NativeHeapTrimmer)state).TrimNow(), this, First, Period);
+        timer = new Timer(static state => ((NativeHeapTrimmer)state).TrimNow(), this, first, first == Timeout.InfiniteTimeSpan ? first : Period);
     }
 
     /// <summary>A trimmer running on its timer, or null where the C library has no way to give memory back.</summary>
-    public static NativeHeapTrimmer Start() => Find() is var trim && trim != null ? new NativeHeapTrimmer(trim) : null;
+    public static NativeHeapTrimmer Start() => Start(First);
+
+    /// <summary>A trimmer whose timer first fires after <paramref name="first"/> (never, for a trimmer trimmed only by hand).</summary>
+    internal static NativeHeapTrimmer Start(TimeSpan first) => Find() is var trim && trim != null ? new NativeHeapTrimmer(trim, first) : null;
 
     static delegate* unmanaged<nuint, int> Find()
     {

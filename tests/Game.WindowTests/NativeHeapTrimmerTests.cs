@@ -7,7 +7,8 @@ public class NativeHeapTrimmerTests
     [Fact]
     public void Memory_freed_into_the_C_heap_is_given_back()
     {
-        using var trimmer = NativeHeapTrimmer.Start();
+        // Its timer never fires here, so no trim of its own can come between the frees and this one.
+        using var trimmer = NativeHeapTrimmer.Start(Timeout.InfiniteTimeSpan);
         Assert.NotNull(trimmer);
         // Blocks small enough to come from the heap itself rather than mappings of their own; the last stays,
         // so the freed ones are inside the heap, where only a trim reaches them.
