@@ -181,15 +181,25 @@ public sealed class HouseAdLayer : Component
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
+        var name = "advert-" + advert.Name;
+        var texture = PictureToPaint(name, width, height);
+        // Its pixels need not be kept once the picture is on the graphics card: they are painted again when read.
+        texture.Repaint = () => PaintInto(new Texture(name, width, height), advert);
+        PaintInto(texture, advert);
+        texture.Apply();
+        return texture;
+    }
+
+    static Texture PaintInto(Texture texture, HouseAdvert advert)
+    {
         if (!Color.TryParseHex(advert.Colour, out var colour)) colour = new Color(0.2f, 0.4f, 0.6f);
-        var texture = PictureToPaint("advert-" + advert.Name, width, height);
+        var (width, height) = (texture.Width, texture.Height);
         for (var y = 0; y < height; y++)
         {
             var shade = 1 - 0.45f * y / height;
             var row = new Color(colour.R * shade, colour.G * shade, colour.B * shade);
             for (var x = 0; x < width; x++) texture.SetPixel(x, y, row);
         }
-        texture.Apply();
         return texture;
     }
 }
