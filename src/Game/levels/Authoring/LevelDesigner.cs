@@ -86,6 +86,8 @@ public static class LevelDesigner
         public double skilled, casual, casualShare, skilledShare;
         /// <summary>Each player's plays with moves to spare, on every set of draws the board has been played.</summary>
         public readonly List<LevelPlays.Result> skilledPlays = new(), casualPlays = new();
+        /// <summary>How many times the board missed the targets when played with its grant on fresh draws.</summary>
+        public int misses;
         /// <summary>A level kept from the set as it was: its board, moves and stars stand.</summary>
         public bool kept;
     }
@@ -129,13 +131,16 @@ public static class LevelDesigner
             return null;
         }
 
+        /// <summary>The choice rests on the skilled and the casual player; the beginner is played by the check.</summary>
+        const int measured = LevelCurve.CasualPlayer + 1;
+
         /// <summary>Each player's plays of the given boards, with the seeds of each board's place and the moves given.</summary>
-        List<LevelPlays.Request> Requests(IEnumerable<Candidate> which, Func<Candidate, int> moves, int firstPlay = 0, int players = 0)
+        List<LevelPlays.Request> Requests(IEnumerable<Candidate> which, Func<Candidate, int> moves, int firstPlay, int plays)
         {
             var requests = new List<LevelPlays.Request>();
             foreach (var c in which)
-                for (var player = 0; player < (players == 0 ? LevelPlayer.All.Length : players); player++)
-                    for (var play = 0; play < options.plays; play++)
+                for (var player = 0; player < measured; player++)
+                    for (var play = 0; play < plays; play++)
                         requests.Add(new LevelPlays.Request(c.index, player, LevelPlays.DesignSeed(options.seed, c.position - 1, firstPlay + play), play % 2 == 1, moves(c)));
             return requests;
         }
@@ -145,19 +150,18 @@ public static class LevelDesigner
         /// places, adds the plays to those they had, then grants each its moves from all of them and works out
         /// how each player would fare with them.
         /// </summary>
-        public void Measure(IReadOnlyList<Candidate> which, int draws = 0)
+        public void Measure(IReadOnlyList<Candidate> which, int draws = 0, int plays = 0)
         {
-            // The choice rests on the skilled and the casual player; the beginner is played by the check.
-            const int measured = LevelCurve.CasualPlayer + 1;
-            var requests = Requests(which, _ => LevelGrant.Unlimited, draws * options.plays, players: measured);
+            plays = plays > 0 ? plays : options.plays;
+            var requests = Requests(which, _ => LevelGrant.Unlimited, draws * options.plays, plays);
             var results = LevelPlays.Run(Path.Combine(scratch, "resources"), requests, options.jobs);
-            var perBoard = measured * options.plays;
+            var perBoard = measured * plays;
             for (var k = 0; k < which.Count; k++)
             {
                 var c = which[k];
-                var plays = Enumerable.Range(k * perBoard, perBoard).ToList();
-                c.skilledPlays.AddRange(plays.Where(i => requests[i].player == LevelCurve.SkilledPlayer).Select(i => results[i]));
-                c.casualPlays.AddRange(plays.Where(i => requests[i].player == LevelCurve.CasualPlayer).Select(i => results[i]));
+                var board = Enumerable.Range(k * perBoard, perBoard).ToList();
+                c.skilledPlays.AddRange(board.Where(i => requests[i].player == LevelCurve.SkilledPlayer).Select(i => results[i]));
+                c.casualPlays.AddRange(board.Where(i => requests[i].player == LevelCurve.CasualPlayer).Select(i => results[i]));
                 if (!c.kept) c.grant = LevelGrant.Grant(c.position, c.skilledPlays, c.casualPlays);
                 var skilledWins = c.skilledPlays.Where(r => r.won && r.used <= c.grant).ToList();
                 c.skilled = skilledWins.Count / (double)Math.Max(1, c.skilledPlays.Count);
@@ -171,7 +175,7 @@ public static class LevelDesigner
         /// <summary>The given boards played as the check plays them, with their grants, on the <paramref name="draws"/>-th set of draws of their places (0: those they were measured on).</summary>
         public List<LevelCurve.Level> PlayWithGrants(List<Candidate> which, int draws = 0)
         {
-            var requests = Requests(which, c => c.grant, draws * options.plays);
+            var requests = Requests(which, c => c.grant, draws * options.plays, options.plays);
             var played = LevelCurve.Gather(which.Select(c => (c.index, c.position.ToString(CultureInfo.InvariantCulture))).ToList(), requests,
                 LevelPlays.Run(Path.Combine(scratch, "resources"), requests, options.jobs));
             for (var i = 0; i < which.Count; i++)
@@ -216,16 +220,22 @@ public static class LevelDesigner
         // The further the skilled median falls under its share of the grant, the more: over the last levels a
         // board whose skilled wins vary widely cannot have both a sure win and a tight grant.
         var loose = c.position > LevelCurve.Lessons && !double.IsNaN(c.skilledShare) ? Math.Max(0, skilledUses - c.skilledShare) : 0;
-        return Math.Abs(c.casual - Aim(c.position)) + shortOf + loose + (c.skilled < 0.97 ? 10 : 0);
+        return Math.Abs(c.casual - Aim(c.position)) + shortOf + loose + MissPrice * c.misses + (c.skilled < 0.97 ? 10 : 0);
     }
 
+    /// <summary>
+    /// The price of each miss on fresh draws: enough that a board near the aim that missed once gives way to
+    /// another near it, not so much that a trivial board far from the aim takes its place.
+    /// </summary>
+    const double MissPrice = 0.25;
+
     /// <summary>For each place, the candidate of least <see cref="Cost"/>, kinds taking turns, no board or silhouette twice.</summary>
-    static List<Candidate> Choose(List<Candidate> candidates, HashSet<Candidate> rejected)
+    static List<Candidate> Choose(List<Candidate> candidates)
     {
         var chosen = new List<Candidate>();
         var seen = new HashSet<string>();
         var shapes = new HashSet<string>();
-        foreach (var place in candidates.Where(c => !rejected.Contains(c)).GroupBy(c => c.position).OrderBy(g => g.Key))
+        foreach (var place in candidates.GroupBy(c => c.position).OrderBy(g => g.Key))
         {
             bool Taken(Candidate c) => seen.Contains(Key(c.board)) || seen.Contains(MirrorKey(c.board)) || shapes.Contains(c.silhouette);
             // Kinds take turns: the kind of the last two levels comes again only when it fits the aim clearly better.
@@ -322,7 +332,10 @@ public static class LevelDesigner
     const double AimFirst = 0.93, AimLast = 0.3;
 
     /// <summary>How many candidates of each place are played again on fresh draws, and how many times.</summary>
-    const int shortlisted = 4, shortlistDraws = 2;
+    const int shortlisted = 6, shortlistDraws = 2;
+
+    /// <summary>How many times the choice is played with its grants on fresh draws.</summary>
+    const int checkRounds = 5;
 
     /// <summary>How many sets of draws the chosen levels' stars are measured on.</summary>
     const int starDraws = 4;
@@ -393,8 +406,9 @@ public static class LevelDesigner
         // Every candidate is played with the seeds of its place, with moves to spare, so that its grant can be set.
         using var boards = Boards.Import(data, candidates, options, stderr);
         if (boards == null) return 1;
-        stdout.WriteLine($"playing {candidates.Count} candidates, {candidates.Count * (LevelCurve.CasualPlayer + 1) * options.plays} plays");
-        boards.Measure(candidates);
+        stdout.WriteLine($"playing {candidates.Count} candidates, {candidates.Count * (LevelCurve.CasualPlayer + 1) * Math.Max(1, options.plays / 2)} plays first");
+        // Half the plays first: most candidates fall far from the aim, and the nearest are played again below.
+        boards.Measure(candidates, plays: Math.Max(1, options.plays / 2));
 
         // The candidates nearest the aim at each place are played again on fresh draws, twice, and granted anew
         // from all their plays: the lowest rate among many measured once lies below its board's true rate, and
@@ -407,10 +421,9 @@ public static class LevelDesigner
         }
 
         // The choice is played again with its grants, as the check will play it, on draws it was not chosen on;
-        // a level that then misses the targets gives way to the next candidate of its place.
-        var rejected = new HashSet<Candidate>();
-        var chosen = Choose(candidates, rejected);
-        for (var round = 0; round < 6; round++)
+        // a level that then misses the targets pays for it, and another candidate of its place may take over.
+        var chosen = Choose(candidates);
+        for (var round = 0; round < checkRounds; round++)
         {
             var missing = 0;
             foreach (var (candidate, played) in chosen.Zip(boards.PlayWithGrants(chosen, shortlistDraws + 1 + round)))
@@ -420,15 +433,15 @@ public static class LevelDesigner
                 // moves vary too widely on most boards for both it and a sure win.
                 if (!strays && !LevelCurve.Misses(played, withStars: false).Any()) continue;
                 missing++;
-                if (candidates.Count(c => c.position == candidate.position && !rejected.Contains(c)) > 1) rejected.Add(candidate);
+                candidate.misses++;
             }
             stdout.WriteLine($"round {round + 1}: {missing} levels miss the targets when played with their grants");
             if (missing == 0) break;
-            chosen = Choose(candidates, rejected);
+            chosen = Choose(candidates);
         }
         // The stars split the skilled player's wins with the grant; measured on more plays than one round's, so
         // that they split its true scores, not one round's.
-        boards.GrantStars(chosen, shortlistDraws + 8, starDraws);
+        boards.GrantStars(chosen, shortlistDraws + 1 + checkRounds, starDraws);
 
         var text = new StringBuilder();
         foreach (var best in chosen)
