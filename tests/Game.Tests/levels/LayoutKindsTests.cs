@@ -51,13 +51,14 @@ public class DesignedSetTests
     // Past the lessons the casual player, who needs 20, is granted what its aim wants, but no more than
     // leaves the skilled median using 55 % of the grant: 18 for a median of 10.
     [InlineData(6, 90, 10, 10, 12, 100, 20, 18)]
-    // A casual player nearly as quick as the skilled one: the grant is what 98 % of the skilled plays need.
-    [InlineData(6, 90, 10, 10, 12, 100, 11, 12)]
+    // A casual player nearly as quick as the skilled one: the grant is what 98 % of the skilled plays need,
+    // and a move more, so that the last shot of those is not the one move on which the launcher cannot swap.
+    [InlineData(6, 90, 10, 10, 12, 100, 11, 13)]
     // Over the last twenty the skilled median should use 82 % (12 moves for a median of 10), but a sure win comes first.
     [InlineData(LevelDesigner.SetLength, 90, 10, 10, 11, 100, 30, 12)]
-    [InlineData(LevelDesigner.SetLength, 90, 10, 10, 16, 100, 10, 16)]
+    [InlineData(LevelDesigner.SetLength, 90, 10, 10, 16, 100, 10, 17)]
     // A skilled player that loses some plays whatever the moves: it is granted what all its wins need.
-    [InlineData(LevelDesigner.SetLength, 90, 10, 10, 0, 100, 10, 10)]
+    [InlineData(LevelDesigner.SetLength, 90, 10, 10, 0, 100, 10, 11)]
     public void TheGrantIsTightButNeverDownToLuck(int position, int usually, int used, int sometimes, int slower, int casualPlays, int casualUsed, int grant)
     {
         var skilled = Plays((usually, used), (sometimes, slower));

@@ -157,6 +157,26 @@ public class LevelCurveTests
         finally { Directory.Delete(data, recursive: true); }
     }
 
+    [Fact]
+    public void DesignKeepsOnlyLevelsThatTheSetHasWithTheirMoves()
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        try
+        {
+            var set = Path.Combine(data, LevelManager.LevelFolder, "levels.txt");
+            var text = LevelFixtures.LevelSetLevel("1 1 2 2 1 1 2 2", " - - - - - - -") + "\nmoves 11\n" + LevelFixtures.LevelSetLevel("3 3 4 4 3 3 4 4", " - - - - - - -") + "\n\n";
+            File.WriteAllText(set, text);
+            foreach (var keep in new[] { "2", "3" })
+            {
+                var stderr = new StringWriter();
+                Assert.Equal(1, LevelTool.Run(new[] { "levels", "design", "--keep", keep, "--data", data, "--plays", "1", "--jobs", "1" }, TextWriter.Null, stderr));
+                Assert.Contains($"the first {keep} levels, each with its moves, cannot be kept: the set has 1 levels with moves", stderr.ToString());
+            }
+            Assert.Equal(text, File.ReadAllText(set));
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
     /// <summary>A level's plays as the check gathers them: the casual player's wins of its plays, the skilled player winning all with the given median share of the moves.</summary>
     static LevelCurve.Level Played(int position, int casualWins, int plays, double skilledShare = 0.9) => new()
     {

@@ -163,7 +163,7 @@ public static class LevelDesigner
                 c.skilledPlays.AddRange(board.Where(i => requests[i].player == LevelCurve.SkilledPlayer).Select(i => results[i]));
                 c.casualPlays.AddRange(board.Where(i => requests[i].player == LevelCurve.CasualPlayer).Select(i => results[i]));
                 if (!c.kept) c.grant = LevelGrant.Grant(c.position, c.skilledPlays, c.casualPlays);
-                var skilledWins = c.skilledPlays.Where(r => r.won && r.used <= c.grant).ToList();
+                var skilledWins = c.skilledPlays.Where(r => r.won && LevelGrant.MovesNeeded(LevelCurve.SkilledPlayer, r.used) <= c.grant).ToList();
                 c.skilled = skilledWins.Count / (double)Math.Max(1, c.skilledPlays.Count);
                 c.skilledShare = LevelCurve.Median(skilledWins.Select(r => (double)r.used / c.grant).ToList());
                 var casualWins = c.casualPlays.Where(r => r.won && r.used <= c.grant).ToList();
@@ -214,20 +214,23 @@ public static class LevelDesigner
         var skilledUses = LevelGrant.SkilledUsesAtLeast(c.position);
         var shortOf = (c.casual > 0 ? 0 : 1)
             + (c.position <= LevelCurve.Lessons || c.casualShare >= 0.58 ? 0 : 0.15)
-            + (c.position <= LevelCurve.Lessons || c.skilledShare >= skilledUses ? 0 : 0.15)
+            + (c.position <= LevelCurve.Lessons || c.skilledShare >= LevelCurve.SkilledUsesAtLeast + 0.05 ? 0 : 0.15)
             + (c.position > LevelCurve.FirstLevels || c.casual >= 0.9 ? 0 : 0.3)
             + (c.position <= LevelCurve.Lessons || c.position > LevelCurve.EarlyLevelsTo || (c.casual >= 0.87 && c.casual <= 0.95) ? 0 : 0.3);
         // The further the skilled median falls under its share of the grant, the more: over the last levels a
         // board whose skilled wins vary widely cannot have both a sure win and a tight grant.
         var loose = c.position > LevelCurve.Lessons && !double.IsNaN(c.skilledShare) ? Math.Max(0, skilledUses - c.skilledShare) : 0;
-        return Math.Abs(c.casual - Aim(c.position)) + shortOf + loose + MissPrice * c.misses + (c.skilled < 0.97 ? 10 : 0);
+        // Past the lessons the distance from the aim counts twice: the curve's steepness, its last levels' band and
+        // the levels five apart all rest on it.
+        var fromAim = Math.Abs(c.casual - Aim(c.position)) * (c.position > LevelCurve.Lessons ? 2 : 1);
+        return fromAim + shortOf + loose + MissPrice * c.misses + (c.skilled < 0.97 ? 10 : 0);
     }
 
     /// <summary>
     /// The price of each miss on fresh draws: enough that a board near the aim that missed once gives way to
     /// another near it, not so much that a trivial board far from the aim takes its place.
     /// </summary>
-    const double MissPrice = 0.25;
+    const double MissPrice = 0.1;
 
     /// <summary>For each place, the candidate of least <see cref="Cost"/>, kinds taking turns, no board or silhouette twice.</summary>
     static List<Candidate> Choose(List<Candidate> candidates)

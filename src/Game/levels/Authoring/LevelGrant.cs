@@ -54,9 +54,14 @@ public static class LevelGrant
     }
 
     /// <summary>
-    /// The grant at a place in the set, from each player's plays with <see cref="Unlimited"/> moves (a play with
-    /// fewer moves goes the same way until they run out, so it wins when it won here in as many moves or fewer).
+    /// The moves a grant needs for a won play with moves to spare to be won the same way. A play with fewer
+    /// moves goes the same way until its last move, on which the launcher cannot swap and no next bubble is
+    /// drawn: the skilled player, who swaps, may need its last shot to be one move before the end. The casual
+    /// player swaps only when its colour is gone, and wins in as many moves.
     /// </summary>
+    public static int MovesNeeded(int player, int used) => player == LevelCurve.SkilledPlayer ? used + 1 : used;
+
+    /// <summary>The grant at a place in the set, from each player's plays with <see cref="Unlimited"/> moves.</summary>
     public static int Grant(int position, IReadOnlyList<LevelPlays.Result> skilled, IReadOnlyList<LevelPlays.Result> casual)
     {
         var skilledWins = skilled.Where(r => r.won).Select(r => r.used).Order().ToList();
@@ -64,7 +69,7 @@ public static class LevelGrant
         var median = LevelCurve.Median(skilledWins.Select(m => (double)m).ToList());
         if (position <= LevelCurve.Lessons) return Math.Max(1, (int)Math.Ceiling(median * (1 + LessonMargin)));
         // Nearly every skilled play must win: a tight grant must not turn the level on luck.
-        var sure = MovesToWin(skilledWins, skilled.Count, SkilledWinsShare) ?? skilledWins[^1];
+        var sure = MovesNeeded(LevelCurve.SkilledPlayer, MovesToWin(skilledWins, skilled.Count, SkilledWinsShare) ?? skilledWins[^1]);
         // The casual player's aim, unless that leaves the skilled median using too little of the grant.
         var aimed = MovesToWin(casual.Where(r => r.won).Select(r => r.used).Order().ToList(), casual.Count, LevelDesigner.Aim(position)) ?? Unlimited;
         var loosest = (int)Math.Floor(median / SkilledUsesAtLeast(position));
