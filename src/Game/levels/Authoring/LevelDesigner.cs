@@ -86,8 +86,6 @@ public static class LevelDesigner
         public double skilled, casual, casualShare, skilledShare;
         /// <summary>Each player's plays with moves to spare, on every set of draws the board has been played.</summary>
         public readonly List<LevelPlays.Result> skilledPlays = new(), casualPlays = new();
-        /// <summary>The skilled player's plays and wins with the grant as it stands, on fresh draws.</summary>
-        public int grantPlays, grantWins;
         /// <summary>How many times the board missed the targets when played with its grant on fresh draws.</summary>
         public int misses;
         /// <summary>A level kept from the set as it was: its board, moves and stars stand.</summary>
@@ -165,19 +163,13 @@ public static class LevelDesigner
                 c.skilledPlays.AddRange(board.Where(i => requests[i].player == LevelCurve.SkilledPlayer).Select(i => results[i]));
                 c.casualPlays.AddRange(board.Where(i => requests[i].player == LevelCurve.CasualPlayer).Select(i => results[i]));
                 if (!c.kept) c.grant = LevelGrant.Grant(c.position, c.skilledPlays, c.casualPlays);
-                Rate(c);
+                var skilledWins = c.skilledPlays.Where(r => r.won && LevelGrant.MovesNeeded(LevelCurve.SkilledPlayer, r.used) <= c.grant).ToList();
+                c.skilled = skilledWins.Count / (double)Math.Max(1, c.skilledPlays.Count);
+                c.skilledShare = LevelCurve.Median(skilledWins.Select(r => (double)r.used / c.grant).ToList());
+                var casualWins = c.casualPlays.Where(r => r.won && r.used <= c.grant).ToList();
+                c.casual = casualWins.Count / (double)Math.Max(1, c.casualPlays.Count);
+                c.casualShare = LevelCurve.Median(casualWins.Select(r => (double)r.used / c.grant).ToList());
             }
-        }
-
-        /// <summary>How each player fares with the candidate's grant, from its plays with moves to spare.</summary>
-        public static void Rate(Candidate c)
-        {
-            var skilledWins = c.skilledPlays.Where(r => r.won && LevelGrant.MovesNeeded(LevelCurve.SkilledPlayer, r.used) <= c.grant).ToList();
-            c.skilled = skilledWins.Count / (double)Math.Max(1, c.skilledPlays.Count);
-            c.skilledShare = LevelCurve.Median(skilledWins.Select(r => (double)r.used / c.grant).ToList());
-            var casualWins = c.casualPlays.Where(r => r.won && r.used <= c.grant).ToList();
-            c.casual = casualWins.Count / (double)Math.Max(1, c.casualPlays.Count);
-            c.casualShare = LevelCurve.Median(casualWins.Select(r => (double)r.used / c.grant).ToList());
         }
 
         /// <summary>The given boards played as the check plays them, with their grants, on the <paramref name="draws"/>-th set of draws of their places (0: those they were measured on).</summary>
@@ -222,7 +214,7 @@ public static class LevelDesigner
         var skilledUses = LevelGrant.SkilledUsesAtLeast(c.position);
         var shortOf = (c.casual > 0 ? 0 : 1)
             + (c.position <= LevelCurve.Lessons || c.casualShare >= 0.58 ? 0 : 0.15)
-            + (c.position <= LevelCurve.Lessons || c.skilledShare >= LevelCurve.SkilledUsesAtLeast + 0.05 ? 0 : 0.4)
+            + (c.position <= LevelCurve.Lessons || c.skilledShare >= LevelCurve.SkilledUsesAtLeast + 0.05 ? 0 : 0.15)
             + (c.position > LevelCurve.FirstLevels || c.casual >= 0.9 ? 0 : 0.3)
             + (c.position <= LevelCurve.Lessons || c.position > LevelCurve.EarlyLevelsTo || (c.casual >= 0.87 && c.casual <= 0.95) ? 0 : 0.3);
         // The further the skilled median falls under its share of the grant, the more: over the last levels a
@@ -439,14 +431,6 @@ public static class LevelDesigner
             var missing = 0;
             foreach (var (candidate, played) in chosen.Zip(boards.PlayWithGrants(chosen, shortlistDraws + 1 + round)))
             {
-                // A skilled player that loses more often than its grant allows on these draws is given a move more.
-                (candidate.grantPlays, candidate.grantWins) = (candidate.grantPlays + played.plays[LevelCurve.SkilledPlayer], candidate.grantWins + played.wins[LevelCurve.SkilledPlayer]);
-                if (!candidate.kept && candidate.grantWins < (LevelGrant.SkilledWinsShare - 0.02) * candidate.grantPlays)
-                {
-                    candidate.grant++;
-                    (candidate.grantPlays, candidate.grantWins) = (0, 0);
-                    Boards.Rate(candidate);
-                }
                 var strays = candidate.position > LevelCurve.Lessons && Math.Abs(played.WinRate(LevelCurve.CasualPlayer) - Aim(candidate.position)) > 0.2;
                 // The last levels' tighter grant is weighed in the choice, not held as a bar: the skilled player's
                 // moves vary too widely on most boards for both it and a sure win.
