@@ -158,6 +158,26 @@ public class LevelCurveTests
     }
 
     [Fact]
+    public void GrantKeepsTheFirstLevelsWhole()
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        try
+        {
+            var set = Path.Combine(data, LevelManager.LevelFolder, "levels.txt");
+            var kept = LevelFixtures.LevelSetLevel("1 1 2 2 1 1 2 2", " - - - - - - -") + "\nmoves 11 stars 7 9\n";
+            File.WriteAllText(set, kept + LevelFixtures.LevelSetLevel("3 3 4 4 3 3 4 4", " - - - - - - -") + "\nmoves 11 stars 7 9\n");
+            Assert.Equal(0, LevelTool.Run(new[] { "levels", "grant", "--keep", "1", "--data", data, "--plays", "4", "--jobs", "2" }, TextWriter.Null, TextWriter.Null));
+            var granted = File.ReadAllText(set);
+            // The first level's moves and stars stand; the second, a lesson of four pairs, is granted 16 moves and its own stars.
+            Assert.StartsWith(kept, granted);
+            var second = LevelManager.Separator.Read(granted.Split('\n').Last(l => l.StartsWith("moves ")));
+            Assert.Equal(16, second.moves);
+            Assert.NotEqual(9, second.threeStars);
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
+    [Fact]
     public void DesignKeepsOnlyLevelsThatTheSetHasWithTheirMoves()
     {
         var data = LevelFixtures.AuthoringFolder();

@@ -86,6 +86,8 @@ public static class LevelDesigner
         public double skilled, casual, casualShare, skilledShare;
         /// <summary>Each player's plays with moves to spare, on every set of draws the board has been played.</summary>
         public readonly List<LevelPlays.Result> skilledPlays = new(), casualPlays = new();
+        /// <summary>Whether the board was among the nearest of its place, played again on fresh draws.</summary>
+        public bool shortlisted;
         /// <summary>How many times the board missed the targets when played with its grant on fresh draws.</summary>
         public int misses;
         /// <summary>A level kept from the set as it was: its board, moves and stars stand.</summary>
@@ -238,7 +240,9 @@ public static class LevelDesigner
         var chosen = new List<Candidate>();
         var seen = new HashSet<string>();
         var shapes = new HashSet<string>();
-        foreach (var place in candidates.GroupBy(c => c.position).OrderBy(g => g.Key))
+        // Past the lessons only the shortlisted are chosen: a grant read from the first few plays alone falls
+        // short of the skilled player's slowest wins, and a choice would favour the boards it fell shortest on.
+        foreach (var place in candidates.Where(c => c.shortlisted || c.kept || c.position <= LevelCurve.Lessons).GroupBy(c => c.position).OrderBy(g => g.Key))
         {
             bool Taken(Candidate c) => seen.Contains(Key(c.board)) || seen.Contains(MirrorKey(c.board)) || shapes.Contains(c.silhouette);
             // Kinds take turns: the kind of the last two levels comes again only when it fits the aim clearly better.
@@ -299,9 +303,12 @@ public static class LevelDesigner
         var source = options.from ?? Path.Combine(data, LevelManager.LevelFolder, LevelTool.LevelSetFileName);
         var set = ReadSet(source, stderr);
         if (set == null) return 1;
+        // The first --keep levels stand whole, moves and stars, as the designer keeps them.
         var levels = set.Select((l, k) => (l.rows, candidate: new Candidate
         {
-            position = k + 1, board = Lesson(l.rows), grant = options.keepMoves && l.written.moves is int m && m > 0 ? m : 0,
+            position = k + 1, board = Lesson(l.rows), grant = (options.keepMoves || k < options.keep) && l.written.moves is int m && m > 0 ? m : 0,
+            kept = k < options.keep && l.written.moves is > 0,
+            stars = k < options.keep && l.written.twoStars is int two && l.written.threeStars is int three ? new StarRule.Thresholds(two, three) : null,
         })).ToList();
         var candidates = levels.Select(l => l.candidate).ToList();
         using var boards = Boards.Import(data, candidates, options, stderr);
@@ -335,7 +342,7 @@ public static class LevelDesigner
     const double AimFirst = 0.93, AimLast = 0.3;
 
     /// <summary>How many candidates of each place are played again on fresh draws, and how many times.</summary>
-    const int shortlisted = 6, shortlistDraws = 2;
+    const int shortlisted = 6, shortlistDraws = 3;
 
     /// <summary>How many times the choice is played with its grants on fresh draws.</summary>
     const int checkRounds = 5;
@@ -421,6 +428,7 @@ public static class LevelDesigner
             var shortlist = candidates.Where(c => c.position > LevelCurve.Lessons && !c.kept).GroupBy(c => c.position)
                 .SelectMany(place => place.OrderBy(Cost).Take(shortlisted)).ToList();
             boards.Measure(shortlist, draws);
+            foreach (var c in shortlist) c.shortlisted = true;
         }
 
         // The choice is played again with its grants, as the check will play it, on draws it was not chosen on;
