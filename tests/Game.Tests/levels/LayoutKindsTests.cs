@@ -42,17 +42,27 @@ public class DesignedSetTests
     [InlineData(LevelDesigner.SetLength, 7)]
     public void ColoursComeInTimeAlongTheSet(int position, int colours) => Assert.Equal(colours, LevelDesigner.Colours(position));
 
+    static List<LevelPlays.Result> Plays(params (int count, int used)[] groups) =>
+        groups.SelectMany(g => Enumerable.Repeat(new LevelPlays.Result(g.used > 0, LevelGrant.Unlimited, g.used), g.count)).ToList();
+
     [Theory]
-    // A lesson: three times as many again; level 6: 70 % more; from the last twenty on: a fifth more.
-    [InlineData(3, 10, 10, 40)]
-    [InlineData(6, 10, 10, 17)]
-    [InlineData(LevelDesigner.SetLength, 10, 10, 12)]
-    // The grant never falls under what the skilled player needed in nearly all of its won plays.
-    [InlineData(LevelDesigner.SetLength, 10, 16, 16)]
-    public void TheGrantIsTightButNeverDownToLuck(int position, int usually, int sometimes, int grant)
+    // A lesson: the skilled player's median and three times as many again.
+    [InlineData(3, 90, 10, 10, 10, 100, 20, 40)]
+    // Past the lessons the casual player, who needs 20, is granted what its aim wants, but no more than
+    // leaves the skilled median using 55 % of the grant: 18 for a median of 10.
+    [InlineData(6, 90, 10, 10, 12, 100, 20, 18)]
+    // A casual player nearly as quick as the skilled one: the grant is what 98 % of the skilled plays need,
+    // and a move more, so that the last shot of those is not the one move on which the launcher cannot swap.
+    [InlineData(6, 90, 10, 10, 12, 100, 11, 13)]
+    // Over the last twenty the skilled median should use 82 % (12 moves for a median of 10), but a sure win comes first.
+    [InlineData(LevelDesigner.SetLength, 90, 10, 10, 11, 100, 30, 12)]
+    [InlineData(LevelDesigner.SetLength, 90, 10, 10, 16, 100, 10, 17)]
+    // A skilled player that loses some plays whatever the moves: it is granted what all its wins need.
+    [InlineData(LevelDesigner.SetLength, 90, 10, 10, 0, 100, 10, 11)]
+    public void TheGrantIsTightButNeverDownToLuck(int position, int usually, int used, int sometimes, int slower, int casualPlays, int casualUsed, int grant)
     {
-        var used = Enumerable.Repeat(usually, 20).Concat(Enumerable.Repeat(sometimes, 10)).ToList();
-        Assert.Equal(grant, LevelGrant.Grant(position, used));
+        var skilled = Plays((usually, used), (sometimes, slower));
+        Assert.Equal(grant, LevelGrant.Grant(position, skilled, Plays((casualPlays, casualUsed))));
     }
 
     [Fact]

@@ -157,6 +157,46 @@ public class LevelCurveTests
         finally { Directory.Delete(data, recursive: true); }
     }
 
+    [Fact]
+    public void GrantKeepsTheFirstLevelsWhole()
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        try
+        {
+            var set = Path.Combine(data, LevelManager.LevelFolder, "levels.txt");
+            var kept = LevelFixtures.LevelSetLevel("1 1 2 2 1 1 2 2", " - - - - - - -") + "\nmoves 11 stars 7 9\n";
+            File.WriteAllText(set, kept + LevelFixtures.LevelSetLevel("3 3 4 4 3 3 4 4", " - - - - - - -") + "\nmoves 11 stars 7 9\n");
+            Assert.Equal(0, LevelTool.Run(new[] { "levels", "grant", "--keep", "1", "--data", data, "--plays", "4", "--jobs", "2" }, TextWriter.Null, TextWriter.Null));
+            var granted = File.ReadAllText(set);
+            // The first level's moves and stars stand; the second, a lesson of four pairs, is granted 16 moves and its own stars.
+            Assert.StartsWith(kept, granted);
+            var second = LevelManager.Separator.Read(granted.Split('\n').Last(l => l.StartsWith("moves ")));
+            Assert.Equal(16, second.moves);
+            Assert.NotEqual(9, second.threeStars);
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
+    [Fact]
+    public void DesignKeepsOnlyLevelsThatTheSetHasWithTheirMoves()
+    {
+        var data = LevelFixtures.AuthoringFolder();
+        try
+        {
+            var set = Path.Combine(data, LevelManager.LevelFolder, "levels.txt");
+            var text = LevelFixtures.LevelSetLevel("1 1 2 2 1 1 2 2", " - - - - - - -") + "\nmoves 11\n" + LevelFixtures.LevelSetLevel("3 3 4 4 3 3 4 4", " - - - - - - -") + "\n\n";
+            File.WriteAllText(set, text);
+            foreach (var keep in new[] { "2", "3" })
+            {
+                var stderr = new StringWriter();
+                Assert.Equal(1, LevelTool.Run(new[] { "levels", "design", "--keep", keep, "--data", data, "--plays", "1", "--jobs", "1" }, TextWriter.Null, stderr));
+                Assert.Contains($"the first {keep} levels, each with its moves, cannot be kept: the set has 1 levels with moves", stderr.ToString());
+            }
+            Assert.Equal(text, File.ReadAllText(set));
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
     /// <summary>A level's plays as the check gathers them: the casual player's wins of its plays, the skilled player winning all with the given median share of the moves.</summary>
     static LevelCurve.Level Played(int position, int casualWins, int plays, double skilledShare = 0.9) => new()
     {

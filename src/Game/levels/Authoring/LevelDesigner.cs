@@ -84,6 +84,14 @@ public static class LevelDesigner
         public int grant;
         public StarRule.Thresholds? stars;
         public double skilled, casual, casualShare, skilledShare;
+        /// <summary>Each player's plays with moves to spare, on every set of draws the board has been played.</summary>
+        public readonly List<LevelPlays.Result> skilledPlays = new(), casualPlays = new();
+        /// <summary>Whether the board was among the nearest of its place, played again on fresh draws.</summary>
+        public bool shortlisted;
+        /// <summary>How many times the board missed the targets when played with its grant on fresh draws.</summary>
+        public int misses;
+        /// <summary>A level kept from the set as it was: its board, moves and stars stand.</summary>
+        public bool kept;
     }
 
     /// <summary>Boards to be played at their places in the set, as the level files of a scratch authoring folder.</summary>
@@ -125,35 +133,43 @@ public static class LevelDesigner
             return null;
         }
 
+        /// <summary>The choice rests on the skilled and the casual player; the beginner is played by the check.</summary>
+        const int measured = LevelCurve.CasualPlayer + 1;
+
         /// <summary>Each player's plays of the given boards, with the seeds of each board's place and the moves given.</summary>
-        List<LevelPlays.Request> Requests(IEnumerable<Candidate> which, Func<Candidate, int> moves, int firstPlay = 0, int players = 0)
+        List<LevelPlays.Request> Requests(IEnumerable<Candidate> which, Func<Candidate, int> moves, int firstPlay, int plays)
         {
             var requests = new List<LevelPlays.Request>();
             foreach (var c in which)
-                for (var player = 0; player < (players == 0 ? LevelPlayer.All.Length : players); player++)
-                    for (var play = 0; play < options.plays; play++)
+                for (var player = 0; player < measured; player++)
+                    for (var play = 0; play < plays; play++)
                         requests.Add(new LevelPlays.Request(c.index, player, LevelPlays.DesignSeed(options.seed, c.position - 1, firstPlay + play), play % 2 == 1, moves(c)));
             return requests;
         }
 
-        /// <summary>Plays every board with moves to spare, then grants its moves and works out how each player would fare with them.</summary>
-        public void Measure()
+        /// <summary>
+        /// Plays the given boards with moves to spare on the <paramref name="draws"/>-th set of draws of their
+        /// places, adds the plays to those they had, then grants each its moves from all of them and works out
+        /// how each player would fare with them.
+        /// </summary>
+        public void Measure(IReadOnlyList<Candidate> which, int draws = 0, int plays = 0)
         {
-            // The choice rests on the skilled and the casual player; the beginner is played by the check.
-            const int measured = LevelCurve.CasualPlayer + 1;
-            var requests = Requests(candidates, _ => LevelGrant.Unlimited, players: measured);
+            plays = plays > 0 ? plays : options.plays;
+            var requests = Requests(which, _ => LevelGrant.Unlimited, draws * options.plays, plays);
             var results = LevelPlays.Run(Path.Combine(scratch, "resources"), requests, options.jobs);
-            var perBoard = measured * options.plays;
-            foreach (var c in candidates)
+            var perBoard = measured * plays;
+            for (var k = 0; k < which.Count; k++)
             {
-                var plays = Enumerable.Range(c.index * perBoard, perBoard).ToList();
-                var skilled = plays.Where(i => requests[i].player == LevelCurve.SkilledPlayer).Select(i => results[i]).ToList();
-                var casual = plays.Where(i => requests[i].player == LevelCurve.CasualPlayer).Select(i => results[i]).ToList();
-                c.grant = LevelGrant.Grant(c.position, skilled.Where(r => r.won).Select(r => r.used).ToList());
-                c.skilled = skilled.Count(r => r.won && r.used <= c.grant) / (double)Math.Max(1, skilled.Count);
-                c.skilledShare = LevelCurve.Median(skilled.Where(r => r.won && r.used <= c.grant).Select(r => (double)r.used / c.grant).ToList());
-                var casualWins = casual.Where(r => r.won && r.used <= c.grant).ToList();
-                c.casual = casualWins.Count / (double)Math.Max(1, casual.Count);
+                var c = which[k];
+                var board = Enumerable.Range(k * perBoard, perBoard).ToList();
+                c.skilledPlays.AddRange(board.Where(i => requests[i].player == LevelCurve.SkilledPlayer).Select(i => results[i]));
+                c.casualPlays.AddRange(board.Where(i => requests[i].player == LevelCurve.CasualPlayer).Select(i => results[i]));
+                if (!c.kept) c.grant = LevelGrant.Grant(c.position, c.skilledPlays, c.casualPlays);
+                var skilledWins = c.skilledPlays.Where(r => r.won && LevelGrant.MovesNeeded(LevelCurve.SkilledPlayer, r.used) <= c.grant).ToList();
+                c.skilled = skilledWins.Count / (double)Math.Max(1, c.skilledPlays.Count);
+                c.skilledShare = LevelCurve.Median(skilledWins.Select(r => (double)r.used / c.grant).ToList());
+                var casualWins = c.casualPlays.Where(r => r.won && r.used <= c.grant).ToList();
+                c.casual = casualWins.Count / (double)Math.Max(1, c.casualPlays.Count);
                 c.casualShare = LevelCurve.Median(casualWins.Select(r => (double)r.used / c.grant).ToList());
             }
         }
@@ -161,15 +177,25 @@ public static class LevelDesigner
         /// <summary>The given boards played as the check plays them, with their grants, on the <paramref name="draws"/>-th set of draws of their places (0: those they were measured on).</summary>
         public List<LevelCurve.Level> PlayWithGrants(List<Candidate> which, int draws = 0)
         {
-            var requests = Requests(which, c => c.grant, draws * options.plays);
+            var requests = Requests(which, c => c.grant, draws * options.plays, options.plays);
             var played = LevelCurve.Gather(which.Select(c => (c.index, c.position.ToString(CultureInfo.InvariantCulture))).ToList(), requests,
                 LevelPlays.Run(Path.Combine(scratch, "resources"), requests, options.jobs));
             for (var i = 0; i < which.Count; i++)
             {
                 played[i].position = which[i].position;
-                which[i].stars = LevelGrant.Stars(played[i].skilledWonScores);
+                if (!which[i].kept) which[i].stars = LevelGrant.Stars(played[i].skilledWonScores);
             }
             return played;
+        }
+
+        /// <summary>The stars of the given boards, from the skilled player's wins with their grants over <paramref name="times"/> sets of draws from the <paramref name="firstDraws"/>-th on.</summary>
+        public void GrantStars(List<Candidate> which, int firstDraws, int times)
+        {
+            var scores = which.Select(_ => new List<int>()).ToList();
+            for (var t = 0; t < times; t++)
+                foreach (var (won, played) in scores.Zip(PlayWithGrants(which, firstDraws + t))) won.AddRange(played.skilledWonScores);
+            for (var i = 0; i < which.Count; i++)
+                if (!which[i].kept) which[i].stars = LevelGrant.Stars(scores[i]);
         }
 
         public void Dispose()
@@ -187,23 +213,36 @@ public static class LevelDesigner
     /// </summary>
     static double Cost(Candidate c)
     {
+        var skilledUses = LevelGrant.SkilledUsesAtLeast(c.position);
         var shortOf = (c.casual > 0 ? 0 : 1)
             + (c.position <= LevelCurve.Lessons || c.casualShare >= 0.58 ? 0 : 0.15)
-            + (c.position <= LevelCurve.Lessons || c.skilledShare >= 0.56 ? 0 : 0.15)
+            + (c.position <= LevelCurve.Lessons || c.skilledShare >= LevelCurve.SkilledUsesAtLeast + 0.05 ? 0 : 0.15)
             + (c.position > LevelCurve.FirstLevels || c.casual >= 0.9 ? 0 : 0.3)
             + (c.position <= LevelCurve.Lessons || c.position > LevelCurve.EarlyLevelsTo || (c.casual >= 0.87 && c.casual <= 0.95) ? 0 : 0.3);
-        // Over the last levels a tighter grant counts too: the skilled player's median should use most of it.
-        var loose = c.position > SetLength - LevelCurve.LastLevels && !double.IsNaN(c.skilledShare) ? 0.2 * Math.Max(0, LevelCurve.SkilledUsesLastLevelsAtLeast - c.skilledShare) : 0;
-        return Math.Abs(c.casual - Aim(c.position)) + shortOf + loose + (c.skilled < 0.97 ? 10 : 0);
+        // The further the skilled median falls under its share of the grant, the more: over the last levels a
+        // board whose skilled wins vary widely cannot have both a sure win and a tight grant.
+        var loose = c.position > LevelCurve.Lessons && !double.IsNaN(c.skilledShare) ? Math.Max(0, skilledUses - c.skilledShare) : 0;
+        // Past the lessons the distance from the aim counts twice: the curve's steepness, its last levels' band and
+        // the levels five apart all rest on it.
+        var fromAim = Math.Abs(c.casual - Aim(c.position)) * (c.position > LevelCurve.Lessons ? 2 : 1);
+        return fromAim + shortOf + loose + MissPrice * c.misses + (c.skilled < 0.97 ? 10 : 0);
     }
 
+    /// <summary>
+    /// The price of each miss on fresh draws: enough that a board near the aim that missed once gives way to
+    /// another near it, not so much that a trivial board far from the aim takes its place.
+    /// </summary>
+    const double MissPrice = 0.1;
+
     /// <summary>For each place, the candidate of least <see cref="Cost"/>, kinds taking turns, no board or silhouette twice.</summary>
-    static List<Candidate> Choose(List<Candidate> candidates, HashSet<Candidate> rejected)
+    static List<Candidate> Choose(List<Candidate> candidates)
     {
         var chosen = new List<Candidate>();
         var seen = new HashSet<string>();
         var shapes = new HashSet<string>();
-        foreach (var place in candidates.Where(c => !rejected.Contains(c)).GroupBy(c => c.position).OrderBy(g => g.Key))
+        // Past the lessons only the shortlisted are chosen: a grant read from the first few plays alone falls
+        // short of the skilled player's slowest wins, and a choice would favour the boards it fell shortest on.
+        foreach (var place in candidates.Where(c => c.shortlisted || c.kept || c.position <= LevelCurve.Lessons).GroupBy(c => c.position).OrderBy(g => g.Key))
         {
             bool Taken(Candidate c) => seen.Contains(Key(c.board)) || seen.Contains(MirrorKey(c.board)) || shapes.Contains(c.silhouette);
             // Kinds take turns: the kind of the last two levels comes again only when it fits the aim clearly better.
@@ -217,6 +256,41 @@ public static class LevelDesigner
         return chosen;
     }
 
+    /// <summary>The levels of a level set text, each its rows and what its separator grants; null after saying why it cannot be read.</summary>
+    static List<(string[] rows, LevelManager.Separator written)> ReadSet(string source, TextWriter stderr)
+    {
+        string[] lines;
+        try { lines = AtomicFile.ReadCappedText(source, Resources.MaxTextBytes).Replace("\r", "").Split('\n'); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            stderr.WriteLine($"{source}: {e.Message}");
+            return null;
+        }
+        // A text ending in a line feed has one empty piece after it.
+        var count = lines.Length > 0 && lines[^1].Length == 0 ? lines.Length - 1 : lines.Length;
+        var levels = new List<(string[] rows, LevelManager.Separator written)>();
+        for (var at = 0; at < count; at += rowsInSet + 1)
+        {
+            if (at + rowsInSet > count)
+            {
+                stderr.WriteLine($"{source}:{count}: the level set ends in the middle of the level starting on line {at + 1}");
+                return null;
+            }
+            var rows = lines[at..(at + rowsInSet)];
+            for (var r = 0; r < rowsInSet; r++)
+            {
+                var cells = rows[r].Trim().Replace(" ", "").Length;
+                if (cells > Width(r))
+                {
+                    stderr.WriteLine($"{source}:{at + r + 1}: a row of {cells} cells, at most {Width(r)} fit");
+                    return null;
+                }
+            }
+            levels.Add((rows, LevelManager.Separator.Read(at + rowsInSet < count ? lines[at + rowsInSet] : "")));
+        }
+        return levels;
+    }
+
     /// <summary>
     /// "levels grant": the moves of every level of a level set text granted anew, as the designer grants
     /// them, for an author who has changed a board by hand. The rows stay as written; each separator
@@ -227,42 +301,21 @@ public static class LevelDesigner
         var data = options.DataPath(stderr);
         if (data == null) return 1;
         var source = options.from ?? Path.Combine(data, LevelManager.LevelFolder, LevelTool.LevelSetFileName);
-        string[] lines;
-        try { lines = AtomicFile.ReadCappedText(source, Resources.MaxTextBytes).Replace("\r", "").Split('\n'); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        var set = ReadSet(source, stderr);
+        if (set == null) return 1;
+        // The first --keep levels stand whole, moves and stars, as the designer keeps them.
+        var levels = set.Select((l, k) => (l.rows, candidate: new Candidate
         {
-            stderr.WriteLine($"{source}: {e.Message}");
-            return 1;
-        }
-        // A text ending in a line feed has one empty piece after it.
-        var count = lines.Length > 0 && lines[^1].Length == 0 ? lines.Length - 1 : lines.Length;
-        var levels = new List<(string[] rows, Candidate candidate)>();
-        for (var at = 0; at < count; at += rowsInSet + 1)
-        {
-            if (at + rowsInSet > count)
-            {
-                stderr.WriteLine($"{source}:{count}: the level set ends in the middle of the level starting on line {at + 1}");
-                return 1;
-            }
-            var rows = lines[at..(at + rowsInSet)];
-            for (var r = 0; r < rowsInSet; r++)
-            {
-                var cells = rows[r].Trim().Replace(" ", "").Length;
-                if (cells > Width(r))
-                {
-                    stderr.WriteLine($"{source}:{at + r + 1}: a row of {cells} cells, at most {Width(r)} fit");
-                    return 1;
-                }
-            }
-            var written = LevelManager.Separator.Read(at + rowsInSet < count ? lines[at + rowsInSet] : "");
-            levels.Add((rows, new Candidate { position = levels.Count + 1, board = Lesson(rows), grant = options.keepMoves && written.moves is int m && m > 0 ? m : 0 }));
-        }
+            position = k + 1, board = Lesson(l.rows), grant = (options.keepMoves || k < options.keep) && l.written.moves is int m && m > 0 ? m : 0,
+            kept = k < options.keep && l.written.moves is > 0,
+            stars = k < options.keep && l.written.twoStars is int two && l.written.threeStars is int three ? new StarRule.Thresholds(two, three) : null,
+        })).ToList();
         var candidates = levels.Select(l => l.candidate).ToList();
         using var boards = Boards.Import(data, candidates, options, stderr);
         if (boards == null) return 1;
         // Kept moves stand as written; a level that names none is granted its moves as always.
         var kept = candidates.ToDictionary(c => c, c => c.grant);
-        if (candidates.Any(c => c.grant == 0)) boards.Measure();
+        if (candidates.Any(c => c.grant == 0)) boards.Measure(candidates);
         foreach (var (c, moves) in kept)
             if (moves > 0) c.grant = moves;
         // The stars are measured with the moves granted, since every move left adds to the score.
@@ -289,16 +342,47 @@ public static class LevelDesigner
     const double AimFirst = 0.93, AimLast = 0.3;
 
     /// <summary>How many candidates of each place are played again on fresh draws, and how many times.</summary>
-    const int shortlisted = 4, shortlistDraws = 2;
+    const int shortlisted = 6, shortlistDraws = 3;
+
+    /// <summary>How many times the choice is played with its grants on fresh draws.</summary>
+    const int checkRounds = 5;
+
+    /// <summary>How many sets of draws the chosen levels' stars are measured on.</summary>
+    const int starDraws = 4;
 
     public static int Run(LevelTool.Options options, TextWriter stdout, TextWriter stderr)
     {
         var data = options.DataPath(stderr);
         if (data == null) return 1;
+        var target = Path.Combine(data, LevelManager.LevelFolder, LevelTool.LevelSetFileName);
+        // The first levels kept as they are: players know them, and a redesign need not move them.
+        var keep = new List<(string[] rows, LevelManager.Separator written)>();
+        if (options.keep > 0)
+        {
+            var set = ReadSet(target, stderr);
+            if (set == null) return 1;
+            keep = set.Take(options.keep).ToList();
+            if (keep.Count < options.keep || keep.Any(l => l.written.moves is not > 0))
+            {
+                stderr.WriteLine($"{target}: the first {options.keep} levels, each with its moves, cannot be kept: the set has {set.Count(l => l.written.moves is > 0)} levels with moves");
+                return 1;
+            }
+        }
         var random = new Random(options.seed);
         var candidates = new List<Candidate>();
         for (var p = 1; p <= SetLength; p++)
         {
+            if (p <= keep.Count)
+            {
+                var (rows, written) = keep[p - 1];
+                var board = Lesson(rows);
+                candidates.Add(new Candidate
+                {
+                    position = p, kind = "kept", board = board, silhouette = Silhouette(board), kept = true, grant = written.moves.Value,
+                    stars = written.twoStars is int two && written.threeStars is int three ? new StarRule.Thresholds(two, three) : null,
+                });
+                continue;
+            }
             if (p <= lessons.Length)
             {
                 var lesson = Lesson(lessons[p - 1]);
@@ -332,57 +416,52 @@ public static class LevelDesigner
         // Every candidate is played with the seeds of its place, with moves to spare, so that its grant can be set.
         using var boards = Boards.Import(data, candidates, options, stderr);
         if (boards == null) return 1;
-        stdout.WriteLine($"playing {candidates.Count} candidates, {candidates.Count * LevelPlayer.All.Length * options.plays} plays");
-        boards.Measure();
+        stdout.WriteLine($"playing {candidates.Count} candidates, {candidates.Count * (LevelCurve.CasualPlayer + 1) * Math.Max(1, options.plays / 2)} plays first");
+        // Half the plays first: most candidates fall far from the aim, and the nearest are played again below.
+        boards.Measure(candidates, plays: Math.Max(1, options.plays / 2));
 
-        // The choice is played again with its grants, as the check will play it, on draws it was not chosen on;
-        // a level that then misses the targets gives way to the next candidate of its place.
-        // The candidates nearest the aim at each place are played again on fresh draws, twice: the lowest rate
-        // among many measured once lies below its board's true rate, and the choice would lean on that.
+        // The candidates nearest the aim at each place are played again on fresh draws, twice, and granted anew
+        // from all their plays: the lowest rate among many measured once lies below its board's true rate, and
+        // a grant read from a few dozen plays misses the skilled player's slowest wins.
         for (var draws = 1; draws <= shortlistDraws; draws++)
         {
-            var shortlist = candidates.Where(c => c.position > LevelCurve.Lessons).GroupBy(c => c.position)
+            var shortlist = candidates.Where(c => c.position > LevelCurve.Lessons && !c.kept).GroupBy(c => c.position)
                 .SelectMany(place => place.OrderBy(Cost).Take(shortlisted)).ToList();
-            foreach (var (candidate, played) in shortlist.Zip(boards.PlayWithGrants(shortlist, draws)))
-            {
-                candidate.casual = (candidate.casual * draws + played.WinRate(LevelCurve.CasualPlayer)) / (draws + 1);
-                candidate.skilled = Math.Min(candidate.skilled, played.WinRate(LevelCurve.SkilledPlayer));
-            }
+            boards.Measure(shortlist, draws);
+            foreach (var c in shortlist) c.shortlisted = true;
         }
-        var rejected = new HashSet<Candidate>();
-        var chosen = Choose(candidates, rejected);
-        for (var round = 0; round < 6; round++)
+
+        // The choice is played again with its grants, as the check will play it, on draws it was not chosen on;
+        // a level that then misses the targets pays for it, and another candidate of its place may take over.
+        var chosen = Choose(candidates);
+        for (var round = 0; round < checkRounds; round++)
         {
             var missing = 0;
             foreach (var (candidate, played) in chosen.Zip(boards.PlayWithGrants(chosen, shortlistDraws + 1 + round)))
             {
-                // The fresh draws are as good a measure as the first: the choice goes on both, and a level that
-                // strays far from the curve's aim on them gives way as a miss does.
-                candidate.casual = (candidate.casual * (shortlistDraws + 1) + played.WinRate(LevelCurve.CasualPlayer)) / (shortlistDraws + 2);
-                candidate.skilled = Math.Min(candidate.skilled, played.WinRate(LevelCurve.SkilledPlayer));
                 var strays = candidate.position > LevelCurve.Lessons && Math.Abs(played.WinRate(LevelCurve.CasualPlayer) - Aim(candidate.position)) > 0.2;
                 // The last levels' tighter grant is weighed in the choice, not held as a bar: the skilled player's
                 // moves vary too widely on most boards for both it and a sure win.
                 if (!strays && !LevelCurve.Misses(played, withStars: false).Any()) continue;
                 missing++;
-                if (candidates.Count(c => c.position == candidate.position && !rejected.Contains(c)) > 1) rejected.Add(candidate);
+                candidate.misses++;
             }
             stdout.WriteLine($"round {round + 1}: {missing} levels miss the targets when played with their grants");
             if (missing == 0) break;
-            chosen = Choose(candidates, rejected);
+            chosen = Choose(candidates);
         }
-        // The choice's stars come from its plays with its grants; a choice changed in the last round is played once more.
-        if (chosen.Any(c => c.stars == null)) boards.PlayWithGrants(chosen);
+        // The stars split the skilled player's wins with the grant; measured on more plays than one round's, so
+        // that they split its true scores, not one round's.
+        boards.GrantStars(chosen, shortlistDraws + 1 + checkRounds, starDraws);
 
-        var set = new StringBuilder();
+        var text = new StringBuilder();
         foreach (var best in chosen)
         {
-            set.Append(Text(best.board, best.grant, best.stars));
+            text.Append(Text(best.board, best.grant, best.stars));
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{best.position,3} {best.kind,-20} moves {best.grant,3}  skilled {LevelCurve.Percent(best.skilled),5}  casual {LevelCurve.Percent(best.casual),5} (aim {LevelCurve.Percent(Aim(best.position))}), casual uses {LevelCurve.Percent(best.casualShare)}"));
+                $"{best.position,3} {best.kind,-20} moves {best.grant,3}  skilled {LevelCurve.Percent(best.skilled),5} uses {LevelCurve.Percent(best.skilledShare),5}  casual {LevelCurve.Percent(best.casual),5} (aim {LevelCurve.Percent(Aim(best.position))}), casual uses {LevelCurve.Percent(best.casualShare)}"));
         }
-        var target = Path.Combine(data, LevelManager.LevelFolder, LevelTool.LevelSetFileName);
-        AtomicFile.WriteAllText(target, set.ToString());
+        AtomicFile.WriteAllText(target, text.ToString());
         stdout.WriteLine($"wrote {chosen.Count} levels to {target}");
         return 0;
     }

@@ -3,20 +3,31 @@ using Velmora.Rules;
 namespace Velmora.Levels.Authoring;
 
 /// <summary>
-/// How many moves a level grants: the skilled player's median moves in its won plays, with a margin that
-/// is generous in the lessons and shrinks along the set.
+/// How many moves a level grants, read from both players' plays with moves to spare: enough for nearly
+/// every skilled win, and past that as many as let the casual player win as often as the curve aims at
+/// its place, never so many that the skilled player's median win leaves most of them unused.
 /// </summary>
 public static class LevelGrant
 {
     /// <summary>Moves enough for any play, while a level's need is being measured.</summary>
     public const int Unlimited = 200;
 
+    /// <summary>The lessons' margin over the skilled player's median: three times as many again.</summary>
+    public const double LessonMargin = 3;
+
     /// <summary>
-    /// The margin over the skilled player's median: generous in the lessons, then 70 % more at level 6
-    /// (the median uses 59 % of the grant), shrinking to a fifth by the last twenty levels (it uses 83 % or more).
+    /// The share of the skilled player's plays a grant lets it win. The check wants 95 % within the spread of
+    /// 64 plays; a level whose true rate were 95 % would fall under that at one seed in 25, one of 98 % at
+    /// one in 3,000.
     /// </summary>
-    public static double Margin(int position) =>
-        position <= LevelCurve.Lessons ? 3 : 0.7 - 0.5 * Math.Min(1, (position - LevelCurve.Lessons - 1) / (double)(LevelDesigner.SetLength - LevelCurve.LastLevels - LevelCurve.Lessons));
+    public const double SkilledWinsShare = 0.98;
+
+    /// <summary>
+    /// The least share of the grant the skilled player's median win should use, a little above the check's
+    /// bars so that a grant measured on the designer's draws still meets them on the check's.
+    /// </summary>
+    public static double SkilledUsesAtLeast(int position) =>
+        position > LevelDesigner.SetLength - LevelCurve.LastLevels ? LevelCurve.SkilledUsesLastLevelsAtLeast + 0.02 : LevelCurve.SkilledUsesAtLeast + 0.05;
 
     /// <summary>The two-star score as a share of the three-star one.</summary>
     public const double TwoStarsShare = 0.6;
@@ -42,12 +53,34 @@ public static class LevelGrant
         return new StarRule.Thresholds(Math.Max(1, (int)Math.Round(best * TwoStarsShare)), best);
     }
 
-    public static int Grant(int position, IReadOnlyList<int> skilledMovesUsed)
+    /// <summary>
+    /// The moves a grant needs for a won play with moves to spare to be won the same way. A play with fewer
+    /// moves goes the same way until its last move, on which the launcher cannot swap and no next bubble is
+    /// drawn: the skilled player, who swaps, may need its last shot to be one move before the end. The casual
+    /// player swaps only when its colour is gone, and wins in as many moves.
+    /// </summary>
+    public static int MovesNeeded(int player, int used) => player == LevelCurve.SkilledPlayer ? used + 1 : used;
+
+    /// <summary>The grant at a place in the set, from each player's plays with <see cref="Unlimited"/> moves.</summary>
+    public static int Grant(int position, IReadOnlyList<LevelPlays.Result> skilled, IReadOnlyList<LevelPlays.Result> casual)
     {
-        if (skilledMovesUsed.Count == 0) return Unlimited;
-        var median = LevelCurve.Median(skilledMovesUsed.Select(m => (double)m).ToList());
-        // Never fewer than the skilled player needed in nearly all of its won plays: a tight margin must not turn the level on luck.
-        var nearlyAll = skilledMovesUsed.Order().ElementAt((int)Math.Ceiling(0.97 * skilledMovesUsed.Count) - 1);
-        return Math.Max(nearlyAll, Math.Max(1, (int)Math.Ceiling(median * (1 + Margin(position)))));
+        var skilledWins = skilled.Where(r => r.won).Select(r => r.used).Order().ToList();
+        if (skilledWins.Count == 0) return Unlimited;
+        var median = LevelCurve.Median(skilledWins.Select(m => (double)m).ToList());
+        if (position <= LevelCurve.Lessons) return Math.Max(1, (int)Math.Ceiling(median * (1 + LessonMargin)));
+        // Nearly every skilled play must win: a tight grant must not turn the level on luck.
+        var sure = MovesNeeded(LevelCurve.SkilledPlayer, MovesToWin(skilledWins, skilled.Count, SkilledWinsShare) ?? skilledWins[^1]);
+        // The casual player's aim, unless that leaves the skilled median using too little of the grant.
+        var aimed = MovesToWin(casual.Where(r => r.won).Select(r => r.used).Order().ToList(), casual.Count, LevelDesigner.Aim(position)) ?? Unlimited;
+        var loosest = (int)Math.Floor(median / SkilledUsesAtLeast(position));
+        return Math.Max(1, Math.Max(sure, Math.Min(aimed, loosest)));
+    }
+
+    /// <summary>The fewest moves with which <paramref name="share"/> of <paramref name="plays"/> plays win, from the sorted moves of the won ones; null when too few won at all.</summary>
+    static int? MovesToWin(List<int> sortedWins, int plays, double share)
+    {
+        var needed = (int)Math.Ceiling(share * plays - 1e-9);
+        if (needed > sortedWins.Count) return null;
+        return needed <= 0 ? 0 : sortedWins[needed - 1];
     }
 }

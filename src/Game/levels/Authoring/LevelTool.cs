@@ -7,9 +7,10 @@ namespace Velmora.Levels.Authoring;
 ///   levels check [--data DIR] [--plays N] [--seed S] [--jobs N]
 ///                                              every catalogued level read as the game would, then played
 ///                                              by a skilled and a casual player on N threads
-///   levels design [--data DIR] [--candidates N]  a whole level set drawn, played and granted its moves
-///   levels grant [--data DIR] [--from FILE] [--keep-moves]
-///                                              the moves (unless kept) and stars of every level of a set text granted anew
+///   levels design [--data DIR] [--candidates N] [--keep N]
+///                                              a whole level set drawn, played and granted its moves (the first N kept)
+///   levels grant [--data DIR] [--from FILE] [--keep-moves] [--keep N]
+///                                              the moves (unless kept) and stars of every level of a set text granted anew (the first N kept whole)
 ///   dump LEVEL [--flip]                        the board of that level as the game builds it
 /// DIR is the authoring data folder that holds resources/Levels and resources/Templates (the game's
 /// source project by default). Problems go to the error stream as "file:line: problem"; any problem
@@ -21,8 +22,8 @@ public static class LevelTool
         "usage: levels import [--from FILE] [--data DIR]\n" +
         "       levels renumber [--data DIR]\n" +
         "       levels check [--data DIR] [--plays N] [--seed S] [--jobs N]\n" +
-        "       levels design [--data DIR] [--candidates N] [--plays N] [--seed S] [--jobs N]\n" +
-        "       levels grant [--data DIR] [--from FILE] [--keep-moves] [--plays N] [--seed S] [--jobs N]\n" +
+        "       levels design [--data DIR] [--candidates N] [--plays N] [--seed S] [--keep N] [--jobs N]\n" +
+        "       levels grant [--data DIR] [--from FILE] [--keep-moves] [--keep N] [--plays N] [--seed S] [--jobs N]\n" +
         "       dump LEVEL [--flip] [--data DIR]";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -67,6 +68,8 @@ public static class LevelTool
         public int plays = LevelCheck.DefaultPlays;
         public int seed;
         public int candidates = 8;
+        /// <summary>"levels design" and "levels grant" keep this many first levels of the set as they are.</summary>
+        public int keep;
         public int jobs = Environment.ProcessorCount;
 
         public static Options Parse(string[] args, TextWriter stderr)
@@ -86,6 +89,8 @@ public static class LevelTool
                         options.candidates = c; i++; break;
                     case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var s):
                         options.seed = s; i++; break;
+                    case "--keep" when i + 1 < args.Length && int.TryParse(args[i + 1], out var k) && k >= 0:
+                        options.keep = k; i++; break;
                     case "--jobs" when i + 1 < args.Length && int.TryParse(args[i + 1], out var j) && j >= 1:
                         options.jobs = j; i++; break;
                     default:
