@@ -110,6 +110,7 @@ public sealed class DrawList
             drawKeys = new long[Math.Max(n, drawKeys.Length * 2)];
             listedKeys = new long[drawKeys.Length];
             drawOrder = new int[drawKeys.Length];
+            byRank = new int[drawKeys.Length];
             sortedCount = -1;
         }
         textureRanks.Clear();
@@ -127,12 +128,7 @@ public sealed class DrawList
         }
         if (!same)
         {
-            for (var i = 0; i < n; i++)
-            {
-                drawKeys[i] = listedKeys[i];
-                drawOrder[i] = i;
-            }
-            Array.Sort(drawKeys, drawOrder, 0, n);
+            SortKeys(n);
             sortedCount = n;
             Sorts++;
         }
@@ -144,6 +140,57 @@ public sealed class DrawList
         }
         // Destroyed objects are not held on to until the next frame.
         for (var i = 0; i < n; i++) found[i].Component = null;
+    }
+
+    /// <summary>Counts of a counting sort: by picture rank, and by drawing order above the lowest.</summary>
+    int[] rankCounts = new int[4096], orderCounts = Array.Empty<int>(), byRank = Array.Empty<int>();
+    /// <summary>The widest span of drawing orders sorted by counting; a wider one is sorted by comparison.</summary>
+    const int CountedOrderSpan = 1 << 16;
+
+    /// <summary>
+    /// Puts into <see cref="drawOrder"/> the first <paramref name="n"/> drawables by their keys: by order, then
+    /// picture rank, then collection order. Orders span little (a board's few, a fall's one a bubble), so two
+    /// stable counting passes, by rank and then by order, do it in time that follows the count, where a
+    /// comparison sort of the thousands of sprites of a moving board took most of its frame's drawing work.
+    /// </summary>
+    void SortKeys(int n)
+    {
+        var keys = listedKeys;
+        int low = int.MaxValue, high = int.MinValue;
+        for (var i = 0; i < n; i++)
+        {
+            var order = (int)(keys[i] >> 32);
+            if (order < low) low = order;
+            if (order > high) high = order;
+        }
+        if (n == 0) return;
+        if ((long)high - low >= CountedOrderSpan)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                drawKeys[i] = keys[i];
+                drawOrder[i] = i;
+            }
+            Array.Sort(drawKeys, drawOrder, 0, n);
+            return;
+        }
+        var span = high - low + 1;
+        // Made whole once: a fall bringing more orders on screen frame by frame makes nothing.
+        if (orderCounts.Length == 0) orderCounts = new int[CountedOrderSpan];
+        // By rank, in collection order among equals.
+        Array.Clear(rankCounts);
+        for (var i = 0; i < n; i++) rankCounts[(int)(keys[i] >> 20) & 0xFFF]++;
+        for (int r = 0, at = 0; r < rankCounts.Length; r++) (rankCounts[r], at) = (at, at + rankCounts[r]);
+        for (var i = 0; i < n; i++) byRank[rankCounts[(int)(keys[i] >> 20) & 0xFFF]++] = i;
+        // Then by order, keeping the rank order among equals.
+        Array.Clear(orderCounts, 0, span);
+        for (var i = 0; i < n; i++) orderCounts[(int)(keys[i] >> 32) - low]++;
+        for (int o = 0, at = 0; o < span; o++) (orderCounts[o], at) = (at, at + orderCounts[o]);
+        for (var j = 0; j < n; j++)
+        {
+            var i = byRank[j];
+            drawOrder[orderCounts[(int)(keys[i] >> 32) - low]++] = i;
+        }
     }
 
     /// <summary>
@@ -158,7 +205,8 @@ public sealed class DrawList
         var components = obj.components;
         ChildCulling culling = null;
         ChildPulse childPulse = null;
-        for (var i = 0; i < components.Count; i++)
+        var roles = obj.drawRoles;
+        for (var i = 0; (roles & DrawRoles.Group) != 0 && i < components.Count; i++)
         {
             if (components[i] is Canvas) return;
             if (components[i] is ChildCulling { Enabled: true } cull) culling = cull;
@@ -170,7 +218,7 @@ public sealed class DrawList
         var rotation = parentRotation + obj.LocalRotation;
         var position = Vector2.Transform(new Vector2(local.X, local.Y), parentPlacement);
         var scale = parentScale * new Vector2(localScale.X, localScale.Y);
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; (roles & DrawRoles.Drawn) != 0 && i < components.Count; i++)
         {
             var c = components[i];
             if (!c.Enabled) continue;
