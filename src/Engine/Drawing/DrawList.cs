@@ -98,6 +98,7 @@ public sealed class DrawList
         (worldViewMin, worldViewMax) = (Vector2.Min(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)), Vector2.Max(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)));
         foundCount = 0;
         CulledChildrenLookedAt = 0;
+        PlaceWindow();
         var roots = World.Roots;
         for (var i = 0; i < roots.Count; i++)
             if (roots[i].ActiveInHierarchy) Collect(roots[i], Matrix3x2.Identity, Vector2.One, 0);
@@ -199,7 +200,7 @@ public sealed class DrawList
     /// Sprites wholly off the viewport are left out here, before the sort, and so are whole children of a
     /// <see cref="ChildCulling"/> object that lie off it.
     /// </summary>
-    void Collect(SceneObject obj, Matrix3x2 parentPlacement, Vector2 parentScale, float parentRotation, Vector2 pulse = default)
+    void Collect(SceneObject obj, in Matrix3x2 parentPlacement, Vector2 parentScale, float parentRotation, Vector2 pulse = default)
     {
         // The lists themselves: through their read-only interfaces every read would be a call through the interface.
         var components = obj.components;
@@ -228,11 +229,11 @@ public sealed class DrawList
                 var width = sprite.WorldWidth * MathF.Abs(scale.X) * pixelsPerUnit;
                 var height = sprite.WorldHeight * MathF.Abs(scale.Y) * pixelsPerUnit;
                 if (width <= 0 || height <= 0) continue;
-                var centre = ToWindow(position);
+                var centre = position * windowScale + windowShift;
                 // Off the viewport whatever its rotation: the clip would cut all of it anyway.
                 var reach = (width + height) / 2;
                 if (centre.X + reach < clipLeft || centre.X - reach > clipRight || centre.Y + reach < clipTop || centre.Y - reach > clipBottom) continue;
-                AddFound(new Found { Component = c, Centre = centre, Size = new Vector2(width, height), Flip = new Vector2(MathF.Sign(scale.X), MathF.Sign(scale.Y)), Rotation = rotation });
+                AddFound(new Found { Component = c, Centre = centre, Size = new Vector2(width, height), Flip = new Vector2(scale.X < 0 ? -1 : 1, scale.Y < 0 ? -1 : 1), Rotation = rotation });
             }
             else if (c is LineRenderer) AddFound(new Found { Component = c });
         }
@@ -274,7 +275,7 @@ public sealed class DrawList
         for (var i = 0; i < children.Count; i++) CollectCulled(children[i], placement, scale, rotation, childPulse, viewMin, viewMax);
     }
 
-    void CollectCulled(SceneObject child, Matrix3x2 placement, Vector2 scale, float rotation, ChildPulse pulse, Vector2 viewMin, Vector2 viewMax)
+    void CollectCulled(SceneObject child, in Matrix3x2 placement, Vector2 scale, float rotation, ChildPulse pulse, Vector2 viewMin, Vector2 viewMax)
     {
         CulledChildrenLookedAt++;
         if (!child.ActiveSelf || child.IsDestroyed) return;
@@ -305,6 +306,16 @@ public sealed class DrawList
         var x = (nx * view.Viewport.Width + view.Viewport.X) * view.ScreenWidth;
         var y = (ny * view.Viewport.Height + view.Viewport.Y) * view.ScreenHeight;
         return new Vector2(x, screenHeight - y);
+    }
+
+    /// <summary>The same sums as <see cref="ToWindow"/> made into one scale and one shift, set once a frame: a board's sprites are placed with a multiply and an add each.</summary>
+    Vector2 windowScale, windowShift;
+
+    void PlaceWindow()
+    {
+        var origin = ToWindow(Vector2.Zero);
+        windowScale = ToWindow(Vector2.One) - origin;
+        windowShift = origin;
     }
 
     /// <summary>The main camera's values for this frame's placements.</summary>
