@@ -29,6 +29,7 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
     readonly TextureCache textures = new();
     readonly TextDrawer texts = new();
     readonly RaylibAudioDevice audio;
+    readonly NativeHeapTrimmer trimmer = NativeHeapTrimmer.Start();
     readonly DesktopSystemServices services = new();
     readonly List<string> pendingScreenshots = new();
     Vector2 lastMouse;
@@ -562,6 +563,7 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
         textures.Dispose();
         texts.Dispose();
         audio.Dispose();
+        trimmer?.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -48,18 +48,27 @@ public sealed class FinerPictureTests(VirtualScreen screen) : IDisposable
         Assert.True(centre.R > 0.6f && centre.G > 0.5f && centre.B < 0.4f, $"the bubble's centre is {centre}");
     }
 
-    [Fact]
-    public void A_picture_drawn_in_code_lets_go_of_its_pixels_once_uploaded_and_paints_them_again_when_read()
+    [Theory]
+    [InlineData("backdrop")]
+    [InlineData("button")]
+    [InlineData("banner")]
+    public void A_picture_drawn_in_code_lets_go_of_its_pixels_once_uploaded_and_paints_them_again_when_read(string which)
     {
         var (after, same) = screen.Run(() =>
         {
             var loop = screen.NewLoop(data);
-            var backdrop = GameArt.Background.Texture;
-            var expected = backdrop.Repaint().Pixels;
-            new SceneObject("Backdrop").AddComponent<SpriteRenderer>(r => r.Sprite = GameArt.Background);
+            var sprite = which switch
+            {
+                "backdrop" => GameArt.Background,
+                "button" => GameArt.Button(GameArt.ButtonGreen),
+                _ => GameArt.Banner(GameArt.BannerGold),
+            };
+            var picture = sprite.Texture;
+            var expected = picture.Repaint().Pixels;
+            new SceneObject("Shown").AddComponent<SpriteRenderer>(r => r.Sprite = sprite);
             screen.FramesUntil(loop, () => false, 2);
-            var kept = backdrop.HasPixels;
-            return (kept, backdrop.Pixels.AsSpan().SequenceEqual(expected));
+            var kept = picture.HasPixels;
+            return (kept, picture.Pixels.AsSpan().SequenceEqual(expected));
         });
         Assert.False(after);
         Assert.True(same);

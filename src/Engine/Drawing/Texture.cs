@@ -33,6 +33,25 @@ public sealed class Texture
     }
 
     /// <summary>
+    /// A picture drawn in code whose pixels are painted only when first read (by <paramref name="paint"/>,
+    /// again after they were let go of): a picture seldom wanted holds no memory until it is.
+    /// </summary>
+    public static Texture PaintedWhenRead(string name, int width, int height, Func<Texture> paint)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        return new Texture(name, width, height, paint);
+    }
+
+    Texture(string name, int width, int height, Func<Texture> paint)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        Name = name;
+        Width = width;
+        Height = height;
+        Repaint = paint;
+    }
+
+    /// <summary>
     /// For a picture drawn in code: the same picture drawn afresh at its own size. A backend lets go of the
     /// pixels of such a picture once it has uploaded them (the graphics card holds the one copy drawn from);
     /// a later read of <see cref="Pixels"/> paints them again.

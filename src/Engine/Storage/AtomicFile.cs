@@ -16,12 +16,22 @@ public static class AtomicFile
         var notRegular = FileKind.NotRegular(path);
         if (notRegular != null) throw new InvalidDataException($"it is {notRegular}, not a regular file");
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-        var buffer = new byte[maxBytes + 1];
+        // The buffer is as large as the file says it is, and one byte more to see it go on; it grows only for
+        // a file that grows while it is read. Sized by the cap, every read made a buffer of the cap (256 MiB
+        // for a font) that the collector then had to find room for and clear.
+        var limit = maxBytes + 1L;
+        var buffer = new byte[Math.Min(limit, Math.Max(stream.Length, 0) + 1)];
         var length = 0;
         int read;
-        while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0) length += read;
+        while (length < limit)
+        {
+            if (length == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(limit, buffer.Length * 2L));
+            if ((read = stream.Read(buffer, length, buffer.Length - length)) <= 0) break;
+            length += read;
+        }
         if (length > maxBytes) throw new InvalidDataException($"the file is larger than {maxBytes} bytes");
-        return buffer.AsSpan(0, length).ToArray();
+        if (length < buffer.Length) Array.Resize(ref buffer, length);
+        return buffer;
     }
 
     /// <summary>

@@ -67,7 +67,7 @@ public static partial class GameArt
     public static Sprite Panel => Once(ref panel, static () => new Sprite(Repaintable("panel", DrawPanel), 100));
 
     /// <summary>A glossy rounded button in <paramref name="color"/> with a raised lip; stretch with <see cref="ButtonSliceBorder"/>.</summary>
-    public static Sprite Button(Color color) => Cached(buttons, color, static c => DrawButton(c).ToTexture("button_" + Hex(c)));
+    public static Sprite Button(Color color) => Cached(buttons, color, static c => Repaintable("button_" + Hex(c), () => DrawButton(c)));
 
     /// <summary>A glossy round button in <paramref name="color"/>, with no picture on it.</summary>
     public static Sprite RoundButton(Color color) => Cached(roundButtons, color, static c => Redrawable("round_button_" + Hex(c), detail => DrawRoundButton(c, null, detail)));
@@ -100,7 +100,7 @@ public static partial class GameArt
     public static Sprite Spinner => Once(ref spinner, static () => new Sprite(Repaintable("spinner", DrawSpinner), 100));
 
     /// <summary>A ribbon banner in <paramref name="color"/> with folded, notched tails; the caption is drawn over it.</summary>
-    public static Sprite Banner(Color color) => Cached(banners, color, static c => DrawBanner(c).ToTexture("banner_" + Hex(c)));
+    public static Sprite Banner(Color color) => Cached(banners, color, static c => Repaintable("banner_" + Hex(c), () => DrawBanner(c)));
 
     /// <summary>A plain white square for the photo flash and, tinted dark and see-through, the dimming layer behind panels.</summary>
     public static Sprite Flash => Once(ref flash, static () => new Sprite(Solid("flash", Color.White), 100));

@@ -105,6 +105,10 @@ public class DataManager : Component
             Log.Error($"the record file {path} could not be opened: {e.Message}");
             throw;
         }
+        // The record as this game writes it needs no decoding: the decoder brings in the runtime's
+        // metadata reader (about 1.7 MiB of code kept mapped for the rest of the session) to read a
+        // type name. Any other bytes are decoded as before.
+        if (record.AsSpan().SequenceEqual(Written.Value)) return;
         try
         {
             _ = NrbfDecoder.Decode(new MemoryStream(record));
@@ -121,6 +125,14 @@ public class DataManager : Component
         Log.Error("Failed to deserialize. Reason: " + e.Message);
         damaged = true;
     }
+
+    /// <summary>The bytes <see cref="Save"/> writes.</summary>
+    static readonly Lazy<byte[]> Written = new(() =>
+    {
+        using var buffer = new MemoryStream();
+        Serialize(buffer, new Data());
+        return buffer.ToArray();
+    });
 
     /// <summary>The four records of an empty <see cref="Data"/>.</summary>
     static void Serialize(Stream stream, Data data)

@@ -202,7 +202,7 @@ public static class InterfaceScene
             u.panelRate = panelRate;
             u.panelInfo = panelInfo;
             u.arrows = arrows;
-            u.shareTexture = SharedPicture.Paint();
+            u.shareTexture = SharedPicture.WhenShared();
             u.footer = footer;
         });
         // Made after the round controller, so that its frame step has read the keys before a key here closes a panel.

@@ -11,9 +11,14 @@ public static class SharedPicture
         new(0.9f, 0.25f, 0.25f), new(0.25f, 0.75f, 0.3f), new(0.25f, 0.45f, 0.95f), new(0.95f, 0.8f, 0.2f), new(0.7f, 0.3f, 0.85f),
     };
 
+    /// <summary>The picture, painted only when it is shared: its 1 MiB of pixels are not held while nobody shares.</summary>
+    public static Texture WhenShared() => Texture.PaintedWhenRead(Name, Size, Size, Paint);
+
+    const string Name = "velmora-bubble-game";
+
     public static Texture Paint()
     {
-        var texture = new Texture("velmora-bubble-game", Size, Size);
+        var texture = new Texture(Name, Size, Size);
         for (var y = 0; y < Size; y++)
         {
             var row = Color.Lerp(Top, Bottom, y / (float)Size);

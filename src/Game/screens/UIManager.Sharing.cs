@@ -150,8 +150,10 @@ public partial class UIManager
         if (shareTexture != null)
         {
             var path = Path.Combine(DataFolder.Path, SharedPictureName);
-            if (WritePicture(shareTexture, path))
-                Application.Services.Share(path, ShareSubject, Global.bubbleShooterGooglePlayWebPageLink, ShareTitle);
+            var written = WritePicture(shareTexture, path);
+            // Painted for the file; painted again for the next share.
+            shareTexture.ReleasePixels();
+            if (written) Application.Services.Share(path, ShareSubject, Global.bubbleShooterGooglePlayWebPageLink, ShareTitle);
         }
         else Log.Error("there is no picture to share");
         yield return null;

@@ -120,6 +120,8 @@ public sealed class HouseAdLayer : Component
             var row = new Color(colour.R * shade, colour.G * shade, colour.B * shade);
             for (var x = 0; x < width; x++) texture.SetPixel(x, y, row);
         }
+        // Its pixels need not be kept once the picture is on the graphics card.
+        texture.Repaint = () => Paint(advert, width, height);
         return texture;
     }
 }

@@ -94,6 +94,37 @@ public class SavedDataTests
         finally { Directory.Delete(folder, recursive: true); }
     }
 
+    [Fact]
+    public void A_valid_record_written_otherwise_than_the_game_writes_it_is_read_without_a_word_and_kept()
+    {
+        // Another library version names the class's home: not the game's own bytes, so the decoder reads it.
+        var folder = NewFolder();
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "data.so");
+        using (var stream = File.Create(file))
+        using (var writer = new BinaryWriter(stream))
+        {
+            writer.Write((byte)SerializationRecordType.SerializedStreamHeader);
+            writer.Write(1); writer.Write(-1); writer.Write(1); writer.Write(0);
+            writer.Write((byte)SerializationRecordType.BinaryLibrary);
+            writer.Write(2); writer.Write("Game, Version=2.0.0.0, Culture=neutral, PublicKeyToken=null");
+            writer.Write((byte)SerializationRecordType.ClassWithMembersAndTypes);
+            writer.Write(1); writer.Write("Data"); writer.Write(0); writer.Write(2);
+            writer.Write((byte)SerializationRecordType.MessageEnd);
+        }
+        var written = File.ReadAllBytes(file);
+        try
+        {
+            using (var w = new ScreenWorld(folder))
+            {
+                Assert.Empty(w.Host.Errors);
+                Assert.Equal(GameState.States.Play, w.State);
+            }
+            Assert.Equal(written, File.ReadAllBytes(file));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
     [Theory]
     [InlineData(HostileFiles.NamedPipe, "it is a named pipe, not a regular file")]
     [InlineData(HostileFiles.EndlessDevice, "it is a character device, not a regular file")]

@@ -179,15 +179,18 @@ public class PhotoTests
         if (from == "pause") w.Ui.ShowPause();
         var state = w.State;
         var before = Visible();
+        // The picture is painted for the share alone: its pixels are held neither before nor after.
+        Assert.False(w.Ui.shareTexture.HasPixels);
         w.Ui.ShareBegin();
         w.Host.Step(2);
+        Assert.False(w.Ui.shareTexture.HasPixels);
         Assert.Equal(state, w.State);
         Assert.Equal(before, Visible());
 
         var (file, subject, text, title) = w.Host.Services.Shares.Single();
         Assert.Equal(Path.Combine(w.Host.DataPath, "velmora-bubble-game.png"), file);
         var picture = Png.Decode(File.ReadAllBytes(file), "shared");
-        Assert.Equal(w.Ui.shareTexture.Width, picture.Width);
+        Assert.Equal(SharedPicture.Paint().Pixels, picture.Pixels);
         Assert.Equal(("Velmora Bubble Game", Global.bubbleShooterGooglePlayWebPageLink, "Share with Family and Friends"), (subject, text, title));
 
         string Visible() => string.Join(",", World.Find(InterfaceScene.CanvasName).Children.Select(c => c.Name + "=" + c.ActiveSelf));
