@@ -430,6 +430,8 @@ public static class Bench
 
         public int Count => own.Count;
         public double CpuShare => wall > 0 ? cpu.TotalSeconds / wall : 0;
+        /// <summary>Processor time per measured frame: unlike the share of a core, not lowered by frames a busy machine made late.</summary>
+        public double CpuMsPerFrame => Count > 0 ? cpu.TotalMilliseconds / Count : 0;
 
         public void Add(in WindowFrameFigures f)
         {
@@ -738,13 +740,15 @@ public static class Bench
             return;
         }
         var values = figures[BareFigures.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-        var (cpu, bareResident, bareFragments, barePrimitives) = (values[0], values[1], values[2], values[3]);
+        var (cpu, bareResident, bareFragments, barePrimitives, bareMsPerFrame) = (values[0], values[1], values[2], values[3], values[4]);
         output.WriteLine();
         output.WriteLine(WindowTableHeader);
         output.WriteLine(row);
         output.WriteLine();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"process CPU against the bare loop, 8 columns: breathing {breathing.CpuShare / cpu:0.00}×, shots fired {flight.CpuShare / cpu:0.00}×"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"processor time per frame against the bare loop, 8 columns: breathing {breathing.CpuMsPerFrame:0.00} ms against {bareMsPerFrame:0.00} ms ({breathing.CpuMsPerFrame / bareMsPerFrame:0.00}×), shots fired {flight.CpuMsPerFrame:0.00} ms ({flight.CpuMsPerFrame / bareMsPerFrame:0.00}×)"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"resident memory, 8 columns in play against the bare loop: {resident:0} MiB against {bareResident:0} MiB ({resident - bareResident:+0;-0} MiB)"));
         if (breathing.Counts(counters) is var (fragments, primitives) && bareFragments > 0 && barePrimitives > 0)
@@ -817,7 +821,7 @@ public static class Bench
         output.WriteLine(WindowTableHeader);
         output.WriteLine(series.Row(counters));
         output.WriteLine(CountsNote(counters));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{BareFigures}{series.CpuShare:0.0000} {resident:0.0} {fragments:0} {primitives:0}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{BareFigures}{series.CpuShare:0.0000} {resident:0.0} {fragments:0} {primitives:0} {series.CpuMsPerFrame:0.0000}"));
         return 0;
     }
 

@@ -277,8 +277,13 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
         width = Raylib.GetScreenWidth();
         height = Raylib.GetScreenHeight();
         focused = Raylib.IsWindowFocused() || now < focusSteadyFrom;
-        // Kept up to date while it is a window, so a quit while full screen or minimised keeps the window it was.
-        if (!IsFullScreen && !Raylib.IsWindowMinimized()) windowed = WindowRect();
+        // Kept up to date while it is a window, so a quit while full screen or minimised keeps the window it
+        // was: twice a second, as asking the window's place waits for the display server's answer.
+        if (!IsFullScreen && !Raylib.IsWindowMinimized() && now >= windowedReadAt)
+        {
+            windowed = WindowRect();
+            windowedReadAt = now + 0.5;
+        }
 
         input.Pressed.Clear();
         input.Down.Clear();
@@ -312,6 +317,7 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
     }
 
     int lastWidth, lastHeight;
+    double windowedReadAt;
 
     /// <summary>The left mouse button as the first touch: every press and release since the last frame, then the touch as it is.</summary>
     void PollTouches(Input.State input, int height)

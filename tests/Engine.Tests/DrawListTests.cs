@@ -36,6 +36,35 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(DrawKind.Text, host.Drawn.Commands[2].Kind);
     }
 
+    /// <summary>
+    /// Many sprites of mixed orders and pictures, the orders close together (a board, a fall) or far apart:
+    /// drawn by order, then with each picture's sprites together (pictures in the order first met), then in
+    /// the order they were found; and again so when they change from frame to frame.
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(40_000)]
+    public void SpritesAreDrawnByOrderThenPictureThenAsFoundHoweverWideTheirOrders(int orderStep)
+    {
+        var pictures = new[] { red, blue, new Sprite(new Texture("green", 100, 100)) };
+        var sprites = new List<SpriteRenderer>();
+        for (var i = 0; i < 300; i++)
+            sprites.Add(Sprite($"s{i}", new Vector3((i % 20) * 0.2f - 2, (i / 20) * 0.3f - 4, 0), pictures[(i * 7) % 3], ((i * 13) % 5 - 2) * orderStep));
+        for (var frame = 0; frame < 3; frame++)
+        {
+            host.Step();
+            var firstMet = new List<Texture>();
+            foreach (var s in sprites)
+                if (!firstMet.Contains(s.Sprite.Texture)) firstMet.Add(s.Sprite.Texture);
+            var expected = sprites.Select((s, found) => (s, found))
+                .OrderBy(p => p.s.SortingOrder).ThenBy(p => firstMet.IndexOf(p.s.Sprite.Texture)).ThenBy(p => p.found)
+                .Select(p => (Component)p.s).ToArray();
+            Assert.Equal(expected, Owners());
+            // A fall's next frame: some sprites take new orders.
+            for (var i = frame; i < sprites.Count; i += 7) sprites[i].SortingOrder -= 2 * orderStep;
+        }
+    }
+
     [Fact]
     public void AViewportOverTheWholeWindowIsPaintedByTheClearAlone()
     {

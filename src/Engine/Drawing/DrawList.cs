@@ -98,6 +98,7 @@ public sealed class DrawList
         (worldViewMin, worldViewMax) = (Vector2.Min(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)), Vector2.Max(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)));
         foundCount = 0;
         CulledChildrenLookedAt = 0;
+        PlaceWindow();
         var roots = World.Roots;
         for (var i = 0; i < roots.Count; i++)
             if (roots[i].ActiveInHierarchy) Collect(roots[i], Matrix3x2.Identity, Vector2.One, 0);
@@ -110,6 +111,7 @@ public sealed class DrawList
             drawKeys = new long[Math.Max(n, drawKeys.Length * 2)];
             listedKeys = new long[drawKeys.Length];
             drawOrder = new int[drawKeys.Length];
+            byRank = new int[drawKeys.Length];
             sortedCount = -1;
         }
         textureRanks.Clear();
@@ -127,12 +129,7 @@ public sealed class DrawList
         }
         if (!same)
         {
-            for (var i = 0; i < n; i++)
-            {
-                drawKeys[i] = listedKeys[i];
-                drawOrder[i] = i;
-            }
-            Array.Sort(drawKeys, drawOrder, 0, n);
+            SortKeys(n);
             sortedCount = n;
             Sorts++;
         }
@@ -146,19 +143,71 @@ public sealed class DrawList
         for (var i = 0; i < n; i++) found[i].Component = null;
     }
 
+    /// <summary>Counts of a counting sort: by picture rank, and by drawing order above the lowest.</summary>
+    int[] rankCounts = new int[4096], orderCounts = Array.Empty<int>(), byRank = Array.Empty<int>();
+    /// <summary>The widest span of drawing orders sorted by counting; a wider one is sorted by comparison.</summary>
+    const int CountedOrderSpan = 1 << 16;
+
+    /// <summary>
+    /// Puts into <see cref="drawOrder"/> the first <paramref name="n"/> drawables by their keys: by order, then
+    /// picture rank, then collection order. Orders span little (a board's few, a fall's one a bubble), so two
+    /// stable counting passes, by rank and then by order, do it in time that follows the count, where a
+    /// comparison sort of the thousands of sprites of a moving board took most of its frame's drawing work.
+    /// </summary>
+    void SortKeys(int n)
+    {
+        var keys = listedKeys;
+        int low = int.MaxValue, high = int.MinValue;
+        for (var i = 0; i < n; i++)
+        {
+            var order = (int)(keys[i] >> 32);
+            if (order < low) low = order;
+            if (order > high) high = order;
+        }
+        if (n == 0) return;
+        if ((long)high - low >= CountedOrderSpan)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                drawKeys[i] = keys[i];
+                drawOrder[i] = i;
+            }
+            Array.Sort(drawKeys, drawOrder, 0, n);
+            return;
+        }
+        var span = high - low + 1;
+        // Made whole once: a fall bringing more orders on screen frame by frame makes nothing.
+        if (orderCounts.Length == 0) orderCounts = new int[CountedOrderSpan];
+        // By rank, in collection order among equals.
+        Array.Clear(rankCounts);
+        for (var i = 0; i < n; i++) rankCounts[(int)(keys[i] >> 20) & 0xFFF]++;
+        for (int r = 0, at = 0; r < rankCounts.Length; r++) (rankCounts[r], at) = (at, at + rankCounts[r]);
+        for (var i = 0; i < n; i++) byRank[rankCounts[(int)(keys[i] >> 20) & 0xFFF]++] = i;
+        // Then by order, keeping the rank order among equals.
+        Array.Clear(orderCounts, 0, span);
+        for (var i = 0; i < n; i++) orderCounts[(int)(keys[i] >> 32) - low]++;
+        for (int o = 0, at = 0; o < span; o++) (orderCounts[o], at) = (at, at + orderCounts[o]);
+        for (var j = 0; j < n; j++)
+        {
+            var i = byRank[j];
+            drawOrder[orderCounts[(int)(keys[i] >> 32) - low]++] = i;
+        }
+    }
+
     /// <summary>
     /// Gathers what is drawn under <paramref name="obj"/> (already known to be active), carrying each
     /// object's placement down the tree rather than working it out again from the root for every sprite.
     /// Sprites wholly off the viewport are left out here, before the sort, and so are whole children of a
     /// <see cref="ChildCulling"/> object that lie off it.
     /// </summary>
-    void Collect(SceneObject obj, Matrix3x2 parentPlacement, Vector2 parentScale, float parentRotation, Vector2 pulse = default)
+    void Collect(SceneObject obj, in Matrix3x2 parentPlacement, Vector2 parentScale, float parentRotation, Vector2 pulse = default)
     {
         // The lists themselves: through their read-only interfaces every read would be a call through the interface.
         var components = obj.components;
         ChildCulling culling = null;
         ChildPulse childPulse = null;
-        for (var i = 0; i < components.Count; i++)
+        var roles = obj.drawRoles;
+        for (var i = 0; (roles & DrawRoles.Group) != 0 && i < components.Count; i++)
         {
             if (components[i] is Canvas) return;
             if (components[i] is ChildCulling { Enabled: true } cull) culling = cull;
@@ -170,7 +219,7 @@ public sealed class DrawList
         var rotation = parentRotation + obj.LocalRotation;
         var position = Vector2.Transform(new Vector2(local.X, local.Y), parentPlacement);
         var scale = parentScale * new Vector2(localScale.X, localScale.Y);
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; (roles & DrawRoles.Drawn) != 0 && i < components.Count; i++)
         {
             var c = components[i];
             if (!c.Enabled) continue;
@@ -180,11 +229,11 @@ public sealed class DrawList
                 var width = sprite.WorldWidth * MathF.Abs(scale.X) * pixelsPerUnit;
                 var height = sprite.WorldHeight * MathF.Abs(scale.Y) * pixelsPerUnit;
                 if (width <= 0 || height <= 0) continue;
-                var centre = ToWindow(position);
+                var centre = position * windowScale + windowShift;
                 // Off the viewport whatever its rotation: the clip would cut all of it anyway.
                 var reach = (width + height) / 2;
                 if (centre.X + reach < clipLeft || centre.X - reach > clipRight || centre.Y + reach < clipTop || centre.Y - reach > clipBottom) continue;
-                AddFound(new Found { Component = c, Centre = centre, Size = new Vector2(width, height), Flip = new Vector2(MathF.Sign(scale.X), MathF.Sign(scale.Y)), Rotation = rotation });
+                AddFound(new Found { Component = c, Centre = centre, Size = new Vector2(width, height), Flip = new Vector2(scale.X < 0 ? -1 : 1, scale.Y < 0 ? -1 : 1), Rotation = rotation });
             }
             else if (c is LineRenderer) AddFound(new Found { Component = c });
         }
@@ -226,7 +275,7 @@ public sealed class DrawList
         for (var i = 0; i < children.Count; i++) CollectCulled(children[i], placement, scale, rotation, childPulse, viewMin, viewMax);
     }
 
-    void CollectCulled(SceneObject child, Matrix3x2 placement, Vector2 scale, float rotation, ChildPulse pulse, Vector2 viewMin, Vector2 viewMax)
+    void CollectCulled(SceneObject child, in Matrix3x2 placement, Vector2 scale, float rotation, ChildPulse pulse, Vector2 viewMin, Vector2 viewMax)
     {
         CulledChildrenLookedAt++;
         if (!child.ActiveSelf || child.IsDestroyed) return;
@@ -257,6 +306,16 @@ public sealed class DrawList
         var x = (nx * view.Viewport.Width + view.Viewport.X) * view.ScreenWidth;
         var y = (ny * view.Viewport.Height + view.Viewport.Y) * view.ScreenHeight;
         return new Vector2(x, screenHeight - y);
+    }
+
+    /// <summary>The same sums as <see cref="ToWindow"/> made into one scale and one shift, set once a frame: a board's sprites are placed with a multiply and an add each.</summary>
+    Vector2 windowScale, windowShift;
+
+    void PlaceWindow()
+    {
+        var origin = ToWindow(Vector2.Zero);
+        windowScale = ToWindow(Vector2.One) - origin;
+        windowShift = origin;
     }
 
     /// <summary>The main camera's values for this frame's placements.</summary>

@@ -11,8 +11,11 @@ public sealed class Sprite
     {
         Texture = texture;
         PixelsPerUnit = pixelsPerUnit;
+        // Worked out once: drawing asks every sprite on screen for them every frame.
+        WorldWidth = texture.Width / pixelsPerUnit;
+        WorldHeight = texture.Height / pixelsPerUnit;
     }
 
-    public float WorldWidth => Texture.Width / PixelsPerUnit;
-    public float WorldHeight => Texture.Height / PixelsPerUnit;
+    public float WorldWidth { get; }
+    public float WorldHeight { get; }
 }

@@ -182,8 +182,14 @@ public sealed class GameLoop
         if (World.ComponentsDestroyed)
         {
             World.ComponentsDestroyed = false;
-            World.Live.RemoveAll(static c => c.destroyed);
             World.Updating.RemoveAll(static c => c.destroyed);
+            // The list of every live component (a board's tens of thousands) is swept once an eighth of it
+            // has gone, not in every frame in which a falling bubble goes: its readers pass over the destroyed.
+            if (World.DestroyedSinceSweep * 8 >= World.Live.Count)
+            {
+                World.DestroyedSinceSweep = 0;
+                World.Live.RemoveAll(static c => c.destroyed);
+            }
         }
     }
 }

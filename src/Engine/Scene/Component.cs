@@ -58,6 +58,7 @@ public abstract class Component
     {
         destroyed = true;
         World.ComponentsDestroyed = true;
+        World.DestroyedSinceSweep++;
         World.Loop?.Scheduler.StopAll(this);
         // A failing last step must not leave the rest of a destroyed tree half removed.
         try { OnDestroyed(); }

@@ -265,10 +265,21 @@ public sealed class SceneObject
         var component = new T();
         component.SceneObject = this;
         components.Add(component);
+        drawRoles |= DrawRoleOf(component);
         configure?.Invoke(component);
         if (!IsTemplate && ActiveInHierarchy) component.RunCreate();
         return component;
     }
+
+    /// <summary>What its components are to drawing, so that drawing a board's thousands of bubbles does not ask each component its type every frame.</summary>
+    internal DrawRoles drawRoles;
+
+    static DrawRoles DrawRoleOf(Component component) => component switch
+    {
+        SpriteRenderer or LineRenderer => DrawRoles.Drawn,
+        Canvas or ChildCulling or ChildPulse => DrawRoles.Group,
+        _ => DrawRoles.None,
+    };
 
     /// <summary>Calls every method of that name on this object's components (an animation event, a message).</summary>
     public void SendMessage(string methodName)
@@ -356,6 +367,7 @@ public sealed class SceneObject
         foreach (var c in components)
         {
             if (c.created && !c.destroyed) c.RunDestroy();
+            else if (!c.destroyed) World.DestroyedSinceSweep++;
             c.destroyed = true;
             World.ComponentsDestroyed = true;
             destroyed.Add(c);
@@ -400,6 +412,7 @@ public sealed class SceneObject
             var cc = c.CloneFor(copy);
             map[c] = cc;
             copy.components.Add(cc);
+            copy.drawRoles |= DrawRoleOf(cc);
         }
         foreach (var child in children)
         {
@@ -412,3 +425,7 @@ public sealed class SceneObject
 
     public override string ToString() => Name;
 }
+
+/// <summary>What an object's components are to drawing: something drawn, or a rule for what is under it.</summary>
+[Flags]
+internal enum DrawRoles : byte { None = 0, Drawn = 1, Group = 2 }

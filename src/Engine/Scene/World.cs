@@ -16,6 +16,8 @@ public static class World
     internal static readonly List<SceneObject> PendingDestroy = new();
     /// <summary>Some component was destroyed since the live lists were last cleaned (most frames none is).</summary>
     internal static bool ComponentsDestroyed;
+    /// <summary>Components destroyed since <see cref="Live"/> was last swept of them.</summary>
+    internal static int DestroyedSinceSweep;
 
     public static IReadOnlyList<SceneObject> Roots => roots;
 
@@ -85,5 +87,6 @@ public static class World
         PendingStart.Clear();
         PendingDestroy.Clear();
         ComponentsDestroyed = false;
+        DestroyedSinceSweep = 0;
     }
 }

@@ -35,15 +35,16 @@ public static class Ui
         return drawList;
     }
 
+    /// <summary>Adds the elements under <paramref name="obj"/>, an active object (its parents are, as the walk came down through them).</summary>
     static void Collect(SceneObject obj)
     {
-        if (!obj.ActiveInHierarchy) return;
-        // By index: an enumerator over the read-only lists would be boxed on every call, every frame.
-        var components = obj.Components;
+        // The lists themselves, by index: through their read-only interfaces every read would be a call through the interface.
+        var components = obj.components;
         for (var i = 0; i < components.Count; i++)
             if (components[i] is UiElement e && e.Enabled) drawList.Add(e);
-        var children = obj.Children;
-        for (var i = 0; i < children.Count; i++) Collect(children[i]);
+        var children = obj.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf && !children[i].IsDestroyed) Collect(children[i]);
     }
 
     public static UiElement HitTest(Vector2 screen)

@@ -76,6 +76,7 @@ public sealed class BoardView
             }
             scene.pops?.Burst(scene.bubbleDiameter * scene.bubbleScaleX);
         }
+        if (parking.dropped.Count > 0 && scene.bubbles != null) Falls.MakeRoom(scene.bubbles, parking.dropped.Count);
         foreach (var falling in parking.dropped)
         {
             MakeFall(Grid.GetBubble(falling.cell).SceneObject, falling);

@@ -3,7 +3,8 @@ namespace Velmora.Clearing;
 /// <summary>
 /// Moves a bubble that was cut off from the ceiling: it flies off with its launch velocity, falls,
 /// spins, bounces on the floor while inside the central band, rests when two bounces land on the same
-/// spot, and destroys itself once below the limit.
+/// spot, and destroys itself once below the limit. The falls under one object are stepped together by
+/// its <see cref="Falls"/>, which leaves a fall off the screen alone until it can be seen again.
 /// </summary>
 public class Fall : Component
 {
@@ -30,16 +31,32 @@ public class Fall : Component
     Vector3 parentAt;
     bool parentKnown;
 
+    /// <summary>The falls that step this one.</summary>
+    internal Falls driver;
+    /// <summary>Waiting off the screen: its world position, velocity and spin at the driver's clock <see cref="sinceClock"/>.</summary>
+    internal bool waiting;
+    internal Vector3 waitFrom, waitVelocity;
+    internal float waitSpin;
+    internal double sinceClock, sinceSum;
+    /// <summary>Brought up to this frame by its driver: its next step is the next frame's.</summary>
+    internal bool justWoken;
+
     protected override void OnStart()
     {
         bubble = SceneObject;
         move = true;
+        Falls.For(SceneObject).Add(this);
     }
 
-    protected override void OnUpdate()
+    protected override void OnDestroyed()
+    {
+        if (waiting) driver?.ForgetWaiting();
+    }
+
+    /// <summary>One frame of the fall, <paramref name="dt"/> seconds long.</summary>
+    internal void Step(float dt)
     {
         if (!move) return;
-        var dt = Time.DeltaTime;
         if (content != null) content.LocalRotation += rotateSpeed * dt;
 
         var position = bubble.Position;
@@ -65,6 +82,16 @@ public class Fall : Component
             bubble.Position = new Vector3(position.X, ground, 0);
             velocity = new Vector3(velocity.X * bounciness, -velocity.Y * bounciness, velocity.Z * bounciness);
         }
+    }
+
+    /// <summary>Whether the bubble lies outside the band in which it bounces.</summary>
+    internal bool OutOfBand(float x) => x < freeFallLeft || x > freeFallRight;
+
+    /// <summary>Leaves the board's frame of reference here: the next step takes the bubble's position as it is now.</summary>
+    internal void PlacedAt(Vector3 world)
+    {
+        bubble.Position = world;
+        (parentAt, parentKnown) = (bubble.Parent?.Position ?? Vector3.Zero, true);
     }
 
     public static bool Approximately(float a, float b, float tolerance) => MathF.Abs(b - a) < tolerance;

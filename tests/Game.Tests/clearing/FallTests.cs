@@ -28,6 +28,54 @@ public sealed class FallTests : IDisposable
         });
     }
 
+    /// <summary>
+    /// The same throw twice from high above the screen: one bubble on a board, whose falls leave it alone while
+    /// it cannot be seen, and one stepped every frame on its own. Frames of mixed lengths. They are drawn in
+    /// the same frames, at the same place and turn, and end alike (destroyed at the limit, or at rest).
+    /// </summary>
+    [Theory]
+    [InlineData(2.0f, 0.3f)]  // leaves the band on the way down: through the floor to the limit
+    [InlineData(0.2f, -0.1f)] // stays in the band: bounces and rests
+    [InlineData(1.0f, 1.6f)]  // out beside the screen before it comes down
+    public void AFallAboveTheScreenWaitsUndrawnAndShowsWhereEveryFrameWouldHavePutIt(float x, float vx)
+    {
+        var picture = new Sprite(new Texture("bubble", 50, 50));
+        var board = new SceneObject("Bubbles");
+        board.AddComponent<ChildCulling>();
+        var waiting = Drop(new Vector3(x, 40, 0), new Vector3(vx, 1.5f, 0), ground: -4.2f, limit: -5.6f);
+        waiting.SceneObject.SetParent(board, keepWorldPosition: true);
+        var stepped = Drop(new Vector3(x, 40, 0), new Vector3(vx, 1.5f, 0), ground: -4.2f, limit: -5.6f);
+        var renderers = new[] { waiting, stepped }.Select(f => f.SceneObject.AddComponent<SpriteRenderer>(r => r.Sprite = picture)).ToArray();
+        var lengths = new[] { 1 / 60f, 1 / 30f, 1 / 144f, 1 / 50f, 1 / 60f };
+        int hidden = 0, shown = 0;
+        for (var frame = 0; frame < 5000 && !stepped.SceneObject.IsDestroyed && (frame == 0 || stepped.move); frame++)
+        {
+            host.FrameTime = lengths[frame % lengths.Length];
+            host.Step();
+            Assert.Equal(stepped.SceneObject.IsDestroyed, waiting.SceneObject.IsDestroyed);
+            if (stepped.SceneObject.IsDestroyed) break;
+            var drawn = renderers.Select(r => Drawn(r)).ToArray();
+            Assert.True(drawn[0] == drawn[1], $"frame {frame}: drawn {drawn[0]} against {drawn[1]} at {stepped.SceneObject.Position}");
+            if (drawn[1]) shown++;
+            if (!waiting.SceneObject.ActiveSelf) { hidden++; continue; }
+            Assert.True(Vector3.Distance(stepped.SceneObject.Position, waiting.SceneObject.Position) < 1e-3f, $"frame {frame}: {waiting.SceneObject.Position} against {stepped.SceneObject.Position}");
+            Assert.Equal(stepped.content.LocalRotation, waiting.content.LocalRotation, 0.05f);
+            Assert.Equal(stepped.bounce, waiting.bounce);
+        }
+        Assert.True(hidden > 100, $"hidden in {hidden} frames");
+        Assert.True(vx > 1 ? shown == 0 : shown > 10, $"shown in {shown} frames");
+        Assert.Equal(stepped.move, waiting.move);
+        if (!stepped.move) Assert.True(Vector3.Distance(stepped.SceneObject.Position, waiting.SceneObject.Position) < 1e-3f);
+        host.FrameTime = HeadlessHost.DefaultFrameTime;
+    }
+
+    bool Drawn(SpriteRenderer renderer)
+    {
+        foreach (var command in host.Drawn.Commands)
+            if (command.Owner == renderer) return true;
+        return false;
+    }
+
     [Fact]
     public void InsideTheBandABubbleBouncesLowerEachTimeThenRestsAndStopsSpinning()
     {
@@ -111,7 +159,7 @@ public sealed class FallTests : IDisposable
     }
 
     [Fact]
-    public void ARestingBubbleIgnoresItsParentsMoves()
+    public void ARestingBubbleStaysWhereItLiesWhileItsBoardMovesOn()
     {
         var parent = new SceneObject("Bubbles");
         var fall = Drop(new Vector3(0.0005f, 0, 0), Vector3.Zero, ground: 0, limit: -3);
@@ -120,7 +168,7 @@ public sealed class FallTests : IDisposable
         Assert.False(fall.move);
         parent.LocalPosition = new Vector3(0, -5, 0);
         host.Step(10);
-        Assert.Equal(new Vector3(0.0005f, -5, 0), fall.SceneObject.Position);
+        Assert.Equal(new Vector3(0.0005f, 0, 0), fall.SceneObject.Position);
         Assert.False(fall.SceneObject.IsDestroyed);
     }
 }
