@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Engine.Desktop;
 
@@ -5,17 +6,32 @@ using Engine.Desktop;
 public class NativeHeapTrimmerTests
 {
     [Fact]
-    public void Memory_freed_into_the_C_heap_is_given_back()
+    public unsafe void Memory_freed_into_the_C_heap_stops_being_resident_once_trimmed()
     {
-        // Its timer never fires here, so no trim of its own can come between the frees and this one.
         using var trimmer = NativeHeapTrimmer.Start(Timeout.InfiniteTimeSpan);
         Assert.NotNull(trimmer);
-        // Blocks small enough to come from the heap itself rather than mappings of their own; the last stays,
-        // so the freed ones are inside the heap, where only a trim reaches them.
-        var blocks = new IntPtr[4096];
-        for (var i = 0; i < blocks.Length; i++) blocks[i] = Marshal.AllocHGlobal(4096);
-        for (var i = 0; i < blocks.Length - 1; i++) Marshal.FreeHGlobal(blocks[i]);
-        Assert.True(trimmer.TrimNow());
+        // 64 MiB in blocks small enough to come from the heap itself rather than mappings of their own, each
+        // written so it is resident; the last stays, so the freed ones are inside the heap, where only a trim
+        // gives them back. What is judged is the resident memory, so a trim by another window's trimmer in
+        // this process between the frees and this one comes to the same.
+        const int blockBytes = 4096, count = 16384;
+        var blocks = new IntPtr[count];
+        for (var i = 0; i < count; i++)
+        {
+            blocks[i] = Marshal.AllocHGlobal(blockBytes);
+            new Span<byte>((void*)blocks[i], blockBytes).Fill(1);
+        }
+        var withBlocks = Resident();
+        for (var i = 0; i < count - 1; i++) Marshal.FreeHGlobal(blocks[i]);
+        trimmer.TrimNow();
+        var afterTrim = Resident();
         Marshal.FreeHGlobal(blocks[^1]);
+        Assert.True(withBlocks - afterTrim > 32L << 20, $"resident {withBlocks >> 20} MiB with the blocks, {afterTrim >> 20} MiB after the trim");
+    }
+
+    static long Resident()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.WorkingSet64;
     }
 }
