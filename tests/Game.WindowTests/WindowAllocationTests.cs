@@ -128,13 +128,13 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
                 // The adverts load in the background and appear on the frame after; the first of each kind builds its view.
                 // What the panels asked for meanwhile is taken in first.
                 adverts.Enabled = true;
-                Assert.True(HouseAdLayer.Instance.WaitForLoads(TimeSpan.FromSeconds(60)), "an advert never loaded");
+                Assert.True(HouseAdLayer.Instance.WaitForLoads(Patience.Limit), "an advert never loaded");
                 Unmeasured(() => false, 2);
                 ads.RequestBanner();
-                Assert.True(HouseAdLayer.Instance.WaitForLoads(TimeSpan.FromSeconds(60)), "the banner never loaded");
+                Assert.True(HouseAdLayer.Instance.WaitForLoads(Patience.Limit), "the banner never loaded");
                 Frames("a banner appearing over the pause panel", () => true, 60);
                 ads.RequestInterstitial();
-                Assert.True(HouseAdLayer.Instance.WaitForLoads(TimeSpan.FromSeconds(60)), "the interstitial never loaded");
+                Assert.True(HouseAdLayer.Instance.WaitForLoads(Patience.Limit), "the interstitial never loaded");
                 Frames("the interstitial loaded", () => true, 10);
                 ads.InterstitialShow();
                 Frames("the interstitial over the pause panel", () => true, 60);
