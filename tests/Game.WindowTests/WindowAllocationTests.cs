@@ -57,7 +57,6 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
                     if (measuring && bytes > 0) report.Append($"{kind}, frame {i}: {bytes} bytes\n");
                 }
             }
-            int FallingCount() => game.bubbles.Children.Count(c => !c.IsDestroyed && c.GetComponent<Velmora.Clearing.Fall>() != null);
             void Unmeasured(Func<bool> until, int limit)
             {
                 for (var i = 0; i < limit && !until(); i++) loop.Frame(1f / 60);
@@ -89,30 +88,28 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
                     // The shot's frame draws the moves counter's new value.
                     Frames("the shot's frame", () => true, 1);
                     // Then its flight, and the frame that parks it: that frame loads the launcher and the next bubble
-                    // again and shows the points won. One that cuts bubbles loose gives each its fall, made then (the
-                    // falls are measured from the frame after).
+                    // again, shows the points won, and gives each bubble it cuts loose its fall.
                     for (var i = 0; i < 2000 && game.fired; i++)
                     {
-                        var falling = FallingCount();
                         before = GC.GetAllocatedBytesForCurrentThread();
                         loop.Frame(1f / 60);
                         bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                         var parked = !game.fired;
-                        if (parked && FallingCount() > falling) continue;
                         if (parked && measuring) parkings++;
                         if (measuring && bytes > 0) report.Append($"{(parked ? "parking" : "flight")} of shot {shot}, frame {i}: {bytes} bytes\n");
                     }
                     Frames("after the parking", () => true, 60);
                 }
-                // A board dropped whole by one parking: its bubbles fall from the frame after the parking on.
+                // A board dropped whole by one parking: the shot's flight, the frame that parks it and cuts the
+                // board loose, and the fall.
                 Bench.Store(boards.drop8);
                 game.Restart();
                 Unmeasured(() => !game.restart, 2000);
                 Unmeasured(() => game.CanFire, 600);
                 Assert.True(Bench.AimUnderSpine(game), "no aim under the spine");
                 game.Shot();
-                Unmeasured(() => !game.fired, 2000);
-                Unmeasured(() => false, 1);
+                Frames("the shot that drops the board", () => game.fired, 2000);
+                Assert.True(Bench.Falling(game), "the parking dropped nothing");
                 // Until the board, cleared, is won: the win's banner and panel come in over the last of the fall.
                 Frames("falls", () => Bench.Falling(game) && GameState.IsState(GameState.States.Play), 600);
                 // The win's panel from the frame after it opens, its tally counting up; then out of it as a player

@@ -260,9 +260,15 @@ public sealed class SceneObject
     // ---- components ----
 
     /// <summary>Adds a component; <paramref name="configure"/> sets its scene values before its creation step runs.</summary>
-    public T AddComponent<T>(Action<T> configure = null) where T : Component, new()
+    public T AddComponent<T>(Action<T> configure = null) where T : Component, new() => Attach(new T(), configure);
+
+    /// <summary>
+    /// Adds a component made beforehand and never attached (one kept for the frame that needs it, which
+    /// then makes none); <paramref name="configure"/> as for <see cref="AddComponent{T}"/>.
+    /// </summary>
+    public T Attach<T>(T component, Action<T> configure = null) where T : Component
     {
-        var component = new T();
+        if (component.SceneObject != null) throw new InvalidOperationException($"{component.GetType().Name} belongs to {component.SceneObject.Name} already");
         component.SceneObject = this;
         components.Add(component);
         drawRoles |= DrawRoleOf(component);

@@ -24,6 +24,17 @@ public static class World
     internal static void AddRoot(SceneObject obj) { if (!obj.IsTemplate) roots.Add(obj); }
     internal static void RemoveRoot(SceneObject obj) => roots.Remove(obj);
 
+    /// <summary>
+    /// Room in the lists of live components for <paramref name="count"/> more, made ahead of a frame that
+    /// attaches that many at once (bubbles cut loose, each given its fall), so that frame makes no garbage.
+    /// </summary>
+    public static void MakeRoomFor(int count)
+    {
+        Live.EnsureCapacity(Live.Count + count);
+        Updating.EnsureCapacity(Updating.Count + count);
+        PendingStart.EnsureCapacity(PendingStart.Count + count);
+    }
+
     internal static void Register(Component component)
     {
         Live.Add(component);

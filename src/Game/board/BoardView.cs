@@ -87,7 +87,7 @@ public sealed class BoardView
     /// <summary>Sends a cut-off bubble falling: drawn behind earlier ones, thrown to one side as the round drew it, spinning.</summary>
     void MakeFall(SceneObject obj, FallingBubble thrown)
     {
-        var fall = obj.AddComponent<Fall>();
+        var fall = Falls.Begin(obj);
         // Off the board: it finishes the breathing cycle it is in and takes no part in later ones.
         scene.bubbles?.GetComponent<ChildPulse>()?.LeaveAfterThisCycle(obj);
         fall.gravity = fallGravity;

@@ -1,3 +1,4 @@
+using Velmora.Clearing;
 using Velmora.Levels;
 using Velmora.Rules;
 using Velmora.Screens;
@@ -86,6 +87,8 @@ public partial class GameManager
         score?.NewBoard(daily?.name ?? LevelManager.instance.levelFiles[level], StarRule.Thresholds.Of(file.twoStars, file.threeStars, grid.Count));
         animBubbles = true;
         StockSpareBubbles(moves);
+        // Every bubble the level shows may be cut loose: the board's and each the launcher will load.
+        if (bubbles != null) Falls.Stock(bubbles, grid.Count + moves + 1);
         view.ShowLauncher(new LauncherLoad { loaded = round.LauncherId != 0 || round.NextId != 0, launcher = round.LauncherId, next = round.NextId });
     }
 

@@ -46,6 +46,30 @@ public sealed class Falls : Component
         falls.waiting.EnsureCapacity(all);
     }
 
+    /// <summary>Falls made ahead, not yet given to a bubble.</summary>
+    readonly Stack<Fall> stock = new();
+
+    /// <summary>
+    /// Makes falls ahead (when a level is built) until <paramref name="host"/>'s bubbles have one each for
+    /// <paramref name="count"/> bubbles, with room for them in the live lists: the frame that cuts bubbles
+    /// loose then gives each its fall without making one.
+    /// </summary>
+    public static void Stock(SceneObject host, int count)
+    {
+        var falls = host.GetComponent<Falls>() ?? host.AddComponent<Falls>();
+        while (falls.stock.Count < count) falls.stock.Push(new Fall());
+        falls.moving.EnsureCapacity(count);
+        falls.waiting.EnsureCapacity(count);
+        World.MakeRoomFor(count);
+    }
+
+    /// <summary>Gives a bubble under a board its fall: one from the stock while it lasts.</summary>
+    public static Fall Begin(SceneObject bubble)
+    {
+        var falls = For(bubble);
+        return bubble.Attach(falls.stock.Count > 0 ? falls.stock.Pop() : new Fall());
+    }
+
     /// <summary>Falls stepped each frame (those in or just above the view).</summary>
     public int Moving => moving.Count;
     /// <summary>Falls off the screen, waiting to be seen again or to reach the limit.</summary>

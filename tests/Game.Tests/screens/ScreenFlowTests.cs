@@ -311,13 +311,12 @@ public class ScreenFlowTests
     {
         using var w = new ScreenWorld().Quiet();
         long measured = 0;
-        int measuredFrames = 0, parkings = 0;
+        int measuredFrames = 0, parkings = 0, drops = 0;
         // The same shots three times from the same draws: the first two make each sound's voice and each
         // callout's caption, the third is measured from the frame of each shot (the moves counter goes down,
         // and on the shot that leaves five moves starts to pulse) through its flight, the frame that parks
         // the bubble (the launcher and the next bubble loaded again, the score and its points risen) and on
-        // past the board's answer. A frame that cuts bubbles loose gives each its fall, made then (the falls'
-        // own test starts from the frame after).
+        // past the board's answer, the frames that cut bubbles loose included.
         for (var pass = 0; pass < 3; pass++)
         {
             GameRandom.Seed(7);
@@ -348,10 +347,9 @@ public class ScreenFlowTests
                     var (flying, falling) = (w.Round.fired, Falling(w));
                     before = GC.GetAllocatedBytesForCurrentThread();
                     w.Host.Step();
-                    var frame = GC.GetAllocatedBytesForCurrentThread() - before;
-                    if (Falling(w) > falling) continue;
+                    bytes += GC.GetAllocatedBytesForCurrentThread() - before;
                     if (flying && !w.Round.fired && pass == 2) parkings++;
-                    bytes += frame;
+                    if (Falling(w) > falling && pass == 2) drops++;
                     if (pass == 2) measuredFrames++;
                 }
                 Assert.Equal(moves - 1, w.Round.Moves);
@@ -360,6 +358,7 @@ public class ScreenFlowTests
         }
         Assert.True(measuredFrames > 900, $"only {measuredFrames} frames measured");
         Assert.True(parkings >= 3, $"only {parkings} parkings measured");
+        Assert.True(drops >= 1, "no parking cut bubbles loose");
         Assert.Equal(0, measured);
     }
 

@@ -38,26 +38,35 @@ public class SteadyPlayAllocationTests
     }
 
     [Fact]
-    public void Falling_bubbles_allocate_nothing_per_frame_after_the_first_frame_of_the_fall()
+    public void Falling_bubbles_allocate_nothing_per_frame_from_the_frame_that_cuts_them_loose()
     {
         // The group of colour 1 holds up the column under (0, 6): bursting it drops the column.
         using var play = new PlayBoard(10, "2,2,2,2,2,0,1,1", "0,0,0,0,0,0,3,0", "0,0,0,0,0,0,4,0",
             "0,0,0,0,0,0,3,0", "0,0,0,0,0,0,4,0", "0,0,0,0,0,0,3,0", Empty);
         WarmUpSounds(play);
-        play.ShootAt(0, 5, id: 1);
-        var dropping = play.FallingCount;
-        Assert.Equal(5, dropping);
-
+        // The same shot twice, the first unmeasured: what a burst and a fall run for the first time is made then.
         long allocated = 0;
         var frames = 0;
-        while (play.FallingCount > 0 && frames < 2000)
+        var dropping = 0;
+        for (var pass = 0; pass < 2; pass++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            play.Host.Step();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            frames++;
+            if (pass == 1) play.Play();
+            play.Load(1);
+            play.TouchAt(play.Centre(0, 5));
+            Assert.True(play.Game.fired);
+            // The flight, the frame that parks the bubble, bursts its group and cuts the column loose, and the fall.
+            (allocated, frames, dropping) = (0, 0, 0);
+            while ((play.Game.fired || play.FallingCount > 0) && frames < 2000)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                play.Host.Step();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                frames++;
+                dropping = Math.Max(dropping, play.FallingCount);
+            }
         }
 
+        Assert.Equal(5, dropping);
         Assert.True(frames >= 20, $"the fall lasted only {frames} frames");
         Assert.Equal(0, allocated);
     }
