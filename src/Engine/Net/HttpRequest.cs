@@ -1,7 +1,3 @@
-using System.Net;
-using System.Net.NetworkInformation;
-using System.Net.Sockets;
-
 namespace Engine;
 
 /// <summary>
@@ -20,17 +16,6 @@ public sealed class HttpRequest : IWait
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
-
-    /// <summary>
-    /// For probes: the connection is made beforehand without an exception (a refused, unreachable or silent
-    /// address is an answer, not a fault) and handed to the request here.
-    /// </summary>
-    static readonly HttpClient probeClient = new(new SocketsHttpHandler { AllowAutoRedirect = false, ConnectCallback = UseConnected })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
-    static readonly HttpRequestOptionsKey<Socket> Connected = new("connected socket");
 
     volatile bool done;
     public string Url { get; }
@@ -51,19 +36,16 @@ public sealed class HttpRequest : IWait
     public static int Pending => Volatile.Read(ref pending);
     public bool KeepWaiting => !done;
 
-    HttpRequest(string url, TimeSpan timeout, long maxBytes, bool followRedirects, bool statusOnly = false)
+    /// <summary>A request (or a <see cref="HttpProbe"/>) begins: counted in <see cref="Pending"/> until it ends.</summary>
+    internal static void Began() => Interlocked.Increment(ref pending);
+    internal static void Ended() => Interlocked.Decrement(ref pending);
+
+    HttpRequest(string url, TimeSpan timeout, long maxBytes, bool followRedirects)
     {
         Url = url;
-        Interlocked.Increment(ref pending);
-        _ = statusOnly ? RunProbe(url, timeout) : Run(url, timeout, maxBytes, followRedirects ? client : directClient);
+        Began();
+        _ = Run(url, timeout, maxBytes, followRedirects ? client : directClient);
     }
-
-    /// <summary>
-    /// A GET that only tells whether the address answered with success: the body is not read, no
-    /// redirect is followed (a redirect is an error), and it gives up after <paramref name="timeoutSeconds"/>.
-    /// </summary>
-    public static HttpRequest Probe(string url, float timeoutSeconds = 10) =>
-        new(url, TimeSpan.FromSeconds(timeoutSeconds), 0, followRedirects: false, statusOnly: true);
 
     /// <summary>
     /// GET with a time limit and a cap on the body; failures end in <see cref="Error"/>, never an exception.
@@ -74,7 +56,7 @@ public sealed class HttpRequest : IWait
         new(url, TimeSpan.FromSeconds(timeoutSeconds), maxBytes, followRedirects);
 
     /// <summary>Why <paramref name="url"/> may not be asked for at all, or null: said without sending anything.</summary>
-    static string Refusal(string url)
+    internal static string Refusal(string url)
     {
         if (!Application.IsWebAddress(url)) return "not an http or https address";
         if (LoopbackOnly && !new Uri(url).IsLoopback) return "only addresses on this machine may be reached here";
@@ -109,101 +91,6 @@ public sealed class HttpRequest : IWait
     void Finish()
     {
         done = true;
-        Interlocked.Decrement(ref pending);
-    }
-
-    /// <summary>
-    /// A probe that fails quietly: the address is checked, resolved and connected to first without an
-    /// exception, so an offline machine (no network, a name that does not resolve, a refused or unreachable
-    /// address) costs no exception per probe; only then is the request sent over that connection.
-    /// </summary>
-    async Task RunProbe(string url, TimeSpan timeout)
-    {
-        Socket socket = null;
-        try
-        {
-            if (Refusal(url) is { } refused) { Error = refused; return; }
-            var uri = new Uri(url);
-            using var cts = new CancellationTokenSource(timeout);
-            (socket, Error) = await ConnectQuietly(uri, cts.Token).ConfigureAwait(false);
-            if (socket == null) return;
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            request.Options.Set(Connected, socket);
-            // One request a connection: the next probe connects (and checks) afresh.
-            request.Headers.ConnectionClose = true;
-            using var response = await probeClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode) Bytes = Array.Empty<byte>();
-            else Error = $"HTTP {(int)response.StatusCode}";
-        }
-        catch (OperationCanceledException) { Error = "timed out"; }
-        catch (Exception e) { Error = e.Message; }
-        finally
-        {
-            socket?.Dispose();
-            Finish();
-        }
-    }
-
-    static ValueTask<Stream> UseConnected(SocketsHttpConnectionContext context, CancellationToken token) =>
-        context.InitialRequestMessage.Options.TryGetValue(Connected, out var socket)
-            ? ValueTask.FromResult<Stream>(new NetworkStream(socket, ownsSocket: true))
-            : ValueTask.FromException<Stream>(new InvalidOperationException("a probe connects before it asks"));
-
-    /// <summary>How long a name that did not resolve counts as not resolving, before it is looked up again.</summary>
-    public const double UnresolvedRestSeconds = 30;
-    static readonly Dictionary<string, (long since, string error)> unresolved = new();
-
-    /// <summary>
-    /// A connected socket to the address, or why there is none: no network beyond this machine, a name that
-    /// did not resolve (kept for <see cref="UnresolvedRestSeconds"/>, so that a machine offline looks each
-    /// name up only now and then), or every address of it refusing, unreachable or silent until the time limit.
-    /// </summary>
-    static async Task<(Socket socket, string error)> ConnectQuietly(Uri uri, CancellationToken token)
-    {
-        IPAddress[] addresses;
-        if (IPAddress.TryParse(uri.DnsSafeHost, out var literal)) addresses = new[] { literal };
-        else if (uri.IsLoopback) addresses = new[] { IPAddress.Loopback, IPAddress.IPv6Loopback };
-        else
-        {
-            if (!NetworkInterface.GetIsNetworkAvailable()) return (null, "no network");
-            var host = uri.DnsSafeHost;
-            lock (unresolved)
-                if (unresolved.TryGetValue(host, out var failed) && Environment.TickCount64 - failed.since < UnresolvedRestSeconds * 1000)
-                    return (null, failed.error);
-            try { addresses = await Dns.GetHostAddressesAsync(host, token).ConfigureAwait(false); }
-            catch (SocketException e)
-            {
-                lock (unresolved) unresolved[host] = (Environment.TickCount64, e.Message);
-                return (null, e.Message);
-            }
-            lock (unresolved) unresolved.Remove(host);
-        }
-        var error = "the name has no address";
-        foreach (var address in addresses)
-        {
-            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            var result = await Connect(socket, new IPEndPoint(address, uri.Port), token).ConfigureAwait(false);
-            if (result == SocketError.Success) return (socket, null);
-            socket.Dispose();
-            if (token.IsCancellationRequested) return (null, "timed out");
-            error = result switch
-            {
-                SocketError.ConnectionRefused => "connection refused",
-                SocketError.NetworkUnreachable or SocketError.HostUnreachable or SocketError.AddressNotAvailable => "unreachable",
-                _ => "could not connect (" + result + ")",
-            };
-        }
-        return (null, error);
-    }
-
-    /// <summary>Connects without throwing: the outcome is the socket's error code (aborted when the time is up).</summary>
-    static async Task<SocketError> Connect(Socket socket, EndPoint endPoint, CancellationToken token)
-    {
-        using var args = new SocketAsyncEventArgs { RemoteEndPoint = endPoint };
-        var outcome = new TaskCompletionSource<SocketError>(TaskCreationOptions.RunContinuationsAsynchronously);
-        args.Completed += (_, e) => outcome.TrySetResult(e.SocketError);
-        if (!socket.ConnectAsync(args)) return args.SocketError;
-        using (token.UnsafeRegister(static state => Socket.CancelConnectAsync((SocketAsyncEventArgs)state), args))
-            return await outcome.Task.ConfigureAwait(false);
+        Ended();
     }
 }

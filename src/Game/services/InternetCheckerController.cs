@@ -23,11 +23,18 @@ public class InternetCheckerController : Component
 
     /// <summary>Seconds a probe may take before it counts as failed, so a site that never answers cannot stall the check.</summary>
     public float probeTimeoutSeconds = 10;
-    /// <summary>The request in flight, if any (for the overlay's tests and diagnostics).</summary>
-    internal HttpRequest currentProbe;
+    /// <summary>The probe in flight, if any (for the overlay's tests and diagnostics).</summary>
+    internal HttpProbe currentProbe;
+    /// <summary>Probes sent so far.</summary>
+    internal int probesSent;
 
     // Kept and yielded again (each yield starts it afresh): the frames between probes allocate nothing.
-    readonly IWait betweenProbes = Wait.RealSeconds(2), betweenRounds = Wait.RealSeconds(5);
+    readonly IWait beforeFirstProbe = Wait.RealSeconds(1), betweenProbes = Wait.RealSeconds(2), betweenRounds = Wait.RealSeconds(5);
+    /// <summary>
+    /// Probes kept and sent again, so that sending one makes nothing on the frame thread. A check stopped
+    /// while its probe was on its way leaves that one to finish; the next check sends another.
+    /// </summary>
+    readonly List<HttpProbe> probes = new();
 
     protected override void OnCreate()
     {
@@ -76,10 +83,12 @@ public class InternetCheckerController : Component
     public IEnumerator CheckInternetConnection()
     {
         yield return Wait.EndOfFrame;
-        yield return Wait.RealSeconds(1);
+        yield return beforeFirstProbe;
         while (webRequesting)
         {
-            var probe = currentProbe = HttpRequest.Probe(websitesShuffledList[websiteIdxCounter], probeTimeoutSeconds);
+            var probe = currentProbe = FreeProbe();
+            probe.Send(websitesShuffledList[websiteIdxCounter], probeTimeoutSeconds);
+            probesSent++;
             yield return probe;
             currentProbe = null;
             if (!probe.Failed)
@@ -99,6 +108,14 @@ public class InternetCheckerController : Component
         }
         internetCheckerManagerObjs?.SetActive(false);
         yield return null;
+    }
+
+    HttpProbe FreeProbe()
+    {
+        foreach (var probe in probes)
+            if (probe.IsDone) return probe;
+        probes.Add(new HttpProbe());
+        return probes[^1];
     }
 
     /// <summary>Stops the running check and prepares a fresh one without starting it.</summary>

@@ -9,7 +9,7 @@ public class ConnectivityCheckTests
         public readonly ServiceRun Run;
         public readonly InternetCheckerController Controller;
         public readonly List<(float time, string path)> Sent = new();
-        HttpRequest lastSeen;
+        int seen;
 
         public Check(Action<LoopbackServer> serve = null, float probeTimeout = 10)
         {
@@ -26,9 +26,9 @@ public class ConnectivityCheckTests
         void Watch()
         {
             var probe = Controller.currentProbe;
-            if (probe != null && probe != lastSeen)
+            if (probe != null && Controller.probesSent != seen)
             {
-                lastSeen = probe;
+                seen = Controller.probesSent;
                 Sent.Add((Time.RealTime, new Uri(probe.Url).AbsolutePath));
             }
         }

@@ -5,7 +5,8 @@ using Velmora.Scenes;
 
 /// <summary>
 /// The connectivity check on a machine that cannot reach its addresses: it keeps its schedule and its
-/// notice, but a failed probe throws no exception, and the frames between probes allocate nothing.
+/// notice, but a failed probe throws no exception, and its frames allocate nothing: those that send a
+/// probe, those that take its answer and those between.
 /// </summary>
 public class OfflineCheckTests
 {
@@ -38,7 +39,7 @@ public class OfflineCheckTests
 
     [Theory]
     [MemberData(nameof(Addresses))]
-    public void Offline_the_check_keeps_its_schedule_and_notice_with_no_exception_per_probe_and_no_allocation_between_probes(string kind)
+    public void Offline_the_check_keeps_its_schedule_and_notice_with_no_exception_per_probe_and_no_allocation_in_its_frames(string kind)
     {
         using var run = new ServiceRun();
         for (var i = 1; i <= 4; i++) Settings.SetString(ServiceSettings.ProbeKeyPrefix + i, Probe(kind, i));
@@ -51,10 +52,10 @@ public class OfflineCheckTests
         void Thrown(object sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e) => Interlocked.Increment(ref exceptions);
         var sent = new List<float>();
         var failures = new HashSet<string>();
-        long betweenBytes = 0;
-        var betweenFrames = 0;
+        long bytes = 0;
+        var frames = 0;
         var noticeSeen = false;
-        HttpRequest lastSeen = controller.currentProbe;
+        var sentSeen = controller.probesSent;
         AppDomain.CurrentDomain.FirstChanceException += Thrown;
         try
         {
@@ -67,12 +68,12 @@ public class OfflineCheckTests
                 // A probe on its way holds the game's clock: the test only waits.
                 if (probe is { IsDone: false }) { Thread.Sleep(1); continue; }
                 if (probe != null) failures.Add(probe.Error);
+                // Every frame counts: those that send a probe, those that take its answer, and those between.
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 run.Host.Step();
-                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                var after = controller.currentProbe;
-                if (probe == null && after == null) { betweenBytes += bytes; betweenFrames++; }
-                if (after != null && after != lastSeen) { sent.Add(Time.RealTime); lastSeen = after; }
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                frames++;
+                if (controller.probesSent != sentSeen) { sent.Add(Time.RealTime); sentSeen = controller.probesSent; }
                 noticeSeen |= notice.ActiveSelf;
             }
         }
@@ -89,7 +90,7 @@ public class OfflineCheckTests
         Assert.True(noticeSeen);
         Assert.DoesNotContain(null, failures);
         Assert.Equal(0, exceptions);
-        Assert.True(betweenFrames > 600, $"only {betweenFrames} frames between probes");
-        Assert.Equal(0, betweenBytes);
+        Assert.True(frames > 600, $"only {frames} frames");
+        Assert.Equal(0, bytes);
     }
 }

@@ -13,9 +13,15 @@ public class ProbeRequestTests
         if (status == 302) server.Redirect("/p", server.Url("/elsewhere"));
         else server.Serve("/p", status, new byte[1024 * 1024]); // a big home page is not read
         server.Serve("/elsewhere", "ok");
-        var probe = HttpRequest.Probe(server.Url("/p"));
-        Assert.True(SpinWait.SpinUntil(() => probe.IsDone, Patience.Limit));
-        Assert.Equal(failed, probe.Failed);
-        Assert.Equal(0, server.CountOf("/elsewhere"));
+        var probe = new HttpProbe();
+        // Sent twice, the second time by the same probe: each send asks afresh.
+        for (var send = 1; send <= 2; send++)
+        {
+            probe.Send(server.Url("/p"));
+            Assert.True(SpinWait.SpinUntil(() => probe.IsDone, Patience.Limit));
+            Assert.Equal(failed, probe.Failed);
+            Assert.Equal(send, server.CountOf("/p"));
+            Assert.Equal(0, server.CountOf("/elsewhere"));
+        }
     }
 }
