@@ -12,8 +12,38 @@ internal static class GlyphAtlas
     /// <summary>Empty pixels around each glyph, as raylib's loader keeps, so filtering never bleeds between glyphs.</summary>
     internal const int Padding = 4;
 
+    /// <summary>
+    /// A font's glyphs drawn and packed into an atlas's pixels, not yet on the graphics card: made on any
+    /// thread (reading the file, rasterising and packing), uploaded on the window's by <see cref="Upload"/>.
+    /// </summary>
+    internal readonly unsafe struct Rasterised
+    {
+        public readonly GlyphInfo* Glyphs;
+        public readonly Rectangle* Recs;
+        public readonly Raylib_cs.Image Atlas;
+        public readonly int Count, PixelSize;
+
+        public Rasterised(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int count, int pixelSize)
+        {
+            Glyphs = glyphs;
+            Recs = recs;
+            Atlas = atlas;
+            Count = count;
+            PixelSize = pixelSize;
+        }
+
+        /// <summary>The file could not be read or holds no font.</summary>
+        public bool Failed => Glyphs == null;
+    }
+
     /// <summary>The font, or one whose texture id is 0 when the file cannot be read or holds no font.</summary>
-    public static unsafe Font Load(string file, int pixelSize, int[] codepoints)
+    public static Font Load(string file, int pixelSize, ReadOnlySpan<int> codepoints) => Upload(Rasterise(file, pixelSize, codepoints));
+
+    /// <summary>
+    /// Reads the font file and draws its glyphs at one pixel size into an atlas's pixels. Touches nothing of
+    /// the graphics card, so that it may run off the window's thread.
+    /// </summary>
+    public static unsafe Rasterised Rasterise(string file, int pixelSize, ReadOnlySpan<int> codepoints)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(file); }
@@ -47,15 +77,6 @@ internal static class GlyphAtlas
         for (var at = 0; at < width * height * 2; at += 2) pixels[at] = 255;
 
         var atlas = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-        var font = new Font
-        {
-            BaseSize = pixelSize,
-            GlyphCount = count,
-            GlyphPadding = Padding,
-            Texture = Raylib.LoadTextureFromImage(atlas),
-            Recs = recs,
-            Glyphs = glyphs,
-        };
         // Each glyph's own picture becomes its place in the atlas, white with coverage as alpha, as raylib's
         // loader leaves it: drawn into an image (an outlined caption's picture) it tints and blends.
         for (var i = 0; i < count; i++)
@@ -63,8 +84,34 @@ internal static class GlyphAtlas
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
         }
-        Raylib.MemFree(pixels);
+        return new Rasterised(glyphs, recs, atlas, count, pixelSize);
+    }
+
+    /// <summary>Puts a rasterised font's atlas on the graphics card (on the window's thread) and lets go of its pixels.</summary>
+    public static unsafe Font Upload(in Rasterised rasterised)
+    {
+        if (rasterised.Failed) return default;
+        var font = new Font
+        {
+            BaseSize = rasterised.PixelSize,
+            GlyphCount = rasterised.Count,
+            GlyphPadding = Padding,
+            Texture = Raylib.LoadTextureFromImage(rasterised.Atlas),
+            Recs = rasterised.Recs,
+            Glyphs = rasterised.Glyphs,
+        };
+        Raylib.MemFree(rasterised.Atlas.Data);
         return font;
+    }
+
+    /// <summary>Lets go of a rasterised font that was never uploaded.</summary>
+    public static unsafe void Free(in Rasterised rasterised)
+    {
+        if (rasterised.Failed) return;
+        for (var i = 0; i < rasterised.Count; i++) Raylib.UnloadImage(rasterised.Glyphs[i].Image);
+        Raylib.MemFree(rasterised.Glyphs);
+        Raylib.MemFree(rasterised.Recs);
+        Raylib.MemFree(rasterised.Atlas.Data);
     }
 
     /// <summary>

@@ -544,6 +544,9 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
     /// <summary>The pixel sizes texts are rasterised at now, once per font file and size (for tests of sharp captions).</summary>
     public IReadOnlyList<int> TextPixelSizes => texts.LoadedSizes;
 
+    /// <summary>Font sizes being made in the background for texts whose size changed (for tests).</summary>
+    public int FontsBeingMade => texts.FontsBeingMade;
+
     /// <summary>Times an outlined caption was drawn into its picture, and the pictures held (for tests of captions drawn once).</summary>
     internal (int drawn, int held) CaptionPictures => (texts.CaptionsDrawn, texts.CaptionPictures);
 

@@ -9,7 +9,8 @@ namespace Engine.Desktop;
 /// Draws interface texts with system fonts, rasterised at the pixel size they cover on screen (so
 /// captions are as sharp at every window size and monitor scale as the font allows) and placed on
 /// whole pixels. Each font file is loaded once per pixel size with the glyphs of the characters shown
-/// so far; a new character reloads that size with it added, and sizes no longer drawn are let go.
+/// so far; a new character reloads that size with it added, and sizes no longer drawn are let go. A text
+/// whose size changes is drawn scaled from its last size until the new one's font is made in the background.
 /// A line is split into runs of characters drawn by the same font file (see <see cref="FontLibrary"/>).
 /// </summary>
 internal sealed class TextDrawer : IDisposable
@@ -25,7 +26,7 @@ internal sealed class TextDrawer : IDisposable
         public long LastUsed;
     }
 
-    readonly Dictionary<(string file, int size), Atlas> atlases = new();
+    readonly Dictionary<(string file, int size), Atlas> atlases = new(AtlasLimit + 1);
     long uses;
 
     /// <summary>Font sizes kept loaded at once; resizing the window passes through many, and the least recently drawn go.</summary>
@@ -78,10 +79,143 @@ internal sealed class TextDrawer : IDisposable
     /// <summary>Lets go of the font size drawn longest ago; texts laid out with it are laid out again when next drawn.</summary>
     void DropLeastRecentlyUsed()
     {
-        var oldest = atlases.MinBy(a => a.Value.LastUsed);
-        if (oldest.Value.Loaded) Unload(oldest.Value.Font);
-        atlases.Remove(oldest.Key);
+        // By a loop: a font size made in the background joins in a frame that must make no garbage.
+        (string, int) oldestKey = default;
+        Atlas oldest = null;
+        foreach (var (key, atlas) in atlases)
+            if (oldest == null || atlas.LastUsed < oldest.LastUsed) (oldestKey, oldest) = (key, atlas);
+        if (oldest == null) return;
+        if (oldest.Loaded) Unload(oldest.Font);
+        atlases.Remove(oldestKey);
         foreach (var layout in layouts.Values) layout.Valid = false;
+    }
+
+    // ---- font sizes made in the background ----
+
+    /// <summary>
+    /// A font size made on the thread pool for a text whose size changed (a pulse holding at its turning
+    /// point, a caption popping in): the text is drawn scaled from the size it was laid out at until the
+    /// frame that finds the new size made puts it on the graphics card. Kept and sent again, so that asking
+    /// for a size makes no garbage on the window's thread.
+    /// </summary>
+    sealed class FontJob : IThreadPoolWorkItem
+    {
+        public string File;
+        public int Size;
+        public int[] Codepoints = new int[256];
+        public int Count;
+        public Atlas Made;
+        public GlyphAtlas.Rasterised Result;
+        /// <summary>Sent and not yet taken up; made (read once <see cref="Busy"/>).</summary>
+        volatile bool busy, done;
+
+        public bool Busy => busy;
+        public bool Done => done;
+
+        public void Add(int codepoint)
+        {
+            if (Count == Codepoints.Length) Array.Resize(ref Codepoints, Count * 2);
+            Codepoints[Count++] = codepoint;
+        }
+
+        public void Send()
+        {
+            (busy, done) = (true, false);
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        public void Execute()
+        {
+            try
+            {
+                var atlas = new Atlas();
+                for (var i = 0; i < Count; i++) atlas.Codepoints.Add(Codepoints[i]);
+                Result = GlyphAtlas.Rasterise(File, Size, atlas.Codepoints.ToArray());
+                Made = atlas;
+            }
+            catch (Exception e) { Log.Error($"font {File} could not be drawn at {Size} pixels: {e.Message}"); }
+            finally { done = true; }
+        }
+
+        public void Release() => (Made, Result, busy) = (null, default, false);
+    }
+
+    readonly FontJob[] jobs = [new(), new(), new(), new()];
+
+    /// <summary>Font sizes being made in the background now (for tests).</summary>
+    internal int FontsBeingMade => jobs.Count(j => j.Busy);
+
+    /// <summary>Puts the font sizes made in the background since the last look on the graphics card.</summary>
+    void TakeMadeFonts()
+    {
+        foreach (var job in jobs)
+        {
+            if (!job.Busy || !job.Done) continue;
+            var (key, atlas) = ((job.File, job.Size), job.Made);
+            var font = GlyphAtlas.Upload(job.Result);
+            job.Release();
+            // A file that cannot be loaded is left to the loading in the frame, which reports it.
+            if (atlas == null || font.Texture.Id == 0) continue;
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            (atlas.Font, atlas.Loaded, atlas.LastUsed) = (font, true, ++uses);
+            if (atlases.TryGetValue(key, out var old)) { if (old.Loaded) Unload(old.Font); }
+            else if (atlases.Count >= AtlasLimit) DropLeastRecentlyUsed();
+            atlases[key] = atlas;
+        }
+    }
+
+    /// <summary>
+    /// Whether the fonts of every run of <paramref name="layout"/> are loaded at <paramref name="pixels"/> with
+    /// its characters; those that are not are asked for in the background.
+    /// </summary>
+    bool FontsReady(Layout layout, float pixels)
+    {
+        TakeMadeFonts();
+        var size = PixelSize(pixels);
+        var ready = true;
+        for (var l = 0; l < layout.LineCount; l++)
+        {
+            var line = layout.Lines[l];
+            for (var r = 0; r < line.RunCount; r++)
+            {
+                var file = line.RunFiles[r];
+                if (file == null || (atlases.TryGetValue((file, size), out var atlas) && atlas.Loaded && Holds(atlas, line, r))) continue;
+                ready = false;
+                Ask(file, size, layout);
+            }
+        }
+        return ready;
+    }
+
+    static bool Holds(Atlas atlas, LaidLine line, int run)
+    {
+        for (var i = line.RunStart(run); i < line.RunEnds[run]; i++)
+            if (!atlas.Codepoints.Contains(line.Codepoints[i])) return false;
+        return true;
+    }
+
+    /// <summary>Asks for a font file at a pixel size with the characters it holds already and those of the layout's runs in it.</summary>
+    void Ask(string file, int size, Layout layout)
+    {
+        FontJob free = null;
+        foreach (var job in jobs)
+        {
+            if (job.Busy && job.File == file && job.Size == size) return;
+            if (!job.Busy) free ??= job;
+        }
+        // Every job busy: asked again in a later frame.
+        if (free == null) return;
+        (free.File, free.Size, free.Count) = (file, size, 0);
+        if (atlases.TryGetValue((file, size), out var atlas))
+            foreach (var codepoint in atlas.Codepoints) free.Add(codepoint);
+        for (var l = 0; l < layout.LineCount; l++)
+        {
+            var line = layout.Lines[l];
+            for (var r = 0; r < line.RunCount; r++)
+                if (line.RunFiles[r] == file)
+                    for (var i = line.RunStart(r); i < line.RunEnds[r]; i++) free.Add(line.Codepoints[i]);
+        }
+        free.Send();
     }
 
     static void Unload(Font font)
@@ -348,12 +482,13 @@ internal sealed class TextDrawer : IDisposable
     {
         if (!settled.TryGetValue(text, out var last) || last.Pixels == pixels || last.BoxWidth <= 0) return false;
         var frames = last.Asked == pixels ? last.AskedFrames + 1 : 1;
-        if (frames > SteadyFrames)
+        var layout = LayoutOf(text, last.Pixels, last.BoxWidth);
+        // Once the size holds and its fonts are loaded (made in the background meanwhile), it is laid out at it.
+        if (frames > SteadyFrames && FontsReady(layout, pixels))
         {
             settled[text] = last with { AskedFrames = frames, Asked = pixels };
             return false;
         }
-        var layout = LayoutOf(text, last.Pixels, last.BoxWidth);
         settled[text] = last with { Version = text.Version, AskedFrames = frames, Asked = pixels };
         var k = pixels / last.Pixels;
         var lineHeight = pixels * LineSpacing;
@@ -436,7 +571,8 @@ internal sealed class TextDrawer : IDisposable
             || caption.Bold != text.Bold || caption.Visual != text.VisualOrder || caption.PixelsPerUnit != PixelsPerUnit)
             return false;
         if (caption.AskedPixels != pixels) (caption.AskedPixels, caption.AskedFrames) = (pixels, 0);
-        if (++caption.AskedFrames > SteadyFrames) return false;
+        // Once the size holds and its fonts are loaded (made in the background meanwhile), it is drawn afresh at it.
+        if (++caption.AskedFrames > SteadyFrames && (!layouts.TryGetValue(text, out var shown) || FontsReady(shown, pixels))) return false;
         if (caption.Version != text.Version)
         {
             // Changed while its size is changing (a pulsing counter counting down): drawn again at the size of
@@ -554,6 +690,14 @@ internal sealed class TextDrawer : IDisposable
 
     public void Dispose()
     {
+        // A font size still being made is let go once made.
+        foreach (var job in jobs)
+        {
+            if (!job.Busy) continue;
+            SpinWait.SpinUntil(() => job.Done);
+            GlyphAtlas.Free(job.Result);
+            job.Release();
+        }
         foreach (var caption in captions.Values)
             if (caption.Picture.Id != 0) Raylib.UnloadTexture(caption.Picture);
         captions.Clear();

@@ -34,8 +34,10 @@ public sealed class SharpCaptionTests(VirtualScreen screen) : IDisposable
             {
                 screen.Backend.SetWindowSize(w, h);
                 Assert.True(screen.FramesUntil(loop, () => Screen.Width == w && Screen.Height == h, 120), $"the window did not become {w}×{h}");
-                // A size that has held for a few frames is drawn afresh (while it changes the last one is scaled).
+                // A size that has held for a few frames is drawn afresh once its font is made (until then, and while
+                // it changes, the last one is scaled).
                 screen.FramesUntil(loop, () => false, 6);
+                screen.FramesUntilFontsMade(loop);
                 found.Add(((int)MathF.Round(25 * Canvas.Scale), screen.Backend.TextPixelSizes.ToArray()));
             }
             return found;
@@ -59,12 +61,50 @@ public sealed class SharpCaptionTests(VirtualScreen screen) : IDisposable
                 loop.Frame(screen.StartFrame());
                 most = Math.Max(most, screen.Backend.TextPixelSizes.Count);
             }
-            // Once the size holds, the caption is rasterised at it.
+            // Once the size holds and its font is made, the caption is rasterised at it.
             screen.FramesUntil(loop, () => false, 6);
+            screen.FramesUntilFontsMade(loop);
             return (most, screen.Backend.TextPixelSizes.ToArray(), (int)MathF.Round(109 * Canvas.Scale));
         });
         Assert.True(largest <= 48, $"{largest} font sizes were loaded at once");
         Assert.Contains(last, loaded);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_caption_taking_sizes_never_drawn_before_allocates_nothing_while_their_fonts_are_made(bool outlined)
+    {
+        var (report, loaded, wanted) = screen.Run(() =>
+        {
+            var loop = screen.NewLoop(data);
+            var caption = Caption(20);
+            caption.Outline = outlined;
+            var found = new System.Text.StringBuilder();
+            // Each size held for some frames, as a pulse holds at its turning points, each at a pixel size no text
+            // was drawn at before: the first two run every step once, the others are measured: the frames that ask
+            // for a size, those that wait for it drawing the last size scaled, and those that take it up and draw at it.
+            var loadedBefore = screen.Backend.TextPixelSizes.ToHashSet();
+            var sizes = Enumerable.Range(24, 400).Where(size => size % 3 == 0).Select(size => size / 3f)
+                .DistinctBy(size => (int)MathF.Round(size * Canvas.Scale)).Where(size => !loadedBefore.Contains((int)MathF.Round(size * Canvas.Scale)))
+                .Take(6).ToArray();
+            for (var s = 0; s < sizes.Length; s++)
+            {
+                caption.FontSize = sizes[s];
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                for (var frame = 0; frame < 10 || (screen.Backend.FontsBeingMade > 0 && clock.Elapsed < Patience.Limit) || frame < 12; frame++)
+                {
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    loop.Frame(screen.StartFrame());
+                    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (s >= 2 && bytes > 0) found.Append($"size {sizes[s]}, frame {frame}: {bytes} bytes\n");
+                }
+            }
+            return (found.ToString(), screen.Backend.TextPixelSizes.ToArray(), sizes.Skip(2).Select(size => (int)MathF.Round(size * Canvas.Scale)).ToArray());
+        });
+        Assert.True(report.Length == 0, "frames allocated:\n" + report);
+        // Each new size was made and is drawn at.
+        Assert.All(wanted, size => Assert.Contains(size, loaded));
     }
 
     [Fact]

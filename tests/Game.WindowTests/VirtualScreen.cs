@@ -129,6 +129,18 @@ public sealed partial class VirtualScreen : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// On the window thread: frames until the font sizes texts asked for are made in the background and taken
+    /// up, and one more (only a hang meets <see cref="Patience"/>).
+    /// </summary>
+    public void FramesUntilFontsMade(GameLoop loop)
+    {
+        var clock = Stopwatch.StartNew();
+        do loop.Frame(StartFrame());
+        while (Backend.FontsBeingMade > 0 && clock.Elapsed < Patience.Limit);
+        loop.Frame(StartFrame());
+    }
+
     /// <summary>On the window thread: runs one frame and returns what it drew, read after drawing.</summary>
     public Texture CaptureFrame(GameLoop loop)
     {
