@@ -91,7 +91,7 @@ public static class Bench
     static Func<int, int, int> Spine(Random random) =>
         (r, c) => c == 0 ? 1 : r == 0 ? 0 : random.Next(2, 9);
 
-    static string Level(int cols, int rows, Func<int, int, int> cell)
+    internal static string Level(int cols, int rows, Func<int, int, int> cell)
     {
         var text = new StringBuilder();
         text.Append("<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n")

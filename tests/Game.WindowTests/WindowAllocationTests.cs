@@ -7,7 +7,7 @@ using Velmora.Services;
 /// <summary>
 /// Frames in the window make no garbage, raylib's calls and the texts drawn included: the ceiling's
 /// introduction, the board breathing, a shot (its moves counter going down, and starting to pulse at five
-/// moves left), its flight and the frame that parks it, bubbles falling, the win's panel with its tally
+/// moves left), its flight and the frame that parks it, the frame that cuts bubbles loose and their fall, the win's panel with its tally
 /// counting up, an open panel with the house adverts appearing over it and the level map scrolled, once
 /// each kind has run.
 /// </summary>
@@ -28,6 +28,13 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
         {
             var loop = screen.NewLoop(data);
             var boards = Bench.AddBoards();
+            // A board whose colour-1 pair in the top row holds up a column: a colour-1 bubble parked beside the pair
+            // bursts it and cuts the column loose, and the board goes on.
+            string[] columnRows = ["2,2,2,2,2,0,1,1", "0,0,0,0,0,0,3,0", "0,0,0,0,0,0,4,0", "0,0,0,0,0,0,3,0", "0,0,0,0,0,0,4,0", "0,0,0,0,0,0,3,0", "0,0,0,0,0,0,0,0"];
+            var catalogue = Resources.LoadText("Levels/Files").TrimEnd('\n', '\r');
+            var column = catalogue.Split('\n').Length;
+            Resources.Register("Levels/Files", catalogue + "\nwindow-allocation/column");
+            Resources.Register(Velmora.Rules.LevelFile.Folder + "window-allocation/column", Bench.Level(8, columnRows.Length, (r, c) => int.Parse(columnRows[r].Split(',')[c])));
             Bench.Store(Bench.StandardLevel);
             GameScenes.Register();
             Scenes.OpenNow(GameScenes.First);
@@ -46,14 +53,17 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
             var report = new StringBuilder();
             var measuring = false;
             var parkings = 0;
+            var drops = 0;
 
-            void Frames(string kind, Func<bool> condition, int limit)
+            // With the last frame left out: the one after which the condition no longer holds.
+            void Frames(string kind, Func<bool> condition, int limit, bool lastLeftOut = false)
             {
                 for (var i = 0; i < limit && condition(); i++)
                 {
                     var before = GC.GetAllocatedBytesForCurrentThread();
                     loop.Frame(1f / 60);
                     var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (lastLeftOut && !condition()) break;
                     if (measuring && bytes > 0) report.Append($"{kind}, frame {i}: {bytes} bytes\n");
                 }
             }
@@ -100,15 +110,34 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
                     }
                     Frames("after the parking", () => true, 60);
                 }
-                // A board dropped whole by one parking: the shot's flight, the frame that parks it and cuts the
-                // board loose, and the fall.
+                // The column cut loose: the shot's flight, the frame that parks it, bursts the pair and gives each bubble
+                // of the column its fall, and the fall. The stored level is played, not one chosen on the map before.
+                game.replay = -1;
+                Bench.Store(column);
+                game.Restart();
+                Unmeasured(() => !game.restart, 2000);
+                Unmeasured(() => game.CanFire, 600);
+                var pair = new Velmora.Rules.Index(0, 6);
+                var aim = Enumerable.Range(0, 360).Select(a => game.shooterMinAngle + 0.5f + a * 0.5f).Where(a => a < 180 - game.shooterMinAngle)
+                    .FirstOrDefault(a => Velmora.Levels.Authoring.LevelBot.Landing(game, a) is { } cell && Velmora.Rules.Misc.GetNeighbours(cell).Contains(pair), float.NaN);
+                Assert.False(float.IsNaN(aim), "no aim parks beside the pair");
+                game.LoadLauncher(1);
+                game.shooterAngle = aim;
+                game.Shot();
+                Frames("the shot that cuts a column loose", () => game.fired, 2000);
+                Assert.True(Bench.Falling(game), "the parking cut nothing loose");
+                if (measuring) drops++;
+                Frames("the column falling", () => Bench.Falling(game), 2000);
+                // A board dropped whole by one parking: its bubbles fall from the frame after the parking on. That
+                // parking clears the board and so ends the level, which writes the player's progress and records:
+                // a frame once a level, left out here (the shots above measure frames that cut bubbles loose).
                 Bench.Store(boards.drop8);
                 game.Restart();
                 Unmeasured(() => !game.restart, 2000);
                 Unmeasured(() => game.CanFire, 600);
                 Assert.True(Bench.AimUnderSpine(game), "no aim under the spine");
                 game.Shot();
-                Frames("the shot that drops the board", () => game.fired, 2000);
+                Frames("the shot that drops the board", () => game.fired, 2000, lastLeftOut: true);
                 Assert.True(Bench.Falling(game), "the parking dropped nothing");
                 // Until the board, cleared, is won: the win's banner and panel come in over the last of the fall.
                 Frames("falls", () => Bench.Falling(game) && GameState.IsState(GameState.States.Play), 600);
@@ -166,9 +195,10 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
                 UIManager.instance.Play();
                 Unmeasured(() => GameState.IsState(GameState.States.Play) && !game.restart, 2000);
             }
-            return (report: report.ToString(), parkings);
+            return (report: report.ToString(), parkings, drops);
         }, timeoutSeconds: 600);
         Assert.True(found.report.Length == 0, "frames allocated:\n" + found.report);
         Assert.True(found.parkings >= 3, $"only {found.parkings} parkings measured");
+        Assert.True(found.drops >= 1, "no parking that cuts bubbles loose was measured");
     }
 }

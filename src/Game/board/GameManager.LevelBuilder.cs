@@ -87,8 +87,8 @@ public partial class GameManager
         score?.NewBoard(daily?.name ?? LevelManager.instance.levelFiles[level], StarRule.Thresholds.Of(file.twoStars, file.threeStars, grid.Count));
         animBubbles = true;
         StockSpareBubbles(moves);
-        // Every bubble the level shows may be cut loose: the board's and each the launcher will load.
-        if (bubbles != null) Falls.Stock(bubbles, grid.Count + moves + 1);
+        // Every bubble the level shows may be cut loose: the board's, and each spare the launcher will load.
+        if (bubbles != null) Falls.Stock(bubbles, grid.Count + spareBubbles.Count);
         view.ShowLauncher(new LauncherLoad { loaded = round.LauncherId != 0 || round.NextId != 0, launcher = round.LauncherId, next = round.NextId });
     }
 
