@@ -23,7 +23,7 @@ public sealed class GameLoop
             return byOrder != 0 ? byOrder : CreationIndex.CompareTo(other.CreationIndex);
         }
     }
-    readonly List<SceneObject> doomed = new();
+    internal readonly List<SceneObject> doomed = new();
     readonly HashSet<(object source, string step)> reported = new();
 
     /// <summary>

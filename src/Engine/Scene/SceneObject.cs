@@ -358,6 +358,26 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>
+    /// Room made ahead for destroying <paramref name="objects"/> objects at once whose trees hold
+    /// <paramref name="parts"/> objects and components in all (a board built now, cleared at the next), so that
+    /// the frame that clears them makes no garbage.
+    /// </summary>
+    public static void MakeRoomToDestroy(int objects, int parts)
+    {
+        destroyedSet.EnsureCapacity(parts);
+        World.PendingDestroy.EnsureCapacity(objects);
+        World.Loop?.doomed.EnsureCapacity(objects);
+    }
+
+    /// <summary>How many objects and components this object's tree holds, itself included.</summary>
+    public int TreeSize()
+    {
+        var size = 1 + components.Count;
+        foreach (var child in children) size += child.TreeSize();
+        return size;
+    }
+
     static bool destroying;
     static readonly HashSet<object> destroyedSet = new(ReferenceEqualityComparer.Instance);
     static readonly HashSet<SceneObject> parentSet = new(ReferenceEqualityComparer.Instance);

@@ -89,8 +89,19 @@ public partial class GameManager
         StockSpareBubbles(moves);
         // Every bubble the level shows may be cut loose: the board's, and each spare the launcher will load.
         if (bubbles != null) Falls.Stock(bubbles, grid.Count + spareBubbles.Count);
+        grid.StockRows();
+        // The next level clears this board in one frame: every bubble with its parts and its fall.
+        var made = grid.Count + spareBubbles.Count;
+        if (bubbleTemplate != null) SceneObject.MakeRoomToDestroy(made, made * (bubbleTemplate.TreeSize() + 1));
+        round.MakeRoom(lastParking);
+        burstCells.EnsureCapacity(lastParking.burst.Capacity);
+        droppedCells.EnsureCapacity(lastParking.dropped.Capacity);
+        pops?.Stock(Math.Min(grid.Count, PopsStocked), grid.Count);
         view.ShowLauncher(new LauncherLoad { loaded = round.LauncherId != 0 || round.NextId != 0, launcher = round.LauncherId, next = round.NextId });
     }
+
+    /// <summary>Pops made ahead when a level is built: bursts of up to this many bubbles at once make none.</summary>
+    const int PopsStocked = 24;
 
     /// <summary>The stored level to play next, as a catalogue index: after the last level the catalogue starts again, and a damaged negative value starts it too.</summary>
     public int CurrentLevel

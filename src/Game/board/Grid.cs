@@ -97,11 +97,25 @@ public class Grid : Component
     public void SetVisited(Index idx, bool flag) => SetVisited(idx.row, idx.col, flag);
     public void SetVisited(int row, int col, bool flag) => visited[row][col] = flag;
 
-    /// <summary>Appends an empty row of the board's width to both tables.</summary>
     /// <summary>Rows the board lost, a few kept for the next rows it grows: growing and shrinking in play makes no new ones.</summary>
     readonly Stack<(List<Bubble> bubbles, List<bool> visited)> lostRows = new(LostRowsKept);
     const int LostRowsKept = 16;
 
+    /// <summary>
+    /// Rows of the board's width made ahead (when a level is built) among the kept ones, with room for them in
+    /// the table: a parking that grows the board then makes nothing.
+    /// </summary>
+    public void StockRows()
+    {
+        var cols = Owner.cols;
+        grid.EnsureCapacity(grid.Count + LostRowsKept);
+        visited.EnsureCapacity(visited.Count + LostRowsKept);
+        foreach (var (bubbles, _) in lostRows)
+            if (bubbles.Count != cols) { lostRows.Clear(); break; }
+        while (lostRows.Count < LostRowsKept) lostRows.Push((new List<Bubble>(new Bubble[cols]), new List<bool>(new bool[cols])));
+    }
+
+    /// <summary>Appends an empty row of the board's width to both tables.</summary>
     public void MakeBigger()
     {
         var cols = Owner.cols;

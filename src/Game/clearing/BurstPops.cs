@@ -149,6 +149,16 @@ public class BurstPops : Component
         pop.body.Color = Color.White;
     }
 
+    /// <summary>
+    /// Makes pops ahead until <paramref name="count"/> wait, made and hidden, with room to collect a group of
+    /// <paramref name="groupRoom"/> bubbles: bursts of that many at once make none.
+    /// </summary>
+    public void Stock(int count, int groupRoom)
+    {
+        group.EnsureCapacity(groupRoom);
+        for (var idle = pops.Count(p => !p.running); idle < count; idle++) Show(Make(), false);
+    }
+
     Pop Idle()
     {
         for (var i = 0; i < pops.Count; i++)

@@ -60,6 +60,8 @@ public sealed class Falls : Component
         while (falls.stock.Count < count) falls.stock.Push(new Fall());
         falls.moving.EnsureCapacity(count);
         falls.waiting.EnsureCapacity(count);
+        falls.resting.EnsureCapacity(count);
+        falls.restingAt.EnsureCapacity(count);
         World.MakeRoomFor(count);
     }
 

@@ -786,6 +786,26 @@ public sealed class Round
     readonly Stack<(int[] cells, bool[] marks)> lostRows = new(LostRowsKept);
     const int LostRowsKept = 16;
 
+    /// <summary>
+    /// Room made ahead for what a parking on this board can need: rows of its width among the kept ones, the
+    /// searches, and <paramref name="into"/>'s lists for every bubble on it. A parking that grows the board or
+    /// bursts and drops more than any before then makes nothing (the scene asks when it builds a level; bots
+    /// need not).
+    /// </summary>
+    public void MakeRoom(Parking into)
+    {
+        var all = Count + LostRowsKept * Cols;
+        searchPending.EnsureCapacity(all);
+        searchCollected.EnsureCapacity(all);
+        into.burst.EnsureCapacity(all);
+        into.dropped.EnsureCapacity(all);
+        cells.EnsureCapacity(cells.Count + LostRowsKept);
+        marks.EnsureCapacity(marks.Count + LostRowsKept);
+        foreach (var (row, _) in lostRows)
+            if (row.Length != Cols) { lostRows.Clear(); break; }
+        while (lostRows.Count < LostRowsKept) lostRows.Push((new int[Cols], new bool[Cols]));
+    }
+
     void AddSpareRow()
     {
         while (lostRows.TryPop(out var row))

@@ -75,13 +75,15 @@ public class BurstPopTests
         var cells = new[] { play.Centre(0, 0), play.Centre(0, 1), play.Centre(0, 2) };
         play.ShootAt(0, 2, id: 3);
         play.Host.StepSeconds(0.3f);
-        var bodies = Pops.SceneObject.Children.Where(c => c.Name == "Pop").Select(c => c.GetComponent<SpriteRenderer>()).ToArray();
+        // Pops are made ahead with the level: the three started took a bubble's picture, the others wait without one.
+        var all = Pops.SceneObject.Children.Where(c => c.Name == "Pop").Select(c => c.GetComponent<SpriteRenderer>()).ToArray();
+        var bodies = all.Where(b => b.Sprite != null).ToArray();
         Assert.Equal(3, bodies.Length);
         Assert.All(bodies, b => Assert.Same(play.Game.bubbleSprites[2], b.Sprite));
         Assert.All(bodies, b => Assert.Contains(cells, c => Vector3.Distance(c, b.SceneObject.Position) < 1e-4f));
         var sparks = Pops.SceneObject.Children.Where(c => c.Name == "Spark").Select(c => c.GetComponent<SpriteRenderer>()).ToArray();
-        Assert.Equal(3 * GameSceneValues.PopSparks, sparks.Length);
-        Assert.All(sparks, s => Assert.Equal(GameArt.BubbleColors[2].WithAlpha(0), s.Color.WithAlpha(0)));
+        Assert.Equal(all.Length * GameSceneValues.PopSparks, sparks.Length);
+        Assert.Equal(3 * GameSceneValues.PopSparks, sparks.Count(s => s.Color.WithAlpha(0) == GameArt.BubbleColors[2].WithAlpha(0)));
     }
 
     /// <summary>What a player sees of a round: the board, the moves, where the second shot parked and what fell.</summary>
