@@ -547,6 +547,9 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
     /// <summary>Font sizes being made in the background for texts whose size changed (for tests).</summary>
     public int FontsBeingMade => texts.FontsBeingMade;
 
+    /// <summary>Copies of pictures at another detail being drawn in the background (for tests).</summary>
+    public int PicturesBeingDrawn => TextureCache.Drawing;
+
     /// <summary>Times an outlined caption was drawn into its picture, and the pictures held (for tests of captions drawn once).</summary>
     internal (int drawn, int held) CaptionPictures => (texts.CaptionsDrawn, texts.CaptionPictures);
 

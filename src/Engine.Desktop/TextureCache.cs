@@ -44,7 +44,8 @@ public sealed class TextureCache : IDisposable
     /// <summary>The copies of a picture drawn in code at other details, by their detail, and the one being drawn.</summary>
     sealed class Finer
     {
-        public readonly SortedList<float, Engine.Texture> Ready = new();
+        // Room for every detail there is (1/8 to 8): a copy made late, taken up in a frame of play, makes no garbage.
+        public readonly SortedList<float, Engine.Texture> Ready = new(8);
         public Task<Engine.Texture> Pending;
         public float PendingDetail;
         public bool Failed;
@@ -109,7 +110,19 @@ public sealed class TextureCache : IDisposable
     }
 
     // Apart from Finest: the lambda's closure would otherwise be made on every call, for every picture drawn.
-    static Task<Engine.Texture> RedrawLater(Engine.Texture texture, float detail) => Task.Run(() => texture.Redraw(detail));
+    static Task<Engine.Texture> RedrawLater(Engine.Texture texture, float detail)
+    {
+        Interlocked.Increment(ref drawing);
+        return Task.Run(() =>
+        {
+            try { return texture.Redraw(detail); }
+            finally { Interlocked.Decrement(ref drawing); }
+        });
+    }
+
+    static int drawing;
+    /// <summary>Copies of pictures being drawn on other threads now (for tests).</summary>
+    internal static int Drawing => Volatile.Read(ref drawing);
 
     /// <summary>The detail <paramref name="texture"/> was last drawn at (1 for the picture itself).</summary>
     public float DetailDrawn(Engine.Texture texture) => finer.TryGetValue(texture, out var f) ? f.LastDetail : 1;

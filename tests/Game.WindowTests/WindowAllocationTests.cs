@@ -77,6 +77,16 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
             for (var pass = 0; pass < 3; pass++)
             {
                 measuring = pass == 2;
+                if (measuring)
+                {
+                    // What the game makes in the background on its own schedule (the music, font sizes, finer copies of
+                    // pictures) is made before the measured pass and taken up in its first frames, left unmeasured:
+                    // on a busy machine it would otherwise arrive in the middle of the measured frames.
+                    Assert.True(Velmora.Art.GameMusic.WaitUntilMade(Patience.Limit), "the music was never made");
+                    var waited = System.Diagnostics.Stopwatch.StartNew();
+                    while ((screen.Backend.FontsBeingMade > 0 || screen.Backend.PicturesBeingDrawn > 0) && waited.Elapsed < Patience.Limit) loop.Frame(1f / 60);
+                    Unmeasured(() => false, 2);
+                }
                 // The same draws each time: the measured pass meets nothing the others did not show first.
                 GameRandom.Seed(7);
                 Bench.Store(Bench.StandardLevel);

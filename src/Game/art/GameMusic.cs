@@ -31,6 +31,9 @@ public static class GameMusic
         }
     }
 
+    /// <summary>Waits at most <paramref name="patience"/> for the pieces to be made (starting their making); whether they were.</summary>
+    public static bool WaitUntilMade(TimeSpan patience) => SpinWait.SpinUntil(() => making.Value.IsCompleted, patience);
+
     static AudioClip[] MakeAll()
     {
         var pieces = new AudioClip[2];
