@@ -27,6 +27,11 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
         var found = screen.Run(() =>
         {
             var loop = screen.NewLoop(data);
+            // The window at its size before anything is aimed: a busy display server may take longer than the new
+            // loop waits, and a board laid out again in the middle of a shot parks it elsewhere.
+            var sized = System.Diagnostics.Stopwatch.StartNew();
+            while ((Screen.Width != Engine.Desktop.RaylibBackend.DefaultWidth || Screen.Height != Engine.Desktop.RaylibBackend.DefaultHeight) && sized.Elapsed < Patience.Limit)
+                loop.Frame(screen.StartFrame());
             var boards = Bench.AddBoards();
             // A board whose colour-1 pair in the top row holds up a column: a colour-1 bubble parked beside the pair
             // bursts it and cuts the column loose, and the board goes on.
@@ -127,15 +132,25 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
                 game.Restart();
                 Unmeasured(() => !game.restart, 2000);
                 Unmeasured(() => game.CanFire, 600);
+                // The middle of the aims that park beside the pair, well away from those that park elsewhere.
                 var pair = new Velmora.Rules.Index(0, 6);
-                var aim = Enumerable.Range(0, 360).Select(a => game.shooterMinAngle + 0.5f + a * 0.5f).Where(a => a < 180 - game.shooterMinAngle)
-                    .FirstOrDefault(a => Velmora.Levels.Authoring.LevelBot.Landing(game, a) is { } cell && Velmora.Rules.Misc.GetNeighbours(cell).Contains(pair), float.NaN);
-                Assert.False(float.IsNaN(aim), "no aim parks beside the pair");
+                var beside = Enumerable.Range(0, 360).Select(a => game.shooterMinAngle + 0.5f + a * 0.5f).Where(a => a < 180 - game.shooterMinAngle)
+                    .Where(a => Velmora.Levels.Authoring.LevelBot.Landing(game, a) is { } cell && Velmora.Rules.Misc.GetNeighbours(cell).Contains(pair)).ToArray();
+                Assert.True(beside.Length > 0, "no aim parks beside the pair");
+                var (runStart, runLength, bestStart, bestLength) = (0, 0, 0, 0);
+                for (var i = 0; i < beside.Length; i++)
+                {
+                    if (i > 0 && beside[i] - beside[i - 1] > 0.75f) (runStart, runLength) = (i, 0);
+                    if (++runLength > bestLength) (bestStart, bestLength) = (runStart, runLength);
+                }
+                var aim = beside[bestStart + bestLength / 2];
                 game.LoadLauncher(1);
                 game.shooterAngle = aim;
+                var (movesBefore, predicted) = (game.Moves, Velmora.Levels.Authoring.LevelBot.Landing(game, aim));
                 game.Shot();
                 Frames("the shot that cuts a column loose", () => game.fired, 2000);
-                Assert.True(Bench.Falling(game), "the parking cut nothing loose");
+                Assert.True(Bench.Falling(game), $"the parking cut nothing loose (level {game.level} of {column}, aim {aim} of {beside.Length} beside the pair, " +
+                    $"landing foreseen at {predicted}, moves {movesBefore} to {game.Moves})");
                 if (measuring) drops++;
                 Frames("the column falling", () => Bench.Falling(game), 2000);
                 // A board dropped whole by one parking: its bubbles fall from the frame after the parking on. That
