@@ -1,9 +1,9 @@
 namespace Engine;
 
 /// <summary>
-/// A sound: mono samples from -1 to 1 at a sample rate, held either as floats (<see cref="Samples"/>) or,
-/// for a long clip such as music, as 16-bit samples (<see cref="Pcm16"/>) that the sound device reads as
-/// they are: half the memory, and no second copy.
+/// A sound: mono samples from -1 to 1 at a sample rate, held either as floats (<see cref="Samples"/>), as
+/// 16-bit samples (<see cref="Pcm16"/>) that the sound device reads as they are, or not held at all but
+/// made as they play (<see cref="StartMaking"/>): a long clip such as music then takes no memory of its length.
 /// </summary>
 public sealed class AudioClip
 {
@@ -13,7 +13,9 @@ public sealed class AudioClip
     /// <summary>The samples as 16-bit integers (full scale 32767); null for a clip held as floats.</summary>
     public short[] Pcm16 { get; }
     public int SampleRate { get; }
-    public int SampleCount => Samples?.Length ?? Pcm16.Length;
+    readonly int madeCount;
+    readonly Func<SampleMaker> maker;
+    public int SampleCount => Samples?.Length ?? Pcm16?.Length ?? madeCount;
     public float Length => SampleCount / (float)SampleRate;
     /// <summary>Backend-owned handle of the loaded copy.</summary>
     public object BackendHandle;
@@ -32,14 +34,46 @@ public sealed class AudioClip
         SampleRate = sampleRate;
     }
 
-    /// <summary>Sample <paramref name="index"/> from -1 to 1, whichever way the clip holds it.</summary>
+    /// <summary>A clip of <paramref name="sampleCount"/> samples made as they play: each play asks <paramref name="maker"/> for a maker of its own.</summary>
+    public AudioClip(string name, int sampleCount, int sampleRate, Func<SampleMaker> maker)
+    {
+        Name = name;
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
+        madeCount = sampleCount;
+        this.maker = maker ?? throw new ArgumentNullException(nameof(maker));
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>Whether the samples are made as they play rather than held.</summary>
+    public bool MadeAsItPlays => maker != null;
+
+    /// <summary>A maker of this clip's samples from its start; null for a clip whose samples are held.</summary>
+    public SampleMaker StartMaking() => maker?.Invoke();
+
+    /// <summary>
+    /// The whole clip as 16-bit samples, whichever way it is kept: the held ones themselves, the floats
+    /// rounded, or made from the start (for writing the clip out, not for play).
+    /// </summary>
+    public short[] ToPcm16()
+    {
+        if (Pcm16 != null) return Pcm16;
+        if (Samples != null) return ToPcm16(Samples);
+        var made = new short[madeCount];
+        StartMaking().Make(made);
+        return made;
+    }
+
+    /// <summary>Sample <paramref name="index"/> from -1 to 1 of a clip that holds its samples.</summary>
     public float SampleAt(int index) => Samples != null ? Samples[index] : Pcm16[index] / 32767f;
 
     /// <summary>Float samples rounded to 16 bits (full scale 32767).</summary>
     public static short[] ToPcm16(float[] samples)
     {
         var pcm = new short[samples.Length];
-        for (var i = 0; i < samples.Length; i++) pcm[i] = (short)Math.Clamp((int)MathF.Round(samples[i] * 32767), -32768, 32767);
+        for (var i = 0; i < samples.Length; i++) pcm[i] = ToPcm16(samples[i]);
         return pcm;
     }
+
+    /// <summary>One float sample rounded to 16 bits (full scale 32767).</summary>
+    public static short ToPcm16(float sample) => (short)Math.Clamp((int)MathF.Round(sample * 32767), -32768, 32767);
 }
