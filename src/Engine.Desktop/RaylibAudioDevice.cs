@@ -120,9 +120,12 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             entry.Sound = Raylib.LoadSoundFromWave(wave);
         }
         entry.Valid = Raylib.IsSoundValid(entry.Sound);
-        // The device's copy is the one played: the game's goes, if it can be made again.
-        if (entry.Valid) clips.Add(entry.Sound);
-        if (entry.Valid) clip.ReleaseSamples();
+        if (entry.Valid)
+        {
+            clips.Add(entry.Sound);
+            // The device's copy is the one played: the game's goes, if it can be made again.
+            clip.ReleaseSamples();
+        }
         else Log.Error($"sound {clip.Name} could not be loaded and is not played");
         return entry;
     }
