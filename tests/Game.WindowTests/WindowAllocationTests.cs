@@ -15,9 +15,11 @@ using Velmora.Services;
 public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
 {
     readonly string data = Path.Combine(Path.GetTempPath(), "bubble-window-alloc-" + Guid.NewGuid().ToString("N"));
+    readonly string resourcesBefore = Resources.Root;
 
     public void Dispose()
     {
+        screen.Run(() => Resources.Root = resourcesBefore);
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
     }
 
@@ -26,6 +28,8 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
     {
         var found = screen.Run(() =>
         {
+            // The game's own levels, whatever an earlier test played: the standard level is the 8-column one.
+            Resources.Root = Path.Combine(AppContext.BaseDirectory, "resources");
             var loop = screen.NewLoop(data);
             // The window at its size before anything is aimed: a busy display server may take longer than the new
             // loop waits, and a board laid out again in the middle of a shot parks it elsewhere.
