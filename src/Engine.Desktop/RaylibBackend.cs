@@ -396,7 +396,7 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
         texts.PixelsPerUnit = pixelsPerUnit;
         var commands = frame.Commands;
         // An opaque picture first that covers the whole window (the backdrop) paints every pixel: no clear under
-        // it, and drawn without blending, as the result is the same and the rasteriser need not read the window.
+        // it, and drawn without blending (the result is the same), so the rasteriser need not read the window.
         var covered = PaintsOverBackdrop && !frame.IsEmpty && commands.Length > 0 && CoversWindow(frame, commands[0], pixelsPerUnit);
         if (covered) FramesDrawnOverBackdrop++;
         else Raylib.ClearBackground(Convert.ToRl(frame.ClearColor));
@@ -408,7 +408,7 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
             for (var i = 0; i < commands.Length; i++)
             {
                 ref readonly var c = ref commands[i];
-                if (i == 0 && covered) Rlgl.DisableColorBlend();
+                if (i == 0 && covered) BeginBackdrop();
                 switch (c.Kind)
                 {
                     case DrawKind.Picture:
@@ -427,11 +427,7 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
                         texts.Draw(c.Text, ToRl(c.Dest), c.TextScale, c.Color.A);
                         break;
                 }
-                if (i == 0 && covered)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableColorBlend();
-                }
+                if (i == 0 && covered) EndBackdrop();
             }
             Raylib.EndScissorMode();
         }
@@ -439,6 +435,25 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
         drawn = true;
         foreach (var path in pendingScreenshots) WriteScreenshot(path);
         pendingScreenshots.Clear();
+    }
+
+    /// <summary>
+    /// Mesa's no-op driver (which rasterises nothing, to measure the game's own work) fails on a batch drawn
+    /// after blending was turned off and on again in a frame: under it the backdrop is blended as before.
+    /// </summary>
+    static readonly bool blendsBackdrop = Environment.GetEnvironmentVariable("GALLIUM_NOOP") is { } noop
+        && (noop == "1" || noop.Equals("true", StringComparison.OrdinalIgnoreCase) || noop.Equals("yes", StringComparison.OrdinalIgnoreCase) || noop.Equals("y", StringComparison.OrdinalIgnoreCase));
+
+    void BeginBackdrop()
+    {
+        if (!blendsBackdrop) Rlgl.DisableColorBlend();
+    }
+
+    void EndBackdrop()
+    {
+        if (blendsBackdrop) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Whether a frame whose first picture covers the window opaquely is drawn over it without a clear (tests compare both ways).</summary>
