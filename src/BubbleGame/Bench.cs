@@ -626,6 +626,13 @@ public static class Bench
             void Begin(int level)
             {
                 Store(level);
+                if (GameState.IsState(GameState.States.Win) || GameState.IsState(GameState.States.Fail))
+                {
+                    // An ended level's panel comes up and is closed with its veil, so no later frame is drawn under them.
+                    var ui = UIManager.instance;
+                    PrepareUntil(() => ui.CurrentPanel is { ActiveSelf: true }, 20000);
+                    ui.ClosePanel();
+                }
                 GameState.SetState(GameState.States.Play);
                 game.Restart();
             }
