@@ -12,7 +12,8 @@ namespace Velmora.Levels.Authoring;
 /// islands, pyramids, mosaics), several candidates per place in the set, each played by both players with
 /// the seeds the check will use. Each candidate's moves are granted by <see cref="LevelGrant"/>; the
 /// candidate whose casual win rate lies nearest the curve's aim for its place, and that passes the
-/// targets, is taken.
+/// targets, is taken; then each stretch of one world and one number of colours is put in order of the
+/// casual rates measured, the easiest first.
 /// </summary>
 public static class LevelDesigner
 {
