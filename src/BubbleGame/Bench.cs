@@ -170,7 +170,7 @@ public static class Bench
     {
         // The music as a program start makes it on the thread pool, timed on its own before play begins.
         var music = Time(() => _ = GameMusic.Pieces);
-        var musicBytes = GameMusic.Pieces.Sum(piece => piece.SampleCount * (long)(piece.Pcm16 != null ? sizeof(short) : sizeof(float)));
+        var musicSeconds = GameMusic.Pieces.Sum(piece => piece.Length);
         using var host = new HeadlessHost(dataFolder: data);
         // Faults are logged and counted, as in the game, rather than ending the measurement.
         host.Loop.RethrowComponentErrors = false;
@@ -190,7 +190,7 @@ public static class Bench
         var rows = new List<string>();
         var singles = new List<string>
         {
-            string.Create(CultureInfo.InvariantCulture, $"| make the music (both pieces, side by side; {musicBytes / 1e6:0.0} MB of samples) | {music:0} ms |"),
+            string.Create(CultureInfo.InvariantCulture, $"| prepare the music (both pieces, side by side, {musicSeconds:0} s; mixed as it plays, no samples held) | {music:0} ms |"),
         };
         foreach (var (label, level, drop) in new[] { ("8 columns", StandardLevel, boards.drop8), ($"{StressCols}×{StressRows}", boards.stress, boards.drop32) })
         {

@@ -6,8 +6,9 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Sound through raylib's audio device. Each clip is loaded once; each audio source plays its own
-/// voice (an alias of the clip's sound), so one clip can sound several times at once. A long clip
-/// (music) is not loaded: its voice streams from the clip's own samples, a few thousand at a time.
+/// voice (an alias of the clip's sound), so one clip can sound several times at once. A long clip, or
+/// one made as it plays (music), is not loaded: its voice streams from the clip's own samples, or from
+/// samples made a little ahead on a thread of their own (<see cref="SamplesAhead"/>), a few thousand at a time.
 /// Whatever plays, the mix is held below <see cref="Ceiling"/>, so it never clips.
 /// Without a working device — none at start, or one that stops answering — it says so once in the
 /// log and keeps time like <see cref="SilentAudioDevice"/>: the game never crashes or waits on sound.
@@ -49,6 +50,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         public AudioClip Clip;
         public int Next;
         public bool Paused, Ended;
+        /// <summary>The samples made ahead, for a clip made as it plays.</summary>
+        public SamplesAhead Ahead;
     }
 
     readonly SilentAudioDevice silent = new();
@@ -117,7 +120,12 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             entry.Sound = Raylib.LoadSoundFromWave(wave);
         }
         entry.Valid = Raylib.IsSoundValid(entry.Sound);
-        if (entry.Valid) clips.Add(entry.Sound);
+        if (entry.Valid)
+        {
+            clips.Add(entry.Sound);
+            // The device's copy is the one played: the game's goes, if it can be made again.
+            clip.ReleaseSamples();
+        }
         else Log.Error($"sound {clip.Name} could not be loaded and is not played");
         return entry;
     }
@@ -126,7 +134,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     StreamVoice StreamOf(AudioSource source) => source.BackendHandle is StreamVoice s && s.Owner == this ? s : null;
 
-    static bool Streamed(AudioClip clip) => clip.Length >= StreamedFromSeconds;
+    static bool Streamed(AudioClip clip) => clip.MadeAsItPlays || clip.Length >= StreamedFromSeconds;
 
     public void Play(AudioSource source)
     {
@@ -175,7 +183,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             return;
         }
         Raylib.SetAudioStreamBufferSizeDefault(StreamChunk);
-        var handle = Raylib.LoadAudioStream((uint)clip.SampleRate, clip.Pcm16 != null ? 16u : 32u, 1);
+        var handle = Raylib.LoadAudioStream((uint)clip.SampleRate, clip.Samples == null ? 16u : 32u, 1);
         Raylib.SetAudioStreamBufferSizeDefault(0);
         if (!Raylib.IsAudioStreamValid(handle))
         {
@@ -184,6 +192,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             return;
         }
         stream = new StreamVoice { Owner = this, Handle = handle, Clip = clip };
+        // Four chunks ahead: the two raylib holds, and two more made while they play.
+        if (clip.MadeAsItPlays) stream.Ahead = new SamplesAhead(clip.StartMaking(), 4 * StreamChunk, source.Loop ? long.MaxValue : clip.SampleCount, clip.Name);
         source.BackendHandle = stream;
         voices.Add(source);
         Feed(stream, source.Loop);
@@ -199,6 +209,16 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         // raylib keeps two buffers: at most two are wanting, whatever it answers.
         for (var fed = 0; fed < 2 && !stream.Ended && Raylib.IsAudioStreamProcessed(stream.Handle); fed++)
         {
+            if (stream.Ahead is { } ahead)
+            {
+                // A chunk once it is made (the stream plays silence until its first); the last one filled out with silence.
+                if (ahead.Available < StreamChunk && !ahead.AllMade) break;
+                var taken = ahead.Take(shortChunk);
+                shortChunk.AsSpan(taken).Clear();
+                if (ahead.AllMade && ahead.Available == 0) stream.Ended = true;
+                fixed (short* data = shortChunk) Raylib.UpdateAudioStream(stream.Handle, data, shortChunk.Length);
+                continue;
+            }
             if (clip.Pcm16 is { } pcm)
             {
                 // 16-bit samples are handed over from the clip itself, save where the loop wraps round.
@@ -275,6 +295,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                 Raylib.UnloadAudioStream(stream.Handle);
             }
         }
+        StreamOf(source)?.Ahead?.Dispose();
         if (VoiceOf(source) != null || StreamOf(source) != null) source.BackendHandle = null;
         voices.Remove(source);
     }

@@ -7,7 +7,8 @@ using Velmora.Audio;
 // The sound device (ALSA, configured by the caller with SoundCapture.Configure) writes its output into
 // <fifo>; this process reads it at real-time pace and, at the end, writes what it read (32-bit float,
 // two channels, 48 kHz) into <capture file>.
-// It prints "ready true|false" and, at each step, "mark <name> <bytes captured so far>".
+// It prints "ready true|false", at each step "mark <name> <bytes captured so far>", and at the end whether
+// a game effect's samples were still held once the device had them, and made the same again.
 if (args.Length < 2) { Console.Error.WriteLine("usage: AudioProbe <fifo> <capture file>"); return 2; }
 var capture = new SoundCapture(args[0], (long)(SoundCapture.BytesPerSecond * 30));
 
@@ -70,6 +71,13 @@ Frames(0.1);
 Mark("loud");
 Frames(0.4);
 Mark("loud-end");
+// A game effect: once the device holds its own copy the game holds none, and makes the same again when read.
+var click = Velmora.Art.GameSounds.Effects[Velmora.Art.GameSounds.Click];
+var madeFirst = (short[])click.Pcm16.Clone();
+manager.Play(click, 1);
+Frames(0.1);
+Console.WriteLine($"effect held {click.HasPcm16.ToString().ToLowerInvariant()}");
+Console.WriteLine($"effect made again {click.Pcm16.AsSpan().SequenceEqual(madeFirst).ToString().ToLowerInvariant()}");
 device.Dispose();
 capture.Dispose();
 var samples = capture.Samples();

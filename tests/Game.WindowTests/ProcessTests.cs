@@ -123,7 +123,7 @@ public sealed class ProcessTests : IDisposable
     /// <summary>
     /// The probe plays a short effect and a long one (long enough to be streamed), pauses the effects,
     /// resumes them, then plays two loud ones together, marking how much the device had written at
-    /// each step. What the device wrote is read back from the file.
+    /// each step, and last one of the game's effects. What the device wrote is read back from the file.
     /// </summary>
     [Fact]
     public void Effects_reach_the_sound_device_pausing_them_makes_it_silent_and_the_mix_never_clips()
@@ -162,6 +162,9 @@ public sealed class ProcessTests : IDisposable
         // Together the loud effects would reach 2.1; the device is given no sample past −1 dBFS.
         var loud = Between("loud", "loud-end").Max(MathF.Abs);
         Assert.InRange(loud, 0.8f, MinusOneDbfs);
+        // The device's copy of an effect is the only one held, and the game's is made the same when wanted again.
+        Assert.Contains("effect held false", output);
+        Assert.Contains("effect made again true", output);
     }
 
     /// <summary>Full scale lowered by 1 dB.</summary>

@@ -230,7 +230,7 @@ public static class ArtExport
         w.Write("fmt "u8.ToArray()); w.Write(16); w.Write((short)1); w.Write((short)1);
         w.Write(clip.SampleRate); w.Write(clip.SampleRate * 2); w.Write((short)2); w.Write((short)16);
         w.Write("data"u8.ToArray()); w.Write(data);
-        foreach (var s in clip.Pcm16 ?? AudioClip.ToPcm16(clip.Samples)) w.Write(s);
+        foreach (var s in clip.ToPcm16()) w.Write(s);
         w.Flush();
         return stream.ToArray();
     }

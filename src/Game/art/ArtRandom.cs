@@ -8,6 +8,12 @@ sealed class ArtRandom
     ulong state;
     public ArtRandom(ulong seed) { state = seed * 0x9E3779B97F4A7C15UL + 1; }
 
+    /// <summary>A generator that goes on as this one would from here.</summary>
+    public ArtRandom Copy() => new(0) { state = state };
+
+    /// <summary>Goes on as <paramref name="from"/> would from where it stands.</summary>
+    public void Restart(ArtRandom from) => state = from.state;
+
     public ulong NextBits()
     {
         // xorshift64*

@@ -4,7 +4,8 @@ namespace Velmora.Art;
 /// The game's sound effects, synthesised the first time they are asked for: index = event
 /// (0 level completed, 1 level failed, 2 shot, 3 parking, 4 wall bounce, 5 photo preview closes,
 /// 6 click, 7 moves warning, 8 swap, 9 ceiling introduction, 10 a burst's pop). Mono, 44100 Hz, peak 0.8,
-/// the same on every run. The pop comes in a few pitches too, higher for bigger bursts (<see cref="Pops"/>).
+/// the same on every run, held as 16-bit samples. The pop comes in a few pitches too, higher for bigger
+/// bursts (<see cref="Pops"/>).
 /// </summary>
 public static class GameSounds
 {
@@ -40,7 +41,11 @@ public static class GameSounds
 
     /// <summary>The win panel's chime as each star fills, one per star, each a fourth higher than the last.</summary>
     public static AudioClip[] StarChimes => LazyInitializer.EnsureInitialized(ref stars, static () => Enumerable.Range(0, 3)
-        .Select(k => new AudioClip("star_" + (k + 1), Finish(MakeStarChime(MathF.Pow(2, 5 * k / 12f))), SampleRate))
+        .Select(k =>
+        {
+            short[] Synthesise() => AudioClip.ToPcm16(Finish(MakeStarChime(MathF.Pow(2, 5 * k / 12f))));
+            return new AudioClip("star_" + (k + 1), Synthesise(), SampleRate, Synthesise);
+        })
         .ToArray());
 
     /// <summary>A short bright chime: a bell and its octave, with a glint on top.</summary>
@@ -62,15 +67,20 @@ public static class GameSounds
     /// Synthesises one effect. A <paramref name="drive"/> above 1 rounds off the loudest peaks first,
     /// so a tune of sharp bell strikes is not much quieter than a held tone at the same peak.
     /// </summary>
+    /// <summary>An effect held as 16-bit samples, which the sound device reads as they are, and made again if read after a device let go of them.</summary>
     static AudioClip Make(int index, Func<float[]> synth, float drive = 1)
     {
-        var samples = synth();
-        if (drive > 1)
+        short[] Synthesise()
         {
-            var peak = samples.Max(MathF.Abs);
-            if (peak > 0) for (var i = 0; i < samples.Length; i++) samples[i] = MathF.Tanh(drive * samples[i] / peak);
+            var samples = synth();
+            if (drive > 1)
+            {
+                var peak = samples.Max(MathF.Abs);
+                if (peak > 0) for (var i = 0; i < samples.Length; i++) samples[i] = MathF.Tanh(drive * samples[i] / peak);
+            }
+            return AudioClip.ToPcm16(Finish(samples));
         }
-        return new(Names[index], Finish(samples), SampleRate);
+        return new(Names[index], Synthesise(), SampleRate, Synthesise);
     }
 
     const float Tau = MathF.PI * 2;

@@ -31,13 +31,13 @@ public class GameArtTests
             .Append(GameArt.LineTexture.Pixels).ToArray();
         GameArt.Prepare();
         var first = Pictures();
-        var sounds = GameSounds.Effects.Select(e => e.Samples.Length).ToArray();
+        var sounds = GameSounds.Effects.Select(e => e.Pcm16).ToArray();
         for (var round = 0; round < 6; round++)
         {
             GameArt.Forget();
             Parallel.Invoke(GameArt.Prepare, GameArt.Prepare, () => _ = GameArt.Button(GameArt.ButtonGreen), () => _ = GameArt.TilesetPicture());
             Assert.Equal(first, Pictures());
-            Assert.Equal(sounds, GameSounds.Effects.Select(e => e.Samples.Length));
+            Assert.Equal(sounds, GameSounds.Effects.Select(e => e.Pcm16));
         }
     }
 

@@ -4,17 +4,70 @@ public class GameMusicTests
 {
     static readonly AudioClip[] pieces = GameMusic.Pieces;
 
-    /// <summary>The piece's samples from -1 to 1.</summary>
-    static float[] Floats(AudioClip piece) => Enumerable.Range(0, piece.SampleCount).Select(piece.SampleAt).ToArray();
+    /// <summary>Each piece's first loop as played, from -1 to 1 (made once for the tests that listen to it).</summary>
+    static readonly float[][] played = pieces.Select(piece => piece.ToPcm16().Select(s => s / 32767f).ToArray()).ToArray();
+
+    static float[] Floats(AudioClip piece) => played[Array.IndexOf(pieces, piece)];
 
     [Fact]
-    public void The_pieces_are_kept_as_16_bit_samples_only()
+    public void The_pieces_hold_no_samples_but_are_made_as_they_play()
     {
         foreach (var piece in pieces)
         {
+            Assert.True(piece.MadeAsItPlays);
             Assert.Null(piece.Samples);
-            Assert.Equal(piece.SampleCount, piece.Pcm16.Length);
+            Assert.Null(piece.Pcm16);
         }
+    }
+
+    /// <summary>
+    /// The loop mixed whole, as the piece was made before it was mixed as it plays: each note added in order
+    /// into arrays of the loop's length (wrapping past the end), the room run over the send twice and its
+    /// second pass added, then centred on the average and scaled to the peak.
+    /// </summary>
+    static short[] MixedWhole(int index)
+    {
+        var piece = GameMusic.Prepare(index);
+        var dry = new float[piece.Length];
+        var send = new float[piece.Length];
+        foreach (var note in piece.Notes)
+        {
+            var voice = note.Copy();
+            voice.Begin();
+            var first = Math.Min(note.Count, piece.Length - note.Start);
+            voice.Add(dry.AsSpan(note.Start, first), send.AsSpan(note.Start, first));
+            voice.Add(dry.AsSpan(0, note.Count - first), send.AsSpan(0, note.Count - first));
+        }
+        var room = new GameMusic.Room();
+        room.Add(send, new float[piece.Length]);
+        room.Add(send, dry);
+        var mean = dry.Average();
+        var peak = 0f;
+        for (var i = 0; i < dry.Length; i++) peak = MathF.Max(peak, MathF.Abs(dry[i] -= mean));
+        for (var i = 0; i < dry.Length; i++) dry[i] *= GameMusic.Peak / peak;
+        return AudioClip.ToPcm16(dry);
+    }
+
+    [Theory]
+    [InlineData(GameMusic.Home)]
+    [InlineData(GameMusic.Play)]
+    public void A_piece_as_it_plays_is_its_loop_mixed_whole_sample_for_sample_and_round_again(int index)
+    {
+        var whole = MixedWhole(index);
+        var piece = pieces[index];
+        Assert.Equal(whole.Length, piece.SampleCount);
+        // Asked for in uneven spans, as a sound device asks, into the second time round.
+        var again = 3 * piece.SampleRate;
+        var heard = new short[whole.Length + again];
+        var maker = piece.StartMaking();
+        for (var (at, span) = (0, 1); at < heard.Length; at += span, span = span * 7 % 5003 + 1)
+            maker.Make(heard.AsSpan(at, Math.Min(span, heard.Length - at)));
+        Assert.True(whole.AsSpan().SequenceEqual(heard.AsSpan(0, whole.Length)), "the piece as it plays differs from its loop mixed whole");
+        Assert.True(whole.AsSpan(0, again).SequenceEqual(heard.AsSpan(whole.Length)), "the second time round differs from the first");
+        // Each play starts from the start.
+        var replay = new short[again];
+        piece.StartMaking().Make(replay);
+        Assert.True(whole.AsSpan(0, again).SequenceEqual(replay), "a second play does not start from the start");
     }
 
     [Fact]

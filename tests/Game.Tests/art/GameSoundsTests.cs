@@ -11,9 +11,9 @@ public class GameSoundsTests
         {
             Assert.Equal(44100, clip.SampleRate);
             Assert.InRange(clip.Length, 0.05f, 1.5f);
-            Assert.InRange(clip.Samples.Max(MathF.Abs), 0.75f, 0.8001f);
-            Assert.True(Rms(clip.Samples) > 0.03f, clip.Name + " is nearly silent");
-            Assert.True(MathF.Abs(clip.Samples[0]) < 0.01f && MathF.Abs(clip.Samples[^1]) < 0.01f, clip.Name + " starts or ends with a jump");
+            Assert.InRange(Floats(clip).Max(MathF.Abs), 0.75f, 0.8001f);
+            Assert.True(Rms(Floats(clip)) > 0.03f, clip.Name + " is nearly silent");
+            Assert.True(MathF.Abs(clip.SampleAt(0)) < 0.01f && MathF.Abs(clip.SampleAt(clip.SampleCount - 1)) < 0.01f, clip.Name + " starts or ends with a jump");
         }
         Assert.Same(effects, GameSounds.Effects);
     }
@@ -23,7 +23,7 @@ public class GameSoundsTests
     {
         // Each pair must differ plainly in length (half as long again), in brightness (half as high
         // again) or in where its loudness sits (a fifth of its length apart).
-        var f = GameSounds.Effects.Select(c => (c.Name, length: c.Length, bright: Brightness(c), centre: LoudnessCentre(c.Samples))).ToArray();
+        var f = GameSounds.Effects.Select(c => (c.Name, length: c.Length, bright: Brightness(c), centre: LoudnessCentre(Floats(c)))).ToArray();
         for (var a = 0; a < f.Length; a++)
         for (var b = a + 1; b < f.Length; b++)
         {
@@ -39,8 +39,8 @@ public class GameSoundsTests
     public void The_level_completed_tune_rises_and_the_level_failed_tune_falls()
     {
         // Brightness of the first and last thirds.
-        var up = GameSounds.Effects[GameSounds.LevelCompleted].Samples;
-        var down = GameSounds.Effects[GameSounds.LevelFailed].Samples;
+        var up = Floats(GameSounds.Effects[GameSounds.LevelCompleted]);
+        var down = Floats(GameSounds.Effects[GameSounds.LevelFailed]);
         Assert.True(Brightness(up[..(up.Length / 3)]) < Brightness(up[(up.Length * 2 / 3)..]));
         Assert.True(Brightness(down[..(down.Length / 3)]) > Brightness(down[(down.Length * 2 / 3)..]));
     }
@@ -53,7 +53,7 @@ public class GameSoundsTests
         Assert.Same(GameSounds.Effects[GameSounds.Pop], pops[0]);
         for (var step = 1; step < pops.Length; step++)
         {
-            Assert.Equal(pops[0].Samples.Length, pops[step].Samples.Length);
+            Assert.Equal(pops[0].SampleCount, pops[step].SampleCount);
             // Each pitch is brighter than the last, by about a semitone (6 % in frequency).
             var rise = Brightness(pops[step]) / Brightness(pops[step - 1]);
             Assert.InRange(rise, 1.03f, 1.09f);
@@ -80,14 +80,16 @@ public class GameSoundsTests
         Assert.Equal(1, BitConverter.ToInt16(wav, 22));      // mono
         Assert.Equal(44100, BitConverter.ToInt32(wav, 24));
         Assert.Equal(16, BitConverter.ToInt16(wav, 34));     // bits per sample
-        Assert.Equal(clip.Samples.Length * 2, BitConverter.ToInt32(wav, 40));
-        var loudest = clip.Samples.Select((v, i) => (v, i)).MaxBy(p => MathF.Abs(p.v));
-        Assert.Equal((short)MathF.Round(loudest.v * 32767), BitConverter.ToInt16(wav, 44 + loudest.i * 2));
+        Assert.Equal(clip.SampleCount * 2, BitConverter.ToInt32(wav, 40));
+        Assert.Equal(clip.Pcm16, Enumerable.Range(0, clip.SampleCount).Select(i => BitConverter.ToInt16(wav, 44 + i * 2)));
     }
 
     static float Rms(float[] s) => MathF.Sqrt(s.Sum(v => v * v) / s.Length);
 
-    static float Brightness(AudioClip c) => Brightness(c.Samples);
+    static float Brightness(AudioClip c) => Brightness(Floats(c));
+
+    /// <summary>An effect's samples from -1 to 1.</summary>
+    static float[] Floats(AudioClip c) => Enumerable.Range(0, c.SampleCount).Select(c.SampleAt).ToArray();
 
     /// <summary>RMS frequency in Hz: how fast the wave moves for its size.</summary>
     static float Brightness(float[] s)
