@@ -518,6 +518,14 @@ public static class Bench
     static int RunWindow(int frames, bool baseline, string data, TextWriter output, TextWriter error)
     {
         var started = Process.GetCurrentProcess().StartTime;
+        // The bare loop runs before the game's window opens as well as after it closes.
+        var bareRuns = new List<BareLoopRun>();
+        if (baseline && RunBareLoopProcess(frames, error) is { } before)
+        {
+            bareRuns.Add(before);
+            // The game's start is timed from here: the process start was the loop's wait.
+            started = DateTime.Now;
+        }
         DataFolder.Use(data);
         RaylibBackend raylib;
         // As the game itself starts: the pictures and sounds are made while the window opens.
@@ -572,7 +580,9 @@ public static class Bench
             }
             output.WriteLine($"bench --window: {frames} frames per measurement, {Environment.ProcessorCount} cores, {Cpu()}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environmentals()}");
             output.WriteLine();
-            output.WriteLine($"process start to the first drawn frame of play: {first.TotalMilliseconds:0} ms");
+            output.WriteLine(bareRuns.Count > 0
+                ? $"opening the window (after the bare loop's first run) to the first drawn frame of play: {first.TotalMilliseconds:0} ms"
+                : $"process start to the first drawn frame of play: {first.TotalMilliseconds:0} ms");
             var game = GameManager.instance;
             var clock = Stopwatch.StartNew();
             var lastStart = 0.0;
@@ -616,6 +626,13 @@ public static class Bench
             void Begin(int level)
             {
                 Store(level);
+                if (GameState.IsState(GameState.States.Win) || GameState.IsState(GameState.States.Fail))
+                {
+                    // An ended level's panel comes up and is closed with its veil, so no later frame is drawn under them.
+                    var ui = UIManager.instance;
+                    PrepareUntil(() => ui.CurrentPanel is { ActiveSelf: true }, 20000);
+                    ui.ClosePanel();
+                }
                 GameState.SetState(GameState.States.Play);
                 game.Restart();
             }
@@ -688,7 +705,11 @@ public static class Bench
         output.WriteLine(ResidentReport(resident8, heap8));
         foreach (var note in notes) output.WriteLine(note);
         output.WriteLine(CountsNote(counters));
-        if (baseline) CompareWithBareLoop(frames, breathing8, flight8, resident8, counters, output, error);
+        if (baseline)
+        {
+            if (RunBareLoopProcess(frames, error) is { } after) bareRuns.Add(after);
+            CompareWithBareLoop(bareRuns, breathing8, flight8, resident8, counters, output);
+        }
         output.WriteLine($"errors in the log: {errors}");
         return errors == 0 ? 0 : 1;
     }
@@ -716,11 +737,11 @@ public static class Bench
 
     // ---- the bare raylib loop ----
 
-    /// <summary>
-    /// Runs the bare loop in a process of its own (this program with "bench --baseline") after the game's
-    /// window has closed, and sets the game's processor time, memory and Mesa's counts against it.
-    /// </summary>
-    static void CompareWithBareLoop(int frames, WindowSeries breathing, WindowSeries flight, double resident, BenchCounters counters, TextWriter output, TextWriter error)
+    /// <summary>What one run of the bare loop gave: its table row and its figures.</summary>
+    sealed record BareLoopRun(string Row, double Cpu, double Resident, double Fragments, double Primitives, double MsPerFrame);
+
+    /// <summary>Runs the bare loop in a process of its own (this program with "bench --baseline"); null when it failed.</summary>
+    static BareLoopRun RunBareLoopProcess(int frames, TextWriter error)
     {
         var self = Environment.ProcessPath;
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -737,13 +758,26 @@ public static class Bench
         if (child.ExitCode != 0 || row == null || figures == null)
         {
             error.WriteLine($"bench: the bare raylib loop failed ({child.ExitCode}): {stderr.Result.Trim()}");
-            return;
+            return null;
         }
         var values = figures[BareFigures.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-        var (cpu, bareResident, bareFragments, barePrimitives, bareMsPerFrame) = (values[0], values[1], values[2], values[3], values[4]);
+        return new BareLoopRun(row, values[0], values[1], values[2], values[3], values[4]);
+    }
+
+    /// <summary>
+    /// Sets the game's processor time, memory and Mesa's counts against the bare loop's runs before the
+    /// game's window opened and after it closed: against their mean, so that a change of the machine's load
+    /// while the game ran moves the ratio less.
+    /// </summary>
+    static void CompareWithBareLoop(IReadOnlyList<BareLoopRun> runs, WindowSeries breathing, WindowSeries flight, double resident, BenchCounters counters, TextWriter output)
+    {
+        if (runs.Count == 0) return;
+        var (cpu, bareResident, bareMsPerFrame) = (runs.Average(r => r.Cpu), runs.Average(r => r.Resident), runs.Average(r => r.MsPerFrame));
+        var (bareFragments, barePrimitives) = (runs[^1].Fragments, runs[^1].Primitives);
         output.WriteLine();
+        output.WriteLine(runs.Count == 1 ? "the bare loop, after the game's window closed:" : "the bare loop, before the game's window opened and after it closed:");
         output.WriteLine(WindowTableHeader);
-        output.WriteLine(row);
+        foreach (var run in runs) output.WriteLine(run.Row);
         output.WriteLine();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"process CPU against the bare loop, 8 columns: breathing {breathing.CpuShare / cpu:0.00}×, shots fired {flight.CpuShare / cpu:0.00}×"));

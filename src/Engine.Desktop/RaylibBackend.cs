@@ -392,15 +392,23 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
     {
         Raylib.BeginDrawing();
         drawing = true;
-        Raylib.ClearBackground(Convert.ToRl(frame.ClearColor));
         var pixelsPerUnit = Raylib.GetScreenWidth() > 0 ? MathF.Max(1, Raylib.GetRenderWidth() / (float)Raylib.GetScreenWidth()) : 1;
         texts.PixelsPerUnit = pixelsPerUnit;
+        var commands = frame.Commands;
+        // An opaque picture first that covers the whole window (the backdrop) paints every pixel: no clear under
+        // it, and drawn without blending (the result is the same), so the rasteriser need not read the window.
+        var covered = PaintsOverBackdrop && !frame.IsEmpty && commands.Length > 0 && CoversWindow(frame, commands[0], pixelsPerUnit);
+        if (covered) FramesDrawnOverBackdrop++;
+        else Raylib.ClearBackground(Convert.ToRl(frame.ClearColor));
         if (!frame.IsEmpty)
         {
             var clip = frame.Clip;
             Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
             var points = frame.Points;
-            foreach (ref readonly var c in frame.Commands)
+            for (var i = 0; i < commands.Length; i++)
+            {
+                ref readonly var c = ref commands[i];
+                if (i == 0 && covered) BeginBackdrop();
                 switch (c.Kind)
                 {
                     case DrawKind.Picture:
@@ -419,12 +427,55 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
                         texts.Draw(c.Text, ToRl(c.Dest), c.TextScale, c.Color.A);
                         break;
                 }
+                if (i == 0 && covered) EndBackdrop();
+            }
             Raylib.EndScissorMode();
         }
         textures.Sweep();
         drawn = true;
         foreach (var path in pendingScreenshots) WriteScreenshot(path);
         pendingScreenshots.Clear();
+    }
+
+    /// <summary>
+    /// Mesa's no-op driver (which rasterises nothing, to measure the game's own work) fails on a batch drawn
+    /// after blending was turned off and on again in a frame: under it the backdrop is blended as before.
+    /// </summary>
+    static readonly bool blendsBackdrop = Environment.GetEnvironmentVariable("GALLIUM_NOOP") is { } noop
+        && (noop == "1" || noop.Equals("true", StringComparison.OrdinalIgnoreCase) || noop.Equals("yes", StringComparison.OrdinalIgnoreCase) || noop.Equals("y", StringComparison.OrdinalIgnoreCase));
+
+    void BeginBackdrop()
+    {
+        if (!blendsBackdrop) Rlgl.DisableColorBlend();
+    }
+
+    void EndBackdrop()
+    {
+        if (blendsBackdrop) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>Whether a frame whose first picture covers the window opaquely is drawn over it without a clear (tests compare both ways).</summary>
+    internal bool PaintsOverBackdrop = true;
+    /// <summary>Frames drawn over an opaque backdrop, with no clear, since the window opened.</summary>
+    internal int FramesDrawnOverBackdrop { get; private set; }
+
+    /// <summary>
+    /// Whether <paramref name="c"/> is an unturned picture at full opacity, opaque in every pixel, whose box
+    /// covers the whole window, with the frame's clip over all of it.
+    /// </summary>
+    bool CoversWindow(DrawList frame, in DrawCommand c, float pixelsPerUnit)
+    {
+        if (c.Kind != DrawKind.Picture || c.Rotation % 360 != 0 || Convert.ToRl(c.Color).A != 255) return false;
+        var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var clip = frame.Clip;
+        if (clip.X > 0 || clip.Y > 0 || clip.X + clip.Width < width || clip.Y + clip.Height < height) return false;
+        var (left, top) = (c.Dest.X - c.Origin.X, c.Dest.Y - c.Origin.Y);
+        if (left > 0 || top > 0 || left + c.Dest.Width < width || top + c.Dest.Height < height) return false;
+        var (picture, _) = textures.Finest(c.Texture, c.Source, c.Dest, pixelsPerUnit);
+        textures.Place(picture);
+        return textures.IsOpaque(picture);
     }
 
     static Rectangle ToRl(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);

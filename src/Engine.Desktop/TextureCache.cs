@@ -22,6 +22,8 @@ public sealed class TextureCache : IDisposable
         /// <summary>Where the picture's own pixels start in <see cref="Gpu"/> (an atlas), or zero.</summary>
         public Vector2 Offset;
         public bool InAtlas;
+        /// <summary>Whether every pixel of the uploaded picture is opaque (pictures of their own only).</summary>
+        public bool Opaque;
         /// <summary>Whether copies of the picture at another detail were ever asked for, and those copies.</summary>
         public bool HasFiner;
         public Finer Copies;
@@ -161,6 +163,7 @@ public sealed class TextureCache : IDisposable
             {
                 fixed (byte* data = texture.Pixels) Raylib.UpdateTexture(up.Gpu, data);
                 up.Version = texture.Version;
+                up.Opaque = AllOpaque(texture.Pixels);
                 texture.ReleasePixels();
             }
             return up.Gpu;
@@ -169,10 +172,23 @@ public sealed class TextureCache : IDisposable
         fixed (byte* data = texture.Pixels)
             gpu = Raylib.LoadTextureFromImage(ImageOf(data, texture.Width, texture.Height));
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        Remember(texture, new Uploaded { Owner = this, Gpu = gpu, Version = texture.Version });
+        Remember(texture, new Uploaded { Owner = this, Gpu = gpu, Version = texture.Version, Opaque = AllOpaque(texture.Pixels) });
         // The graphics card's copy is the one drawn from; a picture that can be painted again lets go of its own.
         texture.ReleasePixels();
         return gpu;
+    }
+
+    /// <summary>Whether <paramref name="texture"/>, as last placed, is a picture of its own with no pixel less than opaque.</summary>
+    public bool IsOpaque(Engine.Texture texture) =>
+        texture.BackendHandle is Uploaded { InAtlas: false, Opaque: true } up && up.Owner == this && up.Version == texture.Version;
+
+    static bool AllOpaque(byte[] rgba)
+    {
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+        var all = 0xFF000000u;
+        foreach (var w in words) all &= w;
+        // Little-endian RGBA: alpha is the high byte.
+        return BitConverter.IsLittleEndian ? (all & 0xFF000000u) == 0xFF000000u : (all & 0xFFu) == 0xFFu;
     }
 
     /// <summary>The picture's place for drawing: in the atlas when it is small and there is room, else a texture of its own.</summary>

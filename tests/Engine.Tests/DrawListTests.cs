@@ -44,6 +44,7 @@ public sealed class DrawListTests : IDisposable
     [Theory]
     [InlineData(3)]
     [InlineData(40_000)]
+    [InlineData(200_000_000)]
     public void SpritesAreDrawnByOrderThenPictureThenAsFoundHoweverWideTheirOrders(int orderStep)
     {
         var pictures = new[] { red, blue, new Sprite(new Texture("green", 100, 100)) };

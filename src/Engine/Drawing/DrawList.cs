@@ -35,7 +35,7 @@ public sealed class DrawList
     Found[] found = new Found[256];
     int foundCount;
     /// <summary>Drawing order of each drawable: order in the high half, picture rank then collection order in the low.</summary>
-    long[] drawKeys = Array.Empty<long>(), listedKeys = Array.Empty<long>();
+    long[] listedKeys = Array.Empty<long>();
     int[] drawOrder = Array.Empty<int>();
     /// <summary>How many keys the last sort ordered (-1: none kept).</summary>
     int sortedCount = -1;
@@ -106,12 +106,12 @@ public sealed class DrawList
         // together, in collection order: equal orders promise no stacking, and every change of picture
         // costs the graphics driver a separate batch (a board of mixed colours would be one per bubble).
         var n = foundCount;
-        if (drawKeys.Length < n)
+        if (listedKeys.Length < n)
         {
-            drawKeys = new long[Math.Max(n, drawKeys.Length * 2)];
-            listedKeys = new long[drawKeys.Length];
-            drawOrder = new int[drawKeys.Length];
-            byRank = new int[drawKeys.Length];
+            listedKeys = new long[Math.Max(n, listedKeys.Length * 2)];
+            drawOrder = new int[listedKeys.Length];
+            byRank = new int[listedKeys.Length];
+            byteSorted = new int[listedKeys.Length];
             sortedCount = -1;
         }
         textureRanks.Clear();
@@ -143,9 +143,40 @@ public sealed class DrawList
         for (var i = 0; i < n; i++) found[i].Component = null;
     }
 
+    /// <summary>
+    /// Orders spread wider than a counting pass takes (the backdrop's order is the lowest there is): the
+    /// drawables in rank order are put in drawing order byte by byte of their order, lowest byte first, each
+    /// pass keeping the order of the one before; a byte every order shares takes no pass.
+    /// </summary>
+    void SortByOrderBytes(int n)
+    {
+        var keys = listedKeys;
+        var from = byRank;
+        var to = byteSorted;
+        for (var shift = 0; shift < 32; shift += 8)
+        {
+            Array.Clear(byteCounts);
+            for (var j = 0; j < n; j++) byteCounts[OrderByte(keys[from[j]], shift)]++;
+            if (byteCounts[OrderByte(keys[from[0]], shift)] == n) continue;
+            for (int b = 0, at = 0; b < byteCounts.Length; b++) (byteCounts[b], at) = (at, at + byteCounts[b]);
+            for (var j = 0; j < n; j++)
+            {
+                var i = from[j];
+                to[byteCounts[OrderByte(keys[i], shift)]++] = i;
+            }
+            (from, to) = (to, from);
+        }
+        Array.Copy(from, drawOrder, n);
+    }
+
+    /// <summary>A byte of a key's drawing order, the order's sign turned so that bytes compare as the orders do.</summary>
+    static int OrderByte(long key, int shift) => (int)((((uint)(key >> 32)) ^ 0x80000000u) >> shift) & 0xFF;
+
+    int[] byteCounts = new int[256], byteSorted = Array.Empty<int>();
+
     /// <summary>Counts of a counting sort: by picture rank, and by drawing order above the lowest.</summary>
     int[] rankCounts = new int[4096], orderCounts = Array.Empty<int>(), byRank = Array.Empty<int>();
-    /// <summary>The widest span of drawing orders sorted by counting; a wider one is sorted by comparison.</summary>
+    /// <summary>The widest span of drawing orders sorted by one counting pass; a wider one is sorted byte by byte.</summary>
     const int CountedOrderSpan = 1 << 16;
 
     /// <summary>
@@ -165,24 +196,19 @@ public sealed class DrawList
             if (order > high) high = order;
         }
         if (n == 0) return;
-        if ((long)high - low >= CountedOrderSpan)
-        {
-            for (var i = 0; i < n; i++)
-            {
-                drawKeys[i] = keys[i];
-                drawOrder[i] = i;
-            }
-            Array.Sort(drawKeys, drawOrder, 0, n);
-            return;
-        }
-        var span = high - low + 1;
-        // Made whole once: a fall bringing more orders on screen frame by frame makes nothing.
-        if (orderCounts.Length == 0) orderCounts = new int[CountedOrderSpan];
         // By rank, in collection order among equals.
         Array.Clear(rankCounts);
         for (var i = 0; i < n; i++) rankCounts[(int)(keys[i] >> 20) & 0xFFF]++;
         for (int r = 0, at = 0; r < rankCounts.Length; r++) (rankCounts[r], at) = (at, at + rankCounts[r]);
         for (var i = 0; i < n; i++) byRank[rankCounts[(int)(keys[i] >> 20) & 0xFFF]++] = i;
+        if ((long)high - low >= CountedOrderSpan)
+        {
+            SortByOrderBytes(n);
+            return;
+        }
+        var span = high - low + 1;
+        // Made whole once: a fall bringing more orders on screen frame by frame makes nothing.
+        if (orderCounts.Length == 0) orderCounts = new int[CountedOrderSpan];
         // Then by order, keeping the rank order among equals.
         Array.Clear(orderCounts, 0, span);
         for (var i = 0; i < n; i++) orderCounts[(int)(keys[i] >> 32) - low]++;

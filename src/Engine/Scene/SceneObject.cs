@@ -61,6 +61,7 @@ public sealed class SceneObject
     public void SetParent(SceneObject newParent, bool keepWorldPosition = false)
     {
         if (newParent == parent) return;
+        World.StartChanges++;
         var world = Position;
         var worldRotation = Rotation;
         var worldScale = LossyScale;
@@ -160,6 +161,7 @@ public sealed class SceneObject
     {
         if (activeSelf == active) return;
         activeSelf = active;
+        World.StartChanges++;
         // Shown again with every component made (a notice that blinks), it allocates nothing.
         if (active && !IsTemplate && ActiveInHierarchy && HasPendingComponents()) CreatePendingComponents();
     }
@@ -410,6 +412,7 @@ public sealed class SceneObject
         copy.parent = null;
         copy.IsTemplate = false;
         copy.MarkLive();
+        World.StartChanges++;
         if (parent != null) { parent.children.Add(copy); copy.parent = parent; parent.indexedBy?.Moved(copy); }
         else World.AddRoot(copy);
         copy.Position = position;

@@ -13,6 +13,8 @@ public static class World
     internal static readonly List<Component> Updating = new();
     static readonly Dictionary<Type, bool> hasFrameStep = new();
     internal static readonly List<Component> PendingStart = new();
+    /// <summary>Counts what may let a waiting component start: a component added, an object shown, hidden, moved to another parent or copied.</summary>
+    internal static int StartChanges;
     internal static readonly List<SceneObject> PendingDestroy = new();
     /// <summary>Some component was destroyed since the live lists were last cleaned (most frames none is).</summary>
     internal static bool ComponentsDestroyed;
@@ -40,6 +42,7 @@ public static class World
         Live.Add(component);
         if (HasFrameStep(component.GetType())) Updating.Add(component);
         PendingStart.Add(component);
+        StartChanges++;
     }
 
     /// <summary>Finds a live root object by name, or an object by its full path from a root ("Canvas/Panel").</summary>
@@ -96,6 +99,7 @@ public static class World
         Live.Clear();
         Updating.Clear();
         PendingStart.Clear();
+        StartChanges++;
         PendingDestroy.Clear();
         ComponentsDestroyed = false;
         DestroyedSinceSweep = 0;

@@ -76,10 +76,14 @@ public sealed class BoardView
             }
             scene.pops?.Burst(scene.bubbleDiameter * scene.bubbleScaleX);
         }
-        if (parking.dropped.Count > 0 && scene.bubbles != null) Falls.MakeRoom(scene.bubbles, parking.dropped.Count);
+        var falls = parking.dropped.Count > 0 && scene.bubbles != null ? Falls.MakeRoom(scene.bubbles, parking.dropped.Count) : null;
         foreach (var falling in parking.dropped)
         {
-            MakeFall(Grid.GetBubble(falling.cell).SceneObject, falling);
+            var obj = Grid.GetBubble(falling.cell).SceneObject;
+            // Cut loose above the view, a bubble falls out of sight: it counts and scores in the parking as any
+            // other, and only the bubbles on screen at the drop are seen falling.
+            if (falls != null && falls.AboveView(obj.Position)) SceneObject.Destroy(obj);
+            else MakeFall(obj, falling);
             Grid.RemoveBubble(falling.cell);
         }
     }

@@ -38,12 +38,23 @@ public sealed class Falls : Component
     /// Makes the falls of <paramref name="host"/>'s bubbles ready for <paramref name="count"/> more, in the
     /// frame that drops them: their first frame then finds everything made.
     /// </summary>
-    public static void MakeRoom(SceneObject host, int count)
+    public static Falls MakeRoom(SceneObject host, int count)
     {
         var falls = host.GetComponent<Falls>() ?? host.AddComponent<Falls>();
         var all = falls.moving.Count + falls.waiting.Count + count;
         falls.moving.EnsureCapacity(all);
         falls.waiting.EnsureCapacity(all);
+        return falls;
+    }
+
+    /// <summary>
+    /// Whether a bubble at <paramref name="world"/> lies wholly above the view: cut loose there, it falls out
+    /// of sight (its fall would only rain through the view), where a bubble on screen falls visibly.
+    /// </summary>
+    public bool AboveView(Vector3 world)
+    {
+        var (top, _, _, reach) = View();
+        return world.Y - reach > top;
     }
 
     /// <summary>Falls made ahead, not yet given to a bubble.</summary>

@@ -271,10 +271,16 @@ public partial class UIManager : Component
         // The level just won is played again; the current level has moved on already and stays there.
         if (IsState(States.Win) && Round != null) Round.replay = levelWon;
         SetState(States.Play);
+        ClosePanel();
+        Restart();
+    }
+
+    /// <summary>Takes the open panel and the veil under it away.</summary>
+    public void ClosePanel()
+    {
         overlay?.SetActive(false);
         currentPanel?.SetActive(false);
         CloseArrows();
-        Restart();
     }
 
     // ---- the level map and the daily puzzle ----

@@ -65,6 +65,41 @@ public class DesignedSetTests
         Assert.Equal(grant, LevelGrant.Grant(position, skilled, Plays((casualPlays, casualUsed))));
     }
 
+    /// <summary>
+    /// Where the designer may put the levels of a stretch in order of difficulty: never across a world's start or a
+    /// new number of colours or the early levels' end, and never moving a lesson, a world's first level or the
+    /// first level of a new number of colours.
+    /// </summary>
+    [Theory]
+    [InlineData(7, 9, true)]
+    [InlineData(9, LevelDesigner.FourColoursFrom + 1, false)]
+    [InlineData(LevelCurve.EarlyLevelsTo, LevelCurve.EarlyLevelsTo + 1, false)]
+    [InlineData(LevelCurve.EarlyLevelsTo + 1, 20, true)]
+    [InlineData(20, 22, false)]
+    [InlineData(LevelDesigner.FiveColoursFrom + 1, 40, true)]
+    [InlineData(62, LevelDesigner.SevenColoursFrom - 1, true)]
+    [InlineData(80, 82, false)]
+    [InlineData(82, LevelDesigner.SetLength, true)]
+    public void LevelsTradePlacesOnlyWithinAStretchOfOneWorldAndColours(int place, int other, bool together)
+    {
+        var stretches = LevelDesigner.Stretches(LevelDesigner.SetLength);
+        Assert.Equal(together, stretches.Any(s => s.Contains(place) && s.Contains(other)));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(LevelCurve.Lessons)]
+    [InlineData(LevelDesigner.FourColoursFrom)]
+    [InlineData(21)]
+    [InlineData(LevelDesigner.FiveColoursFrom)]
+    [InlineData(41)]
+    [InlineData(LevelDesigner.SixColoursFrom)]
+    [InlineData(61)]
+    [InlineData(LevelDesigner.SevenColoursFrom)]
+    [InlineData(81)]
+    public void ALessonAWorldsFirstLevelAndANewColoursFirstKeepTheirPlaces(int place) =>
+        Assert.DoesNotContain(LevelDesigner.Stretches(LevelDesigner.SetLength), s => s.Contains(place));
+
     [Fact]
     public void TheDesignerNeverPlaysADrawTheCheckPlays()
     {

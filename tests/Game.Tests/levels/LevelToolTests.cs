@@ -187,6 +187,30 @@ public class LevelToolTests
         Assert.DoesNotContain("Levels/5:", check.errors);
     }
 
+    /// <summary>"levels spread": each level's line of the moves both players' wins take with moves to spare, whatever the moves it grants.</summary>
+    [Fact]
+    public void SpreadTellsTheMovesEachLevelsWinsTake()
+    {
+        var data = LevelFixtures.TempFolder();
+        try
+        {
+            var pack = Path.Combine(data, LevelManager.LevelFolder);
+            Directory.CreateDirectory(pack);
+            // One move granted, but the wins are measured with moves to spare: a row of each colour takes two shots or more.
+            File.WriteAllText(Path.Combine(pack, "5.xml"), LevelFixtures.LevelXml("\n1,1,1,1,1,1,1,1,\n2,2,2,2,2,2,2,0\n", 8, 2, LevelPack.Moves(1)));
+            File.WriteAllText(Path.Combine(pack, "Files.txt"), "5");
+            var spread = Run("levels", "spread", "--data", data, "--plays", "4", "--jobs", "2");
+            Assert.Equal(0, spread.code);
+            Assert.StartsWith("level  skilled won median  p90  p98 ratio  casual won median  p90\n", spread.output);
+            var line = Assert.Single(spread.output.Split('\n').Skip(1), l => l.Length > 0).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(new[] { "1", "100", "%" }, line[..3]);
+            var (median, p90, p98) = (double.Parse(line[3], System.Globalization.CultureInfo.InvariantCulture), int.Parse(line[4]), int.Parse(line[5]));
+            Assert.True(median >= 2 && p90 >= median && p98 >= p90, string.Join(" ", line));
+            Assert.Equal(((p98 + 1) / median).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), line[6]);
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
     [Fact]
     public void DumpShowsTheBuiltBoard()
     {

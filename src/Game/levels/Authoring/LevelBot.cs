@@ -163,7 +163,7 @@ public static class LevelBot
             foreach (var landing in landings)
             {
                 if (!seen.Add(landing.cell)) continue;
-                var score = Score(round, board, search, landing.cell, first) - MathF.Abs(landing.angle - 90) * 0.001f;
+                var score = Score(round, board, search, landing.cell, first, true) - MathF.Abs(landing.angle - 90) * 0.001f;
                 if (landing.bounced) score -= player.bouncePenalty;
                 firsts.Add((landing, score));
             }
@@ -173,7 +173,7 @@ public static class LevelBot
                 var dropped = Apply(after, search, landing.cell, first);
                 var left = Left(after);
                 // Judged by what is left on the board: a burst of bubbles the player itself just added gains nothing.
-                var total = Value(left, dropped, score);
+                var total = Value(left, dropped, score) - loneBubblePrice * Lone(after);
                 var now = firstShotWeight * score;
                 if (second != 0 && left > 0)
                 {
@@ -184,9 +184,9 @@ public static class LevelBot
                         var cell = open.cell;
                         if (!cells.Add(cell)) continue;
                         var then = Copy(after);
-                        var secondScore = Score(round, then, search, cell, second);
+                        var secondScore = Score(round, then, search, cell, second, true);
                         var secondDropped = Apply(then, search, cell, second);
-                        total = MathF.Max(total, Value(Left(then), dropped + secondDropped, secondScore));
+                        total = MathF.Max(total, Value(Left(then), dropped + secondDropped, secondScore) - loneBubblePrice * Lone(then));
                     }
                 }
                 total += now;
@@ -306,7 +306,36 @@ public static class LevelBot
         public PlainBoard? board;
     }
 
-    static float Score(Round round, PlainBoard board, Search search, Index cell, int id)
+    /// <summary>
+    /// What a lone bubble on a board the planned shots leave costs the looking-ahead player, beside the 100 of any
+    /// bubble left: one with no neighbour of its colour needs two more of its colour to burst, and plays that
+    /// leave many of them are its slowest.
+    /// </summary>
+    const float loneBubblePrice = 30;
+
+    /// <summary>The bubbles of a colour on the board with no neighbour of their colour: each needs two more shots of it.</summary>
+    static int Lone(PlainBoard board)
+    {
+        var lone = 0;
+        for (var r = 0; r < board.ids.Length; r++)
+            for (var c = 0; c < board.ids[r].Length; c++)
+            {
+                var id = board.ids[r][c];
+                if (id <= 0 || PowerBubbles.IsPower(id)) continue;
+                var alone = true;
+                foreach (var n in Misc.NeighboursOf(new Index(r, c)))
+                    if (board.Stores(n) && board.ids[n.row][n.col] == id) { alone = false; break; }
+                if (alone) lone++;
+            }
+        return lone;
+    }
+
+    /// <summary>
+    /// What parking the bubble in the cell would do, as a score. A shot that bursts nothing scores how well it
+    /// joins its colour, and then the higher cell, or with <paramref name="parksLow"/> (the looking-ahead player) the
+    /// lower one: a bubble parked under the others falls with them when a burst above cuts them loose.
+    /// </summary>
+    static float Score(Round round, PlainBoard board, Search search, Index cell, int id, bool parksLow = false)
     {
         var (pending, group, dropped) = (search.pending, search.group, search.dropped);
         if (!board.Stores(cell) || board.Holds(cell)) return -1000;
@@ -340,7 +369,7 @@ public static class LevelBot
             foreach (var n in Misc.NeighboursOf(cell))
                 if (board.Stores(n) && ids[n.row][n.col] == id) same++;
             var spare = cell.row >= board.Rows ? 60 : 0;
-            return 10 * (group.Count - 1) + 3 * same - cell.row - spare;
+            return 10 * (group.Count - 1) + 3 * same + (parksLow ? cell.row : -cell.row) - spare;
         }
         finally
         {

@@ -12,7 +12,8 @@ namespace Velmora.Levels.Authoring;
 /// islands, pyramids, mosaics), several candidates per place in the set, each played by both players with
 /// the seeds the check will use. Each candidate's moves are granted by <see cref="LevelGrant"/>; the
 /// candidate whose casual win rate lies nearest the curve's aim for its place, and that passes the
-/// targets, is taken.
+/// targets, is taken; then each stretch of one world and one number of colours is put in order of the
+/// casual rates measured, the easiest first.
 /// </summary>
 public static class LevelDesigner
 {
@@ -92,6 +93,15 @@ public static class LevelDesigner
         public int misses;
         /// <summary>A level kept from the set as it was: its board, moves and stars stand.</summary>
         public bool kept;
+        /// <summary>The casual player's plays and wins with the grant, on the draws the choice was checked on.</summary>
+        public int checkedCasualPlays, checkedCasualWins;
+
+        /// <summary>The casual player's rate with the grant, from every play of the board: the one the set is ordered by.</summary>
+        public double MeasuredCasual()
+        {
+            var plays = casualPlays.Count + checkedCasualPlays;
+            return plays == 0 ? casual : (casual * casualPlays.Count + checkedCasualWins) / plays;
+        }
     }
 
     /// <summary>Boards to be played at their places in the set, as the level files of a scratch authoring folder.</summary>
@@ -216,7 +226,8 @@ public static class LevelDesigner
         var skilledUses = LevelGrant.SkilledUsesAtLeast(c.position);
         var shortOf = (c.casual > 0 ? 0 : 1)
             + (c.position <= LevelCurve.Lessons || c.casualShare >= 0.58 ? 0 : 0.15)
-            + (c.position <= LevelCurve.Lessons || c.skilledShare >= LevelCurve.SkilledUsesAtLeast + 0.05 ? 0 : 0.15)
+            // A grant the skilled median leaves half unused misses the check at any seed: as dear as the early band.
+            + (c.position <= LevelCurve.Lessons || c.skilledShare >= LevelCurve.SkilledUsesAtLeast + 0.05 ? 0 : 0.25)
             + (c.position > LevelCurve.FirstLevels || c.casual >= 0.9 ? 0 : 0.3)
             + (c.position <= LevelCurve.Lessons || c.position > LevelCurve.EarlyLevelsTo || (c.casual >= 0.87 && c.casual <= 0.95) ? 0 : 0.3);
         // The further the skilled median falls under its share of the grant, the more: over the last levels a
@@ -254,6 +265,53 @@ public static class LevelDesigner
             seen.Add(MirrorKey(best.board));
         }
         return chosen;
+    }
+
+    /// <summary>
+    /// Whether a place stays where it is when the chosen levels are put in order: the lessons and kept levels, the
+    /// first level of a world (it shows the world's element) and the first to play a new number of colours.
+    /// </summary>
+    static bool FixedPlace(int position) =>
+        position <= LevelCurve.Lessons || Worlds.OpensAWorld(position - 1) || NewColour(position);
+
+    /// <summary>
+    /// The places whose levels may trade places: runs of places that are not fixed, in one world, with one
+    /// number of colours and on one side of the early levels' end, so that a level keeps its world's elements,
+    /// its colours and its targets wherever it goes.
+    /// </summary>
+    public static List<List<int>> Stretches(int setLength)
+    {
+        var stretches = new List<List<int>>();
+        for (var p = 1; p <= setLength; p++)
+        {
+            if (FixedPlace(p)) continue;
+            var last = stretches.LastOrDefault();
+            // The early levels' band holds the casual player to its rate: a stretch does not cross its end.
+            var together = last != null && last[^1] == p - 1 && Worlds.IndexOf(p - 1) == Worlds.IndexOf(p - 2) && Colours(p) == Colours(p - 1)
+                && p - 1 > LevelCurve.EarlyLevelsTo == p > LevelCurve.EarlyLevelsTo;
+            if (together) last.Add(p);
+            else stretches.Add(new List<int> { p });
+        }
+        return stretches;
+    }
+
+    /// <summary>
+    /// The chosen levels with each stretch of <see cref="Stretches"/> in order of the casual player's measured
+    /// rate, the easiest first: each level was chosen near the aim of its own place, but the rates measured on
+    /// all its plays tell the levels of a stretch apart better than the aims a few points apart.
+    /// </summary>
+    static List<Candidate> EasiestFirst(List<Candidate> chosen)
+    {
+        var ordered = chosen.ToList();
+        foreach (var stretch in Stretches(chosen.Count))
+        {
+            // Kept levels stay where they are; the others of the stretch trade the places left.
+            var places = stretch.Where(p => !chosen[p - 1].kept).ToList();
+            var easiest = places.Select(p => chosen[p - 1]).OrderByDescending(c => c.MeasuredCasual()).ThenBy(c => c.position).ToList();
+            for (var k = 0; k < places.Count; k++) ordered[places[k] - 1] = easiest[k];
+        }
+        for (var p = 1; p <= ordered.Count; p++) ordered[p - 1].position = p;
+        return ordered;
     }
 
     /// <summary>The levels of a level set text, each its rows and what its separator grants; null after saying why it cannot be read.</summary>
@@ -439,6 +497,8 @@ public static class LevelDesigner
             var missing = 0;
             foreach (var (candidate, played) in chosen.Zip(boards.PlayWithGrants(chosen, shortlistDraws + 1 + round)))
             {
+                candidate.checkedCasualPlays += played.plays[LevelCurve.CasualPlayer];
+                candidate.checkedCasualWins += played.wins[LevelCurve.CasualPlayer];
                 var strays = candidate.position > LevelCurve.Lessons && Math.Abs(played.WinRate(LevelCurve.CasualPlayer) - Aim(candidate.position)) > 0.2;
                 // The last levels' tighter grant is weighed in the choice, not held as a bar: the skilled player's
                 // moves vary too widely on most boards for both it and a sure win.
@@ -450,6 +510,7 @@ public static class LevelDesigner
             if (missing == 0) break;
             chosen = Choose(candidates);
         }
+        chosen = EasiestFirst(chosen);
         // The stars split the skilled player's wins with the grant; measured on more plays than one round's, so
         // that they split its true scores, not one round's.
         boards.GrantStars(chosen, shortlistDraws + 1 + checkRounds, starDraws);

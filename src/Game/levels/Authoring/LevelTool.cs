@@ -11,6 +11,8 @@ namespace Velmora.Levels.Authoring;
 ///                                              a whole level set drawn, played and granted its moves (the first N kept)
 ///   levels grant [--data DIR] [--from FILE] [--keep-moves] [--keep N]
 ///                                              the moves (unless kept) and stars of every level of a set text granted anew (the first N kept whole)
+///   levels spread [--data DIR] [--plays N] [--seed S] [--jobs N]
+///                                              the moves each player's wins take with moves to spare: how tight a grant can be
 ///   dump LEVEL [--flip]                        the board of that level as the game builds it
 /// DIR is the authoring data folder that holds resources/Levels and resources/Templates (the game's
 /// source project by default). Problems go to the error stream as "file:line: problem"; any problem
@@ -24,6 +26,7 @@ public static class LevelTool
         "       levels check [--data DIR] [--plays N] [--seed S] [--jobs N]\n" +
         "       levels design [--data DIR] [--candidates N] [--plays N] [--seed S] [--keep N] [--jobs N]\n" +
         "       levels grant [--data DIR] [--from FILE] [--keep-moves] [--keep N] [--plays N] [--seed S] [--jobs N]\n" +
+        "       levels spread [--data DIR] [--plays N] [--seed S] [--jobs N]\n" +
         "       dump LEVEL [--flip] [--data DIR]";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -39,6 +42,7 @@ public static class LevelTool
                 "check" => LevelCheck.Run(options, stdout, stderr),
                 "design" => LevelDesigner.Run(options, stdout, stderr),
                 "grant" => LevelDesigner.Grant(options, stdout, stderr),
+                "spread" => LevelSpread.Run(options, stdout, stderr),
                 _ => Misused(stderr),
             };
         }
