@@ -30,6 +30,8 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
         {
             // The game's own levels, whatever an earlier test played: the standard level is the 8-column one.
             Resources.Root = Path.Combine(AppContext.BaseDirectory, "resources");
+            // Their advert settings too, not those an earlier test's resources left loaded.
+            MobileAds.Reset();
             var loop = screen.NewLoop(data);
             // The window at its size before anything is aimed: a busy display server may take longer than the new
             // loop waits, and a board laid out again in the middle of a shot parks it elsewhere.
@@ -191,6 +193,7 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
                 ads.RequestInterstitial();
                 Assert.True(HouseAdLayer.Instance.WaitForLoads(Patience.Limit), "the interstitial never loaded");
                 Frames("the interstitial loaded", () => true, 10);
+                Assert.True(ads.Interstitial.IsLoaded(), "the interstitial was not loaded");
                 ads.InterstitialShow();
                 Frames("the interstitial over the pause panel", () => true, 60);
                 HouseAdLayer.Instance.SceneObject.Find("Interstitial/Close").GetComponent<Button>().Click();

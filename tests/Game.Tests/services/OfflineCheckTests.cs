@@ -4,10 +4,21 @@ using Velmora.Persistence;
 using Velmora.Scenes;
 
 /// <summary>
+/// The offline check counts exceptions process-wide, so it runs alone: no other test's caught exceptions
+/// are counted as the probe's.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class OfflineCheckCollection
+{
+    public const string Name = "the connectivity check offline, alone";
+}
+
+/// <summary>
 /// The connectivity check on a machine that cannot reach its addresses: it keeps its schedule and its
 /// notice, but a failed probe throws no exception, and its frames allocate nothing: those that send a
 /// probe, those that take its answer and those between.
 /// </summary>
+[Collection(OfflineCheckCollection.Name)]
 public class OfflineCheckTests
 {
     /// <summary>A port on this machine that nothing listens on.</summary>
@@ -49,7 +60,12 @@ public class OfflineCheckTests
         Assert.True(run.StepUntil(() => notice.ActiveSelf, () => controller.currentProbe is { IsDone: false }));
 
         var exceptions = 0;
-        void Thrown(object sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e) => Interlocked.Increment(ref exceptions);
+        // What a probe could throw: a failed connection, name lookup or request, or its time limit.
+        void Thrown(object sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
+        {
+            if (e.Exception is HttpRequestException or SocketException or IOException or OperationCanceledException or UriFormatException)
+                Interlocked.Increment(ref exceptions);
+        }
         var sent = new List<float>();
         var failures = new HashSet<string>();
         long bytes = 0;
