@@ -215,7 +215,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                 if (ahead.Available < StreamChunk && !ahead.AllMade) break;
                 var taken = ahead.Take(shortChunk);
                 shortChunk.AsSpan(taken).Clear();
-                if (ahead.AllMade && ahead.Available == 0) stream.Ended = true;
+                if (ahead.Ended) stream.Ended = true;
                 fixed (short* data = shortChunk) Raylib.UpdateAudioStream(stream.Handle, data, shortChunk.Length);
                 continue;
             }

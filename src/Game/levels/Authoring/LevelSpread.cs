@@ -37,8 +37,11 @@ public static class LevelSpread
             var skilled = Used(LevelCurve.SkilledPlayer);
             var casual = Used(LevelCurve.CasualPlayer);
             var median = LevelCurve.Median(skilled.Select(m => (double)m).ToList());
+            // The ratio the grant would give: moves for its share of the skilled wins, over their median.
+            var sure = Quantile(skilled, LevelGrant.SkilledWinsShare);
+            var ratio = LevelGrant.MovesNeeded(LevelCurve.SkilledPlayer, sure) / median;
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{level + 1,5}  {LevelCurve.Percent(skilled.Count / (double)plays),11} {median,6:0.#} {Quantile(skilled, 0.9),4} {Quantile(skilled, 0.98),4} {(Quantile(skilled, 0.98) + 1) / median,5:0.00}  {LevelCurve.Percent(casual.Count / (double)plays),10} {LevelCurve.Median(casual.Select(m => (double)m).ToList()),6:0.#} {Quantile(casual, 0.9),4}"));
+                $"{level + 1,5}  {LevelCurve.Percent(skilled.Count / (double)plays),11} {median,6:0.#} {Quantile(skilled, 0.9),4} {sure,4} {ratio,5:0.00}  {LevelCurve.Percent(casual.Count / (double)plays),10} {LevelCurve.Median(casual.Select(m => (double)m).ToList()),6:0.#} {Quantile(casual, 0.9),4}"));
         }
         return 0;
     }
