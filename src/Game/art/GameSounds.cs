@@ -64,10 +64,10 @@ public static class GameSounds
         .ToArray());
 
     /// <summary>
-    /// Synthesises one effect. A <paramref name="drive"/> above 1 rounds off the loudest peaks first,
-    /// so a tune of sharp bell strikes is not much quieter than a held tone at the same peak.
+    /// Synthesises one effect, held as 16-bit samples that the sound device reads as they are, and made again
+    /// if read after a device let go of them. A <paramref name="drive"/> above 1 rounds off the loudest peaks
+    /// first, so a tune of sharp bell strikes is not much quieter than a held tone at the same peak.
     /// </summary>
-    /// <summary>An effect held as 16-bit samples, which the sound device reads as they are, and made again if read after a device let go of them.</summary>
     static AudioClip Make(int index, Func<float[]> synth, float drive = 1)
     {
         short[] Synthesise()
