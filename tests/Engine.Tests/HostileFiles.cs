@@ -58,7 +58,7 @@ public static class HostileFiles
     public static void WithinTimeLimit(string path, Action start)
     {
         var run = Task.Run(start);
-        if (Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))).GetAwaiter().GetResult() == run)
+        if (Task.WhenAny(run, Task.Delay(Patience.Limit)).GetAwaiter().GetResult() == run)
         {
             run.GetAwaiter().GetResult();
             return;
@@ -66,6 +66,6 @@ public static class HostileFiles
         // Opened both ways, a named pipe lets go of a reader and of a writer waiting on it.
         var release = Task.Run(() => { using var both = new FileStream(path, FileMode.Open, FileAccess.ReadWrite); });
         Task.WaitAny(new[] { run, release }, TimeSpan.FromSeconds(5));
-        Assert.Fail($"the start waited on {path} for a minute");
+        Assert.Fail($"the start waited on {path} for {Patience.Seconds} s");
     }
 }
