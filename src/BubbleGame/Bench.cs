@@ -750,18 +750,33 @@ public static class Bench
         foreach (var a in new[] { "bench", "--baseline", "--frames", frames.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
         // The loop asks Mesa for its own counts: this process's request (made in its own environment only) is not passed on.
         using var child = Process.Start(start);
-        var stderr = child.StandardError.ReadToEndAsync();
-        var lines = child.StandardOutput.ReadToEnd().Split('\n');
+        string stderr = null;
+        var errors = new Thread(() => stderr = ReadAll(child.StandardError), 64 * 1024);
+        errors.Start();
+        var lines = ReadAll(child.StandardOutput).Split('\n');
         child.WaitForExit();
+        errors.Join();
         var row = lines.FirstOrDefault(l => l.StartsWith("| bare raylib loop", StringComparison.Ordinal));
         var figures = lines.FirstOrDefault(l => l.StartsWith(BareFigures, StringComparison.Ordinal));
         if (child.ExitCode != 0 || row == null || figures == null)
         {
-            error.WriteLine($"bench: the bare raylib loop failed ({child.ExitCode}): {stderr.Result.Trim()}");
+            error.WriteLine($"bench: the bare raylib loop failed ({child.ExitCode}): {stderr?.Trim()}");
             return null;
         }
         var values = figures[BareFigures.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
         return new BareLoopRun(row, values[0], values[1], values[2], values[3], values[4]);
+    }
+
+    /// <summary>
+    /// All the text of a child's output, its pipe read as a file: a pipe stream reads through the runtime's
+    /// sockets, which would load them and their telemetry into the process whose memory in play is measured.
+    /// </summary>
+    static string ReadAll(StreamReader output)
+    {
+        if (output.BaseStream is not System.IO.Pipes.PipeStream pipe) return output.ReadToEnd();
+        using var file = new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(pipe.SafePipeHandle.DangerousGetHandle(), ownsHandle: false), FileAccess.Read, 1);
+        using var reader = new StreamReader(file);
+        return reader.ReadToEnd();
     }
 
     /// <summary>

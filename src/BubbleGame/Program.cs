@@ -60,6 +60,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Before the game starts its threads. The bench's bare loop stays a plain raylib program.
+        if (args.Length == 0 || args[0] is "play" or "--data" || args[0] == "bench" && !args.Contains("--baseline")) NativeHeapTrimmer.ShareHeapsAmongThreads();
         if (args.Length == 0) return RunWindow();
         // The Windows build is a windowed program, so it has no console of its own: a command run from a
         // terminal writes to that terminal.

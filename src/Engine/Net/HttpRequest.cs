@@ -6,17 +6,6 @@ namespace Engine;
 /// </summary>
 public sealed class HttpRequest : IWait
 {
-    static readonly HttpClient client = new(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 5 })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
-    /// <summary>For requests that must reach only the address they were given: a redirect is an answer, not a hop.</summary>
-    static readonly HttpClient directClient = new(new SocketsHttpHandler { AllowAutoRedirect = false })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
     volatile bool done;
     public string Url { get; }
     public string Error { get; private set; }
@@ -44,7 +33,22 @@ public sealed class HttpRequest : IWait
     {
         Url = url;
         Began();
-        _ = Run(url, timeout, maxBytes, followRedirects ? client : directClient);
+        _ = Run(url, timeout, maxBytes, followRedirects);
+    }
+
+    /// <summary>Made at the first request, so that the runtime loads HTTP's code only when something is asked for.</summary>
+    static class Clients
+    {
+        public static readonly HttpClient Following = new(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 5 })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+
+        /// <summary>For requests that must reach only the address they were given: a redirect is an answer, not a hop.</summary>
+        public static readonly HttpClient Direct = new(new SocketsHttpHandler { AllowAutoRedirect = false })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
     }
 
     /// <summary>
@@ -63,11 +67,12 @@ public sealed class HttpRequest : IWait
         return null;
     }
 
-    async Task Run(string url, TimeSpan timeout, long maxBytes, HttpClient client)
+    async Task Run(string url, TimeSpan timeout, long maxBytes, bool followRedirects)
     {
         try
         {
             if (Refusal(url) is { } refused) { Error = refused; return; }
+            var client = followRedirects ? Clients.Following : Clients.Direct;
             using var cts = new CancellationTokenSource(timeout);
             using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) { Error = $"HTTP {(int)response.StatusCode}"; return; }

@@ -1,7 +1,6 @@
 using System.Globalization;
+using System.Text;
 using System.Xml;
-using System.Xml.Linq;
-using System.Xml.XPath;
 
 namespace Velmora.Rules;
 
@@ -54,28 +53,20 @@ public sealed class LevelFile
     /// <summary>Reads a level file's text; fails with <see cref="LevelFileException"/> naming the file and line.</summary>
     public static LevelFile Parse(string xml, bool flip = false, string name = "level file")
     {
-        var document = ReadDocument(xml, name);
-        var level = new LevelFile { name = name };
-
-        foreach (var property in document.Descendants("property"))
+        var document = Document.Read(xml, name);
+        var level = new LevelFile
         {
-            if (!TryParseInt((string)property.Attribute("value"), out var value)) continue;
-            switch ((string)property.Attribute("name"))
-            {
-                case MovesProperty: level.moves = value; break;
-                case TwoStarsProperty: level.twoStars = value; break;
-                case ThreeStarsProperty: level.threeStars = value; break;
-            }
-        }
+            name = name,
+            moves = document.moves,
+            twoStars = document.twoStars,
+            threeStars = document.threeStars,
+            height = TryParseInt(document.height, out var h) ? h : null,
+            width = TryParseInt(document.width, out var w) ? w : null,
+        };
+        if (document.data == null) throw new LevelFileException(name, 0, "no cell layer (" + DataPath + ")");
+        var firstLine = document.dataLine;
 
-        level.height = TryParseInt(AttributeAt(document, HeightPath), out var h) ? h : null;
-        level.width = TryParseInt(AttributeAt(document, WidthPath), out var w) ? w : null;
-
-        var data = document.XPathSelectElement(DataPath);
-        if (data == null) throw new LevelFileException(name, 0, "no cell layer (" + DataPath + ")");
-        var firstLine = ((IXmlLineInfo)data).HasLineInfo() ? ((IXmlLineInfo)data).LineNumber : 0;
-
-        var lines = data.Value.Replace("\r\n", "\n").Split('\n');
+        var lines = document.data.Replace("\r\n", "\n").Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
             var text = lines[i].Trim();
@@ -107,26 +98,99 @@ public sealed class LevelFile
     }
 
     /// <summary>Whether a file's text is a level (a map with a cell layer); fails with <see cref="LevelFileException"/> when it is not XML.</summary>
-    public static bool IsLevel(string xml, string name) => ReadDocument(xml, name).XPathSelectElement(DataPath) != null;
+    public static bool IsLevel(string xml, string name) => Document.Read(xml, name).data != null;
 
-    static XDocument ReadDocument(string xml, string name)
+    /// <summary>
+    /// What the game reads of a level file, found in one pass of the XML reader over the whole document (so
+    /// that a fault anywhere in it is found, as a document tree would): the <c>property</c> elements anywhere,
+    /// and <see cref="HeightPath"/>, <see cref="WidthPath"/> and <see cref="DataPath"/>, each the first in
+    /// document order as those paths select them. A pass of the reader needs neither a tree of the document
+    /// nor a path evaluator, whose code the game would otherwise load and keep in memory for every level.
+    /// </summary>
+    sealed class Document
     {
-        // Level files come from authors and map editors: a document type line is skipped, never expanded,
-        // and nothing outside the file is fetched.
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
-        try
+        public int? moves, twoStars, threeStars;
+        public string height, width;
+        /// <summary>The text of the cell layer's element, its descendants' text included; null when there is none.</summary>
+        public string data;
+        /// <summary>The line the cell layer's element starts on (1 = first).</summary>
+        public int dataLine;
+
+        public static Document Read(string xml, string name)
         {
-            using var reader = XmlReader.Create(new StringReader(xml), settings);
-            return XDocument.Load(reader, LoadOptions.SetLineInfo | LoadOptions.PreserveWhitespace);
+            // Level files come from authors and map editors: a document type line is skipped, never expanded,
+            // and nothing outside the file is fetched.
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
+            var document = new Document();
+            try
+            {
+                using var reader = XmlReader.Create(new StringReader(xml), settings);
+                document.ReadAll(reader);
+            }
+            catch (XmlException e)
+            {
+                throw new LevelFileException(name, e.LineNumber, "not well-formed XML: " + e.Message);
+            }
+            return document;
         }
-        catch (XmlException e)
+
+        void ReadAll(XmlReader reader)
         {
-            throw new LevelFileException(name, e.LineNumber, "not well-formed XML: " + e.Message);
+            var lineInfo = (IXmlLineInfo)reader;
+            // Where the reader is: inside the root "map" (depth 0), one of its "layer" children (depth 1), and the cell layer's element.
+            bool inMap = false, inLayer = false, inData = false;
+            StringBuilder text = null;
+            while (reader.Read())
+            {
+                switch (reader.NodeType)
+                {
+                    case XmlNodeType.Element:
+                        var named = reader.NamespaceURI.Length == 0 ? reader.LocalName : null;
+                        if (named == "property") ReadProperty(reader);
+                        if (reader.Depth == 0) inMap = named == "map";
+                        else if (reader.Depth == 1 && inMap && named == "layer")
+                        {
+                            height ??= reader.GetAttribute("height", "");
+                            width ??= reader.GetAttribute("width", "");
+                            inLayer = !reader.IsEmptyElement;
+                        }
+                        else if (reader.Depth == 2 && inLayer && named == "data" && data == null && text == null)
+                        {
+                            dataLine = lineInfo.HasLineInfo() ? lineInfo.LineNumber : 0;
+                            if (reader.IsEmptyElement) data = "";
+                            else
+                            {
+                                text = new StringBuilder();
+                                inData = true;
+                            }
+                        }
+                        break;
+                    case XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.Whitespace or XmlNodeType.SignificantWhitespace when inData:
+                        text.Append(reader.Value);
+                        break;
+                    case XmlNodeType.EndElement:
+                        if (reader.Depth == 1) inLayer = false;
+                        else if (reader.Depth == 2 && inData)
+                        {
+                            data = text.ToString();
+                            inData = false;
+                        }
+                        break;
+                }
+            }
+        }
+
+        void ReadProperty(XmlReader reader)
+        {
+            if (!TryParseInt(reader.GetAttribute("value", ""), out var value)) return;
+            switch (reader.GetAttribute("name", ""))
+            {
+                case MovesProperty: moves = value; break;
+                case TwoStarsProperty: twoStars = value; break;
+                case ThreeStarsProperty: threeStars = value; break;
+            }
         }
     }
-
-    static string AttributeAt(XDocument document, string path) =>
-        ((IEnumerable<object>)document.XPathEvaluate(path)).OfType<XAttribute>().FirstOrDefault()?.Value;
 
     public static bool TryParseInt(string text, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);

@@ -1,3 +1,6 @@
+using System.Xml;
+using System.Xml.Linq;
+using System.Xml.XPath;
 using Velmora.Levels;
 using Velmora.Rules;
 
@@ -108,5 +111,47 @@ public class LevelFileTests
         using var host = new HeadlessHost(resourcesRoot: root);
         Assert.Null(LevelFiles.Load("20\r", false, out var error));
         Assert.Equal("Levels/20: no such level file", error);
+    }
+
+    /// <summary>Documents whose reading depends on which elements the level file's paths select, and in what order.</summary>
+    public static TheoryData<string> Selections => new()
+    {
+        // Size from the first layer that has it; cells from the first cell layer, a later layer's when the first has none.
+        "<map><layer name=\"a\"/><layer width=\"3\"><data>\n9,9,9\n</data></layer><layer width=\"4\" height=\"5\"><data>\n1,2\n</data></layer></map>",
+        // A cell layer's text is all the text inside it, comments left out, CDATA and nested elements' text kept.
+        "<map>\n<layer width=\"2\" height=\"3\">\n <data><!-- c -->\n1,<![CDATA[2,]]>\n<b>3,<i>0</i></b>\n&#52;,0\n</data>\n</layer>\n</map>",
+        // Elements in a namespace, or not where the paths look, are not read; properties are read wherever they are.
+        "<map><layer xmlns=\"urn:x\" width=\"7\"><data>\n7\n</data></layer><group><layer width=\"6\"><data>\n6\n</data></layer></group>" +
+            "<layer height=\"2\"><data>\n1,0\n</data><data>\n5,5\n</data></layer><x:property xmlns:x=\"urn:x\" name=\"moves\" value=\"3\"/></map>",
+        "<other><layer width=\"2\"><data>\n1,0\n</data></layer><property name=\"moves\" value=\"8\"/><property name=\"twoStars\" value=\"40\"/></other>",
+        "<map><layer width=\"2\" height=\"1\"><data/></layer><layer><data>\n1,1\n</data></layer><deep><property name=\"threeStars\" value=\" 90 \"/></deep></map>",
+        "<map><data>\n4,4\n</data><layer width=\"2\"><properties><property name=\"moves\" value=\"4\"/></properties><data>\r\n2,3\r\n</data></layer></map>",
+    };
+
+    [Theory]
+    [MemberData(nameof(Selections))]
+    public void ReadsWhatTheLevelFilePathsSelect(string xml)
+    {
+        // What a document tree and its path evaluator select from the same text.
+        var document = XDocument.Load(XmlReader.Create(new StringReader(xml)), LoadOptions.SetLineInfo | LoadOptions.PreserveWhitespace);
+        string Attribute(string path) => ((IEnumerable<object>)document.XPathEvaluate(path)).OfType<XAttribute>().FirstOrDefault()?.Value;
+        int? Property(string name) => document.Descendants("property").Where(p => (string)p.Attribute("name") == name)
+            .Select(p => LevelFile.TryParseInt((string)p.Attribute("value"), out var v) ? v : (int?)null).LastOrDefault(v => v != null);
+        var data = document.XPathSelectElement(LevelFile.DataPath);
+
+        Assert.Equal(data != null, LevelFile.IsLevel(xml, "level"));
+        if (data == null)
+        {
+            Assert.Throws<LevelFileException>(() => LevelFile.Parse(xml));
+            return;
+        }
+        var level = LevelFile.Parse(xml);
+        Assert.Equal(LevelFile.TryParseInt(Attribute(LevelFile.WidthPath), out var w) ? w : null, level.width);
+        Assert.Equal(LevelFile.TryParseInt(Attribute(LevelFile.HeightPath), out var h) ? h : null, level.height);
+        Assert.Equal(Property(LevelFile.MovesProperty), level.moves);
+        Assert.Equal(Property(LevelFile.TwoStarsProperty), level.twoStars);
+        Assert.Equal(Property(LevelFile.ThreeStarsProperty), level.threeStars);
+        var rows = data.Value.Replace("\r\n", "\n").Split('\n').Select((l, i) => (text: l.Trim(), line: ((IXmlLineInfo)data).LineNumber + i)).Where(l => l.text.Length > 0);
+        Assert.Equal(rows, level.rows.Select(r => (r.text, r.line)));
     }
 }
