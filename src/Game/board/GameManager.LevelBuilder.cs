@@ -93,10 +93,13 @@ public partial class GameManager
         // The next level clears this board in one frame: every bubble with its parts and its fall.
         var made = grid.Count + spareBubbles.Count;
         if (bubbleTemplate != null) SceneObject.MakeRoomToDestroy(made, made * (bubbleTemplate.TreeSize() + 1));
+        // Each shot parks among the board's bubbles.
+        bubbles?.MakeRoomForChildren(spareBubbles.Count + 2);
         round.MakeRoom(lastParking);
         burstCells.EnsureCapacity(lastParking.burst.Capacity);
         droppedCells.EnsureCapacity(lastParking.dropped.Capacity);
-        pops?.Stock(Math.Min(grid.Count, PopsStocked), grid.Count);
+        // A burst holds the parked bubble too.
+        pops?.Stock(Math.Min(grid.Count + 1, PopsStocked), grid.Count + 1);
         view.ShowLauncher(new LauncherLoad { loaded = round.LauncherId != 0 || round.NextId != 0, launcher = round.LauncherId, next = round.NextId });
     }
 

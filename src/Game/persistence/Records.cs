@@ -58,7 +58,11 @@ public static class Records
         var all = All;
         lock (gate)
         {
-            if (!all.TryGetValue(level, out var r)) all[level] = r = new LevelRecord();
+            if (!all.TryGetValue(level, out var r))
+            {
+                all[level] = r = spare ?? new LevelRecord();
+                spare = null;
+            }
             r.played++;
             if (!won) return false;
             r.won++;
@@ -67,6 +71,21 @@ public static class Records
             if (newBest) r.best = score;
             return newBest;
         }
+    }
+
+    /// <summary>A record made ahead for a level never ended before.</summary>
+    static LevelRecord spare;
+
+    /// <summary>
+    /// Room made ahead (when a board is built) for the record of <paramref name="level"/>: the end of a level
+    /// never played to its end before then makes nothing.
+    /// </summary>
+    public static void MakeRoomFor(string level)
+    {
+        var all = All;
+        if (all.ContainsKey(level)) return;
+        spare ??= new LevelRecord();
+        lock (gate) all.EnsureCapacity(all.Count + 1);
     }
 
     /// <summary>Asks the writer to replace the file with the records as they are then; returns at once.</summary>
