@@ -25,8 +25,10 @@ public sealed class GameLoop
     }
     internal readonly List<SceneObject> doomed = new();
     readonly HashSet<(object source, string step)> reported = new();
-    // Made with the loop: a lambda's delegate is made at its first call, which may come in the middle of play.
+    // Made with the first loop (the static constructor below): a lambda's delegate is otherwise made at its first
+    // call, which may come in the middle of play.
     static readonly Predicate<Component> gone = c => c.destroyed, startedOrGone = c => c.destroyed || c.IsActiveAndEnabled;
+    static GameLoop() { }
 
     /// <summary>
     /// Whether a fault in a component's creation, first-frame, frame, focus or last step, a click handler

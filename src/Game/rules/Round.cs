@@ -22,6 +22,10 @@ public sealed class Round
     /// <summary>Launch angles of a falling bubble, in whole degrees: to the right, and to the left.</summary>
     static readonly Range[] fallLaunchRanges = { new Range(50, 60), new Range(120, 130) };
 
+    // Written out, so that the tables above are made with the first round (a level's build), not at the first
+    // parking that drops bubbles, in the middle of play.
+    static Round() { }
+
     public readonly RoundSettings settings;
     readonly IRandomDraws random;
 
