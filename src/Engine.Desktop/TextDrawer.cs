@@ -726,6 +726,9 @@ internal sealed class TextDrawer : IDisposable
                             lineLeft + MathF.Round(line.Offsets[i] * ppu) + glyph.OffsetX * factor + dx * o * ppu,
                             lineTop + glyph.OffsetY * factor + dy * o * ppu,
                             glyph.Image.Width * factor, glyph.Image.Height * factor);
+                        // A glyph of another size (laid out from it while the caption's own is made) is resampled by
+                        // raylib, which needs whole pixels inside the picture: it reads out of bounds otherwise.
+                        if (font.BaseSize != MathF.Round(pixels * ppu) && !Resampled(ref dest, width, height)) continue;
                         Raylib.ImageDraw(&image, glyph.Image, new Rectangle(0, 0, glyph.Image.Width, glyph.Image.Height), dest, tint);
                     }
                 }
@@ -743,6 +746,13 @@ internal sealed class TextDrawer : IDisposable
         caption.Fill = fill;
         caption.Edge = edge;
         caption.Offset = new Vector2(left - margin / ppu, -margin / ppu);
+    }
+
+    /// <summary>The rectangle on whole pixels, at least one wide and high; false when it does not lie wholly inside a picture of this size.</summary>
+    static bool Resampled(ref Rectangle dest, int width, int height)
+    {
+        dest = new Rectangle(MathF.Round(dest.X), MathF.Round(dest.Y), MathF.Max(1, MathF.Round(dest.Width)), MathF.Max(1, MathF.Round(dest.Height)));
+        return dest.X >= 0 && dest.Y >= 0 && dest.X + dest.Width <= width && dest.Y + dest.Height <= height;
     }
 
     static (int dx, int dy) Neighbour(int pass) => pass switch
