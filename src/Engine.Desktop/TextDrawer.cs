@@ -19,7 +19,12 @@ namespace Engine.Desktop;
 internal sealed class TextDrawer : IDisposable
 {
     const float LineSpacing = 1.2f;
-    static readonly int[] basicLatin = Enumerable.Range(32, 95).ToArray();
+    /// <summary>
+    /// What every font size starts with: the Latin letters and the marks the game's own captions use beside
+    /// them (a dash in an advert's line, a star on the level map): a caption showing one of them for the first
+    /// time then finds a size to be drawn from while its own is made.
+    /// </summary>
+    static readonly int[] basicLatin = Enumerable.Range(32, 95).Concat("×…−·—–±★☆’‘“”•".Select(c => (int)c)).ToArray();
 
     sealed class Atlas
     {
@@ -242,6 +247,35 @@ internal sealed class TextDrawer : IDisposable
 
     static bool Holds(Atlas atlas, LaidLine line, int run) =>
         Holds(atlas, line.Codepoints.AsSpan(line.RunStart(run), line.RunEnds[run] - line.RunStart(run)));
+
+    bool facesAsked;
+
+    /// <summary>
+    /// The fallback face's regular and bold at a caption's size, made in the background from the first text
+    /// drawn on: a face's first text (a banner in the regular face, after a game whose captions were all bold)
+    /// is then drawn from it while its own size is made, rather than loading the font in its frame.
+    /// </summary>
+    void AskForFaces()
+    {
+        facesAsked = true;
+        var fallback = FontLibrary.Current.Fallback;
+        if (!fallback.IsAvailable) return;
+        foreach (var file in new[] { fallback.FileFor(bold: false), fallback.FileFor(bold: true) })
+        {
+            var size = PixelSize(FacesSize);
+            if (atlases.ContainsKey((file, size))) continue;
+            foreach (var job in jobs)
+            {
+                if (job.Busy) continue;
+                (job.File, job.Size, job.Count) = (file, size, 0);
+                job.Send();
+                break;
+            }
+        }
+    }
+
+    /// <summary>The size, in window units, the faces are made at ahead.</summary>
+    const float FacesSize = 24;
 
     /// <summary>Asks for a font file at a pixel size with the characters it holds already and those of the layout's runs in it.</summary>
     void Ask(string file, int size, Layout layout)
@@ -517,6 +551,7 @@ internal sealed class TextDrawer : IDisposable
     public void Draw(Text text, Rectangle box, float scale, float alpha)
     {
         if (++drawsSinceSweep >= 2000) SweepCaptions();
+        if (!facesAsked) AskForFaces();
         TakeMadeFonts();
         if (text.Length == 0) return;
         if (text.FontSize * scale < 1) return;

@@ -40,7 +40,13 @@ public sealed class HouseAdLayer : Component
     /// <summary>House adverts take turns in every slot, from the first one in each world.</summary>
     internal static int NextAdvert(int count) => Instance.nextAdvert++ % count;
 
-    internal void Watch(HouseAd ad) { if (!watching.Contains(ad)) watching.Add(ad); }
+    internal void Watch(HouseAd ad)
+    {
+        // By a loop: the list's own search makes its comparer the first time, as a panel opens.
+        foreach (var watched in watching)
+            if (ReferenceEquals(watched, ad)) return;
+        watching.Add(ad);
+    }
 
     protected override void OnUpdate()
     {
