@@ -1,3 +1,4 @@
+using Velmora.Audio;
 using Velmora.Clearing;
 using Velmora.Levels;
 using Velmora.Rules;
@@ -107,6 +108,9 @@ public partial class GameManager
         round.MakeRoom(lastParking);
         burstCells.EnsureCapacity(lastParking.burst.Capacity);
         droppedCells.EnsureCapacity(lastParking.dropped.Capacity);
+        // A voice for each effect, made once: their first plays come in the middle of play.
+        SoundManager.instance?.MakeVoicesFor(soundEffects, 1);
+        SoundManager.instance?.MakeVoicesFor(popSounds, 1);
         // A burst holds the parked bubble too.
         pops?.Stock(Math.Min(grid.Count + 1, PopsStocked), grid.Count + 1);
         view.ShowLauncher(new LauncherLoad { loaded = round.LauncherId != 0 || round.NextId != 0, launcher = round.LauncherId, next = round.NextId });

@@ -51,6 +51,7 @@ public sealed class WinCountUp : Component
         restScales = new Vector3[stars.Length];
         for (var i = 0; i < stars.Length; i++) restScales[i] = stars[i].SceneObject.LocalScale;
         scoreText?.MakeRoomFor(scoreCaption.Length + NumberText.MaxLength);
+        SoundManager.instance?.MakeVoicesFor(chimes, 1);
     }
 
     protected override void OnUpdate()
