@@ -109,10 +109,11 @@ public partial class GameManager
         burstCells.EnsureCapacity(lastParking.burst.Capacity);
         droppedCells.EnsureCapacity(lastParking.dropped.Capacity);
         // A voice for each effect, made once: their first plays come in the middle of play.
-        SoundManager.instance?.MakeVoicesFor(soundEffects, 1);
-        SoundManager.instance?.MakeVoicesFor(popSounds, 1);
-        // A burst holds the parked bubble too.
-        pops?.Stock(Math.Min(grid.Count + 1, PopsStocked), grid.Count + 1);
+        SoundManager.instance?.MakeVoicesFor(soundEffects, 2);
+        SoundManager.instance?.MakeVoicesFor(popSounds, 2);
+        // A burst holds the parked bubble too; one down a column in view (a spine) pops a bubble a row.
+        var rowsInView = Camera.Main != null && bubbleDiameter > 0 ? (int)MathF.Ceiling(2 * Camera.Main.OrthographicSize / (bubbleDiameter * 0.8660254f)) + 2 : 0;
+        pops?.Stock(Math.Min(grid.Count + 1, Math.Max(PopsStocked, rowsInView + 1)), grid.Count + 1);
         view.ShowLauncher(new LauncherLoad { loaded = round.LauncherId != 0 || round.NextId != 0, launcher = round.LauncherId, next = round.NextId });
     }
 
