@@ -156,6 +156,9 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
                 game.LoadLauncher(1);
                 game.shooterAngle = aim;
                 var (movesBefore, predicted) = (game.Moves, Velmora.Levels.Authoring.LevelBot.Landing(game, aim));
+                // A level among the first of a catalogue opens an information panel as it starts, and a shot under a
+                // panel waits in the air: the board must be in play.
+                Assert.True(GameState.IsState(GameState.States.Play), $"the column's level {game.level} is not in play ({GameState.state})");
                 game.Shot();
                 Frames("the shot that cuts a column loose", () => game.fired, 2000);
                 Assert.True(Bench.Falling(game), $"the parking cut nothing loose (level {game.level} of {column}, aim {aim} of {beside.Length} beside the pair, " +
