@@ -43,8 +43,8 @@ public sealed class DrawList
     public int Sorts { get; private set; }
     /// <summary>Children of culled groups looked at this frame (those off the view's band are not).</summary>
     public int CulledChildrenLookedAt { get; private set; }
-    readonly Dictionary<Texture, int> textureRanks = new(ReferenceEqualityComparer.Instance);
-    static readonly Texture lineKey = new("line", 1, 1);
+    /// <summary>Stamps of the lists built so far: a picture's rank is this list's when its stamp is this build's.</summary>
+    static int rankStamps;
     float clipLeft, clipTop, clipRight, clipBottom, pixelsPerUnit;
     Vector2 worldViewMin, worldViewMax;
     int screenHeight;
@@ -106,15 +106,12 @@ public sealed class DrawList
         // together, in collection order: equal orders promise no stacking, and every change of picture
         // costs the graphics driver a separate batch (a board of mixed colours would be one per bubble).
         var n = foundCount;
-        if (listedKeys.Length < n)
-        {
-            listedKeys = new long[Math.Max(n, listedKeys.Length * 2)];
-            drawOrder = new int[listedKeys.Length];
-            byRank = new int[listedKeys.Length];
-            byteSorted = new int[listedKeys.Length];
-            sortedCount = -1;
-        }
-        textureRanks.Clear();
+        if (listedKeys.Length < n) GrowSortTables(Math.Max(n, listedKeys.Length * 2));
+        // Pictures ranked in the order they are met (lines share one rank of their own), read off the picture
+        // itself rather than looked up for each of a board's thousands of sprites.
+        var stamp = ++rankStamps;
+        var ranks = 0;
+        var lineRanked = false;
         // The order depends on the keys alone: keys as last frame's (a board at rest) keep last frame's order, unsorted.
         var same = n == sortedCount;
         for (var i = 0; i < n; i++)
@@ -122,7 +119,18 @@ public sealed class DrawList
             var c = found[i].Component;
             var order = c is SpriteRenderer s ? s.SortingOrder : ((LineRenderer)c).SortingOrder;
             var picture = c is SpriteRenderer r ? r.Sprite.Texture : null;
-            if (picture == null || !textureRanks.TryGetValue(picture, out var rank)) textureRanks[picture ?? lineKey] = rank = textureRanks.Count;
+            int rank;
+            if (picture == null)
+            {
+                rank = ranks;
+                if (!lineRanked) (lineRanked, ranks) = (true, ranks + 1);
+            }
+            else if (picture.RankStamp == stamp) rank = picture.Rank;
+            else
+            {
+                rank = ranks++;
+                (picture.RankStamp, picture.Rank) = (stamp, rank);
+            }
             var key = ((long)order << 32) | ((long)Math.Min(rank, 4095) << 20) | (uint)Math.Min(i, 0xFFFFF);
             if (listedKeys[i] != key) same = false;
             listedKeys[i] = key;
@@ -485,6 +493,30 @@ public sealed class DrawList
     {
         if (Invisible(color)) return;
         Add(new DrawCommand { Kind = DrawKind.Picture, Owner = owner, Texture = texture, Source = source, Dest = AboutCentre(box), Origin = new Vector2(box.Width / 2, box.Height / 2), Rotation = rotation, Color = color });
+    }
+
+    /// <summary>
+    /// Room for frames that draw up to <paramref name="drawables"/> things in the world, and the interface
+    /// beside them, made ahead (when a level is built): the first frame that draws more than any before (a
+    /// board falling into view) makes nothing.
+    /// </summary>
+    public void MakeRoomFor(int drawables)
+    {
+        if (found.Length < drawables) Array.Resize(ref found, drawables);
+        if (listedKeys.Length < drawables) GrowSortTables(drawables);
+        if (commands.Length < drawables + InterfaceRoom) Array.Resize(ref commands, drawables + InterfaceRoom);
+    }
+
+    /// <summary>Commands kept beyond the world's for the interface drawn over it.</summary>
+    const int InterfaceRoom = 512;
+
+    void GrowSortTables(int size)
+    {
+        listedKeys = new long[size];
+        drawOrder = new int[size];
+        byRank = new int[size];
+        byteSorted = new int[size];
+        sortedCount = -1;
     }
 
     void Add(in DrawCommand command) => Next() = command;
