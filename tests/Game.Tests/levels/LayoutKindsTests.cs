@@ -107,8 +107,10 @@ public class DesignedSetTests
     [InlineData("1000:1 1010:1 1020:1 1030:1 1040:1 1050:1 1060:1 1070:1 1080:1 1090:1 1100:1 1110:1 1120:1 1130:1 1140:1 1150:1 1160:1 1170:1 1180:1 1190:1", true)]
     // Most wins share one score: the split nearest half gives three stars to a quarter of them.
     [InlineData("1000:30 1200:10", false)]
-    // One score in three: 40 % of the wins, near enough.
-    [InlineData("1000:24 1100:8 1200:8", true)]
+    // Three stars for 45 % of the wins: near enough.
+    [InlineData("1000:22 1100:9 1200:9", true)]
+    // For 30 %: within the check's bars at one seed, not at all of them.
+    [InlineData("1000:28 1200:12", false)]
     // Too few wins to tell.
     [InlineData("1000:9 1200:3", true)]
     public void ThreeStarsMustSplitTheSkilledWinsNearHalf(string scores, bool even)

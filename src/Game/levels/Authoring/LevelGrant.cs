@@ -69,7 +69,7 @@ public static class LevelGrant
         skilledWonScores.Count < StarsSplitFromWins || Math.Abs(ThreeStarsShare(skilledWonScores) - 0.5) <= StarsSplitMargin;
 
     /// <summary>The split of <see cref="StarsSplitEvenly"/>: within this of half, judged on at least so many wins.</summary>
-    public const double StarsSplitMargin = 0.15;
+    public const double StarsSplitMargin = 0.1;
     public const int StarsSplitFromWins = 20;
 
     /// <summary>
