@@ -405,6 +405,12 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
             var clip = frame.Clip;
             Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
             var points = frame.Points;
+            // A run of pictures of one texture at one size (a board's bubbles of a colour) is looked up once.
+            Engine.Texture runTexture = null;
+            PixelRect runSource = default, runDest = default;
+            float detail = 1;
+            Texture2D texture = default;
+            Vector2 offset = default;
             for (var i = 0; i < commands.Length; i++)
             {
                 ref readonly var c = ref commands[i];
@@ -412,8 +418,14 @@ public sealed class RaylibBackend : IWindowBackend, IDisposable
                 switch (c.Kind)
                 {
                     case DrawKind.Picture:
-                        var (picture, detail) = textures.Finest(c.Texture, c.Source, c.Dest, pixelsPerUnit);
-                        var (texture, offset) = textures.Place(picture);
+                        if (!ReferenceEquals(c.Texture, runTexture) || c.Source.Width != runSource.Width || c.Source.Height != runSource.Height
+                            || c.Dest.Width != runDest.Width || c.Dest.Height != runDest.Height)
+                        {
+                            (runTexture, runSource, runDest) = (c.Texture, c.Source, c.Dest);
+                            Engine.Texture picture;
+                            (picture, detail) = textures.Finest(c.Texture, c.Source, c.Dest, pixelsPerUnit);
+                            (texture, offset) = textures.Place(picture);
+                        }
                         var source = new Rectangle(c.Source.X * detail + offset.X, c.Source.Y * detail + offset.Y, c.Source.Width * detail, c.Source.Height * detail);
                         Raylib.DrawTexturePro(texture, source, ToRl(c.Dest), c.Origin, c.Rotation, Convert.ToRl(c.Color));
                         break;

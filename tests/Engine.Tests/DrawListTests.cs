@@ -117,6 +117,33 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void ACulledGroupMovingThroughTheViewDrawsWhatAnUnculledOneDrawsInEveryFrame()
+    {
+        // A tall board coming in under its ceiling, then going back a little and jumping far: the view's band
+        // moves by a few rows a frame, then by more than it holds.
+        var culled = new SceneObject("Culled");
+        culled.AddComponent<ChildCulling>(c => c.Reach = 1);
+        var plain = new SceneObject("Plain");
+        for (var i = 0; i < 400; i++)
+        {
+            var at = new Vector3(-1 + (i % 4) * 0.5f, 4.5f - (i / 4) * 0.5f + (i % 3) * 0.1f, 0);
+            Sprite("c" + i, at, i % 2 == 0 ? red : blue, 1, culled);
+            Sprite("p" + i, at, i % 2 == 0 ? red : blue, 2, plain);
+        }
+        foreach (var rise in new[] { 0f, 0.3f, 0.9f, 1.4f, 2.5f, 2.2f, 1.0f, 30f, 12f, 12.05f, -20f })
+        {
+            culled.LocalPosition = plain.LocalPosition = new Vector3(0, rise, 0);
+            host.Step();
+            var commands = host.Drawn.Commands.ToArray();
+            var fromCulled = commands.Where(c => c.Owner.SceneObject.Parent == culled).Select(c => (c.Owner.SceneObject.Name[1..], c.Dest)).ToArray();
+            var fromPlain = commands.Where(c => c.Owner.SceneObject.Parent == plain).Select(c => (c.Owner.SceneObject.Name[1..], c.Dest)).ToArray();
+            Assert.Equal(fromPlain, fromCulled);
+            // Only the band the view crosses is looked at: ten units of view and a unit of reach either side, four a row.
+            Assert.InRange(host.Drawn.CulledChildrenLookedAt, 0, 25 * 4);
+        }
+    }
+
+    [Fact]
     public void APanelPictureIsDrawnInNinePiecesAndAHeldButtonDarker()
     {
         var canvas = new SceneObject("Canvas");

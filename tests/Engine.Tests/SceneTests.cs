@@ -168,6 +168,31 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void ADisabledComponentStartsInTheFrameAfterItIsEnabled()
+    {
+        // Pops wait made and disabled on shown objects until a burst enables them, by a frame step or between frames.
+        var pop = Probe.Make("Pop", p => p.Enabled = false);
+        var spark = Probe.Make("Spark", p => p.Enabled = false);
+        Probe.Make("Burst").Updated = _ => { if (Time.FrameCount == 4) pop.Enabled = true; };
+
+        host.Step(3);
+        Assert.Equal(new[] { "create" }, pop.Events);
+        spark.Enabled = true;
+        host.Step();
+        Assert.Equal(new[] { "create", "start", "update" }, spark.Events);
+        Assert.Equal(new[] { "create" }, pop.Events);
+        host.Step();
+        Assert.Equal(new[] { "create", "start", "update" }, pop.Events);
+
+        // Disabled and enabled again once started, it goes on without a second first-frame step.
+        pop.Enabled = false;
+        host.Step();
+        pop.Enabled = true;
+        host.Step();
+        Assert.Equal(new[] { "create", "start", "update", "update" }, pop.Events);
+    }
+
+    [Fact]
     public void ComponentAddedDuringAFrameStartsInTheNextFrameBeforeItsFirstUpdate()
     {
         Probe late = null;

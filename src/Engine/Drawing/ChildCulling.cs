@@ -23,7 +23,8 @@ public sealed class ChildCulling : Component
 
     /// <summary>The children found in the view's band last frame, in their order among the children.</summary>
     readonly List<SceneObject> band = new(256);
-    readonly List<int> bandSlots = new(256);
+    /// <summary>The slots of the band's children, a bit each: a band that moves with the view changes only the bits at its ends.</summary>
+    ulong[] inBand = Array.Empty<ulong>();
     (int from, int to, int build) bandKey = (-1, -1, -1);
 
     /// <summary>Times the index was built (a board at rest builds it once).</summary>
@@ -53,16 +54,32 @@ public sealed class ChildCulling : Component
             Build(obj, children);
         var from = LowerBound(low);
         var to = LowerBound(MathF.BitIncrement(high));
-        if (bandKey != (from, to, builds))
-        {
-            bandKey = (from, to, builds);
-            bandSlots.Clear();
-            band.Clear();
-            for (var i = from; i < to; i++) bandSlots.Add(slots[i]);
-            bandSlots.Sort();
-            foreach (var slot in bandSlots) band.Add(indexed[slot]);
-        }
+        if (bandKey == (from, to, builds)) return band;
+        var (lastFrom, lastTo) = bandKey.build == builds ? (bandKey.from, bandKey.to) : (0, 0);
+        if (bandKey.build != builds) Array.Clear(inBand);
+        bandKey = (from, to, builds);
+        // The heights that left the band and those that came in, and no others, change their slots' bits.
+        Mark(lastFrom, Math.Min(lastTo, from), false);
+        Mark(Math.Max(lastFrom, to), lastTo, false);
+        Mark(from, Math.Min(to, lastFrom), true);
+        Mark(Math.Max(from, lastTo), to, true);
+        // In slot order, which is the children's order.
+        band.Clear();
+        for (var w = 0; w < inBand.Length; w++)
+            for (var bits = inBand[w]; bits != 0; bits &= bits - 1)
+                band.Add(indexed[w * 64 + System.Numerics.BitOperations.TrailingZeroCount(bits)]);
         return band;
+    }
+
+    /// <summary>Sets or clears the band bits of the slots at sorted heights <paramref name="from"/> up to <paramref name="to"/>.</summary>
+    void Mark(int from, int to, bool on)
+    {
+        for (var i = from; i < to; i++)
+        {
+            var slot = slots[i];
+            if (on) inBand[slot >> 6] |= 1UL << slot;
+            else inBand[slot >> 6] &= ~(1UL << slot);
+        }
     }
 
     int LowerBound(float height)
@@ -91,6 +108,7 @@ public sealed class ChildCulling : Component
             indexed = new SceneObject[Math.Max(n, indexed.Length * 2)];
             heights = new float[indexed.Length];
             slots = new int[indexed.Length];
+            inBand = new ulong[(indexed.Length + 63) / 64];
         }
         // indexed[] keeps the children in their own order (a slot each); heights[] and slots[] are sorted together.
         Array.Clear(indexed, n, indexedCount > n ? indexedCount - n : 0);

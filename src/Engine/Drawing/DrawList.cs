@@ -43,8 +43,8 @@ public sealed class DrawList
     public int Sorts { get; private set; }
     /// <summary>Children of culled groups looked at this frame (those off the view's band are not).</summary>
     public int CulledChildrenLookedAt { get; private set; }
-    readonly Dictionary<Texture, int> textureRanks = new(ReferenceEqualityComparer.Instance);
-    static readonly Texture lineKey = new("line", 1, 1);
+    /// <summary>Stamps of the lists built so far: a picture's rank is this list's when its stamp is this build's.</summary>
+    static int rankStamps;
     float clipLeft, clipTop, clipRight, clipBottom, pixelsPerUnit;
     Vector2 worldViewMin, worldViewMax;
     int screenHeight;
@@ -114,7 +114,11 @@ public sealed class DrawList
             byteSorted = new int[listedKeys.Length];
             sortedCount = -1;
         }
-        textureRanks.Clear();
+        // Pictures ranked in the order they are met (lines share one rank of their own), read off the picture
+        // itself rather than looked up for each of a board's thousands of sprites.
+        var stamp = ++rankStamps;
+        var ranks = 0;
+        var lineRanked = false;
         // The order depends on the keys alone: keys as last frame's (a board at rest) keep last frame's order, unsorted.
         var same = n == sortedCount;
         for (var i = 0; i < n; i++)
@@ -122,7 +126,18 @@ public sealed class DrawList
             var c = found[i].Component;
             var order = c is SpriteRenderer s ? s.SortingOrder : ((LineRenderer)c).SortingOrder;
             var picture = c is SpriteRenderer r ? r.Sprite.Texture : null;
-            if (picture == null || !textureRanks.TryGetValue(picture, out var rank)) textureRanks[picture ?? lineKey] = rank = textureRanks.Count;
+            int rank;
+            if (picture == null)
+            {
+                rank = ranks;
+                if (!lineRanked) (lineRanked, ranks) = (true, ranks + 1);
+            }
+            else if (picture.RankStamp == stamp) rank = picture.Rank;
+            else
+            {
+                rank = ranks++;
+                (picture.RankStamp, picture.Rank) = (stamp, rank);
+            }
             var key = ((long)order << 32) | ((long)Math.Min(rank, 4095) << 20) | (uint)Math.Min(i, 0xFFFFF);
             if (listedKeys[i] != key) same = false;
             listedKeys[i] = key;

@@ -14,6 +14,8 @@ public sealed class Texture
     public int Version { get; private set; }
     /// <summary>Backend-owned handle of the uploaded copy.</summary>
     public object BackendHandle;
+    /// <summary>The picture's rank in the draw list built with <see cref="RankStamp"/> (a list ranks its pictures in the order it meets them).</summary>
+    internal int Rank, RankStamp;
 
     /// <summary>
     /// For a picture drawn in code: the same picture drawn afresh with the given number of times as many

@@ -121,23 +121,15 @@ public sealed class GameLoop
         Backend.Present();
     }
 
-    /// <summary>The start changes when the waiting components were last looked at, and whether one of them waits only on being enabled.</summary>
+    /// <summary>The start changes when the waiting components were last looked at.</summary>
     int startChangesLookedAt = -1;
-    bool waitsOnEnabled;
 
     void RunFirstFrameSteps()
     {
-        // Components waiting on a hidden object cannot start before something is added, shown or moved: they
-        // are not looked at again each frame. One waiting only on its enabled flag (a field) is.
-        if (!waitsOnEnabled && World.StartChanges == startChangesLookedAt) return;
+        // A waiting component cannot start before something is added, shown, enabled or moved: the waiting
+        // are not looked at again each frame.
+        if (World.StartChanges == startChangesLookedAt) return;
         StartPending();
-        waitsOnEnabled = false;
-        foreach (var c in World.PendingStart)
-            if (!c.Enabled && !c.destroyed && c.SceneObject is { ActiveInHierarchy: true })
-            {
-                waitsOnEnabled = true;
-                break;
-            }
         startChangesLookedAt = World.StartChanges;
     }
 

@@ -23,7 +23,18 @@ public abstract class Component
         DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
 
     public SceneObject SceneObject { get; internal set; }
-    public bool Enabled = true;
+    /// <summary>Whether the component takes its steps and draws. Enabling one that waits for its first-frame step lets it start.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (!started) World.StartChanges++;
+        }
+    }
+    bool enabled = true;
     internal bool created, started, destroyed;
 
     /// <summary>First-frame steps run in ascending order of this value.</summary>

@@ -13,7 +13,7 @@ public static class World
     internal static readonly List<Component> Updating = new();
     static readonly Dictionary<Type, bool> hasFrameStep = new();
     internal static readonly List<Component> PendingStart = new();
-    /// <summary>Counts what may let a waiting component start: a component added, an object shown, hidden, moved to another parent or copied.</summary>
+    /// <summary>Counts what may let a waiting component start: a component added or enabled, an object shown, hidden, moved to another parent or copied.</summary>
     internal static int StartChanges;
     internal static readonly List<SceneObject> PendingDestroy = new();
     /// <summary>Some component was destroyed since the live lists were last cleaned (most frames none is).</summary>
