@@ -99,29 +99,6 @@ public static class LevelDesigner
         public int checkedSkilledPlays, checkedSkilledWins;
         public readonly List<int> checkedSkilledScores = new();
 
-        /// <summary>How each player fares with the grant in the plays with moves to spare.</summary>
-        public void Rate()
-        {
-            var skilledWins = skilledPlays.Where(r => r.won && LevelGrant.MovesNeeded(LevelCurve.SkilledPlayer, r.used) <= grant).ToList();
-            skilled = skilledWins.Count / (double)Math.Max(1, skilledPlays.Count);
-            skilledShare = LevelCurve.Median(skilledWins.Select(r => (double)r.used / grant).ToList());
-            var casualWins = casualPlays.Where(r => r.won && r.used <= grant).ToList();
-            casual = casualWins.Count / (double)Math.Max(1, casualPlays.Count);
-            casualShare = LevelCurve.Median(casualWins.Select(r => (double)r.used / grant).ToList());
-        }
-
-        /// <summary>
-        /// A move more, for a grant the skilled player's wins on fresh draws fall short of: what the plays with the old
-        /// grant told no longer holds, so they are set aside and the level is played again with the new one.
-        /// </summary>
-        public void Widen()
-        {
-            grant++;
-            Rate();
-            checkedCasualPlays = checkedCasualWins = checkedSkilledPlays = checkedSkilledWins = 0;
-            checkedSkilledScores.Clear();
-        }
-
         /// <summary>The casual player's rate with the grant, from every play of the board: the one the set is ordered by.</summary>
         public double MeasuredCasual()
         {
@@ -201,7 +178,12 @@ public static class LevelDesigner
                 c.skilledPlays.AddRange(board.Where(i => requests[i].player == LevelCurve.SkilledPlayer).Select(i => results[i]));
                 c.casualPlays.AddRange(board.Where(i => requests[i].player == LevelCurve.CasualPlayer).Select(i => results[i]));
                 if (!c.kept) c.grant = LevelGrant.Grant(c.position, c.skilledPlays, c.casualPlays);
-                c.Rate();
+                var skilledWins = c.skilledPlays.Where(r => r.won && LevelGrant.MovesNeeded(LevelCurve.SkilledPlayer, r.used) <= c.grant).ToList();
+                c.skilled = skilledWins.Count / (double)Math.Max(1, c.skilledPlays.Count);
+                c.skilledShare = LevelCurve.Median(skilledWins.Select(r => (double)r.used / c.grant).ToList());
+                var casualWins = c.casualPlays.Where(r => r.won && r.used <= c.grant).ToList();
+                c.casual = casualWins.Count / (double)Math.Max(1, c.casualPlays.Count);
+                c.casualShare = LevelCurve.Median(casualWins.Select(r => (double)r.used / c.grant).ToList());
             }
         }
 
@@ -576,13 +558,9 @@ public static class LevelDesigner
                 var strays = candidate.position > LevelCurve.Lessons && Math.Abs(played.WinRate(LevelCurve.CasualPlayer) - Aim(candidate.position)) > 0.2;
                 // The last levels' tighter grant is weighed in the choice, not held as a bar: the skilled player's
                 // moves vary too widely on most boards for both it and a sure win.
-                // A grant the skilled player's wins fall short of on these draws is widened, not its level dropped: a
-                // level of a wider spread in its place would leave its grant looser still.
-                var unsure = !candidate.kept && !LevelGrant.SureOnFreshDraws(candidate.checkedSkilledWins, candidate.checkedSkilledPlays);
-                if (unsure) candidate.Widen();
-                if (!strays && !unsure && !LevelCurve.Misses(played, withStars: false).Any()) continue;
+                if (!strays && !LevelCurve.Misses(played, withStars: false).Any()) continue;
                 missing++;
-                if (strays || LevelCurve.Misses(played, withStars: false).Any()) candidate.misses++;
+                candidate.misses++;
             }
             stdout.WriteLine($"round {round + 1}: {missing} levels miss the targets when played with their grants");
             if (missing == 0) break;
@@ -598,7 +576,7 @@ public static class LevelDesigner
         {
             text.Append(Text(best.board, best.grant, best.stars));
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{best.position,3} {best.kind,-20} moves {best.grant,3}  skilled {LevelCurve.Percent(best.skilled),5} uses {LevelCurve.Percent(best.skilledShare),5}  casual {LevelCurve.Percent(best.casual),5} (aim {LevelCurve.Percent(Aim(best.position))}), casual uses {LevelCurve.Percent(best.casualShare)}, skilled on fresh draws {best.checkedSkilledWins}/{best.checkedSkilledPlays}"));
+                $"{best.position,3} {best.kind,-20} moves {best.grant,3}  skilled {LevelCurve.Percent(best.skilled),5} uses {LevelCurve.Percent(best.skilledShare),5}  casual {LevelCurve.Percent(best.casual),5} (aim {LevelCurve.Percent(Aim(best.position))}), casual uses {LevelCurve.Percent(best.casualShare)}"));
         }
         AtomicFile.WriteAllText(target, text.ToString());
         stdout.WriteLine($"wrote {chosen.Count} levels to {target}");
