@@ -10,7 +10,7 @@ namespace Velmora.Levels.Authoring;
 /// "levels design": makes the level set text of a whole set. The lessons are written out here; every later
 /// level is drawn from the layouts of <see cref="LevelLayouts"/> (hanging clusters, bounce-only targets, narrow gaps, colour
 /// islands, pyramids, mosaics), several candidates per place in the set, each played by both players with
-/// the seeds the check will use. Each candidate's moves are granted by <see cref="LevelGrant"/>; the
+/// seeds the check never uses. Each candidate's moves are granted by <see cref="LevelGrant"/>; the
 /// candidate whose casual win rate lies nearest the curve's aim for its place, and that passes the
 /// targets, is taken; then each stretch of one world and one number of colours is put in order of the
 /// casual rates measured, the easiest first.
