@@ -91,12 +91,12 @@ public static class Bench
     static Func<int, int, int> Spine(Random random) =>
         (r, c) => c == 0 ? 1 : r == 0 ? 0 : random.Next(2, 9);
 
-    internal static string Level(int cols, int rows, Func<int, int, int> cell)
+    internal static string Level(int cols, int rows, Func<int, int, int> cell, int moves = 1000)
     {
         var text = new StringBuilder();
         text.Append("<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n")
             .Append($"<map orientation=\"hexagonal\" width=\"{cols}\" height=\"{rows}\">\n")
-            .Append(" <properties>\n  <property name=\"moves\" type=\"int\" value=\"1000\"/>\n </properties>\n")
+            .Append($" <properties>\n  <property name=\"moves\" type=\"int\" value=\"{moves}\"/>\n </properties>\n")
             .Append($" <layer name=\"Bubbles\" width=\"{cols}\" height=\"{rows}\">\n  <data encoding=\"csv\">\n");
         for (var r = 0; r < rows; r++)
         {

@@ -10,13 +10,21 @@ namespace Engine.Desktop;
 /// captions are as sharp at every window size and monitor scale as the font allows) and placed on
 /// whole pixels. Each font file is loaded once per pixel size with the glyphs of the characters shown
 /// so far; a new character reloads that size with it added, and sizes no longer drawn are let go. A text
-/// whose size changes is drawn scaled from its last size until the new one's font is made in the background.
+/// whose size changes is drawn scaled from its last size until the new one's font is made in the background,
+/// and a text laid out at a size whose font is not loaded yet (a panel's captions the first time it opens) is
+/// laid out and drawn from a loaded size of its font until then: only a font file's first size, or characters
+/// no loaded size holds, are made in the frame.
 /// A line is split into runs of characters drawn by the same font file (see <see cref="FontLibrary"/>).
 /// </summary>
 internal sealed class TextDrawer : IDisposable
 {
     const float LineSpacing = 1.2f;
-    static readonly int[] basicLatin = Enumerable.Range(32, 95).ToArray();
+    /// <summary>
+    /// What every font size starts with: the Latin letters and the marks the game's own captions use beside
+    /// them (a dash in an advert's line, a star on the level map): a caption showing one of them for the first
+    /// time then finds a size to be drawn from while its own is made.
+    /// </summary>
+    static readonly int[] basicLatin = Enumerable.Range(32, 95).Concat("×…−·—–±★☆’‘“”•".Select(c => (int)c)).ToArray();
 
     sealed class Atlas
     {
@@ -47,10 +55,32 @@ internal sealed class TextDrawer : IDisposable
     /// <summary>The pixel sizes fonts are loaded at now, once per font file and size.</summary>
     internal IReadOnlyList<int> LoadedSizes => atlases.Keys.Select(k => k.size).ToArray();
 
-    Font FontFor(string file, float pixels, ReadOnlySpan<int> codepoints)
+    /// <summary>Set by <see cref="FontFor"/> when a run was laid out from another size than its own.</summary>
+    bool laidFromAnotherSize;
+
+    /// <summary>
+    /// The font a run of <paramref name="codepoints"/> is laid out and drawn with at <paramref name="pixels"/>, and
+    /// the pixel size it was made at (<paramref name="size"/>): the run's own size when that is loaded with its
+    /// characters; else the nearest loaded size that holds them, while the run's own is made in the background
+    /// (<see cref="LayoutOf"/> asks for it); else, for a font file's first size, the font loaded now.
+    /// </summary>
+    Font FontFor(string file, float pixels, ReadOnlySpan<int> codepoints, out int size)
     {
+        size = PixelSize(pixels);
         if (file == null) return Raylib.GetFontDefault();
-        var key = (file, PixelSize(pixels));
+        var key = (file, size);
+        if (atlases.TryGetValue(key, out var ready) && ready.Loaded && Holds(ready, codepoints))
+        {
+            ready.LastUsed = ++uses;
+            return ready.Font;
+        }
+        if (NearestHolding(file, size, codepoints) is { } near)
+        {
+            laidFromAnotherSize = true;
+            near.atlas.LastUsed = ++uses;
+            size = near.size;
+            return near.atlas.Font;
+        }
         if (!atlases.TryGetValue(key, out var atlas))
         {
             if (atlases.Count >= AtlasLimit) DropLeastRecentlyUsed();
@@ -74,6 +104,31 @@ internal sealed class TextDrawer : IDisposable
             else Raylib.SetTextureFilter(atlas.Font.Texture, TextureFilter.Bilinear);
         }
         return atlas.Font;
+    }
+
+    /// <summary>The loaded size of <paramref name="file"/> nearest <paramref name="size"/> (a larger one first) holding every codepoint.</summary>
+    (Atlas atlas, int size)? NearestHolding(string file, int size, ReadOnlySpan<int> codepoints)
+    {
+        (Atlas atlas, int size)? best = null;
+        foreach (var (key, atlas) in atlases)
+        {
+            if (!atlas.Loaded || key.file != file || !Holds(atlas, codepoints)) continue;
+            if (best is not { } b || Nearer(key.size, b.size, size)) best = (atlas, key.size);
+        }
+        return best;
+
+        static bool Nearer(int candidate, int current, int wanted)
+        {
+            var (dc, dk) = (Math.Abs(candidate - wanted), Math.Abs(current - wanted));
+            return dc < dk || dc == dk && candidate > current;
+        }
+    }
+
+    static bool Holds(Atlas atlas, ReadOnlySpan<int> codepoints)
+    {
+        foreach (var codepoint in codepoints)
+            if (!atlas.Codepoints.Contains(codepoint)) return false;
+        return true;
     }
 
     /// <summary>Lets go of the font size drawn longest ago; texts laid out with it are laid out again when next drawn.</summary>
@@ -141,6 +196,8 @@ internal sealed class TextDrawer : IDisposable
     }
 
     readonly FontJob[] jobs = [new(), new(), new(), new()];
+    /// <summary>Font sizes taken up from the background so far: a layout made from another size is made again when this moves.</summary>
+    int fontsTaken;
 
     /// <summary>Font sizes being made in the background now (for tests).</summary>
     internal int FontsBeingMade => jobs.Count(j => j.Busy);
@@ -161,6 +218,7 @@ internal sealed class TextDrawer : IDisposable
             if (atlases.TryGetValue(key, out var old)) { if (old.Loaded) Unload(old.Font); }
             else if (atlases.Count >= AtlasLimit) DropLeastRecentlyUsed();
             atlases[key] = atlas;
+            fontsTaken++;
         }
     }
 
@@ -187,12 +245,37 @@ internal sealed class TextDrawer : IDisposable
         return ready;
     }
 
-    static bool Holds(Atlas atlas, LaidLine line, int run)
+    static bool Holds(Atlas atlas, LaidLine line, int run) =>
+        Holds(atlas, line.Codepoints.AsSpan(line.RunStart(run), line.RunEnds[run] - line.RunStart(run)));
+
+    bool facesAsked;
+
+    /// <summary>
+    /// The fallback face's regular and bold at a caption's size, made in the background from the first text
+    /// drawn on: a face's first text (a banner in the regular face, after a game whose captions were all bold)
+    /// is then drawn from it while its own size is made, rather than loading the font in its frame.
+    /// </summary>
+    void AskForFaces()
     {
-        for (var i = line.RunStart(run); i < line.RunEnds[run]; i++)
-            if (!atlas.Codepoints.Contains(line.Codepoints[i])) return false;
-        return true;
+        facesAsked = true;
+        var fallback = FontLibrary.Current.Fallback;
+        if (!fallback.IsAvailable) return;
+        foreach (var file in new[] { fallback.FileFor(bold: false), fallback.FileFor(bold: true) })
+        {
+            var size = PixelSize(FacesSize);
+            if (atlases.ContainsKey((file, size))) continue;
+            foreach (var job in jobs)
+            {
+                if (job.Busy) continue;
+                (job.File, job.Size, job.Count) = (file, size, 0);
+                job.Send();
+                break;
+            }
+        }
     }
+
+    /// <summary>The size, in window units, the faces are made at ahead.</summary>
+    const float FacesSize = 24;
 
     /// <summary>Asks for a font file at a pixel size with the characters it holds already and those of the layout's runs in it.</summary>
     void Ask(string file, int size, Layout layout)
@@ -231,12 +314,15 @@ internal sealed class TextDrawer : IDisposable
     {
         public float Width;
         public int Count;
-        public int[] Codepoints = new int[16];
-        public float[] Offsets = new float[16];
+        // Room for a caption's line: a longer one grows them.
+        public int[] Codepoints = new int[40];
+        public float[] Offsets = new float[40];
         public int RunCount;
         public string[] RunFiles = new string[2];
         /// <summary>Where each run ends among the codepoints (the next one starts there).</summary>
         public int[] RunEnds = new int[2];
+        /// <summary>The pixel size of the font each run was laid out with (another than the line's while its own is made).</summary>
+        public int[] RunSizes = new int[2];
 
         public void Clear() => (Width, Count, RunCount) = (0, 0, 0);
 
@@ -256,6 +342,7 @@ internal sealed class TextDrawer : IDisposable
             {
                 Array.Resize(ref RunFiles, RunCount * 2);
                 Array.Resize(ref RunEnds, RunCount * 2);
+                Array.Resize(ref RunSizes, RunCount * 2);
             }
             RunFiles[RunCount] = file;
             RunEnds[RunCount++] = Count;
@@ -296,7 +383,7 @@ internal sealed class TextDrawer : IDisposable
         for (var r = 0; r < into.RunCount; r++)
         {
             var start = into.RunStart(r);
-            var font = FontFor(into.RunFiles[r], pixels, into.Codepoints.AsSpan(start, into.RunEnds[r] - start));
+            var font = FontFor(into.RunFiles[r], pixels, into.Codepoints.AsSpan(start, into.RunEnds[r] - start), out into.RunSizes[r]);
             for (var i = start; i < into.RunEnds[r]; i++)
             {
                 into.Offsets[i] = x;
@@ -318,14 +405,14 @@ internal sealed class TextDrawer : IDisposable
     /// <summary>The fonts of a line's runs, looked up once for all the passes of an outlined line.</summary>
     Font[] runFonts = new Font[4];
 
-    void FontsOf(LaidLine line, float pixels)
+    void FontsOf(LaidLine line)
     {
         if (runFonts.Length < line.RunCount) runFonts = new Font[line.RunCount];
         for (var r = 0; r < line.RunCount; r++)
         {
             // The glyphs were loaded when the line was laid out; the atlas may since have grown.
             var file = line.RunFiles[r];
-            runFonts[r] = file != null && atlases.TryGetValue((file, PixelSize(pixels)), out var atlas) && atlas.Loaded ? atlas.Font : Raylib.GetFontDefault();
+            runFonts[r] = file != null && atlases.TryGetValue((file, line.RunSizes[r]), out var atlas) && atlas.Loaded ? atlas.Font : Raylib.GetFontDefault();
         }
     }
 
@@ -344,13 +431,18 @@ internal sealed class TextDrawer : IDisposable
     sealed class Layout
     {
         public bool Valid;
+        /// <summary>Laid out from another size than its own while its own is made: laid out again once a size is taken up.</summary>
+        public bool FromAnotherSize;
+        public int FontsSeen;
         public int Version;
         public bool Visual, Bold;
         public float Pixels, BoxWidth;
         /// <summary>Changes at every laying out: a caption's picture shows the lines of one stamp.</summary>
         public long Stamp;
         public int LineCount;
-        public LaidLine[] Lines = new LaidLine[1];
+        public LaidLine[] Lines = [new LaidLine()];
+
+        public void Clear() => (Valid, FromAnotherSize, LineCount) = (false, false, 0);
 
         public LaidLine NextLine()
         {
@@ -360,12 +452,29 @@ internal sealed class TextDrawer : IDisposable
     }
 
     // Texts change rarely and are drawn every frame: each keeps its lines until it changes.
-    readonly Dictionary<Text, Layout> layouts = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Text, Layout> layouts = new(TextsKept, ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Texts whose drawing state is made with the drawer: the game's screens and panels hold fewer, so that a
+    /// text drawn for the first time (a panel's captions the first time it opens) makes nothing. A gone text's
+    /// state serves a later one.
+    /// </summary>
+    const int TextsKept = 256, CaptionsKept = 128;
+    readonly Stack<Layout> spareLayouts = MadeAhead<Layout>(TextsKept);
+    readonly Stack<Caption> spareCaptions = MadeAhead<Caption>(CaptionsKept);
+
+    static Stack<T> MadeAhead<T>(int count) where T : new()
+    {
+        var made = new Stack<T>(count * 2);
+        for (var i = 0; i < count; i++) made.Push(new T());
+        return made;
+    }
     long stamps;
 
     Layout LayoutOf(Text text, float pixels, float boxWidth)
     {
-        if (!layouts.TryGetValue(text, out var layout)) layouts[text] = layout = new Layout();
+        if (!layouts.TryGetValue(text, out var layout)) layouts[text] = layout = spareLayouts.TryPop(out var spare) ? spare : new Layout();
+        if (layout.FromAnotherSize && layout.FontsSeen != fontsTaken) layout.Valid = false;
         if (layout.Valid && layout.Version == text.Version && layout.Visual == text.VisualOrder && layout.Pixels == pixels
             && layout.Bold == text.Bold && layout.BoxWidth == boxWidth)
             return layout;
@@ -375,7 +484,11 @@ internal sealed class TextDrawer : IDisposable
         // Arabic letters joined, right-to-left runs in drawing order: such a text is read as a string.
         var chars = text.Chars;
         var visual = text.VisualOrder || TextShaping.HasRightToLeft(chars) ? TextShaping.ToVisual(text.Value, text.VisualOrder).AsSpan() : chars;
+        laidFromAnotherSize = false;
         Wrap(visual, pixels, text.Bold, boxWidth, layout);
+        (layout.FromAnotherSize, layout.FontsSeen) = (laidFromAnotherSize, fontsTaken);
+        // Its own size asked for in the background.
+        if (laidFromAnotherSize) FontsReady(layout, pixels);
         return layout;
     }
 
@@ -438,6 +551,8 @@ internal sealed class TextDrawer : IDisposable
     public void Draw(Text text, Rectangle box, float scale, float alpha)
     {
         if (++drawsSinceSweep >= 2000) SweepCaptions();
+        if (!facesAsked) AskForFaces();
+        TakeMadeFonts();
         if (text.Length == 0) return;
         if (text.FontSize * scale < 1) return;
         // Glyphs drawn at the size they were rasterised at, from whole pixels, are copied and not resampled.
@@ -460,7 +575,7 @@ internal sealed class TextDrawer : IDisposable
         {
             var line = layout.Lines[l];
             var at = new Vector2(OnWholePixels(LineX(text.Align, box.X, box.Width, line.Width)), OnWholePixels(top));
-            FontsOf(line, pixels);
+            FontsOf(line);
             DrawLine(line, at, pixels, color);
             top += lineHeight;
         }
@@ -470,7 +585,7 @@ internal sealed class TextDrawer : IDisposable
     /// <summary>A plain text's last layout: its version and size, and the size asked for since if it differs (and for how many frames).</summary>
     readonly record struct Settled(int Version, float Pixels, float BoxWidth, int AskedFrames, float Asked);
 
-    readonly Dictionary<Text, Settled> settled = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Text, Settled> settled = new(TextsKept, ReferenceEqualityComparer.Instance);
 
     /// <summary>
     /// A plain text whose size is changing draws its last layout's glyphs at the new size until the size
@@ -498,7 +613,7 @@ internal sealed class TextDrawer : IDisposable
         {
             var line = layout.Lines[l];
             var x = LineX(text.Align, box.X, box.Width, line.Width * k);
-            FontsOf(line, last.Pixels);
+            FontsOf(line);
             DrawLine(line, new Vector2(x, top), pixels, color, k);
             top += lineHeight;
         }
@@ -531,9 +646,16 @@ internal sealed class TextDrawer : IDisposable
         /// <summary>Where the picture's top left lies from the left of the box and the top of the first line, in window units.</summary>
         public Vector2 Offset;
         public bool InUse;
+
+        /// <summary>As made, for another text (its picture let go already).</summary>
+        public Caption Cleared()
+        {
+            (Picture, AskedPixels, AskedFrames, LineCount, Version, Stamp, InUse) = (default, 0, 0, 0, 0, 0, false);
+            return this;
+        }
     }
 
-    readonly Dictionary<Text, Caption> captions = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Text, Caption> captions = new(TextsKept, ReferenceEqualityComparer.Instance);
     readonly List<Text> goneCaptions = new(64);
     int drawsSinceSweep;
 
@@ -547,7 +669,7 @@ internal sealed class TextDrawer : IDisposable
         // Drawn opaque, its fading applied to the whole picture: a caption that fades is not drawn again.
         var fill = Convert.ToRl(text.Color, 1);
         var edge = Convert.ToRl(text.OutlineColor, text.OutlineColor.A);
-        if (!captions.TryGetValue(text, out var caption)) captions[text] = caption = new Caption();
+        if (!captions.TryGetValue(text, out var caption)) captions[text] = caption = spareCaptions.TryPop(out var spare) ? spare : new Caption();
         if (caption.Picture.Id == 0 || caption.Stamp != layout.Stamp || caption.Pixels != pixels || caption.BoxWidth != box.Width
             || caption.Outline != o || caption.Align != text.Align || caption.PixelsPerUnit != PixelsPerUnit
             || !Same(caption.Fill, fill) || !Same(caption.Edge, edge))
@@ -623,7 +745,7 @@ internal sealed class TextDrawer : IDisposable
             for (var l = 0; l < layout.LineCount; l++)
             {
                 var line = layout.Lines[l];
-                FontsOf(line, pixels);
+                FontsOf(line);
                 var lineLeft = MathF.Round(LineX(align, 0, boxWidth, line.Width) * ppu) - left * ppu + margin;
                 var lineTop = MathF.Round(l * lineHeight * ppu) + margin;
                 for (var r = 0; r < line.RunCount; r++)
@@ -639,6 +761,9 @@ internal sealed class TextDrawer : IDisposable
                             lineLeft + MathF.Round(line.Offsets[i] * ppu) + glyph.OffsetX * factor + dx * o * ppu,
                             lineTop + glyph.OffsetY * factor + dy * o * ppu,
                             glyph.Image.Width * factor, glyph.Image.Height * factor);
+                        // A glyph of another size (laid out from it while the caption's own is made) is resampled by
+                        // raylib, which needs whole pixels inside the picture: it reads out of bounds otherwise.
+                        if (font.BaseSize != MathF.Round(pixels * ppu) && !Resampled(ref dest, width, height)) continue;
                         Raylib.ImageDraw(&image, glyph.Image, new Rectangle(0, 0, glyph.Image.Width, glyph.Image.Height), dest, tint);
                     }
                 }
@@ -656,6 +781,13 @@ internal sealed class TextDrawer : IDisposable
         caption.Fill = fill;
         caption.Edge = edge;
         caption.Offset = new Vector2(left - margin / ppu, -margin / ppu);
+    }
+
+    /// <summary>The rectangle on whole pixels, at least one wide and high; false when it does not lie wholly inside a picture of this size.</summary>
+    static bool Resampled(ref Rectangle dest, int width, int height)
+    {
+        dest = new Rectangle(MathF.Round(dest.X), MathF.Round(dest.Y), MathF.Max(1, MathF.Round(dest.Width)), MathF.Max(1, MathF.Round(dest.Height)));
+        return dest.X >= 0 && dest.Y >= 0 && dest.X + dest.Width <= width && dest.Y + dest.Height <= height;
     }
 
     static (int dx, int dy) Neighbour(int pass) => pass switch
@@ -677,7 +809,10 @@ internal sealed class TextDrawer : IDisposable
             // A caption hidden for a while (a notice) keeps its entry, so showing it again makes no garbage.
             if (text.IsDestroyed) goneCaptions.Add(text);
         }
-        foreach (var text in goneCaptions) captions.Remove(text);
+        foreach (var text in goneCaptions)
+        {
+            if (captions.Remove(text, out var gone)) spareCaptions.Push(gone.Cleared());
+        }
         goneCaptions.Clear();
         foreach (var text in settled.Keys)
             if (text.IsDestroyed) goneCaptions.Add(text);
@@ -685,7 +820,12 @@ internal sealed class TextDrawer : IDisposable
         goneCaptions.Clear();
         foreach (var text in layouts.Keys)
             if (text.IsDestroyed) goneCaptions.Add(text);
-        foreach (var text in goneCaptions) layouts.Remove(text);
+        foreach (var text in goneCaptions)
+        {
+            if (!layouts.Remove(text, out var gone)) continue;
+            gone.Clear();
+            spareLayouts.Push(gone);
+        }
     }
 
     public void Dispose()

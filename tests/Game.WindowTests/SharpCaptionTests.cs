@@ -70,17 +70,20 @@ public sealed class SharpCaptionTests(VirtualScreen screen) : IDisposable
         Assert.Contains(last, loaded);
     }
 
+    /// <param name="firstShown">Each size taken by a caption never drawn before, shown then (a panel's captions the first time it opens), rather than by one caption changing size.</param>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_caption_taking_sizes_never_drawn_before_allocates_nothing_while_their_fonts_are_made(bool outlined)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_caption_taking_sizes_never_drawn_before_allocates_nothing_while_their_fonts_are_made(bool outlined, bool firstShown)
     {
         var (report, loaded, wanted) = screen.Run(() =>
         {
             var loop = screen.NewLoop(data);
             var caption = Caption(20);
             caption.Outline = outlined;
-            var found = new System.Text.StringBuilder();
+            var found = new System.Text.StringBuilder(4096);
             // Each size held for some frames, as a pulse holds at its turning points, each at a pixel size no text
             // was drawn at before: the first two run every step once, the others are measured: the frames that ask
             // for a size, those that wait for it drawing the last size scaled, and those that take it up and draw at it.
@@ -88,9 +91,22 @@ public sealed class SharpCaptionTests(VirtualScreen screen) : IDisposable
             var sizes = Enumerable.Range(24, 400).Where(size => size % 3 == 0).Select(size => size / 3f)
                 .DistinctBy(size => (int)MathF.Round(size * Canvas.Scale)).Where(size => !loadedBefore.Contains((int)MathF.Round(size * Canvas.Scale)))
                 .Take(6).ToArray();
+            // Made ahead and hidden: showing one is all its first frame does.
+            var shown = firstShown ? sizes.Select(size => Caption(size)).ToArray() : [];
+            foreach (var other in shown)
+            {
+                other.Outline = outlined;
+                other.SceneObject.Parent.SetActive(false);
+            }
+            if (firstShown) caption.SceneObject.Parent.SetActive(false);
             for (var s = 0; s < sizes.Length; s++)
             {
-                caption.FontSize = sizes[s];
+                if (firstShown)
+                {
+                    if (s > 0) shown[s - 1].SceneObject.Parent.SetActive(false);
+                    shown[s].SceneObject.Parent.SetActive(true);
+                }
+                else caption.FontSize = sizes[s];
                 var clock = System.Diagnostics.Stopwatch.StartNew();
                 for (var frame = 0; frame < 10 || (screen.Backend.FontsBeingMade > 0 && clock.Elapsed < Patience.Limit) || frame < 12; frame++)
                 {

@@ -7,9 +7,10 @@ using Velmora.Services;
 /// <summary>
 /// Frames in the window make no garbage, raylib's calls and the texts drawn included: the ceiling's
 /// introduction, the board breathing, a shot (its moves counter going down, and starting to pulse at five
-/// moves left), its flight and the frame that parks it, the frame that cuts bubbles loose and their fall, the win's panel with its tally
-/// counting up, an open panel with the house adverts appearing over it and the level map scrolled, once
-/// each kind has run.
+/// moves left), its flight and the frame that parks it, the frame that cuts bubbles loose and their fall, a
+/// board dropped whole by one parking and the level's end that follows (the records and settings saved, the
+/// win's banner and panel coming in, its tally counting up), a level lost (its banner and panel), an open panel
+/// with the house adverts appearing over it and the level map scrolled, once each kind has run.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
@@ -44,8 +45,12 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
             string[] columnRows = ["2,2,2,2,2,0,1,1", "0,0,0,0,0,0,3,0", "0,0,0,0,0,0,4,0", "0,0,0,0,0,0,3,0", "0,0,0,0,0,0,4,0", "0,0,0,0,0,0,3,0", "0,0,0,0,0,0,0,0"];
             var catalogue = Resources.LoadText("Levels/Files").TrimEnd('\n', '\r');
             var column = catalogue.Split('\n').Length;
-            Resources.Register("Levels/Files", catalogue + "\nwindow-allocation/column");
             Resources.Register(Velmora.Rules.LevelFile.Folder + "window-allocation/column", Bench.Level(8, columnRows.Length, (r, c) => int.Parse(columnRows[r].Split(',')[c])));
+            // A level of one move whose shot straight up clears nothing: it is lost.
+            var lost = column + 1;
+            Resources.Register("Levels/Files", catalogue + "\nwindow-allocation/column\nwindow-allocation/lost");
+            Resources.Register(Velmora.Rules.LevelFile.Folder + "window-allocation/lost",
+                Bench.Level(8, 2, (r, c) => r == 0 ? 2 + c % 2 : 0, moves: 1));
             Bench.Store(Bench.StandardLevel);
             GameScenes.Register();
             Scenes.OpenNow(GameScenes.First);
@@ -61,20 +66,18 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
             var ads = AdManager.instance;
             // Frames one after another, unpaced: what they allocate does not depend on their pace.
             Screen.TargetFrameRate = 0;
-            var report = new StringBuilder();
+            var report = new StringBuilder(16384);
             var measuring = false;
             var parkings = 0;
             var drops = 0;
 
-            // With the last frame left out: the one after which the condition no longer holds.
-            void Frames(string kind, Func<bool> condition, int limit, bool lastLeftOut = false)
+            void Frames(string kind, Func<bool> condition, int limit)
             {
                 for (var i = 0; i < limit && condition(); i++)
                 {
                     var before = GC.GetAllocatedBytesForCurrentThread();
                     loop.Frame(1f / 60);
                     var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                    if (lastLeftOut && !condition()) break;
                     if (measuring && bytes > 0) report.Append($"{kind}, frame {i}: {bytes} bytes\n");
                 }
             }
@@ -83,8 +86,8 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
                 for (var i = 0; i < limit && !until(); i++) loop.Frame(1f / 60);
             }
 
-            // Twice through unmeasured (each sound's first play, each caption's first picture; a method called by
-            // name, as an animation event calls, gets its compiled call on its second call), then measured.
+            // Twice through unmeasured (each sound's first play, each picture's first upload to the graphics card
+            // and its copies at the detail it is seen at), then measured.
             for (var pass = 0; pass < 3; pass++)
             {
                 measuring = pass == 2;
@@ -153,6 +156,9 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
                 game.LoadLauncher(1);
                 game.shooterAngle = aim;
                 var (movesBefore, predicted) = (game.Moves, Velmora.Levels.Authoring.LevelBot.Landing(game, aim));
+                // A level among the first of a catalogue opens an information panel as it starts, and a shot under a
+                // panel waits in the air: the board must be in play.
+                Assert.True(GameState.IsState(GameState.States.Play), $"the column's level {game.level} is not in play ({GameState.state})");
                 game.Shot();
                 Frames("the shot that cuts a column loose", () => game.fired, 2000);
                 Assert.True(Bench.Falling(game), $"the parking cut nothing loose (level {game.level} of {column}, aim {aim} of {beside.Length} beside the pair, " +
@@ -160,27 +166,50 @@ public sealed class WindowAllocationTests(VirtualScreen screen) : IDisposable
                 if (measuring) drops++;
                 Frames("the column falling", () => Bench.Falling(game), 2000);
                 // A board dropped whole by one parking: its bubbles fall from the frame after the parking on. That
-                // parking clears the board and so ends the level, which writes the player's progress and records:
-                // a frame once a level, left out here (the shots above measure frames that cut bubbles loose).
+                // parking clears the board and so ends the level, which saves the player's progress and records.
                 Bench.Store(boards.drop8);
                 game.Restart();
                 Unmeasured(() => !game.restart, 2000);
                 Unmeasured(() => game.CanFire, 600);
                 Assert.True(Bench.AimUnderSpine(game), "no aim under the spine");
+                var shotBytes = GC.GetAllocatedBytesForCurrentThread();
                 game.Shot();
-                Frames("the shot that drops the board", () => game.fired, 2000, lastLeftOut: true);
+                shotBytes = GC.GetAllocatedBytesForCurrentThread() - shotBytes;
+                if (measuring && shotBytes > 0) report.Append($"the shot that drops the board: {shotBytes} bytes\n");
+                Frames("the shot that drops the board and ends the level", () => game.fired, 2000);
                 Assert.True(Bench.Falling(game), "the parking dropped nothing");
-                // Until the board, cleared, is won: the win's banner and panel come in over the last of the fall.
-                Frames("falls", () => Bench.Falling(game) && GameState.IsState(GameState.States.Play), 600);
-                // The win's panel from the frame after it opens, its tally counting up; then out of it as a player
-                // leaves it, into the 8-column level again.
-                Unmeasured(() => GameState.IsState(GameState.States.Win) && UIManager.instance.panelWin.ActiveInHierarchy, 600);
+                Assert.True(GameState.IsState(GameState.States.Win), $"the board dropped whole was not won ({GameState.state})");
+                // The fall, with the win's banner and panel coming in over its last.
+                Frames("falls, the win's banner and panel coming in", () => !UIManager.instance.panelWin.ActiveInHierarchy, 600);
+                Assert.True(UIManager.instance.panelWin.ActiveInHierarchy, "the win's panel never opened");
+                // The win's panel, its tally counting up; then out of it as a player leaves it.
                 Frames("win panel", () => true, 180);
+                // A level lost: its one shot spent with bubbles left, the loss's banner and panel coming in. Out of the
+                // win's panel as its Retry leaves it, into the stored level rather than the one won.
+                UIManager.instance.ClosePanel();
+                GameState.SetState(GameState.States.Play);
+                game.replay = -1;
+                Bench.Store(lost);
+                game.Restart();
+                Unmeasured(() => !game.restart, 2000);
+                Unmeasured(() => game.CanFire, 600);
+                game.shooterAngle = 90;
+                shotBytes = GC.GetAllocatedBytesForCurrentThread();
+                game.Shot();
+                shotBytes = GC.GetAllocatedBytesForCurrentThread() - shotBytes;
+                if (measuring && shotBytes > 0) report.Append($"the shot that loses the level: {shotBytes} bytes\n");
+                Frames("the last shot, the loss's banner and panel coming in", () => !UIManager.instance.panelFail.ActiveInHierarchy, 900);
+                Assert.True(GameState.IsState(GameState.States.Fail) && UIManager.instance.panelFail.ActiveInHierarchy, $"the level was not lost ({GameState.state})");
+                Frames("loss panel", () => true, 120);
+                // Into the 8-column level again.
                 Bench.Store(Bench.StandardLevel);
                 UIManager.instance.Retry();
                 Unmeasured(() => !game.restart, 2000);
-                // The pause panel from the frame after it opens; then a banner appearing over it, and the interstitial.
+                // The pause panel from the frame it opens; then a banner appearing over it, and the interstitial.
+                shotBytes = GC.GetAllocatedBytesForCurrentThread();
                 UIManager.instance.ShowPause();
+                shotBytes = GC.GetAllocatedBytesForCurrentThread() - shotBytes;
+                if (measuring && shotBytes > 0) report.Append($"opening the pause panel: {shotBytes} bytes\n");
                 Frames("pause panel", () => true, 60);
                 // The adverts load in the background and appear on the frame after; the first of each kind builds its view.
                 // What the panels asked for meanwhile is taken in first.

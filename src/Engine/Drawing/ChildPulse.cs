@@ -48,6 +48,16 @@ public sealed class ChildPulse : Component
         return tween;
     }
 
+    /// <summary>
+    /// Room for <paramref name="children"/> children with a cycle of their own, made ahead (when a board is
+    /// built): a parking that sends a whole view of bubbles falling makes nothing.
+    /// </summary>
+    public void MakeRoomFor(int children)
+    {
+        exceptions.EnsureCapacity(children);
+        ended.EnsureCapacity(children);
+    }
+
     /// <summary>The child stays at its own size from now until it joins with <see cref="JoinNextCycle"/>.</summary>
     public void Leave(SceneObject child) => exceptions[child] = (int.MaxValue, int.MaxValue);
 

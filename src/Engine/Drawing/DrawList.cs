@@ -106,14 +106,7 @@ public sealed class DrawList
         // together, in collection order: equal orders promise no stacking, and every change of picture
         // costs the graphics driver a separate batch (a board of mixed colours would be one per bubble).
         var n = foundCount;
-        if (listedKeys.Length < n)
-        {
-            listedKeys = new long[Math.Max(n, listedKeys.Length * 2)];
-            drawOrder = new int[listedKeys.Length];
-            byRank = new int[listedKeys.Length];
-            byteSorted = new int[listedKeys.Length];
-            sortedCount = -1;
-        }
+        if (listedKeys.Length < n) GrowSortTables(Math.Max(n, listedKeys.Length * 2));
         // Pictures ranked in the order they are met (lines share one rank of their own), read off the picture
         // itself rather than looked up for each of a board's thousands of sprites.
         var stamp = ++rankStamps;
@@ -500,6 +493,30 @@ public sealed class DrawList
     {
         if (Invisible(color)) return;
         Add(new DrawCommand { Kind = DrawKind.Picture, Owner = owner, Texture = texture, Source = source, Dest = AboutCentre(box), Origin = new Vector2(box.Width / 2, box.Height / 2), Rotation = rotation, Color = color });
+    }
+
+    /// <summary>
+    /// Room for frames that draw up to <paramref name="drawables"/> things in the world, and the interface
+    /// beside them, made ahead (when a level is built): the first frame that draws more than any before (a
+    /// board falling into view) makes nothing.
+    /// </summary>
+    public void MakeRoomFor(int drawables)
+    {
+        if (found.Length < drawables) Array.Resize(ref found, drawables);
+        if (listedKeys.Length < drawables) GrowSortTables(drawables);
+        if (commands.Length < drawables + InterfaceRoom) Array.Resize(ref commands, drawables + InterfaceRoom);
+    }
+
+    /// <summary>Commands kept beyond the world's for the interface drawn over it.</summary>
+    const int InterfaceRoom = 512;
+
+    void GrowSortTables(int size)
+    {
+        listedKeys = new long[size];
+        drawOrder = new int[size];
+        byRank = new int[size];
+        byteSorted = new int[size];
+        sortedCount = -1;
     }
 
     void Add(in DrawCommand command) => Next() = command;

@@ -25,6 +25,10 @@ public sealed class GameLoop
     }
     internal readonly List<SceneObject> doomed = new();
     readonly HashSet<(object source, string step)> reported = new();
+    // Made with the first loop (the static constructor below): a lambda's delegate is otherwise made at its first
+    // call, which may come in the middle of play.
+    static readonly Predicate<Component> gone = c => c.destroyed, startedOrGone = c => c.destroyed || c.IsActiveAndEnabled;
+    static GameLoop() { }
 
     /// <summary>
     /// Whether a fault in a component's creation, first-frame, frame, focus or last step, a click handler
@@ -142,7 +146,7 @@ public sealed class GameLoop
             // manager removing itself) never starts: its first step would act beside the survivor.
             foreach (var c in World.PendingStart)
                 if (!c.destroyed && c.IsActiveAndEnabled && !c.SceneObject.Doomed) starting.Add(c);
-            World.PendingStart.RemoveAll(c => c.destroyed || c.IsActiveAndEnabled);
+            World.PendingStart.RemoveAll(startedOrGone);
             if (starting.Count == 0) break;
             // Sorted by order, then creation order: a stable sort that allocates nothing when a component
             // starts in the middle of play.
@@ -194,13 +198,13 @@ public sealed class GameLoop
         if (World.ComponentsDestroyed)
         {
             World.ComponentsDestroyed = false;
-            World.Updating.RemoveAll(static c => c.destroyed);
+            World.Updating.RemoveAll(gone);
             // The list of every live component (a board's tens of thousands) is swept once an eighth of it
             // has gone, not in every frame in which a falling bubble goes: its readers pass over the destroyed.
             if (World.DestroyedSinceSweep * 8 >= World.Live.Count)
             {
                 World.DestroyedSinceSweep = 0;
-                World.Live.RemoveAll(static c => c.destroyed);
+                World.Live.RemoveAll(gone);
             }
         }
     }

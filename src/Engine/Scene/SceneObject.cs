@@ -58,6 +58,9 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => components;
 
     /// <param name="keepWorldPosition">Keep the object's world position, turn and size (else its local ones).</param>
+    /// <summary>Room among the children for <paramref name="count"/> more, made ahead of the frames that add them (shots parked on a board).</summary>
+    public void MakeRoomForChildren(int count) => children.EnsureCapacity(children.Count + count);
+
     public void SetParent(SceneObject newParent, bool keepWorldPosition = false)
     {
         if (newParent == parent) return;
@@ -213,11 +216,19 @@ public sealed class SceneObject
     {
         if (name.Contains('/'))
         {
+            // Walked a part at a time over the path itself: an animation's first frame finds its targets so.
             var current = this;
-            foreach (var part in name.Split('/'))
+            var rest = name.AsSpan();
+            while (current != null)
             {
-                current = current.children.FirstOrDefault(c => c.Name == part);
-                if (current == null) return null;
+                var end = rest.IndexOf('/');
+                var part = end < 0 ? rest : rest[..end];
+                SceneObject next = null;
+                foreach (var child in current.children)
+                    if (part.SequenceEqual(child.Name)) { next = child; break; }
+                current = next;
+                if (end < 0) break;
+                rest = rest[(end + 1)..];
             }
             return current;
         }
@@ -349,7 +360,7 @@ public sealed class SceneObject
                 if (obj.parent != null) parents.Add(obj.parent);
                 else World.RemoveRoot(obj);
             }
-            foreach (var parent in parents) parent.children.RemoveAll(static c => c.IsDestroyed);
+            foreach (var parent in parents) parent.children.RemoveAll(isDestroyed);
             Tweens.KillTargets(destroyed);
         }
         finally
@@ -368,6 +379,7 @@ public sealed class SceneObject
     public static void MakeRoomToDestroy(int objects, int parts)
     {
         destroyedSet.EnsureCapacity(parts);
+        parentSet.EnsureCapacity(16);
         World.PendingDestroy.EnsureCapacity(objects);
         World.Loop?.doomed.EnsureCapacity(objects);
     }
@@ -382,7 +394,10 @@ public sealed class SceneObject
 
     static bool destroying;
     static readonly HashSet<object> destroyedSet = new(ReferenceEqualityComparer.Instance);
-    static readonly HashSet<SceneObject> parentSet = new(ReferenceEqualityComparer.Instance);
+    // Room for the parents of a frame's destructions (falling bubbles, the board's pops), made with the type.
+    static readonly HashSet<SceneObject> parentSet = new(16, ReferenceEqualityComparer.Instance);
+    /// <summary>Made with the type, not at the first destruction (which may come in the middle of play).</summary>
+    static readonly Predicate<SceneObject> isDestroyed = c => c.IsDestroyed;
 
     void DestroyTree(HashSet<object> destroyed)
     {

@@ -27,15 +27,20 @@ public static class World
     internal static void RemoveRoot(SceneObject obj) => roots.Remove(obj);
 
     /// <summary>
-    /// Room in the lists of live components for <paramref name="count"/> more, made ahead of a frame that
-    /// attaches that many at once (bubbles cut loose, each given its fall), so that frame makes no garbage.
+    /// Room in the lists of live components for <paramref name="count"/> more of <paramref name="kind"/>, made
+    /// ahead of a frame that attaches that many at once (bubbles cut loose, each given its fall), so that frame
+    /// makes no garbage (whether the kind has a frame step is looked up now too).
     /// </summary>
-    public static void MakeRoomFor(int count)
+    public static void MakeRoomFor(int count, [System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.Members)] Type kind)
     {
+        HasFrameStep(kind);
         Live.EnsureCapacity(Live.Count + count);
         Updating.EnsureCapacity(Updating.Count + count);
         PendingStart.EnsureCapacity(PendingStart.Count + count);
     }
+
+    /// <summary>Room in the frame's draw list for <paramref name="drawables"/> things in the world (see <see cref="DrawList.MakeRoomFor"/>).</summary>
+    public static void MakeRoomToDraw(int drawables) => Loop?.DrawList.MakeRoomFor(drawables);
 
     internal static void Register(Component component)
     {

@@ -4,10 +4,6 @@ using System.Text.Json.Serialization;
 
 namespace Engine;
 
-/// <summary>The settings file's reader and writer, generated when the game is built (no reflection at run time).</summary>
-[JsonSourceGenerationOptions(WriteIndented = true)]
-[JsonSerializable(typeof(Dictionary<string, JsonElement>))]
-[JsonSerializable(typeof(int))]
-[JsonSerializable(typeof(float))]
+/// <summary>The settings file's texts' quoting for its log lines, generated when the game is built (no reflection at run time).</summary>
 [JsonSerializable(typeof(string))]
 internal sealed partial class SettingsJson : JsonSerializerContext { }

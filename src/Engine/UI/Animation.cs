@@ -8,7 +8,16 @@ namespace Engine;
 /// </summary>
 public sealed class Animation : Component
 {
-    public AnimationClip Clip;
+    public AnimationClip Clip
+    {
+        get => clip;
+        set
+        {
+            clip = value;
+            MakeRoomForTargets();
+        }
+    }
+    AnimationClip clip;
     /// <summary>Start again from the beginning whenever the object comes back into view.</summary>
     public bool PlayWhenShown = true;
 
@@ -19,7 +28,7 @@ public sealed class Animation : Component
     SceneObject[] targets = [];
 
     /// <summary>A copy finds its own tracks' objects.</summary>
-    protected override void AfterCopy() => (targetsOf, targets) = (null, []);
+    protected override void AfterCopy() => MakeRoomForTargets();
 
     public bool IsPlaying => playing;
     public float Time => time;
@@ -62,10 +71,13 @@ public sealed class Animation : Component
                 catch (Exception fault) when (GameLoop.Contained(fault, this, $"animation event {e.Name}")) { }
     }
 
+    /// <summary>The table of the clip's track targets, made when the clip is set (its first play would make it in a frame of play).</summary>
+    void MakeRoomForTargets() => (targetsOf, targets) = (clip, clip == null ? [] : new SceneObject[clip.Tracks.Count]);
+
     void Sample()
     {
         if (Clip == null) return;
-        if (targetsOf != Clip || targets.Length != Clip.Tracks.Count) (targetsOf, targets) = (Clip, new SceneObject[Clip.Tracks.Count]);
+        if (targetsOf != Clip || targets.Length != Clip.Tracks.Count) MakeRoomForTargets();
         for (var t = 0; t < Clip.Tracks.Count; t++)
         {
             var track = Clip.Tracks[t];

@@ -37,6 +37,20 @@ public sealed class Text : UiElement
     public int Version { get; private set; }
 
     /// <summary>Shows these characters, copied into the text's own room (made once, grown only for a longer text).</summary>
+    /// <summary>
+    /// Room for texts of up to <paramref name="chars"/> characters written with <see cref="SetChars"/> or a
+    /// number, made ahead (when the text is built) so that the frame that first writes one makes nothing.
+    /// </summary>
+    public void MakeRoomFor(int chars)
+    {
+        if (buffer == null || buffer.Length < chars)
+        {
+            var kept = buffer;
+            buffer = new char[Math.Max(32, chars)];
+            if (inBuffer) kept.AsSpan(0, length).CopyTo(buffer);
+        }
+    }
+
     public void SetChars(ReadOnlySpan<char> chars)
     {
         if (chars.SequenceEqual(Chars)) return;

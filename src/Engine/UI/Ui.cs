@@ -8,7 +8,8 @@ public static class Ui
     static SceneObject pressedOn;
     /// <summary>When the touch now down (or last down) began, in real seconds.</summary>
     static float pressBegan;
-    static readonly List<UiElement> drawList = new();
+    // Room for every element of the game's screens and panels at once: a panel opened for the first time makes nothing.
+    static readonly List<UiElement> drawList = new(512);
     static readonly List<Canvas> canvases = new();
 
     /// <summary>The touch now down went down on an element that hears clicks.</summary>

@@ -81,6 +81,29 @@ public class SoundManager : Component
         return PlayKept(clip, soundEffectsVolume * volume);
     }
 
+    /// <summary>
+    /// Voices made ahead (when a scene is built) for each of <paramref name="clips"/>, <paramref name="each"/> of
+    /// them at most: a clip's first plays in play (a bounce in a flight, a level's end) then make nothing.
+    /// </summary>
+    public void MakeVoicesFor(AudioClip[] clips, int each)
+    {
+        foreach (var clip in clips)
+        {
+            if (clip == null) continue;
+            if (!idleEffects.TryGetValue(clip, out var idle)) idleEffects[clip] = idle = new Stack<ClipInfo>();
+            while (voicesMade.GetValueOrDefault(clip) < each) idle.Push(NewVoice(clip));
+            idle.EnsureCapacity(voicesMade[clip]);
+        }
+    }
+
+    ClipInfo NewVoice(AudioClip clip)
+    {
+        var obj = new SceneObject(clip.Name);
+        obj.SetParent(SceneObject, keepWorldPosition: true);
+        voicesMade[clip] = voicesMade.GetValueOrDefault(clip) + 1;
+        return new ClipInfo { source = obj.AddComponent<AudioSource>(), reused = true };
+    }
+
     /// <summary>A one-shot on a kept source of this clip, or on a new one kept for later.</summary>
     AudioSource PlayKept(AudioClip clip, float volume)
     {
@@ -93,12 +116,9 @@ public class SoundManager : Component
             }
         if (info == null)
         {
-            var obj = new SceneObject(clip.Name);
-            obj.SetParent(SceneObject, keepWorldPosition: true);
-            info = new ClipInfo { source = obj.AddComponent<AudioSource>(), reused = true };
+            info = NewVoice(clip);
             // The stack its voices wait on once they end has room for each voice made: an end makes no garbage.
             if (idle == null) idleEffects[clip] = idle = new Stack<ClipInfo>();
-            voicesMade[clip] = voicesMade.GetValueOrDefault(clip) + 1;
             idle.EnsureCapacity(voicesMade[clip]);
         }
         var source = info.source;

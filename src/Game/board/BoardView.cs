@@ -67,10 +67,12 @@ public sealed class BoardView
         if (parking.burst.Count > 0)
         {
             if (parking.kind == Removal.Chain) scene.PlayPop(parking.burst.Count);
+            // As with falls: a bubble burst wholly above the view (a tall board's spine) goes without a pop.
+            var view = scene.bubbles?.GetComponent<Falls>();
             foreach (var burst in parking.burst)
             {
                 var bubble = Grid.GetBubble(burst.cell);
-                scene.pops?.Add(bubble.SceneObject.Position, bubble.Id);
+                if (view == null || !view.AboveView(bubble.SceneObject.Position)) scene.pops?.Add(bubble.SceneObject.Position, bubble.Id);
                 SceneObject.Destroy(bubble.SceneObject);
                 Grid.RemoveBubble(burst.cell);
             }

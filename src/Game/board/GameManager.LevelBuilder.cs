@@ -1,3 +1,4 @@
+using Velmora.Audio;
 using Velmora.Clearing;
 using Velmora.Levels;
 using Velmora.Rules;
@@ -93,12 +94,31 @@ public partial class GameManager
         // The next level clears this board in one frame: every bubble with its parts and its fall.
         var made = grid.Count + spareBubbles.Count;
         if (bubbleTemplate != null) SceneObject.MakeRoomToDestroy(made, made * (bubbleTemplate.TreeSize() + 1));
+        // The most bubbles the view shows at once (its rows of the board, or a board falling through it), each
+        // with its parts, in the frame's draw list.
+        if (bubbleTemplate != null && Camera.Main != null)
+        {
+            var inView = Math.Min(made, ((int)MathF.Ceiling(2 * Camera.Main.OrthographicSize / (bubbleDiameter * 0.8660254f)) + 2) * Math.Max(1, cols));
+            World.MakeRoomToDraw(inView * bubbleTemplate.TreeSize() + DrawnBesideTheBoard);
+            // Those of them that fall leave the breathing (the bubbles cut loose above the view are taken away).
+            bubbles?.GetComponent<ChildPulse>()?.MakeRoomFor(inView + 1);
+        }
+        // Each shot parks among the board's bubbles.
+        bubbles?.MakeRoomForChildren(spareBubbles.Count + 2);
         round.MakeRoom(lastParking);
         burstCells.EnsureCapacity(lastParking.burst.Capacity);
         droppedCells.EnsureCapacity(lastParking.dropped.Capacity);
-        pops?.Stock(Math.Min(grid.Count, PopsStocked), grid.Count);
+        // A voice for each effect, made once: their first plays come in the middle of play.
+        SoundManager.instance?.MakeVoicesFor(soundEffects, 2);
+        SoundManager.instance?.MakeVoicesFor(popSounds, 2);
+        // A burst holds the parked bubble too; one down a column in view (a spine) pops a bubble a row.
+        var rowsInView = Camera.Main != null && bubbleDiameter > 0 ? (int)MathF.Ceiling(2 * Camera.Main.OrthographicSize / (bubbleDiameter * 0.8660254f)) + 2 : 0;
+        pops?.Stock(Math.Min(grid.Count + 1, Math.Max(PopsStocked, rowsInView + 1)), grid.Count + 1);
         view.ShowLauncher(new LauncherLoad { loaded = round.LauncherId != 0 || round.NextId != 0, launcher = round.LauncherId, next = round.NextId });
     }
+
+    /// <summary>The world's other drawables in a frame: backdrop, launcher, guide, pops, sparks and the rest.</summary>
+    const int DrawnBesideTheBoard = 256;
 
     /// <summary>Pops made ahead when a level is built: bursts of up to this many bubbles at once make none.</summary>
     const int PopsStocked = 24;

@@ -54,9 +54,14 @@ public sealed class ScoreBoard : Component
     public void NewBoard(string recordKey, StarRule.Thresholds thresholds)
     {
         RecordKey = recordKey ?? "";
+        if (RecordKey.Length > 0) Records.MakeRoomFor(RecordKey);
         Thresholds = thresholds;
         Score = Combo = Bonus = 0;
         NewBest = Kept = false;
+        // The risers of a parking that bursts and drops, with a few still rising from the parkings before, and
+        // the score's room: the first parking that scores makes nothing.
+        if (canvas != null) while (risers.Count < RisersMade) MakeRiser();
+        scoreText?.MakeRoomFor(NumberText.MaxLength);
         foreach (var r in risers) Hide(r);
         if (comboText != null) comboText.SceneObject.SetActive(false);
         comboAge = float.MaxValue;
@@ -132,6 +137,8 @@ public sealed class ScoreBoard : Component
 
     static Vector2 ToVector2(Vector3 v) => new(v.X, v.Y);
 
+    const int RisersMade = 6;
+
     Riser MakeRiser()
     {
         var obj = new SceneObject("Points", canvas);
@@ -139,6 +146,7 @@ public sealed class ScoreBoard : Component
         {
             text = obj.AddComponent<Text>(t => { t.Size = new Vector2(140, 40); t.FontSize = riserFontSize; t.Color = riserColor; t.Outline = true; t.Bold = true; }),
         };
+        riser.text.MakeRoomFor(NumberText.MaxLength);
         risers.Add(riser);
         return riser;
     }

@@ -73,7 +73,7 @@ public sealed class Falls : Component
         falls.waiting.EnsureCapacity(count);
         falls.resting.EnsureCapacity(count);
         falls.restingAt.EnsureCapacity(count);
-        World.MakeRoomFor(count);
+        World.MakeRoomFor(count, typeof(Fall));
     }
 
     /// <summary>Gives a bubble under a board its fall: one from the stock while it lasts.</summary>

@@ -22,6 +22,10 @@ public sealed class Round
     /// <summary>Launch angles of a falling bubble, in whole degrees: to the right, and to the left.</summary>
     static readonly Range[] fallLaunchRanges = { new Range(50, 60), new Range(120, 130) };
 
+    // Written out, so that the tables above are made with the first round (a level's build), not at the first
+    // parking that drops bubbles, in the middle of play.
+    static Round() { }
+
     public readonly RoundSettings settings;
     readonly IRandomDraws random;
 
@@ -827,7 +831,8 @@ public sealed class Round
         var n = 0;
         for (var r = cells.Count - 2; r >= 0; r--)
         {
-            if (Array.Exists(cells[r], id => id != 0)) break;
+            // A span search, not a lambda: the first call of a lambda makes its delegate, in the frame of a parking.
+            if (cells[r].AsSpan().IndexOfAnyExcept(0) >= 0) break;
             n++;
         }
         if (n == 0) return 0;
@@ -852,7 +857,8 @@ public sealed class Round
     /// <summary>Whether the ceiling is on its way to <see cref="CeilingTarget"/>.</summary>
     public bool CeilingMoving => moving;
 
-    static float OutQuad(float t) => 1 - (1 - t) * (1 - t);
+    /// <summary>Made with the round: the first move of the ceiling would make the delegate in a parking's frame.</summary>
+    readonly Func<float, float> OutQuad = static t => 1 - (1 - t) * (1 - t);
 
     /// <summary>Sets the ceiling moving from where it is to its target over the duration (eased out); a newer move replaces one under way.</summary>
     public void MoveCeiling(float duration, Func<float, float> curve = null)

@@ -26,7 +26,7 @@ public class KeyControls : Component
     public SceneObject mapButton;
 
     SceneObject focused;
-    readonly List<SceneObject> choices = new(), candidates = new();
+    readonly List<SceneObject> choices = new(32), candidates = new(32);
 
     /// <summary>The button the keys would press on the open panel, or null with no panel open.</summary>
     public SceneObject Focused => focused;
@@ -121,12 +121,15 @@ public class KeyControls : Component
         foreach (var obj in candidates)
             if (Ui.CanBeClicked(obj)) choices.Add(obj);
         candidates.Clear();
-        choices.Sort((a, b) =>
-        {
-            var (pa, pb) = (a.Position, b.Position);
-            return MathF.Abs(pa.Y - pb.Y) > 1 ? pb.Y.CompareTo(pa.Y) : pa.X.CompareTo(pb.X);
-        });
+        choices.Sort(readingOrder);
     }
+
+    /// <summary>Top to bottom, then left to right; made with the controls, not at the first panel's opening.</summary>
+    readonly Comparison<SceneObject> readingOrder = static (a, b) =>
+    {
+        var (pa, pb) = (a.Position, b.Position);
+        return MathF.Abs(pa.Y - pb.Y) > 1 ? pb.Y.CompareTo(pa.Y) : pa.X.CompareTo(pb.X);
+    };
 
     static SceneObject CanvasOf(SceneObject obj)
     {

@@ -30,7 +30,7 @@ public sealed class WinCountUp : Component
     /// <summary>Starts the tally of a win with <paramref name="won"/> points and <paramref name="starCount"/> stars.</summary>
     public void Play(int won, int starCount, bool newRecord)
     {
-        if (restScales.Length != stars.Length) restScales = stars.Select(s => s.SceneObject.LocalScale).ToArray();
+        if (restScales.Length != stars.Length) OnStart();
         score = Math.Max(0, won);
         earned = Math.Clamp(starCount, 0, stars.Length);
         best = newRecord;
@@ -43,6 +43,15 @@ public sealed class WinCountUp : Component
         }
         if (newBest != null) newBest.SceneObject.SetActive(false);
         Show(0);
+    }
+
+    /// <summary>What the first win's tally needs, made with the panel.</summary>
+    protected override void OnStart()
+    {
+        restScales = new Vector3[stars.Length];
+        for (var i = 0; i < stars.Length; i++) restScales[i] = stars[i].SceneObject.LocalScale;
+        scoreText?.MakeRoomFor(scoreCaption.Length + NumberText.MaxLength);
+        SoundManager.instance?.MakeVoicesFor(chimes, 1);
     }
 
     protected override void OnUpdate()

@@ -31,22 +31,45 @@ public class AdManager : Component
         var configuration = new RequestConfiguration.Builder().SetTestDeviceIds(deviceIds).Build();
         MobileAds.SetRequestConfiguration(configuration);
         MobileAds.Initialize(_ => { });
+        // The first interstitial's slot, made here: the first request comes as a panel opens.
+        madeAhead = NewInterstitial(settings.InterstitialAdUnitId);
+    }
+
+    InterstitialAd madeAhead;
+
+    InterstitialAd NewInterstitial(string unit)
+    {
+        var made = new InterstitialAd(unit);
+        made.OnAdLoaded += InterstitialLoaded;
+        made.OnAdFailedToLoad += InterstitialFailedToLoad;
+        made.OnAdOpening += InterstitialOpening;
+        made.OnAdClosed += InterstitialClosed;
+        return made;
     }
 
     /// <summary>The banner now on offer (tests and the window look at it).</summary>
     public BannerView Banner => bannerView;
     public InterstitialAd Interstitial => interstitial;
 
+    /// <summary>The house adverts need nothing in a request: one serves them all.</summary>
+    static readonly AdRequest request = new AdRequest.Builder().Build();
+
+    /// <summary>A new banner; the slot of the last one is kept when it is the same (a request at a panel's opening makes no objects).</summary>
     public void RequestBanner()
     {
-        bannerView?.Destroy();
         var size = AdSize.GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth);
-        bannerView = new BannerView((settings ?? MobileAds.CurrentSettings).BannerAdUnitId, size, AdPosition.Bottom);
-        bannerView.OnAdLoaded += BannerLoaded;
-        bannerView.OnAdFailedToLoad += BannerFailedToLoad;
-        bannerView.OnAdOpening += BannerOpening;
-        bannerView.OnAdClosed += BannerClosed;
-        bannerView.LoadAd(new AdRequest.Builder().Build());
+        var unit = (settings ?? MobileAds.CurrentSettings).BannerAdUnitId;
+        if (bannerView is { IsDestroyed: false } kept && kept.AdUnitId == (unit ?? "") && kept.Size.Equals(size)) kept.Renew();
+        else
+        {
+            bannerView?.Destroy();
+            bannerView = new BannerView(unit, size, AdPosition.Bottom);
+            bannerView.OnAdLoaded += BannerLoaded;
+            bannerView.OnAdFailedToLoad += BannerFailedToLoad;
+            bannerView.OnAdOpening += BannerOpening;
+            bannerView.OnAdClosed += BannerClosed;
+        }
+        bannerView.LoadAd(request);
     }
 
     public void BannerHide() => bannerView?.Hide();
@@ -54,13 +77,15 @@ public class AdManager : Component
 
     public void RequestInterstitial()
     {
-        interstitial?.Destroy();
-        interstitial = new InterstitialAd((settings ?? MobileAds.CurrentSettings).InterstitialAdUnitId);
-        interstitial.OnAdLoaded += InterstitialLoaded;
-        interstitial.OnAdFailedToLoad += InterstitialFailedToLoad;
-        interstitial.OnAdOpening += InterstitialOpening;
-        interstitial.OnAdClosed += InterstitialClosed;
-        interstitial.LoadAd(new AdRequest.Builder().Build());
+        var unit = (settings ?? MobileAds.CurrentSettings).InterstitialAdUnitId;
+        if (interstitial is { IsDestroyed: false } kept && kept.AdUnitId == (unit ?? "")) kept.Renew();
+        else
+        {
+            interstitial?.Destroy();
+            interstitial = madeAhead != null && madeAhead.AdUnitId == (unit ?? "") ? madeAhead : NewInterstitial(unit);
+            madeAhead = null;
+        }
+        interstitial.LoadAd(request);
     }
 
     public void InterstitialShow()

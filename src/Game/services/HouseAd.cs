@@ -15,7 +15,59 @@ public abstract class HouseAd
     /// </summary>
     internal sealed record Loaded(HouseAdvert Advert, Sprite Picture, string Caption, string Line, AdFailedToLoadEventArgs Failure);
 
-    internal Task<Loaded> loading;
+    /// <summary>
+    /// The load in the background: kept and sent again, so that asking for an advert makes no garbage on the
+    /// frame thread; everything it reports (the picture, the captions, a failure) is made on the pool's thread.
+    /// </summary>
+    internal sealed class LoadJob : IThreadPoolWorkItem
+    {
+        public bool UnitKnown, Banner;
+        public List<HouseAdvert> Adverts;
+        public int Pick;
+        public Vector2 Size;
+        public string Slot;
+        public Loaded Result;
+        volatile bool done = true;
+        readonly ManualResetEventSlim finished = new(true);
+
+        public bool Done => done;
+
+        public void Send()
+        {
+            (done, Result) = (false, null);
+            finished.Reset();
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        public void Execute()
+        {
+            try
+            {
+                if (!UnitKnown) Result = Failed($"no advert slot named {Slot}");
+                else if (Adverts.Count == 0) Result = Failed("no house advert to serve");
+                else
+                {
+                    var chosen = Adverts[Pick];
+                    var picture = new Sprite(HouseAdLayer.Paint(chosen, (int)Size.X, (int)Size.Y));
+                    Result = new Loaded(chosen, picture, Banner ? $"{chosen.Caption} — {chosen.Line}" : chosen.Caption, chosen.Line, null);
+                }
+            }
+            catch (Exception e) { Result = Failed(e.Message); }
+            finally
+            {
+                done = true;
+                finished.Set();
+            }
+        }
+
+        /// <summary>Blocks until the load has finished, or the time is up (tests).</summary>
+        public bool Wait(TimeSpan timeout) => finished.Wait(timeout);
+    }
+
+    readonly LoadJob job = new();
+    /// <summary>Whether a load was sent and not yet reported.</summary>
+    internal bool loading;
+    internal LoadJob Job => job;
     internal HouseAdvert advert;
     internal Loaded shown;
     internal SceneObject view;
@@ -31,21 +83,14 @@ public abstract class HouseAd
     public void LoadAd(AdRequest request)
     {
         if (IsDestroyed) return;
-        var settings = MobileAds.CurrentSettings;
-        var unitKnown = !string.IsNullOrEmpty(AdUnitId) && AdUnitId == ExpectedAdUnitId;
-        var adverts = settings.HouseAdverts.ToArray();
-        var pick = adverts.Length == 0 ? 0 : HouseAdLayer.NextAdvert(adverts.Length);
-        var size = PictureSize;
-        var slot = AdUnitId;
-        var banner = this is BannerView;
-        loading = Task.Run(() =>
-        {
-            if (!unitKnown) return Failed($"no advert slot named {slot}");
-            if (adverts.Length == 0) return Failed("no house advert to serve");
-            var chosen = adverts[pick];
-            var picture = new Sprite(HouseAdLayer.Paint(chosen, (int)size.X, (int)size.Y));
-            return new Loaded(chosen, picture, banner ? $"{chosen.Caption} — {chosen.Line}" : chosen.Caption, chosen.Line, null);
-        });
+        // A load on its way serves this request too.
+        if (loading) return;
+        var adverts = MobileAds.CurrentSettings.HouseAdverts;
+        (job.UnitKnown, job.Adverts, job.Size, job.Slot, job.Banner) =
+            (!string.IsNullOrEmpty(AdUnitId) && AdUnitId == ExpectedAdUnitId, adverts, PictureSize, AdUnitId, this is BannerView);
+        job.Pick = adverts.Count == 0 ? 0 : HouseAdLayer.NextAdvert(adverts.Count);
+        loading = true;
+        job.Send();
         HouseAdLayer.Instance.Watch(this);
     }
 
@@ -53,9 +98,8 @@ public abstract class HouseAd
 
     internal void FinishLoading()
     {
-        var task = loading;
-        loading = null;
-        var result = task.IsCompletedSuccessfully ? task.Result : Failed(task.Exception?.GetBaseException().Message ?? "cancelled");
+        loading = false;
+        var result = job.Result;
         if (IsDestroyed)
         {
             // Its picture, never shown, serves a later advert.
@@ -84,6 +128,20 @@ public abstract class HouseAd
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
+        LetGoOfAdvert();
+    }
+
+    /// <summary>
+    /// Lets go of the advert shown, keeping the slot and its listeners for the next load: a new request for
+    /// the same slot makes no objects.
+    /// </summary>
+    internal void Renew()
+    {
+        if (!IsDestroyed) LetGoOfAdvert();
+    }
+
+    void LetGoOfAdvert()
+    {
         loaded = false;
         if (view != null) HouseAdLayer.Instance.Release(this, view);
         view = null;

@@ -40,17 +40,23 @@ public sealed class HouseAdLayer : Component
     /// <summary>House adverts take turns in every slot, from the first one in each world.</summary>
     internal static int NextAdvert(int count) => Instance.nextAdvert++ % count;
 
-    internal void Watch(HouseAd ad) { if (!watching.Contains(ad)) watching.Add(ad); }
+    internal void Watch(HouseAd ad)
+    {
+        // By a loop: the list's own search makes its comparer the first time, as a panel opens.
+        foreach (var watched in watching)
+            if (ReferenceEquals(watched, ad)) return;
+        watching.Add(ad);
+    }
 
     protected override void OnUpdate()
     {
         for (var i = 0; i < watching.Count; i++)
         {
             var ad = watching[i];
-            if (ad.loading == null || ad.loading.IsCompleted)
+            if (!ad.loading || ad.Job.Done)
             {
                 watching.RemoveAt(i--);
-                if (ad.loading != null) ad.FinishLoading();
+                if (ad.loading) ad.FinishLoading();
             }
         }
     }
@@ -61,9 +67,10 @@ public sealed class HouseAdLayer : Component
     /// <summary>Blocks until the adverts now loading have finished in the background (tests); they are reported on the next frame.</summary>
     public bool WaitForLoads(TimeSpan timeout)
     {
-        var tasks = watching.Select(a => a.loading).Where(t => t != null).Cast<Task>().ToArray();
-        try { return Task.WaitAll(tasks, timeout); }
-        catch (AggregateException) { return true; }
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var ad in watching)
+            if (ad.loading && !ad.Job.Wait(timeout > waited.Elapsed ? timeout - waited.Elapsed : TimeSpan.Zero)) return false;
+        return true;
     }
 
     // The banner's and the interstitial's views, built for the first advert of each kind and filled by every

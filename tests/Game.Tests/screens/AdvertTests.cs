@@ -34,9 +34,12 @@ public class AdvertTests
         Assert.Equal(2, w.Ui.BetweenAd);
         w.Ui.LevelCompleted();
         w.Ui.ShowWin();
-        Assert.NotSame(firstBanner, ads.Banner);
-        Assert.True(firstBanner.IsDestroyed);
+        // The banner's slot asks for a new advert: the last one is let go and the next one loads.
+        Assert.False(ads.Banner.IsLoaded);
+        WaitForAdverts(w);
+        Assert.True(ads.Banner.IsLoaded);
         Assert.Same(interstitial, ads.Interstitial);
+        Assert.True(interstitial.IsLoaded());
 
         // Run 3: its first fail shows the interstitial and starts the count again.
         w.Ui.Retry();
@@ -48,8 +51,11 @@ public class AdvertTests
         // Run 4 counts as run 1 again.
         w.Ui.Retry();
         w.Ui.ShowPause();
-        Assert.NotSame(interstitial, ads.Interstitial);
-        Assert.True(interstitial.IsDestroyed);
+        // The one shown is gone, and a new one loads for the next showing.
+        Assert.False(ads.Interstitial.IsShowing);
+        Assert.False(ads.Interstitial.IsLoaded());
+        WaitForAdverts(w);
+        Assert.True(ads.Interstitial.IsLoaded());
     }
 
     [Fact]

@@ -362,6 +362,54 @@ public class ScreenFlowTests
         Assert.Equal(0, measured);
     }
 
+    [Theory]
+    [InlineData("win")]
+    [InlineData("loss")]
+    public void A_level_end_allocates_nothing_from_the_last_shot_through_its_panel_opened_the_first_time(string end)
+    {
+        // One row of one colour, burst whole by a shot straight up; or a row of two colours and one move, which
+        // the shot cannot clear. The first end of the program run: its banner and panel never shown before.
+        var row = end == "win" ? "2,2,2,2,2,2,2,2" : "2,3,2,3,2,3,2,3";
+        using var game = BoardGame.WithScreens(BoardGame.Level(end == "win" ? 5 : 1, row, "0,0,0,0,0,0,0,0"));
+        game.WaitForPlay();
+        World.FindComponent<InternetCheckerController>()?.StopAllRoutines();
+        if (World.FindComponent<InternetCheckerManager>() is { } connectivity) connectivity.Enabled = false;
+        if (World.FindComponent<HouseAdLayer>() is { } adverts) adverts.Enabled = false;
+        _ = GameMusic.Pieces;
+        // Each sound played over itself first, and the host's list of plays given room: what a sound's first play
+        // makes is no level end's (the effects' tests see to it).
+        var ui = UIManager.instance;
+        foreach (var clip in game.Game.soundEffects.Concat(game.Game.popSounds).Concat(ui.winCountUp.chimes))
+            for (var i = 0; i < 8; i++) SoundManager.instance.Play(clip, 0.2f);
+        game.Host.StepSeconds(5);
+        game.Host.Audio.Played.Capacity = game.Host.Audio.Played.Count + 2000;
+        Assert.True(game.Host.StepUntil(() => game.Game.CanFire, 600), "the launcher was never loaded");
+        game.Game.shooterAngle = 90;
+        var report = new System.Text.StringBuilder(8192);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        game.Game.Shot();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (bytes > 0) report.Append($"the shot: {bytes} bytes\n");
+        var state = end == "win" ? States.Win : States.Fail;
+        var panel = end == "win" ? ui.panelWin : ui.panelFail;
+        // The flight, the parking that ends the level, the records and settings saved, the banner, the panel
+        // coming in and two seconds of it (the win's tally counting up).
+        var shown = -1;
+        for (var frame = 0; frame < 1200 && (shown < 0 || frame < shown + 120); frame++)
+        {
+            before = GC.GetAllocatedBytesForCurrentThread();
+            game.Host.Step();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0) report.Append($"frame {frame}{(panel.ActiveSelf ? ", the panel open" : "")}: {bytes} bytes\n");
+            if (shown < 0 && panel.ActiveInHierarchy) shown = frame;
+        }
+        Assert.Equal(state, GameState.state);
+        Assert.True(shown >= 0, "the panel never opened");
+        Assert.True(report.Length == 0, "frames allocated:\n" + report);
+        Settings.WaitUntilWritten();
+        Assert.Equal(1, Records.Get(game.Game.score.RecordKey).played);
+    }
+
     static int Falling(ScreenWorld w) => w.Round.bubbles.Children.Count(c => !c.IsDestroyed && c.GetComponent<Velmora.Clearing.Fall>() != null);
 
     static void OpenPanel(ScreenWorld w, string which)

@@ -71,6 +71,40 @@ public class SteadyPlayAllocationTests
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void A_board_dropped_whole_by_its_first_parking_allocates_nothing_from_the_shot_through_the_fall()
+    {
+        // Twelve rows hanging from a colour-1 spine down the left edge: a colour-1 bubble parked under the spine
+        // bursts it and drops the other 76. The first parking of the level, the first fall of that size.
+        var random = new Random(7);
+        var rows = Enumerable.Range(0, 12).Select(r => string.Join(",", Enumerable.Range(0, 8)
+            .Select(c => r % 2 == 1 && c == 7 ? 0 : c == 0 ? 1 : r == 0 ? 0 : random.Next(2, 6)))).Append(Empty).ToArray();
+        using var play = new PlayBoard(30, rows);
+        WarmUpSounds(play);
+        var spineEnd = new Velmora.Rules.Index(11, 0);
+        var aim = Enumerable.Range(0, 300).Select(a => play.Game.shooterMinAngle + 0.5f + a * 0.5f).Where(a => a < 180 - play.Game.shooterMinAngle)
+            .First(a => Velmora.Levels.Authoring.LevelBot.Landing(play.Game, a) is { } cell && Velmora.Rules.Misc.GetNeighbours(cell).Contains(spineEnd));
+        play.Load(1);
+        play.Game.shooterAngle = aim;
+        var report = new System.Text.StringBuilder(4096);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        play.Game.Shot();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (bytes > 0) report.Append($"the shot: {bytes} bytes\n");
+        var (frames, dropping) = (0, 0);
+        while ((play.Game.fired || play.FallingCount > 0 || frames < 30) && frames < 3000)
+        {
+            before = GC.GetAllocatedBytesForCurrentThread();
+            play.Host.Step();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0) report.Append($"frame {frames} ({play.FallingCount} falling): {bytes} bytes\n");
+            frames++;
+            dropping = Math.Max(dropping, play.FallingCount);
+        }
+        Assert.True(dropping >= 70, $"only {dropping} bubbles fell");
+        Assert.True(report.Length == 0, "frames allocated:\n" + report);
+    }
+
     // Every sound played once and ended: the first end of a clip keeps its voice for later plays, once. And the
     // headless audio device records every play: its list must not grow during the measured frames.
     static void WarmUpSounds(PlayBoard play)
