@@ -66,6 +66,60 @@ public class DesignedSetTests
     }
 
     /// <summary>
+    /// How easy a level may be at its place, from the casual rates of the levels before it: a fixed place is held to
+    /// the level five before it; any level of a stretch may come first once the stretch is put in order, so each is
+    /// held to the levels five before the stretch's first places (the lowest of them); the lessons hold nothing.
+    /// </summary>
+    [Theory]
+    // Level 24 brings five colours and stays where it is: level 19 at 80 % lets it reach 88 %.
+    [InlineData(LevelDesigner.FiveColoursFrom, "19:0.80", 0.88)]
+    // Levels 25-40 may come first in their stretch: levels 20-24 are the five before its first five places, and
+    // level 20 (the hardest of the stretch before) holds them all.
+    [InlineData(30, "20:0.78 21:0.98 22:0.86 23:0.84 24:0.90", 0.86)]
+    // Before level 20 is placed, the others hold it.
+    [InlineData(30, "21:0.98 22:0.86 23:0.84 24:0.90", 0.92)]
+    // The first stretch past the lessons looks back only at lessons: nothing holds it.
+    [InlineData(7, "1:0.5 2:0.5 3:0.5 4:0.5 5:0.5", double.PositiveInfinity)]
+    public void NoLevelIsEasierThanTheLevelsFivePlacesBeforeWhereverItsStretchPutsIt(int place, string placed, double allowed)
+    {
+        var rates = placed.Split(' ').Select(p => p.Split(':')).ToDictionary(p => int.Parse(p[0]), p => double.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
+        var stretch = LevelDesigner.Stretches(LevelDesigner.SetLength).FirstOrDefault(s => s.Contains(place));
+        Assert.Equal(allowed, LevelDesigner.EasiestAllowed(place, stretch, p => rates.TryGetValue(p, out var rate) ? rate : null), 9);
+    }
+
+    /// <summary>
+    /// Whether a grant holds on draws it was not read from: the skilled player's rate there, by its spread, must
+    /// reach 97 %, above the check's 95 %; and whether the three stars split its wins near half, as they must to
+    /// hold at the check's seeds.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(32, 32, true)]
+    [InlineData(30, 32, true)]
+    [InlineData(29, 32, false)]
+    [InlineData(152, 160, true)]
+    [InlineData(150, 160, false)]
+    public void AGrantMustHoldOnFreshDrawsWithMargin(int wins, int plays, bool sure) =>
+        Assert.Equal(sure, LevelGrant.SureOnFreshDraws(wins, plays));
+
+    [Theory]
+    // Scores all different: three stars for half the wins.
+    [InlineData("1000:1 1010:1 1020:1 1030:1 1040:1 1050:1 1060:1 1070:1 1080:1 1090:1 1100:1 1110:1 1120:1 1130:1 1140:1 1150:1 1160:1 1170:1 1180:1 1190:1", true)]
+    // Most wins share one score: the split nearest half gives three stars to a quarter of them.
+    [InlineData("1000:30 1200:10", false)]
+    // Three stars for 45 % of the wins: near enough.
+    [InlineData("1000:22 1100:9 1200:9", true)]
+    // For 30 %: within the check's bars at one seed, not at all of them.
+    [InlineData("1000:28 1200:12", false)]
+    // Too few wins to tell.
+    [InlineData("1000:9 1200:3", true)]
+    public void ThreeStarsMustSplitTheSkilledWinsNearHalf(string scores, bool even)
+    {
+        var won = scores.Split(' ').Select(g => g.Split(':')).SelectMany(g => Enumerable.Repeat(int.Parse(g[0]), int.Parse(g[1]))).ToList();
+        Assert.Equal(even, LevelGrant.StarsSplitEvenly(won));
+    }
+
+    /// <summary>
     /// Where the designer may put the levels of a stretch in order of difficulty: never across a world's start or a
     /// new number of colours or the early levels' end, and never moving a lesson, a world's first level or the
     /// first level of a new number of colours.

@@ -10,7 +10,7 @@ namespace Velmora.Levels.Authoring;
 /// "levels design": makes the level set text of a whole set. The lessons are written out here; every later
 /// level is drawn from the layouts of <see cref="LevelLayouts"/> (hanging clusters, bounce-only targets, narrow gaps, colour
 /// islands, pyramids, mosaics), several candidates per place in the set, each played by both players with
-/// the seeds the check will use. Each candidate's moves are granted by <see cref="LevelGrant"/>; the
+/// seeds the check never uses. Each candidate's moves are granted by <see cref="LevelGrant"/>; the
 /// candidate whose casual win rate lies nearest the curve's aim for its place, and that passes the
 /// targets, is taken; then each stretch of one world and one number of colours is put in order of the
 /// casual rates measured, the easiest first.
@@ -95,6 +95,9 @@ public static class LevelDesigner
         public bool kept;
         /// <summary>The casual player's plays and wins with the grant, on the draws the choice was checked on.</summary>
         public int checkedCasualPlays, checkedCasualWins;
+        /// <summary>The skilled player's plays and wins with the grant on those draws, and the scores of its wins.</summary>
+        public int checkedSkilledPlays, checkedSkilledWins;
+        public readonly List<int> checkedSkilledScores = new();
 
         /// <summary>The casual player's rate with the grant, from every play of the board: the one the set is ordered by.</summary>
         public double MeasuredCasual()
@@ -236,8 +239,42 @@ public static class LevelDesigner
         // Past the lessons the distance from the aim counts twice: the curve's steepness, its last levels' band and
         // the levels five apart all rest on it.
         var fromAim = Math.Abs(c.casual - Aim(c.position)) * (c.position > LevelCurve.Lessons ? 2 : 1);
-        return fromAim + shortOf + loose + MissPrice * c.misses + (c.skilled < 0.97 ? 10 : 0);
+        // The grant is read from the plays with moves to spare, so those always reach it: the plays with the grant on
+        // fresh draws tell whether it holds, as the check's do. A lumpy score split gives three stars to far more or
+        // far fewer than half the wins at the check's seeds.
+        var unsure = c.skilled < 0.97 || !LevelGrant.SureOnFreshDraws(c.checkedSkilledWins, c.checkedSkilledPlays);
+        var lumpyStars = c.position > LevelCurve.Lessons && !LevelGrant.StarsSplitEvenly(c.checkedSkilledScores) ? 0.3 : 0;
+        return fromAim + shortOf + loose + lumpyStars + MissPrice * c.misses + (unsure ? 10 : 0);
     }
+
+    /// <summary>
+    /// How far a level's casual rate may lie above that of the level five places before it: the check holds the two
+    /// by their intervals (about ten points each at 64 plays), and the designer's rates come from other draws.
+    /// </summary>
+    public const double EasierThanBeforeMargin = 0.08;
+
+    /// <summary>
+    /// The highest casual rate a level may have at <paramref name="position"/>, from the rates of the levels placed
+    /// before it (<paramref name="rateAt"/>: null where none is placed yet). In a stretch (of <see cref="Stretches"/>)
+    /// any of its levels may come first once it is put in order, so each is held to the levels five places before
+    /// the stretch's first places; a fixed place to the level five before it. Past the lessons only.
+    /// </summary>
+    public static double EasiestAllowed(int position, IReadOnlyList<int> stretch, Func<int, double?> rateAt)
+    {
+        var allowed = double.PositiveInfinity;
+        var places = stretch == null ? new[] { position } : stretch.Take(LevelCurve.EasierThanLookBack);
+        foreach (var place in places)
+        {
+            var before = place - LevelCurve.EasierThanLookBack;
+            if (before <= LevelCurve.Lessons || rateAt(before) is not double rate) continue;
+            allowed = Math.Min(allowed, rate + EasierThanBeforeMargin);
+        }
+        return allowed;
+    }
+
+    /// <summary>What a candidate pays for a casual rate above the highest its place allows: more than any miss of the aim it may spare.</summary>
+    static double TooEasyPrice(Candidate c, double allowed) =>
+        c.MeasuredCasual() > allowed ? 0.5 + 5 * (c.MeasuredCasual() - allowed) : 0;
 
     /// <summary>
     /// The price of each miss on fresh draws: enough that a board near the aim that missed once gives way to
@@ -251,6 +288,8 @@ public static class LevelDesigner
         var chosen = new List<Candidate>();
         var seen = new HashSet<string>();
         var shapes = new HashSet<string>();
+        var stretches = Stretches(SetLength);
+        var allowed = double.PositiveInfinity;
         // Past the lessons only the shortlisted are chosen: a grant read from the first few plays alone falls
         // short of the skilled player's slowest wins, and a choice would favour the boards it fell shortest on.
         foreach (var place in candidates.Where(c => c.shortlisted || c.kept || c.position <= LevelCurve.Lessons).GroupBy(c => c.position).OrderBy(g => g.Key))
@@ -258,7 +297,14 @@ public static class LevelDesigner
             bool Taken(Candidate c) => seen.Contains(Key(c.board)) || seen.Contains(MirrorKey(c.board)) || shapes.Contains(c.silhouette);
             // Kinds take turns: the kind of the last two levels comes again only when it fits the aim clearly better.
             var recent = chosen.TakeLast(2).Select(c => c.kind).ToHashSet();
-            var best = place.OrderBy(c => Cost(c) + (recent.Contains(c.kind) ? 0.03 : 0) + (Taken(c) ? 100 : 0)).First();
+            // No level may be a rest after the levels five before it, as they will stand once put in order.
+            var stretch = stretches.FirstOrDefault(s => s.Contains(place.Key));
+            if (stretch == null || stretch[0] == place.Key)
+            {
+                var placed = Ordered(chosen);
+                allowed = EasiestAllowed(place.Key, stretch, p => p <= placed.Count ? placed[p - 1].MeasuredCasual() : null);
+            }
+            var best = place.OrderBy(c => Cost(c) + (recent.Contains(c.kind) ? 0.03 : 0) + (Taken(c) ? 100 : 0) + TooEasyPrice(c, allowed)).First();
             chosen.Add(best);
             shapes.Add(best.silhouette);
             seen.Add(Key(best.board));
@@ -302,6 +348,14 @@ public static class LevelDesigner
     /// </summary>
     static List<Candidate> EasiestFirst(List<Candidate> chosen)
     {
+        var ordered = Ordered(chosen);
+        for (var p = 1; p <= ordered.Count; p++) ordered[p - 1].position = p;
+        return ordered;
+    }
+
+    /// <summary>The levels chosen for the first places, as <see cref="EasiestFirst"/> will order them; their places are left as they are.</summary>
+    static List<Candidate> Ordered(List<Candidate> chosen)
+    {
         var ordered = chosen.ToList();
         foreach (var stretch in Stretches(chosen.Count))
         {
@@ -310,7 +364,6 @@ public static class LevelDesigner
             var easiest = places.Select(p => chosen[p - 1]).OrderByDescending(c => c.MeasuredCasual()).ThenBy(c => c.position).ToList();
             for (var k = 0; k < places.Count; k++) ordered[places[k] - 1] = easiest[k];
         }
-        for (var p = 1; p <= ordered.Count; p++) ordered[p - 1].position = p;
         return ordered;
     }
 
@@ -499,6 +552,9 @@ public static class LevelDesigner
             {
                 candidate.checkedCasualPlays += played.plays[LevelCurve.CasualPlayer];
                 candidate.checkedCasualWins += played.wins[LevelCurve.CasualPlayer];
+                candidate.checkedSkilledPlays += played.plays[LevelCurve.SkilledPlayer];
+                candidate.checkedSkilledWins += played.wins[LevelCurve.SkilledPlayer];
+                candidate.checkedSkilledScores.AddRange(played.skilledWonScores);
                 var strays = candidate.position > LevelCurve.Lessons && Math.Abs(played.WinRate(LevelCurve.CasualPlayer) - Aim(candidate.position)) > 0.2;
                 // The last levels' tighter grant is weighed in the choice, not held as a bar: the skilled player's
                 // moves vary too widely on most boards for both it and a sure win.

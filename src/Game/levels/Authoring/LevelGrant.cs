@@ -54,6 +54,34 @@ public static class LevelGrant
     }
 
     /// <summary>
+    /// The share of the wins that the three stars of <see cref="Stars"/> go to, on the same scores: about half,
+    /// unless many wins share one score. NaN without a win.
+    /// </summary>
+    public static double ThreeStarsShare(IReadOnlyList<int> skilledWonScores) =>
+        Stars(skilledWonScores) is { } stars ? skilledWonScores.Count(s => s >= stars.three) / (double)skilledWonScores.Count : double.NaN;
+
+    /// <summary>
+    /// Whether the three stars split the skilled player's wins evenly enough to hold at other seeds: the check wants
+    /// 30-70 % by the share's spread, and on a level where many wins share one score the split lies far from half
+    /// and moves with the draws. True with too few wins to tell.
+    /// </summary>
+    public static bool StarsSplitEvenly(IReadOnlyList<int> skilledWonScores) =>
+        skilledWonScores.Count < StarsSplitFromWins || Math.Abs(ThreeStarsShare(skilledWonScores) - 0.5) <= StarsSplitMargin;
+
+    /// <summary>The split of <see cref="StarsSplitEvenly"/>: within this of half, judged on at least so many wins.</summary>
+    public const double StarsSplitMargin = 0.1;
+    public const int StarsSplitFromWins = 20;
+
+    /// <summary>
+    /// The share of plays with the grant, on draws it was not read from, that the skilled player must be able to win
+    /// by the spread of its rate: above the check's 95 %, since the check meets other draws again.
+    /// </summary>
+    public const double SkilledWinsOnFreshDraws = 0.97;
+
+    /// <summary>Whether the grant holds for the skilled player on fresh draws: the interval of its rate reaches <see cref="SkilledWinsOnFreshDraws"/>. True before any play.</summary>
+    public static bool SureOnFreshDraws(int wins, int plays) => plays == 0 || LevelCurve.Interval(wins, plays).high >= SkilledWinsOnFreshDraws;
+
+    /// <summary>
     /// The moves a grant needs for a won play with moves to spare to be won the same way. A play with fewer
     /// moves goes the same way until its last move, on which the launcher cannot swap and no next bubble is
     /// drawn: the skilled player, who swaps, may need its last shot to be one move before the end. The casual
