@@ -57,10 +57,10 @@ public sealed class SceneObject
     public int ChildCount => children.Count;
     public IReadOnlyList<Component> Components => components;
 
-    /// <param name="keepWorldPosition">Keep the object's world position, turn and size (else its local ones).</param>
     /// <summary>Room among the children for <paramref name="count"/> more, made ahead of the frames that add them (shots parked on a board).</summary>
     public void MakeRoomForChildren(int count) => children.EnsureCapacity(children.Count + count);
 
+    /// <param name="keepWorldPosition">Keep the object's world position, turn and size (else its local ones).</param>
     public void SetParent(SceneObject newParent, bool keepWorldPosition = false)
     {
         if (newParent == parent) return;

@@ -36,7 +36,6 @@ public sealed class Text : UiElement
     /// <summary>Counts the changes of the text: the drawer lays a text out again when it moves on.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Shows these characters, copied into the text's own room (made once, grown only for a longer text).</summary>
     /// <summary>
     /// Room for texts of up to <paramref name="chars"/> characters written with <see cref="SetChars"/> or a
     /// number, made ahead (when the text is built) so that the frame that first writes one makes nothing.
@@ -51,6 +50,7 @@ public sealed class Text : UiElement
         }
     }
 
+    /// <summary>Shows these characters, copied into the text's own room (made once, grown only for a longer text).</summary>
     public void SetChars(ReadOnlySpan<char> chars)
     {
         if (chars.SequenceEqual(Chars)) return;
