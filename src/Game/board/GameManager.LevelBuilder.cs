@@ -94,11 +94,13 @@ public partial class GameManager
         // The next level clears this board in one frame: every bubble with its parts and its fall.
         var made = grid.Count + spareBubbles.Count;
         if (bubbleTemplate != null) SceneObject.MakeRoomToDestroy(made, made * (bubbleTemplate.TreeSize() + 1));
+        // The rows of the board the view shows at once.
+        var rowsInView = Camera.Main != null && bubbleDiameter > 0 ? (int)MathF.Ceiling(2 * Camera.Main.OrthographicSize / (bubbleDiameter * 0.8660254f)) + 2 : 0;
         // The most bubbles the view shows at once (its rows of the board, or a board falling through it), each
         // with its parts, in the frame's draw list.
-        if (bubbleTemplate != null && Camera.Main != null)
+        if (bubbleTemplate != null && rowsInView > 0)
         {
-            var inView = Math.Min(made, ((int)MathF.Ceiling(2 * Camera.Main.OrthographicSize / (bubbleDiameter * 0.8660254f)) + 2) * Math.Max(1, cols));
+            var inView = Math.Min(made, rowsInView * Math.Max(1, cols));
             World.MakeRoomToDraw(inView * bubbleTemplate.TreeSize() + DrawnBesideTheBoard);
             // Those of them that fall leave the breathing (the bubbles cut loose above the view are taken away).
             bubbles?.GetComponent<ChildPulse>()?.MakeRoomFor(inView + 1);
@@ -112,7 +114,6 @@ public partial class GameManager
         SoundManager.instance?.MakeVoicesFor(soundEffects, 2);
         SoundManager.instance?.MakeVoicesFor(popSounds, 2);
         // A burst holds the parked bubble too; one down a column in view (a spine) pops a bubble a row.
-        var rowsInView = Camera.Main != null && bubbleDiameter > 0 ? (int)MathF.Ceiling(2 * Camera.Main.OrthographicSize / (bubbleDiameter * 0.8660254f)) + 2 : 0;
         pops?.Stock(Math.Min(grid.Count + 1, Math.Max(PopsStocked, rowsInView + 1)), grid.Count + 1);
         view.ShowLauncher(new LauncherLoad { loaded = round.LauncherId != 0 || round.NextId != 0, launcher = round.LauncherId, next = round.NextId });
     }
